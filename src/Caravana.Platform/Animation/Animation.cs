@@ -1,0 +1,64 @@
+using Caravana.Platform.Core;
+
+namespace Caravana.Platform.Animation;
+
+/// <summary>Integer parameters that drive an object's procedural animation (e.g. "Animacao").</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    /// <summary>Playback speed of the procedural motions that read the parameters.</summary>
+    public float Speed = 1f;
+}
+
+/// <summary>A named clip: a duration and a function applying the pose at a normalised time 0..1.</summary>
+public sealed class AnimationClip(string name, float length, Action<float> sample)
+{
+    public string name { get; } = name;
+    public float length { get; } = length;
+    public Action<float> Sample { get; } = sample;
+}
+
+/// <summary>Plays named clips on an object (gates, ride arms); the last pose stays after the end.</summary>
+public sealed class AnimationPlayer : Component
+{
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private AnimationClip? _current;
+    private float _t;
+    private bool _reverse;
+
+    public bool loop;
+
+    public void AddClip(AnimationClip clip) => _clips[clip.name] = clip;
+    public bool HasClip(string name) => _clips.ContainsKey(name);
+    public string? CurrentClip => _current?.name;
+    public bool isPlaying { get; private set; }
+
+    public bool Play(string name, bool reverse = false)
+    {
+        if (!_clips.TryGetValue(name, out var c)) return false;
+        _current = c;
+        _t = 0;
+        _reverse = reverse;
+        isPlaying = true;
+        c.Sample(reverse ? 1f : 0f);
+        return true;
+    }
+
+    public void Stop() => isPlaying = false;
+
+    protected internal override void Update()
+    {
+        if (!isPlaying || _current is null) return;
+        _t += World.deltaTime / MathF.Max(0.0001f, _current.length);
+        if (_t >= 1f)
+        {
+            if (loop) _t -= MathF.Floor(_t);
+            else { _t = 1f; isPlaying = false; }
+        }
+        _current.Sample(_reverse ? 1f - _t : _t);
+    }
+}

@@ -1,0 +1,83 @@
+using Caravana.Platform.Core;
+
+namespace Caravana.Platform.Audio;
+
+/// <summary>A sound: mono 16-bit PCM synthesised at run time.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, short[] samples, int sampleRate = 22050)
+    {
+        this.name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string name { get; }
+    public short[] Samples { get; }
+    public int SampleRate { get; }
+    public float length => Samples.Length / (float)SampleRate;
+    /// <summary>Host-side sound object, created lazily by the audio backend.</summary>
+    public object? BackendCache { get; set; }
+}
+
+/// <summary>
+/// Plays a clip. Headless, it keeps the play state and times the end of a non-looping clip with
+/// game time; the desktop host mirrors it to the sound device.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private double _endsAt = double.PositiveInfinity;
+
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>Heard everywhere (music, ambience) or fading with distance from the camera.</summary>
+    public bool spatial = true;
+    public float maxDistance = 40f;
+
+    /// <summary>Bumped by every Play and Stop, so the backend notices restarts.</summary>
+    public int PlayVersion { get; private set; }
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (!_playing) return false;
+            if (!loop && World.time >= _endsAt) _playing = false;
+            return _playing;
+        }
+    }
+
+    private bool _playing;
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (clip is null) return;
+        _playing = true;
+        _endsAt = World.time + clip.length / MathF.Max(0.01f, pitch);
+        PlayVersion++;
+    }
+
+    public void PlayOneShot(AudioClip c)
+    {
+        clip = c;
+        loop = false;
+        Play();
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        PlayVersion++;
+    }
+
+    protected internal override void OnDisable() => Stop();
+}

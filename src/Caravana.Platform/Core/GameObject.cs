@@ -1,0 +1,154 @@
+namespace Caravana.Platform.Core;
+
+/// <summary>A named, tagged node of a scene that carries a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchyCache = true;
+
+    public GameObject(World world, string name = "GameObject", Transform? parent = null)
+    {
+        World = world;
+        this.name = name;
+        transform = new Transform(this);
+        world.Register(this);
+        if (parent is not null) transform.SetParent(parent, false);
+        _activeInHierarchyCache = ComputeActiveInHierarchy();
+    }
+
+    public World World { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Kept across scene loads (see <see cref="World.DontDestroyOnLoad"/>).</summary>
+    public bool Persistent { get; internal set; }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => !IsDestroyed && _activeInHierarchyCache;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    private bool ComputeActiveInHierarchy() =>
+        _activeSelf && (transform.parent is null || transform.parent.gameObject.activeInHierarchy);
+
+    internal void OnParentChanged() => RefreshActive();
+
+    private void RefreshActive()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now != _activeInHierarchyCache)
+        {
+            _activeInHierarchyCache = now;
+            foreach (var c in _components.ToArray())
+            {
+                if (now) World.OnComponentActivated(c);
+                else World.OnComponentDeactivated(c);
+            }
+        }
+        foreach (var child in transform.Children.ToArray()) child.gameObject.RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        c.Attach(this);
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in transform.Children) child.gameObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Destroys now: components first (children before parents), then the object.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
+        bool wasActive = activeInHierarchy;
+        foreach (var c in _components.ToArray())
+        {
+            if (wasActive) World.OnComponentDeactivated(c);
+            World.OnComponentDestroyed(c);
+        }
+        _components.Clear();
+        IsDestroyed = true;
+        transform.DetachForDestroy();
+        World.Unregister(this);
+    }
+
+    public override string ToString() => IsDestroyed ? $"{name} (destroyed)" : name;
+}

@@ -1,0 +1,392 @@
+using System.Diagnostics;
+using System.Numerics;
+using Caravana.Platform.Logging;
+
+namespace Caravana.Platform.Core;
+
+/// <summary>Physics simulation plugged into the world; stepped on the fixed step.</summary>
+public interface IPhysicsWorld
+{
+    void Step(float dt);
+    void OnColliderAdded(Collider c);
+    void OnColliderRemoved(Collider c);
+}
+
+/// <summary>
+/// The running game: the objects of the current scene and the persistent ones, the frame loop,
+/// game time, cooperative tasks, scene loading and the services the host supplies.
+/// One world per process in the game; tests create as many as they like.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _awakeQueue = new();
+    private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
+    private readonly List<(double at, EngineObject target)> _delayedDestroy = new();
+    private Component[] _frameBuffer = Array.Empty<Component>();
+    private int _constructionDepth;
+    private SceneLoad? _pendingLoad;
+    private double _fixedAccumulator;
+    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+
+    public World(GameLog? log = null)
+    {
+        Log = log ?? GameLog.Null;
+        Tasks = new TaskScheduler(this);
+    }
+
+    // ---- services supplied by the host (headless defaults) ----
+    public GameLog Log { get; set; }
+    public TaskScheduler Tasks { get; }
+    public Input.InputState Input { get; } = new();
+    public Rendering.RenderSettings RenderSettings { get; } = new();
+    public Storage.IPreferenceStore Prefs { get; set; } = new Storage.MemoryPreferenceStore();
+    public IPhysicsWorld? Physics { get; set; }
+    public Services Services { get; } = new();
+    public Random Random { get; set; } = new();
+
+    // ---- time ----
+    /// <summary>Seconds of game time of the current frame (scaled by <see cref="timeScale"/>).</summary>
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Game time since the world started, in seconds.</summary>
+    public double time { get; private set; }
+    public double unscaledTime { get; private set; }
+    /// <summary>Real time since start; tests may drive it instead of the clock.</summary>
+    public double realtimeSinceStartup => RealTimeOverride ?? _realClock.Elapsed.TotalSeconds;
+    public double? RealTimeOverride { get; set; }
+    public float timeScale { get; set; } = 1f;
+    public float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Longest game time one frame may advance, so a stall does not run away.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+    public long frameCount { get; private set; }
+    /// <summary>True while the physics steps of a frame run (FixedUpdate sees the step time as deltaTime).</summary>
+    public bool InFixedStep { get; private set; }
+
+    // ---- settings the host applies ----
+    public int targetFrameRate { get; set; } = -1;
+    public int vSyncCount { get; set; } = 1;
+    public int qualityLevel { get; set; } = 2;
+    public string[] QualityNames { get; set; } = { "Baixo", "Médio", "Alto" };
+    public float MasterVolume { get; set; } = 1f;
+
+    public string ActiveSceneName { get; private set; } = "";
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ---- registration (called by objects and components) ----
+    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Unregister(GameObject go) => _objects.Remove(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c is Collider col) Physics?.OnColliderAdded(col);
+        if (_constructionDepth > 0) _awakeQueue.Add(c);
+        else if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (_constructionDepth > 0) { if (!_awakeQueue.Contains(c)) _awakeQueue.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            SafeCall(c, c.Awake, "Awake");
+        }
+        if (c.enabled && c.gameObject.activeInHierarchy && !c.EnabledCalled && !c.IsDestroyed)
+        {
+            c.EnabledCalled = true;
+            SafeCall(c, c.OnEnable, "OnEnable");
+            if (!c.Started) _startQueue.Add(c);
+        }
+    }
+
+    internal void OnComponentDeactivated(Component c)
+    {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            SafeCall(c, c.OnDisable, "OnDisable");
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c.Awoken) SafeCall(c, c.OnDestroy, "OnDestroy");
+        c.IsDestroyed = true;
+        Tasks.StopOwnedBy(c);
+        if (c is Collider col) Physics?.OnColliderRemoved(col);
+        _components.Remove(c);
+    }
+
+    // ---- construction ----
+    /// <summary>Creates an object at the root, or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>
+    /// Builds objects without running their creation callbacks until <paramref name="build"/> returns,
+    /// so content can wire fields between components first (as a scene file would).
+    /// </summary>
+    public T Construct<T>(Func<T> build)
+    {
+        _constructionDepth++;
+        T result;
+        try { result = build(); }
+        finally { _constructionDepth--; }
+        if (_constructionDepth == 0) FlushAwake();
+        return result;
+    }
+
+    public void Construct(Action build) => Construct(() => { build(); return 0; });
+
+    private void FlushAwake()
+    {
+        while (_awakeQueue.Count > 0)
+        {
+            var batch = _awakeQueue.ToArray();
+            _awakeQueue.Clear();
+            foreach (var c in batch)
+                if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Activate(c);
+        }
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        return Construct(() =>
+        {
+            var root = template.Build(this);
+            if (parent is not null) root.transform.SetParent(parent, false);
+            root.transform.position = position;
+            root.transform.rotation = rotation;
+            return root;
+        });
+    }
+
+    public GameObject Instantiate(Template template, Transform anchor) => Instantiate(template, anchor.position, anchor.rotation);
+
+    /// <summary>Destroys an object or a component now; with a delay, after that much game time.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (delay > 0f) { _delayedDestroy.Add((time + delay, target)); return; }
+        switch (target)
+        {
+            case GameObject go: go.DestroyNow(); break;
+            case Component c:
+                if (c.gameObject.activeInHierarchy) OnComponentDeactivated(c);
+                OnComponentDestroyed(c);
+                c.gameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform;
+        while (root.parent is not null) root = root.parent;
+        root.gameObject.Persistent = true;
+    }
+
+    // ---- queries ----
+    /// <summary>The first active object with this name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.name == name && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not (content wiring and tests).</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects) if (o.name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (o.tag == tag && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in _objects) if (o.tag == tag && o.activeInHierarchy) list.Add(o);
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    // ---- scenes ----
+    public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Loads the current scene at once (the host's first scene, tests).</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.");
+        foreach (var o in _objects.ToArray())
+            if (o.transform.parent is null && !o.Persistent && !o.IsDestroyed) o.DestroyNow();
+        _startQueue.RemoveAll(c => c.IsDestroyed);
+        ActiveSceneName = name;
+        Log.Info($"Scene '{name}' loaded.");
+        Construct(() => build(this));
+        SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Begins an asynchronous load; the scene is replaced on a later frame.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"Unknown scene '{name}'.");
+        var op = new SceneLoad(name);
+        _pendingLoad = op;
+        return op;
+    }
+
+    /// <summary>Raised after a scene is built and its objects are awake.</summary>
+    public event Action<string>? SceneLoaded;
+
+    // ---- the frame ----
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        frameCount++;
+        unscaledDeltaTime = dt;
+        unscaledTime += dt;
+        deltaTime = MathF.Min(dt, maximumDeltaTime) * MathF.Max(0f, timeScale);
+
+        if (_pendingLoad is { } load)
+        {
+            if (load.Progress < 0.9f) load.Progress = 0.9f;
+            else
+            {
+                _pendingLoad = null;
+                LoadScene(load.SceneName);
+                load.Progress = 1f;
+                load.IsDone = true;
+            }
+        }
+
+        RunStarts();
+
+        // Physics steps for the game time of this frame.
+        _fixedAccumulator += deltaTime;
+        float frameDelta = deltaTime;
+        int steps = 0;
+        InFixedStep = true;
+        deltaTime = fixedDeltaTime;
+        while (_fixedAccumulator >= fixedDeltaTime - 1e-6 && steps < 64)
+        {
+            _fixedAccumulator -= fixedDeltaTime;
+            steps++;
+            ForEachActive(c => c.FixedUpdate(), "FixedUpdate");
+            Physics?.Step(fixedDeltaTime);
+        }
+        if (steps == 64) _fixedAccumulator = 0;
+        InFixedStep = false;
+        deltaTime = frameDelta;
+        time += deltaTime;
+
+        RunStarts();
+        ForEachActive(c => c.Update(), "Update");
+        Tasks.Tick();
+        ForEachActive(c => c.LateUpdate(), "LateUpdate");
+        RunDelayedDestroys();
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || !c.isActiveAndEnabled) continue;
+                c.Started = true;
+                SafeCall(c, c.Start, "Start");
+            }
+        }
+    }
+
+    private void ForEachActive(Action<Component> call, string what)
+    {
+        int n = _components.Count;
+        if (_frameBuffer.Length < n) _frameBuffer = new Component[Math.Max(n, _frameBuffer.Length * 2)];
+        _components.CopyTo(_frameBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameBuffer[i];
+            _frameBuffer[i] = null!;
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+        }
+    }
+
+    private void SafeCall(Component c, Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        var due = _delayedDestroy.Where(d => d.at <= time).ToList();
+        _delayedDestroy.RemoveAll(d => d.at <= time);
+        foreach (var d in due) Destroy(d.target);
+    }
+
+    /// <summary>Dispatches a trigger event to every component of both objects (physics layer).</summary>
+    public void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        foreach (var c in self.gameObject.Components.ToArray())
+        {
+            if (!c.isActiveAndEnabled || !c.Started && !c.Awoken) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Error($"Trigger of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+        }
+    }
+}
+
+/// <summary>An asynchronous scene load; done on the frame the new scene replaces the old.</summary>
+public sealed class SceneLoad(string sceneName) : IAwaitable
+{
+    public string SceneName { get; } = sceneName;
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Host-supplied services looked up by type (HTTP, network, browser, ads, clock).</summary>
+public sealed class Services
+{
+    private readonly Dictionary<Type, object> _map = new();
+    public void Set<T>(T service) where T : class => _map[typeof(T)] = service;
+    public T? Get<T>() where T : class => _map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

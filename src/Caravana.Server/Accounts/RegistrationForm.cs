@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Caravana.Server.Accounts;
+
+/// <summary>A registration that passed every check of its fields.</summary>
+internal sealed record RegistrationForm(string Email, string Password, DateOnly BirthDate)
+{
+    public const int MaxEmailLength = 254;
+    public const int MinPasswordLength = 6;
+    public const int MaxPasswordLength = 128;
+    public const int OldestAgeYears = 130;
+
+    /// <summary>Checks the six registration fields in the game's order; the refusal text, or null.</summary>
+    public static RegistrationForm? Read(IFormCollection form, DateOnly today, out string? refusal)
+    {
+        string email = form["Email"].ToString();
+        string password = form["Senha"].ToString();
+        string day = form["DiaNascimento"].ToString();
+        string month = form["MesNascimento"].ToString();
+        string year = form["AnoNascimento"].ToString();
+
+        refusal = null;
+        if (email.Trim().Length == 0 || password.Length == 0 || day.Trim().Length == 0
+            || month.Trim().Length == 0 || year.Trim().Length == 0)
+        {
+            refusal = Mensagens.PreenchaCampos;
+        }
+        else if (NormalizeEmail(email) is not { } normalized)
+        {
+            refusal = Mensagens.EmailInvalido;
+        }
+        else if (password.Length < MinPasswordLength)
+        {
+            refusal = Mensagens.SenhaCurta;
+        }
+        else if (password.Length > MaxPasswordLength)
+        {
+            refusal = Mensagens.SenhaLonga;
+        }
+        else if (BirthDate(day, month, year, today) is not { } birth)
+        {
+            refusal = Mensagens.DataInvalida;
+        }
+        else if (form["ConcordaTermos"].ToString() != "S")
+        {
+            refusal = Mensagens.AceiteTermos;
+        }
+        else
+        {
+            return new RegistrationForm(normalized, password, birth);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The e-mail as stored and looked up (trimmed, lower case), or null when it is not shaped like
+    /// local@domain.tld within the lengths mail allows.
+    /// </summary>
+    public static string? NormalizeEmail(string text)
+    {
+        string email = text.Trim();
+        if (email.Length is 0 or > MaxEmailLength)
+        {
+            return null;
+        }
+        int at = email.IndexOf('@');
+        if (at <= 0 || at > 64 || at != email.LastIndexOf('@'))
+        {
+            return null;
+        }
+        string domain = email[(at + 1)..];
+        if (domain.Length < 3 || !domain.Contains('.') || domain.StartsWith('.') || domain.EndsWith('.')
+            || domain.Contains("..", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        foreach (char c in email)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                return null;
+            }
+        }
+        return email.ToLowerInvariant();
+    }
+
+    /// <summary>The date from the day, 0-based month index and year fields, or null when impossible or implausible.</summary>
+    public static DateOnly? BirthDate(string day, string month, string year, DateOnly today)
+    {
+        const NumberStyles digits = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+        if (!int.TryParse(day, digits, CultureInfo.InvariantCulture, out int d)
+            || !int.TryParse(month, digits, CultureInfo.InvariantCulture, out int m)
+            || !int.TryParse(year, digits, CultureInfo.InvariantCulture, out int y))
+        {
+            return null;
+        }
+        if (m is < 0 or > 11 || y < today.Year - OldestAgeYears || y > today.Year
+            || d < 1 || d > DateTime.DaysInMonth(y, m + 1))
+        {
+            return null;
+        }
+        var date = new DateOnly(y, m + 1, d);
+        return date > today ? null : date;
+    }
+}

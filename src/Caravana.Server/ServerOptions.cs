@@ -1,0 +1,41 @@
+using Microsoft.Extensions.Logging;
+
+namespace Caravana.Server;
+
+/// <summary>
+/// Settings of a server started in-process with <see cref="CaravanaServer.StartAsync"/>.
+/// Every member has a usable default: <c>new ServerOptions()</c> runs on a free loopback port
+/// with a fresh temporary SQLite file that is deleted when the server is disposed.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>Address Kestrel binds; port 0 picks a free port. Default "http://127.0.0.1:0".</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// SQLite file to use (created with its folder when missing, kept after disposal).
+    /// When both this and <see cref="ConnectionString"/> are null a temporary file is used.
+    /// </summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// Full connection string; wins over <see cref="DatabasePath"/>. One that starts with "Host="
+    /// selects PostgreSQL, anything else is handed to SQLite.
+    /// </summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>Logins allowed per remote address in each <see cref="LoginWindow"/>. Default 10.</summary>
+    public int LoginPermitLimit { get; init; } = 10;
+
+    /// <summary>Length of the fixed login rate-limit window. Default one minute.</summary>
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest accepted request body in bytes; a larger one is answered 413. Default 1 MiB.</summary>
+    public long MaxRequestBodyBytes { get; init; } = ServerSettings.DefaultMaxRequestBodyBytes;
+
+    /// <summary>
+    /// Optional logging setup (providers, levels). When null only warnings and errors reach the console.
+    /// The server's own filters that keep query strings (and so tokens) out of the logs are applied after it.
+    /// </summary>
+    public Action<ILoggingBuilder>? Logging { get; init; }
+}

@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Caravana.Server.UserData;
+
+/// <summary>
+/// Reads the six item tables of an inventory upload. Each form field holds a JSON array of the
+/// game's item records under their field names; an empty field is an empty table. Unknown members
+/// (and the asset references <c>icone</c> and <c>item</c>) are ignored; numbers sent as strings,
+/// whole numbers written as 2.0 and null texts are accepted; anything else that does not fit is a
+/// refusal of the whole upload, so a save is stored entirely or not at all.
+/// </summary>
+internal static class InventoryParser
+{
+    public static readonly string[] Tables = ["Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques"];
+
+    public const int MaxItemsPerTable = 1000;
+    public const int MaxTextLength = 256;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        MaxDepth = 16,
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    /// <summary>
+    /// The items of all six tables in upload order, one per id (a later entry with the same id wins).
+    /// Null with a reason when a table is malformed.
+    /// </summary>
+    public static List<InventoryItem>? Parse(IFormCollection form, out string? problem)
+    {
+        var byId = new Dictionary<string, InventoryItem>(StringComparer.Ordinal);
+        int order = 0;
+        foreach (string table in Tables)
+        {
+            string text = form[table].ToString();
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                continue;
+            }
+            if (!TryParseTable(table, text, ref order, byId, out problem))
+            {
+                return null;
+            }
+        }
+        problem = null;
+        return byId.Values.OrderBy(i => i.Order).ToList();
+    }
+
+    private static bool TryParseTable(string table, string text, ref int order,
+        Dictionary<string, InventoryItem> byId, out string? problem)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, DocumentOptions);
+        }
+        catch (JsonException)
+        {
+            problem = $"{table}: not JSON";
+            return false;
+        }
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Array)
+            {
+                problem = $"{table}: not a JSON array";
+                return false;
+            }
+            if (root.GetArrayLength() > MaxItemsPerTable)
+            {
+                problem = $"{table}: more than {MaxItemsPerTable} items";
+                return false;
+            }
+            foreach (JsonElement element in root.EnumerateArray())
+            {
+                InventoryItem? item = ReadItem(element, table, order, out problem);
+                if (item is null)
+                {
+                    problem = $"{table}[{order}]: {problem}";
+                    return false;
+                }
+                byId[item.Id] = item;
+                order++;
+            }
+        }
+        problem = null;
+        return true;
+    }
+
+    private static InventoryItem? ReadItem(JsonElement e, string table, int order, out string? problem)
+    {
+        problem = null;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            problem = "not an object";
+            return null;
+        }
+        var reader = new ItemReader(e);
+        string id = reader.Text("id");
+        if (reader.Problem is null && id.Length == 0)
+        {
+            problem = "no id";
+            return null;
+        }
+        var item = new InventoryItem
+        {
+            Id = id,
+            Table = table,
+            Order = order,
+            Nome = reader.Text("nome"),
+            Nivel = reader.Int("nivel"),
+            Recursos = reader.Int("recursos"),
+            Durabilidade = reader.Int("durabilidade"),
+            IdFuncionario = reader.Int("id_funcionario"),
+            StatusAbertoFechado = reader.Text("status_aberto_fechado"),
+            Status = reader.Int("status"),
+            Acao = reader.Int("acao"),
+            IdBase = reader.Text("id_base"),
+            LocalVagaBase = reader.Int("local_vaga_base"),
+            IdLocal = reader.Text("id_local"),
+            ChegouNoLocal = reader.Int("chegou_no_local"),
+            PosX = reader.Float("posX"),
+            PosY = reader.Float("posY"),
+            PosZ = reader.Float("posZ"),
+            RotX = reader.Float("rotX"),
+            RotY = reader.Float("rotY"),
+            RotZ = reader.Float("rotZ"),
+        };
+        problem = reader.Problem;
+        return problem is null ? item : null;
+    }
+
+    /// <summary>Reads members by exact name and remembers the first one that does not fit.</summary>
+    private struct ItemReader(JsonElement element)
+    {
+        public string? Problem { get; private set; }
+
+        public string Text(string name)
+        {
+            if (!element.TryGetProperty(name, out JsonElement v))
+            {
+                return "";
+            }
+            string? text = v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.Null => "",
+                JsonValueKind.Number => v.GetRawText(),
+                _ => null,
+            };
+            if (text is null || text.Length > MaxTextLength)
+            {
+                Fail(name, text is null ? "is not a text" : "is too long");
+                return "";
+            }
+            return text;
+        }
+
+        public int Int(string name)
+        {
+            if (!element.TryGetProperty(name, out JsonElement v))
+            {
+                return 0;
+            }
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.Null:
+                    return 0;
+                case JsonValueKind.True:
+                    return 1;
+                case JsonValueKind.False:
+                    return 0;
+                case JsonValueKind.Number:
+                    if (v.TryGetInt32(out int whole))
+                    {
+                        return whole;
+                    }
+                    if (v.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+                    {
+                        return (int)d;
+                    }
+                    break;
+                case JsonValueKind.String:
+                    if (int.TryParse(v.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
+                    {
+                        return parsed;
+                    }
+                    break;
+            }
+            Fail(name, "is not a 32-bit integer");
+            return 0;
+        }
+
+        public float Float(string name)
+        {
+            if (!element.TryGetProperty(name, out JsonElement v))
+            {
+                return 0f;
+            }
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return 0f;
+            }
+            float value = float.NaN;
+            bool read = v.ValueKind switch
+            {
+                JsonValueKind.Number => v.TryGetSingle(out value),
+                JsonValueKind.String => float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+                _ => false,
+            };
+            if (read && float.IsFinite(value))
+            {
+                return value;
+            }
+            Fail(name, "is not a finite number");
+            return 0f;
+        }
+
+        private void Fail(string name, string why) => Problem ??= $"{name} {why}";
+    }
+}

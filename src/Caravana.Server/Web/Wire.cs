@@ -1,0 +1,82 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+
+namespace Caravana.Server.Web;
+
+// The game matches reply members by exact, case-sensitive name, so every name is spelled here.
+
+/// <summary>Reply of the three account requests.</summary>
+internal sealed record Resposta(
+    [property: JsonPropertyName("status")] bool Status,
+    [property: JsonPropertyName("retorno")] string Retorno,
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("token")] string Token)
+{
+    public static Resposta Refused(string retorno) => new(false, retorno, "0", "");
+}
+
+/// <summary>Reply of the four user-data requests; <c>jogador</c> and <c>inventario</c> carry JSON texts.</summary>
+internal sealed record RespostaUserData(
+    [property: JsonPropertyName("status")] bool Status,
+    [property: JsonPropertyName("jogador")] string Jogador,
+    [property: JsonPropertyName("inventario")] string Inventario)
+{
+    public static readonly RespostaUserData Accepted = new(true, "", "");
+    public static readonly RespostaUserData Refused = new(false, "", "");
+}
+
+internal sealed record JogadorData(
+    [property: JsonPropertyName("NickName")] string NickName,
+    [property: JsonPropertyName("Grana")] int Grana,
+    [property: JsonPropertyName("Energia")] int Energia,
+    [property: JsonPropertyName("LimiteEnergia")] int LimiteEnergia,
+    [property: JsonPropertyName("FezTutorial")] string FezTutorial);
+
+internal sealed record InventarioData([property: JsonPropertyName("MeusItens")] IReadOnlyList<MeuItem> MeusItens);
+
+internal sealed record MeuItem(
+    [property: JsonPropertyName("Nome")] string Nome,
+    [property: JsonPropertyName("Identificador")] string Identificador,
+    [property: JsonPropertyName("Nivel")] int Nivel,
+    [property: JsonPropertyName("Recursos")] int Recursos,
+    [property: JsonPropertyName("Durabilidade")] int Durabilidade,
+    [property: JsonPropertyName("Funcionario_id")] int FuncionarioId,
+    [property: JsonPropertyName("StatusAbertoFechado")] string StatusAbertoFechado,
+    [property: JsonPropertyName("Base_id")] string BaseId,
+    [property: JsonPropertyName("Acao")] int Acao,
+    [property: JsonPropertyName("LocalVagaBase")] int LocalVagaBase,
+    [property: JsonPropertyName("Local_id")] string LocalId,
+    [property: JsonPropertyName("ChegouNoLocal")] int ChegouNoLocal,
+    [property: JsonPropertyName("Status")] int Status,
+    [property: JsonPropertyName("PosX")] float PosX,
+    [property: JsonPropertyName("PosY")] float PosY,
+    [property: JsonPropertyName("PosZ")] float PosZ,
+    [property: JsonPropertyName("RotX")] float RotX,
+    [property: JsonPropertyName("RotY")] float RotY,
+    [property: JsonPropertyName("RotZ")] float RotZ);
+
+[JsonSerializable(typeof(Resposta))]
+[JsonSerializable(typeof(RespostaUserData))]
+[JsonSerializable(typeof(JogadorData))]
+[JsonSerializable(typeof(InventarioData))]
+internal sealed partial class WireContext : JsonSerializerContext;
+
+internal static class Wire
+{
+    /// <summary>Accented letters are written as they are; markup-sensitive characters stay escaped.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        TypeInfoResolver = WireContext.Default,
+    };
+
+    public static readonly JsonTypeInfo<Resposta> Resposta = Info<Resposta>();
+    public static readonly JsonTypeInfo<RespostaUserData> RespostaUserData = Info<RespostaUserData>();
+    public static readonly JsonTypeInfo<JogadorData> JogadorData = Info<JogadorData>();
+    public static readonly JsonTypeInfo<InventarioData> InventarioData = Info<InventarioData>();
+
+    private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+}
