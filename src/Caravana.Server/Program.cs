@@ -1,6 +1,2 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+// The game's web server. See CaravanaServer for its settings.
+await Caravana.Server.CaravanaServer.RunAsync(args);

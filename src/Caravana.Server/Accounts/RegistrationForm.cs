@@ -37,7 +37,7 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
         {
             refusal = Mensagens.SenhaLonga;
         }
-        else if (BirthDate(day, month, year, today) is not { } birth)
+        else if (ParseBirthDate(day, month, year, today) is not { } birth)
         {
             refusal = Mensagens.DataInvalida;
         }
@@ -85,7 +85,7 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
     }
 
     /// <summary>The date from the day, 0-based month index and year fields, or null when impossible or implausible.</summary>
-    public static DateOnly? BirthDate(string day, string month, string year, DateOnly today)
+    public static DateOnly? ParseBirthDate(string day, string month, string year, DateOnly today)
     {
         const NumberStyles digits = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
         if (!int.TryParse(day, digits, CultureInfo.InvariantCulture, out int d)

@@ -2,7 +2,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.Unicode;
 
 namespace Caravana.Server.Web;
 
@@ -66,10 +65,13 @@ internal sealed partial class WireContext : JsonSerializerContext;
 
 internal static class Wire
 {
-    /// <summary>Accented letters are written as they are; markup-sensitive characters stay escaped.</summary>
+    /// <summary>
+    /// Accented letters are written as they are and quotes as \" (the replies are JSON for the game,
+    /// never embedded in a page, so escaping markup characters buys nothing).
+    /// </summary>
     public static readonly JsonSerializerOptions Options = new()
     {
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         TypeInfoResolver = WireContext.Default,
     };
 

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Caravana.Server.Data;
+using Caravana.Server.Web;
+using Microsoft.AspNetCore.Identity;
+
+namespace Caravana.Server.Accounts;
+
+/// <summary>Marker type for <see cref="PasswordHasher{TUser}"/>; the hash does not depend on it.</summary>
+internal sealed class ContaUsuario;
+
+/// <summary>Registration, login, the account switch and the session check of the user-data requests.</summary>
+internal sealed class AccountService(
+    GameStore store,
+    IPasswordHasher<ContaUsuario> hasher,
+    ServerSettings settings,
+    TimeProvider time)
+{
+    private static readonly ContaUsuario User = new();
+
+    // Verified when the e-mail is unknown, so that a wrong e-mail costs as long as a wrong password.
+    private readonly Lazy<string> _placeholderHash = new(() => hasher.HashPassword(User, SessionTokens.NewToken()));
+
+    private long Now => time.GetUtcNow().ToUnixTimeSeconds();
+
+    public async Task<(Resposta Reply, string Outcome)> RegisterAsync(IFormCollection form, CancellationToken ct)
+    {
+        DateOnly today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        if (RegistrationForm.Read(form, today, out string? refusal) is not { } registration)
+        {
+            return (Resposta.Refused(refusal!), "refused: " + refusal);
+        }
+        string hash = hasher.HashPassword(User, registration.Password);
+        int? id = await store.CreateAccountAsync(registration.Email, hash,
+            registration.BirthDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Now, ct);
+        return id is null
+            ? (Resposta.Refused(Mensagens.EmailCadastrado), "refused: e-mail already registered")
+            : (new Resposta(true, Mensagens.ContaCriada, "0", ""), $"account {id} created");
+    }
+
+    public async Task<(Resposta Reply, string Outcome)> LoginAsync(IFormCollection form, CancellationToken ct)
+    {
+        string emailText = form["Email"].ToString();
+        string password = form["Senha"].ToString();
+        if (emailText.Trim().Length == 0 || password.Length == 0)
+        {
+            return (Resposta.Refused(Mensagens.PreenchaCampos), "refused: empty field");
+        }
+        string? email = RegistrationForm.NormalizeEmail(emailText);
+        if (email is null || password.Length > RegistrationForm.MaxPasswordLength)
+        {
+            return (Resposta.Refused(Mensagens.LoginRecusado), "refused: malformed credentials");
+        }
+
+        AccountRow? account = await store.FindAccountAsync(email, ct);
+        PasswordVerificationResult check = hasher.VerifyHashedPassword(User, account?.PasswordHash ?? _placeholderHash.Value, password);
+        if (account is null || check == PasswordVerificationResult.Failed)
+        {
+            return (Resposta.Refused(Mensagens.LoginRecusado), account is null ? "refused: unknown e-mail" : "refused: wrong password");
+        }
+        if (check == PasswordVerificationResult.SuccessRehashNeeded)
+        {
+            await store.UpdatePasswordHashAsync(account.Id, hasher.HashPassword(User, password), ct);
+        }
+
+        string token = SessionTokens.NewToken();
+        long now = Now;
+        await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), now,
+            now + (long)settings.SessionLifetime.TotalSeconds, ct);
+        return (new Resposta(true, Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
+            $"account {account.Id} logged in");
+    }
+
+    /// <summary>
+    /// Ends the session named by the "Token" field. The reply carries no new session, which sends the
+    /// game back to its login screen.
+    /// </summary>
+    public async Task<(Resposta Reply, string Outcome)> EndSessionAsync(IFormCollection form, CancellationToken ct)
+    {
+        string token = form["Token"].ToString();
+        bool ended = SessionTokens.IsWellFormed(token) && await store.EndSessionAsync(SessionTokens.Hash(token), ct);
+        return ended
+            ? (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), "session ended")
+            : (Resposta.Refused(Mensagens.SessaoInvalida), "refused: unknown session");
+    }
+
+    /// <summary>The account id when <paramref name="token"/> is a live session of account <paramref name="idText"/>.</summary>
+    public async Task<int?> AuthorizeAsync(string token, string idText, CancellationToken ct)
+    {
+        if (!SessionTokens.IsWellFormed(token)
+            || !int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0)
+        {
+            return null;
+        }
+        int? owner = await store.SessionAccountAsync(SessionTokens.Hash(token), Now, ct);
+        return owner == id ? id : null;
+    }
+}

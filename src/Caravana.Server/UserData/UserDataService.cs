@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text.Json;
+using Caravana.Server.Data;
+using Caravana.Server.Web;
+
+namespace Caravana.Server.UserData;
+
+/// <summary>The player record and the inventory of an authorised account: downloads and uploads.</summary>
+internal sealed class UserDataService(GameStore store, TimeProvider time)
+{
+    public async Task<(RespostaUserData Reply, string Outcome)> GetPlayerAsync(int accountId, CancellationToken ct)
+    {
+        PlayerData? player = await store.LoadPlayerAsync(accountId, ct);
+        if (player is null)
+        {
+            return (RespostaUserData.Accepted, "no player data");
+        }
+        string jogador = JsonSerializer.Serialize(
+            new JogadorData(player.NickName, player.Grana, player.Energia, player.LimiteEnergia, player.FezTutorial),
+            Wire.JogadorData);
+        return (RespostaUserData.Accepted with { Jogador = jogador }, "player sent");
+    }
+
+    public async Task<(RespostaUserData Reply, string Outcome)> PostPlayerAsync(int accountId, IFormCollection form, CancellationToken ct)
+    {
+        if (!SameAccount(form, accountId))
+        {
+            return (RespostaUserData.Refused, "refused: Usuario_id differs from Id");
+        }
+        if (PlayerData.FromForm(form, out string? problem) is not { } player)
+        {
+            return (RespostaUserData.Refused, "refused: " + problem);
+        }
+        await store.SavePlayerAsync(accountId, player, time.GetUtcNow().ToUnixTimeSeconds(), ct);
+        return (RespostaUserData.Accepted, "player stored");
+    }
+
+    public async Task<(RespostaUserData Reply, string Outcome)> GetInventoryAsync(int accountId, CancellationToken ct)
+    {
+        List<InventoryItem> items = await store.LoadItemsAsync(accountId, ct);
+        if (items.Count == 0)
+        {
+            return (RespostaUserData.Accepted, "no inventory");
+        }
+        var meusItens = items.ConvertAll(i => new MeuItem(i.Nome, i.Id, i.Nivel, i.Recursos, i.Durabilidade,
+            i.IdFuncionario, i.StatusAbertoFechado, i.IdBase, i.Acao, i.LocalVagaBase, i.IdLocal, i.ChegouNoLocal,
+            i.Status, i.PosX, i.PosY, i.PosZ, i.RotX, i.RotY, i.RotZ));
+        string inventario = JsonSerializer.Serialize(new InventarioData(meusItens), Wire.InventarioData);
+        return (RespostaUserData.Accepted with { Inventario = inventario }, $"{items.Count} items sent");
+    }
+
+    public async Task<(RespostaUserData Reply, string Outcome)> PostInventoryAsync(int accountId, IFormCollection form, CancellationToken ct)
+    {
+        if (!SameAccount(form, accountId))
+        {
+            return (RespostaUserData.Refused, "refused: Usuario_id differs from Id");
+        }
+        if (InventoryParser.Parse(form, out string? problem) is not { } items)
+        {
+            return (RespostaUserData.Refused, "refused: " + problem);
+        }
+        await store.SaveItemsAsync(accountId, items, ct);
+        return (RespostaUserData.Accepted, $"{items.Count} items stored");
+    }
+
+    // The uploads repeat the account id in the form; when they do, it must be the session's.
+    private static bool SameAccount(IFormCollection form, int accountId)
+    {
+        string text = form["Usuario_id"].ToString();
+        return text.Length == 0
+            || (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id) && id == accountId);
+    }
+}
