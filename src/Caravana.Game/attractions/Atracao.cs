@@ -1,0 +1,16 @@
+using Caravana.Game.Inventory;
+using Caravana.Game.Logistics;
+
+namespace Caravana.Game.Attractions;
+
+/// <summary>A ride: a trailer that, assembled, opens to visitors.</summary>
+public partial class Atracao : Reboque, IDestinoDeVisitantes
+{
+    /// <summary>"ABERTO", "FECHADO", or empty before the first opening.</summary>
+    public string status = "";
+
+    string IDestinoDeVisitantes.StatusAbertura => status;
+    string IDestinoDeVisitantes.IdBase => id_base;
+    string IDestinoDeVisitantes.IdLocal { get => id_local; set => id_local = value; }
+    int IDestinoDeVisitantes.Ordem => 0;
+}

@@ -1,0 +1,130 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Caravana.Game.Inventory;
+
+namespace Caravana.Game.Content;
+
+/// <summary>
+/// The game's data: the six item tables, the economy values and the build settings, read from
+/// the embedded conteudo.json (a copy beside the executable, if present, wins, so designers can
+/// tune without rebuilding). Every load gives fresh records: the tables are the player's state.
+/// </summary>
+public sealed class Conteudo
+{
+    public const string ResourceName = "Caravana.Game.content.conteudo.json";
+
+    public JogadorInicial jogador_inicial { get; set; } = new();
+    public Economia economia { get; set; } = new();
+    public Configuracoes configuracoes { get; set; } = new();
+    public List<ItemConteudo> personagens { get; set; } = new();
+    public List<ItemConteudo> bases { get; set; } = new();
+    public List<ItemConteudo> locais { get; set; } = new();
+    public List<ItemConteudo> veiculos { get; set; } = new();
+    public List<ItemConteudo> atracoes { get; set; } = new();
+    public List<ItemConteudo> reboques { get; set; } = new();
+
+    private static string? s_cachedText;
+
+    public static string LerTexto()
+    {
+        if (s_cachedText is not null) return s_cachedText;
+        var beside = Path.Combine(AppContext.BaseDirectory, "conteudo.json");
+        if (File.Exists(beside)) return s_cachedText = File.ReadAllText(beside);
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
+                      ?? throw new InvalidOperationException("The embedded content file is missing from the build.");
+        using var r = new StreamReader(s);
+        return s_cachedText = r.ReadToEnd();
+    }
+
+    public static Conteudo Carregar() => Carregar(LerTexto());
+
+    public static Conteudo Carregar(string json)
+    {
+        var c = JsonSerializer.Deserialize<Conteudo>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                ?? throw new InvalidDataException("Content file is empty.");
+        c.Validar();
+        return c;
+    }
+
+    public IEnumerable<(string tabela, List<ItemConteudo> itens)> Tabelas()
+    {
+        yield return ("personagens", personagens);
+        yield return ("bases", bases);
+        yield return ("locais", locais);
+        yield return ("veiculos", veiculos);
+        yield return ("atracoes", atracoes);
+        yield return ("reboques", reboques);
+    }
+
+    private void Validar()
+    {
+        var vistos = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (tabela, itens) in Tabelas())
+            foreach (var i in itens)
+            {
+                if (string.IsNullOrEmpty(i.id)) throw new InvalidDataException($"An item of '{tabela}' has no id.");
+                if (!vistos.Add(i.id)) throw new InvalidDataException($"Item id '{i.id}' appears twice.");
+            }
+        if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException("preco_melhorar_base needs two entries.");
+        if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException("preco_melhorar_gerador needs two entries.");
+    }
+
+    /// <summary>Fresh records of one table, in content order.</summary>
+    public static Item[] CriarItens(List<ItemConteudo> itens) => itens.Select(i => i.CriarItem()).ToArray();
+}
+
+public sealed class JogadorInicial
+{
+    public int grana { get; set; }
+    public int energia { get; set; }
+    public int limite_energia { get; set; } = 10;
+    public int tempo_bonus { get; set; }
+    public string nickname { get; set; } = "";
+}
+
+public sealed class Economia
+{
+    public int custo_manutencao { get; set; }
+    public int custo_abastecer_gerador { get; set; }
+    public int custo_abastecer_barraca { get; set; }
+    public int custo_diaria_funcionario { get; set; }
+    public int preco_produtos { get; set; }
+    public int preco_ingressos { get; set; }
+    public int tempo_acelerado { get; set; } = 10;
+    public int limite_visitantes { get; set; } = 6;
+    public int[] preco_melhorar_base { get; set; } = Array.Empty<int>();
+    public int[] preco_melhorar_gerador { get; set; } = Array.Empty<int>();
+}
+
+public sealed class Configuracoes
+{
+    public string url_api_producao { get; set; } = "";
+    public string url_api_homologacao { get; set; } = "";
+    public bool em_producao { get; set; }
+    public int tempo_limite_requisicao_segundos { get; set; } = 15;
+    public string pagina_esqueci_senha { get; set; } = "";
+    public string anuncio_recompensa_id { get; set; } = "";
+    public string anuncio_intersticial_id { get; set; } = "";
+}
+
+public sealed class ItemConteudo
+{
+    public string nome { get; set; } = "";
+    public string id { get; set; } = "";
+    public int preco { get; set; }
+    public int nivel { get; set; }
+    public int status { get; set; }
+    public int recursos { get; set; }
+    public int durabilidade { get; set; }
+    public int local_vaga_base { get; set; } = -1;
+    public string icone { get; set; } = "";
+    public string modelo { get; set; } = "";
+    [JsonExtensionData] public Dictionary<string, JsonElement>? Extra { get; set; }
+
+    public Item CriarItem() => new()
+    {
+        nome = nome, id = id, preco = preco, nivel = nivel, status = status, recursos = recursos,
+        durabilidade = durabilidade, local_vaga_base = local_vaga_base, NomeIcone = icone, NomeModelo = modelo,
+    };
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using Caravana.Game.Account;
+using Caravana.Game.Attractions;
+using Caravana.Game.Avatar;
+using Caravana.Game.Inventory;
+using Caravana.Game.Logistics;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+using Caravana.Platform.Net;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Core;
+
+// Loading sequence and spawning of the owned items.
+public sealed partial class GameManager
+{
+    /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
+    private Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
+
+    private bool Logado => ContaAtual is { } c && c.token != "";
+
+    private bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
+
+    private IEnumerator CarregarJogo()
+    {
+        conta = World.FindWithTag("Conta");
+        yield return new WaitForSeconds(0.5f);
+        if (Logado)
+        {
+            if (RedeDisponivel)
+            {
+                World.Log.Info("Online");
+                CarregarOnline();
+                yield break;
+            }
+            Alertas.Instancia.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
+        }
+        World.Log.Info("Offline");
+        DadosJogadorOffline();
+    }
+
+    /// <summary>The online load; the cloud sync replaces this with the download sequence.</summary>
+    partial void CarregarOnlineParcial(ref bool tratado);
+
+    private void CarregarOnline()
+    {
+        bool tratado = false;
+        CarregarOnlineParcial(ref tratado);
+        if (!tratado) DadosJogadorOffline();
+    }
+
+    /// <summary>Set once the spawning task has finished (the loading screen is gone).</summary>
+    public bool CarregamentoConcluido { get; private set; }
+
+    private IEnumerator SpawnInventario()
+    {
+        yield return new WaitForSeconds(1f);
+        var inv = Inventario.Instance;
+        SpawnPersonagem();
+        SpawnItemBase(inv.veiculos);
+        SpawnItemBase(inv.atracoes);
+        SpawnItemBase(inv.reboques);
+        if (InThisWorld(UnidadePark.Instance))
+        {
+            UnidadePark.Instance.VerificarBase();
+            UnidadePark.Instance.VerificarLocalAlugado();
+        }
+        if (hud_carregando is not null) hud_carregando.enabled = false;
+        if (hud_gameplay is not null)
+        {
+            if (hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
+            if (hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
+        }
+        CarregamentoConcluido = true;
+        Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
+    }
+
+    /// <summary>True when the starter truck and the starter ride are both owned.</summary>
+    public static bool IniciaisCompradas()
+    {
+        var inv = Inventario.Instance;
+        return inv.MeuItem("CaminhaoV1_2")?.status != 0 && inv.MeuItem("AtracaoV1_0")?.status != 0;
+    }
+
+    private void SpawnPersonagem()
+    {
+        if (local_base is null) return;
+        foreach (var r in Inventario.Instance.personagens)
+            if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
+    }
+
+    private void SpawnItemBase(Item[] lista)
+    {
+        if (!InThisWorld(UnidadePark.Instance)) return;
+        foreach (var r in lista)
+        {
+            if (r.status < 2) continue;
+            foreach (var unidade in UnidadePark.Instance.unidades)
+                if (unidade.id == r.id_base && r.local_vaga_base >= 0 && r.local_vaga_base < unidade.vagas.Length)
+                    SpawnItem(r.id, unidade.vagas[r.local_vaga_base], r.id_base, r.id_local, r.local_vaga_base);
+        }
+    }
+
+    /// <summary>Spawns one item at an anchor; none when the id is in none of the spawnable tables.</summary>
+    public GameObject? SpawnItem(string id, Transform local_spawn, string id_base, string id_local, int local_vaga_base)
+    {
+        var inv = Inventario.Instance;
+        foreach (var r in inv.personagens)
+        {
+            if (r.id != id) continue;
+            if (inv.personagem != null) World.Destroy(inv.personagem);
+            if (r.Modelo is null) return null;
+            var avatar = World.Instantiate(r.Modelo, local_spawn.position, local_spawn.rotation);
+            inv.personagem = avatar;
+            if (avatar.GetComponent<Personagem>() is { } p) p.id = r.id;
+            r.status = 2;
+            if (InThisWorld(CameraPrincipal.Instance) && avatar.transform.childCount > 0)
+            {
+                CameraPrincipal.Instance.SetSetCamera(avatar.transform.GetChild(0));
+                CameraPrincipal.Instance.SetDistancia("Personagem");
+            }
+            ExibirHUD("HUD_Personagem");
+            return avatar;
+        }
+        return ItemParaSpawn(id, inv.veiculos, inv.veiculosOBJ, local_spawn, id_base, id_local, local_vaga_base)
+               ?? ItemParaSpawn(id, inv.atracoes, inv.atracoesOBJ, local_spawn, id_base, id_local, local_vaga_base)
+               ?? ItemParaSpawn(id, inv.reboques, inv.reboquesOBJ, local_spawn, id_base, id_local, local_vaga_base);
+    }
+
+    private GameObject? ItemParaSpawn(string id, Item[] lista1, GameObject?[] lista2, Transform local_spawn, string id_base, string id_local, int local_vaga_base)
+    {
+        int i = Array.FindIndex(lista1, r => r.id == id);
+        if (i < 0) return null;
+        var r = lista1[i];
+        if (lista2[i] != null) World.Destroy(lista2[i]);
+        if (r.Modelo is null) return null;
+        var obj = World.Instantiate(r.Modelo, local_spawn.position, local_spawn.rotation);
+        lista2[i] = obj;
+        if (InThisWorld(UnidadePark.Instance) && r.local_vaga_base != -1)
+            foreach (var unidade in UnidadePark.Instance.unidades)
+                if (unidade.id == id_base && r.local_vaga_base < unidade.vagas_ocupadas.Length)
+                    unidade.vagas_ocupadas[r.local_vaga_base] = obj;
+        if (obj.GetComponent<Veiculo>() is { } v)
+        {
+            v.id = r.id;
+            v.id_base = id_base;
+        }
+        if (obj.GetComponent<Reboque>() is { } reb)
+        {
+            reb.chegou_no_local = r.chegou_no_local;
+            reb.status_acao = r.acao;
+            reb.id = r.id;
+            reb.id_base = id_base;
+            reb.id_local = id_local;
+        }
+        if (obj.GetComponent<Atracao>() is { } a) a.status = r.status_aberto_fechado;
+        if (obj.GetComponent<Barraca>() is { } b) b.status = r.status_aberto_fechado;
+        r.status = 2;
+        if (r.acao == 0) r.status_aberto_fechado = "FECHADO";
+        r.id_base = id_base;
+        r.id_local = id_local;
+        r.local_vaga_base = local_vaga_base;
+        return obj;
+    }
+
+    /// <summary>Takes an item out of the world back into storage.</summary>
+    public void RemoverItem(string id)
+    {
+        var inv = Inventario.Instance;
+        ItemParaRemover(id, inv.veiculos, inv.veiculosOBJ);
+        ItemParaRemover(id, inv.atracoes, inv.atracoesOBJ);
+        ItemParaRemover(id, inv.reboques, inv.reboquesOBJ);
+    }
+
+    private void ItemParaRemover(string id, Item[] lista1, GameObject?[] lista2)
+    {
+        for (int i = 0; i < lista1.Length; i++)
+        {
+            var r = lista1[i];
+            if (r.id != id) continue;
+            if (lista2[i] != null) World.Destroy(lista2[i]);
+            r.id_base = "";
+            r.id_funcionario = 0;
+            r.status = 1;
+            r.acao = 0;
+            r.id_local = "";
+            r.local_vaga_base = -1;
+            r.chegou_no_local = 0;
+            r.posX = r.posY = r.posZ = 0;
+            r.rotX = r.rotY = r.rotZ = 0;
+        }
+    }
+
+    private IEnumerator ResetarListaDeSkins(string id, Item item)
+    {
+        foreach (var r in Inventario.Instance.personagens)
+        {
+            if (r.id == id || r.status == 0) continue;
+            r.status = 1;
+            r.posX = r.posY = r.posZ = 0;
+            r.rotX = r.rotY = r.rotZ = 0;
+        }
+        yield return new WaitForSeconds(0.2f);
+        item.status = 2;
+        SpawnPersonagem();
+        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
+    }
+}

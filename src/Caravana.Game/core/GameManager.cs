@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Globalization;
+using Caravana.Game.Ui;
+using Caravana.Platform.Audio;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Core;
+
+/// <summary>
+/// The game scene's central state: the player's stats under the money rule, the economy values,
+/// the settings, the HUD panels and the loading screen. Loading, spawning, purchases, saving and
+/// the cloud copy live in the other parts of this partial class, each in its subsystem's folder.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager Instance { get; private set; } = null!;
+
+    /// <summary>Money at and above which money no longer changes.</summary>
+    public const int LimiteGrana = 999_999_999;
+
+    // ---- account and server ----
+    public GameObject? conta;
+    public string url_api_producao = "";
+    public string url_api_homologacao = "";
+    public bool em_producao;
+
+    // ---- player stats ----
+    public string nickname = "";
+    public int grana;
+    public int energia;
+    public int limite_energia;
+    public string fez_tutorial = "N";
+
+    // ---- economy (content) ----
+    public int custo_manutencao;
+    public int custo_abastecer_gerador;
+    public int custo_abastecer_barraca;
+    public int custo_diaria_funcionario;
+    public int preco_produtos;
+    public int preco_ingressos;
+    public int tempo_acelerado = 10;
+    public int[] preco_melhorar_base = Array.Empty<int>();
+    public int[] preco_melhorar_gerador = Array.Empty<int>();
+
+    // ---- HUD (content) ----
+    public GameObject[] hud = Array.Empty<GameObject>();
+    public GameObject? hud_gameplay;
+    public GameObject? botao_bonus;
+    public Canvas? hud_carregando;
+    public Text? texto_energia;
+    public Text? texto_grana;
+    public Text? texto_dormindo;
+    public Image? barra_energia;
+
+    // ---- settings ----
+    public Dropdown? input_controles_veiculo;
+    public Dropdown? input_graficos;
+    public Slider? input_volume;
+    public GameObject[] controles = Array.Empty<GameObject>();
+    public int grafico_selecionado;
+    public int controle_veiculo_selecionado;
+    public float volume_selecionado;
+    private GameObject[] audios_geral = Array.Empty<GameObject>();
+
+    // ---- world ----
+    public Transform? local_base;
+
+    // ---- visitors ----
+    public Template[] modelo_visitante = Array.Empty<Template>();
+    public GameObject[] visitantes = Array.Empty<GameObject>();
+    public Transform[] local_spawn_ai_por_local = Array.Empty<Transform>();
+    public List<Transform> local_spawn_ai = new();
+    public int limite_visitantes;
+    public bool pode_spawn_ai;
+
+    // ---- sleep ----
+    public bool dormindo;
+
+    // ---- earnings bonus ----
+    public int tempo_bonus;
+    public int preco_ingresso_sem_bonus;
+    public int limite_visitantes_sem_bonus;
+    public int limite_tempo_bonus = 15;
+    public float contagem_tempo_bonus;
+
+    // ---- maintenance ----
+    public bool apagar_save;
+
+    /// <summary>Per-frame work of the parts built in other subsystems (bonus timer, clock text).</summary>
+    public Action? BonusPorQuadro;
+    /// <summary>The in-game clock text for the sleeping panel.</summary>
+    public Func<string>? HoraNoJogo;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        World.vSyncCount = 0;
+        World.targetFrameRate = 60;
+        if (hud_carregando is not null) hud_carregando.enabled = true;
+    }
+
+    protected override void Start()
+    {
+        preco_ingresso_sem_bonus = preco_ingressos;
+        limite_visitantes_sem_bonus = limite_visitantes;
+
+        var prefs = World.Prefs;
+        controle_veiculo_selecionado = prefs.HasKey("TipoControleVeiculo") ? prefs.GetInt("TipoControleVeiculo") : 0;
+        volume_selecionado = prefs.HasKey("VolumeSelecionado") ? prefs.GetFloat("VolumeSelecionado") : 0.5f;
+        grafico_selecionado = prefs.HasKey("GraficoSelecionado") ? prefs.GetInt("GraficoSelecionado") : 2;
+        if (prefs.HasKey("TempoBonus")) tempo_bonus = prefs.GetInt("TempoBonus");
+
+        World.qualityLevel = grafico_selecionado;
+        StartCoroutine(CarregarJogo());
+        SetVolumeGeral();
+
+        if (apagar_save)
+        {
+            prefs.DeleteAll();
+            World.Log.Info("Save erased at start (apagar_save).");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (dormindo && texto_dormindo is not null)
+            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (HoraNoJogo?.Invoke() ?? "");
+        BonusPorQuadro?.Invoke();
+        SetVolumeGeral();
+    }
+
+    // ---- money, energy, nickname ----
+
+    /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling.</summary>
+    public void SetGrana(int valor)
+    {
+        if (grana > LimiteGrana - 1) return;
+        grana = unchecked(grana + valor);
+        AtualizarHUD();
+    }
+
+    public void SetEnergia(int valor)
+    {
+        energia = unchecked(energia + valor);
+        AtualizarHUD();
+    }
+
+    public void SetLimiteEnergia(int valor)
+    {
+        limite_energia = valor;
+        AtualizarHUD();
+    }
+
+    /// <summary>Sets the nickname and shows it in the tablet's nickname field.</summary>
+    public void SetNickName(string valor)
+    {
+        nickname = valor;
+        if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) campo.text = valor;
+    }
+
+    private void AtualizarHUD()
+    {
+        if (texto_energia is not null)
+            texto_energia.text = energia.ToString(CultureInfo.InvariantCulture) + "/" + limite_energia.ToString(CultureInfo.InvariantCulture);
+        if (texto_grana is not null)
+        {
+            texto_grana.color = grana >= 0 ? Color.White : Color.Red;
+            texto_grana.text = grana.ToString(CultureInfo.InvariantCulture);
+        }
+        if (limite_energia != 0 && barra_energia is not null)
+            barra_energia.fillAmount = energia / (float)limite_energia;
+    }
+
+    /// <summary>Redraws the HUD values (after a load writes the stats directly).</summary>
+    public void AtualizarHUDPublico() => AtualizarHUD();
+
+    // ---- HUD panels ----
+
+    /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
+    public void ExibirHUD(string nome_hud)
+    {
+        foreach (var painel in hud)
+        {
+            if (painel == null) continue;
+            var canvas = painel.GetComponent<Canvas>();
+            var raycaster = painel.GetComponent<GraphicRaycaster>();
+            if (painel.name == nome_hud)
+            {
+                if (canvas is not null) canvas.enabled = true;
+                if (raycaster is not null) raycaster.enabled = true;
+                painel.SetActive(true);
+            }
+            else
+            {
+                if (canvas is not null) canvas.enabled = false;
+                if (raycaster is not null) raycaster.enabled = false;
+                StartCoroutine(TempoDesativarHUD(nome_hud));
+            }
+        }
+    }
+
+    private IEnumerator TempoDesativarHUD(string nome_hud)
+    {
+        yield return new WaitForSeconds(0.2f);
+        if (nome_hud == "") yield break;
+        foreach (var painel in hud)
+        {
+            if (painel == null || painel.name == nome_hud) continue;
+            var canvas = painel.GetComponent<Canvas>();
+            if (canvas is null || !canvas.enabled) painel.SetActive(false);
+        }
+    }
+
+    /// <summary>Activates the driving controls of the selected steering mode only.</summary>
+    public void ControleVeiculoAtivo()
+    {
+        for (int i = 0; i < controles.Length; i++)
+            controles[i]?.SetActive(i == controle_veiculo_selecionado);
+    }
+
+    private void SetVolumeGeral()
+    {
+        audios_geral = World.FindGameObjectsWithTag("AudioGeral");
+        foreach (var obj in audios_geral)
+        {
+            var fonte = obj.GetComponent<AudioSource>();
+            if (fonte is not null) fonte.volume = volume_selecionado;
+        }
+    }
+}

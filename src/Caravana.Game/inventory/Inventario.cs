@@ -1,0 +1,131 @@
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Inventory;
+
+/// <summary>
+/// The six item tables, the objects spawned from them and the counting queries that purchases,
+/// logistics, visitors and the save ask. The tables never change length; only record state changes.
+/// </summary>
+public sealed class Inventario : Component
+{
+    public static Inventario Instance { get; private set; } = null!;
+
+    public Item[] personagens = Array.Empty<Item>();
+    public Item[] bases = Array.Empty<Item>();
+    public Item[] locais = Array.Empty<Item>();
+    public Item[] veiculos = Array.Empty<Item>();
+    public Item[] atracoes = Array.Empty<Item>();
+    public Item[] reboques = Array.Empty<Item>();
+
+    /// <summary>The avatar currently spawned, or none.</summary>
+    public GameObject? personagem;
+
+    public GameObject?[] veiculosOBJ = Array.Empty<GameObject?>();
+    public GameObject?[] atracoesOBJ = Array.Empty<GameObject?>();
+    public GameObject?[] reboquesOBJ = Array.Empty<GameObject?>();
+
+    public GameObject[] reboques_em_cena = Array.Empty<GameObject>();
+    public GameObject[] veiculos_em_cena = Array.Empty<GameObject>();
+    public List<GameObject> reboques_abertos = new();
+
+    /// <summary>Visitor spawning, called after every refresh of the open trailers (wired by the game manager).</summary>
+    public Action? AoAtualizarReboquesAbertos;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        AlocarObjetos();
+    }
+
+    protected override void Start() => AlocarObjetos();
+
+    private void AlocarObjetos()
+    {
+        if (veiculosOBJ.Length != veiculos.Length) veiculosOBJ = new GameObject?[veiculos.Length];
+        if (atracoesOBJ.Length != atracoes.Length) atracoesOBJ = new GameObject?[atracoes.Length];
+        if (reboquesOBJ.Length != reboques.Length) reboquesOBJ = new GameObject?[reboques.Length];
+    }
+
+    /// <summary>All six tables in the order the save and the upload walk them.</summary>
+    public IEnumerable<Item[]> Tabelas()
+    {
+        yield return personagens;
+        yield return bases;
+        yield return locais;
+        yield return veiculos;
+        yield return atracoes;
+        yield return reboques;
+    }
+
+    /// <summary>The record with this id, searching characters, bases, locations, vehicles, trailers, attractions.</summary>
+    public Item? MeuItem(string id)
+    {
+        foreach (var tabela in new[] { personagens, bases, locais, veiculos, reboques, atracoes })
+            foreach (var r in tabela)
+                if (r.id == id) return r;
+        return null;
+    }
+
+    public int TotalLocaisAlugados() => locais.Count(l => l.status != 0);
+
+    public void SetNovoLocalItens(string id_base, string id_novo_local)
+    {
+        VeiculosEmCena();
+        ReboquesEmCena();
+        foreach (var tabela in new[] { veiculos, reboques, atracoes })
+            foreach (var r in tabela)
+                if (r.id_base == id_base) r.id_local = id_novo_local;
+        foreach (var obj in reboques_em_cena)
+        {
+            if (obj == null) continue;
+            foreach (var destino in obj.GetComponents<IDestinoDeVisitantes>())
+                if (destino.IdBase == id_base) destino.IdLocal = id_novo_local;
+        }
+    }
+
+    public void VeiculosEmCena() => veiculos_em_cena = World.FindGameObjectsWithTag("Veiculo");
+
+    public void ReboquesEmCena()
+    {
+        reboques_abertos = new List<GameObject>();
+        reboques_em_cena = World.FindGameObjectsWithTag("Reboque");
+        foreach (var obj in reboques_em_cena)
+        {
+            // A ride and a stall are tested independently, in this order.
+            foreach (var destino in obj.GetComponents<IDestinoDeVisitantes>().OrderBy(d => d.Ordem))
+                if (destino.StatusAbertura == "ABERTO") reboques_abertos.Add(obj);
+        }
+        AoAtualizarReboquesAbertos?.Invoke();
+    }
+
+    public int TotalItensMontando() => TotalItemMontando(atracoes) + TotalItemMontando(reboques);
+
+    public int TotalAtracoesMontadas() => TotalItemMontando(atracoes);
+
+    private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.status != 0 && r.acao > 0);
+
+    public bool PodeAlugarUmNovoLocal(string id_base) =>
+        TotalItensDaBase(atracoes, id_base) + TotalItensDaBase(reboques, id_base)
+        == TotalItensDaBaseDesmontado(atracoes, id_base) + TotalItensDaBaseDesmontado(reboques, id_base);
+
+    public static int TotalItensDaBase(Item[] lista, string id_base) => lista.Count(r => r.status != 0 && r.id_base == id_base);
+
+    public static int TotalItensDaBaseDesmontado(Item[] lista, string id_base) =>
+        lista.Count(r => r.status != 0 && r.id_base == id_base && r.acao == 0);
+
+    public int TotalItens() => TotalItem(veiculos) + TotalItem(atracoes) + TotalItem(reboques);
+
+    private static int TotalItem(Item[] lista) => lista.Count(r => r.status != 0);
+}
+
+/// <summary>
+/// What rides and stalls expose to the inventory: their open/closed text and their base and
+/// destination plot. <see cref="Ordem"/> is 0 for a ride and 1 for a stall (rides are listed first).
+/// </summary>
+public interface IDestinoDeVisitantes
+{
+    string StatusAbertura { get; }
+    string IdBase { get; }
+    string IdLocal { get; set; }
+    int Ordem { get; }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// Tells the player what happened: 5-second toasts, a pinned message that returns after each toast,
+/// and the confirmation dialog whose kind selects the question and the confirmed action.
+/// </summary>
+public sealed class Alertas : Component
+{
+    public static Alertas Instancia { get; private set; } = null!;
+
+    public static readonly Color Amarelo = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    public RectTransform? rt;
+    private Text? mensagem_alerta;
+    public Canvas? canvas_alerta;
+    public Text? mensagem;
+    public GameObject? ui_confirmacao;
+    private string id = "";
+    private string tipo = "";
+    private string texto_mensagem_fixada = "";
+    private bool mensagem_fixada;
+    private float tamanho_mensagem_fixada;
+    private float tamanho_pequeno = -60f, tamanho_medio = -40f, tamanho_grande = -20f;
+
+    /// <summary>Confirmed actions of the kinds owned by other subsystems, registered by them.</summary>
+    private readonly Dictionary<string, Action<string>> _tiposExtras = new(StringComparer.Ordinal);
+
+    public string TipoAberto => tipo;
+    public string IdAberto => id;
+    public bool MensagemFixada => mensagem_fixada;
+    public string TextoMensagemFixada => texto_mensagem_fixada;
+    public Text? TextoAlerta => mensagem_alerta;
+    public bool DialogoAberto => ui_confirmacao?.GetComponent<Canvas>()?.enabled ?? false;
+
+    protected override void Awake() => Instancia = this;
+
+    protected override void Start()
+    {
+        tamanho_grande = -20f;
+        tamanho_pequeno = -60f;
+        tamanho_medio = -40f;
+        rt = World.FindIncludingInactive("RT_Mensagem")?.GetComponent<RectTransform>() ?? rt;
+        mensagem_alerta = World.FindIncludingInactive("MensagemAlerta")?.GetComponent<Text>();
+    }
+
+    private float Altura(string tamanho) => tamanho == "medio" ? tamanho_medio : tamanho == "grande" ? tamanho_grande : tamanho_pequeno;
+
+    /// <summary>Shows a toast for 5 seconds: kind "alerta" is yellow, any other white.</summary>
+    public void Alerta(string mensagem, string tipo, string tamanho)
+    {
+        if (rt is not null) rt.sizeDelta = new Vector2(0, Altura(tamanho));
+        if (mensagem_alerta is not null)
+        {
+            mensagem_alerta.color = Color.White;
+            mensagem_alerta.text = mensagem;
+            if (tipo == "alerta") mensagem_alerta.color = Amarelo;
+        }
+        World.Log.Info($"Toast: {mensagem}");
+        StartCoroutine(ExibirAlerta());
+    }
+
+    private IEnumerator ExibirAlerta()
+    {
+        if (canvas_alerta is not null) canvas_alerta.enabled = true;
+        yield return new WaitForSeconds(5f);
+        if (canvas_alerta is not null) canvas_alerta.enabled = false;
+        if (mensagem_fixada) Fixar("");
+    }
+
+    /// <summary>Pins a message that stays until removed and returns after each toast.</summary>
+    public void FixarMensagem(string mensagem, string tipo, string tamanho)
+    {
+        tamanho_mensagem_fixada = Altura(tamanho);
+        texto_mensagem_fixada = mensagem;
+        mensagem_fixada = true;
+        Fixar(tipo);
+    }
+
+    private void Fixar(string tipo)
+    {
+        if (rt is not null) rt.sizeDelta = new Vector2(0, tamanho_mensagem_fixada);
+        if (mensagem_alerta is not null)
+        {
+            mensagem_alerta.text = texto_mensagem_fixada;
+            mensagem_alerta.color = tipo == "alerta" ? Amarelo : Color.White;
+        }
+        if (canvas_alerta is not null) canvas_alerta.enabled = true;
+    }
+
+    public void DesfixarMensagem()
+    {
+        texto_mensagem_fixada = "";
+        tamanho_mensagem_fixada = 0;
+        mensagem_fixada = false;
+        if (canvas_alerta is not null) canvas_alerta.enabled = false;
+    }
+
+    /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>
+    public void RegistrarTipo(string tipo, Action<string> acao) => _tiposExtras[tipo] = acao;
+
+    /// <summary>Opens the confirmation dialog of a kind about an item.</summary>
+    public void Abrir(string tipo, string id)
+    {
+        if (ui_confirmacao is not null)
+        {
+            if (ui_confirmacao.GetComponent<Canvas>() is { } c) c.enabled = true;
+            if (ui_confirmacao.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
+        }
+        this.id = id;
+        this.tipo = tipo;
+        var texto = Pergunta(tipo, id);
+        if (texto is not null && mensagem is not null) mensagem.text = texto;
+    }
+
+    /// <summary>Runs the open kind's action and closes the dialog; an unknown kind stays open.</summary>
+    public void Confirmar()
+    {
+        if (!Executar(tipo, id)) return;
+        Fechar();
+    }
+
+    public void Fechar()
+    {
+        if (ui_confirmacao is null) return;
+        if (ui_confirmacao.GetComponent<Canvas>() is { } c) c.enabled = false;
+        if (ui_confirmacao.GetComponent<GraphicRaycaster>() is { } r) r.enabled = false;
+    }
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"por G$ " and the price, or "Grátis" when it is 0.</summary>
+    public static string Preco(int preco) => preco != 0 ? "por G$ " + N(preco) : "Grátis";
+
+    private static string P(string id) => Preco(Inventario.Instance.MeuItem(id)?.preco ?? 0);
+
+    private string? Pergunta(string tipo, string id)
+    {
+        var gm = GameManager.Instance;
+        switch (tipo)
+        {
+            case "Base": return "Deseja realmente comprar essa Base \n" + P(id) + "?";
+            case "AlugarLocal": return "Deseja realmente alugar esse Local \n" + P(id) + "?";
+            case "ComprarItem": return "Deseja realmente comprar esse Item \n" + P(id) + "?";
+            case "MelhorarBase":
+            {
+                int nivel = Inventario.Instance.MeuItem(id)?.nivel ?? 0;
+                // At the top level there is no upgrade price; confirming reports the maximum level.
+                return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
+                    ? "Deseja realmente melhorar essa Unidade por G$ " + N(gm.preco_melhorar_base[nivel]) + "?"
+                    : "Sua Unidade já está no Nível máximo.";
+            }
+            case "AbastecerGerador":
+            {
+                int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
+                return "Deseja realmente abastecer o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
+            }
+            case "MelhorarGerador":
+            {
+                int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
+                return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
+            }
+            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção?";
+            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque?";
+            case "ComprarSkin":
+                return Inventario.Instance.MeuItem(id)?.status != 0
+                    ? "Deseja realmente selecionar essa Skin?"
+                    : "Deseja realmente comprar essa Skin \n" + P(id) + "?";
+            case "Dormir": return "Deseja realmente dormir?";
+            case "Funcionario":
+                return Inventario.Instance.MeuItem(id)?.id_funcionario != 0
+                    ? "Deseja realmente despedir esse funcionário?"
+                    : "Deseja realmente contratar um funcionário por G$ " + N(gm.custo_diaria_funcionario) + " a diária?";
+        }
+        return null;
+    }
+
+    private bool Executar(string tipo, string id)
+    {
+        var gm = GameManager.Instance;
+        switch (tipo)
+        {
+            case "ComprarItem": gm.ComprarItem(id); return true;
+            case "ComprarSkin": gm.ComprarSkin(id); return true;
+            case "MelhorarBase": gm.MelhorarBase(id); return true;
+            case "AbastecerGerador": gm.AbastecerGerador(); return true;
+            case "MelhorarGerador": gm.MelhorarGerador(); return true;
+        }
+        if (_tiposExtras.TryGetValue(tipo, out var extra))
+        {
+            extra(id);
+            return true;
+        }
+        return false;
+    }
+}

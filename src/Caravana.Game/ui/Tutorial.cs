@@ -1,0 +1,60 @@
+using Caravana.Game.Core;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>One tutorial step: the instruction and the size of its pinned box.</summary>
+public sealed class Fase
+{
+    public string descricao = "";
+    public string tamanho_box = "";
+}
+
+/// <summary>
+/// The ten instructions that guide a new player through the first loop. Gameplay asks for a step
+/// when the player does the thing that leads to it; nothing shows once the tutorial is finished.
+/// </summary>
+public sealed class Tutorial : Component
+{
+    public static Tutorial Instancia { get; private set; } = null!;
+
+    public const string ChaveIndice = "IndiceTutorialV1";
+
+    public Fase[] fases = Enumerable.Range(0, 10).Select(_ => new Fase()).ToArray();
+    public int indice;
+
+    private static readonly (string texto, string tamanho)[] Textos =
+    {
+        ("Abra seu Tablet apertando no botão no canto inferior direito da tela e compre um Veículo e uma Atração na LOJA.", "grande"),
+        ("Se aproxime do portal dentro da sua Base e selecione a opção GERENCIAR UNIDADE.", "medio"),
+        ("Alugue um local para montar o seu Park e adicione o Veículo e a Atração que você comprou nas vagas disponíveis na sua Base.", "grande"),
+        ("Se aproxime do portal do lado do veículo e selecione a opção ENTRAR.", "medio"),
+        ("Engate o veículo no reboque estacionado na sua Base.", "medio"),
+        ("Transporte o reboque até o terreno alugado, siga o caminho marcado.", "medio"),
+        ("Estacione o reboque em qualquer lugar do local.", "medio"),
+        ("Se aproxime do portal do lado do reboque e selecione a opção MONTAR.", "medio"),
+        ("Continue a montagem do reboque.", ""),
+        ("Se aproxime do portal do lado do reboque e selecione a opção Abrir para visitantes.", "medio"),
+    };
+
+    protected override void Awake() => Instancia = this;
+
+    protected override void Start()
+    {
+        indice = World.Prefs.HasKey(ChaveIndice) ? World.Prefs.GetInt(ChaveIndice) : 0;
+        if (fases.Length < Textos.Length) Array.Resize(ref fases, Textos.Length);
+        for (int i = 0; i < Textos.Length; i++)
+            fases[i] = new Fase { descricao = Textos[i].texto, tamanho_box = Textos[i].tamanho };
+    }
+
+    /// <summary>Pins step <paramref name="indice"/> unless the tutorial is finished.</summary>
+    public void Mostrar(int indice)
+    {
+        if (GameManager.Instance.fez_tutorial == "S") return;
+        if (indice < 0 || indice >= fases.Length) return;
+        this.indice = indice;
+        Alertas.Instancia.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
+    }
+
+    public void SalvarTutorial() => World.Prefs.SetInt(ChaveIndice, indice);
+}
