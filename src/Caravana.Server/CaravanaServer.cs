@@ -69,7 +69,9 @@ public static class CaravanaServer
             ApplicationName = typeof(CaravanaServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // The options are the whole configuration: no appsettings, environment or command line.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (options.Logging is not null)
         {

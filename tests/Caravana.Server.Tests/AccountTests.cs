@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Caravana.Server.Tests;
+
+public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private readonly GameApi _api = fixture.Api;
+
+    [Fact]
+    public async Task Registration_is_accepted_once_per_email_whatever_its_letter_case()
+    {
+        string email = GameApi.NewEmail();
+
+        JsonElement first = await _api.RegisterAsync(email);
+        JsonElement again = await _api.RegisterAsync(email.ToUpperInvariant());
+
+        Assert.True(first.GetProperty("status").GetBoolean());
+        Assert.Equal("Conta criada com sucesso! Faça login para continuar.", first.GetProperty("retorno").GetString());
+        Assert.False(again.GetProperty("status").GetBoolean());
+        Assert.Equal("Este e-mail já está cadastrado.", again.GetProperty("retorno").GetString());
+    }
+
+    public static TheoryData<string, string, string, string, string, string, string> Refusals()
+    {
+        string nextYear = (DateTime.UtcNow.Year + 1).ToString(CultureInfo.InvariantCulture);
+        string ok = GameApi.Password;
+        return new()
+        {
+            // e-mail, password, day, month index, year, terms, expected text
+            { "", ok, "10", "4", "1990", "S", "Preencha todos os campos corretamente." },
+            { "@", ok, "", "4", "1990", "S", "Preencha todos os campos corretamente." },
+            { "sem-arroba.example.com", ok, "10", "4", "1990", "S", "E-mail inválido." },
+            { "dois@@example.com", ok, "10", "4", "1990", "S", "E-mail inválido." },
+            { "sem@dominio", ok, "10", "4", "1990", "S", "E-mail inválido." },
+            { "com espaco@example.com", ok, "10", "4", "1990", "S", "E-mail inválido." },
+            { new string('a', 64) + "@" + new string('b', 186) + ".com", ok, "10", "4", "1990", "S", "E-mail inválido." },
+            { "{0}", "12345", "10", "4", "1990", "S", "A senha deve ter pelo menos 6 caracteres." },
+            { "{0}", new string('s', 129), "10", "4", "1990", "S", "A senha deve ter no máximo 128 caracteres." },
+            { "{0}", ok, "30", "1", "2000", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "29", "1", "2001", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "31", "3", "1990", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "0", "4", "1990", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "10", "12", "1990", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "10", "-1", "1990", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "dez", "4", "1990", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "10", "4", nextYear, "S", "Data de nascimento inválida." },
+            { "{0}", ok, "10", "4", "1850", "S", "Data de nascimento inválida." },
+            { "{0}", ok, "10", "4", "1990", "N", "É preciso aceitar os termos de uso." },
+            { "{0}", ok, "10", "4", "1990", "", "É preciso aceitar os termos de uso." },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Registration_refusals_explain_themselves_and_create_nothing(
+        string email, string password, string day, string month, string year, string terms, string expected)
+    {
+        bool fresh = email == "{0}";
+        email = fresh ? GameApi.NewEmail() : email;
+
+        JsonElement reply = await _api.RegisterAsync(email, password, day, month, year, terms);
+
+        Assert.False(reply.GetProperty("status").GetBoolean());
+        Assert.Equal(expected, reply.GetProperty("retorno").GetString());
+        if (fresh && password == GameApi.Password)
+        {
+            // Nothing was created: the same e-mail registers fine with valid fields.
+            Assert.True((await _api.RegisterAsync(email)).GetProperty("status").GetBoolean());
+        }
+    }
+
+    [Theory]
+    [InlineData("29", "1", "2000")] // leap day
+    [InlineData("31", "11", "1990")] // month index 11 is December
+    [InlineData("1", "0", "1950")]
+    [InlineData(" 7 ", "6", " 2005 ")] // typed with spaces
+    public async Task Registration_accepts_real_birth_dates(string day, string month, string year)
+    {
+        JsonElement reply = await _api.RegisterAsync(GameApi.NewEmail(), day: day, month: month, year: year);
+
+        Assert.True(reply.GetProperty("status").GetBoolean(), reply.GetProperty("retorno").GetString());
+    }
+
+    [Fact]
+    public async Task Login_answers_a_decimal_id_and_a_fresh_url_safe_token_each_time()
+    {
+        string email = GameApi.NewEmail();
+        await _api.RegisterAsync(email);
+
+        JsonElement first = await _api.LoginAsync(email);
+        JsonElement second = await _api.LoginAsync("  " + email.ToUpperInvariant());
+
+        Assert.True(first.GetProperty("status").GetBoolean());
+        Assert.Equal("Login realizado com sucesso!", first.GetProperty("retorno").GetString());
+        Assert.Matches("^[1-9][0-9]*$", first.GetProperty("id").GetString());
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", first.GetProperty("token").GetString());
+        Assert.Equal(first.GetProperty("id").GetString(), second.GetProperty("id").GetString());
+        Assert.NotEqual(first.GetProperty("token").GetString(), second.GetProperty("token").GetString());
+    }
+
+    [Theory]
+    [InlineData("registered", "senha-errada")]
+    [InlineData("registered", "SEGREDO123")]
+    [InlineData("unknown", GameApi.Password)]
+    [InlineData("malformed", GameApi.Password)]
+    public async Task Login_refuses_wrong_credentials_with_one_text(string which, string password)
+    {
+        string email = GameApi.NewEmail();
+        await _api.RegisterAsync(email);
+        string sent = which switch
+        {
+            "registered" => email,
+            "unknown" => GameApi.NewEmail(),
+            _ => "nao-e-email",
+        };
+
+        JsonElement reply = await _api.LoginAsync(sent, password);
+
+        Assert.False(reply.GetProperty("status").GetBoolean());
+        Assert.Equal("E-mail ou senha incorretos.", reply.GetProperty("retorno").GetString());
+        Assert.Equal("", reply.GetProperty("token").GetString());
+    }
+
+    [Fact]
+    public async Task Account_switch_ends_only_that_session_and_sends_the_game_to_login()
+    {
+        string email = GameApi.NewEmail();
+        Session phone = await _api.NewSessionAsync(email);
+        Session tablet = phone with { Token = (await _api.LoginAsync(email)).GetProperty("token").GetString()! };
+        Assert.True((await _api.GetPlayerAsync(phone)).GetProperty("status").GetBoolean());
+
+        JsonElement reply = await _api.SwitchAccountAsync(phone.Token);
+
+        Assert.True(reply.GetProperty("status").GetBoolean());
+        Assert.Equal("Sessão encerrada.", reply.GetProperty("retorno").GetString());
+        Assert.Equal("0", reply.GetProperty("id").GetString());
+        Assert.Equal("", reply.GetProperty("token").GetString());
+        Assert.False((await _api.GetPlayerAsync(phone)).GetProperty("status").GetBoolean());
+        Assert.True((await _api.GetPlayerAsync(tablet)).GetProperty("status").GetBoolean());
+
+        JsonElement twice = await _api.SwitchAccountAsync(phone.Token);
+        Assert.False(twice.GetProperty("status").GetBoolean());
+        Assert.Equal("Sessão inválida ou expirada. Faça login novamente.", twice.GetProperty("retorno").GetString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("curto")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")] // well formed, never issued
+    [InlineData("' OR 1=1 --AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    public async Task Account_switch_refuses_a_token_that_names_no_session(string token)
+    {
+        JsonElement reply = await _api.SwitchAccountAsync(token);
+
+        Assert.False(reply.GetProperty("status").GetBoolean());
+        Assert.Equal("Sessão inválida ou expirada. Faça login novamente.", reply.GetProperty("retorno").GetString());
+    }
+}
