@@ -1,0 +1,20 @@
+using Caravana.Game.Content;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game;
+
+/// <summary>The one entry point a host calls: registers the game's scenes and services on a world.</summary>
+public static class GameBootstrap
+{
+    public static void Configure(World world, string[] args)
+    {
+        CenaJogo.Registrar(world);
+        CenasExtras.ForEach(r => r(world));
+    }
+
+    /// <summary>Other scenes (the menu) register themselves here.</summary>
+    public static readonly List<Action<World>> CenasExtras = new();
+
+    /// <summary>The scene a player starts in, unless the command line names another.</summary>
+    public static string CenaInicial(World world) => world.HasScene("Menu") ? "Menu" : CenaJogo.Nome;
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Caravana.Game.Ads;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Game.Logistics;
+using Caravana.Game.Mundo;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+using CoreWorld = Caravana.Platform.Core.World;
+
+namespace Caravana.Game.Content;
+
+/// <summary>
+/// The game scene "Jogo": the managers with their content values, the interface and the world.
+/// Builders of each subsystem add their parts through the returned context.
+/// </summary>
+public sealed class CenaJogo
+{
+    public const string Nome = "Jogo";
+
+    public required CoreWorld World { get; init; }
+    public required Conteudo Conteudo { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required Inventario Inventario { get; init; }
+    public required Alertas Alertas { get; init; }
+    public required Tutorial Tutorial { get; init; }
+    public required HudJogo Hud { get; init; }
+    public required GameObject Gerentes { get; init; }
+
+    public static void Registrar(CoreWorld w) => w.RegisterScene(Nome, mundo => Construir(mundo));
+
+    public static CenaJogo Construir(CoreWorld w, Conteudo? conteudo = null)
+    {
+        conteudo ??= Conteudo.Carregar();
+        ModelosDoJogo.RegistrarTodos();
+
+        var gerentes = w.CreateObject("Gerentes");
+        var inv = gerentes.AddComponent<Inventario>();
+        inv.personagens = Conteudo.CriarItens(conteudo.personagens);
+        inv.bases = Conteudo.CriarItens(conteudo.bases);
+        inv.locais = Conteudo.CriarItens(conteudo.locais);
+        inv.veiculos = Conteudo.CriarItens(conteudo.veiculos);
+        inv.atracoes = Conteudo.CriarItens(conteudo.atracoes);
+        inv.reboques = Conteudo.CriarItens(conteudo.reboques);
+
+        var gm = gerentes.AddComponent<GameManager>();
+        var e = conteudo.economia;
+        var cfg = conteudo.configuracoes;
+        var j = conteudo.jogador_inicial;
+        gm.url_api_producao = cfg.url_api_producao;
+        gm.url_api_homologacao = cfg.url_api_homologacao;
+        gm.em_producao = cfg.em_producao;
+        gm.grana = j.grana;
+        gm.energia = j.energia;
+        gm.limite_energia = j.limite_energia;
+        gm.tempo_bonus = j.tempo_bonus;
+        gm.nickname = j.nickname;
+        gm.custo_manutencao = e.custo_manutencao;
+        gm.custo_abastecer_gerador = e.custo_abastecer_gerador;
+        gm.custo_abastecer_barraca = e.custo_abastecer_barraca;
+        gm.custo_diaria_funcionario = e.custo_diaria_funcionario;
+        gm.preco_produtos = e.preco_produtos;
+        gm.preco_ingressos = e.preco_ingressos;
+        gm.tempo_acelerado = e.tempo_acelerado;
+        gm.limite_visitantes = e.limite_visitantes;
+        gm.preco_melhorar_base = e.preco_melhorar_base.ToArray();
+        gm.preco_melhorar_gerador = e.preco_melhorar_gerador.ToArray();
+
+        var alertas = gerentes.AddComponent<Alertas>();
+        var tutorial = gerentes.AddComponent<Tutorial>();
+        gerentes.AddComponent<UnidadePark>();
+        gerentes.AddComponent<Tablet>();
+        gerentes.AddComponent<DiaNoite>();
+        var anuncios = gerentes.AddComponent<Anuncios>();
+        anuncios.id_anuncio_recompensa = cfg.anuncio_recompensa_id;
+        anuncios.id_anuncio_intersticial = cfg.anuncio_intersticial_id;
+
+        var hud = HudJogo.Construir(w, gm, alertas);
+
+        var cena = new CenaJogo
+        {
+            World = w, Conteudo = conteudo, GameManager = gm, Inventario = inv, Alertas = alertas,
+            Tutorial = tutorial, Hud = hud, Gerentes = gerentes,
+        };
+
+        // Each subsystem adds its part of the scene here, in this order.
+        MundoJogo.Construir(cena);
+        ResolverModelos(cena);
+        return cena;
+    }
+
+    /// <summary>Points every record at its template or location object and icon by content name.</summary>
+    private static void ResolverModelos(CenaJogo cena)
+    {
+        foreach (var tabela in cena.Inventario.Tabelas())
+            foreach (var r in tabela)
+            {
+                r.icone ??= Modelos.Icone(r.NomeIcone);
+                if (r.item is null && r.NomeModelo != "")
+                    r.item = (EngineObject?)Modelos.Modelo(r.NomeModelo) ?? cena.World.FindIncludingInactive(r.NomeModelo);
+            }
+    }
+}
+
+/// <summary>Registers every template of the game once per process.</summary>
+public static class ModelosDoJogo
+{
+    private static bool s_feito;
+    private static readonly object s_gate = new();
+
+    public static void RegistrarTodos()
+    {
+        lock (s_gate)
+        {
+            if (s_feito) return;
+            s_feito = true;
+            // One line per subsystem's templates.
+            Templates.ModelosPersonagem.Registrar();
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+using CoreWorld = Caravana.Platform.Core.World;
+
+namespace Caravana.Game.Content;
+
+/// <summary>
+/// Builds interface widgets in code with the game's palette. Coordinates are canvas units of a
+/// 1280×720 reference screen, y up from the bottom-left.
+/// </summary>
+public static class Ui
+{
+    public static readonly Color Painel = Color.Hex(0x1E2A3A, 0.92f);
+    public static readonly Color PainelClaro = Color.Hex(0x2F4058, 0.95f);
+    public static readonly Color Destaque = Color.Hex(0xFFB627);
+    public static readonly Color Verde = Color.Hex(0x2EC27E);
+    public static readonly Color Vermelho = Color.Hex(0xE5484D);
+    public static readonly Color Azul = Color.Hex(0x3D8BFD);
+    public static readonly Color TextoClaro = Color.Hex(0xF5F7FA);
+    public static readonly Color TextoEscuro = Color.Hex(0x1B1F24);
+
+    /// <summary>A full-screen canvas with a raycaster.</summary>
+    public static GameObject Canvas(CoreWorld w, string nome, int ordem = 0, bool ativo = true, Transform? pai = null)
+    {
+        var go = w.CreateObject(nome, pai);
+        var rt = go.AddComponent<RectTransform>();
+        Esticar(rt);
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = ordem;
+        go.AddComponent<GraphicRaycaster>();
+        if (!ativo) go.SetActive(false);
+        return go;
+    }
+
+    public static void Esticar(RectTransform rt, float margem = 0)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = new Vector2(-2 * margem, -2 * margem);
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>A widget object placed by anchor, pivot, position and size.</summary>
+    public static GameObject Objeto(Transform pai, string nome, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Vector2? pivo = null)
+    {
+        var go = pai.gameObject.World.CreateObject(nome, pai);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = ancora;
+        rt.pivot = pivo ?? ancora;
+        rt.anchoredPosition = posicao;
+        rt.sizeDelta = tamanho;
+        return go;
+    }
+
+    public static Image Caixa(Transform pai, string nome, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Color cor, float raio = 10f)
+    {
+        var img = Objeto(pai, nome, ancora, posicao, tamanho).AddComponent<Image>();
+        img.color = cor;
+        img.cornerRadius = raio;
+        return img;
+    }
+
+    public static Text Texto(Transform pai, string nome, string texto, Vector2 ancora, Vector2 posicao, Vector2 tamanho, int fonte = 22,
+        TextAnchor alinhamento = TextAnchor.MiddleCenter, Color? cor = null, bool negrito = false)
+    {
+        var t = Objeto(pai, nome, ancora, posicao, tamanho).AddComponent<Text>();
+        t.text = texto;
+        t.fontSize = fonte;
+        t.alignment = alinhamento;
+        t.color = cor ?? TextoClaro;
+        t.bold = negrito;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label child named "Texto".</summary>
+    public static Button Botao(Transform pai, string nome, string rotulo, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Color? cor = null,
+        Action? aoClicar = null, int fonte = 20)
+    {
+        var go = Objeto(pai, nome, ancora, posicao, tamanho);
+        var img = go.AddComponent<Image>();
+        img.color = cor ?? Azul;
+        img.cornerRadius = 12f;
+        var b = go.AddComponent<Button>();
+        var t = Objeto(go.transform, "Texto", new Vector2(0.5f, 0.5f), Vector2.Zero, tamanho).AddComponent<Text>();
+        Esticar(t.gameObject.GetComponent<RectTransform>()!, 4);
+        t.text = rotulo;
+        t.fontSize = fonte;
+        t.bold = true;
+        t.color = TextoClaro;
+        if (aoClicar is not null) b.onClick.AddListener(aoClicar);
+        return b;
+    }
+
+    public static InputField Campo(Transform pai, string nome, string dica, Vector2 ancora, Vector2 posicao, Vector2 tamanho,
+        ContentType tipo = ContentType.Standard, int limite = 0)
+    {
+        var go = Objeto(pai, nome, ancora, posicao, tamanho);
+        var img = go.AddComponent<Image>();
+        img.color = Color.Hex(0xFFFFFF, 0.95f);
+        img.cornerRadius = 8f;
+        var f = go.AddComponent<InputField>();
+        f.placeholder = dica;
+        f.contentType = tipo;
+        f.characterLimit = limite;
+        return f;
+    }
+
+    public static Dropdown Lista(Transform pai, string nome, IEnumerable<string> opcoes, Vector2 ancora, Vector2 posicao, Vector2 tamanho)
+    {
+        var go = Objeto(pai, nome, ancora, posicao, tamanho);
+        go.AddComponent<Image>().color = Color.Hex(0xFFFFFF, 0.95f);
+        var d = go.AddComponent<Dropdown>();
+        d.options.AddRange(opcoes);
+        return d;
+    }
+
+    public static Slider Deslizante(Transform pai, string nome, Vector2 ancora, Vector2 posicao, Vector2 tamanho, float min = 0, float max = 1)
+    {
+        var s = Objeto(pai, nome, ancora, posicao, tamanho).AddComponent<Slider>();
+        s.minValue = min;
+        s.maxValue = max;
+        return s;
+    }
+
+    public static Toggle Alternador(Transform pai, string nome, string rotulo, Vector2 ancora, Vector2 posicao, Vector2 tamanho)
+    {
+        var go = Objeto(pai, nome, ancora, posicao, tamanho);
+        var t = go.AddComponent<Toggle>();
+        var txt = Objeto(go.transform, "Texto", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(tamanho.X - 34, tamanho.Y)).AddComponent<Text>();
+        txt.text = rotulo;
+        txt.fontSize = 18;
+        txt.alignment = TextAnchor.MiddleLeft;
+        return t;
+    }
+
+    /// <summary>A bar: a dark back and a coloured horizontal fill image (returned).</summary>
+    public static Image Barra(Transform pai, string nome, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Color cor)
+    {
+        var fundo = Caixa(pai, nome, ancora, posicao, tamanho, Color.Hex(0x0B1118, 0.85f), tamanho.Y / 2);
+        var preenchimento = Objeto(fundo.transform, "Preenchimento", new Vector2(0.5f, 0.5f), Vector2.Zero, tamanho).AddComponent<Image>();
+        Esticar(preenchimento.gameObject.GetComponent<RectTransform>()!, 3);
+        preenchimento.color = cor;
+        preenchimento.cornerRadius = tamanho.Y / 2 - 3;
+        preenchimento.fillMethod = FillMethod.Horizontal;
+        preenchimento.fillAmount = 1f;
+        return preenchimento;
+    }
+
+    public static readonly Vector2 Centro = new(0.5f, 0.5f);
+    public static readonly Vector2 CimaEsquerda = new(0, 1);
+    public static readonly Vector2 CimaDireita = new(1, 1);
+    public static readonly Vector2 CimaCentro = new(0.5f, 1);
+    public static readonly Vector2 BaixoEsquerda = new(0, 0);
+    public static readonly Vector2 BaixoDireita = new(1, 0);
+    public static readonly Vector2 BaixoCentro = new(0.5f, 0);
+}
