@@ -97,7 +97,7 @@ public sealed partial class GameManager
             if (r.status < 2) continue;
             foreach (var unidade in UnidadePark.Instance.unidades)
                 if (unidade.id == r.id_base && r.local_vaga_base >= 0 && r.local_vaga_base < unidade.vagas.Length)
-                    SpawnItem(r.id, unidade.vagas[r.local_vaga_base], r.id_base, r.id_local, r.local_vaga_base);
+                    SpawnItem(r.id, unidade.vagas[r.local_vaga_base].transform, r.id_base, r.id_local, r.local_vaga_base);
         }
     }
 

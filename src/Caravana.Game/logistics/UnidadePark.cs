@@ -1,3 +1,4 @@
+using Caravana.Platform.Animation;
 using Caravana.Platform.Core;
 
 namespace Caravana.Game.Logistics;
@@ -7,7 +8,7 @@ public partial class UnidadePark : Component
 {
     public static UnidadePark Instance { get; private set; } = null!;
 
-    public Unidade[] unidades = Array.Empty<Unidade>();
+    public List<Unidade> unidades = new();
 
     protected override void Awake() => Instance = this;
 
@@ -21,10 +22,26 @@ public partial class UnidadePark : Component
     partial void VerificarLocalAlugadoParcial();
 }
 
-/// <summary>One park unit: its id, its slot markers and what occupies each slot.</summary>
-public partial class Unidade : Component
+/// <summary>One park unit in the scene: its gate, portals, slot markers and level objects.</summary>
+public sealed class Unidade
 {
+    /// <summary>Id of the unit's base item.</summary>
     public string id = "";
-    public Transform[] vagas = Array.Empty<Transform>();
+    public AnimationPlayer? portao;
+    public string animacao_abrindo = "";
+    public GameObject? portal_comprar;
+    public GameObject? portal_gerenciar;
+    /// <summary>Slot markers in slot order; each marker's pose is where an item is spawned.</summary>
+    public GameObject[] vagas = Array.Empty<GameObject>();
+    /// <summary>Per slot, the object spawned into it; none or destroyed means free.</summary>
     public GameObject?[] vagas_ocupadas = Array.Empty<GameObject?>();
+    /// <summary>One entry per level, indexed by the base item's level.</summary>
+    public List<NiveisUnidade> niveis = new();
+}
+
+/// <summary>The objects hidden and shown at one unit level.</summary>
+public sealed class NiveisUnidade
+{
+    public List<GameObject> ocultar = new();
+    public List<GameObject> mostrar = new();
 }
