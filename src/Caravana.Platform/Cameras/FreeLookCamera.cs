@@ -1,0 +1,104 @@
+using System.Numerics;
+using Caravana.Platform.Core;
+
+namespace Caravana.Platform.Cameras;
+
+/// <summary>One ring of the rig: its height above the target and its radius.</summary>
+public struct Orbit(float height, float radius)
+{
+    public float height = height;
+    public float radius = radius;
+}
+
+/// <summary>An orbit axis: a value moved by an input each frame at up to a maximum speed.</summary>
+public sealed class OrbitAxis
+{
+    public float Value;
+    public float InputValue;
+    public float MaxSpeed;
+    public float Min = float.NegativeInfinity;
+    public float Max = float.PositiveInfinity;
+    public bool Wrap;
+    public bool Invert;
+
+    internal void Update(float dt, float scale)
+    {
+        float delta = (Invert ? -InputValue : InputValue) * MaxSpeed * scale * dt;
+        Value += delta;
+        if (Wrap) Value = MathUtil.Wrap360(Value);
+        else Value = Math.Clamp(Value, Min, Max);
+    }
+}
+
+/// <summary>
+/// A free-look camera rig: follows a target and orbits it on three stacked rings (top, middle,
+/// bottom). The horizontal axis is the heading around the target in degrees; the vertical axis
+/// (0 bottom … 1 top) slides between the rings. With <see cref="RecenterToTargetHeading"/> on, the
+/// heading is measured from the target's own heading and drifts back behind it when not dragged.
+/// Sits on the camera object; runs after the targets have moved.
+/// </summary>
+public sealed class FreeLookCamera : Component
+{
+    public Transform? Follow;
+    public Transform? LookAt;
+    public Orbit[] Orbits = { new(3, 5), new(2, 4), new(1, 3) };
+    public bool RecenterToTargetHeading;
+    public float RecenterWait = 1f;
+    public float RecenterTime = 1.2f;
+    /// <summary>Degrees per pixel-per-second of horizontal drag.</summary>
+    public OrbitAxis XAxis { get; } = new() { MaxSpeed = 9f, Wrap = true };
+    /// <summary>Ring position per pixel-per-second of vertical drag, scaled by 1/100.</summary>
+    public OrbitAxis YAxis { get; } = new() { MaxSpeed = 2f, Min = 0, Max = 1, Value = 0.5f, Invert = true };
+    /// <summary>How quickly the camera catches up with its wanted place (per second).</summary>
+    public float Damping = 8f;
+    public float LookHeightOffset = 0f;
+
+    private float _sinceInput;
+    private bool _placed;
+
+    protected internal override void LateUpdate()
+    {
+        if (Follow is null || Follow.gameObject == null) return;
+        float dt = World.deltaTime;
+        XAxis.Update(dt, 1f);
+        YAxis.Update(dt, 0.01f);
+
+        if (MathF.Abs(XAxis.InputValue) > 0.01f || MathF.Abs(YAxis.InputValue) > 0.01f) _sinceInput = 0;
+        else _sinceInput += dt;
+        if (RecenterToTargetHeading && _sinceInput > RecenterWait && dt > 0)
+        {
+            // Ease the relative heading back to 0 (behind the target).
+            float rel = XAxis.Value > 180 ? XAxis.Value - 360 : XAxis.Value;
+            rel *= MathF.Max(0, 1 - dt / MathF.Max(0.05f, RecenterTime) * 3f);
+            XAxis.Value = MathUtil.Wrap360(rel);
+        }
+
+        var (height, radius) = RingAt(YAxis.Value);
+        float heading = XAxis.Value;
+        if (RecenterToTargetHeading) heading += Follow.eulerAngles.Y;
+        var offset = Vector3.Transform(new Vector3(0, height, -radius), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        var wanted = Follow.position + offset;
+        var look = (LookAt ?? Follow).position + new Vector3(0, LookHeightOffset, 0);
+
+        if (!_placed || dt <= 0) { transform.position = wanted; _placed = true; }
+        else transform.position = Vector3.Lerp(transform.position, wanted, 1 - MathF.Exp(-Damping * dt));
+        transform.rotation = MathUtil.LookRotation(look - transform.position, Vector3.UnitY);
+    }
+
+    /// <summary>Height and radius at a vertical axis value, blending top–middle–bottom.</summary>
+    public (float height, float radius) RingAt(float y)
+    {
+        y = Math.Clamp(y, 0, 1);
+        Orbit top = Orbits[0], mid = Orbits[1], bottom = Orbits[2];
+        if (y >= 0.5f)
+        {
+            float t = (y - 0.5f) * 2;
+            return (MathUtil.Lerp(mid.height, top.height, t), MathUtil.Lerp(mid.radius, top.radius, t));
+        }
+        float u = y * 2;
+        return (MathUtil.Lerp(bottom.height, mid.height, u), MathUtil.Lerp(bottom.radius, mid.radius, u));
+    }
+
+    /// <summary>Jumps to the wanted place on the next frame (after a retarget across the map).</summary>
+    public void Snap() => _placed = false;
+}
