@@ -8,6 +8,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 {
     /// <summary>"ABERTO", "FECHADO", or empty before the first opening.</summary>
     public string status = "";
+    /// <summary>Lights on (1) or off (0).</summary>
+    public int luzes;
 
     string IDestinoDeVisitantes.StatusAbertura => status;
     string IDestinoDeVisitantes.IdBase => id_base;

@@ -8,6 +8,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
 {
     /// <summary>"ABERTO", "FECHADO", or empty before the first opening.</summary>
     public string status = "";
+    public bool luzes;
 
     string IDestinoDeVisitantes.StatusAbertura => status;
     string IDestinoDeVisitantes.IdBase => id_base;

@@ -1,19 +1,84 @@
+using Caravana.Game.Ui;
+using Caravana.Platform.Cameras;
 using Caravana.Platform.Core;
+using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Avatar;
 
-/// <summary>The orbiting camera rig that follows the avatar or the vehicle being driven.</summary>
+/// <summary>
+/// The main camera's manager: retargets the free-look rig, sizes its rings by the kind of target
+/// and feeds its orbit axes from the touch field each frame.
+/// </summary>
 public partial class CameraPrincipal : Component
 {
     public static CameraPrincipal Instance { get; private set; } = null!;
 
-    /// <summary>The object the rig follows and looks at.</summary>
-    public Transform? alvo;
-    public string tipo_distancia = "Personagem";
+    public const string ChaveSensibilidade = "Sensibilidade";
 
-    protected override void Awake() => Instance = this;
+    public FreeLookCamera? freelook_camera;
+    public Slider? slider_sensibilidade;
 
-    public void SetSetCamera(Transform target) => alvo = target;
+    /// <summary>The kind last applied by <see cref="SetDistancia"/> (diagnostics and tests).</summary>
+    public string tipo_distancia { get; private set; } = "";
 
-    public void SetDistancia(string tipo) => tipo_distancia = tipo;
+    private static readonly Dictionary<string, (bool recentrar, Orbit topo, Orbit meio, Orbit baixo)> s_aneis = new(StringComparer.Ordinal)
+    {
+        ["Personagem"] = (false, new(3, 5), new(2, 4), new(1, 3)),
+        ["Veiculo"] = (true, new(5, 8), new(3, 7), new(3, 6)),
+        ["Reboque"] = (true, new(9, 23), new(4, 20), new(4, 18)),
+        ["ReboqueBarraca"] = (true, new(6, 12), new(5, 11), new(4, 9)),
+        ["Atracao"] = (false, new(8, 18), new(4, 17), new(2, 16)),
+        ["Barraca"] = (false, new(6, 6), new(4, 6), new(2, 9)),
+        ["Base"] = (false, new(20, 55), new(15, 45), new(10, 40)),
+    };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        freelook_camera ??= GetComponent<FreeLookCamera>() ?? gameObject.AddComponent<FreeLookCamera>();
+    }
+
+    protected override void Start()
+    {
+        if (slider_sensibilidade is not null)
+            slider_sensibilidade.SetValueWithoutNotify(World.Prefs.HasKey(ChaveSensibilidade) ? World.Prefs.GetFloat(ChaveSensibilidade) : 2f);
+    }
+
+    protected override void Update()
+    {
+        if (freelook_camera is null) return;
+        var campo = InThisWorld(FixedTouchField.Instance) ? FixedTouchField.Instance : null;
+        var arrasto = campo?.TouchDist ?? System.Numerics.Vector2.Zero;
+        freelook_camera.YAxis.InputValue = arrasto.Y;
+        freelook_camera.XAxis.InputValue = arrasto.X;
+        if (slider_sensibilidade is not null) freelook_camera.YAxis.MaxSpeed = slider_sensibilidade.value;
+    }
+
+    /// <summary>Follows and looks at the target.</summary>
+    public void SetSetCamera(Transform target)
+    {
+        if (freelook_camera is null) return;
+        bool longe = freelook_camera.Follow is null || System.Numerics.Vector3.Distance(freelook_camera.Follow.position, target.position) > 30f;
+        freelook_camera.Follow = target;
+        freelook_camera.LookAt = target;
+        if (longe) freelook_camera.Snap();
+    }
+
+    /// <summary>Sets the rings and the recentre switch for a kind of target; other strings change nothing.</summary>
+    public void SetDistancia(string tipo)
+    {
+        if (freelook_camera is null || !s_aneis.TryGetValue(tipo, out var a)) return;
+        freelook_camera.RecenterToTargetHeading = a.recentrar;
+        freelook_camera.Orbits[0] = a.topo;
+        freelook_camera.Orbits[1] = a.meio;
+        freelook_camera.Orbits[2] = a.baixo;
+        tipo_distancia = tipo;
+    }
+
+    public void DefinirSensibilidade()
+    {
+        if (slider_sensibilidade is null) return;
+        World.Prefs.SetFloat(ChaveSensibilidade, slider_sensibilidade.value);
+        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
+    }
 }

@@ -90,8 +90,6 @@ public sealed partial class GameManager : Component
 
     /// <summary>Per-frame work of the parts built in other subsystems (bonus timer, clock text).</summary>
     public Action? BonusPorQuadro;
-    /// <summary>The in-game clock text for the sleeping panel.</summary>
-    public Func<string>? HoraNoJogo;
 
     protected override void Awake()
     {
@@ -126,7 +124,7 @@ public sealed partial class GameManager : Component
     protected override void Update()
     {
         if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (HoraNoJogo?.Invoke() ?? "");
+            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(Mundo.DiaNoite.Instancia) ? Mundo.DiaNoite.Instancia!.HoraNoJogo() : "");
         BonusPorQuadro?.Invoke();
         SetVolumeGeral();
     }

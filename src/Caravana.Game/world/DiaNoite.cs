@@ -19,5 +19,13 @@ public partial class DiaNoite : Component
         if (World.Prefs.HasKey(ChaveRotacaoSol)) rotacao_sol = World.Prefs.GetFloat(ChaveRotacaoSol);
     }
 
+    /// <summary>The in-game clock as "HH:MM": sunrise (rotation 0) is 06:00, a full turn is a day.</summary>
+    public string HoraNoJogo()
+    {
+        float horas = (MathF.Floor(rotacao_sol) % 360 + 360) % 360 / 15f + 6f;
+        int total = (int)(horas * 60) % (24 * 60);
+        return $"{total / 60:00}:{total % 60:00}";
+    }
+
     public void SalvarRotacaoSol() => World.Prefs.SetFloat(ChaveRotacaoSol, rotacao_sol);
 }

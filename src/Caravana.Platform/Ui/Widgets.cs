@@ -247,13 +247,16 @@ public sealed class PointerEvents : Component
     /// <summary>Pointer moved while held, with the movement in screen pixels.</summary>
     public UiEvent<Vector2> onDrag { get; } = new();
     public bool IsHeld { get; private set; }
+    /// <summary>Identifier of the pointer that pressed: a touch's index, or -1 for the mouse.</summary>
+    public int PointerId { get; private set; } = -1;
 
     public bool Reachable => isActiveAndEnabled && UiQuery.CanvasEnabled(this) && UiQuery.RaycasterEnabled(this);
 
-    public void PointerDown(Vector2 screenPos)
+    public void PointerDown(Vector2 screenPos, int pointerId = -1)
     {
         if (!Reachable) return;
         IsHeld = true;
+        PointerId = pointerId;
         onPointerDown.Invoke(screenPos);
     }
 

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Caravana.Game.Attractions;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>One row of the menu table: a kind (also the title) and its options.</summary>
+public sealed class Menu
+{
+    public string tipo = "";
+    public string[] id = Array.Empty<string>();
+    public string[] nome = Array.Empty<string>();
+}
+
+/// <summary>A list button's option or item id and label.</summary>
+public sealed class ClickMenu : Component
+{
+    public string id = "";
+    public string nome = "";
+
+    public void ClickMenuInteracao() => MenuInteracao.Instance.SelecionarOpcao(id);
+
+    public void ClickComprarItem() => Alertas.Instancia.Abrir("ComprarItem", id);
+
+    public void ClickComprarSkin() => Alertas.Instancia.Abrir("ComprarSkin", id);
+}
+
+/// <summary>
+/// The context menu of the portal the avatar walked into: the options of that object's kind.
+/// An option acts at once or opens the confirmation dialog.
+/// </summary>
+public sealed partial class MenuInteracao : Component
+{
+    public static MenuInteracao Instance { get; private set; } = null!;
+
+    public const string TagBotao = "BT_MenuInteracao";
+    public const float AlturaOpcao = 40f;
+
+    public string tipo_menu = "";
+    public RectTransform? rt;
+    public Text? titulo_menu;
+    public Template? bt_opcao;
+    public Menu[] menu = Array.Empty<Menu>();
+    public GameObject[] botoes = Array.Empty<GameObject>();
+    public bool ativo;
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>The object of the portal the avatar last entered.</summary>
+    public GameObject? ItemInteracao()
+    {
+        var avatar = Inventario.Instance.personagem;
+        return avatar != null ? avatar!.GetComponent<Personagem>()?.item_interacao : null;
+    }
+
+    public void Abrir()
+    {
+        ativo = true;
+        GameManager.Instance.ExibirHUD("HUD_Menu");
+        var alvo = ItemInteracao();
+        foreach (var linha in menu)
+        {
+            if (linha.tipo == "Atração" && alvo?.GetComponent<Atracao>() is { } atracao)
+                for (int j = 0; j < linha.id.Length; j++)
+                    linha.nome[j] = linha.id[j] switch
+                    {
+                        "AbrirFechar" => RotuloAbertura(atracao.status),
+                        "Luzes" => atracao.luzes != 0 ? "Desligar luzes" : "Ligar luzes",
+                        "Funcionario" => Inventario.Instance.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
+                        _ => linha.nome[j],
+                    };
+            if (linha.tipo == "Barraca" && alvo?.GetComponent<Barraca>() is { } barraca)
+                for (int j = 0; j < linha.id.Length; j++)
+                    linha.nome[j] = linha.id[j] switch
+                    {
+                        "AbrirFechar" => RotuloAbertura(barraca.status),
+                        "Luzes" => barraca.luzes ? "Desligar luzes" : "Ligar luzes",
+                        _ => linha.nome[j],
+                    };
+        }
+        CarregarLista();
+    }
+
+    private static string RotuloAbertura(string status) => status == "ABERTO" ? "Fechar para visitantes" : "Abrir para visitantes";
+
+    public void CarregarLista()
+    {
+        LimparLista();
+        if (rt is null) return;
+        rt.anchoredPosition = Vector2.Zero;
+        foreach (var linha in menu)
+        {
+            if (linha.tipo != tipo_menu) continue;
+            if (titulo_menu is not null) titulo_menu.text = tipo_menu;
+            int n = linha.nome.Length;
+            botoes = new GameObject[n];
+            for (int j = 0; j < n; j++)
+            {
+                if (bt_opcao is null) break;
+                var b = World.Instantiate(bt_opcao, Vector3.Zero, Quaternion.Identity);
+                b.transform.SetParent(rt.transform, false);
+                b.transform.localScale = Vector3.One;
+                botoes[j] = b;
+                rt.sizeDelta = new Vector2(0, n * AlturaOpcao);
+                if (b.transform.childCount > 0 && b.transform.GetChild(0).gameObject.GetComponent<Text>() is { } texto) texto.text = linha.nome[j];
+                if (b.GetComponent<ClickMenu>() is { } click)
+                {
+                    click.nome = linha.nome[j];
+                    click.id = linha.id[j];
+                }
+            }
+        }
+    }
+
+    public void LimparLista()
+    {
+        foreach (var b in World.FindGameObjectsWithTag(TagBotao)) World.Destroy(b);
+    }
+
+    public void Fechar()
+    {
+        ativo = false;
+        GameManager.Instance.ExibirHUD("HUD_Personagem");
+        LimparLista();
+    }
+
+    public void FecharMenuAoConfirmar()
+    {
+        ativo = false;
+        LimparLista();
+    }
+
+    /// <summary>Marks the menu closed without switching panels: the action shows its own.</summary>
+    private void MarcarFechado() => FecharMenuAoConfirmar();
+
+    private string IdDoAlvo() => ItemInteracao()?.GetComponent<ItemInteracao>()?.id ?? "";
+
+    /// <summary>Performs an option of the open kind; pairs outside the table do nothing.</summary>
+    public void SelecionarOpcao(string id_selecionado)
+    {
+        var alvo = ItemInteracao();
+        var alertas = Alertas.Instancia;
+        switch (tipo_menu, id_selecionado)
+        {
+            case ("Base", "Comprar"): alertas.Abrir("Base", IdDoAlvo()); break;
+            case ("Unidade Park", "Melhorar Unidade"): alertas.Abrir("MelhorarBase", IdDoAlvo()); break;
+            case ("Unidade Park", "Dormir"): alertas.Abrir("Dormir", IdDoAlvo()); break;
+            case ("Gerador", "Abastecer"): alertas.Abrir("AbastecerGerador", ""); break;
+            case ("Gerador", "Melhorar"): alertas.Abrir("MelhorarGerador", ""); break;
+            case ("Atração", "Manutenção"): alertas.Abrir("ManutencaoAtracao", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
+            case ("Atração", "Funcionario"): alertas.Abrir("Funcionario", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
+            case ("Barraca", "AbastecerBarraca"): alertas.Abrir("AbastecerBarraca", alvo?.GetComponent<Barraca>()?.id ?? ""); break;
+            default: SelecionarAcao(tipo_menu, id_selecionado, alvo); break;
+        }
+    }
+}
