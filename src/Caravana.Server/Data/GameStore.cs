@@ -32,7 +32,7 @@ internal sealed class GameStore(Database db)
             await using DbCommand cmd = Sql.Command(c, null, "SELECT id, senha_hash FROM contas WHERE email = @email");
             cmd.Add("@email", email);
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
-            return await r.ReadAsync(ct) ? new AccountRow(r.ReadInt(0), r.GetString(1)) : null;
+            return await r.ReadAsync(ct) ? new AccountRow(r.GetInt32(0), r.GetString(1)) : null;
         }, ct);
 
     public Task UpdatePasswordHashAsync(int accountId, string passwordHash, CancellationToken ct) =>
@@ -118,7 +118,7 @@ internal sealed class GameStore(Database db)
             cmd.Add("@conta", accountId);
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
             return await r.ReadAsync(ct)
-                ? new PlayerData(r.GetString(0), r.ReadInt(1), r.ReadInt(2), r.ReadInt(3), r.GetString(4))
+                ? new PlayerData(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4))
                 : null;
         }, ct);
 
@@ -131,98 +131,39 @@ internal sealed class GameStore(Database db)
                 return 0;
             }
             await using DbCommand cmd = Sql.Command(c, tx, """
-                INSERT INTO itens (conta_id, identificador, tabela, ordem, nome, nivel, recursos, durabilidade,
-                    id_funcionario, status_aberto_fechado, status, acao, id_base, local_vaga_base, id_local,
-                    chegou_no_local, pos_x, pos_y, pos_z, rot_x, rot_y, rot_z)
-                VALUES (@conta, @id, @tabela, @ordem, @nome, @nivel, @recursos, @durabilidade,
-                    @funcionario, @aberto, @status, @acao, @base, @vaga, @local,
-                    @chegou, @px, @py, @pz, @rx, @ry, @rz)
+                INSERT INTO itens (conta_id, identificador, tabela, ordem, dados)
+                VALUES (@conta, @id, @tabela, @ordem, @dados)
                 ON CONFLICT (conta_id, identificador) DO UPDATE SET
-                    tabela = excluded.tabela, ordem = excluded.ordem, nome = excluded.nome,
-                    nivel = excluded.nivel, recursos = excluded.recursos, durabilidade = excluded.durabilidade,
-                    id_funcionario = excluded.id_funcionario, status_aberto_fechado = excluded.status_aberto_fechado,
-                    status = excluded.status, acao = excluded.acao, id_base = excluded.id_base,
-                    local_vaga_base = excluded.local_vaga_base, id_local = excluded.id_local,
-                    chegou_no_local = excluded.chegou_no_local,
-                    pos_x = excluded.pos_x, pos_y = excluded.pos_y, pos_z = excluded.pos_z,
-                    rot_x = excluded.rot_x, rot_y = excluded.rot_y, rot_z = excluded.rot_z
+                    tabela = excluded.tabela, ordem = excluded.ordem, dados = excluded.dados
+                WHERE itens.dados <> excluded.dados OR itens.ordem <> excluded.ordem OR itens.tabela <> excluded.tabela
                 """);
             cmd.Add("@conta", accountId);
             DbParameter id = cmd.Add("@id", ""), tabela = cmd.Add("@tabela", ""), ordem = cmd.Add("@ordem", 0),
-                nome = cmd.Add("@nome", ""), nivel = cmd.Add("@nivel", 0), recursos = cmd.Add("@recursos", 0),
-                durabilidade = cmd.Add("@durabilidade", 0), funcionario = cmd.Add("@funcionario", 0),
-                aberto = cmd.Add("@aberto", ""), status = cmd.Add("@status", 0), acao = cmd.Add("@acao", 0),
-                baseId = cmd.Add("@base", ""), vaga = cmd.Add("@vaga", 0), local = cmd.Add("@local", ""),
-                chegou = cmd.Add("@chegou", 0), px = cmd.Add("@px", 0f), py = cmd.Add("@py", 0f),
-                pz = cmd.Add("@pz", 0f), rx = cmd.Add("@rx", 0f), ry = cmd.Add("@ry", 0f), rz = cmd.Add("@rz", 0f);
+                dados = cmd.Add("@dados", "");
             await cmd.PrepareAsync(ct);
             foreach (InventoryItem item in items)
             {
                 id.Value = item.Id;
                 tabela.Value = item.Table;
                 ordem.Value = item.Order;
-                nome.Value = item.Nome;
-                nivel.Value = item.Nivel;
-                recursos.Value = item.Recursos;
-                durabilidade.Value = item.Durabilidade;
-                funcionario.Value = item.IdFuncionario;
-                aberto.Value = item.StatusAbertoFechado;
-                status.Value = item.Status;
-                acao.Value = item.Acao;
-                baseId.Value = item.IdBase;
-                vaga.Value = item.LocalVagaBase;
-                local.Value = item.IdLocal;
-                chegou.Value = item.ChegouNoLocal;
-                px.Value = item.PosX;
-                py.Value = item.PosY;
-                pz.Value = item.PosZ;
-                rx.Value = item.RotX;
-                ry.Value = item.RotY;
-                rz.Value = item.RotZ;
+                dados.Value = item.Json;
                 await cmd.ExecuteNonQueryAsync(ct);
             }
             return items.Count;
         }, ct);
 
-    public Task<List<InventoryItem>> LoadItemsAsync(int accountId, CancellationToken ct) =>
+    /// <summary>The account's items as MeuItem JSON texts, in upload order.</summary>
+    public Task<List<string>> LoadItemsAsync(int accountId, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
-            await using DbCommand cmd = Sql.Command(c, null, """
-                SELECT identificador, tabela, ordem, nome, nivel, recursos, durabilidade, id_funcionario,
-                    status_aberto_fechado, status, acao, id_base, local_vaga_base, id_local, chegou_no_local,
-                    pos_x, pos_y, pos_z, rot_x, rot_y, rot_z
-                FROM itens WHERE conta_id = @conta
-                ORDER BY ordem, identificador
-                """);
+            await using DbCommand cmd = Sql.Command(c, null,
+                "SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador");
             cmd.Add("@conta", accountId);
-            var items = new List<InventoryItem>();
+            var items = new List<string>();
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
-                items.Add(new InventoryItem
-                {
-                    Id = r.GetString(0),
-                    Table = r.GetString(1),
-                    Order = r.ReadInt(2),
-                    Nome = r.GetString(3),
-                    Nivel = r.ReadInt(4),
-                    Recursos = r.ReadInt(5),
-                    Durabilidade = r.ReadInt(6),
-                    IdFuncionario = r.ReadInt(7),
-                    StatusAbertoFechado = r.GetString(8),
-                    Status = r.ReadInt(9),
-                    Acao = r.ReadInt(10),
-                    IdBase = r.GetString(11),
-                    LocalVagaBase = r.ReadInt(12),
-                    IdLocal = r.GetString(13),
-                    ChegouNoLocal = r.ReadInt(14),
-                    PosX = r.ReadFloat(15),
-                    PosY = r.ReadFloat(16),
-                    PosZ = r.ReadFloat(17),
-                    RotX = r.ReadFloat(18),
-                    RotY = r.ReadFloat(19),
-                    RotZ = r.ReadFloat(20),
-                });
+                items.Add(r.GetString(0));
             }
             return items;
         }, ct);

@@ -35,30 +35,15 @@ internal static class Schema
                 atualizado_em BIGINT NOT NULL
             )
             """;
+        // One row per item id: the item's state as the MeuItem JSON the downloads carry, so a
+        // download is the rows joined in upload order and an unchanged item costs no write.
         yield return """
             CREATE TABLE IF NOT EXISTS itens (
                 conta_id INTEGER NOT NULL REFERENCES contas (id),
                 identificador TEXT NOT NULL,
                 tabela TEXT NOT NULL,
                 ordem INTEGER NOT NULL,
-                nome TEXT NOT NULL,
-                nivel INTEGER NOT NULL,
-                recursos INTEGER NOT NULL,
-                durabilidade INTEGER NOT NULL,
-                id_funcionario INTEGER NOT NULL,
-                status_aberto_fechado TEXT NOT NULL,
-                status INTEGER NOT NULL,
-                acao INTEGER NOT NULL,
-                id_base TEXT NOT NULL,
-                local_vaga_base INTEGER NOT NULL,
-                id_local TEXT NOT NULL,
-                chegou_no_local INTEGER NOT NULL,
-                pos_x REAL NOT NULL,
-                pos_y REAL NOT NULL,
-                pos_z REAL NOT NULL,
-                rot_x REAL NOT NULL,
-                rot_y REAL NOT NULL,
-                rot_z REAL NOT NULL,
+                dados TEXT NOT NULL,
                 PRIMARY KEY (conta_id, identificador)
             )
             """;

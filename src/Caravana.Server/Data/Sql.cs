@@ -28,7 +28,4 @@ internal static class Sql
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    public static int ReadInt(this DbDataReader reader, int ordinal) => Convert.ToInt32(reader.GetValue(ordinal));
-
-    public static float ReadFloat(this DbDataReader reader, int ordinal) => Convert.ToSingle(reader.GetValue(ordinal));
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Caravana.Server.Web;
 
 namespace Caravana.Server.UserData;
 
@@ -105,32 +106,28 @@ internal static class InventoryParser
             problem = "no id";
             return null;
         }
-        var item = new InventoryItem
-        {
-            Id = id,
-            Table = table,
-            Order = order,
-            Nome = reader.Text("nome"),
-            Nivel = reader.Int("nivel"),
-            Recursos = reader.Int("recursos"),
-            Durabilidade = reader.Int("durabilidade"),
-            IdFuncionario = reader.Int("id_funcionario"),
-            StatusAbertoFechado = reader.Text("status_aberto_fechado"),
-            Status = reader.Int("status"),
-            Acao = reader.Int("acao"),
-            IdBase = reader.Text("id_base"),
-            LocalVagaBase = reader.Int("local_vaga_base"),
-            IdLocal = reader.Text("id_local"),
-            ChegouNoLocal = reader.Int("chegou_no_local"),
-            PosX = reader.Float("posX"),
-            PosY = reader.Float("posY"),
-            PosZ = reader.Float("posZ"),
-            RotX = reader.Float("rotX"),
-            RotY = reader.Float("rotY"),
-            RotZ = reader.Float("rotZ"),
-        };
+        var record = new MeuItem(
+            Nome: reader.Text("nome"),
+            Identificador: id,
+            Nivel: reader.Int("nivel"),
+            Recursos: reader.Int("recursos"),
+            Durabilidade: reader.Int("durabilidade"),
+            FuncionarioId: reader.Int("id_funcionario"),
+            StatusAbertoFechado: reader.Text("status_aberto_fechado"),
+            BaseId: reader.Text("id_base"),
+            Acao: reader.Int("acao"),
+            LocalVagaBase: reader.Int("local_vaga_base"),
+            LocalId: reader.Text("id_local"),
+            ChegouNoLocal: reader.Int("chegou_no_local"),
+            Status: reader.Int("status"),
+            PosX: reader.Float("posX"),
+            PosY: reader.Float("posY"),
+            PosZ: reader.Float("posZ"),
+            RotX: reader.Float("rotX"),
+            RotY: reader.Float("rotY"),
+            RotZ: reader.Float("rotZ"));
         problem = reader.Problem;
-        return problem is null ? item : null;
+        return problem is null ? InventoryItem.Of(table, order, record) : null;
     }
 
     /// <summary>Reads members by exact name and remembers the first one that does not fit.</summary>

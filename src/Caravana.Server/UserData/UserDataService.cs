@@ -37,15 +37,12 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
 
     public async Task<(RespostaUserData Reply, string Outcome)> GetInventoryAsync(int accountId, CancellationToken ct)
     {
-        List<InventoryItem> items = await store.LoadItemsAsync(accountId, ct);
+        List<string> items = await store.LoadItemsAsync(accountId, ct);
         if (items.Count == 0)
         {
             return (RespostaUserData.Accepted, "no inventory");
         }
-        var meusItens = items.ConvertAll(i => new MeuItem(i.Nome, i.Id, i.Nivel, i.Recursos, i.Durabilidade,
-            i.IdFuncionario, i.StatusAbertoFechado, i.IdBase, i.Acao, i.LocalVagaBase, i.IdLocal, i.ChegouNoLocal,
-            i.Status, i.PosX, i.PosY, i.PosZ, i.RotX, i.RotY, i.RotZ));
-        string inventario = JsonSerializer.Serialize(new InventarioData(meusItens), Wire.InventarioData);
+        string inventario = Wire.Inventario(items);
         return (RespostaUserData.Accepted with { Inventario = inventario }, $"{items.Count} items sent");
     }
 

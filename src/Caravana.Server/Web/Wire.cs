@@ -34,8 +34,10 @@ internal sealed record JogadorData(
     [property: JsonPropertyName("LimiteEnergia")] int LimiteEnergia,
     [property: JsonPropertyName("FezTutorial")] string FezTutorial);
 
-internal sealed record InventarioData([property: JsonPropertyName("MeusItens")] IReadOnlyList<MeuItem> MeusItens);
-
+/// <summary>
+/// One stored item as the downloads carry it. <c>inventario</c> is the InventarioData record
+/// {"MeusItens":[...]} of these; <see cref="Wire.Inventario"/> writes it.
+/// </summary>
 internal sealed record MeuItem(
     [property: JsonPropertyName("Nome")] string Nome,
     [property: JsonPropertyName("Identificador")] string Identificador,
@@ -60,7 +62,7 @@ internal sealed record MeuItem(
 [JsonSerializable(typeof(Resposta))]
 [JsonSerializable(typeof(RespostaUserData))]
 [JsonSerializable(typeof(JogadorData))]
-[JsonSerializable(typeof(InventarioData))]
+[JsonSerializable(typeof(MeuItem))]
 internal sealed partial class WireContext : JsonSerializerContext;
 
 internal static class Wire
@@ -78,7 +80,11 @@ internal static class Wire
     public static readonly JsonTypeInfo<Resposta> Resposta = Info<Resposta>();
     public static readonly JsonTypeInfo<RespostaUserData> RespostaUserData = Info<RespostaUserData>();
     public static readonly JsonTypeInfo<JogadorData> JogadorData = Info<JogadorData>();
-    public static readonly JsonTypeInfo<InventarioData> InventarioData = Info<InventarioData>();
+    public static readonly JsonTypeInfo<MeuItem> MeuItem = Info<MeuItem>();
+
+    /// <summary>The InventarioData text {"MeusItens":[...]} from items already written as MeuItem JSON.</summary>
+    public static string Inventario(IReadOnlyList<string> meusItens) =>
+        "{\"MeusItens\":[" + string.Join(',', meusItens) + "]}";
 
     private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 }
