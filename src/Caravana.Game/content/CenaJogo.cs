@@ -86,6 +86,7 @@ public sealed class CenaJogo
 
         // Each subsystem adds its part of the scene here, in this order.
         MundoJogo.Construir(cena);
+        InterfaceJogo.Construir(cena);
         ResolverModelos(cena);
         return cena;
     }
@@ -116,6 +117,8 @@ public static class ModelosDoJogo
             if (s_feito) return;
             s_feito = true;
             // One line per subsystem's templates.
+            Icones.RegistrarTodos();
+            InterfaceJogo.RegistrarModelos();
             Templates.ModelosPersonagem.Registrar();
         }
     }

@@ -51,14 +51,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
-    /// This widget's rectangle in canvas units. A canvas object fills its reference resolution;
-    /// any other widget resolves inside its parent widget, or the canvas when it has none.
+    /// This widget's rectangle in canvas units. A root canvas fills its reference resolution;
+    /// any other widget (nested canvases too) resolves inside its parent widget, or the canvas.
     /// </summary>
     public (Vector2 min, Vector2 size) GetCanvasRect()
     {
         var ownCanvas = gameObject.GetComponent<Canvas>();
-        if (ownCanvas is not null) return (Vector2.Zero, ownCanvas.referenceResolution);
         var parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+        if (ownCanvas is not null && parentRt is null) return (Vector2.Zero, ownCanvas.referenceResolution);
         if (parentRt is not null)
         {
             var (pm, ps) = parentRt.GetCanvasRect();
