@@ -25,7 +25,7 @@ public sealed partial class GameManager
         var prefs = World.Prefs;
         var inv = Inventario.Instance;
         // The whole local save is one transaction: a crash mid-save leaves the previous save intact.
-        using (prefs.BeginBatch())
+        using (var lote = prefs.BeginBatch())
         {
             if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) nickname = campo.text;
             prefs.SetString(ChaveNickName, nickname);
@@ -51,6 +51,7 @@ public sealed partial class GameManager
 
             if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
             if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
+            lote.Commit();
         }
         if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
         Alertas.Instancia.Alerta("Jogo salvo com sucesso!", "", "");

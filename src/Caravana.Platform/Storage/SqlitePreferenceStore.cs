@@ -15,7 +15,6 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private SqliteTransaction? _batch;
-    private int _batchDepth;
 
     public string FilePath { get; }
 
@@ -73,7 +72,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
                 var kind = (PrefKind)r.GetInt32(1);
                 Values[r.GetString(0)] = new PrefValue(kind,
                     r.IsDBNull(2) ? 0 : r.GetInt64(2),
-                    r.IsDBNull(3) ? 0 : r.GetDouble(3),
+                    r.IsDBNull(3) ? (kind == PrefKind.Real ? double.NaN : 0) : r.GetDouble(3),
                     r.IsDBNull(4) ? null : r.GetString(4));
             }
             return db;
@@ -111,7 +110,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = (int)value.Kind;
         _upsert.Parameters[2].Value = value.Kind == PrefKind.Int ? value.Int : DBNull.Value;
-        _upsert.Parameters[3].Value = value.Kind == PrefKind.Real ? value.Real : DBNull.Value;
+        // SQLite has no NaN: a real entry without a value stands for it.
+        _upsert.Parameters[3].Value = value.Kind == PrefKind.Real && !double.IsNaN(value.Real) ? value.Real : DBNull.Value;
         _upsert.Parameters[4].Value = value.Kind == PrefKind.Text ? value.Text ?? "" : DBNull.Value;
         _upsert.ExecuteNonQuery();
     }
@@ -133,37 +133,28 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         c.ExecuteNonQuery();
     }
 
-    public override IDisposable BeginBatch()
-    {
-        if (_batchDepth++ == 0) _batch = _db.BeginTransaction();
-        return new Batch(this);
-    }
+    private protected override void OnBatchBegin() => _batch = _db.BeginTransaction();
 
-    private void EndBatch()
+    private protected override void OnBatchEnd(bool commit)
     {
-        if (--_batchDepth > 0) return;
         var tx = _batch;
         _batch = null;
-        tx?.Commit();
-        tx?.Dispose();
+        if (tx is null) return; // the store was closed mid-batch and already rolled back
+        using (tx)
+        {
+            if (commit) tx.Commit();
+            else tx.Rollback();
+        }
     }
 
+    /// <summary>Closes the file; a batch still open is rolled back.</summary>
     public void Dispose()
     {
-        _batch?.Rollback();
+        var tx = _batch;
+        _batch = null;
+        tx?.Dispose();
         _upsert.Dispose();
         _delete.Dispose();
         _db.Dispose();
-    }
-
-    private sealed class Batch(SqlitePreferenceStore owner) : IDisposable
-    {
-        private bool _done;
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            owner.EndBatch();
-        }
     }
 }
