@@ -93,8 +93,10 @@ public sealed class TaskScheduler
                 var c = _running[i];
                 if (c.IsDone) continue;
                 if (c.Owner is not null && (c.Owner.IsDestroyed || !c.Owner.gameObject.activeInHierarchy)) { Stop(c); continue; }
-                if (!Ready(c)) continue;
-                Advance(c);
+                bool ready;
+                try { ready = Ready(c); }
+                catch (Exception e) { Fail(c, e); continue; } // a wait condition that throws ends its task
+                if (ready) Advance(c);
             }
         }
         finally
@@ -124,50 +126,59 @@ public sealed class TaskScheduler
         while (!c.Stopped && c.Stack.Count > 0)
         {
             var top = c.Stack.Peek();
-            bool moved;
             try
             {
-                moved = top.MoveNext();
+                if (!top.MoveNext()) { c.Stack.Pop(); continue; }
+                if (Park(c, top.Current)) return;
             }
             catch (Exception e)
             {
-                // A failing task must never take the frame loop down: log it and end the task.
-                _world.Log.Error($"Task failed: {e}");
-                c.Stack.Clear();
-                break;
-            }
-            if (!moved) { c.Stack.Pop(); continue; }
-            switch (top.Current)
-            {
-                case null:
-                    c.ResumeAtGameTime = double.NegativeInfinity;
-                    c.Until = () => true;
-                    c.AwaitOn = new NextFrame(_world);
-                    return;
-                case WaitForSeconds w:
-                    c.ResumeAtGameTime = _world.time + w.Seconds;
-                    c.AwaitOn = new NextFrame(_world);
-                    return;
-                case WaitForSecondsRealtime r:
-                    c.ResumeAtRealTime = _world.realtimeSinceStartup + r.Seconds;
-                    c.AwaitOn = new NextFrame(_world);
-                    return;
-                case WaitUntil u:
-                    if (u.Predicate()) continue;
-                    c.Until = u.Predicate;
-                    return;
-                case IEnumerator nested:
-                    c.Stack.Push(nested);
-                    continue;
-                case IAwaitable a:
-                    if (a.IsDone) continue;
-                    c.AwaitOn = a;
-                    return;
-                default:
-                    c.AwaitOn = new NextFrame(_world);
-                    return;
+                // A failing task (its body or what it waits on) must never take the frame loop down.
+                Fail(c, e);
+                return;
             }
         }
+        c.IsDone = true;
+    }
+
+    /// <summary>Sets up the wait for what a task yielded; false when it goes on at once.</summary>
+    private bool Park(Coroutine c, object? yielded)
+    {
+        switch (yielded)
+        {
+            case null:
+                c.AwaitOn = new NextFrame(_world);
+                return true;
+            case WaitForSeconds w:
+                c.ResumeAtGameTime = _world.time + w.Seconds;
+                c.AwaitOn = new NextFrame(_world);
+                return true;
+            case WaitForSecondsRealtime r:
+                c.ResumeAtRealTime = _world.realtimeSinceStartup + r.Seconds;
+                c.AwaitOn = new NextFrame(_world);
+                return true;
+            case WaitUntil u:
+                if (u.Predicate()) return false;
+                c.Until = u.Predicate;
+                return true;
+            case IEnumerator nested:
+                c.Stack.Push(nested);
+                return false;
+            case IAwaitable a:
+                if (a.IsDone) return false;
+                c.AwaitOn = a;
+                return true;
+            default:
+                c.AwaitOn = new NextFrame(_world);
+                return true;
+        }
+    }
+
+    private void Fail(Coroutine c, Exception e)
+    {
+        var owner = c.Owner is { } o && !o.IsDestroyed ? $" of {o.GetType().Name} on '{o.gameObject.name}'" : "";
+        _world.Log.Error($"Task{owner} failed: {e}");
+        c.Stack.Clear();
         c.IsDone = true;
     }
 
