@@ -18,27 +18,33 @@ public static class MathUtil
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
-    /// <summary>Euler angles in degrees, each brought into 0..360.</summary>
+    /// <summary>
+    /// Euler angles in degrees, each brought into 0..360. Worked in double precision from the
+    /// rotated axes, so angles near a vertical pitch keep their accuracy; at a vertical pitch yaw and
+    /// roll turn about the same axis and the whole turn is given as yaw (roll 0).
+    /// </summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
-        float x, y, z;
-        if (MathF.Abs(f.Y) > 0.99999f)
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // Forward (+Z), right (+X) and up (+Y) after the rotation.
+        double fx = 2 * (qx * qz + qw * qy), fy = 2 * (qy * qz - qw * qx), fz = 1 - 2 * (qx * qx + qy * qy);
+        double rx = 1 - 2 * (qy * qy + qz * qz), ry = 2 * (qx * qy + qw * qz), rz = 2 * (qx * qz - qw * qy);
+        double uy = 1 - 2 * (qx * qx + qz * qz);
+        double horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double x = Math.Atan2(-fy, horizontal), y, z;
+        if (horizontal < 1e-6)
         {
-            x = f.Y < 0 ? 90f : -90f;
-            z = 0f;
-            y = MathF.Atan2(-r.Z, r.X) * Rad2Deg;
+            y = Math.Atan2(-rz, rx);
+            z = 0;
         }
         else
         {
-            x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * Rad2Deg;
-            y = MathF.Atan2(f.X, f.Z) * Rad2Deg;
-            z = MathF.Atan2(r.Y, u.Y) * Rad2Deg;
+            y = Math.Atan2(fx, fz);
+            z = Math.Atan2(ry, uy);
         }
-        return new Vector3(Wrap360(x), Wrap360(y), Wrap360(z));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDeg)), Wrap360((float)(y * toDeg)), Wrap360((float)(z * toDeg)));
     }
 
     public static float Wrap360(float degrees)
