@@ -39,8 +39,28 @@ public sealed partial class GameLog
 #pragma warning restore CA2254
     }
 
-    [GeneratedRegex(@"(?i)\b(senha|password|token|token_conta|authorization)\b(\s*[=:]\s*|""\s*:\s*"")([^&\s"",;]+)")]
+    // A name containing one of the secret words, its separator (with the quotes of a JSON or escaped
+    // JSON name), and the value: quoted as a whole, a "Bearer"/"Basic" credential, or a bare word.
+    [GeneratedRegex("""
+        (?<key>\b[\w-]*?(?:senha|password|passwd|token|authorization|secret)[\w-]*)
+        (?<sep>\\?["']?\s*[=:]\s*)
+        (?<val>\\"(?:[^"\\]|\\(?!"))*\\"
+             | "(?:[^"\\]|\\.)*"
+             | '(?:[^'\\]|\\.)*'
+             | (?<scheme>(?:bearer|basic)\s+)[^\s&,;"'}\]]+
+             | [^\s&,;"'}\]]+)
+        """, RegexOptions.IgnoreCase | RegexOptions.IgnorePatternWhitespace | RegexOptions.CultureInvariant)]
     private static partial Regex SecretPattern();
 
-    public static string Scrub(string message) => SecretPattern().Replace(message, m => m.Groups[1].Value + m.Groups[2].Value + "***");
+    /// <summary>The text with the value of every password- or token-like field replaced by "***".</summary>
+    public static string Scrub(string message) => SecretPattern().Replace(message, m =>
+    {
+        var val = m.Groups["val"].Value;
+        string masked = val.StartsWith("\\\"", StringComparison.Ordinal) ? "\\\"***\\\""
+            : val.StartsWith('"') ? "\"***\""
+            : val.StartsWith('\'') ? "'***'"
+            : m.Groups["scheme"].Success ? m.Groups["scheme"].Value + "***"
+            : "***";
+        return m.Groups["key"].Value + m.Groups["sep"].Value + masked;
+    });
 }
