@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text.Json;
+using Caravana.Platform.Core;
+using Caravana.Platform.Net;
+
+namespace Caravana.Game.Account;
+
+/// <summary>How a finished request is taken.</summary>
+public enum Desfecho
+{
+    /// <summary>No usable response: a network error or an HTTP status of 400 or above. The body is not read.</summary>
+    Erro,
+    /// <summary>The server said no: <c>status</c> false or absent, an empty record, or a reply the game cannot read.</summary>
+    Recusado,
+    /// <summary>The server accepted the request.</summary>
+    Aceito,
+}
+
+/// <summary>The judgement of one reply, with the parsed records when there were any.</summary>
+public sealed class Julgamento<T> where T : class
+{
+    public required Desfecho desfecho { get; init; }
+    /// <summary>The outer reply record, when the body was one.</summary>
+    public T? resposta { get; init; }
+    /// <summary>True when the body was not a reply of the expected shape (not JSON, wrong types, a bad id).</summary>
+    public bool ilegivel { get; init; }
+    /// <summary>Why, for the debug log (never the body: it may echo what was sent).</summary>
+    public string motivo { get; init; } = "";
+}
+
+/// <summary>A user-data download judged in its two steps: the outer reply, then the record inside it.</summary>
+public sealed class Download<T> where T : class
+{
+    public required Julgamento<RespostaUserData> julgamento { get; init; }
+    /// <summary>The inner record, only when <see cref="Desfecho.Aceito"/>.</summary>
+    public T? registro { get; init; }
+    /// <summary>The inner JSON text as received (logged after the reply is parsed).</summary>
+    public string texto { get; init; } = "";
+    public Desfecho desfecho => julgamento.desfecho;
+}
+
+/// <summary>
+/// The client side of the game's web API: the seven addresses, their form fields in order, and the
+/// judgement of each reply. The account screens and the cloud save send through here.
+/// </summary>
+public static class ApiJogo
+{
+    public const string CaminhoLogin = "/AuthGame";
+    public const string CaminhoCadastro = "/AuthGame/criar_conta";
+    public const string CaminhoTrocarConta = "/AuthGame/sair";
+    public const string CaminhoJogador = "/UserDataGame";
+    public const string CaminhoInventario = "/UserDataGame/inventario";
+
+    /// <summary>Replies are read by exact member name, fields included; numbers must be numbers.</summary>
+    public static readonly JsonSerializerOptions OpcoesJson = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        AllowTrailingCommas = false,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 32,
+    };
+
+    /// <summary>The base address chosen by <paramref name="em_producao"/>; carries no trailing slash.</summary>
+    public static string BaseUrl(bool em_producao, string url_api_producao, string url_api_homologacao) =>
+        em_producao ? url_api_producao : url_api_homologacao;
+
+    /// <summary>A user-data address: base, path, "?Token=", token, "&amp;Id=", id in decimal (token and id percent-encoded).</summary>
+    public static string EnderecoUserData(string baseUrl, string caminho, string token, int id) =>
+        baseUrl + caminho + "?Token=" + Uri.EscapeDataString(token ?? "") + "&Id=" + Uri.EscapeDataString(Decimal(id));
+
+    public static string Decimal(int valor) => valor.ToString(CultureInfo.InvariantCulture);
+
+    // ---- forms, fields in the order the server expects them ----
+
+    public static KeyValuePair<string, string>[] FormLogin(string email, string senha) =>
+        [new("Email", email), new("Senha", senha)];
+
+    public static KeyValuePair<string, string>[] FormCadastro(string email, string senha, string dia, int mes, string ano, bool concorda) =>
+    [
+        new("Email", email), new("Senha", senha), new("DiaNascimento", dia), new("MesNascimento", Decimal(mes)),
+        new("AnoNascimento", ano), new("ConcordaTermos", concorda ? "S" : "N"),
+    ];
+
+    public static KeyValuePair<string, string>[] FormTrocarConta(string token) => [new("Token", token)];
+
+    public static KeyValuePair<string, string>[] FormJogador(int id, string nickname, int grana, int energia, int limite_energia, string fez_tutorial) =>
+    [
+        new("Usuario_id", Decimal(id)), new("NickName", nickname), new("Grana", Decimal(grana)), new("Energia", Decimal(energia)),
+        new("LimiteEnergia", Decimal(limite_energia)), new("FezTutorial", fez_tutorial),
+    ];
+
+    public static KeyValuePair<string, string>[] FormInventario(int id, string personagens, string bases, string locais,
+        string veiculos, string atracoes, string reboques) =>
+    [
+        new("Usuario_id", Decimal(id)), new("Personagens", personagens), new("Bases", bases), new("Locais", locais),
+        new("Veiculos", veiculos), new("Atracoes", atracoes), new("Reboques", reboques),
+    ];
+
+    // ---- sending ----
+
+    /// <summary>The world's HTTP service; without one every request ends as a network error.</summary>
+    public static WebRequest Get(World world, string url) =>
+        world.Services.Get<IHttpService>() is { } http ? http.Get(url) : SemServico(world, "GET", url);
+
+    public static WebRequest Post(World world, string url, IReadOnlyList<KeyValuePair<string, string>> form) =>
+        world.Services.Get<IHttpService>() is { } http ? http.PostForm(url, form) : SemServico(world, "POST", url);
+
+    private static WebRequest SemServico(World world, string metodo, string url)
+    {
+        var r = WebRequest.Failed(metodo, url, "no HTTP service");
+        world.Log.Warn($"HTTP {metodo} {r.SafeUrl}: no HTTP service is registered.");
+        return r;
+    }
+
+    public static bool RedeDisponivel(World world) => world.Services.Get<INetworkStatus>()?.IsReachable ?? false;
+
+    // ---- judging ----
+
+    /// <summary>
+    /// Judges a login, registration or switch reply. With <paramref name="exigirId"/>, an accepted reply
+    /// must carry an <c>id</c> written as a decimal integer, returned in <paramref name="id"/>.
+    /// </summary>
+    public static Julgamento<Resposta> JulgarConta(WebRequest pedido, bool exigirId, out int id)
+    {
+        id = 0;
+        var j = Julgar<Resposta>(pedido);
+        if (j.desfecho != Desfecho.Aceito || !exigirId) return j;
+        if (!LerDecimal(j.resposta!.id, out id))
+            return new Julgamento<Resposta> { desfecho = Desfecho.Recusado, resposta = j.resposta, ilegivel = true, motivo = "id is not a decimal integer" };
+        return j;
+    }
+
+    /// <summary>Judges an upload reply: only <c>status</c> is read.</summary>
+    public static Julgamento<RespostaUserData> JulgarEnvio(WebRequest pedido) => Julgar<RespostaUserData>(pedido);
+
+    /// <summary>The player download: accepted only with <c>status</c> true and a readable, non-empty <c>jogador</c>.</summary>
+    public static Download<JogadorData> JulgarJogador(WebRequest pedido) => JulgarDownload<JogadorData>(pedido, r => r.jogador);
+
+    /// <summary>The inventory download: accepted only with <c>status</c> true and a readable, non-empty <c>inventario</c>.</summary>
+    public static Download<InventarioData> JulgarInventario(WebRequest pedido) => JulgarDownload<InventarioData>(pedido, r => r.inventario);
+
+    private static Download<T> JulgarDownload<T>(WebRequest pedido, Func<RespostaUserData, string?> membro) where T : class
+    {
+        var j = Julgar<RespostaUserData>(pedido);
+        if (j.desfecho == Desfecho.Erro || j.resposta is null) return new Download<T> { julgamento = j };
+        string texto = membro(j.resposta) ?? "";
+        if (j.desfecho != Desfecho.Aceito) return new Download<T> { julgamento = j, texto = texto };
+        if (texto.Length == 0)
+            return new Download<T> { julgamento = Recusa(j.resposta, false, "the record is empty"), texto = texto };
+        if (!Ler<T>(texto, out var registro, out var motivo))
+            return new Download<T> { julgamento = Recusa(j.resposta, true, "inner record: " + motivo), texto = texto };
+        return new Download<T> { julgamento = j, registro = registro, texto = texto };
+    }
+
+    private static Julgamento<T> Recusa<T>(T resposta, bool ilegivel, string motivo) where T : class =>
+        new() { desfecho = Desfecho.Recusado, resposta = resposta, ilegivel = ilegivel, motivo = motivo };
+
+    /// <summary>
+    /// Network errors and statuses of 400 and above are errors (the body is not read); otherwise the
+    /// body is parsed as <typeparamref name="T"/>, and a body that is not one is a refusal.
+    /// </summary>
+    public static Julgamento<T> Julgar<T>(WebRequest pedido) where T : class
+    {
+        if (!pedido.IsDone) throw new InvalidOperationException("The request has not finished.");
+        if (pedido.result != WebRequestResult.Success)
+            return new Julgamento<T> { desfecho = Desfecho.Erro, motivo = pedido.error };
+        if (!Ler<T>(pedido.text, out var resposta, out var motivo))
+            return new Julgamento<T> { desfecho = Desfecho.Recusado, ilegivel = true, motivo = motivo };
+        bool status = resposta switch
+        {
+            Resposta r => r.status,
+            RespostaUserData u => u.status,
+            _ => false,
+        };
+        return new Julgamento<T> { desfecho = status ? Desfecho.Aceito : Desfecho.Recusado, resposta = resposta, motivo = status ? "" : "status is false or absent" };
+    }
+
+    /// <summary>Parses one JSON object as <typeparamref name="T"/>; false (with why) for anything else.</summary>
+    public static bool Ler<T>(string texto, out T? registro, out string motivo) where T : class
+    {
+        registro = null;
+        motivo = "";
+        try
+        {
+            registro = JsonSerializer.Deserialize<T>(texto, OpcoesJson);
+        }
+        catch (JsonException e)
+        {
+            motivo = "not JSON of the expected shape" + (e.Path is { Length: > 0 } p ? " at " + p : "");
+            return false;
+        }
+        catch (NotSupportedException)
+        {
+            motivo = "not JSON of the expected shape";
+            return false;
+        }
+        if (registro is null)
+        {
+            motivo = "the reply is JSON null";
+            return false;
+        }
+        Normalizar(registro);
+        return true;
+    }
+
+    /// <summary>An explicit JSON null in a text member reads as the empty text, as an absent one does.</summary>
+    private static void Normalizar(object registro)
+    {
+        switch (registro)
+        {
+            case Resposta r:
+                r.retorno ??= ""; r.id ??= ""; r.token ??= "";
+                break;
+            case RespostaUserData u:
+                u.jogador ??= ""; u.inventario ??= "";
+                break;
+            case JogadorData j:
+                j.NickName ??= ""; j.FezTutorial ??= "";
+                break;
+            case InventarioData inv:
+                inv.MeusItens = (inv.MeusItens ?? Array.Empty<MeuItem>()).Where(m => m is not null).ToArray();
+                foreach (var m in inv.MeusItens)
+                {
+                    m.Nome ??= ""; m.Identificador ??= ""; m.StatusAbertoFechado ??= ""; m.Base_id ??= ""; m.Local_id ??= "";
+                }
+                break;
+        }
+    }
+
+    /// <summary>An optionally signed run of ASCII digits that fits a 32-bit integer.</summary>
+    public static bool LerDecimal(string? texto, out int valor) =>
+        int.TryParse(texto, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out valor);
+}

@@ -1,0 +1,63 @@
+namespace Caravana.Game.Account;
+
+// The web API's reply records. Members are matched by their exact, case-sensitive names; a member
+// the record lacks is ignored and an absent one leaves its field at the default.
+
+/// <summary>Reply of the login, the registration and the account switch.</summary>
+public sealed class Resposta
+{
+    public bool status;
+    /// <summary>Message for the player, shown whatever <see cref="status"/> is.</summary>
+    public string retorno = "";
+    /// <summary>Account id in decimal digits (login and switch).</summary>
+    public string id = "";
+    /// <summary>Session token (login and switch); empty means no session.</summary>
+    public string token = "";
+}
+
+/// <summary>Reply of the four user-data requests.</summary>
+public sealed class RespostaUserData
+{
+    public bool status;
+    /// <summary>Player download: the JSON text of one <see cref="JogadorData"/>; empty when there is none.</summary>
+    public string jogador = "";
+    /// <summary>Inventory download: the JSON text of one <see cref="InventarioData"/>; empty when there is none.</summary>
+    public string inventario = "";
+}
+
+/// <summary>The player record carried inside <see cref="RespostaUserData.jogador"/>.</summary>
+public sealed class JogadorData
+{
+    public string NickName = "";
+    public int Grana;
+    public int Energia;
+    public int LimiteEnergia;
+    /// <summary>"S" when the tutorial is finished, otherwise "N".</summary>
+    public string FezTutorial = "";
+}
+
+/// <summary>The inventory carried inside <see cref="RespostaUserData.inventario"/>.</summary>
+public sealed class InventarioData
+{
+    public MeuItem[] MeusItens = Array.Empty<MeuItem>();
+}
+
+/// <summary>One stored item as the server returns it; <see cref="Identificador"/> is the item's id.</summary>
+public sealed class MeuItem
+{
+    public string Nome = "";
+    public string Identificador = "";
+    public int Nivel;
+    public int Recursos;
+    public int Durabilidade;
+    public int Funcionario_id;
+    public string StatusAbertoFechado = "";
+    public string Base_id = "";
+    public int Acao;
+    public int LocalVagaBase;
+    public string Local_id = "";
+    public int ChegouNoLocal;
+    public int Status;
+    public float PosX, PosY, PosZ;
+    public float RotX, RotY, RotZ;
+}
