@@ -9,6 +9,8 @@ public static class GameBootstrap
     public static void Configure(World world, string[] args)
     {
         CenaJogo.Registrar(world);
+        CenaMenu.Registrar(world);
+        Account.ServicosDeRede.RegistrarPadroes(world);
         CenasExtras.ForEach(r => r(world));
     }
 
