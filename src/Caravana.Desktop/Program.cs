@@ -1,1 +1,38 @@
-﻿Console.WriteLine("Hello, World!");
+using Caravana.Desktop;
+using Caravana.Desktop.Hosting;
+
+HostOptions options;
+try { options = HostOptions.Parse(args); }
+catch (HostOptionsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    if (!e.HelpOnly) Console.Error.WriteLine(HostOptions.Usage);
+    return e.HelpOnly ? 0 : 2;
+}
+
+GameHost host;
+try { host = GameHost.Create(options); }
+catch (HostOptionsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+try
+{
+    using var game = new CaravanaGame(host, options);
+    game.Run();
+    if (game.Loop is { } loop && options.Frames > 0)
+        host.Log.Info($"Drew {loop.FramesDrawn} frames; {loop.Stats.AverageMs:F1} ms a frame ({loop.Stats.Fps:F1} fps) after the first {loop.WarmupFrames}.");
+    return 0;
+}
+catch (Exception e)
+{
+    host.Log.Error($"The window could not run: {e}");
+    Console.Error.WriteLine($"Caravana could not open its window: {e.Message}");
+    return 1;
+}
+finally
+{
+    host.Dispose();
+}

@@ -1,0 +1,95 @@
+using Caravana.Desktop.Hosting;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Caravana.Desktop;
+
+/// <summary>
+/// The MonoGame game: opens the window and wires the host's services (renderer, widget mirror,
+/// input, sound, screenshots) around the world of <see cref="GameHost"/>; the work of each frame is
+/// <see cref="FrameLoop"/>'s.
+/// </summary>
+public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GameHost _host;
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private MyraDesktop? _desktop;
+    private bool _resizing;
+
+    public CaravanaGame(GameHost host, HostOptions options)
+    {
+        _host = host;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = !options.Uncapped,
+            IsFullScreen = options.FullScreen,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Caravana";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResize;
+    }
+
+    public FrameLoop? Loop { get; private set; }
+
+    protected override void LoadContent()
+    {
+        MyraEnvironment.Game = this;
+        _desktop = new MyraDesktop { HasExternalTextInput = true };
+        Window.TextInput += (_, e) => _desktop.OnChar(e.Character);
+        Loop = new FrameLoop(_host, _options, _graphics, GraphicsDevice, Window, _desktop);
+        base.LoadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Loop?.Update(gameTime);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Loop?.Draw();
+        base.Draw(gameTime);
+        if (Loop is { Finished: true }) Exit();
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _host.Log.Info("Closing.");
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        Loop?.Dispose();
+        _desktop?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Caravana.Desktop;
+
+/// <summary>What the command line asks of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>The scene to start in; null lets the game choose (the menu when it exists).</summary>
+    public string? Scene { get; set; }
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    /// <summary>Multiplies the interface scale (large screens).</summary>
+    public float UiScale { get; set; } = 1f;
+    /// <summary>Saves the last frame as a PNG and exits (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotFile { get; set; }
+    /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
+    public int Frames { get; set; }
+    /// <summary>Ignores the game's frame-rate cap and vertical sync (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+    public bool FullScreen { get; set; }
+    /// <summary>The arguments as given, handed on to the game.</summary>
+    public string[] Args { get; set; } = Array.Empty<string>();
+
+    public const string Usage =
+        "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen]\n" +
+        "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]";
+
+    /// <summary>Reads the command line; a bad value throws <see cref="HostOptionsException"/> with a readable message.</summary>
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions { Args = args };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new HostOptionsException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": Value(); break; // read by DataPaths.Resolve
+                case "--scene": o.Scene = Value(); break;
+                case "--size":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                            || w < 64 || h < 64 || w > 16384 || h > 16384)
+                            throw new HostOptionsException($"--size wants WIDTHxHEIGHT in pixels (64 to 16384), for example 1280x720; got '{v}'.");
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    }
+                case "--ui-scale":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.25f && s <= 8f))
+                            throw new HostOptionsException($"--ui-scale wants a number from 0.25 to 8, for example 1.5; got '{v}'.");
+                        o.UiScale = s;
+                        break;
+                    }
+                case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new HostOptionsException($"--frames wants a whole number of at least 1; got '{v}'.");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--uncapped": o.Uncapped = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
+                default:
+                    // Other arguments belong to the game (GameBootstrap gets them all).
+                    break;
+            }
+        }
+        if (o.ScreenshotFile is not null && o.Frames == 0) o.Frames = 30;
+        return o;
+    }
+}
+
+public sealed class HostOptionsException(string message, bool helpOnly = false) : Exception(message)
+{
+    public bool HelpOnly { get; } = helpOnly;
+}

@@ -1,0 +1,204 @@
+using Caravana.Desktop.Audio;
+using Caravana.Desktop.Input;
+using Caravana.Desktop.Rendering;
+using Caravana.Desktop.Ui;
+using Caravana.Platform.Core;
+using Caravana.Platform.Logging;
+using Caravana.Platform.Ui;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Caravana.Desktop.Hosting;
+
+/// <summary>
+/// One frame of the host: read the devices, let the widgets take their clicks, step the world,
+/// play its sounds; then draw the scene and the widgets and save a screenshot when asked.
+/// Errors are logged (once per kind) and never stop the loop.
+/// </summary>
+public sealed class FrameLoop : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly GraphicsDevice _gd;
+    private readonly GameWindow _window;
+    private readonly SceneRenderer _renderer;
+    private readonly MyraDesktop _desktop;
+    private readonly UiFonts _fonts;
+    private readonly WidgetBinder _binder;
+    private readonly InputMapper _input;
+    private readonly AudioBackend _audio;
+    private readonly FramePacer _pacer = new();
+    private readonly HashSet<string> _reported = new();
+    private KeyboardState _lastKeys;
+    private bool _screenshotRequested;
+    private int _appliedVsync = -1;
+    private int _appliedQuality = -1;
+    private long _framesDrawn;
+
+    public FrameLoop(GameHost host, HostOptions options, GraphicsDeviceManager graphics, GraphicsDevice gd, GameWindow window, MyraDesktop desktop)
+    {
+        _host = host;
+        _options = options;
+        _graphics = graphics;
+        _gd = gd;
+        _window = window;
+        _desktop = desktop;
+        UiTextures.Initialize(gd);
+        _renderer = new SceneRenderer(gd);
+        _fonts = new UiFonts();
+        _binder = new WidgetBinder(desktop, _fonts, host.Log, options.UiScale);
+        _input = new InputMapper(host.Log);
+        _audio = new AudioBackend(host.Log);
+        _audio.Probe();
+    }
+
+    public World World => _host.World;
+    public GameLog Log => _host.Log;
+    public FrameStats Stats { get; } = new();
+    public RenderStats LastRender => _renderer.Stats;
+    public long FramesDrawn => _framesDrawn;
+    /// <summary>Raised with the file of every screenshot taken with F12.</summary>
+    public event Action<string>? ScreenshotSaved;
+    /// <summary>Whether frames are timed: null times every frame after <see cref="WarmupFrames"/>; benchmarks set it.</summary>
+    public bool? Measuring { get; set; }
+    public int WarmupFrames { get; set; } = 10;
+
+    public void Update(GameTime time)
+    {
+        var world = World;
+        int target = _options.Uncapped ? 0 : world.targetFrameRate;
+        _pacer.Wait(target);
+
+        int w = _gd.PresentationParameters.BackBufferWidth, h = _gd.PresentationParameters.BackBufferHeight;
+        KeyboardState keys = default;
+        MouseState mouse = default;
+        Guard("input", () =>
+        {
+            keys = Keyboard.GetState();
+            mouse = Mouse.GetState();
+            HandleHostKeys(keys);
+            _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
+                FindLookField());
+        });
+        Guard("widget input", () =>
+        {
+            _desktop.UpdateInput();
+            _binder.UpdatePointers(mouse);
+        });
+
+        float dt = (float)time.ElapsedGameTime.TotalSeconds;
+        if (!(dt > 0f) || !float.IsFinite(dt)) dt = 1f / 60f;
+        Guard("frame", () => world.Step(dt));
+
+        Guard("settings", ApplySettings);
+        Guard("audio", () =>
+        {
+            var cam = world.FindWithTag("MainCamera");
+            var pos = cam?.transform.position ?? NVector3.Zero;
+            var right = cam?.transform.right ?? NVector3.UnitX;
+            _audio.Sync(world, pos, right);
+        });
+        _lastKeys = keys;
+    }
+
+    public void Draw()
+    {
+        var world = World;
+        int w = _gd.PresentationParameters.BackBufferWidth, h = _gd.PresentationParameters.BackBufferHeight;
+        Guard("widgets", () => _binder.Sync(world, w, h));
+        Guard("scene", () =>
+        {
+            _renderer.Draw(world);
+        });
+        Guard("interface", () =>
+        {
+            _gd.SetRenderTarget(null);
+            _desktop.UpdateLayout();
+            _desktop.RenderVisual();
+        });
+        _framesDrawn++;
+        Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
+
+        bool lastFrame = _options.Frames > 0 && _framesDrawn >= _options.Frames;
+        if (_options.ScreenshotFile is { } file && lastFrame)
+            Guard("screenshot", () =>
+            {
+                Screenshots.SaveBackBuffer(_gd, file);
+                Log.Info($"Screenshot saved to {Path.GetFullPath(file)}.");
+            });
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            Guard("screenshot", () =>
+            {
+                var path = Screenshots.NextPath(_host.PicturesDir, DateTime.Now);
+                Screenshots.SaveBackBuffer(_gd, path);
+                Log.Info($"Screenshot saved to {path}.");
+                ScreenshotSaved?.Invoke(path);
+            });
+        }
+    }
+
+    /// <summary>True when the command line's frame count has been drawn.</summary>
+    public bool Finished => _options.Frames > 0 && _framesDrawn >= _options.Frames;
+
+    private void HandleHostKeys(KeyboardState keys)
+    {
+        bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
+        if (Pressed(Keys.F12)) _screenshotRequested = true;
+        if (Pressed(Keys.F11))
+        {
+            _graphics.HardwareModeSwitch = false;
+            _graphics.ToggleFullScreen();
+            Log.Info(_graphics.IsFullScreen ? "Full screen." : "Windowed.");
+        }
+    }
+
+    /// <summary>The game's camera look field, when the scene has one: the right stick drags it.</summary>
+    private static PointerEvents? FindLookField()
+    {
+        var field = Caravana.Game.Avatar.FixedTouchField.Instance;
+        if (field is null || field.IsDestroyed || !field.isActiveAndEnabled) return null;
+        return field.GetComponent<PointerEvents>();
+    }
+
+    private void ApplySettings()
+    {
+        var world = World;
+        int vsync = _options.Uncapped ? 0 : Math.Max(0, world.vSyncCount);
+        if (vsync != _appliedVsync)
+        {
+            _appliedVsync = vsync;
+            _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
+            _graphics.ApplyChanges();
+        }
+        int q = Math.Clamp(world.qualityLevel, 0, 2);
+        if (q != _appliedQuality)
+        {
+            _appliedQuality = q;
+            _renderer.Quality = RenderQuality.ForLevel(q);
+            Log.Info($"Graphics quality {q} ({(q < world.QualityNames.Length ? world.QualityNames[q] : "?")}).");
+        }
+    }
+
+    private void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            string key = what + ":" + e.GetType().FullName + ":" + e.Message;
+            if (_reported.Add(key)) Log.Error($"The {what} step failed: {e}");
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _renderer.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,76 @@
+using Caravana.Game;
+using Caravana.Platform.Core;
+using Caravana.Platform.Logging;
+using Caravana.Platform.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Caravana.Desktop.Hosting;
+
+/// <summary>
+/// Everything the game runs on that is not the window: the data folder, the log, the preference
+/// store and the world with the game's scenes registered and the first scene loaded.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private GameHost(string dataDir, GameLog log, ILoggerFactory logFactory, SqlitePreferenceStore store, World world)
+    {
+        DataDir = dataDir;
+        Log = log;
+        LogFactory = logFactory;
+        Store = store;
+        World = world;
+    }
+
+    public string DataDir { get; }
+    public GameLog Log { get; }
+    public ILoggerFactory LogFactory { get; }
+    public SqlitePreferenceStore Store { get; }
+    public World World { get; }
+    public string PicturesDir => DataPaths.PicturesDir(DataDir);
+
+    /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
+    /// <exception cref="HostOptionsException">The scene is unknown or cannot be built, or the data folder cannot be used.</exception>
+    public static GameHost Create(HostOptions options, bool consoleLog = true)
+    {
+        string dataDir = DataPaths.Resolve(options.Args);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new HostOptionsException($"The data folder '{dataDir}' cannot be used: {e.Message}");
+        }
+        var (log, factory) = LogSetup.Create(DataPaths.LogFile(dataDir), consoleLog);
+        SqlitePreferenceStore store;
+        try { store = new SqlitePreferenceStore(DataPaths.StoreFile(dataDir), log); }
+        catch (Exception e)
+        {
+            factory.Dispose();
+            throw new HostOptionsException($"The save store in '{dataDir}' cannot be opened: {e.Message}");
+        }
+        var world = new World(log) { Prefs = store };
+        var host = new GameHost(dataDir, log, factory, store, world);
+        try
+        {
+            GameBootstrap.Configure(world, options.Args);
+            if (!world.HasScene(DemoScene.Name)) DemoScene.Register(world);
+            string scene = options.Scene ?? GameBootstrap.CenaInicial(world);
+            if (!world.HasScene(scene))
+                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: Menu, Jogo (when the game has them) and {DemoScene.Name}.");
+            log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
+            try { world.LoadScene(scene); }
+            catch (Exception e) { throw new HostOptionsException($"The scene '{scene}' could not be built: {e}"); }
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Store.Dispose(); }
+        catch (Exception e) { Log.Error($"Closing the save store failed: {e.Message}"); }
+        LogFactory.Dispose();
+    }
+}

@@ -1,0 +1,511 @@
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Camera = Caravana.Platform.Rendering.Camera;
+using Light = Caravana.Platform.Rendering.Light;
+using NVector3 = System.Numerics.Vector3;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>Counts of the last frame, for the log and the benchmark.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int Culled;
+    public int Particles;
+    public bool HasCamera;
+}
+
+/// <summary>
+/// Draws the scene model: every active <see cref="MeshRenderer"/> seen from the active camera tagged
+/// "MainCamera", lit by the directional lights, ambient light and fog of <see cref="RenderSettings"/>;
+/// soft blob shadows, street-lamp bulbs and light pools, particles and the night glow.
+/// <para>
+/// The world is left-handed (Y up, Z forward, X right); XNA's matrices are right-handed, so the view
+/// mirrors Z. A mirrored view keeps the engine's outward winding as clockwise on screen, which is
+/// what the default counter-clockwise culling keeps.
+/// </para>
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public GpuMesh Gpu;
+        public Material Material;
+        public Matrix World;
+        public float Depth;
+    }
+
+    public static readonly XColor NoCameraColor = new(0.16f, 0.18f, 0.21f);
+    private const string MainCameraTag = "MainCamera";
+
+    private static readonly BlendState AddPremultiplied = new()
+    {
+        Name = "Caravana.Additive",
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
+
+    private readonly GraphicsDevice _gd;
+    private readonly BasicEffect _meshFx;
+    private readonly BasicEffect _glowFx;
+    private readonly BasicEffect _spriteFx;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _shadowTex;
+    private readonly Texture2D _glowTex;
+    private readonly ParticleSimulator _particles = new();
+    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
+    private DrawItem[] _transparent = new DrawItem[32];
+    private int _transparentCount;
+    private readonly List<Light> _pointLights = new();
+    private readonly Light?[] _sun = new Light?[3];
+    private readonly List<ParticleEmitter> _emitters = new();
+    private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
+    private readonly TransparentDepthComparer _backToFront = new();
+
+    private RenderTarget2D? _sceneTarget;
+    private RenderTarget2D? _glow0, _glow1, _glow2;
+
+    public SceneRenderer(GraphicsDevice gd)
+    {
+        _gd = gd;
+        _meshFx = new BasicEffect(gd)
+        {
+            LightingEnabled = true,
+            VertexColorEnabled = true,
+            PreferPerPixelLighting = false,
+            SpecularColor = Vector3.Zero,
+            SpecularPower = 16f,
+        };
+        _glowFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = false, FogEnabled = false };
+        _spriteFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, TextureEnabled = true };
+        _batch = new SpriteBatch(gd);
+        _shadowTex = ProceduralTextures.SoftDisc(gd, 64, 0.35f);
+        _glowTex = ProceduralTextures.SoftDisc(gd, 64, 0f);
+    }
+
+    public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
+    public RenderStats Stats;
+
+    /// <summary>Draws one frame of <paramref name="world"/> to the back buffer (the UI comes after).</summary>
+    public void Draw(World world)
+    {
+        Stats = default;
+        int width = _gd.PresentationParameters.BackBufferWidth;
+        int height = _gd.PresentationParameters.BackBufferHeight;
+
+        var camGo = world.FindWithTag(MainCameraTag);
+        var cam = camGo?.GetComponent<Camera>();
+        if (cam is null || !cam.enabled)
+        {
+            _gd.SetRenderTarget(null);
+            _gd.Clear(NoCameraColor);
+            return;
+        }
+        Stats.HasCamera = true;
+
+        // Camera matrices: world → camera (left-handed), then mirror Z for XNA's right-handed clip space.
+        var camT = cam.transform;
+        var camPos = camT.position;
+        var camRot = camT.rotation;
+        var camWorld = System.Numerics.Matrix4x4.CreateFromQuaternion(camRot) * System.Numerics.Matrix4x4.CreateTranslation(camPos);
+        System.Numerics.Matrix4x4.Invert(camWorld, out var worldToCam);
+        var view = XnaConvert.ToXna(worldToCam) * Matrix.CreateScale(1f, 1f, -1f);
+        float aspect = width / (float)Math.Max(1, height);
+        float near = Math.Max(0.01f, cam.nearClipPlane);
+        float far = Math.Max(near + 0.1f, cam.farClipPlane);
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var proj = Matrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+        _frustum.Matrix = view * proj;
+        var eye = XnaConvert.ToXna(camPos);
+        var camForward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, camRot));
+        var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
+        var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
+
+        Collect(world, eye, camForward);
+        float dt = world.deltaTime;
+        _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
+
+        var rs = world.RenderSettings;
+        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity > 0.001f;
+        if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
+
+        bool msaa = Quality.MultiSampleCount > 1;
+        if (msaa)
+        {
+            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, Quality.MultiSampleCount);
+            _gd.SetRenderTarget(_sceneTarget);
+        }
+        else _gd.SetRenderTarget(null);
+        _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XnaConvert.ToXna(cam.backgroundColor.WithAlpha(1f)), 1f, 0);
+
+        SetupMeshEffect(rs, view, proj);
+        _gd.BlendState = BlendState.Opaque;
+        _gd.DepthStencilState = DepthStencilState.Default;
+        _gd.RasterizerState = RasterizerState.CullCounterClockwise;
+        _gd.SamplerStates[0] = SamplerState.LinearClamp;
+        for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+
+        DrawDecals(rs, view, proj, camRight, camUp);
+
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+            _gd.BlendState = BlendState.AlphaBlend;
+            _gd.DepthStencilState = DepthStencilState.DepthRead;
+            _gd.RasterizerState = RasterizerState.CullCounterClockwise;
+            for (int i = 0; i < _transparentCount; i++) DrawMesh(ref _transparent[i]);
+        }
+
+        if (msaa)
+        {
+            _gd.SetRenderTarget(null);
+            _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
+            _batch.End();
+        }
+        if (glow) CompositeGlow(width, height, rs.bloomIntensity);
+
+        // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
+        _gd.DepthStencilState = DepthStencilState.None;
+        _gd.BlendState = BlendState.AlphaBlend;
+        _gd.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    // ---- gathering ----
+
+    private void Collect(World world, Vector3 eye, Vector3 camForward)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        _pointLights.Clear();
+        _emitters.Clear();
+        Array.Clear(_sun);
+        int suns = 0;
+        float maxDist = Quality.DrawDistance;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.activeInHierarchy) continue;
+            var comps = go.Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                switch (comps[j])
+                {
+                    case MeshRenderer mr when mr.enabled && mr.mesh is { } mesh && mesh.Indices.Length >= 3:
+                        {
+                            var w = XnaConvert.ToXna(mr.transform.LocalToWorld);
+                            var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+                            float scale = MaxAxisScale(in w);
+                            var sphere = new BoundingSphere(center, mesh.BoundsRadius * scale + 0.01f);
+                            float dist = Vector3.Distance(center, eye);
+                            if (dist - sphere.Radius > maxDist || !_frustum.Intersects(sphere))
+                            {
+                                Stats.Culled++;
+                                // A shadow may still fall into view from an object just outside it.
+                                if (mr.blobShadow && dist < maxDist) AddShadowCaster(mesh, in w);
+                                continue;
+                            }
+                            var item = new DrawItem
+                            {
+                                Gpu = GpuMesh.For(_gd, mesh),
+                                Material = mr.material,
+                                World = w,
+                                Depth = Vector3.Dot(center - eye, camForward),
+                            };
+                            if (mr.material.color.a < 0.999f) Push(ref _transparent, ref _transparentCount, item);
+                            else Push(ref _opaque, ref _opaqueCount, item);
+                            if (mr.blobShadow) AddShadowCaster(mesh, in w);
+                            break;
+                        }
+                    case Light l when l.enabled:
+                        if (l.type == LightType.Directional) { if (suns < _sun.Length) _sun[suns++] = l; }
+                        else if (l.intensity > 0.01f) _pointLights.Add(l);
+                        break;
+                    case ParticleEmitter p when p.enabled:
+                        _emitters.Add(p);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowFootprints.Add(Footprint(mesh, in w));
+
+    private readonly List<(Vector3 c, Vector3 u, Vector3 v, float alpha)> _shadowFootprints = new();
+
+    /// <summary>An ellipse on the ground under the object, oriented with its yaw, fading with height.</summary>
+    private static (Vector3 c, Vector3 u, Vector3 v, float alpha) Footprint(Mesh mesh, in Matrix w)
+    {
+        var half = XnaConvert.ToXna((mesh.BoundsMax - mesh.BoundsMin) * 0.5f);
+        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+        var right = new Vector3(w.M11, w.M12, w.M13);
+        var up = new Vector3(w.M21, w.M22, w.M23);
+        var fwd = new Vector3(w.M31, w.M32, w.M33);
+        float halfY = MathF.Abs(right.Y) * half.X + MathF.Abs(up.Y) * half.Y + MathF.Abs(fwd.Y) * half.Z;
+        var rFlat = new Vector3(right.X, 0, right.Z);
+        var fFlat = new Vector3(fwd.X, 0, fwd.Z);
+        float rl = rFlat.Length(), fl = fFlat.Length();
+        rFlat = rl > 1e-4f ? rFlat / rl : Vector3.UnitX;
+        fFlat = fl > 1e-4f ? fFlat / fl : Vector3.UnitZ;
+        float ru = MathF.Max(0.15f, half.X * right.Length()) * 1.35f;
+        float fv = MathF.Max(0.15f, half.Z * fwd.Length()) * 1.35f;
+        const float groundY = 0.02f;
+        float height = MathF.Max(0f, center.Y - halfY - groundY);
+        float alpha = 0.55f * Math.Clamp(1f - height / 6f, 0f, 1f);
+        return (new Vector3(center.X, groundY, center.Z), rFlat * ru, fFlat * fv, alpha);
+    }
+
+    private static float MaxAxisScale(in Matrix w)
+    {
+        float sx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
+        float sy = w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23;
+        float sz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
+    {
+        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[count++] = item;
+    }
+
+    // ---- meshes ----
+
+    private void SetupMeshEffect(RenderSettings rs, Matrix view, Matrix proj)
+    {
+        var fx = _meshFx;
+        fx.View = view;
+        fx.Projection = proj;
+        fx.AmbientLightColor = XnaConvert.Rgb(rs.ambientLight);
+        fx.FogEnabled = rs.fog;
+        if (rs.fog)
+        {
+            fx.FogColor = XnaConvert.Rgb(rs.fogColor);
+            fx.FogStart = rs.fogStartDistance;
+            fx.FogEnd = MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance);
+        }
+        SetSun(fx.DirectionalLight0, _sun[0]);
+        SetSun(fx.DirectionalLight1, _sun[1]);
+        SetSun(fx.DirectionalLight2, _sun[2]);
+    }
+
+    private static void SetSun(DirectionalLight dl, Light? l)
+    {
+        if (l is null) { dl.Enabled = false; return; }
+        dl.Enabled = true;
+        var dir = XnaConvert.ToXna(l.transform.forward);
+        dl.Direction = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.Down;
+        dl.DiffuseColor = XnaConvert.Rgb(l.color) * MathF.Max(0f, l.intensity);
+        dl.SpecularColor = Vector3.Zero;
+    }
+
+    private void DrawMesh(ref DrawItem item)
+    {
+        var fx = _meshFx;
+        var m = item.Material;
+        fx.World = item.World;
+        fx.DiffuseColor = XnaConvert.Rgb(m.color);
+        fx.Alpha = Math.Clamp(m.color.a, 0f, 1f);
+        fx.EmissiveColor = XnaConvert.Rgb(m.Emission);
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(item.Gpu.Vertices);
+        _gd.Indices = item.Gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
+        Stats.DrawCalls++;
+        Stats.Triangles += item.Gpu.PrimitiveCount;
+    }
+
+    // ---- shadows, lamps, particles ----
+
+    private void DrawDecals(RenderSettings rs, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
+    {
+        var fx = _spriteFx;
+        fx.World = Matrix.Identity;
+        fx.View = view;
+        fx.Projection = proj;
+        fx.FogEnabled = rs.fog;
+        fx.FogStart = rs.fogStartDistance;
+        fx.FogEnd = MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance);
+        _gd.DepthStencilState = DepthStencilState.DepthRead;
+        _gd.RasterizerState = RasterizerState.CullNone;
+
+        // Blob shadows: dark, alpha blended; fog turns them towards the fog colour with distance.
+        int n = 0;
+        if (Quality.BlobShadows)
+        {
+            foreach (var (c, u, v, a) in _shadowFootprints)
+                if (a > 0.01f) n = Billboards.Write(ref _quads, n, c, u, v, new XColor(0f, 0f, 0f, a));
+        }
+        _shadowFootprints.Clear();
+        if (n > 0)
+        {
+            fx.FogColor = XnaConvert.Rgb(rs.fogColor) * 0f;
+            fx.Texture = _shadowTex;
+            _gd.BlendState = BlendState.AlphaBlend;
+            DrawQuads(n);
+        }
+
+        // Street lamps: a warm pool on the ground and a glowing bulb, both additive (fog fades them to black).
+        n = 0;
+        foreach (var l in _pointLights)
+        {
+            var p = XnaConvert.ToXna(l.transform.position);
+            float k = MathF.Min(l.intensity, 3f);
+            var col = l.color;
+            if (Quality.LightPools)
+            {
+                float r = Math.Clamp(l.range, 1f, 12f) * 0.55f;
+                float s = 0.22f * k;
+                n = Billboards.Write(ref _quads, n, new Vector3(p.X, 0.035f, p.Z), Vector3.UnitX * r, Vector3.UnitZ * r,
+                    new XColor(col.r * s, col.g * s, col.b * s, 0f));
+            }
+            float bulb = 0.35f + 0.25f * k;
+            float b = 0.7f * MathF.Min(1f, k);
+            n = Billboards.Write(ref _quads, n, p, camRight * bulb, camUp * bulb, new XColor(col.r * b, col.g * b, col.b * b, 0f));
+        }
+        if (n > 0)
+        {
+            fx.FogColor = Vector3.Zero;
+            fx.Texture = _glowTex;
+            _gd.BlendState = AddPremultiplied;
+            DrawQuads(n);
+        }
+
+        // Particles: soft round puffs, alpha blended.
+        n = _particles.WriteQuads(_emitters, ref _quads, 0, camRight, camUp);
+        Stats.Particles = n / 6;
+        if (n > 0)
+        {
+            fx.FogColor = XnaConvert.Rgb(rs.fogColor);
+            fx.Texture = _glowTex;
+            _gd.BlendState = BlendState.AlphaBlend;
+            DrawQuads(n);
+        }
+    }
+
+    private void DrawQuads(int vertexCount)
+    {
+        _spriteFx.CurrentTechnique.Passes[0].Apply();
+        _gd.SamplerStates[0] = SamplerState.LinearClamp;
+        _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _quads, 0, vertexCount / 3);
+        Stats.DrawCalls++;
+    }
+
+    // ---- night glow ----
+
+    /// <summary>Renders only what shines (emission, lamp bulbs) over black occluders into a small target, then blurs it.</summary>
+    private void RenderGlow(int width, int height, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
+    {
+        int div = Math.Max(2, Quality.GlowDivisor);
+        int w0 = Math.Max(8, width / div), h0 = Math.Max(8, height / div);
+        EnsureTarget(ref _glow0, w0, h0, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        EnsureTarget(ref _glow1, Math.Max(4, w0 / 2), Math.Max(4, h0 / 2), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        EnsureTarget(ref _glow2, Math.Max(2, w0 / 4), Math.Max(2, h0 / 4), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+        _gd.SetRenderTarget(_glow0);
+        _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        _gd.BlendState = BlendState.Opaque;
+        _gd.DepthStencilState = DepthStencilState.Default;
+        _gd.RasterizerState = RasterizerState.CullCounterClockwise;
+        var fx = _glowFx;
+        fx.View = view;
+        fx.Projection = proj;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            fx.World = item.World;
+            fx.DiffuseColor = XnaConvert.Rgb(item.Material.Emission);
+            fx.CurrentTechnique.Passes[0].Apply();
+            _gd.SetVertexBuffer(item.Gpu.Vertices);
+            _gd.Indices = item.Gpu.Indices;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
+            Stats.DrawCalls++;
+        }
+        int n = 0;
+        foreach (var l in _pointLights)
+        {
+            var p = XnaConvert.ToXna(l.transform.position);
+            float k = MathF.Min(l.intensity, 3f);
+            float size = 0.6f + 0.5f * k;
+            var c = l.color;
+            n = Billboards.Write(ref _quads, n, p, camRight * size, camUp * size, new XColor(c.r * k * 0.6f, c.g * k * 0.6f, c.b * k * 0.6f, 0f));
+        }
+        if (n > 0)
+        {
+            _spriteFx.World = Matrix.Identity;
+            _spriteFx.View = view;
+            _spriteFx.Projection = proj;
+            _spriteFx.FogEnabled = false;
+            _spriteFx.Texture = _glowTex;
+            _gd.BlendState = AddPremultiplied;
+            _gd.DepthStencilState = DepthStencilState.DepthRead;
+            _gd.RasterizerState = RasterizerState.CullNone;
+            DrawQuads(n);
+        }
+
+        // Blur: halve twice with linear filtering, then add the small images back up the chain.
+        Blit(_glow0!, _glow1!, BlendState.Opaque);
+        Blit(_glow1!, _glow2!, BlendState.Opaque);
+        Blit(_glow2!, _glow1!, AddPremultiplied);
+        Blit(_glow1!, _glow0!, AddPremultiplied);
+    }
+
+    private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
+    {
+        _gd.SetRenderTarget(to);
+        _batch.Begin(SpriteSortMode.Immediate, blend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(from, new Rectangle(0, 0, to.Width, to.Height), XColor.White);
+        _batch.End();
+    }
+
+    private void CompositeGlow(int width, int height, float intensity)
+    {
+        float k = Math.Clamp(intensity, 0f, 4f);
+        _batch.Begin(SpriteSortMode.Immediate, AddPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var dest = new Rectangle(0, 0, width, height);
+        while (k > 0.001f)
+        {
+            float step = MathF.Min(1f, k);
+            _batch.Draw(_glow0!, dest, XColor.White * step);
+            k -= step;
+        }
+        _batch.End();
+    }
+
+    // ---- targets ----
+
+    private void EnsureTarget(ref RenderTarget2D? rt, int w, int h, DepthFormat depth, int samples,
+        RenderTargetUsage usage = RenderTargetUsage.DiscardContents)
+    {
+        if (rt is not null && rt.Width == w && rt.Height == h && rt.MultiSampleCount == samples) return;
+        rt?.Dispose();
+        rt = new RenderTarget2D(_gd, w, h, false, SurfaceFormat.Color, depth, samples, usage);
+    }
+
+    public void Dispose()
+    {
+        _sceneTarget?.Dispose();
+        _glow0?.Dispose();
+        _glow1?.Dispose();
+        _glow2?.Dispose();
+        _meshFx.Dispose();
+        _glowFx.Dispose();
+        _spriteFx.Dispose();
+        _batch.Dispose();
+        _shadowTex.Dispose();
+        _glowTex.Dispose();
+    }
+
+    private sealed class TransparentDepthComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+    }
+}

@@ -1,0 +1,650 @@
+using Caravana.Platform.Core;
+using Caravana.Platform.Logging;
+using Caravana.Platform.Ui;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using FontStashSharp.RichText;
+using Myra.Graphics2D.UI;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+using EngineColor = Caravana.Platform.Rendering.Color;
+using NVector2 = System.Numerics.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Caravana.Desktop.Ui;
+
+/// <summary>
+/// Mirrors the widget components of the scene into Myra each frame: one container per object under a
+/// canvas (created on first sight, removed when the object is destroyed), placed from its
+/// <see cref="RectTransform"/> in canvas units scaled to the window, drawn in hierarchy order with
+/// canvases by <see cref="Canvas.sortingOrder"/>. Clicks, typing, choices and pointer presses go back
+/// to the components.
+/// </summary>
+public sealed class WidgetBinder
+{
+    private const string BulletChar = "\u2022";
+    private static readonly XColor DarkText = new(27, 31, 36);
+    private static readonly XColor LightText = new(245, 247, 250);
+
+    private readonly MyraDesktop _desktop;
+    private readonly Panel _root;
+    private readonly UiFonts _fonts;
+    private readonly GameLog _log;
+    private readonly Dictionary<GameObject, UiNode> _nodes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(GameObject go, Canvas canvas, int index)> _layers = new();
+    private readonly List<GameObject> _removals = new();
+    private readonly List<PointerEvents> _held = new();
+    private readonly List<UiNode> _shownScrolls = new();
+    private int _stamp;
+    private UiFrame _frame;
+    private Point _lastMouse;
+
+    public WidgetBinder(MyraDesktop desktop, UiFonts fonts, GameLog log, float uiScale = 1f)
+    {
+        _desktop = desktop;
+        _fonts = fonts;
+        _log = log;
+        UiScale = uiScale;
+        _root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        desktop.Root = _root;
+        desktop.MouseWheelChanged += (_, e) => OnWheel(e.Data);
+    }
+
+    public float UiScale { get; set; }
+    /// <summary>A text box has the keyboard: the game should not read the keys as controls.</summary>
+    public bool HasKeyboardFocus => _desktop.FocusedKeyboardWidget is TextBox;
+    /// <summary>The pointer is over a widget that takes it (the game's world should not react).</summary>
+    public bool IsPointerOverUi => _desktop.IsMouseOverGUI;
+    public int NodeCount => _nodes.Count;
+
+    // =====================================================================================
+    // Sync: scene → Myra
+    // =====================================================================================
+
+    /// <summary>Brings the Myra tree in line with the scene; call once per frame before Myra lays out and draws.</summary>
+    public void Sync(World world, int windowWidth, int windowHeight)
+    {
+        _stamp++;
+        _shownScrolls.Clear();
+        CollectLayers(world);
+        var rootWidgets = _root.Widgets;
+        for (int k = 0; k < _layers.Count; k++)
+        {
+            var (go, canvas, _) = _layers[k];
+            var node = GetOrCreate(go, null);
+            EnsureAt(_root, node.Root, k);
+            node.SeenStamp = _stamp;
+            bool visible = go.activeInHierarchy && canvas.enabled && AncestorCanvasesEnabled(go);
+            node.Root.Visible = visible;
+            if (!visible) continue;
+            _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
+            SyncNode(node, _frame.CanvasRect, _frame.CanvasRect, 0, 0, null);
+        }
+        // Widgets of layers that no longer exist sit after the live ones.
+        for (int i = rootWidgets.Count - 1; i >= _layers.Count; i--) rootWidgets.RemoveAt(i);
+        Sweep();
+    }
+
+    private void CollectLayers(World world)
+    {
+        _layers.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            var canvas = go.GetComponent<Canvas>();
+            if (canvas is not null) _layers.Add((go, canvas, i));
+        }
+        // Stable by sorting order, then creation (hierarchy) order; insertion sort allocates nothing.
+        for (int i = 1; i < _layers.Count; i++)
+        {
+            var cur = _layers[i];
+            int j = i - 1;
+            while (j >= 0 && (_layers[j].canvas.sortingOrder > cur.canvas.sortingOrder ||
+                              (_layers[j].canvas.sortingOrder == cur.canvas.sortingOrder && _layers[j].index > cur.index)))
+            {
+                _layers[j + 1] = _layers[j];
+                j--;
+            }
+            _layers[j + 1] = cur;
+        }
+    }
+
+    private static bool AncestorCanvasesEnabled(GameObject go)
+    {
+        for (var t = go.transform.parent; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c is not null && !c.enabled) return false;
+        }
+        return true;
+    }
+
+    private UiNode GetOrCreate(GameObject go, UiNode? parent)
+    {
+        if (!_nodes.TryGetValue(go, out var node))
+        {
+            node = new UiNode(go);
+            _nodes[go] = node;
+        }
+        node.Parent = parent;
+        ReadComponents(node);
+        bool wantButtonRoot = node.Button is not null;
+        if (node.Root is null || wantButtonRoot != node.IsButtonRoot) BuildRoot(node, wantButtonRoot);
+        return node;
+    }
+
+    private void ReadComponents(UiNode n)
+    {
+        n.Rect = null; n.Canvas = null; n.Image = null; n.Text = null; n.Button = null; n.Field = null;
+        n.Dropdown = null; n.Toggle = null; n.Slider = null; n.Pointer = null; n.Scroll = null;
+        var comps = n.Go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case RectTransform r: n.Rect ??= r; break;
+                case Canvas c: n.Canvas ??= c; break;
+                case Caravana.Platform.Ui.Image im: n.Image ??= im; break;
+                case Text t: n.Text ??= t; break;
+                case Caravana.Platform.Ui.Button b: n.Button ??= b; break;
+                case InputField f: n.Field ??= f; break;
+                case Dropdown d: n.Dropdown ??= d; break;
+                case Toggle tg: n.Toggle ??= tg; break;
+                case Caravana.Platform.Ui.Slider s: n.Slider ??= s; break;
+                case PointerEvents p: n.Pointer ??= p; break;
+                case ScrollList sl: n.Scroll ??= sl; break;
+            }
+        }
+    }
+
+    private void BuildRoot(UiNode node, bool buttonRoot)
+    {
+        var oldRoot = node.Root;
+        var oldContent = node.Content;
+        var content = new NodePanel();
+        content.Clicked += () => OnPanelClicked(node);
+        content.PressStarted += () => OnPanelPressed(node);
+        if (buttonRoot)
+        {
+            var button = new NodeButton();
+            content.HorizontalAlignment = HorizontalAlignment.Stretch;
+            content.VerticalAlignment = VerticalAlignment.Stretch;
+            button.Content = content;
+            button.Click += (_, _) => OnButtonClicked(node);
+            node.Root = button;
+        }
+        else node.Root = content;
+        node.Content = content;
+        node.IsButtonRoot = buttonRoot;
+
+        if (oldRoot is not null)
+        {
+            // Keep the place in the parent and move the children over; visuals are recreated.
+            var parent = oldRoot.Parent as Container;
+            int index = parent is Panel p ? p.Widgets.IndexOf(oldRoot) : -1;
+            oldRoot.RemoveFromParent();
+            if (parent is Panel pp && index >= 0) pp.Widgets.Insert(Math.Min(index, pp.Widgets.Count), node.Root);
+            if (oldContent is not null)
+            {
+                foreach (var w in node.Fixed) w.RemoveFromParent();
+                var rest = oldContent.Widgets.ToArray();
+                foreach (var w in rest) { w.RemoveFromParent(); content.Widgets.Add(w); }
+            }
+            node.Fixed.Clear();
+            node.ImageVisual = null; node.Mark = null; node.TextBox = null; node.Combo = null; node.SliderWidget = null; node.Label = null;
+            node.FontPx = -1;
+            node.ComboSignature = null;
+        }
+    }
+
+    /// <summary>
+    /// Places and updates one node, then its children. <paramref name="parentRect"/> is what the
+    /// RectTransform resolves in (the parent widget's rectangle, or the canvas when the parent has none).
+    /// </summary>
+    private void SyncNode(UiNode node, (NVector2 min, NVector2 size) parentRect, (NVector2 min, NVector2 size) canvasRect,
+        int parentX, int parentY, (NVector2 min, NVector2 size)? placed)
+    {
+        var go = node.Go;
+        node.SeenStamp = _stamp;
+        bool isLayer = node.Parent is null;
+        bool visible = isLayer || go.activeSelf;
+        node.Root.Visible = visible;
+        if (!visible) return;
+        node.ShownStamp = _stamp;
+
+        (NVector2 min, NVector2 size) rect;
+        if (placed is { } pr) rect = pr;
+        else if (isLayer || node.Rect is null) rect = canvasRect;
+        else rect = node.Rect.Resolve(parentRect.min, parentRect.size);
+
+        var (fx, fy, fw, fh) = _frame.ToPixels(rect.min, rect.size);
+        int x0 = (int)MathF.Round(fx), y0 = (int)MathF.Round(fy);
+        int x1 = (int)MathF.Round(fx + fw), y1 = (int)MathF.Round(fy + fh);
+        node.X = x0; node.Y = y0; node.W = Math.Max(0, x1 - x0); node.H = Math.Max(0, y1 - y0);
+        var root = node.Root;
+        if (root.Left != x0 - parentX) root.Left = x0 - parentX;
+        if (root.Top != y0 - parentY) root.Top = y0 - parentY;
+        if (root.Width != node.W) root.Width = node.W;
+        if (root.Height != node.H) root.Height = node.H;
+        node.Content.ClipToBounds = node.Scroll is not null && node.Scroll.enabled;
+
+        try { SyncVisuals(node); }
+        catch (Exception e) { _log.Error($"Widget '{go.name}' could not be shown: {e.Message}"); }
+
+        // Children: their own rectangles resolve inside this one (GetCanvasRect's rule).
+        var childParentRect = node.Rect is not null || isLayer ? rect : canvasRect;
+        bool scrolling = node.Scroll is { enabled: true };
+        float cursor = 0f;
+        var sl = node.Scroll;
+        if (scrolling)
+        {
+            _shownScrolls.Add(node);
+            cursor = sl!.padding;
+        }
+        int slot = node.Fixed.Count;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var childGo = children[i].gameObject;
+            if (childGo.GetComponent<Canvas>() is not null) continue; // its own layer
+            var child = GetOrCreate(childGo, node);
+            EnsureAt(node.Content, child.Root, slot++);
+            (NVector2, NVector2)? childPlaced = null;
+            if (scrolling && childGo.activeSelf)
+            {
+                var own = child.Rect?.Resolve(childParentRect.min, childParentRect.size) ?? (childParentRect.min, NVector2.Zero);
+                if (sl!.vertical)
+                {
+                    float top = rect.min.Y + rect.size.Y - sl.padding + sl.scroll - (cursor - sl.padding);
+                    childPlaced = (new NVector2(own.Item1.X, top - own.Item2.Y), own.Item2);
+                    cursor += own.Item2.Y + sl.spacing;
+                }
+                else
+                {
+                    float left = rect.min.X + cursor - sl.scroll;
+                    childPlaced = (new NVector2(left, own.Item1.Y), own.Item2);
+                    cursor += own.Item2.X + sl.spacing;
+                }
+            }
+            SyncNode(child, childParentRect, canvasRect, x0, y0, childPlaced);
+        }
+        // Anything left over in the container belongs to objects that moved away or died.
+        var widgets = node.Content.Widgets;
+        for (int i = widgets.Count - 1; i >= slot; i--) widgets.RemoveAt(i);
+        if (scrolling)
+        {
+            node.ScrollExtent = MathF.Max(0f, cursor - sl!.spacing + sl.padding);
+            node.ScrollViewport = sl.vertical ? rect.size.Y : rect.size.X;
+        }
+    }
+
+    private void SyncVisuals(UiNode node)
+    {
+        float s = _frame.Scale;
+
+        // ---- image ----
+        var img = node.Image;
+        if (img is not null)
+        {
+            var iv = node.ImageVisual ??= AddFixed(node, new ImageVisual(), 0);
+            iv.Visible = img.enabled;
+            var color = img.color;
+            if (node.Button is { } b) color = ButtonTint(node, b, color);
+            else if ((node.Field ?? (Selectable?)node.Dropdown ?? node.Toggle) is { interactable: false }) color = color.WithAlpha(color.a * 0.6f);
+            iv.Color = Rendering.XnaConvert.Premultiplied(color);
+            iv.Radius = (int)MathF.Round(img.cornerRadius * s);
+            iv.Texture = img.sprite is { } sp ? UiTextures.ForSprite(sp) : null;
+            iv.Fill = img.fillMethod;
+            iv.Amount = img.fillAmount;
+            iv.RaycastTarget = img.raycastTarget;
+        }
+        else if (node.ImageVisual is { } oldIv) oldIv.Visible = false;
+
+        // ---- toggle mark ----
+        if (node.Toggle is { } tg)
+        {
+            var mark = node.Mark ??= AddFixed(node, new ToggleMark(), SlotOf(node, 1));
+            int size = Math.Min(node.H, (int)MathF.Round(26 * s));
+            mark.Visible = tg.enabled;
+            mark.Left = 0;
+            mark.Width = size;
+            mark.Height = node.H;
+            mark.IsOn = tg.isOn;
+            mark.BoxColor = tg.IsInteractableNow ? XColor.White : new XColor(180, 180, 180);
+        }
+        else if (node.Mark is { } oldMark) oldMark.Visible = false;
+
+        // ---- input field ----
+        if (node.Field is { } field) SyncField(node, field, s);
+        else if (node.TextBox is { } oldTb) oldTb.Visible = false;
+
+        // ---- dropdown ----
+        if (node.Dropdown is { } dd) SyncDropdown(node, dd, s);
+        else if (node.Combo is { } oldCombo) oldCombo.Visible = false;
+
+        // ---- slider ----
+        if (node.Slider is { } sl) SyncSlider(node, sl);
+        else if (node.SliderWidget is { } oldSw) oldSw.Visible = false;
+
+        // ---- text ----
+        if (node.Text is { } text)
+        {
+            var label = node.Label ??= AddFixed(node, new NodeLabel(), SlotOf(node, 3));
+            label.Visible = text.enabled;
+            var t = text.text ?? "";
+            if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
+            float px = text.fontSize * s;
+            if (px != node.FontPx || text.bold != node.FontBold)
+            {
+                label.Font = _fonts.Get(px, text.bold);
+                node.FontPx = px;
+                node.FontBold = text.bold;
+            }
+            label.TextColor = Rendering.XnaConvert.Premultiplied(text.color);
+            label.Wrap = text.wrap;
+            label.RaycastTarget = text.raycastTarget;
+            (label.TextAlign, label.VerticalAlignment) = Align(text.alignment);
+        }
+        else if (node.Label is { } oldLabel) oldLabel.Visible = false;
+    }
+
+    private static EngineColor ButtonTint(UiNode node, Caravana.Platform.Ui.Button b, EngineColor c)
+    {
+        if (!b.IsInteractableNow) return new EngineColor(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a * 0.55f);
+        if (node.Root is NodeButton nb)
+        {
+            if (nb.IsPressed) return new EngineColor(c.r * 0.8f, c.g * 0.8f, c.b * 0.8f, c.a);
+            if (nb.IsMouseInside) return new EngineColor(MathF.Min(1, c.r * 1.1f + 0.03f), MathF.Min(1, c.g * 1.1f + 0.03f), MathF.Min(1, c.b * 1.1f + 0.03f), c.a);
+        }
+        return c;
+    }
+
+    private static (TextHorizontalAlignment, VerticalAlignment) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (TextHorizontalAlignment.Left, VerticalAlignment.Top),
+        TextAnchor.UpperCenter => (TextHorizontalAlignment.Center, VerticalAlignment.Top),
+        TextAnchor.UpperRight => (TextHorizontalAlignment.Right, VerticalAlignment.Top),
+        TextAnchor.MiddleLeft => (TextHorizontalAlignment.Left, VerticalAlignment.Center),
+        TextAnchor.MiddleRight => (TextHorizontalAlignment.Right, VerticalAlignment.Center),
+        TextAnchor.LowerLeft => (TextHorizontalAlignment.Left, VerticalAlignment.Bottom),
+        TextAnchor.LowerCenter => (TextHorizontalAlignment.Center, VerticalAlignment.Bottom),
+        TextAnchor.LowerRight => (TextHorizontalAlignment.Right, VerticalAlignment.Bottom),
+        _ => (TextHorizontalAlignment.Center, VerticalAlignment.Center),
+    };
+
+    /// <summary>Readable text on the widget's own background: dark on light fields, light on dark ones.</summary>
+    private static XColor TextOn(Caravana.Platform.Ui.Image? background)
+    {
+        if (background is null || background.color.a < 0.35f) return LightText;
+        var c = background.color;
+        float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        return lum > 0.55f ? DarkText : LightText;
+    }
+
+    private void SyncField(UiNode node, InputField field, float s)
+    {
+        var tb = node.TextBox;
+        if (tb is null)
+        {
+            tb = new TextBox
+            {
+                Background = null, FocusedBackground = null, DisabledBackground = null, OverBackground = null,
+                Border = null, FocusedBorder = null, OverBorder = null, Padding = default,
+                HorizontalAlignment = HorizontalAlignment.Left,
+                VerticalAlignment = VerticalAlignment.Top,
+                TextVerticalAlignment = VerticalAlignment.Center,
+                Multiline = false,
+                Wrap = false,
+            };
+            tb.KeyDown += (_, e) =>
+            {
+                if (e.Data is Keys.Enter or Keys.Escape && ReferenceEquals(_desktop.FocusedKeyboardWidget, tb))
+                    _desktop.FocusedKeyboardWidget = null;
+            };
+            node.TextBox = AddFixed(node, tb, SlotOf(node, 2));
+            node.ShownText = tb.Text ?? "";
+        }
+        tb.Visible = field.enabled;
+        int pad = (int)MathF.Round(10 * s);
+        tb.Left = pad;
+        tb.Top = 0;
+        tb.Width = Math.Max(1, node.W - 2 * pad);
+        tb.Height = node.H;
+        float px = Math.Clamp(node.H / MathF.Max(0.01f, s) * 0.45f, 14f, 26f) * s;
+        if (px != node.FontPx)
+        {
+            tb.Font = _fonts.Get(px);
+            node.FontPx = px;
+        }
+        var ink = TextOn(node.Image);
+        tb.TextColor = ink;
+        tb.FocusedTextColor = ink;
+        tb.Readonly = !field.IsInteractableNow;
+        tb.HintText = string.IsNullOrEmpty(field.placeholder) ? null : field.placeholder;
+
+        bool focused = tb.IsKeyboardFocused;
+        bool password = field.contentType == ContentType.Password;
+        string shown = tb.Text ?? "";
+        if (shown != node.ShownText)
+        {
+            // The player typed: work out the field's new text and hand it over.
+            string typed = password ? Unmask(field.text, node.ShownText, shown, tb.CursorPosition, out _) : shown;
+            field.Type(typed);
+        }
+        string want = password ? Mask(field.text) : field.text;
+        if (shown != want)
+        {
+            int cursor = tb.CursorPosition;
+            tb.Text = want;
+            tb.CursorPosition = Math.Clamp(cursor, 0, want.Length);
+        }
+        node.ShownText = tb.Text ?? "";
+        if (node.WasFocused && !focused) field.EndEdit();
+        node.WasFocused = focused;
+    }
+
+    private static string Mask(string text) => text.Length == 0 ? "" : string.Concat(Enumerable.Repeat(BulletChar, text.Length));
+
+    /// <summary>
+    /// The real text after an edit of its masked view: typed characters are the non-bullets of the new
+    /// view, and the cursor (after the edit) tells where the removed characters were.
+    /// </summary>
+    public static string Unmask(string real, string oldView, string newView, int cursorAfter, out int insertAt)
+    {
+        var inserted = new System.Text.StringBuilder();
+        int firstInserted = -1;
+        for (int i = 0; i < newView.Length; i++)
+        {
+            if (newView[i] == BulletChar[0]) continue;
+            if (firstInserted < 0) firstInserted = i;
+            inserted.Append(newView[i]);
+        }
+        int kept = newView.Length - inserted.Length;
+        int removed = Math.Max(0, oldView.Length - kept);
+        int a = firstInserted >= 0 ? firstInserted : cursorAfter - inserted.Length;
+        a = Math.Clamp(a, 0, real.Length);
+        int b = Math.Clamp(a + removed, a, real.Length);
+        insertAt = a;
+        return real[..a] + inserted + real[b..];
+    }
+
+    private void SyncDropdown(UiNode node, Dropdown dd, float s)
+    {
+        var combo = node.Combo;
+        if (combo is null)
+        {
+            combo = new ComboView
+            {
+                HorizontalAlignment = HorizontalAlignment.Stretch,
+                VerticalAlignment = VerticalAlignment.Stretch,
+            };
+            combo.SelectedIndexChanged += (_, _) =>
+            {
+                if (node.Syncing || node.Dropdown is not { } d || combo.SelectedIndex is not { } i) return;
+                if (d.IsInteractableNow) d.value = i; // raises the game's change event
+                else { node.Syncing = true; combo.SelectedIndex = d.value; node.Syncing = false; }
+            };
+            node.Combo = AddFixed(node, combo, SlotOf(node, 2));
+        }
+        combo.Visible = dd.enabled;
+        float px = Math.Clamp(node.H / MathF.Max(0.01f, s) * 0.45f, 14f, 26f) * s;
+        string signature = string.Join("\u0001", dd.options) + "\u0002" + px.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        node.Syncing = true;
+        try
+        {
+            if (signature != node.ComboSignature)
+            {
+                combo.Widgets.Clear();
+                var font = _fonts.Get(px);
+                foreach (var o in dd.options)
+                    combo.Widgets.Add(new Label(null) { Text = o, Font = font, TextColor = LightText, Padding = new Myra.Graphics2D.Thickness((int)(6 * s), (int)(2 * s)) });
+                node.ComboSignature = signature;
+            }
+            int want = dd.options.Count == 0 ? -1 : Math.Clamp(dd.value, 0, dd.options.Count - 1);
+            if ((combo.SelectedIndex ?? -1) != want) combo.SelectedIndex = want < 0 ? null : want;
+        }
+        finally { node.Syncing = false; }
+    }
+
+    private void SyncSlider(UiNode node, Caravana.Platform.Ui.Slider sl)
+    {
+        var w = node.SliderWidget;
+        if (w is null)
+        {
+            w = new HorizontalSlider(null) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+            w.ValueChangedByUser += (_, e) =>
+            {
+                if (node.Syncing || node.Slider is not { } s) return;
+                if (s.IsInteractableNow) s.value = e.NewValue;
+            };
+            node.SliderWidget = AddFixed(node, w, SlotOf(node, 2));
+        }
+        w.Visible = sl.enabled;
+        node.Syncing = true;
+        try
+        {
+            float min = sl.minValue, max = MathF.Max(sl.minValue + 1e-4f, sl.maxValue);
+            if (w.Minimum != min) w.Minimum = min;
+            if (w.Maximum != max) w.Maximum = max;
+            if (MathF.Abs(w.Value - sl.value) > 1e-5f) w.Value = sl.value;
+        }
+        finally { node.Syncing = false; }
+    }
+
+    /// <summary>Fixed visuals come first in a node's container: image, toggle mark, control, text.</summary>
+    private static int SlotOf(UiNode node, int kind)
+    {
+        int slot = 0;
+        if (kind > 0 && node.ImageVisual is not null) slot++;
+        if (kind > 1 && node.Mark is not null) slot++;
+        if (kind > 2 && (node.TextBox ?? node.Combo ?? (Widget?)node.SliderWidget) is not null) slot++;
+        return slot;
+    }
+
+    private static T AddFixed<T>(UiNode node, T widget, int slot) where T : Widget
+    {
+        slot = Math.Clamp(slot, 0, node.Fixed.Count);
+        node.Fixed.Insert(slot, widget);
+        node.Content.Widgets.Insert(Math.Min(slot, node.Content.Widgets.Count), widget);
+        return widget;
+    }
+
+    private static void EnsureAt(Panel container, Widget w, int index)
+    {
+        var list = container.Widgets;
+        if (index < list.Count && ReferenceEquals(list[index], w)) return;
+        if (ReferenceEquals(w.Parent, container))
+        {
+            int cur = list.IndexOf(w);
+            if (cur >= 0) { list.Move(cur, Math.Min(index, list.Count - 1)); return; }
+        }
+        w.RemoveFromParent();
+        list.Insert(Math.Min(index, list.Count), w);
+    }
+
+    private void Sweep()
+    {
+        foreach (var (go, node) in _nodes)
+        {
+            if (node.SeenStamp == _stamp) continue;
+            // Not reached this frame: either hidden under an inactive parent (kept) or gone.
+            bool gone = go.IsDestroyed
+                || (node.Parent is null ? go.GetComponent<Canvas>() is null : !ReferenceEquals(go.transform.parent?.gameObject, node.Parent.Go))
+                || (node.Parent is not null && !_nodes.ContainsKey(node.Parent.Go));
+            if (gone) _removals.Add(go);
+        }
+        foreach (var go in _removals)
+        {
+            if (_nodes.Remove(go, out var n))
+            {
+                n.Root.RemoveFromParent();
+                if (n.Pointer is { } p) _held.Remove(p);
+            }
+        }
+        _removals.Clear();
+    }
+
+    // =====================================================================================
+    // Input: Myra → scene
+    // =====================================================================================
+
+    private static void OnButtonClicked(UiNode node)
+    {
+        if (node.Button is { } b && !b.IsDestroyed) b.Click();
+    }
+
+    private static void OnPanelClicked(UiNode node)
+    {
+        if (node.Toggle is { } t && !t.IsDestroyed && t.IsInteractableNow) t.isOn = !t.isOn;
+    }
+
+    private void OnPanelPressed(UiNode node)
+    {
+        if (node.Pointer is not { } p || p.IsDestroyed || !p.Reachable || p.IsHeld) return;
+        var m = _desktop.TouchPosition ?? _desktop.MousePosition;
+        p.PointerDown(ToScreen(m));
+        if (p.IsHeld && !_held.Contains(p)) _held.Add(p);
+    }
+
+    private NVector2 ToScreen(Point p) =>
+        new(p.X, (MyraEnvironmentHeight() - p.Y));
+
+    private int MyraEnvironmentHeight() => Myra.MyraEnvironment.GraphicsDevice?.PresentationParameters.BackBufferHeight ?? 720;
+
+    /// <summary>Releases and drags of pointer fields; call each frame after Myra's input update.</summary>
+    public void UpdatePointers(MouseState mouse)
+    {
+        var pos = new Point(mouse.X, mouse.Y);
+        bool down = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
+        if (_held.Count > 0)
+        {
+            if (!down)
+            {
+                var up = ToScreen(pos);
+                foreach (var p in _held.ToArray()) if (!p.IsDestroyed) p.PointerUp(up);
+                _held.Clear();
+            }
+            else if (pos != _lastMouse)
+            {
+                var delta = new NVector2(pos.X - _lastMouse.X, -(pos.Y - _lastMouse.Y));
+                foreach (var p in _held.ToArray()) if (!p.IsDestroyed) p.Drag(delta);
+            }
+            _held.RemoveAll(p => p.IsDestroyed || !p.IsHeld);
+        }
+        _lastMouse = pos;
+    }
+
+    private void OnWheel(float delta)
+    {
+        var m = _desktop.MousePosition;
+        for (int i = _shownScrolls.Count - 1; i >= 0; i--)
+        {
+            var n = _shownScrolls[i];
+            if (m.X < n.X || m.Y < n.Y || m.X >= n.X + n.W || m.Y >= n.Y + n.H || n.Scroll is not { } sl) continue;
+            float step = delta / 120f * 48f;
+            float max = MathF.Max(0f, n.ScrollExtent - n.ScrollViewport);
+            sl.scroll = Math.Clamp(sl.scroll - step, 0f, max);
+            return;
+        }
+    }
+}
