@@ -102,7 +102,9 @@ public sealed partial class JitterPhysicsWorld
                 float force = MathF.Max(0f, w.spring * x + w.damper * closing);
                 if (!float.IsFinite(force)) force = 0f;
                 load = force;
-                ApplyImpulse(ref v, ref omega, invMass, invI, arm, up * (force * h));
+                // The ground pushes along its normal; a tilted strut does not propel the body.
+                var push = Vector3.Dot(n, up) > 0.1f ? n : up;
+                ApplyImpulse(ref v, ref omega, invMass, invI, arm, push * (force * h));
                 if (hit.distance < radius)
                 {
                     // Bottomed out: stop the wheel from sinking further into the ground.
