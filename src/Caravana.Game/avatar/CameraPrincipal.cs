@@ -44,7 +44,8 @@ public partial class CameraPrincipal : Component
             slider_sensibilidade.SetValueWithoutNotify(World.Prefs.HasKey(ChaveSensibilidade) ? World.Prefs.GetFloat(ChaveSensibilidade) : 2f);
     }
 
-    protected override void Update()
+    // Fed after every Update, so the rig (next on this object) uses this frame's drag.
+    protected override void LateUpdate()
     {
         if (freelook_camera is null) return;
         var campo = InThisWorld(FixedTouchField.Instance) ? FixedTouchField.Instance : null;

@@ -24,13 +24,15 @@ public static class InterfaceJogo
         Modelos.Registrar(ModeloOpcaoMenu, w => Construido(w, raiz =>
         {
             raiz.tag = MenuInteracao.TagBotao;
-            var click = raiz.AddComponent<ClickMenu>();
-            var b = Ui.Botao(raiz.transform, "Botao", "", Ui.Centro, Vector2.Zero, new Vector2(320, 36), Ui.PainelClaro, click.ClickMenuInteracao, 19);
-            // The label must be the first child of the template root.
-            var texto = b.transform.GetChild(0);
-            texto.SetParent(raiz.transform, false);
-            b.transform.SetParent(raiz.transform, false);
             raiz.GetComponent<RectTransform>()!.sizeDelta = new Vector2(320, 38);
+            var click = raiz.AddComponent<ClickMenu>();
+            // The root is the button; its first child holds the label.
+            var fundo = raiz.AddComponent<Image>();
+            fundo.color = Ui.PainelClaro;
+            fundo.cornerRadius = 12f;
+            raiz.AddComponent<Button>().onClick.AddListener(click.ClickMenuInteracao);
+            var texto = Ui.Texto(raiz.transform, "Texto", "", Ui.Centro, Vector2.Zero, new Vector2(320, 36), 19, TextAnchor.MiddleCenter, Ui.TextoClaro, true);
+            Ui.Esticar(texto.gameObject.GetComponent<RectTransform>()!, 4);
         }));
         Modelos.Registrar(ModeloLinhaLoja, w => Construido(w, raiz =>
         {
