@@ -82,8 +82,9 @@ public sealed class HudJogo
         alerta.GetComponent<GraphicRaycaster>()!.enabled = false;
         var caixa = Ui.Objeto(alerta.transform, "RT_Mensagem", Ui.CimaCentro, Vector2.Zero, Vector2.Zero);
         var rt = caixa.GetComponent<RectTransform>()!;
-        rt.anchorMin = new Vector2(0.2f, 0.74f);
-        rt.anchorMax = new Vector2(0.8f, 0.89f);
+        // Between the status panel (top left) and the save button (top right).
+        rt.anchorMin = new Vector2(0.27f, 0.74f);
+        rt.anchorMax = new Vector2(0.84f, 0.89f);
         rt.pivot = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(0, -60);
         var img = caixa.AddComponent<Image>();
