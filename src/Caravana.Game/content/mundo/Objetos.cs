@@ -1,0 +1,94 @@
+using System.Numerics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Physics;
+using Caravana.Platform.Rendering;
+using CoreWorld = Caravana.Platform.Core.World;
+
+namespace Caravana.Game.Content.Cenario;
+
+/// <summary>Small helpers that put meshes into the scene.</summary>
+internal static class Objetos
+{
+    /// <summary>An object drawing <paramref name="malha"/>; with an emission colour it glows.</summary>
+    public static GameObject Estatico(CoreWorld w, string nome, Transform? pai, Mesh malha, Color? emissao = null)
+    {
+        var go = w.CreateObject(nome, pai);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = malha;
+        mr.material = new Material(Color.White, emissao);
+        return go;
+    }
+
+    /// <summary>A static box collider on its own child object (local centre, full size, turned by yaw degrees).</summary>
+    public static BoxCollider Caixa(CoreWorld w, Transform pai, Vector3 centro, Vector3 tamanho, float yaw = 0f, string nome = "Colisor")
+    {
+        var go = Vazio(w, nome, pai, centro, yaw);
+        var c = go.AddComponent<BoxCollider>();
+        c.size = tamanho;
+        return c;
+    }
+
+    /// <summary>A wall-like collider along the ground from a to b (fences, curbs of buildings).</summary>
+    public static BoxCollider Linha(CoreWorld w, Transform pai, Vector2 a, Vector2 b, float altura, float espessura = 0.4f)
+    {
+        var d = b - a;
+        float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        var m = (a + b) * 0.5f;
+        return Caixa(w, pai, new Vector3(m.X, altura * 0.5f, m.Y), new Vector3(espessura, altura, d.Length()), yaw);
+    }
+
+    /// <summary>A trigger volume on the object itself.</summary>
+    public static BoxCollider Gatilho(GameObject go, Vector3 centro, Vector3 tamanho)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.center = centro;
+        c.size = tamanho;
+        c.isTrigger = true;
+        return c;
+    }
+
+    public static GameObject Vazio(CoreWorld w, string nome, Transform? pai, Vector3 posicaoLocal, float yaw = 0f)
+    {
+        var go = w.CreateObject(nome, pai);
+        go.transform.localPosition = posicaoLocal;
+        if (yaw != 0f) go.transform.localEulerAngles = new Vector3(0, yaw, 0);
+        return go;
+    }
+}
+
+/// <summary>
+/// A large static batch (a forest, a town) split into meshes small enough for 16-bit indices;
+/// painted once per process and cached by name.
+/// </summary>
+internal sealed class Pedacos
+{
+    public const int LimiteVertices = 60000;
+    private static readonly Dictionary<string, Mesh[]> s_cache = new(StringComparer.Ordinal);
+    private static readonly object s_gate = new();
+
+    private readonly string _nome;
+    private readonly List<Pincel> _pinceis = new();
+
+    private Pedacos(string nome) { _nome = nome; }
+
+    /// <summary>A painter with room for one more item of up to <paramref name="vertices"/> vertices.</summary>
+    public Pincel Proximo(int vertices = 3000)
+    {
+        if (_pinceis.Count == 0 || _pinceis[^1].Vertices + vertices > LimiteVertices)
+            _pinceis.Add(new Pincel(new MeshBuilder()));
+        return _pinceis[^1];
+    }
+
+    public static Mesh[] Malhas(string nome, Action<Pedacos> pintar)
+    {
+        lock (s_gate)
+        {
+            if (s_cache.TryGetValue(nome, out var m)) return m;
+            var pd = new Pedacos(nome);
+            pintar(pd);
+            m = pd._pinceis.Select((p, i) => { p.Concluir(); return p.B.Build($"{pd._nome}_{i}"); }).ToArray();
+            s_cache[nome] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using CoreWorld = Caravana.Platform.Core.World;
+
+namespace Caravana.Game.Content.Cenario;
+
+/// <summary>
+/// Portals: glowing rings on the ground that the avatar walks into to open a menu. The portal
+/// object is tagged "Portal" and carries the <see cref="ItemInteracao"/>; its children are the
+/// glowing ring with a floating marker and a signboard behind it.
+/// </summary>
+internal static class Portais
+{
+    public const string Tag = "Portal";
+    public const float Raio = 1.5f;
+
+    public static GameObject Criar(CoreWorld w, string nome, Transform? pai, Vector3 posicaoLocal, Vector3 frente,
+        string id, string tipoMenu, GameObject? item, Color cor, string[] placa)
+    {
+        var go = w.CreateObject(nome, pai);
+        go.tag = Tag;
+        go.transform.localPosition = posicaoLocal;
+        var ii = go.AddComponent<ItemInteracao>();
+        ii.id = id;
+        ii.tipo_menu = tipoMenu;
+        ii.item = item;
+        Objetos.Gatilho(go, new Vector3(0, 1.25f, 0), new Vector3(Raio * 1.6f, 2.5f, Raio * 1.6f));
+
+        string chave = $"{cor.r:0.###}_{cor.g:0.###}_{cor.b:0.###}";
+        Objetos.Estatico(w, "Anel", go.transform, Pincel.Malha("portal_anel_" + chave, p =>
+        {
+            var clara = Color.Lerp(cor, Color.White, 0.55f);
+            p.B.Torus(new Vector3(0, 0.12f, 0), Raio, 0.11f, cor, 20, 6);
+            p.B.Cylinder(new Vector3(0, 0.035f, 0), Raio - 0.05f, 0.03f, clara, 20);
+            p.B.Torus(new Vector3(0, 0.07f, 0), Raio * 0.55f, 0.05f, cor, 14, 4);
+            // floating diamond marker
+            p.B.Cone(new Vector3(0, 2.35f, 0), 0.32f, 0.45f, cor, 4);
+            p.B.Cone(new Vector3(0, 1.9f, 0), 0.32f, 0.45f, cor, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        }), cor * 0.85f);
+
+        var placaLocal = -Vector3.Normalize(frente) * (Raio + 1.1f);
+        string chavePlaca = nome + "_" + string.Join("|", placa) + "_" + chave;
+        Objetos.Estatico(w, "Placa", go.transform, Pincel.Malha("portal_placa_" + chavePlaca, p =>
+            Cercas.Placa(p, placaLocal, frente, placa, 0.07f, Paleta.Branco, Color.Lerp(cor, Paleta.Escuro, 0.35f), 0.9f, cor)));
+        return go;
+    }
+}
