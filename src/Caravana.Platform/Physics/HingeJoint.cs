@@ -22,6 +22,7 @@ public sealed class HingeJoint : Component
     internal Jitter2.Dynamics.Constraints.HingeJoint? Constraint;
     internal Jitter2.Dynamics.RigidBody? BodyA, BodyB;
     internal bool Dirty = true;
+    internal bool WarnedNoBody;
 
     private JitterPhysicsWorld? Physics => JitterPhysicsWorld.Of(World);
 

@@ -36,6 +36,17 @@ public sealed partial class JitterPhysicsWorld
             return;
         }
 
+        if (!dynamic)
+        {
+            // A parked (kinematic) vehicle only needs its wheel poses again when it has moved.
+            var at = rb.Position.ToN();
+            if (host.WheelPoseValid && at == host.WheelPoseAt && rb.Orientation.ToN() == host.WheelPoseRot) return;
+            host.WheelPoseValid = true;
+            host.WheelPoseAt = at;
+            host.WheelPoseRot = rb.Orientation.ToN();
+        }
+        else host.WheelPoseValid = false;
+
         ref var data = ref rb.Data;
         var com = data.Position.ToN();
         var q = data.Orientation.ToN();
@@ -192,8 +203,11 @@ public sealed partial class JitterPhysicsWorld
             }
             if (JitterMath.IsFinite(v) && JitterMath.IsFinite(omega))
             {
-                rb.Velocity = v.ToJ();
-                rb.AngularVelocity = omega.ToJ();
+                // Written to the body's state directly: the body is awake, and going through the
+                // properties would keep waking it, so a vehicle at rest could never sleep.
+                ref var d = ref rb.Data;
+                d.Velocity = v.ToJ();
+                d.AngularVelocity = omega.ToJ();
             }
         }
 

@@ -67,7 +67,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<Host> _writeOrder = new();
     private bool _structureDirty = true;
     private bool _disposed;
-    private float _substep = 0.01f;
+    private float _stepDt = 0.02f;
 
     private JitterPhysicsWorld(World scene)
     {
@@ -80,6 +80,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;
         _rayPre = RayPreFilter;
+        _world.PreSubStep += ts => OnSubStep(in ts);
         _sweepPre = SweepPreFilter;
     }
 
@@ -148,11 +149,22 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
-        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
-        float h = dt / n;
-        if (MathF.Abs(h - _substep) > 1e-7f)
+        try { StepCore(dt); }
+        catch (Exception e)
         {
-            _substep = h;
+            // A fault in one step must not stop the game loop; the next step starts from the scene again.
+            _scene.Log.Error($"Physics step failed: {e}");
+            _structureDirty = true;
+        }
+    }
+
+    private void StepCore(float dt)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
+        if (MathF.Abs(dt - _stepDt) > 1e-7f)
+        {
+            // Jitter damps once per step: the per-second drags are converted for this step length.
+            _stepDt = dt;
             foreach (var host in _hosts) host.DampingDirty = true;
         }
 
@@ -160,22 +172,26 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         SyncPosesIn(dt);
         SyncJoints();
 
-        for (int i = 0; i < n; i++)
-        {
-            foreach (var host in _hosts)
-            {
-                if (host.Kind != HostKind.Body) continue;
-                ApplyAccumulatedForces(host, h);
-                if (host.Wheels.Count > 0) SolveWheels(host, h);
-            }
-            _world.Step(h, multiThread: false);
-        }
+        // Wheels and accumulated forces act at the start of each sub-step (OnSubStep).
+        _world.SubstepCount = n;
+        _world.Step(dt, multiThread: false);
 
         foreach (var host in _hosts)
             if (host.Component is { } b) { b.AccumulatedForce = Vector3.Zero; b.AccumulatedTorque = Vector3.Zero; }
 
         WritePosesOut();
         UpdateTriggers();
+    }
+
+    private void OnSubStep(in Jitter2.TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var host in _hosts)
+        {
+            if (host.Kind != HostKind.Body) continue;
+            ApplyAccumulatedForces(host, h);
+            if (host.Wheels.Count > 0) SolveWheels(host, h);
+        }
     }
 
     private static void ApplyAccumulatedForces(Host host, float h)
@@ -268,10 +284,18 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
 
         var owner = c.gameObject.GetComponentInParent<PhysicsBody>();
-        if (c is WheelCollider)
+        if (c is WheelCollider wheel)
         {
             isWheel = true;
-            if (owner is null || owner.IsDestroyed) return null;
+            if (owner is null || owner.IsDestroyed)
+            {
+                if (!wheel.WarnedNoBody)
+                {
+                    wheel.WarnedNoBody = true;
+                    _scene.Log.Warn($"WheelCollider on '{c.gameObject.name}' has no PhysicsBody in its parents; it does nothing.");
+                }
+                return null;
+            }
             var host = HostOf(owner);
             if (host is null) return null;
             geom = RelativeMatrix(t, owner.transform);
@@ -523,7 +547,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         h.DampingDirty = false;
         if (h.Component is not { } b) return;
-        h.Body.Damping = (PhysicsBody.DampingPerStep(b.drag, _substep), PhysicsBody.DampingPerStep(b.angularDrag, _substep));
+        h.Body.Damping = (PhysicsBody.DampingPerStep(b.drag, _stepDt), PhysicsBody.DampingPerStep(b.angularDrag, _stepDt));
     }
 
     // ---- poses ----
@@ -699,7 +723,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             {
                 var own = j.body;
                 if (own is not null && !own.IsDestroyed) a = HostOf(own);
+                else if (!j.WarnedNoBody)
+                {
+                    j.WarnedNoBody = true;
+                    _scene.Log.Warn($"HingeJoint on '{j.gameObject.name}' has no PhysicsBody on its object or its parents; it holds nothing.");
+                }
                 b = HostOf(connected);
+                // A kinematic body parented under the hinge's own body already moves with it; holding
+                // it by a joint as well would pin the dynamic body to last step's pose.
+                if (a is not null && b is not null && connected.EffectivelyKinematic && IsDescendant(connected.transform, a.Component!.transform))
+                    b = null;
             }
             if (a is null || b is null || ReferenceEquals(a, b))
             {
@@ -737,6 +770,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             if (_bodyHosts.TryGetValue(pa, out var ha) && _bodyHosts.TryGetValue(pb, out var hb))
                 _ignoredPairs.Add(PairOf(ha.Body, hb.Body));
         }
+    }
+
+    private static bool IsDescendant(Transform t, Transform ancestor)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     private static void RemoveConstraint(HingeJoint j)
@@ -875,6 +915,9 @@ internal sealed class Host(HostKind kind, RigidBody body)
     public bool GeometryDirty = true;
     public bool DampingDirty = true;
     public bool MovedKinematic;
+    public bool WheelPoseValid;
+    public Vector3 WheelPoseAt;
+    public Quaternion WheelPoseRot;
     public bool Removed;
     public Vector3 ComLocal;
     public Vector3 WrittenPos;

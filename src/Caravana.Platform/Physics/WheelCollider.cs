@@ -75,6 +75,7 @@ public sealed class WheelCollider : Collider
     internal Vector3 GroundVelocity;
     internal float DriveImpulse;
     internal float LastMotorTorque;
+    internal bool WarnedNoBody;
 
     /// <summary>The body this wheel drives, or null if it has none.</summary>
     public PhysicsBody? attachedBody => gameObject.GetComponentInParent<PhysicsBody>();
