@@ -25,7 +25,41 @@ public static class DemoScene
     public static readonly (Vector2 min, Vector2 size) GreetingRect = (new Vector2(340, 600), new Vector2(600, 80));
     public static readonly (Vector2 min, Vector2 size) ButtonRect = (new Vector2(540, 60), new Vector2(200, 64));
 
-    public static void Register(World world) => world.RegisterScene(Name, Build);
+    /// <summary>The demo with a few hundred more meshes around it, for frame-time checks.</summary>
+    public const string CrowdedName = "DemoCheio";
+
+    public static void Register(World world)
+    {
+        world.RegisterScene(Name, Build);
+        world.RegisterScene(CrowdedName, BuildCrowded);
+    }
+
+    public static void BuildCrowded(World w)
+    {
+        Build(w);
+        var box = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).Build("caixa-cheio");
+        var tree = new MeshBuilder()
+            .Cylinder(new Vector3(0, 0.8f, 0), 0.2f, 1.6f, Color.Hex(0x8B5A2B), 8)
+            .Cone(new Vector3(0, 2.4f, 0), 1.1f, 2.6f, Color.Hex(0x3FA34D), 10)
+            .Build("arvore-cheio");
+        Color[] palette = { Color.Hex(0xE5484D), Color.Hex(0xFFB627), Color.Hex(0x3D8BFD), Color.Hex(0x9B5DE5), Color.Hex(0xF5F7FA) };
+        int n = 0;
+        for (int gx = -10; gx <= 10; gx++)
+            for (int gz = -4; gz <= 12; gz++)
+            {
+                if (Math.Abs(gx) < 3 && gz < 6) continue; // keep the middle clear
+                var go = w.CreateObject($"Extra {n}");
+                var mr = go.AddComponent<MeshRenderer>();
+                bool isTree = (gx * 7 + gz * 3) % 3 != 0;
+                mr.mesh = isTree ? tree : box;
+                mr.material = new Material(isTree ? Color.White : palette[n % palette.Length]);
+                mr.blobShadow = n % 4 == 0;
+                float jitter = ((gx * 31 + gz * 17) % 7) / 7f;
+                go.transform.position = new Vector3(gx * 4.2f + jitter, isTree ? 0f : 0.5f, gz * 4.5f + jitter * 1.5f);
+                go.transform.eulerAngles = new Vector3(0, (gx * 53 + gz * 29) % 360, 0);
+                n++;
+            }
+    }
 
     public static void Build(World w)
     {

@@ -21,12 +21,17 @@ public sealed class HostOptions
     /// <summary>Ignores the game's frame-rate cap and vertical sync (benchmarks).</summary>
     public bool Uncapped { get; set; }
     public bool FullScreen { get; set; }
+    /// <summary>Graphics quality to start with (0 low, 1 medium, 2 high); the game may change it later.</summary>
+    public int? Quality { get; set; }
+    /// <summary>Scripted clicks, drags and typing that replace the mouse (tests).</summary>
+    public Hosting.InputScript Script { get; } = new();
     /// <summary>The arguments as given, handed on to the game.</summary>
     public string[] Args { get; set; } = Array.Empty<string>();
 
     public const string Usage =
-        "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen]\n" +
-        "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]";
+        "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
+        "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
+        "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME]";
 
     /// <summary>Reads the command line; a bad value throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(string[] args)
@@ -75,6 +80,17 @@ public sealed class HostOptions
                         o.Frames = n;
                         break;
                     }
+                case "--quality":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q > 2)
+                            throw new HostOptionsException($"--quality wants 0 (low), 1 (medium) or 2 (high); got '{v}'.");
+                        o.Quality = q;
+                        break;
+                    }
+                case "--click": o.Script.AddClick(Value()); break;
+                case "--drag": o.Script.AddDrag(Value()); break;
+                case "--type": o.Script.AddTyping(Value()); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);

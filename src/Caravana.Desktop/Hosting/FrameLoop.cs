@@ -14,8 +14,8 @@ using NVector3 = System.Numerics.Vector3;
 namespace Caravana.Desktop.Hosting;
 
 /// <summary>
-/// One frame of the host: read the devices, let the widgets take their clicks, step the world,
-/// play its sounds; then draw the scene and the widgets and save a screenshot when asked.
+/// One frame of the host: read the devices, step the world, play its sounds; then mirror the widgets,
+/// draw the scene, let Myra take its clicks and draw the widgets, and save a screenshot when asked.
 /// Errors are logged (once per kind) and never stop the loop.
 /// </summary>
 public sealed class FrameLoop : IDisposable
@@ -54,7 +54,18 @@ public sealed class FrameLoop : IDisposable
         _input = new InputMapper(host.Log);
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
+        if (!options.Script.IsEmpty)
+        {
+            // Myra reads the scripted pointer too, so scripted clicks go through its hit testing.
+            Myra.MyraEnvironment.MouseInfoGetter = () => new Myra.Graphics2D.UI.MouseInfo
+            {
+                Position = new Point(_scriptedMouse.X, _scriptedMouse.Y),
+                IsLeftButtonDown = _scriptedMouse.LeftButton == ButtonState.Pressed,
+            };
+        }
     }
+
+    private MouseState _scriptedMouse;
 
     public World World => _host.World;
     public GameLog Log => _host.Log;
@@ -80,13 +91,16 @@ public sealed class FrameLoop : IDisposable
         {
             keys = Keyboard.GetState();
             mouse = Mouse.GetState();
+            if (!_options.Script.IsEmpty)
+                mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
         });
         Guard("widget input", () =>
         {
-            _desktop.UpdateInput();
+            // Myra takes its clicks while it draws (Desktop.Render); here go typing and held pointers.
+            _options.Script.Type((int)_framesDrawn, _desktop);
             _binder.UpdatePointers(mouse);
         });
 
@@ -117,8 +131,7 @@ public sealed class FrameLoop : IDisposable
         Guard("interface", () =>
         {
             _gd.SetRenderTarget(null);
-            _desktop.UpdateLayout();
-            _desktop.RenderVisual();
+            _desktop.Render(); // input, layout, clicks, then drawing
         });
         _framesDrawn++;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);

@@ -52,10 +52,12 @@ public sealed class GameHost : IDisposable
         {
             GameBootstrap.Configure(world, options.Args);
             if (!world.HasScene(DemoScene.Name)) DemoScene.Register(world);
+            if (!world.HasScene(DemoWidgetsScene.Name)) DemoWidgetsScene.Register(world);
             string scene = options.Scene ?? GameBootstrap.CenaInicial(world);
             if (!world.HasScene(scene))
-                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: Menu, Jogo (when the game has them) and {DemoScene.Name}.");
+                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: Menu, Jogo (when the game has them), {DemoScene.Name}, {DemoScene.CrowdedName} and {DemoWidgetsScene.Name}.");
             log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
+            if (options.Quality is { } q) world.qualityLevel = q;
             try { world.LoadScene(scene); }
             catch (Exception e) { throw new HostOptionsException($"The scene '{scene}' could not be built: {e}"); }
             return host;

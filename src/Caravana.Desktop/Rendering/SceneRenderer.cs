@@ -186,6 +186,7 @@ public sealed class SceneRenderer : IDisposable
         _transparentCount = 0;
         _pointLights.Clear();
         _emitters.Clear();
+        _shadowCasters.Clear();
         Array.Clear(_sun);
         int suns = 0;
         float maxDist = Quality.DrawDistance;
@@ -237,12 +238,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowFootprints.Add(Footprint(mesh, in w));
+    private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
 
-    private readonly List<(Vector3 c, Vector3 u, Vector3 v, float alpha)> _shadowFootprints = new();
+    private readonly List<(Mesh mesh, Matrix world)> _shadowCasters = new();
 
-    /// <summary>An ellipse on the ground under the object, oriented with its yaw, fading with height.</summary>
-    private static (Vector3 c, Vector3 u, Vector3 v, float alpha) Footprint(Mesh mesh, in Matrix w)
+    /// <summary>
+    /// An ellipse on the ground under the object, oriented with its yaw, pushed a little away from the
+    /// sun (more for things up in the air) and fading with height.
+    /// </summary>
+    private static (Vector3 c, Vector3 u, Vector3 v, float alpha) Footprint(Mesh mesh, in Matrix w, Vector2 away)
     {
         var half = XnaConvert.ToXna((mesh.BoundsMax - mesh.BoundsMin) * 0.5f);
         var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
@@ -255,12 +259,13 @@ public sealed class SceneRenderer : IDisposable
         float rl = rFlat.Length(), fl = fFlat.Length();
         rFlat = rl > 1e-4f ? rFlat / rl : Vector3.UnitX;
         fFlat = fl > 1e-4f ? fFlat / fl : Vector3.UnitZ;
-        float ru = MathF.Max(0.15f, half.X * right.Length()) * 1.35f;
-        float fv = MathF.Max(0.15f, half.Z * fwd.Length()) * 1.35f;
+        float ru = MathF.Max(0.15f, half.X * right.Length()) * 1.3f;
+        float fv = MathF.Max(0.15f, half.Z * fwd.Length()) * 1.3f;
         const float groundY = 0.02f;
         float height = MathF.Max(0f, center.Y - halfY - groundY);
-        float alpha = 0.55f * Math.Clamp(1f - height / 6f, 0f, 1f);
-        return (new Vector3(center.X, groundY, center.Z), rFlat * ru, fFlat * fv, alpha);
+        float alpha = 0.5f * Math.Clamp(1f - height / 6f, 0f, 1f);
+        float push = MathF.Min(halfY * 0.5f + height * 0.6f, 2.5f);
+        return (new Vector3(center.X + away.X * push, groundY, center.Z + away.Y * push), rFlat * ru, fFlat * fv, alpha);
     }
 
     private static float MaxAxisScale(in Matrix w)
@@ -339,12 +344,21 @@ public sealed class SceneRenderer : IDisposable
 
         // Blob shadows: dark, alpha blended; fog turns them towards the fog colour with distance.
         int n = 0;
-        if (Quality.BlobShadows)
+        if (Quality.BlobShadows && _shadowCasters.Count > 0)
         {
-            foreach (var (c, u, v, a) in _shadowFootprints)
+            var away = Vector2.Zero;
+            if (_sun[0] is { } sun)
+            {
+                var d = XnaConvert.ToXna(sun.transform.forward);
+                var flat = new Vector2(d.X, d.Z);
+                if (flat.LengthSquared() > 1e-6f) away = Vector2.Normalize(flat) * MathF.Min(1f, flat.Length() / MathF.Max(0.2f, -d.Y));
+            }
+            foreach (var (mesh, world) in _shadowCasters)
+            {
+                var (c, u, v, a) = Footprint(mesh, in world, away);
                 if (a > 0.01f) n = Billboards.Write(ref _quads, n, c, u, v, new XColor(0f, 0f, 0f, a));
+            }
         }
-        _shadowFootprints.Clear();
         if (n > 0)
         {
             fx.FogColor = XnaConvert.Rgb(rs.fogColor) * 0f;

@@ -47,6 +47,11 @@ public sealed class WidgetBinder
         _root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         desktop.Root = _root;
         desktop.MouseWheelChanged += (_, e) => OnWheel(e.Data);
+        // A press anywhere but on the focused text box ends its editing, as players expect.
+        desktop.TouchDown += (_, _) =>
+        {
+            if (_desktop.FocusedKeyboardWidget is TextBox tb && !tb.IsTouchInside) _desktop.FocusedKeyboardWidget = null;
+        };
     }
 
     public float UiScale { get; set; }
@@ -475,8 +480,11 @@ public sealed class WidgetBinder
         {
             combo = new ComboView
             {
-                HorizontalAlignment = HorizontalAlignment.Stretch,
-                VerticalAlignment = VerticalAlignment.Stretch,
+                HorizontalAlignment = HorizontalAlignment.Left,
+                VerticalAlignment = VerticalAlignment.Top,
+                Background = null,
+                OverBackground = null,
+                Border = null,
             };
             combo.SelectedIndexChanged += (_, _) =>
             {
@@ -484,9 +492,12 @@ public sealed class WidgetBinder
                 if (d.IsInteractableNow) d.value = i; // raises the game's change event
                 else { node.Syncing = true; combo.SelectedIndex = d.value; node.Syncing = false; }
             };
+            FlattenComboButton(combo);
             node.Combo = AddFixed(node, combo, SlotOf(node, 2));
         }
         combo.Visible = dd.enabled;
+        combo.Width = node.W;
+        combo.Height = node.H;
         float px = Math.Clamp(node.H / MathF.Max(0.01f, s) * 0.45f, 14f, 26f) * s;
         string signature = string.Join("\u0001", dd.options) + "\u0002" + px.ToString(System.Globalization.CultureInfo.InvariantCulture);
         node.Syncing = true;
@@ -497,7 +508,12 @@ public sealed class WidgetBinder
                 combo.Widgets.Clear();
                 var font = _fonts.Get(px);
                 foreach (var o in dd.options)
-                    combo.Widgets.Add(new Label(null) { Text = o, Font = font, TextColor = LightText, Padding = new Myra.Graphics2D.Thickness((int)(6 * s), (int)(2 * s)) });
+                    combo.Widgets.Add(new Label(null)
+                    {
+                        Text = o, Font = font, TextColor = LightText,
+                        VerticalAlignment = VerticalAlignment.Center,
+                        Padding = new Myra.Graphics2D.Thickness((int)(10 * s), (int)(4 * s)),
+                    });
                 node.ComboSignature = signature;
             }
             int want = dd.options.Count == 0 ? -1 : Math.Clamp(dd.value, 0, dd.options.Count - 1);
@@ -506,12 +522,30 @@ public sealed class WidgetBinder
         finally { node.Syncing = false; }
     }
 
+    private static readonly System.Reflection.FieldInfo? ComboButtonField =
+        typeof(ComboView).GetField("_button", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// Lets the scene's image be the dropdown's face: the combo's own button (private in Myra 1.5)
+    /// fills the widget and draws no background. Without it the combo keeps Myra's look.
+    /// </summary>
+    private static void FlattenComboButton(ComboView combo)
+    {
+        if (ComboButtonField?.GetValue(combo) is not ButtonBase2 button) return;
+        button.Background = null;
+        button.OverBackground = null;
+        button.PressedBackground = null;
+        button.FocusedBackground = null;
+        button.HorizontalAlignment = HorizontalAlignment.Stretch;
+        button.VerticalAlignment = VerticalAlignment.Stretch;
+    }
+
     private void SyncSlider(UiNode node, Caravana.Platform.Ui.Slider sl)
     {
         var w = node.SliderWidget;
         if (w is null)
         {
-            w = new HorizontalSlider(null) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+            w = new HorizontalSlider { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
             w.ValueChangedByUser += (_, e) =>
             {
                 if (node.Syncing || node.Slider is not { } s) return;

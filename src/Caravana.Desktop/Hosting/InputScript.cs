@@ -1,0 +1,95 @@
+using System.Globalization;
+using Microsoft.Xna.Framework.Input;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Caravana.Desktop.Hosting;
+
+/// <summary>
+/// Pointer presses and typing played at given frames instead of the real mouse (window tests, demos):
+/// <c>--click X,Y@FRAME</c> presses the left button at window pixel X,Y (top-left origin) for two
+/// frames, <c>--drag X,Y-X2,Y2@FRAME</c> presses, moves over ten frames and releases, and
+/// <c>--type TEXT@FRAME</c> types the text into the focused widget.
+/// </summary>
+public sealed class InputScript
+{
+    private abstract record Step(int Frame);
+    private sealed record Press(int Frame, int X, int Y, int X2, int Y2, int Frames) : Step(Frame);
+    private sealed record Typing(int Frame, string Text) : Step(Frame);
+
+    private readonly List<Step> _steps = new();
+    private int _lastX, _lastY;
+
+    public bool IsEmpty => _steps.Count == 0;
+
+    public void AddClick(string spec)
+    {
+        var (body, frame) = SplitFrame(spec, "--click");
+        var (x, y) = Point(body, "--click", spec);
+        _steps.Add(new Press(frame, x, y, x, y, 2));
+    }
+
+    public void AddDrag(string spec)
+    {
+        var (body, frame) = SplitFrame(spec, "--drag");
+        var parts = body.Split('-');
+        if (parts.Length != 2) throw new HostOptionsException($"--drag wants X,Y-X2,Y2@FRAME, for example 600,400-700,400@20; got '{spec}'.");
+        var (x, y) = Point(parts[0], "--drag", spec);
+        var (x2, y2) = Point(parts[1], "--drag", spec);
+        _steps.Add(new Press(frame, x, y, x2, y2, 12));
+    }
+
+    public void AddTyping(string spec)
+    {
+        int at = spec.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new HostOptionsException($"--type wants TEXT@FRAME, for example Ana@40; got '{spec}'.");
+        _steps.Add(new Typing(frame, spec[..at]));
+    }
+
+    /// <summary>The scripted mouse for <paramref name="frame"/>, or null when no press is being played.</summary>
+    public MouseState? Mouse(int frame)
+    {
+        foreach (var s in _steps)
+        {
+            if (s is not Press p || frame < p.Frame || frame > p.Frame + p.Frames) continue;
+            bool down = frame < p.Frame + p.Frames;
+            float t = p.Frames <= 2 ? 0f : Math.Clamp((frame - p.Frame - 1) / (float)(p.Frames - 2), 0f, 1f);
+            _lastX = (int)MathF.Round(p.X + (p.X2 - p.X) * t);
+            _lastY = (int)MathF.Round(p.Y + (p.Y2 - p.Y) * t);
+            return Make(_lastX, _lastY, down);
+        }
+        return null;
+    }
+
+    /// <summary>Where the scripted pointer rests between presses.</summary>
+    public MouseState Idle() => Make(_lastX, _lastY, false);
+
+    /// <summary>Types the text of any typing step due at <paramref name="frame"/>.</summary>
+    public void Type(int frame, MyraDesktop desktop)
+    {
+        foreach (var s in _steps)
+            if (s is Typing t && t.Frame == frame)
+                foreach (var c in t.Text) desktop.OnChar(c);
+    }
+
+    private static MouseState Make(int x, int y, bool down) =>
+        new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,
+            ButtonState.Released, ButtonState.Released);
+
+    private static (string body, int frame) SplitFrame(string spec, string option)
+    {
+        int at = spec.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new HostOptionsException($"{option} wants X,Y@FRAME (window pixels from the top-left), for example 640,600@20; got '{spec}'.");
+        return (spec[..at], frame);
+    }
+
+    private static (int x, int y) Point(string s, string option, string spec)
+    {
+        var xy = s.Split(',');
+        if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out int x)
+            || !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out int y))
+            throw new HostOptionsException($"{option} wants whole pixel coordinates X,Y; got '{spec}'.");
+        return (x, y);
+    }
+}
