@@ -171,4 +171,131 @@ public class BodyTests
 
         Assert.False(s.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 5f, out _), "too short to reach the box");
     }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]          // 10 N on 2 kg for one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 0.2f)]   // 10 m/s² for one step
+    [InlineData(ForceMode.Impulse, 5f)]          // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Forces_change_the_velocity_by_their_mode(ForceMode mode, float expectedSpeed)
+    {
+        using var s = new PhysicsScene(ground: false);
+        var body = s.AddDynamicBox("Caixa", Vector3.Zero, Vector3.One, mass: 2f);
+        body.useGravity = false;
+        body.angularDrag = 0f;
+        s.Advance(0.05f);
+
+        body.AddForce(new Vector3(10, 0, 0), mode);
+        s.Physics.Step(0.02f);
+
+        Assert.Equal(expectedSpeed, body.velocity.X, 3);
+        Assert.Equal(0f, body.velocity.Y, 4);
+    }
+
+    [Fact]
+    public void An_off_centre_force_turns_the_body_unless_its_rotation_is_frozen()
+    {
+        using var s = new PhysicsScene(ground: false);
+        var free = s.AddDynamicBox("Livre", new Vector3(-5, 0, 0), Vector3.One);
+        var frozen = s.AddDynamicBox("Travado", new Vector3(5, 0, 0), Vector3.One);
+        frozen.constraints = RigidbodyConstraints.FreezeRotation;
+        foreach (var b in new[] { free, frozen }) b.useGravity = false;
+        s.Advance(0.05f);
+
+        foreach (var b in new[] { free, frozen })
+            b.AddForceAtPosition(new Vector3(0, 0, 50), b.transform.position + new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        s.Advance(0.5f);
+
+        Assert.True(MathUtil.Angle(Quaternion.Identity, free.transform.rotation) > 30f);
+        Assert.True(MathUtil.Angle(Quaternion.Identity, frozen.transform.rotation) < 0.01f);
+        Assert.Equal(free.velocity.Z, frozen.velocity.Z, 2);
+    }
+
+    [Fact]
+    public void Drag_slows_a_sliding_body_by_its_rate_per_second()
+    {
+        using var s = new PhysicsScene(ground: false);
+        var body = s.AddDynamicBox("Caixa", Vector3.Zero, Vector3.One);
+        body.useGravity = false;
+        body.drag = 1f;
+        body.velocity = new Vector3(10, 0, 0);
+
+        s.Advance(1f);
+
+        // 50 steps of 1/(1 + 1·0.02): about 3.7 m/s left.
+        Assert.InRange(body.velocity.X, 3.5f, 3.9f);
+    }
+
+    public enum Shape { Box, Sphere, LyingCapsule }
+
+    [Theory]
+    [InlineData(Shape.Box, 0.4f)]
+    [InlineData(Shape.Sphere, 0.4f)]
+    [InlineData(Shape.LyingCapsule, 0.4f)]
+    public void Each_collider_shape_falls_and_rests_on_its_own_extent(Shape shape, float restY)
+    {
+        using var s = new PhysicsScene();
+        var go = s.World.CreateObject("Corpo");
+        go.transform.position = new Vector3(0, 3, 0);
+        switch (shape)
+        {
+            case Shape.Box: go.AddComponent<BoxCollider>().size = new Vector3(2, 0.8f, 2); break;
+            case Shape.Sphere: go.AddComponent<SphereCollider>().radius = 0.4f; break;
+            case Shape.LyingCapsule:
+                var cap = go.AddComponent<CapsuleCollider>();
+                cap.radius = 0.4f;
+                cap.height = 3f;
+                go.transform.rotation = MathUtil.FromEuler(0, 0, 90);
+                break;
+        }
+        var body = go.AddComponent<PhysicsBody>();
+        body.angularDrag = 2f;
+
+        s.Advance(4f);
+
+        Assert.InRange(body.transform.position.Y, restY - 0.03f, restY + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_told_to_ignore_each_other_pass_through_each_other(bool ignore)
+    {
+        using var s = new PhysicsScene(ground: false);
+        var a = s.AddDynamicBox("A", new Vector3(-3, 0, 0), Vector3.One);
+        var b = s.AddDynamicBox("B", new Vector3(3, 0, 0), Vector3.One);
+        a.useGravity = b.useGravity = false;
+        a.velocity = new Vector3(3, 0, 0);
+        b.velocity = new Vector3(-3, 0, 0);
+        s.Physics.IgnoreCollision(a, b, ignore);
+
+        s.Advance(2f);
+
+        if (ignore) Assert.True(a.transform.position.X > 2f && b.transform.position.X < -2f, "they crossed");
+        else Assert.True(a.transform.position.X < b.transform.position.X, "they bounced off each other");
+    }
+
+    [Fact]
+    public void MovePosition_carries_a_kinematic_body_along_and_places_a_dynamic_one()
+    {
+        using var s = new PhysicsScene();
+        var crate = s.AddDynamicBox("Caixa", new Vector3(1.5f, 0.5f, 0), Vector3.One);
+        var pusher = s.AddDynamicBox("Empurrador", new Vector3(0, 1, 0), new Vector3(1, 2, 3), mass: 100f);
+        pusher.isKinematic = true;
+        s.Advance(0.5f);
+
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.MovePosition(pusher.transform.position + new Vector3(0.05f, 0, 0));
+            s.Physics.Step(0.02f);
+        }
+        Assert.Equal(3f, pusher.transform.position.X, 2);
+        Assert.True(crate.transform.position.X > 3.4f, $"the crate was pushed to {crate.transform.position}");
+
+        crate.velocity = Vector3.Zero;
+        crate.MovePosition(new Vector3(-10, 0.5f, 5));
+        s.Physics.Step(0.02f);
+        Assert.Equal(-10f, crate.transform.position.X, 2);
+        Assert.Equal(5f, crate.transform.position.Z, 2);
+    }
 }

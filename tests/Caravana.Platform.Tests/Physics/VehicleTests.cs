@@ -86,17 +86,18 @@ public class VehicleTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(-1f)]
-    public void Full_steer_at_the_limit_speed_turns_without_flipping(float steer)
+    [InlineData(1f, 50f)]
+    [InlineData(-1f, 50f)]
+    [InlineData(1f, 60f)]
+    public void Full_steer_at_the_limit_speed_turns_without_flipping(float steer, float limitKmh)
     {
         var (s, truck) = Parked();
         using var _ = s;
-        truck.Drive(1f, 0f, limitKmh: 50f);
-        Assert.True(s.World.RunUntil(() => truck.SpeedKmh >= 49f, 15f), "reaches the limit speed");
+        truck.Drive(1f, 0f, limitKmh: limitKmh);
+        Assert.True(s.World.RunUntil(() => truck.SpeedKmh >= limitKmh - 1f, 20f), "reaches the limit speed");
         var heading = truck.Body.transform.forward;
 
-        truck.Drive(1f, steer, limitKmh: 50f);
+        truck.Drive(1f, steer, limitKmh: limitKmh);
         float minUp = 1f;
         float turned = 0f;
         for (int i = 0; i < 100; i++)
