@@ -150,7 +150,7 @@ public sealed class CenaMenu
         TextoBotao(cartao, "TX_TrocarConta", "", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(400, 32), Link, 18)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
 
-        var versao = Ui.Texto(t, "TX_Versao", "v", Ui.BaixoDireita, new Vector2(-18, 14), new Vector2(240, 26), 16, TextAnchor.LowerRight, Color.Hex(0x1E2A3A, 0.85f), true);
+        var versao = Ui.Texto(t, "TX_Versao", "v", Ui.BaixoDireita, new Vector2(-20, 20), new Vector2(240, 26), 16, TextAnchor.MiddleRight, Color.Hex(0x1E2A3A, 0.85f), true);
         versao.raycastTarget = false;
         return tela;
     }

@@ -4,8 +4,9 @@ using Caravana.Platform.Ui;
 namespace Caravana.Game.Content.Menu;
 
 /// <summary>
-/// The menu's painted backdrop: a warm sky with a sun, bunting across the top, green hills and a
-/// striped big top in the middle. Painted once at run time; the host scales it to the window.
+/// The menu's painted backdrop: a warm sky with a sun, bunting across the top, green hills, a
+/// striped big top on the left and a Ferris wheel on the right, leaving the middle to the cards.
+/// Painted once at run time; the host scales it to the window.
 /// </summary>
 public static class FundoMenu
 {
@@ -29,23 +30,24 @@ public static class FundoMenu
 
     public static Sprite Sprite => s_sprite ??= new Sprite("fundo_menu", Largura, Altura, Pintar);
 
-    /// <summary>Colour at pixel (x, y), row 0 at the top.</summary>
+    /// <summary>Colour at pixel (x, y), y growing upwards from the bottom row as on the canvas.</summary>
     public static Color Pintar(int x, int y)
     {
         float u = (x + 0.5f) / Largura;          // 0 left .. 1 right
-        float v = 1f - (y + 0.5f) / Altura;      // 0 bottom .. 1 top
+        float v = (y + 0.5f) / Altura;           // 0 bottom .. 1 top
         float aspecto = (float)Largura / Altura;
 
         if (Tenda(u, v, aspecto) is { } tenda) return tenda;
+        if (RodaGigante(u, v, aspecto) is { } roda) return roda;
         if (v < Colina(u, 0.16f, 0.05f, 2.1f, 0.3f)) return ColinaPerto;
         if (v < Colina(u, 0.25f, 0.06f, 1.3f, 1.7f)) return ColinaLonge;
         if (Bandeirinha(u, v) is { } bandeira) return bandeira;
 
         // Sky: warm at the horizon, blue above, with a soft sun on the upper right.
         var ceu = Color.Lerp(CeuBaixo, CeuAlto, MathF.Pow(Math.Clamp((v - 0.2f) / 0.8f, 0f, 1f), 0.8f));
-        float ds = MathF.Sqrt(Quadrado((u - 0.82f) * aspecto) + Quadrado(v - 0.74f));
-        if (ds < 0.075f) return Sol;
-        if (ds < 0.16f) return Color.Lerp(Sol, ceu, (ds - 0.075f) / 0.085f);
+        float ds = MathF.Sqrt(Quadrado((u - 0.1f) * aspecto) + Quadrado(v - 0.8f));
+        if (ds < 0.07f) return Sol;
+        if (ds < 0.15f) return Color.Lerp(Sol, ceu, (ds - 0.07f) / 0.08f);
         return ceu;
     }
 
@@ -55,9 +57,9 @@ public static class FundoMenu
     /// <summary>The big top: a striped cone roof over a striped drum, with a pole and a pennant.</summary>
     private static Color? Tenda(float u, float v, float aspecto)
     {
-        const float cx = 0.5f;
+        const float cx = 0.16f;
         float dx = (u - cx) * aspecto;         // in heights
-        const float baseY = 0.1f, paredeY = 0.27f, topoY = 0.5f, meiaLargura = 0.34f;
+        const float baseY = 0.1f, paredeY = 0.26f, topoY = 0.46f, meiaLargura = 0.27f;
 
         // Pole and pennant above the roof.
         if (MathF.Abs(dx) < 0.006f && v >= topoY && v < topoY + 0.07f) return Mastro;
@@ -82,10 +84,43 @@ public static class FundoMenu
         return null;
     }
 
+    /// <summary>A Ferris wheel: rim, spokes, coloured cabins and an A-frame stand.</summary>
+    private static Color? RodaGigante(float u, float v, float aspecto)
+    {
+        const float cx = 0.835f, cy = 0.45f, raio = 0.24f;
+        float dx = (u - cx) * aspecto, dy = v - cy;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float angulo = MathF.Atan2(dy, dx);
+
+        // Cabins hang just outside the rim at eight places.
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.Tau / 8f + 0.2f;
+            float kx = MathF.Cos(a) * raio, ky = MathF.Sin(a) * raio - 0.035f;
+            if (MathF.Abs(dx - kx) < 0.028f && MathF.Abs(dy - ky) < 0.026f) return Bandeirinhas[k % Bandeirinhas.Length];
+        }
+        var aro = Color.Hex(0xF5F7FA);
+        if (MathF.Abs(d - raio) < 0.008f || MathF.Abs(d - raio * 0.55f) < 0.005f) return aro;
+        if (d < 0.025f) return Color.Hex(0xFFB627);
+        if (d < raio)
+        {
+            float setor = angulo / (MathF.Tau / 16f);
+            if (MathF.Abs(setor - MathF.Round(setor)) * (MathF.Tau / 16f) * d < 0.004f) return aro;
+        }
+        // Stand: two legs from the hub to the ground.
+        if (v < cy && v > 0.08f)
+        {
+            float t = (cy - v) / (cy - 0.08f);
+            float perna = 0.16f * t;
+            if (MathF.Abs(MathF.Abs(dx) - perna) < 0.01f) return Color.Hex(0x8C7B6B);
+        }
+        return null;
+    }
+
     /// <summary>Two sagging strings of triangular flags across the top.</summary>
     private static Color? Bandeirinha(float u, float v)
     {
-        foreach (var (alto, flecha, fase) in new[] { (0.97f, 0.07f, 0f), (0.9f, 0.05f, 0.5f) })
+        foreach (var (alto, flecha, fase) in new[] { (0.99f, 0.07f, 0f), (0.93f, 0.05f, 0.5f) })
         {
             float corda = alto - flecha * 4f * u * (1f - u);
             if (MathF.Abs(v - corda) < 0.003f) return Color.Hex(0x5C4033);
