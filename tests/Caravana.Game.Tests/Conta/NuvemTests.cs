@@ -130,6 +130,9 @@ public class NuvemTests : IAsyncLifetime
         Inventario.Instance.MeuItem("CaminhaoV1_2")!.status = 1;
 
         gm.SalvarJogo();
+        // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
+        var inv = Inventario.Instance;
+        var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
 
         var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoJogador);
@@ -138,12 +141,10 @@ public class NuvemTests : IAsyncLifetime
             jogador.Campos().Select(c => (c.Key, c.Value)));
 
         var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoInventario);
-        var inv = Inventario.Instance;
         Assert.Equal(new[]
             {
-                ("Usuario_id", "42"), ("Personagens", GameManager.ConverterEmArray(inv.personagens)), ("Bases", GameManager.ConverterEmArray(inv.bases)),
-                ("Locais", GameManager.ConverterEmArray(inv.locais)), ("Veiculos", GameManager.ConverterEmArray(inv.veiculos)),
-                ("Atracoes", GameManager.ConverterEmArray(inv.atracoes)), ("Reboques", GameManager.ConverterEmArray(inv.reboques)),
+                ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
+                ("Veiculos", tabelas[3]), ("Atracoes", tabelas[4]), ("Reboques", tabelas[5]),
             },
             inventario.Campos().Select(c => (c.Key, c.Value)));
         using var veiculos = JsonDocument.Parse(inventario.Campos()[4].Value);
