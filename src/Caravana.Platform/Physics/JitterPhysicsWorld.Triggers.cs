@@ -27,9 +27,10 @@ public sealed partial class JitterPhysicsWorld
         _entered.Clear();
         _exited.Clear();
 
+        // Only colliders that move look for overlaps: a static trigger is found by what enters it.
         foreach (var r in _colliderList)
         {
-            if (!r.Trigger || r.Removed || r.Host is null || r.Shape is null || !r.C.isActiveAndEnabled) continue;
+            if (r.Removed || r.Host is not { Moves: true } || r.Shape is null || !r.C.isActiveAndEnabled) continue;
             var shape = r.Shape;
             shape.UpdateWorldBoundingBox();
             var box = shape.WorldBoundingBox;
@@ -39,7 +40,7 @@ public sealed partial class JitterPhysicsWorld
             {
                 if (!_byShape.TryGetValue(proxy, out var o)) continue;
                 if (ReferenceEquals(o, r) || o.Removed || o.Host is null || o.Shape is null) continue;
-                if (ReferenceEquals(o.Host, r.Host) || (!r.Host.Moves && !o.Host.Moves)) continue;
+                if (ReferenceEquals(o.Host, r.Host) || !(r.Trigger || o.Trigger)) continue;
                 if (!o.C.isActiveAndEnabled) continue;
                 var key = KeyOf(r, o);
                 _pairs.TryGetValue(key, out var pair);
