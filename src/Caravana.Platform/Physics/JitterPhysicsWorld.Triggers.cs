@@ -17,6 +17,7 @@ public sealed partial class JitterPhysicsWorld
     private readonly List<TriggerPair> _entered = new();
     private readonly List<TriggerPair> _exited = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<(int, int)> _gone = new();
 
     /// <summary>Number of trigger overlaps currently known (diagnostics, tests).</summary>
     public int TriggerPairCount => _pairs.Count;
@@ -56,12 +57,14 @@ public sealed partial class JitterPhysicsWorld
             }
         }
 
-        foreach (var (key, p) in _pairs.ToArray())
+        _gone.Clear();
+        foreach (var (key, p) in _pairs)
         {
             if (p.Seen) continue;
-            _pairs.Remove(key);
+            _gone.Add(key);
             _exited.Add(p);
         }
+        foreach (var key in _gone) _pairs.Remove(key);
 
         foreach (var p in _exited) Deliver(p, enter: false);
         foreach (var p in _entered) Deliver(p, enter: true);

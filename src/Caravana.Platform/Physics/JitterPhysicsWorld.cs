@@ -52,6 +52,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Softness of the hinge's angular rows and limit, and of its anchor (Jitter units).</summary>
     private const float HingeAngularSoftness = 1e-5f;
     private const float HingeLinearSoftness = 1e-6f;
+    /// <summary>The angle limit is stiffer: a truck reversing a trailer pushes hard against it.</summary>
+    private const float HingeLimitSoftness = 1e-6f;
+    private const float HingeLimitBias = 0.3f;
 
     private readonly World _scene;
     private readonly JWorld _world;
@@ -65,6 +68,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private readonly HashSet<(ulong, ulong)> _ignoredPairs = new();
     private readonly List<(PhysicsBody a, PhysicsBody b)> _userIgnored = new();
     private readonly List<Host> _writeOrder = new();
+    private readonly List<PhysicsBody> _bodyScratch = new();
+    private readonly List<Host> _hostScratch = new();
+    private readonly List<HingeJoint> _jointScratch = new();
     private bool _structureDirty = true;
     private bool _disposed;
     private float _stepDt = 0.02f;
@@ -218,7 +224,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         _structureDirty = false;
 
         // Bodies: one Jitter body per active PhysicsBody.
-        foreach (var b in _bodies.ToArray())
+        _bodyScratch.Clear();
+        _bodyScratch.AddRange(_bodies);
+        foreach (var b in _bodyScratch)
         {
             bool alive = !b.IsDestroyed;
             bool active = alive && b.gameObject.activeInHierarchy;
@@ -254,11 +262,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             r.Trigger = trigger;
             r.Wheel = isWheel;
             if (isWheel) target.Wheels.Add(r);
-            else target.Colliders.Add(r);
-            target.GeometryDirty = true;
+            else
+            {
+                target.Colliders.Add(r);
+                target.GeometryDirty = true;
+            }
         }
 
-        foreach (var h in _hosts.ToArray())
+        _hostScratch.Clear();
+        _hostScratch.AddRange(_hosts);
+        foreach (var h in _hostScratch)
         {
             if (h.Kind != HostKind.Body && h.Colliders.Count == 0) { RemoveHost(h); continue; }
             if (h.Kind == HostKind.Body) ApplyMotionType(h);
@@ -709,7 +722,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void SyncJoints()
     {
         _ignoredPairs.Clear();
-        foreach (var j in _joints.ToArray())
+        _jointScratch.Clear();
+        _jointScratch.AddRange(_joints);
+        foreach (var j in _jointScratch)
         {
             if (j.IsDestroyed)
             {
@@ -755,7 +770,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
                 j.Constraint = new Jitter2.Dynamics.Constraints.HingeJoint(_world, a.Body, b.Body, center.ToJ(), axis.ToJ(), limit);
                 // Jitter's default softness is tuned for bodies of about unit mass; vehicles weigh tonnes.
                 j.Constraint.HingeAngle.Softness = HingeAngularSoftness;
-                j.Constraint.HingeAngle.LimitSoftness = HingeAngularSoftness;
+                j.Constraint.HingeAngle.LimitSoftness = HingeLimitSoftness;
+                j.Constraint.HingeAngle.LimitBias = HingeLimitBias;
                 j.Constraint.BallSocket.Softness = HingeLinearSoftness;
                 j.BodyA = a.Body;
                 j.BodyB = b.Body;
@@ -764,11 +780,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             }
             if (!j.enableCollision) _ignoredPairs.Add(PairOf(a.Body, b.Body));
         }
-        foreach (var (pa, pb) in _userIgnored.ToArray())
+        if (_userIgnored.Count > 0)
         {
-            if (pa.IsDestroyed || pb.IsDestroyed) { _userIgnored.Remove((pa, pb)); continue; }
-            if (_bodyHosts.TryGetValue(pa, out var ha) && _bodyHosts.TryGetValue(pb, out var hb))
-                _ignoredPairs.Add(PairOf(ha.Body, hb.Body));
+            _userIgnored.RemoveAll(p => p.a.IsDestroyed || p.b.IsDestroyed);
+            foreach (var (pa, pb) in _userIgnored)
+                if (_bodyHosts.TryGetValue(pa, out var ha) && _bodyHosts.TryGetValue(pb, out var hb))
+                    _ignoredPairs.Add(PairOf(ha.Body, hb.Body));
         }
     }
 

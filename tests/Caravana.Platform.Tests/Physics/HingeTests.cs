@@ -83,6 +83,18 @@ public class HingeTests
     }
 
     [Fact]
+    public void Reversing_with_the_wheels_turned_folds_the_trailer_only_up_to_the_angle_limit()
+    {
+        using var rig = new Rig();
+        rig.Truck.Drive(-1f, 0.6f, limitKmh: 8f);
+        rig.Run(8f);
+
+        Assert.InRange(rig.MaxAngle, 60f, 83f);
+        Assert.True(rig.MaxGap < 0.05f, $"hitch opened to {rig.MaxGap:F3} m");
+        Assert.True(rig.MinTrailerUp > 0.95f);
+    }
+
+    [Fact]
     public void Switching_the_connected_body_to_a_placeholder_releases_the_trailer_and_switching_back_tows_it_again()
     {
         using var rig = new Rig();
