@@ -31,7 +31,7 @@ public sealed class HostOptions
     public const string Usage =
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
-        "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME]";
+        "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]";
 
     /// <summary>Reads the command line; a bad value throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(string[] args)
@@ -91,6 +91,7 @@ public sealed class HostOptions
                 case "--click": o.Script.AddClick(Value()); break;
                 case "--drag": o.Script.AddDrag(Value()); break;
                 case "--type": o.Script.AddTyping(Value()); break;
+                case "--key": o.Script.AddKey(Value()); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);

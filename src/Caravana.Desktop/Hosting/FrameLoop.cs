@@ -93,6 +93,7 @@ public sealed class FrameLoop : IDisposable
             mouse = Mouse.GetState();
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
+            if (_options.Script.HasKeys) keys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());

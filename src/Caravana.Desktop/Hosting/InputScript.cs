@@ -7,14 +7,16 @@ namespace Caravana.Desktop.Hosting;
 /// <summary>
 /// Pointer presses and typing played at given frames instead of the real mouse (window tests, demos):
 /// <c>--click X,Y@FRAME</c> presses the left button at window pixel X,Y (top-left origin) for two
-/// frames, <c>--drag X,Y-X2,Y2@FRAME</c> presses, moves over ten frames and releases, and
-/// <c>--type TEXT@FRAME</c> types the text into the focused widget.
+/// frames, <c>--drag X,Y-X2,Y2@FRAME</c> presses, moves over ten frames and releases,
+/// <c>--type TEXT@FRAME</c> types the text into the focused widget and <c>--key NAME@FRAME</c> holds a
+/// key (an XNA key name such as F12 or W) for one frame.
 /// </summary>
 public sealed class InputScript
 {
     private abstract record Step(int Frame);
     private sealed record Press(int Frame, int X, int Y, int X2, int Y2, int Frames) : Step(Frame);
     private sealed record Typing(int Frame, string Text) : Step(Frame);
+    private sealed record KeyTap(int Frame, Keys Key) : Step(Frame);
 
     private readonly List<Step> _steps = new();
     private int _lastX, _lastY;
@@ -44,6 +46,24 @@ public sealed class InputScript
         if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
             throw new HostOptionsException($"--type wants TEXT@FRAME, for example Ana@40; got '{spec}'.");
         _steps.Add(new Typing(frame, spec[..at]));
+    }
+
+    public void AddKey(string spec)
+    {
+        int at = spec.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            || !Enum.TryParse<Keys>(spec[..at], ignoreCase: true, out var key))
+            throw new HostOptionsException($"--key wants KEY@FRAME with a key name such as F12, for example F12@20; got '{spec}'.");
+        _steps.Add(new KeyTap(frame, key));
+    }
+
+    public bool HasKeys => _steps.Any(s => s is KeyTap);
+
+    /// <summary>The keys held at <paramref name="frame"/>.</summary>
+    public KeyboardState Keyboard(int frame)
+    {
+        var held = _steps.OfType<KeyTap>().Where(k => k.Frame == frame).Select(k => k.Key).ToArray();
+        return new KeyboardState(held);
     }
 
     /// <summary>The scripted mouse for <paramref name="frame"/>, or null when no press is being played.</summary>

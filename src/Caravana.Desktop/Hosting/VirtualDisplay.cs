@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Caravana.Desktop.Hosting;
 
@@ -74,6 +75,10 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>Stops the server politely (so it removes its lock and socket), forcibly if it lingers.</summary>
     public void Dispose()
     {
         if (_process is null) return;
@@ -81,8 +86,13 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!_process.HasExited)
             {
-                _process.Kill(true);
-                _process.WaitForExit(5000);
+                try { SysKill(_process.Id, 15); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+                if (!_process.WaitForExit(3000))
+                {
+                    _process.Kill(true);
+                    _process.WaitForExit(3000);
+                }
             }
         }
         catch (InvalidOperationException) { /* already gone */ }

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Caravana.Desktop.Hosting;
+using Caravana.Desktop.Ui;
+using StbImageSharp;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>
+/// Starts the real game executable in a window (on an Xvfb screen of its own when DISPLAY is unset),
+/// lets it draw a number of frames, and hands back its exit code, its output and the saved last frame.
+/// Shared by the tests of one collection; the screen is stopped when they are done.
+/// </summary>
+public sealed class GameWindowRunner : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private VirtualDisplay? _display;
+    private readonly object _gate = new();
+
+    /// <summary>The built game next to the tests (the project reference copies it with its runtime config).</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Caravana.Desktop.dll");
+            if (!File.Exists(dll) || !File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+                throw new InvalidOperationException($"The game is not built next to the tests ({dll}); build tests/Caravana.Desktop.Tests first.");
+            return dll;
+        }
+    }
+
+    /// <summary>The X display the game windows open on; starts Xvfb the first time when needed.</summary>
+    public string Display
+    {
+        get
+        {
+            lock (_gate)
+            {
+                _display ??= VirtualDisplay.Acquire(1920, 1080);
+                return _display.Display;
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="scene"/> for <paramref name="frames"/> frames and saves the last one.</summary>
+    public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, params string[] extra)
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
+        var png = Path.Combine(dir, "frame.png");
+        var args = new List<string>
+        {
+            "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(),
+            "--data-dir", dir,
+        };
+        args.AddRange(extra);
+        var run = Start(args, display: Display);
+        return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
+    }
+
+    /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
+    public static GameRun Start(IEnumerable<string> args, string? display = null)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove(Caravana.Platform.Storage.DataPaths.EnvironmentVariable);
+        psi.Environment["ALSOFT_LOGLEVEL"] = "0";
+
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(Timeout))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s.\nOutput:\n{output}\nErrors:\n{errors}");
+        }
+        p.WaitForExit();
+        return new GameRun(p.ExitCode, output.ToString(), errors.ToString(), null, "");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _display?.Dispose();
+    }
+}
+
+public sealed record GameRun(int ExitCode, string Output, string Errors, GameFrame? Frame, string DataDir)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- output ---\n{Output}\n--- errors ---\n{Errors}";
+}
+
+/// <summary>A decoded screenshot with the measurements the window tests make.</summary>
+public sealed class GameFrame
+{
+    private readonly byte[] _rgba;
+
+    private GameFrame(int w, int h, byte[] rgba) { Width = w; Height = h; _rgba = rgba; }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static GameFrame Load(string path)
+    {
+        using var s = File.OpenRead(path);
+        var img = ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
+        return new GameFrame(img.Width, img.Height, img.Data);
+    }
+
+    public (int r, int g, int b) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+        }
+    }
+
+    public static float Luma((int r, int g, int b) c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < _rgba.Length; i += 4) set.Add(_rgba[i] << 16 | _rgba[i + 1] << 8 | _rgba[i + 2]);
+        return set.Count;
+    }
+
+    public double LumaStdDev()
+    {
+        double sum = 0, sq = 0;
+        int n = Width * Height;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                double l = Luma(this[x, y]);
+                sum += l;
+                sq += l * l;
+            }
+        double mean = sum / n;
+        return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
+    }
+
+    /// <summary>The fraction of pixels in the rectangle (clipped to the frame) that satisfy <paramref name="test"/>.</summary>
+    public double Fraction(Rect r, Func<(int r, int g, int b), bool> test)
+    {
+        int x0 = Math.Clamp(r.X, 0, Width), y0 = Math.Clamp(r.Y, 0, Height);
+        int x1 = Math.Clamp(r.X + r.W, 0, Width), y1 = Math.Clamp(r.Y + r.H, 0, Height);
+        int hit = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                all++;
+                if (test(this[x, y])) hit++;
+            }
+        return all == 0 ? 0 : hit / (double)all;
+    }
+
+    public Rect All => new(0, 0, Width, Height);
+
+    /// <summary>Rows <paramref name="from"/> to <paramref name="to"/> as fractions of the height.</summary>
+    public Rect Band(double from, double to) => new(0, (int)(Height * from), Width, (int)(Height * (to - from)));
+
+    /// <summary>A widget rectangle in canvas units (1280×720, bottom-left origin) as pixels of this frame.</summary>
+    public Rect Canvas((Vector2 min, Vector2 size) r, float uiScale = 1f)
+    {
+        var f = UiFrame.For(Width, Height, new Vector2(1280, 720), uiScale);
+        var (x, y, w, h) = f.ToPixels(r.min, r.size);
+        return new Rect((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
+    public static bool Near((int r, int g, int b) c, (int r, int g, int b) want, int tolerance) =>
+        Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;
+
+    public static (int r, int g, int b) Rgb(Caravana.Platform.Rendering.Color c) =>
+        ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));
+}
+
+public readonly record struct Rect(int X, int Y, int W, int H)
+{
+    public Rect Inset(int d) => new(X + d, Y + d, Math.Max(0, W - 2 * d), Math.Max(0, H - 2 * d));
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<GameWindowRunner>
+{
+    public const string Name = "Game window";
+}

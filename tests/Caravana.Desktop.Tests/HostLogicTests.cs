@@ -1,0 +1,116 @@
+using System.Numerics;
+using Caravana.Desktop.Audio;
+using Caravana.Desktop.Ui;
+using Caravana.Platform.Audio;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>The host's arithmetic that a wrong sign or scale would silently break.</summary>
+public sealed class HostLogicTests
+{
+    // window w×h, ui scale, canvas rect (min x, min y, w, h) → expected pixels (x, y, w, h)
+    [Theory]
+    [InlineData(1280, 720, 1f, 0, 620, 100, 100, 0, 0, 100, 100)]       // top-left corner, y flipped
+    [InlineData(1280, 720, 1f, 1180, 0, 100, 100, 1180, 620, 100, 100)] // bottom-right corner
+    [InlineData(1920, 1080, 1f, 640, 360, 10, 20, 960, 510, 15, 30)]    // scaled by 1.5
+    [InlineData(1000, 1000, 1f, 0, 0, 1280, 720, 0, 218.75f, 1000, 562.5f)] // letterboxed top and bottom
+    [InlineData(2000, 720, 1f, 0, 0, 1280, 720, 360, 0, 1280, 720)]     // pillarboxed left and right
+    [InlineData(1280, 720, 2f, 0, 260, 100, 100, 0, 0, 200, 200)]       // ui scale 2: canvas is 640×360
+    public void Canvas_rectangles_land_where_they_should_on_the_window(int w, int h, float ui,
+        float mx, float my, float sw, float sh, float px, float py, float pw, float ph)
+    {
+        var frame = UiFrame.For(w, h, new Vector2(1280, 720), ui);
+        var (x, y, rw, rh) = frame.ToPixels(new Vector2(mx, my), new Vector2(sw, sh));
+        Assert.Equal((px, py, pw, ph), (x, y, rw, rh));
+        var back = frame.ToCanvas(x, y + rh);
+        Assert.Equal(mx, back.X, 3);
+        Assert.Equal(my, back.Y, 3);
+    }
+
+    // real text, view before, view after the edit, cursor after the edit → real text after
+    [Theory]
+    [InlineData("abc", "•••", "•••d", 4, "abcd")]   // typed at the end
+    [InlineData("abc", "•••", "•x••", 2, "axbc")]   // typed in the middle
+    [InlineData("abcd", "••••", "•••", 1, "acd")]   // backspace after the second character
+    [InlineData("abcd", "••••", "•••", 3, "abc")]   // delete key at the end
+    [InlineData("abcd", "••••", "•z", 2, "az")]     // a selection of three replaced by one
+    [InlineData("", "", "ção", 3, "ção")]           // first characters, accented
+    public void Password_edits_map_back_onto_the_hidden_text(string real, string before, string after, int cursor, string expected)
+    {
+        Assert.Equal(expected, WidgetBinder.Unmask(real, before, after, cursor, out _));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, -1f)]
+    [InlineData(4f, 1f)]      // beyond an octave: clamped
+    [InlineData(0f, -1f)]
+    [InlineData(1.4142135f, 0.5f)]
+    public void Pitch_rates_become_octaves(float pitch, float octaves)
+    {
+        Assert.Equal(octaves, AudioBackend.PitchToOctaves(pitch), 3);
+    }
+
+    [Fact]
+    public void Spatial_sounds_fade_out_by_their_maximum_distance()
+    {
+        Assert.Equal(1f, AudioBackend.DistanceGain(0f, 40f));
+        Assert.Equal(0f, AudioBackend.DistanceGain(40f, 40f));
+        Assert.Equal(0f, AudioBackend.DistanceGain(100f, 40f));
+        float last = 1f;
+        for (float d = 0; d <= 40; d += 2)
+        {
+            float g = AudioBackend.DistanceGain(d, 40f);
+            Assert.True(g <= last, $"gain rises at {d} m");
+            last = g;
+        }
+    }
+}
+
+/// <summary>The synthesised sounds: the right format, audible, clean at their ends and seams.</summary>
+public sealed class SoundSynthTests
+{
+    public static TheoryData<string> Clips()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (clip, _) in SoundSynth.All()) d.Add(clip.name);
+        return d;
+    }
+
+    private static (AudioClip clip, bool loops) Get(string name) => SoundSynth.All().Single(c => c.clip.name == name);
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Every_clip_is_audible_mono_pcm_that_does_not_clip(string name)
+    {
+        var (clip, _) = Get(name);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.InRange(clip.length, 0.03f, 8f);
+        int peak = clip.Samples.Max(s => Math.Abs((int)s));
+        Assert.InRange(peak, (int)(0.3 * short.MaxValue), short.MaxValue - 1);
+        double rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s)) / short.MaxValue;
+        Assert.True(rms > 0.03, $"rms {rms:F3}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Loops_join_without_a_jump_and_one_shots_end_in_silence(string name)
+    {
+        var (clip, loops) = Get(name);
+        var s = clip.Samples;
+        double step = 0;
+        for (int i = 1; i < s.Length; i++) step += Math.Abs(s[i] - s[i - 1]);
+        step /= s.Length - 1;
+        if (loops)
+        {
+            int seam = Math.Abs(s[0] - s[^1]);
+            Assert.True(seam <= 4 * step + 64, $"seam jump {seam} vs mean step {step:F0}");
+        }
+        else
+        {
+            int tail = s.Skip(s.Length - s.Length / 100 - 1).Max(v => Math.Abs((int)v));
+            Assert.True(tail < 0.05 * short.MaxValue, $"the last 1% peaks at {tail}");
+        }
+    }
+}

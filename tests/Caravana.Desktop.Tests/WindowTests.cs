@@ -1,0 +1,185 @@
+using Caravana.Platform.Rendering;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>The real game in a real window: what it draws, and what clicks, typing and keys do.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(GameWindowRunner runner)
+{
+    private static readonly (int r, int g, int b) Sky = GameFrame.Rgb(DemoScene.Sky);
+    private static bool Grassy((int r, int g, int b) c) => c.g > c.r + 25 && c.g > c.b + 15;
+    private static bool Reddish((int r, int g, int b) c) => c.r > c.g + 70 && c.r > c.b + 60;
+    private static bool WhiteText((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 215;
+
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 960, 540 }, { 1000, 800 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Demo_scene_shows_lit_shapes_in_fog_under_sky_with_its_interface(int width, int height)
+    {
+        var run = runner.Run(DemoScene.Name, width, height);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + run);
+        Assert.Equal((width, height), (f.Width, f.Height));
+
+        // A real picture, not a cleared or stuck frame.
+        Assert.True(f.DistinctColours() > 1500, $"only {f.DistinctColours()} colours");
+        Assert.True(f.LumaStdDev() > 20, $"luma spread {f.LumaStdDev():F1}");
+
+        // Sky above, grass below.
+        double sky = f.Fraction(f.Band(0.0, 0.04), c => GameFrame.Near(c, Sky, 12));
+        Assert.True(sky > 0.6, $"sky colour covers {sky:P0} of the top rows");
+        var lowerLeft = new Rect(0, (int)(f.Height * 0.9), (int)(f.Width * 0.3), (int)(f.Height * 0.1));
+        double grass = f.Fraction(lowerLeft, Grassy);
+        Assert.True(grass > 0.8, $"grass covers {grass:P0} of the lower left");
+
+        // Fog: the far ground, just under the horizon, is bluer (towards the fog colour) than the near grass.
+        double far = MeanBlueOverGreen(f, f.Band(0.235, 0.26));
+        double near = MeanBlueOverGreen(f, lowerLeft);
+        Assert.True(far > near + 15, $"blue minus green: far ground {far:F0}, near ground {near:F0}");
+
+        // The sun lights the red box's faces differently.
+        double litRed = f.Fraction(f.All, c => Reddish(c) && GameFrame.Luma(c) > 95);
+        double shadedRed = f.Fraction(f.All, c => Reddish(c) && GameFrame.Luma(c) < 75);
+        Assert.True(litRed > 0.002 && shadedRed > 0.001, $"lit red {litRed:P2}, shaded red {shadedRed:P2}");
+
+        // The greeting: white text on its dark banner, where the canvas puts it.
+        var greet = f.Canvas(DemoScene.GreetingRect);
+        double ink = f.Fraction(greet, WhiteText);
+        double banner = f.Fraction(greet, c => GameFrame.Luma(c) < 80);
+        Assert.True(ink > 0.04 && banner > 0.4, $"greeting: white {ink:P1}, banner {banner:P1} in {greet}");
+
+        // The button: its green face with its label.
+        var button = f.Canvas(DemoScene.ButtonRect).Inset(4);
+        double face = f.Fraction(button, c => GameFrame.Near(c, (0x2E, 0xC2, 0x7E), 30));
+        double label = f.Fraction(button, WhiteText);
+        Assert.True(face > 0.5 && label > 0.02, $"button: face {face:P0}, label {label:P1} in {button}");
+    }
+
+    [Fact]
+    public void A_click_on_the_button_reaches_its_listener()
+    {
+        var frame = new GameFrameProbe(1280, 720);
+        var (x, y) = frame.CenterOf(DemoScene.ButtonRect);
+        var run = runner.Run(DemoScene.Name, frames: 20, extra: new[] { "--click", $"{x},{y}@8", "--click", $"{x},{y + 300}@12" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Demo button clicked (1).", run.Output);
+        Assert.DoesNotContain("Demo button clicked (2).", run.Output); // the second click missed the button
+    }
+
+    [Fact]
+    public void Widgets_take_typing_choices_toggles_drags_and_list_clicks()
+    {
+        var p = new GameFrameProbe(1280, 720);
+        var nick = p.CenterOf(DemoWidgetsScene.NicknameRect);
+        var pass = p.CenterOf(DemoWidgetsScene.PasswordRect);
+        var toggle = p.CenterOf(DemoWidgetsScene.ToggleRect);
+        var dd = p.CenterOf(DemoWidgetsScene.DropdownRect);
+        var pad = p.CenterOf(DemoWidgetsScene.PadRect);
+        var list = p.Canvas(DemoWidgetsScene.ListRect);
+        int itemX = list.X + list.W / 2;
+        // Items are 56 units tall, 10 apart, 14 from the list's top.
+        int item2Y = list.Y + (int)(14 + 56 + 10 + 28);
+        int item3Y = list.Y + (int)(14 + 2 * 66 + 28);
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 70, extra: new[]
+        {
+            "--click", $"{nick.x},{nick.y}@8", "--type", "Olá Zé@12",
+            "--click", $"{pass.x},{pass.y}@16", "--type", "segredo@20",
+            "--click", $"{toggle.x},{toggle.y}@24",
+            "--click", $"{itemX},{item2Y}@28",
+            "--click", $"{itemX},{item3Y}@32",
+            "--drag", $"{pad.x},{pad.y}-{pad.x + 80},{pad.y - 20}@36",
+            "--click", $"{dd.x},{dd.y}@52",
+            // The open list shows the options below the dropdown, one line each; "Baixo" is the first.
+            "--click", $"{dd.x},{dd.y + p.Canvas(DemoWidgetsScene.DropdownRect).H / 2 + 16}@58",
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Apelido: Olá Zé", run.Output);
+        Assert.Contains("Senha com 7 caracteres", run.Output);
+        Assert.Contains("Correr: sim", run.Output);
+        Assert.Contains("Item 2", run.Output);
+        Assert.DoesNotContain("Item 3", run.Output); // not interactable
+        Assert.Contains("Pad: down", run.Output);
+        Assert.Contains("Pad: up after dragging 80,20", run.Output);
+        Assert.Contains("Qualidade: Baixo", run.Output);
+        Assert.DoesNotContain("segredo", run.Output + run.Errors);
+
+        var f = run.Frame!;
+        // The password shows as bullets: dark marks on the light field, and the same count as typed.
+        var passRect = f.Canvas(DemoWidgetsScene.PasswordRect).Inset(6);
+        double marks = f.Fraction(passRect, c => GameFrame.Luma(c) < 90);
+        Assert.True(marks > 0.003 && marks < 0.2, $"password marks {marks:P1}");
+        // The toast's canvas sorts above the panel it overlaps: its yellow text is not dimmed by it.
+        var toast = f.Canvas(DemoWidgetsScene.ToastRect);
+        var overPanel = toast with { W = f.Canvas(DemoWidgetsScene.ToastRect).W / 2 };
+        double yellow = f.Fraction(overPanel, c => GameFrame.Near(c, GameFrame.Rgb(DemoWidgetsScene.ToastColor), 40));
+        Assert.True(yellow > 0.01, $"toast text {yellow:P1}");
+    }
+
+    [Fact]
+    public void F12_saves_a_picture_of_the_window_into_the_data_folder()
+    {
+        var run = runner.Run(DemoScene.Name, 960, 540, frames: 14, extra: new[] { "--key", "F12@6" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var pictures = Path.Combine(run.DataDir, "Pictures");
+        var saved = Directory.Exists(pictures) ? Directory.GetFiles(pictures, "*.png") : Array.Empty<string>();
+        var file = Assert.Single(saved);
+        Assert.Contains(file, run.Output);
+        var shot = GameFrame.Load(file);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        var greet = shot.Canvas(DemoScene.GreetingRect);
+        Assert.True(shot.Fraction(greet, WhiteText) > 0.04, "the picture has the interface on it");
+    }
+
+    /// <summary>Mean of blue minus green over the bright pixels (ground and fog, not trunks and shadows).</summary>
+    private static double MeanBlueOverGreen(GameFrame f, Rect r)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = r.Y; y < r.Y + r.H && y < f.Height; y++)
+            for (int x = r.X; x < r.X + r.W && x < f.Width; x++)
+            {
+                var c = f[x, y];
+                if (GameFrame.Luma(c) < 150) continue;
+                sum += c.b - c.g;
+                n++;
+            }
+        return n == 0 ? double.NaN : sum / n;
+    }
+}
+
+/// <summary>Canvas-to-window arithmetic for planning clicks before a frame exists.</summary>
+public sealed class GameFrameProbe(int width, int height)
+{
+    public Rect Canvas((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r)
+    {
+        var f = Caravana.Desktop.Ui.UiFrame.For(width, height, new System.Numerics.Vector2(1280, 720));
+        var (x, y, w, h) = f.ToPixels(r.min, r.size);
+        return new Rect((int)x, (int)y, (int)w, (int)h);
+    }
+
+    public (int x, int y) CenterOf((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r)
+    {
+        var c = Canvas(r);
+        return (c.X + c.W / 2, c.Y + c.H / 2);
+    }
+}
+
+/// <summary>Command lines the game refuses, with a message that says what is wrong; nothing opens.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--size", "wide" }, "--size wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frames", "0" }, "--frames wants a whole number")]
+    [InlineData(new[] { "--ui-scale", "lots" }, "--ui-scale wants a number")]
+    [InlineData(new[] { "--click", "here" }, "--click wants X,Y@FRAME")]
+    [InlineData(new[] { "--scene", "Nada" }, "There is no scene named 'Nada'")]
+    public void Bad_arguments_exit_with_a_clear_message(string[] args, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
+        var run = GameWindowRunner.Start(args.Concat(new[] { "--data-dir", dir }));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Errors);
+        Assert.DoesNotContain("Exception", run.Errors);
+    }
+}
