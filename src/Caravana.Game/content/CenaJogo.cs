@@ -87,6 +87,7 @@ public sealed class CenaJogo
         // Each subsystem adds its part of the scene here, in this order.
         MundoJogo.Construir(cena);
         InterfaceJogo.Construir(cena);
+        HudLogistica.Construir(cena);
         ResolverModelos(cena);
         return cena;
     }
@@ -120,6 +121,7 @@ public static class ModelosDoJogo
             Icones.RegistrarTodos();
             InterfaceJogo.RegistrarModelos();
             Templates.ModelosPersonagem.Registrar();
+            Templates.ModelosLogistica.Registrar();
         }
     }
 }

@@ -1,15 +1,287 @@
+using System.Collections;
+using Caravana.Game.Attractions;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Game.Ui;
 using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+using Caravana.Platform.Physics;
+using Caravana.Platform.Rendering;
 
 namespace Caravana.Game.Logistics;
 
-/// <summary>A towable trailer with a step-by-step assembly; rides, stalls and the dormitory derive from it.</summary>
+/// <summary>The objects shown and hidden when a trailer reaches one assembly step.</summary>
+public sealed class Parte
+{
+    public List<GameObject> ativas = new();
+    public List<GameObject> inativas = new();
+}
+
+/// <summary>
+/// A towable trailer with a step-by-step assembly; rides, stalls and the dormitory derive from it.
+/// Towed, its own wheels help the vehicle get moving; parked, its first wheel holds it. At its
+/// rented plot it is assembled one step at a time, each step costing one energy and two seconds.
+/// </summary>
 public partial class Reboque : Component
 {
+    public const float FreioTotal = 1e10f;
+
+    private Rigidbody? rb;
     public string id = "";
     public string id_base = "";
     public string id_local = "";
     public int chegou_no_local;
+    public GameObject? veiculo;
+    public bool engatado;
+    private float torque;
+    private float velocidade;
+    private float velocidade_maxima;
+    public WheelCollider[] rodas = Array.Empty<WheelCollider>();
+    public GameObject? pes_baixados;
+    public GameObject? pes_levantados;
+    public GameObject? portal_reboque;
+    public GameObject? portal_acao;
+    public GameObject? marca_area_ocupada;
+    public List<Parte> partes = new() { new Parte() };
     /// <summary>Assembly stage: 0 packed for towing, up to the number of steps minus 1 when assembled.</summary>
     public int status_acao;
-    public bool engatado;
+    private bool acao;
+    private float direcao_movimentacao;
+
+    /// <summary>True while an assembly step runs (the trailer is busy and shows no portal).</summary>
+    public bool EmAcao => acao;
+    public Rigidbody? Corpo => rb;
+    public float Velocidade => velocidade;
+    public float DirecaoMovimentacao => direcao_movimentacao;
+    /// <summary>Game time at which the running step began (for the parts' unfolding motion).</summary>
+    public double InicioAcao { get; private set; }
+    /// <summary>The step shown before the running one began.</summary>
+    public int EtapaAnterior { get; private set; }
+
+    public int UltimaEtapa => Math.Max(0, partes.Count - 1);
+    public bool Montado => status_acao >= partes.Count - 1;
+
+    // ---- start-up ----
+
+    protected override void Start()
+    {
+        torque = 20f;
+        velocidade_maxima = 5f;
+        rb = GetComponent<Rigidbody>();
+        rodas = GetComponentsInChildren<WheelCollider>(true).ToArray();
+        MarcaArea(false);
+        VerificaEngate();
+        var item = Inventario.Instance.MeuItem(id);
+        if (item is not null && item.TemPoseSalva)
+        {
+            transform.position = new System.Numerics.Vector3(item.posX, item.posY, item.posZ);
+            transform.eulerAngles = new System.Numerics.Vector3(item.rotX, item.rotY, item.rotZ);
+        }
+        EtapaAnterior = 0;
+        StartCoroutine(TempoAcao());
+    }
+
+    /// <summary>Shows the legs that match the hitch: raised while hitched, lowered while parked.</summary>
+    public void VerificaEngate()
+    {
+        pes_levantados?.SetActive(engatado);
+        pes_baixados?.SetActive(!engatado);
+    }
+
+    // ---- towing ----
+
+    private Veiculo? VeiculoAtual() => veiculo != null ? veiculo!.GetComponent<Veiculo>() : null;
+
+    /// <summary>Throttle while towed by a vehicle that is switched on; 0 otherwise.</summary>
+    public float Vertical()
+    {
+        if (!engatado || VeiculoAtual() is not { ligado: true }) return 0f;
+        float v = World.Input.GetVirtualAxis("Vertical");
+        return v != 0f ? v : World.Input.GetAxis("Vertical");
+    }
+
+    protected override void FixedUpdate()
+    {
+        Movimentacao();
+        Freia();
+    }
+
+    private void Movimentacao()
+    {
+        var vel = rb?.velocity ?? System.Numerics.Vector3.Zero;
+        velocidade = vel.Length() * 3.6f;
+        direcao_movimentacao = transform.InverseTransformDirection(vel).Z;
+        float vertical = Vertical();
+        foreach (var roda in rodas)
+        {
+            if (roda == null) continue;
+            if (roda.transform.localPosition.Z < 0)
+                roda.motorTorque = velocidade < velocidade_maxima ? torque * vertical : 0f;
+            PoseDaRoda(roda);
+        }
+    }
+
+    internal static void PoseDaRoda(WheelCollider roda)
+    {
+        if (roda.transform.childCount == 0) return;
+        roda.GetWorldPose(out var pos, out var rot);
+        var visivel = roda.transform.GetChild(0);
+        visivel.position = pos;
+        visivel.rotation = rot;
+    }
+
+    private void Freia()
+    {
+        if (!engatado)
+        {
+            if (rodas.Length > 0 && rodas[0] != null) rodas[0].brakeTorque = FreioTotal;
+            return;
+        }
+        float vertical = Vertical();
+        bool freia = (direcao_movimentacao > 0.5f && vertical < 0f) || (direcao_movimentacao < -0.5f && vertical > 0f)
+                     || World.Input.GetKey(Key.Space);
+        foreach (var roda in rodas)
+            if (roda != null) roda.brakeTorque = freia ? FreioTotal : 0f;
+    }
+
+    // ---- per frame ----
+
+    protected override void Update() => PegarPosicaoRotacao();
+
+    private void PegarPosicaoRotacao()
+    {
+        if (chegou_no_local == 1 && !acao)
+        {
+            bool montado = Montado;
+            portal_reboque?.SetActive(!montado);
+            portal_acao?.SetActive(montado);
+        }
+        else
+        {
+            portal_reboque?.SetActive(false);
+            portal_acao?.SetActive(false);
+        }
+        var item = Inventario.Instance.MeuItem(id);
+        if (item is null) return;
+        var p = transform.localPosition;
+        var e = transform.eulerAngles;
+        item.posX = p.X; item.posY = p.Y; item.posZ = p.Z;
+        item.rotX = e.X; item.rotY = e.Y; item.rotZ = e.Z;
+    }
+
+    /// <summary>Writes the assembly step and the arrival flag into the trailer's record.</summary>
+    public void SetAcaoLocal()
+    {
+        var item = Inventario.Instance.MeuItem(id);
+        if (item is null) return;
+        item.acao = status_acao;
+        item.chegou_no_local = chegou_no_local;
+    }
+
+    // ---- the plot ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.tag != "Terreno") return;
+        var terreno = other.GetComponent<ItemInteracao>() ?? other.gameObject.GetComponentInParent<ItemInteracao>();
+        if (terreno is null || terreno.id != id_local || !engatado) return;
+        Tutorial.Instancia.Mostrar(6);
+        chegou_no_local = 1;
+        MarcaArea(true);
+        SetAcaoLocal();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.tag != "Terreno" || !engatado) return;
+        Tutorial.Instancia.Mostrar(5);
+        chegou_no_local = 0;
+        MarcaArea(false);
+        SetAcaoLocal();
+    }
+
+    // ---- assembly ----
+
+    /// <summary>One assembly step up, or a toast saying why not.</summary>
+    public void Montar()
+    {
+        var gm = GameManager.Instance;
+        if (engatado) { Alertas.Instancia.Alerta("Desengate o reboque do veículo para Montar.", "alerta", ""); return; }
+        if (status_acao >= partes.Count - 1) { Alertas.Instancia.Alerta("O reboque já está montado.", "alerta", ""); return; }
+        if (gm.energia == 0) { Alertas.Instancia.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        if (status_acao < 0 || acao) return;
+        EtapaAnterior = status_acao;
+        status_acao += 1;
+        gm.SetEnergia(-1);
+        StartCoroutine(TempoAcao());
+    }
+
+    /// <summary>One assembly step down, or a toast saying why not.</summary>
+    public void Desmontar()
+    {
+        var gm = GameManager.Instance;
+        if (engatado) { Alertas.Instancia.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
+        if (status_acao == 0) { Alertas.Instancia.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
+        if (gm.energia == 0) { Alertas.Instancia.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        if (Inventario.Instance.MeuItem(id)?.status_aberto_fechado == "ABERTO")
+        {
+            Alertas.Instancia.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
+            return;
+        }
+        if (status_acao <= 0 || acao) return;
+        EtapaAnterior = status_acao;
+        status_acao -= 1;
+        gm.SetEnergia(-1);
+        StartCoroutine(TempoAcao());
+    }
+
+    /// <summary>One step of work: two seconds, then the step's objects are swapped and the body fixed.</summary>
+    private IEnumerator TempoAcao()
+    {
+        acao = true;
+        InicioAcao = World.time;
+        var item = Inventario.Instance.MeuItem(id);
+        if (status_acao < partes.Count - 1)
+        {
+            if (item is not null) item.status_aberto_fechado = "FECHADO";
+            if (this is Atracao atracao) atracao.status = "FECHADO";
+            if (this is Barraca barraca)
+            {
+                if (item is not null) item.id_funcionario = 0;
+                barraca.status = "FECHADO";
+            }
+        }
+        else
+        {
+            if (this is Barraca && item is not null) item.id_funcionario = 1;
+            Tutorial.Instancia.Mostrar(9);
+        }
+        yield return new WaitForSeconds(2f);
+        if (rb is not null) rb.isKinematic = true;
+        if (status_acao >= 0 && status_acao < partes.Count)
+        {
+            var parte = partes[status_acao];
+            foreach (var o in parte.ativas) o?.SetActive(true);
+            foreach (var o in parte.inativas) o?.SetActive(false);
+        }
+        StartCoroutine(FixarReboque());
+        SetAcaoLocal();
+        Inventario.Instance.ReboquesEmCena();
+        EtapaAnterior = status_acao;
+        acao = false;
+    }
+
+    /// <summary>A second after a step the body is fixed, unless the trailer is packed again.</summary>
+    private IEnumerator FixarReboque()
+    {
+        yield return new WaitForSeconds(1f);
+        if (rb is not null) rb.isKinematic = status_acao > 0;
+    }
+
+    /// <summary>Switches the occupied-area marker on or off.</summary>
+    public void MarcaArea(bool status)
+    {
+        if (marca_area_ocupada == null) return;
+        foreach (var mr in marca_area_ocupada!.GetComponents<MeshRenderer>()) mr.enabled = status;
+    }
 }

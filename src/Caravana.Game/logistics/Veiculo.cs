@@ -1,13 +1,342 @@
+using System.Numerics;
+using Caravana.Game.Attractions;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Game.Mundo;
+using Caravana.Game.Ui;
+using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+using Caravana.Platform.Physics;
+using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Logistics;
 
-/// <summary>A drivable towing vehicle spawned from its item.</summary>
+/// <summary>
+/// A drivable towing vehicle spawned from its item. Switched on by the avatar climbing in, it is
+/// a wheeled body driven by the on-screen controls or the keyboard, with a speed limit, a strong
+/// brake against the direction of travel and an engine sound that follows throttle and speed.
+/// Its hitch holds a trailer through a hinge, or a small placeholder body while it tows nothing.
+/// </summary>
 public partial class Veiculo : Component
 {
+    private HingeJoint? hj;
+    private Rigidbody? rb;
+    private Button? bt_sair;
+    private Button? bt_desengatar;
     public string id = "";
     public string id_base = "";
+    public float torque;
+    public float angulo_giro;
     public bool ligado;
     public float velocidade;
+    public float velocidade_maxima;
+    public WheelCollider[] rodas = Array.Empty<WheelCollider>();
     public GameObject? reboque;
+    public GameObject? sem_reboque;
+    public Template? sem_reboque_obj;
+    public GameObject? posicao_engate;
+    public GameObject? portal;
+    private GameObject? botao_desengatar;
+    public AudioSource? audio_principal;
+    public AudioSource? audio_secundario;
+    public AudioClip? audios_bip_re;
+    /// <summary>Engine clips: 0 start, 1 idle, 2 accelerating, 3 fast, 4 brake, 5 switch-off.</summary>
+    public AudioClip?[] audios_veiculo = new AudioClip?[6];
+    private int audio_atual;
+    private int freio_status;
+    private float direcao_movimentacao;
+
+    /// <summary>Engine sound state: 0 silent, 1 idle, 2 accelerating, 3 fast.</summary>
+    public int AudioAtual => audio_atual;
+    public int FreioStatus => freio_status;
+    public float DirecaoMovimentacao => direcao_movimentacao;
+    public Rigidbody? Corpo => rb;
+    public HingeJoint? Engate => hj;
+
+    // ---- input ----
+
+    public float Horizontal() => Eixo("Horizontal");
+    public float Vertical() => Eixo("Vertical");
+
+    private float Eixo(string nome)
+    {
+        if (!ligado) return 0f;
+        float v = World.Input.GetVirtualAxis(nome);
+        return v != 0f ? v : World.Input.GetAxis(nome);
+    }
+
+    // ---- start-up ----
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        hj = GetComponent<HingeJoint>();
+        rodas = GetComponentsInChildren<WheelCollider>(true).ToArray();
+        foreach (var r in Inventario.Instance.veiculos)
+        {
+            if (r.id != id || !r.TemPoseSalva) continue;
+            transform.position = new Vector3(r.posX, r.posY, r.posZ);
+            transform.eulerAngles = new Vector3(r.rotX, r.rotY, r.rotZ);
+        }
+        DesengatarReboque();
+    }
+
+    // ---- physics step ----
+
+    protected override void FixedUpdate()
+    {
+        Movimentacao();
+        Freia();
+    }
+
+    private void Movimentacao()
+    {
+        var vel = rb?.velocity ?? Vector3.Zero;
+        velocidade = vel.Length() * 3.6f;
+        direcao_movimentacao = transform.InverseTransformDirection(vel).Z;
+        float h = Horizontal(), v = Vertical();
+        foreach (var roda in rodas)
+        {
+            if (roda == null) continue;
+            float z = roda.transform.localPosition.Z;
+            if (z > 0) roda.steerAngle = angulo_giro * h;
+            else if (z < 0) roda.motorTorque = velocidade < velocidade_maxima ? torque * v : 0f;
+            Reboque.PoseDaRoda(roda);
+        }
+    }
+
+    private void Freia()
+    {
+        if (!ligado)
+        {
+            if (rodas.Length > 0 && rodas[0] != null) rodas[0].brakeTorque = Reboque.FreioTotal;
+            return;
+        }
+        float v = Vertical();
+        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space);
+        foreach (var roda in rodas)
+            if (roda != null) roda.brakeTorque = freia ? Reboque.FreioTotal : 0f;
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        PegarPosicaoRotacao();
+        AudioMotor();
+    }
+
+    private void PegarPosicaoRotacao()
+    {
+        foreach (var r in Inventario.Instance.veiculos)
+        {
+            if (r.id != id) continue;
+            var p = transform.localPosition;
+            var e = transform.eulerAngles;
+            r.posX = p.X; r.posY = p.Y; r.posZ = p.Z;
+            r.rotX = e.X; r.rotY = e.Y; r.rotZ = e.Z;
+        }
+    }
+
+    private AudioClip? Clipe(int i) => i >= 0 && i < audios_veiculo.Length ? audios_veiculo[i] : null;
+
+    private static void Tocar(AudioSource fonte, AudioClip? clipe, bool repetir)
+    {
+        fonte.clip = clipe;
+        fonte.loop = repetir;
+        fonte.Play();
+    }
+
+    private void AudioMotor()
+    {
+        var motor = audio_principal;
+        var sec = audio_secundario != null ? audio_secundario : null;
+        if (!ligado)
+        {
+            if (audio_atual != 0)
+            {
+                if (motor != null && motor!.isPlaying) Tocar(motor, Clipe(5), false);
+                if (sec is not null && sec.isPlaying) sec.Stop();
+                audio_atual = 0;
+                freio_status = 0;
+            }
+            return;
+        }
+        if (motor == null) return;
+        float v = Vertical();
+        if (direcao_movimentacao < -0.5f)
+        {
+            if (sec is not null)
+            {
+                if (v > 0f && sec.isPlaying && sec.clip == audios_bip_re) Tocar(sec, Clipe(4), false);
+                else if (v <= 0f && !sec.isPlaying) Tocar(sec, audios_bip_re, true);
+            }
+            if (motor!.isPlaying && audio_atual != 1)
+            {
+                Tocar(motor, Clipe(1), true);
+                audio_atual = 1;
+            }
+            freio_status = 0;
+            return;
+        }
+        if (sec is not null) sec.loop = false;
+        if (!motor!.isPlaying && audio_atual == 0)
+        {
+            Tocar(motor, Clipe(0), false);
+            audio_atual = 1;
+        }
+        if (!motor.isPlaying && audio_atual != 0) Tocar(motor, Clipe(audio_atual), true);
+        if (velocidade > 50f && motor.isPlaying && audio_atual == 2)
+        {
+            Tocar(motor, Clipe(3), true);
+            audio_atual = 3;
+        }
+        if (v > 0f)
+        {
+            if (velocidade > 3f && velocidade <= 50f && motor.isPlaying && (audio_atual == 1 || audio_atual == 3))
+            {
+                Tocar(motor, Clipe(2), true);
+                audio_atual = 2;
+            }
+            return;
+        }
+        if (direcao_movimentacao > 0.5f && v < 0f)
+        {
+            if (sec is not null && !sec.isPlaying && freio_status == 0)
+            {
+                Tocar(sec, Clipe(4), false);
+                freio_status = 1;
+            }
+        }
+        else freio_status = 0;
+        if (motor.isPlaying && audio_atual >= 2)
+        {
+            Tocar(motor, Clipe(1), true);
+            audio_atual = 1;
+        }
+    }
+
+    // ---- switching on and off ----
+
+    /// <summary>The avatar climbed in: the vehicle (and what it tows) becomes a driven body.</summary>
+    public void Ligar()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        ligado = true;
+        portal?.SetActive(false);
+        if (rb is not null) rb.isKinematic = false;
+        if (CorpoDoReboque() is { } corpo) corpo.isKinematic = false;
+        GameManager.Instance.ControleVeiculoAtivo();
+
+        var sair = World.FindIncludingInactive("BT_SairDoVeiculo");
+        bt_sair = sair?.GetComponent<Button>() ?? sair?.GetComponentInChildren<Button>(true);
+        if (bt_sair is not null)
+        {
+            bt_sair.onClick.RemoveAllListeners();
+            bt_sair.onClick.AddListener(SairDoVeiculo);
+        }
+        botao_desengatar = World.FindIncludingInactive("BT_Desengatar");
+        bt_desengatar = botao_desengatar?.GetComponent<Button>() ?? botao_desengatar?.GetComponentInChildren<Button>(true);
+        if (bt_desengatar is not null)
+        {
+            bt_desengatar.onClick.RemoveAllListeners();
+            bt_desengatar.onClick.AddListener(DesengatarReboque);
+        }
+        if (reboque == null && Tutorial.Instancia.indice <= 2) Tutorial.Instancia.Mostrar(4);
+    }
+
+    /// <summary>The avatar climbed out: the vehicle (and what it tows) is parked where it stands.</summary>
+    public void Desligar()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        ligado = false;
+        portal?.SetActive(true);
+        if (rb is not null) rb.isKinematic = true;
+        if (CorpoDoReboque() is { } corpo) corpo.isKinematic = true;
+    }
+
+    private Rigidbody? CorpoDoReboque() => reboque != null ? reboque!.GetComponent<Rigidbody>() : null;
+
+    /// <summary>The exit button: the avatar leaves this vehicle.</summary>
+    public void SairDoVeiculo()
+    {
+        var avatar = Inventario.Instance.personagem;
+        if (avatar != null) avatar!.GetComponent<Personagem>()?.SairDoVeiculo();
+    }
+
+    // ---- the hitch ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.tag != "Reboque" || !ligado) return;
+        var trailer = other.gameObject.GetComponentInParent<Reboque>();
+        reboque = trailer is not null ? trailer.gameObject : other.gameObject;
+        EngatarReboque();
+    }
+
+    /// <summary>Hitches the trailer last touched, unless it is a ride or stall not fully packed.</summary>
+    public void EngatarReboque()
+    {
+        if (reboque == null) return;
+        var alvo = reboque!;
+        if (alvo.GetComponent<Atracao>() is { } a && a.status_acao != 0) return;
+        if (alvo.GetComponent<Barraca>() is { } b && b.status_acao != 0) return;
+        var trailer = alvo.GetComponent<Reboque>();
+        if (trailer is not null)
+        {
+            trailer.engatado = true;
+            trailer.VerificaEngate();
+            trailer.veiculo = gameObject;
+        }
+        if (posicao_engate != null) alvo.transform.position = posicao_engate!.transform.position;
+        if (sem_reboque != null) World.Destroy(sem_reboque);
+        sem_reboque = null;
+        if (hj is not null) hj.connectedBody = alvo.GetComponent<PhysicsBody>();
+        if (InThisWorld(CameraPrincipal.Instance))
+        {
+            if (alvo.GetComponent<Atracao>() is not null || alvo.GetComponent<Dormitorio>() is not null) CameraPrincipal.Instance.SetDistancia("Reboque");
+            else if (alvo.GetComponent<Barraca>() is not null) CameraPrincipal.Instance.SetDistancia("ReboqueBarraca");
+        }
+        MostrarBotaoDesengatar(true);
+        Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
+    }
+
+    /// <summary>Unhitches the trailer, if any, and puts a fresh placeholder on the hinge.</summary>
+    public void DesengatarReboque()
+    {
+        if (reboque != null)
+        {
+            var trailer = reboque!.GetComponent<Reboque>();
+            Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 7 : 4);
+            if (trailer is not null)
+            {
+                trailer.engatado = false;
+                trailer.VerificaEngate();
+                trailer.MarcaArea(false);
+                trailer.veiculo = null;
+            }
+            reboque = null;
+        }
+        if (sem_reboque != null) World.Destroy(sem_reboque);
+        sem_reboque = null;
+        if (sem_reboque_obj is not null && posicao_engate != null)
+        {
+            var engate = posicao_engate!.transform;
+            sem_reboque = World.Instantiate(sem_reboque_obj, engate.position, engate.rotation);
+            sem_reboque.transform.SetParent(engate, true);
+            if (hj is not null) hj.connectedBody = sem_reboque.GetComponent<PhysicsBody>();
+        }
+        else if (hj is not null) hj.connectedBody = null;
+        if (ligado && InThisWorld(CameraPrincipal.Instance)) CameraPrincipal.Instance.SetDistancia("Veiculo");
+        if (botao_desengatar != null) MostrarBotaoDesengatar(false);
+    }
+
+    private void MostrarBotaoDesengatar(bool visivel)
+    {
+        if (botao_desengatar == null) return;
+        if (botao_desengatar!.GetComponent<Canvas>() is { } c) c.enabled = visivel;
+        if (botao_desengatar.GetComponent<GraphicRaycaster>() is { } r) r.enabled = visivel;
+    }
 }

@@ -1,3 +1,4 @@
+using Caravana.Game.Logistics;
 using Caravana.Platform.Core;
 
 namespace Caravana.Game.Ui;
@@ -9,6 +10,21 @@ public sealed partial class MenuInteracao
     {
         switch (tipo, opcao)
         {
+            case ("Reboque", "Montar"):
+            {
+                var reboque = alvo != null ? alvo!.GetComponent<Reboque>() : null;
+                if (reboque is not null && reboque.chegou_no_local != 0) Tutorial.Instancia.Mostrar(8);
+                reboque?.Montar();
+                Fechar();
+                break;
+            }
+            case ("Reboque", "Desmontar"):
+            case ("Atração", "Desmontar"):
+            case ("Barraca", "Desmontar"):
+            case ("Dormitório", "Desmontar"):
+                (alvo != null ? alvo!.GetComponent<Reboque>() : null)?.Desmontar();
+                Fechar();
+                break;
             default: break;
         }
     }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Caravana.Game.Logistics;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+using CoreWorld = Caravana.Platform.Core.World;
+
+namespace Caravana.Game.Content;
+
+/// <summary>
+/// The logistics panels: the park unit panel ("HUD_Base") with the player's items and the plots,
+/// and the driving panel ("HUD_Veiculo") with the exit and unhitch buttons and one set of
+/// on-screen controls per steering mode (arrows and pedals; steering wheel and pedals).
+/// </summary>
+public static class HudLogistica
+{
+    public const string ModeloLinhaItem = "BT_ItemUnidade";
+    public const string ModeloLinhaLocal = "BT_LocalUnidade";
+    public const string ControlesBotoes = "ControlesBotoes";
+    public const string ControlesVolante = "ControlesVolante";
+
+    public static void Construir(CenaJogo cena)
+    {
+        RegistrarModelos();
+        PainelUnidade(cena);
+        PainelVeiculo(cena);
+        CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
+    }
+
+    // ---- list rows ----
+
+    private static void RegistrarModelos()
+    {
+        if (Modelos.Modelo(ModeloLinhaItem) is null)
+            Modelos.Registrar(ModeloLinhaItem, w => Linha(w, UnidadePark.TagBotaoItem, UnidadePark.ClickItemInventario, comNome: true));
+        if (Modelos.Modelo(ModeloLinhaLocal) is null)
+            Modelos.Registrar(ModeloLinhaLocal, w => Linha(w, UnidadePark.TagBotaoLocal, UnidadePark.ClickAlugarLocal, comNome: false));
+    }
+
+    /// <summary>
+    /// One row: children 0 the icon, 1 a text (the unit, or the plot's name), 2 the status or
+    /// action text, and for items 3 the item's own name.
+    /// </summary>
+    private static GameObject Linha(CoreWorld w, string tag, Action<string> aoClicar, bool comNome)
+    {
+        var raiz = w.CreateObject("Linha");
+        raiz.tag = tag;
+        var rt = raiz.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(-12, UnidadePark.AlturaLinha - 8);
+        var click = raiz.AddComponent<ClickMenu>();
+        var fundo = raiz.AddComponent<Image>();
+        fundo.color = Ui.PainelClaro;
+        fundo.cornerRadius = 14;
+        raiz.AddComponent<Button>().onClick.AddListener(() => aoClicar(click.id));
+
+        Ui.Objeto(raiz.transform, "Icone", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84)).AddComponent<Image>();
+        if (comNome)
+        {
+            Ui.Texto(raiz.transform, "Unidade", "", new Vector2(0, 0.5f), new Vector2(110, -16), new Vector2(270, 52), 16, TextAnchor.MiddleLeft, Color.Hex(0xBFD3E6));
+            Ui.Texto(raiz.transform, "Acao", "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(140, 48), 22, TextAnchor.MiddleRight, null, true);
+            Ui.Texto(raiz.transform, "Nome", "", new Vector2(0, 0.5f), new Vector2(110, 24), new Vector2(300, 34), 22, TextAnchor.MiddleLeft, null, true);
+        }
+        else
+        {
+            Ui.Texto(raiz.transform, "Nome", "", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(250, 60), 21, TextAnchor.MiddleLeft, null, true);
+            Ui.Texto(raiz.transform, "Preco", "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(150, 48), 22, TextAnchor.MiddleRight, null, true);
+        }
+        return raiz;
+    }
+
+    // ---- HUD_Base ----
+
+    private static void PainelUnidade(CenaJogo cena)
+    {
+        var up = cena.Gerentes.GetComponent<UnidadePark>()!;
+        var p = cena.Hud.Painel("HUD_Base").transform;
+        var sombra = Ui.Caixa(p, "Sombra", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x000000, 0.35f), 0);
+        Ui.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
+        var caixa = Ui.Caixa(p, "PainelUnidade", Ui.Centro, Vector2.Zero, new Vector2(1180, 660), Ui.Painel, 20).transform;
+
+        up.titulo = Ui.Texto(caixa, "TituloUnidade", "UNIDADE DO PARK - NÍVEL 1", Ui.CimaCentro, new Vector2(0, -14), new Vector2(800, 48), 30, TextAnchor.MiddleCenter, Ui.Destaque, true);
+        Ui.Botao(caixa, "BT_FecharUnidade", "Fechar", Ui.CimaDireita, new Vector2(-16, -14), new Vector2(150, 50), Ui.Vermelho, up.Fechar);
+        Ui.Texto(caixa, "RotuloNome", "Nome da Unidade:", Ui.CimaEsquerda, new Vector2(30, -76), new Vector2(220, 44), 20, TextAnchor.MiddleLeft);
+        up.input_nome_unidade = Ui.Campo(caixa, "InputNomeUnidade", "Dê um nome à sua Unidade", Ui.CimaEsquerda, new Vector2(240, -74), new Vector2(420, 48), ContentType.Standard, 24);
+        up.input_nome_unidade.onValueChanged.AddListener(_ => up.SetNomeUnidade());
+
+        up.info_vagas = Ui.Texto(caixa, "InfoVagas", "Seus Itens", Ui.CimaEsquerda, new Vector2(30, -134), new Vector2(560, 36), 19, TextAnchor.MiddleLeft, null, true);
+        up.rt_itens = Lista(caixa, "VistaItens", "RT_Itens", new Vector2(30, -176), new Vector2(560, 460));
+        Ui.Texto(caixa, "RotuloLocais", "Locais para montar o Park", Ui.CimaEsquerda, new Vector2(620, -134), new Vector2(530, 36), 19, TextAnchor.MiddleLeft, null, true);
+        up.rt_locais = Lista(caixa, "VistaLocais", "RT_Locais", new Vector2(620, -176), new Vector2(530, 460));
+
+        up.bt_opcao = Modelos.Modelo(ModeloLinhaItem);
+        up.bt_locais = Modelos.Modelo(ModeloLinhaLocal);
+        up.cor_texto = Ui.Destaque;
+    }
+
+    /// <summary>A scrolling view with its content container (the rows go under the container).</summary>
+    private static RectTransform Lista(Transform pai, string nomeVista, string nomeConteudo, Vector2 pos, Vector2 tamanho)
+    {
+        var vista = Ui.Caixa(pai, nomeVista, Ui.CimaEsquerda, pos, tamanho, Color.Hex(0x0B1118, 0.35f), 12);
+        var sl = vista.gameObject.AddComponent<ScrollList>();
+        sl.padding = 6;
+        sl.spacing = 0;
+        var conteudo = Ui.Objeto(vista.transform, nomeConteudo, Ui.CimaCentro, Vector2.Zero, Vector2.Zero);
+        var rt = conteudo.GetComponent<RectTransform>()!;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, 0);
+        return rt;
+    }
+
+    // ---- HUD_Veiculo ----
+
+    private static void PainelVeiculo(CenaJogo cena)
+    {
+        var w = cena.World;
+        var gm = cena.GameManager;
+        var painel = cena.Hud.Painel("HUD_Veiculo").transform;
+        // Its own layer above the gameplay overlay, whose full-screen touch field would take the presses.
+        var camada = Ui.Canvas(w, "Controles_Veiculo", 12, true, painel).transform;
+
+        Ui.Botao(camada, "BT_SairDoVeiculo", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
+        var desengatar = Ui.Canvas(w, "BT_Desengatar", 13, true, camada);
+        Ui.Botao(desengatar.transform, "Botao", "Desengatar", Ui.CimaDireita, new Vector2(-16, -152), new Vector2(190, 56), Ui.Destaque, null, 22);
+        desengatar.GetComponent<Canvas>()!.enabled = false;
+        desengatar.GetComponent<GraphicRaycaster>()!.enabled = false;
+
+        var velocimetro = Ui.Caixa(camada, "Velocimetro", Ui.CimaCentro, new Vector2(0, -80), new Vector2(170, 50), Color.Hex(0x0B1118, 0.6f), 14);
+        var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
+        vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
+        Ui.Texto(camada, "DicaTeclado", "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia", Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
+            TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));
+
+        // Mode 0: arrows and pedals.
+        var botoes = Ui.Objeto(camada, ControlesBotoes, Ui.Centro, Vector2.Zero, Vector2.Zero);
+        Ui.Esticar(botoes.GetComponent<RectTransform>()!);
+        Pedal(botoes.transform, "BT_Esquerda", "◀", Ui.BaixoEsquerda, new Vector2(40, 40), new Vector2(130, 130), "Horizontal", -1f, Ui.PainelClaro);
+        Pedal(botoes.transform, "BT_Direita", "▶", Ui.BaixoEsquerda, new Vector2(190, 40), new Vector2(130, 130), "Horizontal", 1f, Ui.PainelClaro);
+        Pedais(botoes.transform);
+
+        // Mode 1: steering wheel and pedals.
+        var volante = Ui.Objeto(camada, ControlesVolante, Ui.Centro, Vector2.Zero, Vector2.Zero);
+        Ui.Esticar(volante.GetComponent<RectTransform>()!);
+        const float tamanho = 250f;
+        var aro = Ui.Objeto(volante.transform, "Volante", Ui.BaixoEsquerda, new Vector2(40, 40), new Vector2(tamanho, tamanho));
+        var imgAro = aro.AddComponent<Image>();
+        imgAro.color = Color.Hex(0x0B1118, 0.5f);
+        imgAro.cornerRadius = tamanho / 2;
+        var miolo = Ui.Caixa(aro.transform, "Miolo", Ui.Centro, Vector2.Zero, new Vector2(tamanho - 70, tamanho - 70), Color.Hex(0x2F4058, 0.55f), (tamanho - 70) / 2);
+        miolo.raycastTarget = false;
+        var manopla = Ui.Objeto(aro.transform, "Manopla", Ui.Centro, Vector2.Zero, new Vector2(76, 76));
+        var imgManopla = manopla.AddComponent<Image>();
+        imgManopla.color = Ui.Destaque;
+        imgManopla.cornerRadius = 38;
+        Ui.Texto(manopla.transform, "Seta", "◀ ▶", Ui.Centro, Vector2.Zero, new Vector2(76, 76), 18, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
+        aro.AddComponent<PointerEvents>();
+        var joy = aro.AddComponent<Joystick>();
+        joy.radius = tamanho / 2 - 20;
+        joy.deadZone = 0.05f;
+        joy.handle = manopla.GetComponent<RectTransform>();
+        aro.AddComponent<VolanteVirtual>().joystick = joy;
+        Pedais(volante.transform);
+
+        botoes.SetActive(false);
+        volante.SetActive(false);
+        gm.controles = new[] { botoes, volante };
+    }
+
+    private static void Pedais(Transform pai)
+    {
+        Pedal(pai, "BT_Acelerar", "▲\nAcelerar", Ui.BaixoDireita, new Vector2(-30, 100), new Vector2(140, 200), "Vertical", 1f, Ui.Verde);
+        Pedal(pai, "BT_Re", "▼\nFreio/Ré", Ui.BaixoDireita, new Vector2(-190, 100), new Vector2(140, 140), "Vertical", -1f, Ui.Vermelho);
+    }
+
+    private static void Pedal(Transform pai, string nome, string rotulo, Vector2 ancora, Vector2 pos, Vector2 tamanho, string eixo, float valor, Color cor)
+    {
+        var img = Ui.Caixa(pai, nome, ancora, pos, tamanho, cor.WithAlpha(0.8f), 18);
+        Ui.Texto(img.transform, "Texto", rotulo, Ui.Centro, Vector2.Zero, tamanho, 22, TextAnchor.MiddleCenter, null, true).raycastTarget = false;
+        img.gameObject.AddComponent<PointerEvents>();
+        var b = img.gameObject.AddComponent<BotaoEixoVirtual>();
+        b.eixo = eixo;
+        b.valor = valor;
+    }
+}

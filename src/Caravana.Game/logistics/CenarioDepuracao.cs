@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Logistics;
+
+/// <summary>
+/// A debugging aid for screenshots and manual checks: with the environment variable
+/// <c>CARAVANA_CENARIO</c> set, once the game has loaded it plays the towing loop up to a point
+/// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
+/// slots, a plot rented), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
+/// unhitched at its plot and half assembled), <c>montado</c> (fully assembled). A ride or trailer
+/// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
+/// </summary>
+public sealed class CenarioDepuracao : Component
+{
+    public const string Variavel = "CARAVANA_CENARIO";
+
+    public string cenario = "";
+    public string id_reboque = "AtracaoV1_0";
+    public string id_veiculo = "CaminhaoV1_2";
+    /// <summary>Set when the scenario is ready (the screenshot can be taken).</summary>
+    public bool Pronto { get; private set; }
+
+    /// <summary>Adds the scenario runner when the environment asks for one.</summary>
+    public static void Instalar(World w, GameObject gerentes)
+    {
+        var valor = Environment.GetEnvironmentVariable(Variavel);
+        if (string.IsNullOrWhiteSpace(valor)) return;
+        var partes = valor.Trim().Split(':', 2);
+        var c = gerentes.AddComponent<CenarioDepuracao>();
+        c.cenario = partes[0];
+        if (partes.Length > 1 && partes[1] != "") c.id_reboque = partes[1];
+        w.Log.Info($"Cenário de depuração: {valor}");
+    }
+
+    protected override void Start() => StartCoroutine(Preparar());
+
+    private IEnumerator Preparar()
+    {
+        var gm = GameManager.Instance;
+        while (!gm.CarregamentoConcluido) yield return null;
+        var inv = Inventario.Instance;
+        var up = UnidadePark.Instance;
+        var avatarObj = inv.personagem;
+        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
+        if (avatar is null || up.unidades.Count == 0) { World.Log.Warn("Cenário: sem avatar ou sem unidades."); yield break; }
+        var unidade = up.unidades[0];
+        var baseObj = unidade.portal_gerenciar?.GetComponent<ItemInteracao>()?.item;
+
+        // Own the two items and rent the unit's plot (the first free one), as a player would.
+        gm.grana = Math.Max(gm.grana, 20000);
+        foreach (var id in new[] { id_veiculo, id_reboque })
+            if (inv.MeuItem(id) is { status: 0 } r) r.status = 1;
+        avatar.item_interacao = baseObj;
+        var baseItem = up.GetBase();
+        if (baseItem is null) { World.Log.Warn("Cenário: a unidade não foi encontrada."); yield break; }
+        var local = Array.Find(inv.locais, l => l.status == 0 && l.id_base == "") ?? inv.locais[0];
+        if (string.IsNullOrEmpty(baseItem.id_local)) up.ConfirmarAlugarLocal(local.id);
+        foreach (var id in new[] { id_veiculo, id_reboque })
+            if (inv.MeuItem(id) is { status: 1 }) up.AdicionarItem(id);
+        yield return new WaitForSeconds(0.5f);
+
+        var veiculoObj = Objeto(inv.veiculos, inv.veiculosOBJ, id_veiculo);
+        var reboqueObj = Objeto(inv.atracoes, inv.atracoesOBJ, id_reboque) ?? Objeto(inv.reboques, inv.reboquesOBJ, id_reboque);
+        if (veiculoObj is null || reboqueObj is null) { World.Log.Warn("Cenário: itens não colocados."); yield break; }
+        var veiculo = veiculoObj.GetComponent<Veiculo>()!;
+        var reboque = reboqueObj.GetComponent<Reboque>()!;
+        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+
+        if (cenario == "vaga")
+        {
+            camera?.SetSetCamera(veiculoObj.transform);
+            camera?.SetDistancia("Reboque");
+            Pronto = true;
+            yield break;
+        }
+
+        // Climb in and hitch the ride, standing on the road towards the plot.
+        yield return new WaitForSeconds(2.5f);
+        avatar.item_interacao = veiculoObj;
+        avatar.EntraNoVeiculo();
+        var localItem = inv.MeuItem(baseItem.id_local)!;
+        var plot = localItem.item as GameObject;
+        bool noLocal = cenario is "meio" or "montado";
+        Vector3 pos;
+        Quaternion rot;
+        if (noLocal && plot is not null)
+        {
+            pos = plot.transform.position + new Vector3(0, 0, 8f);
+            rot = Quaternion.Identity;
+        }
+        else
+        {
+            pos = new Vector3(unidade.portal_gerenciar != null ? unidade.portal_gerenciar!.transform.position.X - 25f : -100f, 0.02f, -130f);
+            rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        }
+        veiculoObj.transform.SetPositionAndRotation(pos, rot);
+        reboqueObj.transform.rotation = rot;
+        veiculo.reboque = reboqueObj;
+        veiculo.EngatarReboque();
+
+        if (!noLocal)
+        {
+            // Drive off along the avenue.
+            World.Input.SetVirtualAxis("Vertical", 1f);
+            yield return new WaitForSeconds(4f);
+            World.Input.SetVirtualAxis("Vertical", 0.35f);
+            camera?.SetDistancia("Reboque");
+            Pronto = true;
+            yield break;
+        }
+
+        // At the plot: wait for the arrival, unhitch, get out and assemble step by step.
+        for (int i = 0; i < 60 && reboque.chegou_no_local == 0; i++) yield return null;
+        veiculo.DesengatarReboque();
+        avatar.SairDoVeiculo();
+        veiculoObj.transform.position = pos + new Vector3(0, 0, 14f);
+        avatar.transform.position = reboqueObj.transform.position + new Vector3(-7f, 0.05f, -3f);
+        gm.energia = Math.Max(gm.energia, reboque.partes.Count + 2);
+        gm.AtualizarHUDPublico();
+        int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : reboque.UltimaEtapa;
+        while (reboque.EmAcao) yield return null;
+        while (reboque.status_acao < alvo)
+        {
+            reboque.Montar();
+            yield return null;
+            while (reboque.EmAcao) yield return null;
+        }
+        yield return new WaitForSeconds(1.2f);
+        if (camera is not null && reboqueObj.transform.childCount > 0)
+        {
+            camera.SetSetCamera(reboqueObj.transform.GetChild(0));
+            camera.SetDistancia("Atracao");
+        }
+        Pronto = true;
+    }
+
+    private static GameObject? Objeto(Item[] lista, GameObject?[] objetos, string id)
+    {
+        int i = Array.FindIndex(lista, r => r.id == id);
+        return i >= 0 && i < objetos.Length && objetos[i] != null ? objetos[i] : null;
+    }
+}

@@ -1,0 +1,11 @@
+using Caravana.Game.Logistics;
+
+namespace Caravana.Game.Mundo;
+
+/// <summary>
+/// The dormitory trailer: towed and assembled like any trailer; once assembled at its plot its
+/// action portal offers a bed for the night.
+/// </summary>
+public partial class Dormitorio : Reboque
+{
+}
