@@ -72,7 +72,7 @@ public class TriggerTests
         using var s = new PhysicsScene();
         var wall = s.AddBox("Parede", new Vector3(0, 1, 0), new Vector3(1, 2, 4));
         var wallLog = wall.gameObject.AddComponent<TriggerLog>();
-        var zone = s.AddBox("Zona", new Vector3(0, 1, 6), new Vector3(3, 2, 3), trigger: true, tag: "Portal");
+        s.AddBox("Zona", new Vector3(0, 1, 6), new Vector3(3, 2, 3), trigger: true, tag: "Portal");
         var mover = s.AddDynamicBox("Movel", new Vector3(-3, 1, 0), Vector3.One);
         mover.isKinematic = true;
         var moverLog = mover.gameObject.AddComponent<TriggerLog>();
@@ -90,7 +90,6 @@ public class TriggerTests
         var p = crate.transform.position;
         Assert.True(MathF.Abs(p.X) < 0.01f && MathF.Abs(p.Z - 6f) < 0.01f, $"the crate inside the trigger was pushed to {p}");
         Assert.InRange(p.Y, 0.47f, 0.51f);
-        Assert.NotNull(zone);
     }
 
     public enum Leave { DestroyMover, DestroyZone, DeactivateMover, DisableMoverCollider }
@@ -147,7 +146,7 @@ public class TriggerTests
         body.isKinematic = true;
         var rootLog = root.AddComponent<TriggerLog>();
         var front = s.AddBox("Frente", new Vector3(1, 0, 0), Vector3.One, parent: root.transform);
-        var back = s.AddBox("Tras", new Vector3(-1, 0, 0), Vector3.One, parent: root.transform);
+        s.AddBox("Tras", new Vector3(-1, 0, 0), Vector3.One, parent: root.transform);
         var frontLog = front.gameObject.AddComponent<TriggerLog>();
         var zone = s.AddBox("Zona", Vector3.Zero, new Vector3(4, 2, 2), trigger: true, tag: "Terreno");
         var zoneLog = zone.gameObject.AddComponent<TriggerLog>();
@@ -163,7 +162,6 @@ public class TriggerTests
         // The zone hears each collider: two enters, two exits.
         Assert.Equal(2, zoneLog.Events.Count(e => e == "enter:Untagged"));
         Assert.Equal(2, zoneLog.Events.Count(e => e == "exit:Untagged"));
-        Assert.NotNull(back);
     }
 
     [Fact]
