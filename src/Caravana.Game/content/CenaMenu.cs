@@ -101,7 +101,7 @@ public sealed class CenaMenu
     /// <summary>A small label above a field, left-aligned with it.</summary>
     private static void Rotulo(Transform pai, string nome, string texto, float y, float x = 0, float largura = 380)
     {
-        Ui.Texto(pai, nome, texto, Ui.CimaCentro, new Vector2(x, y), new Vector2(largura, 22), 16, TextAnchor.MiddleLeft, TextoSuave, true);
+        Ui.Texto(pai, nome, texto, Ui.CimaCentro, new Vector2(x, y + 4), new Vector2(largura, 28), 18, TextAnchor.MiddleLeft, TextoSuave);
     }
 
     private static InputField Campo(Transform pai, string nome, string dica, float y, ContentType tipo = ContentType.Standard, int limite = 0,
@@ -122,7 +122,7 @@ public sealed class CenaMenu
     /// <summary>A text that also acts as a button (a link).</summary>
     private static GameObject TextoBotao(Transform pai, string nome, string texto, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Color cor, int fonte = 18)
     {
-        var t = Ui.Texto(pai, nome, texto, ancora, posicao, tamanho, fonte, TextAnchor.MiddleCenter, cor, true);
+        var t = Ui.Texto(pai, nome, texto, ancora, posicao, tamanho, fonte, TextAnchor.MiddleCenter, cor);
         t.gameObject.AddComponent<Button>();
         return t.gameObject;
     }
@@ -163,7 +163,7 @@ public sealed class CenaMenu
         Campo(c, "Input_Email", "seu@email.com", -114, ContentType.Email, 254);
         Rotulo(c, "RotuloSenha", "Senha", -172);
         Campo(c, "Input_Senha", "Sua senha", -196, ContentType.Password, 128);
-        TextoBotao(c, "TX_EsqueceuSenha", "Esqueceu a senha?", Ui.CimaCentro, new Vector2(110, -262), new Vector2(180, 26), Link, 16);
+        TextoBotao(c, "TX_EsqueceuSenha", "Esqueceu a senha?", Ui.CimaCentro, new Vector2(100, -258), new Vector2(200, 34), Link, 18);
         Botao(c, "BT_Entrar", "Entrar", -300, Ui.Verde);
         Botao(c, "BT_VoltarLogin", "Voltar", -366, Cinza, new Vector2(380, 48), fonte: 20);
         return tela;
@@ -172,7 +172,7 @@ public sealed class CenaMenu
     private static GameObject ConstruirCadastro(CoreWorld w)
     {
         var tela = Ui.Canvas(w, "HUD_Cadastrar", 10);
-        var c = CartaoCentral(tela.transform, "CartaoCadastro", "Criar conta", new Vector2(520, 640), Ui.Azul, 0);
+        var c = CartaoCentral(tela.transform, "CartaoCadastro", "Criar conta", new Vector2(520, 604), Ui.Azul, 0);
         Rotulo(c, "RotuloEmail", "E-mail", -84);
         Campo(c, "Input_Email_Cadastro", "seu@email.com", -106, ContentType.Email, 254);
         Rotulo(c, "RotuloSenha", "Senha", -160);
@@ -184,6 +184,10 @@ public sealed class CenaMenu
         Campo(c, "Input_DiaNascimento", "Dia", -334, ContentType.IntegerNumber, 2, -145, 90);
         var mes = Ui.Lista(c, "Dropdown_MesNascimento", Meses, Ui.CimaCentro, new Vector2(-5, -334), new Vector2(170, TamanhoCampo.Y));
         mes.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
+        // The month list is drawn in light text: it sits on a coloured box, like a selector.
+        var fundoMes = mes.gameObject.GetComponent<Image>()!;
+        fundoMes.color = Ui.Azul;
+        fundoMes.cornerRadius = 8f;
         Campo(c, "Input_AnoNascimento", "Ano", -334, ContentType.IntegerNumber, 4, 140, 100);
 
         var termos = Ui.Alternador(c, "Toggle_ConcordaTermos", "Li e concordo com os Termos e Condições de Uso", Ui.CimaCentro,
@@ -230,7 +234,7 @@ public sealed class CenaMenu
     /// <summary>The toast box, as in the game scene, so the menu's messages look the same.</summary>
     private static void ConstruirAlertas(CoreWorld w, Alertas alertas)
     {
-        var alerta = Ui.Canvas(w, "Canvas_Alerta", 60);
+        var alerta = Ui.Canvas(w, "Canvas_Alerta", 110); // above the loading screen
         var canvas = alerta.GetComponent<UiCanvas>()!;
         canvas.enabled = false;
         alerta.GetComponent<GraphicRaycaster>()!.enabled = false;
