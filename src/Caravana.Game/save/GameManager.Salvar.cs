@@ -19,14 +19,19 @@ public sealed partial class GameManager
     partial void IniciarJogadorPost(ref bool iniciado);
     partial void IniciarInventarioPost(ref bool iniciado);
 
+    /// <summary>Shown when the store cannot take the save (a full disk, a read-only folder).</summary>
+    public const string TextoFalhaAoSalvar = "Não foi possível salvar o jogo.";
+
     /// <summary>Saves everything locally and, when logged in, uploads the player and the inventory.</summary>
     public void SalvarJogo()
     {
         var prefs = World.Prefs;
         var inv = Inventario.Instance;
-        // The whole local save is one transaction: a crash mid-save leaves the previous save intact.
-        using (var lote = prefs.BeginBatch())
+        try
         {
+            // The whole local save is one transaction: a crash or a failed write mid-save leaves the
+            // previous save whole.
+            using var lote = prefs.BeginBatch();
             if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) nickname = campo.text;
             prefs.SetString(ChaveNickName, nickname);
             prefs.SetInt(ChaveGrana, grana);
@@ -52,6 +57,13 @@ public sealed partial class GameManager
             if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
             if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
             lote.Commit();
+        }
+        catch (Exception e)
+        {
+            // The batch was rolled back: the store still holds the previous save, in full.
+            World.Log.Error($"Save failed, the previous save is kept: {e}");
+            Alertas.Instancia.Alerta(TextoFalhaAoSalvar, "alerta", "");
+            return;
         }
         if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
         Alertas.Instancia.Alerta("Jogo salvo com sucesso!", "", "");
