@@ -22,6 +22,7 @@ namespace Caravana.Game.Content;
 public static class MundoJogo
 {
     public const string NomeSol = "Sol";
+    public const string NomeLuzCeu = "LuzCeu";
     public const string NomeCamera = "CameraPrincipal";
     public const string NomeLocalBase = "LocalBase";
 
@@ -43,10 +44,19 @@ public static class MundoJogo
         sol.transform.eulerAngles = new Vector3(60, -30, 0);
         var luz = sol.AddComponent<Light>();
         luz.type = LightType.Directional;
-        luz.color = Color.Hex(0xFFF4E0);
+        // Warm sun, a cool fill from the opposite sky and a soft ambient: tops read bright, the
+        // shaded sides stay readable, and nothing washes out to white.
+        luz.color = new Color(0.64f, 0.61f, 0.54f);
         luz.intensity = 1f;
+        var ceu = w.CreateObject(NomeLuzCeu);
+        ceu.transform.eulerAngles = new Vector3(35, 150, 0);
+        var luzCeu = ceu.AddComponent<Light>();
+        luzCeu.type = LightType.Directional;
+        luzCeu.color = new Color(0.27f, 0.30f, 0.37f);
+        luzCeu.intensity = 1f;
 
         var rs = w.RenderSettings;
+        rs.ambientLight = new Color(0.36f, 0.38f, 0.43f);
         rs.fog = true;
         rs.fogStartDistance = 140f;
         rs.fogEndDistance = 620f;
@@ -60,6 +70,7 @@ public static class MundoJogo
         var camera = w.CreateObject(NomeCamera);
         camera.tag = "MainCamera";
         var cam = camera.AddComponent<Camera>();
+        cam.nearClipPlane = 0.4f;
         cam.farClipPlane = 900f;
         camera.transform.position = ancora.transform.position + new Vector3(0, 5.5f, 11f);
         camera.transform.LookAt(ancora.transform.position + new Vector3(0, 1.4f, 0));

@@ -76,7 +76,7 @@ internal static class Decoracao
             float r = MathF.Max(c.largura, c.profundidade) * 0.5f + 4;
             yield return (c.pos - new Vector2(r), c.pos + new Vector2(r));
         }
-        yield return (Placa - new Vector2(14, 6), Placa + new Vector2(14, 6));
+        yield return (Placa - new Vector2(18, 18), Placa + new Vector2(18, 12));
         yield return (Roca.min - new Vector2(4), Roca.max + new Vector2(4));
         yield return (Celeiro - new Vector2(12), Celeiro + new Vector2(12));
     }

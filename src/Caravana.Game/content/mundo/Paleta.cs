@@ -13,7 +13,7 @@ internal static class Paleta
     public static readonly Color Grama = Color.Hex(0x7BC96F);
     public static readonly Color[] GramaManchas =
     {
-        Color.Hex(0x70C065), Color.Hex(0x88D27A), Color.Hex(0x74BF5E), Color.Hex(0x93D384), Color.Hex(0x6AB866),
+        Color.Hex(0x76C46A), Color.Hex(0x82CE74), Color.Hex(0x7EC466), Color.Hex(0x86CD79), Color.Hex(0x73BF6A),
     };
     public static readonly Color Colina = Color.Hex(0x68B35A);
     public static readonly Color ColinaEscura = Color.Hex(0x58A050);
@@ -43,9 +43,9 @@ internal static class Paleta
     public static readonly Color Madeira = Color.Hex(0x9C6B43);
     public static readonly Color MadeiraClara = Color.Hex(0xC08A5A);
     public static readonly Color Tronco = Color.Hex(0x8A5A3B);
-    public static readonly Color[] Copas = { Color.Hex(0x3FA34D), Color.Hex(0x4DB35A), Color.Hex(0x5CBF5E), Color.Hex(0x36964A) };
-    public static readonly Color Pinheiro = Color.Hex(0x2F7D4F);
-    public static readonly Color PinheiroClaro = Color.Hex(0x3C9159);
+    public static readonly Color[] Copas = { Color.Hex(0x4DB85A), Color.Hex(0x5CC463), Color.Hex(0x6CCB66), Color.Hex(0x44AA52) };
+    public static readonly Color Pinheiro = Color.Hex(0x36905A);
+    public static readonly Color PinheiroClaro = Color.Hex(0x45A565);
     public static readonly Color[] Flores = { Color.Hex(0xFF6B9A), Color.Hex(0xFFD23F), Color.Hex(0xFFFFFF), Color.Hex(0xB388FF) };
 
     // houses

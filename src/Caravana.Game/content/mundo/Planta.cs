@@ -13,11 +13,11 @@ internal static class Planta
     public const float MeioLado = 350f;
 
     // Heights of the painted layers, so coplanar paint never fights.
-    public const float YMancha = 0.01f;
-    public const float YPiso = 0.02f;
-    public const float YAsfalto = 0.03f;
-    public const float YFaixa = 0.045f;
-    public const float YSeta = 0.06f;
+    public const float YMancha = 0.02f;
+    public const float YPiso = 0.04f;
+    public const float YAsfalto = 0.06f;
+    public const float YFaixa = 0.085f;
+    public const float YSeta = 0.11f;
 
     // ---- roads ----
     public const float LarguraEstrada = 10f;

@@ -40,7 +40,9 @@ internal static class Portais
             p.B.Cone(new Vector3(0, 1.9f, 0), 0.32f, 0.45f, cor, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         }), cor * 0.85f);
 
-        var placaLocal = -Vector3.Normalize(frente) * (Raio + 1.1f);
+        // The board stands beside the ring (on the reader's right), so the marker never hides it.
+        var f = Vector3.Normalize(frente);
+        var placaLocal = new Vector3(-f.Z, 0, f.X) * (Raio + 2.4f) - f * 0.8f;
         string chavePlaca = nome + "_" + string.Join("|", placa) + "_" + chave;
         Objetos.Estatico(w, "Placa", go.transform, Pincel.Malha("portal_placa_" + chavePlaca, p =>
             Cercas.Placa(p, placaLocal, frente, placa, 0.07f, Paleta.Branco, Color.Lerp(cor, Paleta.Escuro, 0.35f), 0.9f, cor)));

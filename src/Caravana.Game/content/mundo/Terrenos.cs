@@ -148,10 +148,14 @@ internal static class Terrenos
         }
         else
         {
-            for (int k = 0; k < 14; k++)
+            // gravel and sand get a fine speckle, packed earth a few broad ruts
+            bool fino = lote.cor != 2;
+            int n = fino ? 60 : 16;
+            for (int k = 0; k < n; k++)
             {
-                var c = new Vector2(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1) * (h - 6);
-                Chao.Mancha(p, rnd, c, 2.5f + rnd.NextSingle() * 3.5f, YPiso + 0.008f, k % 2 == 0 ? escuro : claro, 9);
+                var c = new Vector2(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1) * (h - 3);
+                float r = fino ? 0.4f + rnd.NextSingle() * 0.9f : 2f + rnd.NextSingle() * 3f;
+                Chao.Mancha(p, rnd, c, r, YPiso + 0.012f, k % 2 == 0 ? escuro : claro, fino ? 6 : 10);
             }
         }
 
