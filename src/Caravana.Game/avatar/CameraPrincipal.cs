@@ -62,7 +62,12 @@ public partial class CameraPrincipal : Component
         bool longe = freelook_camera.Follow is null || System.Numerics.Vector3.Distance(freelook_camera.Follow.position, target.position) > 30f;
         freelook_camera.Follow = target;
         freelook_camera.LookAt = target;
-        if (longe) freelook_camera.Snap();
+        if (longe)
+        {
+            // A new place: start behind the target (the heading is relative while recentring).
+            freelook_camera.XAxis.Value = freelook_camera.RecenterToTargetHeading ? 0f : MathUtil.Wrap360(target.eulerAngles.Y);
+            freelook_camera.Snap();
+        }
     }
 
     /// <summary>Sets the rings and the recentre switch for a kind of target; other strings change nothing.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Platform.Animation;
+using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
+using Caravana.Platform.Physics;
 using Caravana.Platform.Rendering;
 using CoreWorld = Caravana.Platform.Core.World;
 
@@ -19,6 +21,12 @@ public static class ModelosPersonagem
         ["Personagem_Benta"] = new(Color.Hex(0x2EC27E), Color.Hex(0x6B4F3A), Color.Hex(0xC68642), Color.Hex(0xFFFFFF)),
         ["Personagem_Tito"] = new(Color.Hex(0x1B1F24), Color.Hex(0x444B55), Color.Hex(0x8D5524), Color.Hex(0xB8860B)),
     };
+
+    /// <summary>Walking and running speeds in metres per second; the largest turn per physics step in degrees.</summary>
+    public const float VelocidadeAndando = 3.2f, VelocidadeCorrendo = 6.5f, GirarPorPasso = 12f;
+
+    /// <summary>The footstep loop, synthesised once and shared by every skin.</summary>
+    private static AudioClip SomPassos() => SoundSynth.Footsteps();
 
     public static void Registrar()
     {
@@ -54,9 +62,29 @@ public static class ModelosPersonagem
         Membro(w, root.transform, "BracoEsquerdo", new Vector3(-0.33f, 1.42f, 0), braco);
         Membro(w, root.transform, "BracoDireito", new Vector3(0.33f, 1.42f, 0), braco);
 
-        root.AddComponent<Animator>();
+        // Capsule from the feet (the root sits on the ground) to just above the hat.
+        var cc = root.AddComponent<CharacterController>();
+        cc.radius = 0.35f;
+        cc.height = 1.8f;
+        cc.center = new Vector3(0, 0.9f, 0);
+        cc.stepOffset = 0.35f;
+        var corpoFisico = root.AddComponent<PhysicsBody>();
+        corpoFisico.mass = 70f;
+        corpoFisico.isKinematic = true;
+
+        var animator = root.AddComponent<Animator>();
+        var passos = root.AddComponent<AudioSource>();
+        passos.maxDistance = 25f;
+        root.AddComponent<AnimacaoPersonagem>().animator = animator;
+
         var p = root.AddComponent<Personagem>();
-        p.ativo = true;
+        p.cc = cc;
+        p.animacao = animator;
+        p.audio_principal = passos;
+        p.audio_passos = SomPassos();
+        p.velocidade = VelocidadeAndando;
+        p.velocidade_correndo = VelocidadeCorrendo;
+        p.velocidade_rotacao = GirarPorPasso;
         return root;
     }
 
