@@ -33,6 +33,7 @@ public sealed class CenaJogo
     public static CenaJogo Construir(CoreWorld w, Conteudo? conteudo = null)
     {
         conteudo ??= Conteudo.Carregar();
+        Caravana.Platform.Physics.JitterPhysicsWorld.Install(w);
         ModelosDoJogo.RegistrarTodos();
 
         var gerentes = w.CreateObject("Gerentes");
@@ -88,6 +89,7 @@ public sealed class CenaJogo
         MundoJogo.Construir(cena);
         InterfaceJogo.Construir(cena);
         HudLogistica.Construir(cena);
+        HudPersonagem.Construir(cena);
         ResolverModelos(cena);
         return cena;
     }

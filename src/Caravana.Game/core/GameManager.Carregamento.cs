@@ -21,10 +21,20 @@ public sealed partial class GameManager
 
     private bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
 
+    /// <summary>The loading screen's bar; the loading steps move it on.</summary>
+    public BarraCarregamento? barra_carregamento;
+
+    private void ProgressoCarregamento(float p)
+    {
+        if (barra_carregamento != null) barra_carregamento.progresso = MathF.Max(barra_carregamento.progresso, p);
+    }
+
     private IEnumerator CarregarJogo()
     {
         conta = World.FindWithTag("Conta");
+        ProgressoCarregamento(0.1f);
         yield return new WaitForSeconds(0.5f);
+        ProgressoCarregamento(0.4f);
         if (Logado)
         {
             if (RedeDisponivel)
@@ -54,6 +64,7 @@ public sealed partial class GameManager
 
     private IEnumerator SpawnInventario()
     {
+        ProgressoCarregamento(0.7f);
         yield return new WaitForSeconds(1f);
         var inv = Inventario.Instance;
         SpawnPersonagem();
@@ -71,6 +82,7 @@ public sealed partial class GameManager
             if (hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
             if (hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
         }
+        ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
     }
