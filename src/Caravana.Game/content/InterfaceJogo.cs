@@ -107,12 +107,19 @@ public static class InterfaceJogo
         var painel = cena.Hud.Painel("HUD_Menu").transform;
         var caixa = Ui.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(370, 460), Ui.Painel, 18);
         menu.titulo_menu = Ui.Texto(caixa.transform, "TituloMenu", "", Ui.CimaCentro, new Vector2(0, -14), new Vector2(330, 44), 28, TextAnchor.MiddleCenter, Ui.Destaque, true);
-        var lista = Ui.Objeto(caixa.transform, "ListaOpcoes", Ui.CimaCentro, new Vector2(0, -70), new Vector2(0, 0));
+        // The menu puts its list back at its origin on every build: the origin is this area's top, under the title.
+        var area = Ui.Objeto(caixa.transform, "AreaOpcoes", Ui.CimaCentro, new Vector2(0, -70), new Vector2(0, 0));
+        var rtArea = area.GetComponent<RectTransform>()!;
+        rtArea.anchorMin = new Vector2(0, 1);
+        rtArea.anchorMax = new Vector2(1, 1);
+        rtArea.pivot = new Vector2(0.5f, 1);
+        rtArea.sizeDelta = new Vector2(-24, 300);
+        var lista = Ui.Objeto(area.transform, "ListaOpcoes", Ui.CimaCentro, Vector2.Zero, new Vector2(0, 0));
         var rt = lista.GetComponent<RectTransform>()!;
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
         rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(-24, 0);
+        rt.sizeDelta = new Vector2(0, 0);
         var sl = lista.AddComponent<ScrollList>();
         sl.spacing = 2;
         sl.padding = 0;

@@ -1,3 +1,6 @@
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
 using Caravana.Platform.Core;
 
@@ -10,6 +13,15 @@ public sealed partial class MenuInteracao
     {
         switch (tipo, opcao)
         {
+            case ("Veículo", "Entrar"):
+                AvatarAtual()?.EntraNoVeiculo();
+                MarcarFechado();
+                break;
+            case ("Unidade Park", "Gerenciar Unidade"):
+                if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(2);
+                MarcarFechado();
+                UnidadePark.Instance.Abrir();
+                break;
             case ("Reboque", "Montar"):
             {
                 var reboque = alvo != null ? alvo!.GetComponent<Reboque>() : null;
@@ -27,5 +39,11 @@ public sealed partial class MenuInteracao
                 break;
             default: break;
         }
+    }
+
+    private static Personagem? AvatarAtual()
+    {
+        var obj = Inventario.Instance.personagem;
+        return obj != null ? obj!.GetComponent<Personagem>() : null;
     }
 }
