@@ -46,6 +46,19 @@ public class MundoJogoTests
         var olhar = Vector3.Normalize(ancora.position - camera.transform.position);
         Assert.True(Vector3.Dot(camera.transform.forward, olhar) > 0.95f);
 
+        // Every portal names its menu and the object it acts on; the generator's stands by the first unit.
+        var portais = w.FindObjectsOfType<ItemInteracao>(includeInactive: true).Where(ii => ii.gameObject.tag == "Portal").ToList();
+        Assert.Equal(2 * cena.Inventario.bases.Length + 1, portais.Count);
+        Assert.All(portais, ii =>
+        {
+            Assert.Contains(ii.tipo_menu, new[] { "Base", "Unidade Park", "Gerador" });
+            Assert.NotNull(ii.item);
+            Assert.True(ii.gameObject.GetComponent<BoxCollider>()!.isTrigger);
+        });
+        var gerador = Assert.Single(portais, ii => ii.tipo_menu == "Gerador");
+        Assert.Equal("", gerador.id);
+        Assert.InRange(Vector3.Distance(gerador.transform.position, primeira.portao!.transform.position), 5f, 60f);
+
         var renderers = w.FindObjectsOfType<MeshRenderer>(includeInactive: true);
         Assert.InRange(renderers.Count, 50, 599);
         long triangulos = renderers.Sum(r => (long)r.mesh!.TriangleCount);
@@ -137,7 +150,6 @@ public class MundoJogoTests
         Assert.True(u.portao.Play(u.animacao_abrindo));
         w.Advance(4f);
         for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(antes[k], folhas[k].rotation), 80f, 100f);
-        _ = w;
     }
 
     [Fact]
@@ -300,7 +312,7 @@ public class MundoJogoTests
         float Fora(Vector2 eixo)
         {
             float l = eixo.Length();
-            return l < 1e-6f ? MathF.Abs(0) : MathF.Max(0, MathF.Abs(Vector2.Dot(d, eixo / l)) - l);
+            return l < 1e-6f ? 0f : MathF.Max(0, MathF.Abs(Vector2.Dot(d, eixo / l)) - l);
         }
         float fu = Fora(r.u), fv = Fora(r.v);
         return MathF.Sqrt(fu * fu + fv * fv);

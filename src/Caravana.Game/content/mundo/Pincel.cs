@@ -111,7 +111,7 @@ internal sealed class Pincel
     /// <summary>A gable roof over a rectangle centred on <paramref name="centro"/> (eaves at its y), ridge along X.</summary>
     public void Telhado(Vector3 centro, float largura, float profundidade, float altura, Color cor, Color? oitao = null)
     {
-        float hx = largura * 0.5f, hz = profundidade * 0.5f, y = centro.Y;
+        float hx = largura * 0.5f, hz = profundidade * 0.5f;
         var c = centro;
         var a0 = c + new Vector3(-hx, 0, -hz); var a1 = c + new Vector3(hx, 0, -hz);
         var b0 = c + new Vector3(-hx, 0, hz); var b1 = c + new Vector3(hx, 0, hz);
@@ -121,7 +121,6 @@ internal sealed class Pincel
         var g = oitao ?? cor;
         Tri(a0, b0, r0, g);         // west gable
         Tri(b1, a1, r1, g);         // east gable
-        _ = y;
     }
 
     /// <summary>A flat chevron pointing along <paramref name="dir"/>, painted on the ground.</summary>

@@ -131,7 +131,6 @@ internal static class Terrenos
     {
         float h = LadoLote * 0.5f;
         var e = Vector2.Normalize(lote.entrada);
-        var lado = new Vector2(e.Y, -e.X);
         p.QuadChao(new(-h, -h), new(h, -h), new(h, h), new(-h, h), YPiso, chao);
 
         var rnd = new Random(lote.cor * 31 + 5);
