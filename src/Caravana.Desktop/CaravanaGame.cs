@@ -61,6 +61,7 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
     {
         Loop?.Draw();
         base.Draw(gameTime);
+        Loop?.DrawEnded();
         if (Loop is { Finished: true }) Exit();
     }
 

@@ -18,6 +18,9 @@ public sealed class HostOptions
     public string? ScreenshotFile { get; set; }
     /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; set; }
+    /// <summary>Runs this long, then exits; frames are timed after <see cref="WarmupSeconds"/> (benchmarks).</summary>
+    public double? RunSeconds { get; set; }
+    public double WarmupSeconds { get; set; }
     /// <summary>Ignores the game's frame-rate cap and vertical sync (benchmarks).</summary>
     public bool Uncapped { get; set; }
     public bool FullScreen { get; set; }

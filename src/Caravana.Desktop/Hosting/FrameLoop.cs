@@ -38,6 +38,7 @@ public sealed class FrameLoop : IDisposable
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
     private long _framesDrawn;
+    private readonly System.Diagnostics.Stopwatch _runClock = System.Diagnostics.Stopwatch.StartNew();
 
     public FrameLoop(GameHost host, HostOptions options, GraphicsDeviceManager graphics, GraphicsDevice gd, GameWindow window, MyraDesktop desktop)
     {
@@ -54,6 +55,9 @@ public sealed class FrameLoop : IDisposable
         _input = new InputMapper(host.Log);
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
+        var renderer = GpuInfo.Renderer();
+        _softwareRenderer = GpuInfo.IsSoftware(renderer);
+        host.Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(_softwareRenderer ? " (software: no multisampling)" : "")}.");
         if (!options.Script.IsEmpty)
         {
             // Myra reads the scripted pointer too, so scripted clicks go through its hit testing.
@@ -66,12 +70,15 @@ public sealed class FrameLoop : IDisposable
     }
 
     private MouseState _scriptedMouse;
+    private readonly bool _softwareRenderer;
 
     public World World => _host.World;
     public GameLog Log => _host.Log;
     public FrameStats Stats { get; } = new();
     public RenderStats LastRender => _renderer.Stats;
     public long FramesDrawn => _framesDrawn;
+    /// <summary>Scene objects mirrored as widgets.</summary>
+    public int WidgetCount => _binder.NodeCount;
     /// <summary>Raised with the file of every screenshot taken with F12.</summary>
     public event Action<string>? ScreenshotSaved;
     /// <summary>Whether frames are timed: null times every frame after <see cref="WarmupFrames"/>; benchmarks set it.</summary>
@@ -80,6 +87,7 @@ public sealed class FrameLoop : IDisposable
 
     public void Update(GameTime time)
     {
+        Stats.AddPhase("present", System.Diagnostics.Stopwatch.GetElapsedTime(_drawEnd).TotalSeconds);
         var world = World;
         int target = _options.Uncapped ? 0 : world.targetFrameRate;
         _pacer.Wait(target);
@@ -135,6 +143,7 @@ public sealed class FrameLoop : IDisposable
             _desktop.Render(); // input, layout, clicks, then drawing
         });
         _framesDrawn++;
+        if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
 
         bool lastFrame = _options.Frames > 0 && _framesDrawn >= _options.Frames;
@@ -157,8 +166,15 @@ public sealed class FrameLoop : IDisposable
         }
     }
 
-    /// <summary>True when the command line's frame count has been drawn.</summary>
-    public bool Finished => _options.Frames > 0 && _framesDrawn >= _options.Frames;
+    private long _drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Call at the very end of the game's Draw (after the frame is handed to the screen).</summary>
+    public void DrawEnded() => _drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>True when the command line's frame count has been drawn, or a timed run is over.</summary>
+    public bool Finished =>
+        (_options.Frames > 0 && _framesDrawn >= _options.Frames) ||
+        (_options.RunSeconds is { } run && _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds + run);
 
     private void HandleHostKeys(KeyboardState keys)
     {
@@ -194,19 +210,21 @@ public sealed class FrameLoop : IDisposable
         if (q != _appliedQuality)
         {
             _appliedQuality = q;
-            _renderer.Quality = RenderQuality.ForLevel(q);
+            _renderer.Quality = RenderQuality.ForLevel(q, _softwareRenderer);
             Log.Info($"Graphics quality {q} ({(q < world.QualityNames.Length ? world.QualityNames[q] : "?")}).");
         }
     }
 
     private void Guard(string what, Action a)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { a(); }
         catch (Exception e)
         {
             string key = what + ":" + e.GetType().FullName + ":" + e.Message;
             if (_reported.Add(key)) Log.Error($"The {what} step failed: {e}");
         }
+        finally { Stats.AddPhase(what, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds); }
     }
 
     public void Dispose()

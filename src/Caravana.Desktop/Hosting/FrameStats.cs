@@ -6,26 +6,49 @@ namespace Caravana.Desktop.Hosting;
 public sealed class FrameStats
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<double> _samples = new();
     private double _last = -1;
     private double _sum;
-    private double _worst;
 
-    public int Frames { get; private set; }
+    public int Frames => _samples.Count;
     public double MeasuredSeconds => _sum;
     public double AverageMs => Frames == 0 ? 0 : _sum / Frames * 1000.0;
-    public double WorstMs => _worst * 1000.0;
     public double Fps => _sum <= 0 ? 0 : Frames / _sum;
+    public double MedianMs => Percentile(0.5);
+    public double P95Ms => Percentile(0.95);
+    public double WorstMs => Frames == 0 ? 0 : _samples.Max() * 1000.0;
+
+    private readonly Dictionary<string, double> _phases = new();
+    private bool _measuring;
+
+    /// <summary>Adds time spent in one part of the frame (counted only while frames are measured).</summary>
+    public void AddPhase(string name, double seconds)
+    {
+        if (!_measuring) return;
+        _phases[name] = (_phases.TryGetValue(name, out var v) ? v : 0) + seconds;
+    }
+
+    /// <summary>Average milliseconds a measured frame spends in each part, in the order they were first seen.</summary>
+    public IEnumerable<(string name, double ms)> Phases => _phases.Select(kv => (kv.Key, Frames == 0 ? 0 : kv.Value / Frames * 1000.0));
 
     public void Frame(bool measure)
     {
         double now = _clock.Elapsed.TotalSeconds;
-        if (_last >= 0 && measure)
+        if (_last >= 0 && measure && _samples.Count < 1_000_000)
         {
             double dt = now - _last;
             _sum += dt;
-            _worst = Math.Max(_worst, dt);
-            Frames++;
+            _samples.Add(dt);
         }
         _last = now;
+        _measuring = measure;
+    }
+
+    private double Percentile(double p)
+    {
+        if (Frames == 0) return 0;
+        var sorted = _samples.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)] * 1000.0;
     }
 }
