@@ -74,6 +74,13 @@ public partial class CameraPrincipal : Component
     public void SetDistancia(string tipo)
     {
         if (freelook_camera is null || !s_aneis.TryGetValue(tipo, out var a)) return;
+        var rig = freelook_camera;
+        if (rig.RecenterToTargetHeading != a.recentrar && rig.Follow is not null && rig.Follow.gameObject != null)
+        {
+            // The heading is measured from the target's while recentring: convert it so the camera stays put.
+            float yaw = rig.Follow.eulerAngles.Y;
+            rig.XAxis.Value = MathUtil.Wrap360(rig.XAxis.Value + (a.recentrar ? -yaw : yaw));
+        }
         freelook_camera.RecenterToTargetHeading = a.recentrar;
         freelook_camera.Orbits[0] = a.topo;
         freelook_camera.Orbits[1] = a.meio;

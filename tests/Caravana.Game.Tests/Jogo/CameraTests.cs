@@ -62,6 +62,26 @@ public class CameraTests
     }
 
     [Fact]
+    public void Switching_between_free_and_recentring_kinds_keeps_the_camera_where_it_is()
+    {
+        var j = JogoTeste.Carregado();
+        var camera = CameraPrincipal.Instance;
+        var rig = camera.freelook_camera!;
+        var alvo = j.W.CreateObject("Alvo");
+        alvo.transform.eulerAngles = new Vector3(0, 90, 0);
+        camera.SetSetCamera(alvo.transform);
+        camera.SetDistancia("Personagem");
+        rig.XAxis.Value = 200f;
+
+        camera.SetDistancia("Veiculo");
+        Assert.Equal(110f, rig.XAxis.Value, 3);
+        camera.SetDistancia("Reboque");
+        Assert.Equal(110f, rig.XAxis.Value, 3);
+        camera.SetDistancia("Base");
+        Assert.Equal(200f, rig.XAxis.Value, 3);
+    }
+
+    [Fact]
     public void The_avatar_spawns_with_the_rig_following_its_first_child_on_the_walking_rings()
     {
         var j = JogoTeste.Carregado();
