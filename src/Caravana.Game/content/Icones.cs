@@ -29,7 +29,7 @@ public static class Icones
         var claro = Color.Lerp(cor, Color.White, 0.85f);
         return (x, y) =>
         {
-            float u = (x + 0.5f) / 64f, v = 1f - (y + 0.5f) / 64f; // v up
+            float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f; // painter rows count up from the bottom
             if (!DentroRetanguloArredondado(u, v, 0.02f, 0.02f, 0.98f, 0.98f, 0.18f)) return Color.Clear;
             bool pintado = forma switch
             {

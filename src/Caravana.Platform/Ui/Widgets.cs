@@ -100,7 +100,7 @@ public sealed class Text : Graphic
     public bool wrap = true;
 }
 
-/// <summary>A generated picture: the host rasterises it once from the painter.</summary>
+/// <summary>A generated picture: the host rasterises it once from the painter, called with x from the left and y from the bottom.</summary>
 public sealed class Sprite(string name, int width, int height, Func<int, int, Color> painter)
 {
     public string name { get; } = name;
