@@ -102,7 +102,9 @@ public partial class Personagem : Component
             audio_principal.Stop();
             return;
         }
-        audio_principal.pitch = correndo ? 1.5f : 1.0f;
+        // The run flag is cleared by every physics step, so also read the key and the toggle: otherwise
+        // the pitch would drop back to 1 on most frames while running and the steps would warble.
+        audio_principal.pitch = correndo || CorridaPedida ? 1.5f : 1.0f;
         if (!audio_principal.isPlaying)
         {
             audio_principal.clip = audio_passos;
@@ -111,9 +113,11 @@ public partial class Personagem : Component
         }
     }
 
+    private bool CorridaPedida => World.Input.GetKey(Key.LeftShift) || (correr != null && !correr.IsDestroyed && correr.isOn);
+
     private void Controles()
     {
-        if (World.Input.GetKey(Key.LeftShift) || (correr != null && !correr.IsDestroyed && correr.isOn))
+        if (CorridaPedida)
         {
             correndo = true;
             velocidade = velocidade_correndo;

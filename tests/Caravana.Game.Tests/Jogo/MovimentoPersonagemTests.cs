@@ -157,8 +157,10 @@ public class MovimentoPersonagemTests
             Assert.Equal(ModelosPersonagem.VelocidadeCorrendo * 0.02f, p.transform.position.Z - a, 4);
         }
         Assert.Equal(2, Animacao(p));
-        j.QuadroSemFisica();
+        // The steps keep the running pitch on frames with a physics step too.
         Assert.Equal(1.5f, p.audio_principal!.pitch);
+        j.QuadroSemFisica();
+        Assert.Equal(1.5f, p.audio_principal.pitch);
         Correr(false);
         j.UmPasso();
         j.QuadroSemFisica();
