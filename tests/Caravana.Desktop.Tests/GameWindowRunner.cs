@@ -44,7 +44,8 @@ public sealed class GameWindowRunner : IDisposable
     }
 
     /// <summary>Runs <paramref name="scene"/> for <paramref name="frames"/> frames and saves the last one.</summary>
-    public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, params string[] extra)
+    public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, string[]? extra = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
         var png = Path.Combine(dir, "frame.png");
@@ -53,13 +54,13 @@ public sealed class GameWindowRunner : IDisposable
             "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(),
             "--data-dir", dir,
         };
-        args.AddRange(extra);
-        var run = Start(args, display: Display);
+        if (extra is not null) args.AddRange(extra);
+        var run = Start(args, Display, environment);
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
-    public static GameRun Start(IEnumerable<string> args, string? display = null)
+    public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -75,6 +76,8 @@ public sealed class GameWindowRunner : IDisposable
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove(Caravana.Platform.Storage.DataPaths.EnvironmentVariable);
         psi.Environment["ALSOFT_LOGLEVEL"] = "0";
+        psi.Environment["ALSOFT_DRIVERS"] = "null"; // a device that plays into nothing: same on every machine
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
 
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -116,6 +116,30 @@ public sealed class WindowTests(GameWindowRunner runner)
         Assert.True(yellow > 0.01, $"toast text {yellow:P1}");
     }
 
+    // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
+    [Theory]
+    [InlineData("null", false)]
+    [InlineData("no-such-driver", true)]
+    public void Sounds_play_on_a_device_and_a_missing_device_only_silences_the_game(string driver, bool silent)
+    {
+        var (x, y) = new GameFrameProbe(1280, 720).CenterOf(DemoScene.ButtonRect);
+        var run = runner.Run(DemoScene.Name, frames: 20, extra: new[] { "--click", $"{x},{y}@8" },
+            environment: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = driver });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Demo button clicked (1).", run.Output);
+        int silentLines = run.Output.Split('\n').Count(l => l.Contains("the game runs silent"));
+        if (silent)
+        {
+            Assert.Equal(1, silentLines);
+            Assert.Contains("sound: silent.", run.Output);
+        }
+        else
+        {
+            Assert.Equal(0, silentLines);
+            Assert.Contains("sound: 2 sounds started.", run.Output); // the birds, then the click
+        }
+    }
+
     [Fact]
     public void F12_saves_a_picture_of_the_window_into_the_data_folder()
     {

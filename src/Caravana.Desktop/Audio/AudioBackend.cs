@@ -33,6 +33,8 @@ public sealed class AudioBackend : IDisposable
     /// <summary>True once the device failed: everything is silent from then on.</summary>
     public bool Silent { get; private set; }
     public int ActiveVoices { get; private set; }
+    /// <summary>Sounds started on the device since the game began.</summary>
+    public int VoicesStarted { get; private set; }
 
     /// <summary>MonoGame's pitch is −1..1 for an octave down or up; the engine's is a rate multiplier.</summary>
     public static float PitchToOctaves(float pitch) => pitch <= 0f ? -1f : Math.Clamp(MathF.Log2(pitch), -1f, 1f);
@@ -105,6 +107,7 @@ public sealed class AudioBackend : IDisposable
             v.Instance.IsLooped = src.loop;
             Apply(src, v.Instance, master, listener, right);
             v.Instance.Play();
+            VoicesStarted++;
             v.PlayVersion = src.PlayVersion;
             return;
         }

@@ -77,6 +77,8 @@ public sealed class FrameLoop : IDisposable
     public FrameStats Stats { get; } = new();
     public RenderStats LastRender => _renderer.Stats;
     public long FramesDrawn => _framesDrawn;
+    /// <summary>One line on the sound for the exit log.</summary>
+    public string SoundSummary => _audio.Silent ? "silent" : $"{_audio.VoicesStarted} sounds started";
     /// <summary>Scene objects mirrored as widgets.</summary>
     public int WidgetCount => _binder.NodeCount;
     /// <summary>Raised with the file of every screenshot taken with F12.</summary>
