@@ -72,12 +72,14 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         var portal = PortalGerenciar();
 
         var parado = Jogar(SaveDiante(portal), andar: false);
+        _pastas.Add(parado.DataDir);
         Assert.True(parado.ExitCode == 0, parado.ToString());
         var antes = parado.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + parado);
         double painelAntes = antes.Fraction(antes.Canvas(MeioDoPainel), c => GameFrame.Near(c, CorPainel, 24));
         Assert.True(painelAntes < 0.3, $"without walking the menu's place already shows {painelAntes:P0} panel colour");
 
         var andou = Jogar(SaveDiante(portal), andar: true);
+        _pastas.Add(andou.DataDir);
         Assert.True(andou.ExitCode == 0, andou.ToString());
         var f = andou.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + andou);
         Assert.DoesNotContain(" failed: ", andou.Output);
@@ -88,5 +90,12 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         double face = f.Fraction(opcao, c => GameFrame.Near(c, CorOpcao, 24));
         double rotulo = f.Fraction(opcao, c => Math.Min(c.r, Math.Min(c.g, c.b)) > 200);
         Assert.True(face > 0.4 && rotulo > 0.03, $"first option: face {face:P0}, label {rotulo:P1} in {opcao}");
+
+        // Passed: the data folders go; a failure keeps them (frame, log and save) for a look.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var d in _pastas)
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    private readonly List<string> _pastas = new();
 }
