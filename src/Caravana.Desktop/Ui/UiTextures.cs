@@ -91,22 +91,89 @@ public static class UiTextures
         }
     }
 
-    /// <summary>Rasterises a generated sprite once (y of the painter grows upwards) and keeps it on the sprite.</summary>
-    public static Texture2D? ForSprite(Sprite sprite)
+    private sealed class SpriteCache
     {
-        if (sprite.GpuCache is Texture2D cached && !cached.IsDisposed) return cached;
+        public Color[] Pixels = Array.Empty<Color>();
+        public int Width, Height;
+        public Texture2D? Native;
+        public readonly Dictionary<(int w, int h), Texture2D> Scaled = new();
+    }
+
+    /// <summary>
+    /// A generated sprite as a texture for drawing at <paramref name="drawWidth"/>×<paramref name="drawHeight"/>
+    /// pixels. The painter runs once (its y grows upwards); drawn much larger than painted, the
+    /// picture is resampled smoothly to the drawn size, since the widget batch samples nearest.
+    /// Null when the sprite is empty or its painter fails.
+    /// </summary>
+    public static Texture2D? ForSprite(Sprite sprite, int drawWidth, int drawHeight)
+    {
         if (_device is null || sprite.width <= 0 || sprite.height <= 0) return null;
-        int w = Math.Min(sprite.width, 2048), h = Math.Min(sprite.height, 2048);
-        var data = new Color[w * h];
-        for (int row = 0; row < h; row++)
-            for (int x = 0; x < w; x++)
+        if (sprite.GpuCache is not SpriteCache cache)
+        {
+            cache = new SpriteCache { Width = Math.Min(sprite.width, 2048), Height = Math.Min(sprite.height, 2048) };
+            cache.Pixels = new Color[cache.Width * cache.Height];
+            try
             {
-                EngineColor c = sprite.Painter(x, h - 1 - row);
-                data[row * w + x] = Rendering.XnaConvert.Premultiplied(c);
+                for (int row = 0; row < cache.Height; row++)
+                    for (int x = 0; x < cache.Width; x++)
+                    {
+                        EngineColor c = sprite.Painter(x, cache.Height - 1 - row);
+                        cache.Pixels[row * cache.Width + x] = Rendering.XnaConvert.Premultiplied(c);
+                    }
             }
-        var tex = new Texture2D(_device, w, h);
-        tex.SetData(data);
-        sprite.GpuCache = tex;
-        return tex;
+            catch (Exception)
+            {
+                return null; // a broken painter draws nothing rather than stopping the frame
+            }
+            sprite.GpuCache = cache;
+        }
+        bool upscaled = drawWidth > cache.Width * 1.25f || drawHeight > cache.Height * 1.25f;
+        if (!upscaled)
+        {
+            if (cache.Native is null || cache.Native.IsDisposed)
+            {
+                cache.Native = new Texture2D(_device, cache.Width, cache.Height);
+                cache.Native.SetData(cache.Pixels);
+            }
+            return cache.Native;
+        }
+        int w = Math.Clamp(drawWidth, 1, 2048), h = Math.Clamp(drawHeight, 1, 2048);
+        if (cache.Scaled.TryGetValue((w, h), out var t) && !t.IsDisposed) return t;
+        if (cache.Scaled.Count >= 4)
+        {
+            foreach (var old in cache.Scaled.Values) old.Dispose();
+            cache.Scaled.Clear();
+        }
+        t = new Texture2D(_device, w, h);
+        t.SetData(Resample(cache.Pixels, cache.Width, cache.Height, w, h));
+        cache.Scaled[(w, h)] = t;
+        return t;
+    }
+
+    /// <summary>Bilinear resampling of premultiplied pixels (pixel centres aligned).</summary>
+    public static Color[] Resample(Color[] src, int sw, int sh, int dw, int dh)
+    {
+        var dst = new Color[dw * dh];
+        float kx = sw / (float)dw, ky = sh / (float)dh;
+        for (int y = 0; y < dh; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) * ky - 0.5f, 0f, sh - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, sh - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < dw; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * kx - 0.5f, 0f, sw - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, sw - 1);
+                float tx = fx - x0;
+                var a = src[y0 * sw + x0].ToVector4();
+                var b = src[y0 * sw + x1].ToVector4();
+                var c = src[y1 * sw + x0].ToVector4();
+                var d = src[y1 * sw + x1].ToVector4();
+                var top = Vector4.Lerp(a, b, tx);
+                var bottom = Vector4.Lerp(c, d, tx);
+                dst[y * dw + x] = new Color(Vector4.Lerp(top, bottom, ty));
+            }
+        }
+        return dst;
     }
 }

@@ -298,7 +298,7 @@ public sealed class WidgetBinder
             else if ((node.Field ?? (Selectable?)node.Dropdown ?? node.Toggle) is { interactable: false }) color = color.WithAlpha(color.a * 0.6f);
             iv.Color = Rendering.XnaConvert.Premultiplied(color);
             iv.Radius = (int)MathF.Round(img.cornerRadius * s);
-            iv.Texture = img.sprite is { } sp ? UiTextures.ForSprite(sp) : null;
+            iv.Texture = img.sprite is { } sp ? UiTextures.ForSprite(sp, node.W, node.H) : null;
             iv.Fill = img.fillMethod;
             iv.Amount = img.fillAmount;
             iv.RaycastTarget = img.raycastTarget;
