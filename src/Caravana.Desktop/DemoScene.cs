@@ -28,10 +28,49 @@ public static class DemoScene
     /// <summary>The demo with a few hundred more meshes around it, for frame-time checks.</summary>
     public const string CrowdedName = "DemoCheio";
 
+    /// <summary>The demo at night: dim moonlight, lamps along the path, the glow on.</summary>
+    public const string NightName = "DemoNoite";
+
     public static void Register(World world)
     {
         world.RegisterScene(Name, Build);
         world.RegisterScene(CrowdedName, BuildCrowded);
+        world.RegisterScene(NightName, BuildNight);
+    }
+
+    public static void BuildNight(World w)
+    {
+        Build(w);
+        var rs = w.RenderSettings;
+        rs.ambientLight = new Color(0.16f, 0.18f, 0.30f);
+        rs.fogColor = Color.Hex(0x1B2440);
+        rs.fogStartDistance = 20f;
+        rs.fogEndDistance = 120f;
+        rs.bloomIntensity = 1.4f;
+        w.FindWithTag("MainCamera")!.GetComponent<Camera>()!.backgroundColor = Color.Hex(0x0E1630);
+        var moon = w.Find("Sol")!.GetComponent<Light>()!;
+        moon.color = Color.Hex(0x9DB4FF);
+        moon.intensity = 0.35f;
+        var post = new MeshBuilder().Cylinder(Vector3.Zero, 0.09f, 3.2f, Color.Hex(0x39424E), 8).Build("poste-noite");
+        var bulb = new MeshBuilder().Sphere(Vector3.Zero, 0.22f, Color.White, 5, 8).Build("lampada-noite");
+        for (int i = 0; i < 6; i++)
+        {
+            float z = 6f + i * 7f;
+            float x = i % 2 == 0 ? -2.4f : 2.4f;
+            var p = w.CreateObject($"Poste noite {i}");
+            p.AddComponent<MeshRenderer>().mesh = post;
+            p.transform.position = new Vector3(x, 1.6f, z);
+            var b = w.CreateObject($"Lampada noite {i}");
+            var mr = b.AddComponent<MeshRenderer>();
+            mr.mesh = bulb;
+            mr.material = new Material(Color.Hex(0xFFE7A0), Color.Hex(0xFFC95C));
+            b.transform.position = new Vector3(x, 3.3f, z);
+            var l = b.AddComponent<Light>();
+            l.type = LightType.Point;
+            l.color = Color.Hex(0xFFC978);
+            l.intensity = 1.6f;
+            l.range = 8f;
+        }
     }
 
     public static void BuildCrowded(World w)

@@ -368,28 +368,37 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Street lamps: a warm pool on the ground and a glowing bulb, both additive (fog fades them to black).
-        n = 0;
-        foreach (var l in _pointLights)
-        {
-            var p = XnaConvert.ToXna(l.transform.position);
-            float k = MathF.Min(l.intensity, 3f);
-            var col = l.color;
-            if (Quality.LightPools)
-            {
-                float r = Math.Clamp(l.range, 1f, 12f) * 0.55f;
-                float s = 0.22f * k;
-                n = Billboards.Write(ref _quads, n, new Vector3(p.X, 0.035f, p.Z), Vector3.UnitX * r, Vector3.UnitZ * r,
-                    new XColor(col.r * s, col.g * s, col.b * s, 0f));
-            }
-            float bulb = 0.35f + 0.25f * k;
-            float b = 0.7f * MathF.Min(1f, k);
-            n = Billboards.Write(ref _quads, n, p, camRight * bulb, camUp * bulb, new XColor(col.r * b, col.g * b, col.b * b, 0f));
-        }
-        if (n > 0)
+        if (_pointLights.Count > 0)
         {
             fx.FogColor = Vector3.Zero;
-            fx.Texture = _glowTex;
             _gd.BlendState = AddPremultiplied;
+            if (Quality.LightPools)
+            {
+                n = 0;
+                foreach (var l in _pointLights)
+                {
+                    var p = XnaConvert.ToXna(l.transform.position);
+                    float k = MathF.Min(l.intensity, 3f);
+                    float r = Math.Clamp(l.range, 1f, 12f) * 0.5f;
+                    float s = 0.28f * k;
+                    var col = l.color;
+                    n = Billboards.Write(ref _quads, n, new Vector3(p.X, 0.035f, p.Z), Vector3.UnitX * r, Vector3.UnitZ * r,
+                        new XColor(col.r * s, col.g * s, col.b * s, 0f));
+                }
+                fx.Texture = _shadowTex; // the broader disc: a pool with a soft rim
+                DrawQuads(n);
+            }
+            n = 0;
+            foreach (var l in _pointLights)
+            {
+                var p = XnaConvert.ToXna(l.transform.position);
+                float k = MathF.Min(l.intensity, 3f);
+                float bulb = 0.35f + 0.25f * k;
+                float b = 0.7f * MathF.Min(1f, k);
+                var col = l.color;
+                n = Billboards.Write(ref _quads, n, p, camRight * bulb, camUp * bulb, new XColor(col.r * b, col.g * b, col.b * b, 0f));
+            }
+            fx.Texture = _glowTex;
             DrawQuads(n);
         }
 
