@@ -182,11 +182,39 @@ public sealed class FrameLoop : IDisposable
     {
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
         if (Pressed(Keys.F12)) _screenshotRequested = true;
-        if (Pressed(Keys.F11))
+        if (Pressed(Keys.F11)) ToggleFullScreen();
+    }
+
+    private Rectangle? _windowedBounds;
+
+    /// <summary>
+    /// Full screen as a borderless window over the whole display (no mode switch, quick to leave);
+    /// F11 again restores the window where it was.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        if (_windowedBounds is null)
         {
-            _graphics.HardwareModeSwitch = false;
-            _graphics.ToggleFullScreen();
-            Log.Info(_graphics.IsFullScreen ? "Full screen." : "Windowed.");
+            var b = _window.ClientBounds;
+            _windowedBounds = new Rectangle(_window.Position.X, _window.Position.Y, b.Width, b.Height);
+            var mode = _gd.Adapter.CurrentDisplayMode;
+            _window.IsBorderless = true;
+            _window.Position = Point.Zero;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Log.Info($"Full screen ({mode.Width}x{mode.Height}).");
+        }
+        else
+        {
+            var r = _windowedBounds.Value;
+            _windowedBounds = null;
+            _window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = r.Width;
+            _graphics.PreferredBackBufferHeight = r.Height;
+            _graphics.ApplyChanges();
+            _window.Position = new Point(r.X, r.Y);
+            Log.Info($"Windowed ({r.Width}x{r.Height}).");
         }
     }
 

@@ -39,6 +39,10 @@ internal sealed class UiNode
     public TextBox? TextBox;
     public ComboView? Combo;
     public HorizontalSlider? SliderWidget;
+    public ChevronMark? Chevron;
+    public SliderTrack? Track;
+    public string[] ComboOptions = Array.Empty<string>();
+    public float ComboFontPx = -1;
     public NodeLabel? Label;
     public readonly List<Widget> Fixed = new();
 
@@ -51,8 +55,6 @@ internal sealed class UiNode
     public string ShownText = "";       // what the text box showed after the last sync
     public bool WasFocused;
     public bool Syncing;
-    public int ComboVersion = -1;
-    public string? ComboSignature;
     public float FontPx = -1;
     public bool FontBold;
 }

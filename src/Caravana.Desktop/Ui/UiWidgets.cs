@@ -90,6 +90,44 @@ public sealed class ToggleMark : Widget
     }
 }
 
+/// <summary>A slider's rounded track, filled up to its value; Myra's knob is drawn over it.</summary>
+public sealed class SliderTrack : Widget
+{
+    public float Fraction { get; set; }
+    public Color TrackColor { get; set; } = new(11, 17, 24, 200);
+    public Color FillColor { get; set; } = new(46, 194, 126);
+
+    public override bool InputFallsThrough(Point localPos) => true;
+
+    public override void InternalRender(RenderContext context)
+    {
+        var b = ActualBounds;
+        int h = Math.Max(4, b.Height / 4);
+        var track = new Rectangle(b.X, b.Y + (b.Height - h) / 2, b.Width, h);
+        UiTextures.FillRounded(context, track, h / 2, TrackColor);
+        int w = (int)MathF.Round(track.Width * Math.Clamp(Fraction, 0f, 1f));
+        if (w > 0) UiTextures.FillRounded(context, track with { Width = w }, h / 2, FillColor);
+    }
+}
+
+/// <summary>The little downward arrow at the right of a dropdown.</summary>
+public sealed class ChevronMark : Widget
+{
+    public Color Color { get; set; } = Color.White;
+
+    public override bool InputFallsThrough(Point localPos) => true;
+
+    public override void InternalRender(RenderContext context)
+    {
+        var b = ActualBounds;
+        float size = MathF.Min(b.Width, b.Height) * 0.22f;
+        var c = new Vector2(b.Right - b.Height * 0.5f, b.Y + b.Height * 0.5f);
+        float t = MathF.Max(1.5f, size * 0.28f);
+        context.DrawLine(new Vector2(c.X - size, c.Y - size * 0.45f), new Vector2(c.X, c.Y + size * 0.55f), Color, t);
+        context.DrawLine(new Vector2(c.X, c.Y + size * 0.55f), new Vector2(c.X + size, c.Y - size * 0.45f), Color, t);
+    }
+}
+
 /// <summary>
 /// Draws a scene <see cref="Caravana.Platform.Ui.Image"/>: a rounded rectangle or a generated sprite,
 /// tinted, optionally filled part way (horizontal and vertical fills clip, radial fills sweep).

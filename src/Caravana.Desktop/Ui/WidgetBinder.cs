@@ -196,9 +196,11 @@ public sealed class WidgetBinder
                 foreach (var w in rest) { w.RemoveFromParent(); content.Widgets.Add(w); }
             }
             node.Fixed.Clear();
-            node.ImageVisual = null; node.Mark = null; node.TextBox = null; node.Combo = null; node.SliderWidget = null; node.Label = null;
+            node.ImageVisual = null; node.Mark = null; node.TextBox = null; node.Combo = null; node.SliderWidget = null;
+            node.Chevron = null; node.Track = null; node.Label = null;
             node.FontPx = -1;
-            node.ComboSignature = null;
+            node.ComboOptions = Array.Empty<string>();
+            node.ComboFontPx = -1;
         }
     }
 
@@ -324,17 +326,46 @@ public sealed class WidgetBinder
         else if (node.TextBox is { } oldTb) oldTb.Visible = false;
 
         // ---- dropdown ----
-        if (node.Dropdown is { } dd) SyncDropdown(node, dd, s);
-        else if (node.Combo is { } oldCombo) oldCombo.Visible = false;
+        if (node.Dropdown is { } dd)
+        {
+            SyncDropdown(node, dd, s);
+            var chevron = node.Chevron ??= AddFixed(node, new ChevronMark
+            {
+                HorizontalAlignment = HorizontalAlignment.Stretch,
+                VerticalAlignment = VerticalAlignment.Stretch,
+            }, SlotOf(node, 3));
+            chevron.Visible = dd.enabled;
+            chevron.Color = TextOn(node.Image);
+        }
+        else
+        {
+            if (node.Combo is { } oldCombo) oldCombo.Visible = false;
+            if (node.Chevron is { } oldChevron) oldChevron.Visible = false;
+        }
 
         // ---- slider ----
-        if (node.Slider is { } sl) SyncSlider(node, sl);
-        else if (node.SliderWidget is { } oldSw) oldSw.Visible = false;
+        if (node.Slider is { } sl)
+        {
+            var track = node.Track ??= AddFixed(node, new SliderTrack
+            {
+                HorizontalAlignment = HorizontalAlignment.Stretch,
+                VerticalAlignment = VerticalAlignment.Stretch,
+            }, SlotOf(node, 2));
+            SyncSlider(node, sl);
+            track.Visible = sl.enabled;
+            float range = sl.maxValue - sl.minValue;
+            track.Fraction = range > 1e-6f ? (sl.value - sl.minValue) / range : 0f;
+        }
+        else
+        {
+            if (node.SliderWidget is { } oldSw) oldSw.Visible = false;
+            if (node.Track is { } oldTrack) oldTrack.Visible = false;
+        }
 
         // ---- text ----
         if (node.Text is { } text)
         {
-            var label = node.Label ??= AddFixed(node, new NodeLabel(), SlotOf(node, 3));
+            var label = node.Label ??= AddFixed(node, new NodeLabel(), SlotOf(node, 4));
             label.Visible = text.enabled;
             var t = text.text ?? "";
             if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
@@ -499,11 +530,10 @@ public sealed class WidgetBinder
         combo.Width = node.W;
         combo.Height = node.H;
         float px = Math.Clamp(node.H / MathF.Max(0.01f, s) * 0.45f, 14f, 26f) * s;
-        string signature = string.Join("\u0001", dd.options) + "\u0002" + px.ToString(System.Globalization.CultureInfo.InvariantCulture);
         node.Syncing = true;
         try
         {
-            if (signature != node.ComboSignature)
+            if (px != node.ComboFontPx || !SameOptions(node.ComboOptions, dd.options))
             {
                 combo.Widgets.Clear();
                 var font = _fonts.Get(px);
@@ -514,12 +544,20 @@ public sealed class WidgetBinder
                         VerticalAlignment = VerticalAlignment.Center,
                         Padding = new Myra.Graphics2D.Thickness((int)(10 * s), (int)(4 * s)),
                     });
-                node.ComboSignature = signature;
+                node.ComboOptions = dd.options.ToArray();
+                node.ComboFontPx = px;
             }
             int want = dd.options.Count == 0 ? -1 : Math.Clamp(dd.value, 0, dd.options.Count - 1);
             if ((combo.SelectedIndex ?? -1) != want) combo.SelectedIndex = want < 0 ? null : want;
         }
         finally { node.Syncing = false; }
+    }
+
+    private static bool SameOptions(string[] shown, List<string> now)
+    {
+        if (shown.Length != now.Count) return false;
+        for (int i = 0; i < shown.Length; i++) if (!string.Equals(shown[i], now[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     private static readonly System.Reflection.FieldInfo? ComboButtonField =
@@ -545,7 +583,12 @@ public sealed class WidgetBinder
         var w = node.SliderWidget;
         if (w is null)
         {
-            w = new HorizontalSlider { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+            w = new HorizontalSlider
+            {
+                HorizontalAlignment = HorizontalAlignment.Stretch,
+                VerticalAlignment = VerticalAlignment.Center,
+                Background = null, OverBackground = null, DisabledBackground = null, FocusedBackground = null,
+            };
             w.ValueChangedByUser += (_, e) =>
             {
                 if (node.Syncing || node.Slider is not { } s) return;
@@ -565,13 +608,15 @@ public sealed class WidgetBinder
         finally { node.Syncing = false; }
     }
 
-    /// <summary>Fixed visuals come first in a node's container: image, toggle mark, control, text.</summary>
+    /// <summary>Fixed visuals come first in a node's container: image, toggle mark or slider track, control, chevron, text.</summary>
     private static int SlotOf(UiNode node, int kind)
     {
         int slot = 0;
         if (kind > 0 && node.ImageVisual is not null) slot++;
         if (kind > 1 && node.Mark is not null) slot++;
+        if (kind > 1 && node.Track is not null) slot++;
         if (kind > 2 && (node.TextBox ?? node.Combo ?? (Widget?)node.SliderWidget) is not null) slot++;
+        if (kind > 3 && node.Chevron is not null) slot++;
         return slot;
     }
 
