@@ -105,6 +105,15 @@ public sealed class GameWindowRunner : IDisposable
 
 public sealed record GameRun(int ExitCode, string Output, string Errors, GameFrame? Frame, string DataDir)
 {
+    /// <summary>Removes the run's data folder; tests call it once they passed, so a failure keeps frame, log and save.</summary>
+    public void DeleteData()
+    {
+        if (string.IsNullOrEmpty(DataDir) || !Directory.Exists(DataDir)) return;
+        try { Directory.Delete(DataDir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     public override string ToString() => $"exit {ExitCode}\n--- output ---\n{Output}\n--- errors ---\n{Errors}";
 }
 

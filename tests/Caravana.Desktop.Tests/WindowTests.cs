@@ -54,6 +54,7 @@ public sealed class WindowTests(GameWindowRunner runner)
         double face = f.Fraction(button, c => GameFrame.Near(c, (0x2E, 0xC2, 0x7E), 30));
         double label = f.Fraction(button, WhiteText);
         Assert.True(face > 0.5 && label > 0.02, $"button: face {face:P0}, label {label:P1} in {button}");
+        run.DeleteData();
     }
 
     [Fact]
@@ -65,6 +66,7 @@ public sealed class WindowTests(GameWindowRunner runner)
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Demo button clicked (1).", run.Output);
         Assert.DoesNotContain("Demo button clicked (2).", run.Output); // the second click missed the button
+        run.DeleteData();
     }
 
     [Fact]
@@ -114,6 +116,7 @@ public sealed class WindowTests(GameWindowRunner runner)
         var overPanel = toast with { W = f.Canvas(DemoWidgetsScene.ToastRect).W / 2 };
         double yellow = f.Fraction(overPanel, c => GameFrame.Near(c, GameFrame.Rgb(DemoWidgetsScene.ToastColor), 40));
         Assert.True(yellow > 0.01, $"toast text {yellow:P1}");
+        run.DeleteData();
     }
 
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
@@ -138,6 +141,7 @@ public sealed class WindowTests(GameWindowRunner runner)
             Assert.Equal(0, silentLines);
             Assert.Contains("sound: 2 sounds started.", run.Output); // the birds, then the click
         }
+        run.DeleteData();
     }
 
     [Fact]
@@ -153,6 +157,7 @@ public sealed class WindowTests(GameWindowRunner runner)
         Assert.Equal((960, 540), (shot.Width, shot.Height));
         var greet = shot.Canvas(DemoScene.GreetingRect);
         Assert.True(shot.Fraction(greet, WhiteText) > 0.04, "the picture has the interface on it");
+        run.DeleteData();
     }
 
     /// <summary>Mean of blue minus green over the bright pixels (ground and fog, not trunks and shadows).</summary>
@@ -205,5 +210,6 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Errors);
         Assert.DoesNotContain("Exception", run.Errors);
+        (run with { DataDir = dir }).DeleteData();
     }
 }
