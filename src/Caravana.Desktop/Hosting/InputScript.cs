@@ -23,37 +23,37 @@ public sealed class InputScript
 
     public bool IsEmpty => _steps.Count == 0;
 
-    public void AddClick(string spec)
+    public void AddClick(string given)
     {
-        var (body, frame) = SplitFrame(spec, "--click");
-        var (x, y) = Point(body, "--click", spec);
+        var (body, frame) = SplitFrame(given, "--click");
+        var (x, y) = Point(body, "--click", given);
         _steps.Add(new Press(frame, x, y, x, y, 2));
     }
 
-    public void AddDrag(string spec)
+    public void AddDrag(string given)
     {
-        var (body, frame) = SplitFrame(spec, "--drag");
+        var (body, frame) = SplitFrame(given, "--drag");
         var parts = body.Split('-');
-        if (parts.Length != 2) throw new HostOptionsException($"--drag wants X,Y-X2,Y2@FRAME, for example 600,400-700,400@20; got '{spec}'.");
-        var (x, y) = Point(parts[0], "--drag", spec);
-        var (x2, y2) = Point(parts[1], "--drag", spec);
+        if (parts.Length != 2) throw new HostOptionsException($"--drag wants X,Y-X2,Y2@FRAME, for example 600,400-700,400@20; got '{given}'.");
+        var (x, y) = Point(parts[0], "--drag", given);
+        var (x2, y2) = Point(parts[1], "--drag", given);
         _steps.Add(new Press(frame, x, y, x2, y2, 12));
     }
 
-    public void AddTyping(string spec)
+    public void AddTyping(string given)
     {
-        int at = spec.LastIndexOf('@');
-        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            throw new HostOptionsException($"--type wants TEXT@FRAME, for example Ana@40; got '{spec}'.");
-        _steps.Add(new Typing(frame, spec[..at]));
+        int at = given.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(given[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new HostOptionsException($"--type wants TEXT@FRAME, for example Ana@40; got '{given}'.");
+        _steps.Add(new Typing(frame, given[..at]));
     }
 
-    public void AddKey(string spec)
+    public void AddKey(string given)
     {
-        int at = spec.LastIndexOf('@');
-        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-            || !Enum.TryParse<Keys>(spec[..at], ignoreCase: true, out var key))
-            throw new HostOptionsException($"--key wants KEY@FRAME with a key name such as F12, for example F12@20; got '{spec}'.");
+        int at = given.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(given[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            || !Enum.TryParse<Keys>(given[..at], ignoreCase: true, out var key))
+            throw new HostOptionsException($"--key wants KEY@FRAME with a key name such as F12, for example F12@20; got '{given}'.");
         _steps.Add(new KeyTap(frame, key));
     }
 
@@ -96,20 +96,20 @@ public sealed class InputScript
         new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,
             ButtonState.Released, ButtonState.Released);
 
-    private static (string body, int frame) SplitFrame(string spec, string option)
+    private static (string body, int frame) SplitFrame(string given, string option)
     {
-        int at = spec.LastIndexOf('@');
-        if (at <= 0 || !int.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            throw new HostOptionsException($"{option} wants X,Y@FRAME (window pixels from the top-left), for example 640,600@20; got '{spec}'.");
-        return (spec[..at], frame);
+        int at = given.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(given[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new HostOptionsException($"{option} wants X,Y@FRAME (window pixels from the top-left), for example 640,600@20; got '{given}'.");
+        return (given[..at], frame);
     }
 
-    private static (int x, int y) Point(string s, string option, string spec)
+    private static (int x, int y) Point(string s, string option, string given)
     {
         var xy = s.Split(',');
         if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.None, CultureInfo.InvariantCulture, out int x)
             || !int.TryParse(xy[1], NumberStyles.None, CultureInfo.InvariantCulture, out int y))
-            throw new HostOptionsException($"{option} wants whole pixel coordinates X,Y; got '{spec}'.");
+            throw new HostOptionsException($"{option} wants whole pixel coordinates X,Y; got '{given}'.");
         return (x, y);
     }
 }

@@ -34,6 +34,7 @@ public sealed class WidgetBinder
     private readonly List<GameObject> _removals = new();
     private readonly List<PointerEvents> _held = new();
     private readonly List<UiNode> _shownScrolls = new();
+    private readonly Dictionary<TextBox, UiNode> _textBoxes = new(ReferenceEqualityComparer.Instance);
     private int _stamp;
     private UiFrame _frame;
     private Point _lastMouse;
@@ -87,6 +88,24 @@ public sealed class WidgetBinder
         // Widgets of layers that no longer exist sit after the live ones.
         for (int i = rootWidgets.Count - 1; i >= _layers.Count; i--) rootWidgets.RemoveAt(i);
         Sweep();
+        ReleaseHiddenFocus();
+    }
+
+    /// <summary>
+    /// A text box that was hidden or removed while it had the keyboard gives it up (and its field
+    /// ends editing), so the game gets its keys back.
+    /// </summary>
+    private void ReleaseHiddenFocus()
+    {
+        if (_desktop.FocusedKeyboardWidget is not TextBox tb) return;
+        _textBoxes.TryGetValue(tb, out var node);
+        if (node is not null && node.ShownStamp == _stamp && tb.Visible && node.Root.Desktop is not null) return;
+        _desktop.FocusedKeyboardWidget = null;
+        if (node is { Field: { } f, WasFocused: true })
+        {
+            node.WasFocused = false;
+            if (!f.IsDestroyed) f.EndEdit();
+        }
     }
 
     private void CollectLayers(World world)
@@ -196,6 +215,7 @@ public sealed class WidgetBinder
                 foreach (var w in rest) { w.RemoveFromParent(); content.Widgets.Add(w); }
             }
             node.Fixed.Clear();
+            if (node.TextBox is { } oldTb) _textBoxes.Remove(oldTb);
             node.ImageVisual = null; node.Mark = null; node.TextBox = null; node.Combo = null; node.SliderWidget = null;
             node.Chevron = null; node.Track = null; node.Label = null;
             node.FontPx = -1;
@@ -438,6 +458,7 @@ public sealed class WidgetBinder
                     _desktop.FocusedKeyboardWidget = null;
             };
             node.TextBox = AddFixed(node, tb, SlotOf(node, 2));
+            _textBoxes[tb] = node;
             node.ShownText = tb.Text ?? "";
         }
         tb.Visible = field.enabled;
@@ -658,6 +679,7 @@ public sealed class WidgetBinder
             {
                 n.Root.RemoveFromParent();
                 if (n.Pointer is { } p) _held.Remove(p);
+                if (n.TextBox is { } tb) _textBoxes.Remove(tb);
             }
         }
         _removals.Clear();
