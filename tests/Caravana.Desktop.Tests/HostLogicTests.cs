@@ -114,3 +114,18 @@ public sealed class SoundSynthTests
         }
     }
 }
+
+/// <summary>The interface font has every letter Brazilian Portuguese needs.</summary>
+public sealed class FontTests
+{
+    [Fact]
+    public void The_embedded_font_has_every_portuguese_letter_in_both_cases()
+    {
+        var font = StbTrueTypeSharp.StbTrueType.CreateFont(UiFonts.ReadInter(), 0)
+            ?? throw new Xunit.Sdk.XunitException("The embedded font could not be read.");
+        const string letters = "çãõáéíóúâêôàüÇÃÕÁÉÍÓÚÂÊÔÀÜ";
+        var missing = letters.Where(c => StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, c) == 0).ToArray();
+        Assert.True(missing.Length == 0, $"missing glyphs: {new string(missing)}");
+        Assert.Equal(0, StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, 0x4E2D)); // a Chinese character is absent: the lookup can fail
+    }
+}
