@@ -85,7 +85,8 @@ public sealed class WindowTests(GameWindowRunner runner)
         int item3Y = list.Y + (int)(14 + 2 * 66 + 28);
         var run = runner.Run(DemoWidgetsScene.Name, frames: 70, extra: new[]
         {
-            "--click", $"{nick.x},{nick.y}@8", "--type", "Olá Zé@12",
+            // Enter ends the nickname's editing: the "!" typed after it goes nowhere.
+            "--click", $"{nick.x},{nick.y}@6", "--type", "Olá Zé@9", "--key", "Enter@11", "--type", "!@13",
             "--click", $"{pass.x},{pass.y}@16", "--type", "segredo@20",
             "--click", $"{toggle.x},{toggle.y}@24",
             "--click", $"{itemX},{item2Y}@28",
@@ -96,7 +97,7 @@ public sealed class WindowTests(GameWindowRunner runner)
             "--click", $"{dd.x},{dd.y + p.Canvas(DemoWidgetsScene.DropdownRect).H / 2 + 16}@58",
         });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Apelido: Olá Zé", run.Output);
+        Assert.Contains("Apelido: Olá Zé\n", run.Output.Replace("\r", ""));
         Assert.Contains("Senha com 7 caracteres", run.Output);
         Assert.Contains("Correr: sim", run.Output);
         Assert.Contains("Item 2", run.Output);

@@ -67,9 +67,19 @@ public sealed class FrameLoop : IDisposable
                 IsLeftButtonDown = _scriptedMouse.LeftButton == ButtonState.Pressed,
             };
         }
+        if (options.Script.HasKeys)
+        {
+            // ...and the scripted keys (Enter in a text box, for example).
+            Myra.MyraEnvironment.DownKeysGetter = keys =>
+            {
+                Array.Clear(keys);
+                foreach (var k in _scriptedKeys.GetPressedKeys()) if ((int)k < keys.Length) keys[(int)k] = true;
+            };
+        }
     }
 
     private MouseState _scriptedMouse;
+    private KeyboardState _scriptedKeys;
     private readonly bool _softwareRenderer;
 
     public World World => _host.World;
@@ -103,7 +113,7 @@ public sealed class FrameLoop : IDisposable
             mouse = Mouse.GetState();
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
-            if (_options.Script.HasKeys) keys = _options.Script.Keyboard((int)_framesDrawn);
+            if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
