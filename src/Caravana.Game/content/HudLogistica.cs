@@ -77,18 +77,19 @@ public static class HudLogistica
         var p = cena.Hud.Painel("HUD_Base").transform;
         var sombra = Ui.Caixa(p, "Sombra", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x000000, 0.35f), 0);
         Ui.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
-        var caixa = Ui.Caixa(p, "PainelUnidade", Ui.Centro, Vector2.Zero, new Vector2(1180, 660), Ui.Painel, 20).transform;
+        // Below the pinned tutorial box and clear of the gameplay buttons (money, save, tablet).
+        var caixa = Ui.Caixa(p, "PainelUnidade", Ui.BaixoEsquerda, new Vector2(16, 12), new Vector2(1080, 510), Ui.Painel, 20).transform;
 
-        up.titulo = Ui.Texto(caixa, "TituloUnidade", "UNIDADE DO PARK - NÍVEL 1", Ui.CimaCentro, new Vector2(0, -14), new Vector2(800, 48), 30, TextAnchor.MiddleCenter, Ui.Destaque, true);
-        Ui.Botao(caixa, "BT_FecharUnidade", "Fechar", Ui.CimaDireita, new Vector2(-16, -14), new Vector2(150, 50), Ui.Vermelho, up.Fechar);
-        Ui.Texto(caixa, "RotuloNome", "Nome da Unidade:", Ui.CimaEsquerda, new Vector2(30, -76), new Vector2(220, 44), 20, TextAnchor.MiddleLeft);
-        up.input_nome_unidade = Ui.Campo(caixa, "InputNomeUnidade", "Dê um nome à sua Unidade", Ui.CimaEsquerda, new Vector2(240, -74), new Vector2(420, 48), ContentType.Standard, 24);
+        up.titulo = Ui.Texto(caixa, "TituloUnidade", "UNIDADE DO PARK - NÍVEL 1", Ui.CimaEsquerda, new Vector2(24, -10), new Vector2(500, 46), 27, TextAnchor.MiddleLeft, Ui.Destaque, true);
+        Ui.Texto(caixa, "RotuloNome", "Nome da Unidade:", Ui.CimaEsquerda, new Vector2(540, -12), new Vector2(180, 42), 18, TextAnchor.MiddleLeft);
+        up.input_nome_unidade = Ui.Campo(caixa, "InputNomeUnidade", "Dê um nome", Ui.CimaEsquerda, new Vector2(716, -10), new Vector2(214, 46), ContentType.Standard, 24);
         up.input_nome_unidade.onValueChanged.AddListener(_ => up.SetNomeUnidade());
+        Ui.Botao(caixa, "BT_FecharUnidade", "Fechar", Ui.CimaDireita, new Vector2(-14, -10), new Vector2(126, 46), Ui.Vermelho, up.Fechar);
 
-        up.info_vagas = Ui.Texto(caixa, "InfoVagas", "Seus Itens", Ui.CimaEsquerda, new Vector2(30, -134), new Vector2(560, 36), 19, TextAnchor.MiddleLeft, null, true);
-        up.rt_itens = Lista(caixa, "VistaItens", "RT_Itens", new Vector2(30, -176), new Vector2(560, 460));
-        Ui.Texto(caixa, "RotuloLocais", "Locais para montar o Park", Ui.CimaEsquerda, new Vector2(620, -134), new Vector2(530, 36), 19, TextAnchor.MiddleLeft, null, true);
-        up.rt_locais = Lista(caixa, "VistaLocais", "RT_Locais", new Vector2(620, -176), new Vector2(530, 460));
+        up.info_vagas = Ui.Texto(caixa, "InfoVagas", "Seus Itens", Ui.CimaEsquerda, new Vector2(24, -64), new Vector2(520, 34), 18, TextAnchor.MiddleLeft, null, true);
+        up.rt_itens = Lista(caixa, "VistaItens", "RT_Itens", new Vector2(24, -102), new Vector2(520, 394));
+        Ui.Texto(caixa, "RotuloLocais", "Locais para montar o Park", Ui.CimaEsquerda, new Vector2(560, -64), new Vector2(496, 34), 18, TextAnchor.MiddleLeft, null, true);
+        up.rt_locais = Lista(caixa, "VistaLocais", "RT_Locais", new Vector2(560, -102), new Vector2(496, 394));
 
         up.bt_opcao = Modelos.Modelo(ModeloLinhaItem);
         up.bt_locais = Modelos.Modelo(ModeloLinhaLocal);
@@ -127,7 +128,7 @@ public static class HudLogistica
         desengatar.GetComponent<Canvas>()!.enabled = false;
         desengatar.GetComponent<GraphicRaycaster>()!.enabled = false;
 
-        var velocimetro = Ui.Caixa(camada, "Velocimetro", Ui.CimaCentro, new Vector2(0, -80), new Vector2(170, 50), Color.Hex(0x0B1118, 0.6f), 14);
+        var velocimetro = Ui.Caixa(camada, "Velocimetro", Ui.BaixoCentro, new Vector2(0, 46), new Vector2(170, 50), Color.Hex(0x0B1118, 0.6f), 14);
         var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
         vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
         Ui.Texto(camada, "DicaTeclado", "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia", Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,

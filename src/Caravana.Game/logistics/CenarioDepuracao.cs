@@ -12,7 +12,7 @@ namespace Caravana.Game.Logistics;
 /// A debugging aid for screenshots and manual checks: with the environment variable
 /// <c>CARAVANA_CENARIO</c> set, once the game has loaded it plays the towing loop up to a point
 /// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
-/// slots, a plot rented), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
+/// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
 /// unhitched at its plot and half assembled), <c>montado</c> (fully assembled). A ride or trailer
 /// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
 /// </summary>
@@ -72,10 +72,15 @@ public sealed class CenarioDepuracao : Component
         var reboque = reboqueObj.GetComponent<Reboque>()!;
         var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
 
-        if (cenario == "vaga")
+        if (cenario is "vaga" or "painel")
         {
             camera?.SetSetCamera(veiculoObj.transform);
             camera?.SetDistancia("Reboque");
+            if (cenario == "painel")
+            {
+                avatar.item_interacao = baseObj;
+                up.Abrir();
+            }
             Pronto = true;
             yield break;
         }

@@ -107,22 +107,26 @@ public class VeiculoTests
     /// <summary>One frame of the sound table: controls and speed, then the expected state and clips.</summary>
     public sealed record Som(float kmh, float vertical, int estado, int clipeMotor, string? secundario = null, float segundos = 0.1f);
 
-    private static readonly Dictionary<int, string> Clipes = new()
+    private static readonly Dictionary<int, AudioClip> Clipes = new()
     {
-        [0] = "motor_partida", [1] = "motor_marcha_lenta", [2] = "motor_acelerando", [3] = "motor_rapido", [4] = "freio", [5] = "motor_desligando",
+        [0] = SoundSynth.EngineStart(), [1] = SoundSynth.EngineIdle(), [2] = SoundSynth.EngineAccelerating(), [3] = SoundSynth.EngineFast(),
+        [4] = SoundSynth.BrakeHiss(), [5] = SoundSynth.EngineStop(),
     };
+
+    /// <summary>Long enough for the start sound to end.</summary>
+    private static readonly float Partida = SoundSynth.EngineStart().length + 0.2f;
 
     public static TheoryData<string, Som[]> Sequencias => new()
     {
-        { "start, then idle once the start sound ends", new[] { new Som(0, 0, 1, 0, segundos: 0.05f), new Som(0, 0, 1, 1, segundos: 1.3f) } },
+        { "start, then idle once the start sound ends", new[] { new Som(0, 0, 1, 0, segundos: 0.05f), new Som(0, 0, 1, 1, segundos: Partida) } },
         { "accelerate, fast above 50, back to 2 at 50, idle on release", new[] {
-            new Som(0, 0, 1, 1, segundos: 1.3f), new Som(20, 1, 2, 2), new Som(51, 1, 3, 3), new Som(70, 1, 3, 3),
+            new Som(0, 0, 1, 1, segundos: Partida), new Som(20, 1, 2, 2), new Som(51, 1, 3, 3), new Som(70, 1, 3, 3),
             new Som(50, 1, 2, 2), new Som(50, 0, 1, 1) } },
-        { "no clip 2 at 3 km/h or less", new[] { new Som(0, 0, 1, 1, segundos: 1.3f), new Som(3, 1, 1, 1), new Som(3.5f, 1, 2, 2) } },
+        { "no clip 2 at 3 km/h or less", new[] { new Som(0, 0, 1, 1, segundos: Partida), new Som(3, 1, 1, 1), new Som(3.5f, 1, 2, 2) } },
         { "rolling back beeps; pushing forward swaps the beep for the brake", new[] {
-            new Som(0, 0, 1, 1, segundos: 1.3f), new Som(-5, 0, 1, 1, "bip_re"), new Som(-5, 1, 1, 1, "freio") } },
+            new Som(0, 0, 1, 1, segundos: Partida), new Som(-5, 0, 1, 1, "bip"), new Som(-5, 1, 1, 1, "freio") } },
         { "rolling back while accelerating drops the engine to idle", new[] {
-            new Som(0, 0, 1, 1, segundos: 1.3f), new Som(20, 1, 2, 2), new Som(-5, 0, 1, 1, "bip_re") } },
+            new Som(0, 0, 1, 1, segundos: Partida), new Som(20, 1, 2, 2), new Som(-5, 0, 1, 1, "bip") } },
     };
 
     [Theory]
@@ -136,11 +140,11 @@ public class VeiculoTests
             int quadros = Math.Max(1, (int)MathF.Round(s.segundos / 0.02f));
             for (int i = 0; i < quadros; i++) t.Passo(s.kmh / 3.6f, s.vertical);
             Assert.Equal(s.estado, t.V.AudioAtual);
-            Assert.Equal(Clipes[s.clipeMotor], t.V.audio_principal!.clip?.name);
+            Assert.Same(Clipes[s.clipeMotor], t.V.audio_principal!.clip);
             Assert.True(t.V.audio_principal.isPlaying);
             if (s.secundario is not null)
             {
-                Assert.Equal(s.secundario, t.V.audio_secundario!.clip?.name);
+                Assert.Same(s.secundario == "bip" ? SoundSynth.ReverseBeep() : SoundSynth.BrakeHiss(), t.V.audio_secundario!.clip);
                 Assert.True(t.V.audio_secundario.isPlaying);
             }
         }
@@ -150,13 +154,13 @@ public class VeiculoTests
     public void The_brake_sound_plays_once_per_braking_and_again_after_letting_go()
     {
         var t = new NoAr();
-        for (int i = 0; i < 65; i++) t.Passo(0, 0);
+        for (int i = 0; i < Partida / 0.02f; i++) t.Passo(0, 0);
         var sec = t.V.audio_secundario!;
         t.Passo(10, -1);
         Assert.Equal(1, t.V.FreioStatus);
-        Assert.Equal("freio", sec.clip?.name);
+        Assert.Same(SoundSynth.BrakeHiss(), sec.clip);
         int versao = sec.PlayVersion;
-        for (int i = 0; i < 60; i++) t.Passo(10, -1); // longer than the brake clip: still not replayed
+        for (int i = 0; i < (SoundSynth.BrakeHiss().length + 0.5f) / 0.02f; i++) t.Passo(10, -1); // longer than the brake clip: still not replayed
         Assert.Equal(versao, sec.PlayVersion);
         t.Passo(10, 0);
         Assert.Equal(0, t.V.FreioStatus);
@@ -169,12 +173,12 @@ public class VeiculoTests
     public void Switching_off_plays_the_switch_off_sound_and_silences_the_signal()
     {
         var t = new NoAr();
-        for (int i = 0; i < 20; i++) t.Passo(-5, 0); // while the start sound still plays
+        for (int i = 0; i < 10; i++) t.Passo(-5, 0); // while the start sound still plays
         Assert.True(t.V.audio_secundario!.isPlaying);
         t.V.Desligar();
         t.Passo(0, 0);
         Assert.Equal(0, t.V.AudioAtual);
-        Assert.Equal("motor_desligando", t.V.audio_principal!.clip?.name);
+        Assert.Same(SoundSynth.EngineStop(), t.V.audio_principal!.clip);
         Assert.False(t.V.audio_principal.loop);
         Assert.False(t.V.audio_secundario.isPlaying);
     }

@@ -131,9 +131,12 @@ public static class ModelosVeiculos
         v.sem_reboque_obj = Modelos.Modelo(SemReboque);
         v.audio_principal = fonteMotor;
         v.audio_secundario = fonteSec;
-        var sons = SonsVeiculo.Obter();
-        v.audios_veiculo = sons.motor;
-        v.audios_bip_re = sons.bip;
+        v.audios_veiculo = new AudioClip?[]
+        {
+            SoundSynth.EngineStart(), SoundSynth.EngineIdle(), SoundSynth.EngineAccelerating(), SoundSynth.EngineFast(),
+            SoundSynth.BrakeHiss(), SoundSynth.EngineStop(),
+        };
+        v.audios_bip_re = SoundSynth.ReverseBeep();
         return raiz;
     }
 
@@ -190,83 +193,5 @@ public static class ModelosVeiculos
         b.Sphere(new Vector3(0, 0.82f, ZEngate), 0.09f, Metal, 4, 6);
         b.Box(new Vector3(0, yChassi, zTras + 0.02f), new Vector3(f.largura, 0.18f, 0.12f), MetalEscuro);
         return b;
-    }
-}
-
-/// <summary>The engine clips of the trucks, made once: start, idle, accelerating, fast, brake, switch-off, and the reverse beep.</summary>
-internal static class SonsVeiculo
-{
-    private static (AudioClip?[] motor, AudioClip bip)? s_sons;
-    private static readonly object s_gate = new();
-
-    public static (AudioClip?[] motor, AudioClip bip) Obter()
-    {
-        lock (s_gate)
-        {
-            return s_sons ??= Criar();
-        }
-    }
-
-    private const int Taxa = 22050;
-
-    private static (AudioClip?[] motor, AudioClip bip) Criar()
-    {
-        var motor = new AudioClip?[6];
-        motor[0] = Motor("motor_partida", 1.1f, t => 18f + 30f * MathF.Min(1f, t * 2.5f), t => MathF.Min(1f, t * 4f) * (t > 0.8f ? (1.1f - t) / 0.3f : 1f), 0.35f);
-        motor[1] = Motor("motor_marcha_lenta", 1.0f, _ => 28f, _ => 0.55f, 0.12f);
-        motor[2] = Motor("motor_acelerando", 1.0f, _ => 52f, _ => 0.75f, 0.18f);
-        motor[3] = Motor("motor_rapido", 1.0f, _ => 78f, _ => 0.85f, 0.15f);
-        motor[4] = Freio();
-        motor[5] = Motor("motor_desligando", 0.9f, t => 30f * (1f - t * 0.8f), t => 0.6f * (1f - t), 0.2f);
-        return (motor, Bip());
-    }
-
-    /// <summary>A diesel-like tone: a low pulse train at the firing frequency with some rumble.</summary>
-    private static AudioClip Motor(string nome, float duracao, Func<float, float> frequencia, Func<float, float> volume, float ruido)
-    {
-        int n = (int)(Taxa * duracao);
-        var s = new short[n];
-        var rnd = new Random(nome.Length * 97);
-        double fase = 0;
-        float filtrado = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)n;
-            fase += frequencia(t) / Taxa;
-            float pulso = (float)(fase - Math.Floor(fase));
-            float onda = MathF.Exp(-pulso * 6f) - 0.35f + 0.3f * MathF.Sin((float)(fase * 2 * Math.PI * 0.5));
-            filtrado += (rnd.NextSingle() * 2f - 1f - filtrado) * 0.08f;
-            float v = (onda * 0.8f + filtrado * ruido * 4f) * volume(t);
-            s[i] = (short)(Math.Clamp(v, -1f, 1f) * 12000);
-        }
-        return new AudioClip(nome, s, Taxa);
-    }
-
-    private static AudioClip Freio()
-    {
-        int n = (int)(Taxa * 0.7f);
-        var s = new short[n];
-        var rnd = new Random(7);
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)n;
-            float chiado = MathF.Sin(i * 2f * MathF.PI * (2400f - 600f * t) / Taxa) * 0.4f + (rnd.NextSingle() * 2 - 1) * 0.5f;
-            float env = MathF.Min(1f, t * 20f) * (1f - t);
-            s[i] = (short)(chiado * env * 9000);
-        }
-        return new AudioClip("freio", s, Taxa);
-    }
-
-    private static AudioClip Bip()
-    {
-        int n = (int)(Taxa * 1.0f);
-        var s = new short[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Taxa;
-            bool ligado = t < 0.45f;
-            s[i] = ligado ? (short)(MathF.Sin(i * 2f * MathF.PI * 1300f / Taxa) * 9000) : (short)0;
-        }
-        return new AudioClip("bip_re", s, Taxa);
     }
 }
