@@ -67,7 +67,7 @@ public static class RenderBench
                 $"frame time  average {s.AverageMs,7:0.00} ms = {s.AverageMs / FrameMs:0.000} frame   median {s.MedianMs,7:0.00} ms = {s.MedianMs / FrameMs:0.000} frame   p95 {s.P95Ms,7:0.00} ms = {s.P95Ms / FrameMs:0.000} frame"));
             Console.WriteLine("where a frame goes: " + string.Join(", ", s.Phases.Select(ph => string.Create(inv, $"{ph.name} {ph.ms:0.00} ms"))));
             Console.WriteLine(string.Create(inv,
-                $"last frame: {r.DrawCalls} draw calls, {r.Triangles} triangles, {r.Culled} culled, {r.Particles} particles, {loop.WidgetCount} widgets"));
+                $"last frame: {r.DrawCalls} draw calls, {r.Triangles} triangles, {r.Culled} culled, {r.Particles} particles, {loop.WidgetCount} widgets; {s.AllocatedPerFrame / 1024.0:0.0} KiB allocated a frame"));
             bool pass = s.Frames > 0 && s.AverageMs / FrameMs <= Target;
             Console.WriteLine(string.Create(inv, $"target: average <= {Target:0.0} frames of 16.7 ms (30 fps) -> {(pass ? "PASS" : "FAIL")}"));
             return pass ? 0 : 1;

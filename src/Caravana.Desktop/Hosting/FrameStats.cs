@@ -9,6 +9,8 @@ public sealed class FrameStats
     private readonly List<double> _samples = new();
     private double _last = -1;
     private double _sum;
+    private long _lastAllocated = -1;
+    private long _allocated;
 
     public int Frames => _samples.Count;
     public double MeasuredSeconds => _sum;
@@ -17,6 +19,8 @@ public sealed class FrameStats
     public double MedianMs => Percentile(0.5);
     public double P95Ms => Percentile(0.95);
     public double WorstMs => Frames == 0 ? 0 : _samples.Max() * 1000.0;
+    /// <summary>Managed memory the main thread allocated per measured frame, in bytes.</summary>
+    public double AllocatedPerFrame => Frames == 0 ? 0 : _allocated / (double)Frames;
 
     private readonly Dictionary<string, double> _phases = new();
     private bool _measuring;
@@ -34,13 +38,16 @@ public sealed class FrameStats
     public void Frame(bool measure)
     {
         double now = _clock.Elapsed.TotalSeconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_last >= 0 && measure && _samples.Count < 1_000_000)
         {
             double dt = now - _last;
             _sum += dt;
             _samples.Add(dt);
+            if (_lastAllocated >= 0) _allocated += allocated - _lastAllocated;
         }
         _last = now;
+        _lastAllocated = allocated;
         _measuring = measure;
     }
 
