@@ -74,7 +74,11 @@ public sealed class CenarioDepuracao : Component
 
         if (cenario is "vaga" or "painel")
         {
-            camera?.SetSetCamera(veiculoObj.transform);
+            // Look at the truck in its slot from the aisle, in front of it.
+            var alvoCamera = World.CreateObject("AlvoCenario");
+            alvoCamera.transform.position = veiculoObj.transform.position + new Vector3(0, 1.2f, 0);
+            alvoCamera.transform.rotation = veiculoObj.transform.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.8f);
+            camera?.SetSetCamera(alvoCamera.transform);
             camera?.SetDistancia("Reboque");
             if (cenario == "painel")
             {
@@ -87,6 +91,7 @@ public sealed class CenarioDepuracao : Component
 
         // Climb in and hitch the ride, standing on the road towards the plot.
         yield return new WaitForSeconds(2.5f);
+        if (cenario == "volante") gm.controle_veiculo_selecionado = 1;
         avatar.item_interacao = veiculoObj;
         avatar.EntraNoVeiculo();
         var localItem = inv.MeuItem(baseItem.id_local)!;
