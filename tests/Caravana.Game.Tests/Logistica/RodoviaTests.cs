@@ -107,4 +107,45 @@ public class RodoviaTests
         Assert.InRange(r.transform.position.Z, AvenidaZ - 2f, AvenidaZ + 2f);
         Assert.True(v.DirecaoMovimentacao < 0);
     }
+
+    [Theory]
+    [InlineData("CaminhaoV1_2", "")]
+    [InlineData("CaminhaoV2_0", "")]
+    [InlineData("CaminhaoV3_0", "")]
+    [InlineData("CaminhaoV1_2", "AtracaoV1_0")]
+    [InlineData("CaminhaoV2_0", "BarracaV1_0")]
+    [InlineData("CaminhaoV3_0", "AtracaoV3_0")]
+    public void Full_lock_at_the_speed_limit_does_not_roll_the_truck_over(string caminhao, string carga)
+    {
+        // A flat pad of tarmac well away from the map, so nothing but the tyres decides.
+        var p = Patio.Carregado();
+        var pista = p.W.CreateObject("PistaDeTeste");
+        pista.transform.position = new Vector3(3000, -0.5f, 3000);
+        pista.AddComponent<BoxCollider>().size = new Vector3(600, 1, 600);
+        var truck = p.Colocar(caminhao);
+        var trailer = carga != "" ? p.Colocar(carga) : null;
+        p.Segundos(2.2f);
+        var v = p.Entrar(truck);
+        Patio.Pose(truck, new Vector3(3000, 0.02f, 2800), 0);
+        if (trailer is not null)
+        {
+            trailer.transform.rotation = truck.transform.rotation;
+            v.reboque = trailer;
+            v.EngatarReboque();
+        }
+        p.Segundos(0.5f);
+        p.W.Input.SetVirtualAxis("Vertical", 1f);
+        Assert.True(p.W.RunUntil(() => v.velocidade >= v.velocidade_maxima - 1f, 20f), "never reached the limit");
+        foreach (float lado in new[] { 1f, -1f, 1f })
+        {
+            p.W.Input.SetVirtualAxis("Horizontal", lado);
+            for (int i = 0; i < 150; i++)
+            {
+                p.W.Step(0.02f);
+                Assert.True(v.transform.up.Y > 0.9f, $"the truck rolled ({v.transform.up.Y:0.00}) at {v.velocidade:0} km/h");
+                if (trailer is not null) Assert.True(trailer.transform.up.Y > 0.9f, "the trailer rolled");
+            }
+        }
+        Assert.True(v.velocidade > 10f, "the truck stopped in the turn");
+    }
 }
