@@ -83,7 +83,11 @@ public sealed class WidgetBinder
             node.Root.Visible = visible;
             if (!visible) continue;
             _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
-            SyncNode(node, _frame.CanvasRect, _frame.CanvasRect, 0, 0, null);
+            // A canvas nested in another widget (the tablet's pages) sits inside its parent's rectangle.
+            (NVector2, NVector2)? nested = go.transform.parent?.gameObject.GetComponent<RectTransform>() is not null
+                ? go.GetComponent<RectTransform>()?.GetCanvasRect()
+                : null;
+            SyncNode(node, _frame.CanvasRect, _frame.CanvasRect, 0, 0, nested);
         }
         // Widgets of layers that no longer exist sit after the live ones.
         for (int i = rootWidgets.Count - 1; i >= _layers.Count; i--) rootWidgets.RemoveAt(i);
