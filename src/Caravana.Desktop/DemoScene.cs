@@ -19,7 +19,7 @@ public static class DemoScene
     public const string Greeting = "Olá, Caravana! ção ã é ô";
     public static readonly Color GreetingColor = Color.White;
     public static readonly Color Sky = Color.Hex(0x8FD3FF);
-    public static readonly Color Grass = Color.Hex(0x7BC96F);
+    public static readonly Color Grass = Color.Hex(0x6CC25E);
 
     /// <summary>Where the greeting sits, in canvas units (bottom-left origin, 1280×720).</summary>
     public static readonly (Vector2 min, Vector2 size) GreetingRect = (new Vector2(340, 600), new Vector2(600, 80));
@@ -103,11 +103,11 @@ public static class DemoScene
     public static void Build(World w)
     {
         var rs = w.RenderSettings;
-        rs.ambientLight = new Color(0.50f, 0.52f, 0.60f);
+        rs.ambientLight = new Color(0.44f, 0.46f, 0.55f);
         rs.fog = true;
         rs.fogColor = Color.Hex(0xC9E8F7);
-        rs.fogStartDistance = 30f;
-        rs.fogEndDistance = 160f;
+        rs.fogStartDistance = 40f;
+        rs.fogEndDistance = 200f;
         rs.bloomIntensity = 0.6f;
 
         var cam = w.CreateObject("Main Camera");
@@ -123,7 +123,7 @@ public static class DemoScene
         var l = sun.AddComponent<Light>();
         l.type = LightType.Directional;
         l.color = Color.Hex(0xFFF1D6);
-        l.intensity = 0.85f;
+        l.intensity = 0.8f;
         sun.transform.eulerAngles = new Vector3(50f, 35f, 0f);
 
         var ground = new MeshBuilder().Plane(Vector3.Zero, new Vector2(400, 400), Color.White).Build("chao");

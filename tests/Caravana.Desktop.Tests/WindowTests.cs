@@ -8,7 +8,7 @@ public sealed class WindowTests(GameWindowRunner runner)
 {
     private static readonly (int r, int g, int b) Sky = GameFrame.Rgb(DemoScene.Sky);
     private static bool Grassy((int r, int g, int b) c) => c.g > c.r + 25 && c.g > c.b + 15;
-    private static bool Reddish((int r, int g, int b) c) => c.r > c.g + 70 && c.r > c.b + 60;
+    private static bool Reddish((int r, int g, int b) c) => c.r > 60 && c.r > 1.8 * c.g && c.r > 1.8 * c.b;
     private static bool WhiteText((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 215;
 
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 960, 540 }, { 1000, 800 } };
