@@ -17,6 +17,12 @@ public static class InterfaceJogo
     public const string ModeloLinhaLoja = "BT_LinhaLoja";
     public const string ModeloSkin = "BT_Skin";
 
+    /// <summary>
+    /// Where page content starts below the tablet screen's top: the toast and pinned-message box
+    /// lies over the top band of the tablet, so nothing clickable goes there.
+    /// </summary>
+    private const float Topo = -130f;
+
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
 
     public static void RegistrarModelos()
@@ -183,7 +189,7 @@ public static class InterfaceJogo
         for (int i = 0; i < apps.Length; i++)
         {
             int col = i % 4, lin = i / 4;
-            Ui.Botao(principal.transform, apps[i].nome, apps[i].rotulo, Ui.CimaEsquerda, new Vector2(40 + col * 230, -70 - lin * 200), new Vector2(200, 170), apps[i].cor, apps[i].acao, 24);
+            Ui.Botao(principal.transform, apps[i].nome, apps[i].rotulo, Ui.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 195), new Vector2(200, 175), apps[i].cor, apps[i].acao, 24);
         }
 
         var loja = Pagina("LojaItens", "Loja");
@@ -191,9 +197,9 @@ public static class InterfaceJogo
         for (int i = 0; i < categorias.Length; i++)
         {
             var tipo = categorias[i].tipo;
-            Ui.Botao(loja.transform, "BT_Categoria" + tipo, categorias[i].rotulo, Ui.CimaEsquerda, new Vector2(220 + i * 190, -4), new Vector2(176, 40), Ui.Azul, () => tablet.CarregarItensLoja(tipo), 18);
+            Ui.Botao(loja.transform, "BT_Categoria" + tipo, categorias[i].rotulo, Ui.CimaEsquerda, new Vector2(40 + i * 190, Topo), new Vector2(176, 44), Ui.Azul, () => tablet.CarregarItensLoja(tipo), 18);
         }
-        var listaLoja = Ui.Objeto(loja.transform, "ListaLoja", Ui.CimaCentro, new Vector2(0, -56), new Vector2(0, 0));
+        var listaLoja = Ui.Objeto(loja.transform, "ListaLoja", Ui.CimaCentro, new Vector2(0, Topo - 56), new Vector2(0, 0));
         var rtLoja = listaLoja.GetComponent<RectTransform>()!;
         rtLoja.anchorMin = new Vector2(0, 1);
         rtLoja.anchorMax = new Vector2(1, 1);
@@ -205,7 +211,7 @@ public static class InterfaceJogo
         Voltar(loja);
 
         var skins = Pagina("Skins", "Skins");
-        var listaSkins = Ui.Objeto(skins.transform, "ListaSkins", Ui.CimaEsquerda, new Vector2(30, -70), new Vector2(0, 170));
+        var listaSkins = Ui.Objeto(skins.transform, "ListaSkins", Ui.CimaEsquerda, new Vector2(30, Topo), new Vector2(0, 170));
         var rtSkins = listaSkins.GetComponent<RectTransform>()!;
         var slSkins = listaSkins.AddComponent<ScrollList>();
         slSkins.vertical = false;
@@ -223,22 +229,22 @@ public static class InterfaceJogo
 
         var opcoes = Pagina("Opcoes", "Opções");
         var o = opcoes.transform;
-        Ui.Texto(o, "RotuloGraficos", "Gráficos", Ui.CimaEsquerda, new Vector2(60, -70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_graficos = Ui.Lista(o, "InputGraficos", w.QualityNames, Ui.CimaEsquerda, new Vector2(330, -70), new Vector2(300, 44));
+        Ui.Texto(o, "RotuloGraficos", "Gráficos", Ui.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_graficos = Ui.Lista(o, "InputGraficos", w.QualityNames, Ui.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
         gm.input_graficos.onValueChanged.AddListener(_ => gm.DefinirGraficos());
-        Ui.Texto(o, "RotuloDirecao", "Direção do veículo", Ui.CimaEsquerda, new Vector2(60, -140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_controles_veiculo = Ui.Lista(o, "InputControlesVeiculo", ModosDeDirecao, Ui.CimaEsquerda, new Vector2(330, -140), new Vector2(300, 44));
+        Ui.Texto(o, "RotuloDirecao", "Direção do veículo", Ui.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_controles_veiculo = Ui.Lista(o, "InputControlesVeiculo", ModosDeDirecao, Ui.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
         gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
-        Ui.Texto(o, "RotuloVolume", "Volume", Ui.CimaEsquerda, new Vector2(60, -210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_volume = Ui.Deslizante(o, "InputVolume", Ui.CimaEsquerda, new Vector2(330, -214), new Vector2(300, 36));
-        Ui.Botao(o, "BT_SalvarVolume", "Salvar", Ui.CimaEsquerda, new Vector2(660, -208), new Vector2(140, 46), Ui.Verde, gm.DefinirVolume, 18);
-        Ui.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", Ui.CimaEsquerda, new Vector2(60, -280), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        var sens = Ui.Deslizante(o, "InputSensibilidade", Ui.CimaEsquerda, new Vector2(330, -284), new Vector2(300, 36), 0.5f, 6f);
+        Ui.Texto(o, "RotuloVolume", "Volume", Ui.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_volume = Ui.Deslizante(o, "InputVolume", Ui.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        Ui.Botao(o, "BT_SalvarVolume", "Salvar", Ui.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), Ui.Verde, gm.DefinirVolume, 18);
+        Ui.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", Ui.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        var sens = Ui.Deslizante(o, "InputSensibilidade", Ui.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
         var camera = w.FindObjectOfType<CameraPrincipal>(true);
         if (camera is not null)
         {
             camera.slider_sensibilidade = sens;
-            Ui.Botao(o, "BT_SalvarSensibilidade", "Salvar", Ui.CimaEsquerda, new Vector2(660, -278), new Vector2(140, 46), Ui.Verde, camera.DefinirSensibilidade, 18);
+            Ui.Botao(o, "BT_SalvarSensibilidade", "Salvar", Ui.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), Ui.Verde, camera.DefinirSensibilidade, 18);
         }
         Voltar(opcoes);
 
