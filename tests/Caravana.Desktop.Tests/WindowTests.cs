@@ -37,6 +37,8 @@ public sealed class WindowTests(GameWindowRunner runner)
         double far = MeanBlueOverGreen(f, f.Band(0.235, 0.26));
         double near = MeanBlueOverGreen(f, lowerLeft);
         Assert.True(far > near + 15, $"blue minus green: far ground {far:F0}, near ground {near:F0}");
+        // ...while the near grass keeps its colour (the fog of a big plane's far corners must not reach it).
+        Assert.True(near < -60, $"near grass is washed out: blue minus green {near:F0}");
 
         // The sun lights the red box's faces differently.
         double litRed = f.Fraction(f.All, c => Reddish(c) && GameFrame.Luma(c) > 95);
