@@ -139,21 +139,25 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.False((await _api.GetPlayerAsync(phone)).GetProperty("status").GetBoolean());
         Assert.True((await _api.GetPlayerAsync(tablet)).GetProperty("status").GetBoolean());
 
+        // Ending it again (a second device, a retry) still logs the game out rather than trapping it.
         JsonElement twice = await _api.SwitchAccountAsync(phone.Token);
-        Assert.False(twice.GetProperty("status").GetBoolean());
-        Assert.Equal("Sessão inválida ou expirada. Faça login novamente.", twice.GetProperty("retorno").GetString());
+        Assert.True(twice.GetProperty("status").GetBoolean());
+        Assert.Equal("", twice.GetProperty("token").GetString());
+        Assert.False((await _api.GetPlayerAsync(phone)).GetProperty("status").GetBoolean());
+        Assert.True((await _api.GetPlayerAsync(tablet)).GetProperty("status").GetBoolean());
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("curto")]
-    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")] // well formed, never issued
-    [InlineData("' OR 1=1 --AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
-    public async Task Account_switch_refuses_a_token_that_names_no_session(string token)
+    [InlineData("", false)]
+    [InlineData("curto", false)]
+    [InlineData("' OR 1=1 --AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", false)]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", true)] // well formed, never issued: already logged out
+    public async Task Account_switch_refuses_a_malformed_token_and_logs_out_a_dead_one(string token, bool accepted)
     {
         JsonElement reply = await _api.SwitchAccountAsync(token);
 
-        Assert.False(reply.GetProperty("status").GetBoolean());
-        Assert.Equal("Sessão inválida ou expirada. Faça login novamente.", reply.GetProperty("retorno").GetString());
+        Assert.Equal(accepted, reply.GetProperty("status").GetBoolean());
+        Assert.Equal(accepted ? "Sessão encerrada." : "Sessão inválida ou expirada. Faça login novamente.", reply.GetProperty("retorno").GetString());
+        Assert.Equal("", reply.GetProperty("token").GetString());
     }
 }

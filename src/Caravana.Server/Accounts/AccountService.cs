@@ -72,15 +72,16 @@ internal sealed class AccountService(
 
     /// <summary>
     /// Ends the session named by the "Token" field. The reply carries no new session, which sends the
-    /// game back to its login screen.
+    /// game back to its login screen; a malformed token is refused.
     /// </summary>
     public async Task<(Resposta Reply, string Outcome)> EndSessionAsync(IFormCollection form, CancellationToken ct)
     {
         string token = form["Token"].ToString();
-        bool ended = SessionTokens.IsWellFormed(token) && await store.EndSessionAsync(SessionTokens.Hash(token), ct);
-        return ended
-            ? (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), "session ended")
-            : (Resposta.Refused(Mensagens.SessaoInvalida), "refused: unknown session");
+        if (!SessionTokens.IsWellFormed(token)) return (Resposta.Refused(Mensagens.SessaoInvalida), "refused: not a session token");
+        // A token that names no live session (ended elsewhere, expired) is already logged out: say so,
+        // or the game would keep the dead token and never get back to its login screen.
+        bool ended = await store.EndSessionAsync(SessionTokens.Hash(token), ct);
+        return (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), ended ? "session ended" : "no live session; logged out");
     }
 
     /// <summary>The account id when <paramref name="token"/> is a live session of account <paramref name="idText"/>.</summary>
