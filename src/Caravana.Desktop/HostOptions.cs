@@ -34,7 +34,8 @@ public sealed class HostOptions
     public const string Usage =
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
-        "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]";
+        "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
+        "         [--wheel X,Y,NOTCHES@FRAME]";
 
     /// <summary>Reads the command line; a bad value throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(string[] args)
@@ -95,6 +96,7 @@ public sealed class HostOptions
                 case "--drag": o.Script.AddDrag(Value()); break;
                 case "--type": o.Script.AddTyping(Value()); break;
                 case "--key": o.Script.AddKey(Value()); break;
+                case "--wheel": o.Script.AddWheel(Value()); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);

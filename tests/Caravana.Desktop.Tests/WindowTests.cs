@@ -122,6 +122,27 @@ public sealed class WindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    [Fact]
+    public void The_list_scrolls_with_the_wheel_within_its_ends_and_clicks_reach_the_item_under_the_pointer()
+    {
+        var p = new GameFrameProbe(1280, 720);
+        var list = p.Canvas(DemoWidgetsScene.ListRect);
+        int x = list.X + list.W / 2;
+        // 15 items of 56 with 10 between and 14 around: 1008 units in a 540 unit view, so at most 468 of scroll.
+        int lastItemY = list.Y + (14 + 14 * 66 - 468) + 28;
+        int secondItemY = list.Y + 14 + 66 + 28;
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 30, extra: new[]
+        {
+            "--wheel", $"{x},{list.Y + 200},-30@6", "--click", $"{x},{lastItemY}@10",
+            "--wheel", $"{x},{list.Y + 200},30@16", "--click", $"{x},{secondItemY}@20",
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        int last = run.Output.IndexOf("Item 15", StringComparison.Ordinal);
+        int second = run.Output.IndexOf("Item 2\n", StringComparison.Ordinal);
+        Assert.True(last >= 0 && second > last, run.Output);
+        run.DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

@@ -65,6 +65,7 @@ public sealed class FrameLoop : IDisposable
             {
                 Position = new Point(_scriptedMouse.X, _scriptedMouse.Y),
                 IsLeftButtonDown = _scriptedMouse.LeftButton == ButtonState.Pressed,
+                Wheel = _scriptedMouse.ScrollWheelValue,
             };
         }
         if (options.Script.HasKeys)

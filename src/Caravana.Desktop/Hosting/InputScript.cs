@@ -9,7 +9,8 @@ namespace Caravana.Desktop.Hosting;
 /// <c>--click X,Y@FRAME</c> presses the left button at window pixel X,Y (top-left origin) for two
 /// frames, <c>--drag X,Y-X2,Y2@FRAME</c> presses, moves over ten frames and releases,
 /// <c>--type TEXT@FRAME</c> types the text into the focused widget and <c>--key NAME@FRAME</c> holds a
-/// key (an XNA key name such as F12 or W) for one frame.
+/// key (an XNA key name such as F12 or W) for one frame, and <c>--wheel X,Y,NOTCHES@FRAME</c> turns the
+/// wheel over X,Y (positive notches scroll up, negative down).
 /// </summary>
 public sealed class InputScript
 {
@@ -17,6 +18,9 @@ public sealed class InputScript
     private sealed record Press(int Frame, int X, int Y, int X2, int Y2, int Frames) : Step(Frame);
     private sealed record Typing(int Frame, string Text) : Step(Frame);
     private sealed record KeyTap(int Frame, Keys Key) : Step(Frame);
+    private sealed record Wheel(int Frame, int X, int Y, int Notches) : Step(Frame);
+
+    private int _wheel;
 
     private readonly List<Step> _steps = new();
     private int _lastX, _lastY;
@@ -38,6 +42,16 @@ public sealed class InputScript
         var (x, y) = Point(parts[0], "--drag", given);
         var (x2, y2) = Point(parts[1], "--drag", given);
         _steps.Add(new Press(frame, x, y, x2, y2, 12));
+    }
+
+    public void AddWheel(string given)
+    {
+        var (body, frame) = SplitFrame(given, "--wheel");
+        var parts = body.Split(',');
+        if (parts.Length != 3 || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int notches))
+            throw new HostOptionsException($"--wheel wants X,Y,NOTCHES@FRAME, for example 900,400,-3@20; got '{given}'.");
+        var (x, y) = Point(parts[0] + "," + parts[1], "--wheel", given);
+        _steps.Add(new Wheel(frame, x, y, notches));
     }
 
     public void AddTyping(string given)
@@ -71,6 +85,13 @@ public sealed class InputScript
     {
         foreach (var s in _steps)
         {
+            if (s is Wheel wh && wh.Frame == frame)
+            {
+                _wheel += wh.Notches * 120;
+                _lastX = wh.X;
+                _lastY = wh.Y;
+                return Make(wh.X, wh.Y, false);
+            }
             if (s is not Press p || frame < p.Frame || frame > p.Frame + p.Frames) continue;
             bool down = frame < p.Frame + p.Frames;
             float t = p.Frames <= 2 ? 0f : Math.Clamp((frame - p.Frame - 1) / (float)(p.Frames - 2), 0f, 1f);
@@ -92,8 +113,8 @@ public sealed class InputScript
                 foreach (var c in t.Text) desktop.OnChar(c);
     }
 
-    private static MouseState Make(int x, int y, bool down) =>
-        new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,
+    private MouseState Make(int x, int y, bool down) =>
+        new(x, y, _wheel, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,
             ButtonState.Released, ButtonState.Released);
 
     private static (string body, int frame) SplitFrame(string given, string option)
