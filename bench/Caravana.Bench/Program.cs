@@ -7,6 +7,8 @@ var benchmarks = new Dictionary<string, Func<string[], Task<int>>>(StringCompare
 {
     ["save"] = a => Task.FromResult(SaveBench.Run(a)),
     ["server"] = ServerBench.RunAsync,
+    ["physics"] = a => Task.FromResult(PhysicsBench.Run(a)),
+    ["render"] = a => Task.FromResult(RenderBench.Run(a)),
 };
 string[] planned = ["save", "physics", "render", "server"];
 
