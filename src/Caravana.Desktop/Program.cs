@@ -23,7 +23,9 @@ try
     using var game = new CaravanaGame(host, options);
     game.Run();
     if (game.Loop is { } loop && options.Frames > 0)
-        host.Log.Info($"Drew {loop.FramesDrawn} frames; {loop.Stats.AverageMs:F1} ms a frame ({loop.Stats.Fps:F1} fps) after the first {loop.WarmupFrames}; sound: {loop.SoundSummary}.");
+        host.Log.Info(loop.Stats.Frames > 0
+            ? $"Drew {loop.FramesDrawn} frames; {loop.Stats.AverageMs:F1} ms a frame ({loop.Stats.Fps:F1} fps) after the first {loop.WarmupFrames}; sound: {loop.SoundSummary}."
+            : $"Drew {loop.FramesDrawn} frames; sound: {loop.SoundSummary}.");
     return 0;
 }
 catch (Exception e)
