@@ -85,7 +85,8 @@ public sealed class WidgetBinder
             _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
             // A canvas nested in another widget (the tablet's pages) sits inside its parent's rectangle.
             (NVector2, NVector2)? nested = go.transform.parent?.gameObject.GetComponent<RectTransform>() is not null
-                ? go.GetComponent<RectTransform>()?.GetCanvasRect()
+                && go.GetComponent<RectTransform>() is { } nestedRt
+                ? CanvasRectOf(nestedRt)
                 : null;
             SyncNode(node, _frame.CanvasRect, _frame.CanvasRect, 0, 0, nested);
         }
@@ -135,6 +136,21 @@ public sealed class WidgetBinder
             }
             _layers[j + 1] = cur;
         }
+    }
+
+    /// <summary>
+    /// <see cref="RectTransform.GetCanvasRect"/> in this frame's canvas units: the same chain of
+    /// parents, but the top canvas is the frame's canvas (smaller than the reference resolution when
+    /// the interface is scaled up).
+    /// </summary>
+    private (NVector2 min, NVector2 size) CanvasRectOf(RectTransform rt)
+    {
+        var go = rt.gameObject;
+        var parentRt = go.transform.parent?.gameObject.GetComponent<RectTransform>();
+        if (parentRt is null)
+            return go.GetComponent<Canvas>() is not null ? _frame.CanvasRect : rt.Resolve(_frame.CanvasRect.min, _frame.CanvasRect.size);
+        var (pm, ps) = CanvasRectOf(parentRt);
+        return rt.Resolve(pm, ps);
     }
 
     private static bool AncestorCanvasesEnabled(GameObject go)
