@@ -10,11 +10,29 @@ catch (HostOptionsException e)
     return e.HelpOnly ? 0 : 2;
 }
 
+// Without any display (a server, CI) a scripted run draws into a virtual screen of its own, so
+// screenshots get the whole frame; an interactive start without a display still fails clearly.
+VirtualDisplay? ownDisplay = null;
+if (OperatingSystem.IsLinux() && options.Frames > 0
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+    && VirtualDisplay.FindOnPath("Xvfb") is not null)
+{
+    try
+    {
+        ownDisplay = VirtualDisplay.Start(options.Width, options.Height);
+        Environment.SetEnvironmentVariable("DISPLAY", ownDisplay.Display);
+        NativeEnvironment.Set("DISPLAY", ownDisplay.Display); // SDL reads the C environment, not .NET's copy
+    }
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); }
+}
+
 GameHost host;
 try { host = GameHost.Create(options); }
 catch (HostOptionsException e)
 {
     Console.Error.WriteLine(e.Message);
+    ownDisplay?.Dispose();
     return 2;
 }
 
@@ -37,4 +55,5 @@ catch (Exception e)
 finally
 {
     host.Dispose();
+    ownDisplay?.Dispose();
 }

@@ -19,4 +19,11 @@ public static class GameBootstrap
 
     /// <summary>The scene a player starts in, unless the command line names another.</summary>
     public static string CenaInicial(World world) => world.HasScene("Menu") ? "Menu" : CenaJogo.Nome;
+
+    /// <summary>Tells the player where a screenshot (F12) went, with a toast when the scene has the toast box.</summary>
+    public static void AvisarFotoSalva(World world, string caminho)
+    {
+        var alertas = world.FindObjectOfType<Ui.Alertas>();
+        alertas?.Alerta("Foto salva em " + caminho, "", "medio");
+    }
 }

@@ -37,7 +37,8 @@ public sealed class HudJogo
         moeda.sprite = null;
         Ui.Texto(status.transform, "RotuloGrana", "G$", Ui.CimaEsquerda, new Vector2(14, -12), new Vector2(30, 30), 14, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
         gm.texto_grana = Ui.Texto(status.transform, "TextoGrana", "0", Ui.CimaEsquerda, new Vector2(54, -10), new Vector2(230, 34), 26, TextAnchor.MiddleLeft, null, true);
-        Ui.Texto(status.transform, "RotuloEnergia", "⚡", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), 20, TextAnchor.MiddleCenter, Ui.Destaque, true);
+        Ui.Caixa(status.transform, "IconeEnergia", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), Ui.Verde, 15);
+        Ui.Texto(status.transform, "RotuloEnergia", "E", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), 16, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
         gm.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
         gm.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
         var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, gm.SalvarJogo);
