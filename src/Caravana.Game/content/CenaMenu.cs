@@ -232,24 +232,6 @@ public sealed class CenaMenu
     }
 
     /// <summary>The toast box, as in the game scene, so the menu's messages look the same.</summary>
-    private static void ConstruirAlertas(CoreWorld w, Alertas alertas)
-    {
-        var alerta = Ui.Canvas(w, "Canvas_Alerta", 110); // above the loading screen
-        var canvas = alerta.GetComponent<UiCanvas>()!;
-        canvas.enabled = false;
-        alerta.GetComponent<GraphicRaycaster>()!.enabled = false;
-        var caixa = Ui.Objeto(alerta.transform, "RT_Mensagem", Ui.CimaCentro, Vector2.Zero, Vector2.Zero);
-        var rt = caixa.GetComponent<RectTransform>()!;
-        rt.anchorMin = new Vector2(0.2f, 0.84f);
-        rt.anchorMax = new Vector2(0.8f, 0.98f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(0, -60);
-        var img = caixa.AddComponent<Image>();
-        img.color = Color.Hex(0x101820, 0.9f);
-        img.cornerRadius = 12;
-        var texto = Ui.Texto(caixa.transform, "MensagemAlerta", "", Ui.Centro, Vector2.Zero, Vector2.Zero, 20);
-        Ui.Esticar(texto.gameObject.GetComponent<RectTransform>()!, 10);
-        alertas.canvas_alerta = canvas;
-        alertas.rt = rt;
-    }
+    private static void ConstruirAlertas(CoreWorld w, Alertas alertas) =>
+        Ui.CaixaDeAlerta(w, alertas, 110, new Vector2(0.2f, 0.84f), new Vector2(0.8f, 0.98f)); // above the loading screen
 }

@@ -76,25 +76,8 @@ public sealed class HudJogo
         var canvasCarregando = carregando.GetComponent<UiCanvas>()!;
         gm.hud_carregando = canvasCarregando;
 
-        // Toast and pinned message box.
-        var alerta = Ui.Canvas(w, "Canvas_Alerta", 60);
-        var canvasAlerta = alerta.GetComponent<UiCanvas>()!;
-        canvasAlerta.enabled = false;
-        alerta.GetComponent<GraphicRaycaster>()!.enabled = false;
-        var caixa = Ui.Objeto(alerta.transform, "RT_Mensagem", Ui.CimaCentro, Vector2.Zero, Vector2.Zero);
-        var rt = caixa.GetComponent<RectTransform>()!;
-        // Between the status panel (top left) and the save button (top right).
-        rt.anchorMin = new Vector2(0.27f, 0.74f);
-        rt.anchorMax = new Vector2(0.84f, 0.89f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(0, -60);
-        var img = caixa.AddComponent<Image>();
-        img.color = Color.Hex(0x101820, 0.88f);
-        img.cornerRadius = 12;
-        var texto = Ui.Texto(caixa.transform, "MensagemAlerta", "", Ui.Centro, Vector2.Zero, Vector2.Zero, 20);
-        Ui.Esticar(texto.gameObject.GetComponent<RectTransform>()!, 10);
-        alertas.canvas_alerta = canvasAlerta;
-        alertas.rt = rt;
+        // Toast and pinned message box, between the status panel (top left) and the save button (top right).
+        Ui.CaixaDeAlerta(w, alertas, 60, new Vector2(0.27f, 0.74f), new Vector2(0.84f, 0.89f));
 
         // Confirmation dialog.
         var dialogo = Ui.Canvas(w, "UI_Confirmacao", 70);

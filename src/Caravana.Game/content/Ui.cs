@@ -148,6 +148,31 @@ public static class Ui
         return preenchimento;
     }
 
+    /// <summary>
+    /// The toast and pinned-message canvas: a rounded box "RT_Mensagem" between the given anchors
+    /// with its text "MensagemAlerta", wired into <paramref name="alertas"/>. Hidden until a message.
+    /// </summary>
+    public static void CaixaDeAlerta(CoreWorld w, Caravana.Game.Ui.Alertas alertas, int ordem, Vector2 ancoraMin, Vector2 ancoraMax)
+    {
+        var alerta = Canvas(w, "Canvas_Alerta", ordem);
+        var canvas = alerta.GetComponent<Canvas>()!;
+        canvas.enabled = false;
+        alerta.GetComponent<GraphicRaycaster>()!.enabled = false;
+        var caixa = Objeto(alerta.transform, "RT_Mensagem", CimaCentro, Vector2.Zero, Vector2.Zero);
+        var rt = caixa.GetComponent<RectTransform>()!;
+        rt.anchorMin = ancoraMin;
+        rt.anchorMax = ancoraMax;
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(0, -60);
+        var img = caixa.AddComponent<Image>();
+        img.color = Color.Hex(0x101820, 0.9f);
+        img.cornerRadius = 12;
+        var texto = Texto(caixa.transform, "MensagemAlerta", "", Centro, Vector2.Zero, Vector2.Zero, 20);
+        Esticar(texto.gameObject.GetComponent<RectTransform>()!, 10);
+        alertas.canvas_alerta = canvas;
+        alertas.rt = rt;
+    }
+
     public static readonly Vector2 Centro = new(0.5f, 0.5f);
     public static readonly Vector2 CimaEsquerda = new(0, 1);
     public static readonly Vector2 CimaDireita = new(1, 1);

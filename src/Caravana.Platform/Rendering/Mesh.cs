@@ -63,6 +63,13 @@ public sealed class MeshBuilder
         _i.Add(s); _i.Add(s + 1); _i.Add(s + 2);
     }
 
+    /// <summary>A free triangle in mesh space; its winding (counter-clockwise seen from the front) sets the face side.</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color col)
+    {
+        Tri(a, b, c, col, Matrix4x4.Identity);
+        return this;
+    }
+
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color col, Matrix4x4 m)
     {
         Tri(a, b, c, col, m);

@@ -184,7 +184,6 @@ internal static class Decoracao
         p.B.Box(new Vector3(0, 3.9f, -3), new Vector3(11, 7, 17), parede);
         var telhado = new Pincel(new MeshBuilder());
         telhado.Telhado(Vector3.Zero, 17.8f, 12.2f, 3.6f, Paleta.Telhados[0], parede);
-        telhado.Concluir();
         p.B.Append(telhado.B.Build("igreja_telhado"), Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 7.4f, -3));
         // tower at the front
         p.B.Box(new Vector3(0, 6.5f, 6.5f), new Vector3(5, 13, 5), parede);

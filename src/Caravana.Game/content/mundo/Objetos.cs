@@ -86,7 +86,7 @@ internal sealed class Pedacos
             if (s_cache.TryGetValue(nome, out var m)) return m;
             var pd = new Pedacos(nome);
             pintar(pd);
-            m = pd._pinceis.Select((p, i) => { p.Concluir(); return p.B.Build($"{pd._nome}_{i}"); }).ToArray();
+            m = pd._pinceis.Select((p, i) => p.B.Build($"{pd._nome}_{i}")).ToArray();
             s_cache[nome] = m;
             return m;
         }

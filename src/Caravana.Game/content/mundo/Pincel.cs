@@ -10,11 +10,6 @@ namespace Caravana.Game.Content.Cenario;
 /// </summary>
 internal sealed class Pincel
 {
-    private readonly List<Vector3> _p = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
-
     public Pincel(MeshBuilder b) { B = b; }
 
     public MeshBuilder B { get; }
@@ -24,32 +19,13 @@ internal sealed class Pincel
     {
         var p = new Pincel(mb);
         pintar(p);
-        p.Concluir();
         return mb;
     });
 
-    /// <summary>Merges the free faces into the builder.</summary>
-    public void Concluir()
-    {
-        if (_p.Count == 0) return;
-        B.Append(new Mesh("pincel", _p.ToArray(), _n.ToArray(), _c.ToArray(), _i.ToArray()), Matrix4x4.Identity);
-        _p.Clear(); _n.Clear(); _c.Clear(); _i.Clear();
-    }
-
-    public int Vertices => B.VertexCount + _p.Count;
+    public int Vertices => B.VertexCount;
 
     /// <summary>A triangle; its winding (counter-clockwise seen from the front) sets the face side.</summary>
-    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color cor)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-14f) return;
-        n = Vector3.Normalize(n);
-        int s = _p.Count;
-        _p.Add(a); _p.Add(b); _p.Add(c);
-        _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(cor); _c.Add(cor); _c.Add(cor);
-        _i.Add(s); _i.Add(s + 1); _i.Add(s + 2);
-    }
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color cor) => B.Triangle(a, b, c, cor);
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color cor)
     {
