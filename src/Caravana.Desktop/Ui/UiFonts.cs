@@ -12,6 +12,7 @@ public sealed class UiFonts : IDisposable
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
     private readonly Dictionary<int, SpriteFontBase> _cache = new();
+    public const int MinBoldPixels = 20;
 
     public UiFonts()
     {
@@ -36,6 +37,9 @@ public sealed class UiFonts : IDisposable
     public SpriteFontBase Get(float pixelSize, bool bold = false)
     {
         int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 400);
+        // Below 20 px the thickened glyphs lose thin strokes (the foot of an "E", a hyphen): small
+        // bold text is drawn with the regular face, which reads better than a broken bold.
+        if (px < MinBoldPixels) bold = false;
         int key = bold ? -px : px;
         if (!_cache.TryGetValue(key, out var f))
         {
