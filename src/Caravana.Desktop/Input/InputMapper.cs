@@ -46,7 +46,7 @@ public sealed class InputMapper
     {
         input.ScreenSize = new NVector2(width, height);
         foreach (var (key, xna) in KeyMap) input.SetKey(key, !typing && keyboard.IsKeyDown(xna));
-        input.UpdateKeyboardAxesFromKeys();
+        input.UpdateKeyboardAxesFromKeys(dt);
 
         input.mousePosition = new NVector2(mouse.X, height - mouse.Y);
         input.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed;

@@ -52,12 +52,29 @@ public sealed class InputState
     public void SetVirtualAxis(string name, float v) => _virtualAxes[name] = v;
     public float GetVirtualAxis(string name) => _virtualAxes.TryGetValue(name, out var v) ? v : 0f;
 
-    /// <summary>Recomputes the keyboard axes from the held keys (the host calls it after setting keys).</summary>
-    public void UpdateKeyboardAxesFromKeys()
+    /// <summary>Sets the keyboard axes straight to the held keys' directions (-1, 0 or 1).</summary>
+    public void UpdateKeyboardAxesFromKeys() => UpdateKeyboardAxesFromKeys(float.PositiveInfinity);
+
+    /// <summary>
+    /// Moves the keyboard axes towards the held keys' directions at <see cref="KeyboardAxisSpeed"/>
+    /// units per second, and jumps to 0 when the direction reverses: a tap steers a little instead
+    /// of slamming the wheel to full lock, and the avatar eases in and out of a walk.
+    /// </summary>
+    public void UpdateKeyboardAxesFromKeys(float dt)
     {
         float h = (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0);
         float v = (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0);
-        _keyboardAxes["Horizontal"] = h;
-        _keyboardAxes["Vertical"] = v;
+        _keyboardAxes["Horizontal"] = Ramp(GetKeyboardAxis("Horizontal"), h, dt);
+        _keyboardAxes["Vertical"] = Ramp(GetKeyboardAxis("Vertical"), v, dt);
+    }
+
+    public float KeyboardAxisSpeed { get; set; } = 3f;
+
+    private float Ramp(float current, float target, float dt)
+    {
+        if (target != 0 && MathF.Sign(target) != MathF.Sign(current) && current != 0) current = 0;
+        float step = KeyboardAxisSpeed * dt;
+        if (float.IsInfinity(step) || MathF.Abs(target - current) <= step) return target;
+        return current + MathF.Sign(target - current) * step;
     }
 }
