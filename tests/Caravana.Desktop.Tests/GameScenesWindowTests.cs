@@ -1,0 +1,75 @@
+using System.Numerics;
+using Caravana.Game.Content;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>
+/// The game's own scenes in the real window: the menu's title card and buttons, and the game
+/// world after loading with its HUD, money value and pinned tutorial box, the loading screen gone.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameScenesWindowTests(GameWindowRunner runner)
+{
+    // Canvas rectangles (1280×720, bottom-left origin) of the game scene's HUD.
+    private static readonly (Vector2 min, Vector2 size) PainelStatus = (new Vector2(16, 608), new Vector2(300, 96));
+    private static readonly (Vector2 min, Vector2 size) TextoGrana = (new Vector2(70, 660), new Vector2(110, 34));
+    private static readonly (Vector2 min, Vector2 size) CaixaMensagem = (new Vector2(360, 560), new Vector2(700, 72));
+    private static readonly (Vector2 min, Vector2 size) TituloMenu = (new Vector2(380, 580), new Vector2(520, 110));
+
+    private static readonly (int r, int g, int b) CorCarregando = GameFrame.Rgb(Caravana.Platform.Rendering.Color.Hex(0x14324A));
+
+    private static bool Claro((int r, int g, int b) c) => GameFrame.Luma(c) > 215;
+
+    [Fact]
+    public void After_loading_the_world_the_hud_with_the_money_and_the_tutorial_box_are_drawn()
+    {
+        var run = runner.Run(CenaJogo.Nome, frames: 240);
+        try
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var f = run.Frame ?? throw new Xunit.Sdk.XunitException("no frame saved\n" + run);
+
+            // The loading screen has gone and the 3D world shows through.
+            Assert.True(f.Fraction(f.All, c => GameFrame.Near(c, CorCarregando, 12)) < 0.1, "the loading screen is still up");
+            var meio = f.Band(0.3, 0.8);
+            Assert.True(f.DistinctColours() > 400, $"a flat frame: {f.DistinctColours()} colours");
+            Assert.True(f.LumaStdDev() > 12, $"no contrast in the world: {f.LumaStdDev():F1}");
+            Assert.True(f.Fraction(meio, c => GameFrame.Near(c, CorCarregando, 12)) < 0.02);
+
+            // The status panel with the money value in light text, and the pinned tutorial step.
+            var painel = f.Canvas(PainelStatus);
+            Assert.True(f.Fraction(painel, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Painel), 30)) > 0.3, "no status panel");
+            Assert.True(f.Fraction(f.Canvas(TextoGrana), Claro) > 0.04, "no money value drawn");
+            Assert.True(f.Fraction(f.Canvas(CaixaMensagem), Claro) > 0.02, "no tutorial text drawn");
+            run.DeleteData();
+        }
+        catch
+        {
+            Console.WriteLine(run);
+            throw;
+        }
+    }
+
+    [Fact]
+    public void While_loading_the_loading_screen_covers_the_window()
+    {
+        var run = runner.Run(CenaJogo.Nome, frames: 12);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        Assert.True(f.Fraction(f.All, c => GameFrame.Near(c, CorCarregando, 12)) > 0.6, "no loading screen at the start");
+        run.DeleteData();
+    }
+
+    [Fact]
+    public void The_menu_shows_its_title_card_and_the_play_buttons()
+    {
+        var run = runner.Run("Menu", frames: 20);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        var titulo = f.Canvas(TituloMenu);
+        Assert.True(f.Fraction(titulo, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Vermelho), 30)) > 0.4, "no title card");
+        Assert.True(f.Fraction(titulo, Claro) > 0.05, "no title text");
+        Assert.True(f.DistinctColours() > 100, "a flat menu");
+        run.DeleteData();
+    }
+}
