@@ -88,6 +88,16 @@ public partial class Reboque : Component
         pes_baixados?.SetActive(!engatado);
     }
 
+    /// <summary>Its vehicle is gone: legs down, no area marker, and a packed trailer movable again.</summary>
+    internal void SoltarDoVeiculo()
+    {
+        engatado = false;
+        VerificaEngate();
+        MarcaArea(false);
+        veiculo = null;
+        if (rb is not null) rb.isKinematic = status_acao > 0;
+    }
+
     // ---- towing ----
 
     private Veiculo? VeiculoAtual() => veiculo != null ? veiculo!.GetComponent<Veiculo>() : null;

@@ -333,6 +333,15 @@ public partial class Veiculo : Component
         if (botao_desengatar != null) MostrarBotaoDesengatar(false);
     }
 
+    // Stored away while towing: the trailer is left where it stands, unhitched and free to be towed again.
+    protected override void OnDestroy()
+    {
+        if (reboque == null) return;
+        var trailer = reboque!.GetComponent<Reboque>();
+        reboque = null;
+        if (trailer is not null && trailer.engatado && ReferenceEquals(trailer.veiculo, gameObject)) trailer.SoltarDoVeiculo();
+    }
+
     private void MostrarBotaoDesengatar(bool visivel)
     {
         if (botao_desengatar == null) return;
