@@ -93,6 +93,25 @@ internal static class Decoracao
         Objetos.Estatico(w, "Lago", raiz.transform, Pincel.Malha("decoracao_lago", LagoMalha));
         Objetos.Estatico(w, "Agua", raiz.transform, Pincel.Malha("decoracao_agua", AguaMalha), Paleta.Agua * 0.18f);
         Colisores(w, raiz.transform);
+        MargemDoLago(w, raiz.transform);
+    }
+
+    /// <summary>
+    /// A low invisible wall along the lake's shore, so nobody walks or drives onto the water; it
+    /// opens on the west where the pier goes out.
+    /// </summary>
+    private static void MargemDoLago(CoreWorld w, Transform pai)
+    {
+        const int lados = 16;
+        float r = RaioLago * 0.95f;
+        for (int i = 0; i < lados; i++)
+        {
+            float a0 = i * MathF.Tau / lados, a1 = (i + 1) * MathF.Tau / lados;
+            var p0 = Lago + new Vector2(MathF.Sin(a0) * r * 1.15f, MathF.Cos(a0) * r);
+            var p1 = Lago + new Vector2(MathF.Sin(a1) * r * 1.15f, MathF.Cos(a1) * r);
+            if ((p0.X + p1.X) * 0.5f < Lago.X - r && MathF.Abs((p0.Y + p1.Y) * 0.5f - Lago.Y) < r * 0.3f) continue; // the pier
+            Objetos.Linha(w, pai, p0, p1, 1.2f);
+        }
     }
 
     /// <summary>Static colliders: buildings, the farm, the sign, tree trunks and the hills.</summary>
