@@ -73,7 +73,11 @@ public static class ModelosPersonagem
         corpoFisico.isKinematic = true;
 
         var animator = root.AddComponent<Animator>();
-        var passos = root.AddComponent<AudioSource>();
+        // The footsteps sit on a child of their own: the root keeps the "Player" tag, the child
+        // carries the master-volume tag.
+        var somPassos = w.CreateObject("Passos", root.transform);
+        somPassos.tag = "AudioGeral";
+        var passos = somPassos.AddComponent<AudioSource>();
         passos.maxDistance = 25f;
         root.AddComponent<AnimacaoPersonagem>().animator = animator;
 

@@ -113,10 +113,13 @@ public static class ModelosVeiculos
         var portal = Portal(w, raiz.transform, "Portal", new Vector3(-hw - 1.4f, 0, zCabineTras - 0.6f), "Veículo", raiz, PortalVeiculo);
 
         var motor = Vazio(w, raiz.transform, "Motor", new Vector3(0, 1.0f, zFrente - 0.6f));
+        // Sound objects carry the master-volume tag, so the options page's volume reaches them.
+        motor.tag = "AudioGeral";
         var fonteMotor = motor.AddComponent<AudioSource>();
         fonteMotor.volume = 0.8f;
         fonteMotor.maxDistance = 45f;
         var sec = Vazio(w, raiz.transform, "Sinal", new Vector3(0, 1.0f, zTras));
+        sec.tag = "AudioGeral";
         var fonteSec = sec.AddComponent<AudioSource>();
         fonteSec.volume = 0.7f;
         fonteSec.maxDistance = 30f;
