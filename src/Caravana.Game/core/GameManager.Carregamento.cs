@@ -120,7 +120,15 @@ public sealed partial class GameManager
         foreach (var r in inv.personagens)
         {
             if (r.id != id) continue;
-            if (inv.personagem != null) World.Destroy(inv.personagem);
+            if (inv.personagem != null)
+            {
+                // A skin chosen on the tablet while driving: get out first, so the vehicle is switched
+                // off and lets go of the HUD, the camera and the avatar.
+                if (inv.personagem!.GetComponent<Personagem>() is { ativo: false } atual
+                    && atual.transform.parent?.gameObject.GetComponent<Veiculo>() is { ligado: true })
+                    atual.SairDoVeiculo();
+                World.Destroy(inv.personagem);
+            }
             if (r.Modelo is null) return null;
             var avatar = World.Instantiate(r.Modelo, local_spawn.position, local_spawn.rotation);
             inv.personagem = avatar;
