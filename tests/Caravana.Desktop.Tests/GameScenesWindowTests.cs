@@ -53,7 +53,9 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
     [Fact]
     public void While_loading_the_loading_screen_covers_the_window()
     {
-        var run = runner.Run(CenaJogo.Nome, frames: 12);
+        // Three frames are under 1.5 s of game time however slow the machine: a frame advances the
+        // game by at most a third of a second, and loading takes 0.5 s + 1 s.
+        var run = runner.Run(CenaJogo.Nome, frames: 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         var f = run.Frame!;
         Assert.True(f.Fraction(f.All, c => GameFrame.Near(c, CorCarregando, 12)) > 0.6, "no loading screen at the start");
