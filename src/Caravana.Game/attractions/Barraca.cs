@@ -14,4 +14,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     string IDestinoDeVisitantes.IdBase => id_base;
     string IDestinoDeVisitantes.IdLocal { get => id_local; set => id_local = value; }
     int IDestinoDeVisitantes.Ordem => 1;
+
+    /// <summary>Daily wage of the hired employee, paid at each midnight.</summary>
+    public void PagarFuncionario() { }
 }
