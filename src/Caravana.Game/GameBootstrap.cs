@@ -11,6 +11,7 @@ public static class GameBootstrap
         CenaJogo.Registrar(world);
         CenaMenu.Registrar(world);
         Account.ServicosDeRede.RegistrarPadroes(world);
+        world.Services.Set(OpcoesDoJogo.Ler(args, world.Log));
         CenasExtras.ForEach(r => r(world));
     }
 

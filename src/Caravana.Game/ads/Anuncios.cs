@@ -1,60 +1,189 @@
+using Caravana.Game.Core;
 using Caravana.Game.Ui;
 using Caravana.Platform.Ads;
 using Caravana.Platform.Core;
 
 namespace Caravana.Game.Ads;
 
-/// <summary>Rewarded and interstitial adverts through the platform's advertising provider.</summary>
-public partial class Anuncios : Component
+/// <summary>
+/// Keeps one rewarded and one interstitial advert loaded, shows them, and loads a fresh one after
+/// each is closed or fails to open. The rewarded advert's reward starts the earnings bonus.
+/// The advertising service delivers every callback inside a frame, on the main thread.
+/// </summary>
+public sealed class Anuncios : Component
 {
     public static Anuncios? Instance { get; private set; }
 
+    public const string FalhaAoExibir = "Falha ao tentar exibir anúncio, tente novamente mais tarde.";
+
     public string id_anuncio_recompensa = "";
     public string id_anuncio_intersticial = "";
+    /// <summary>How the game's own advertising service behaves when the host supplies none.</summary>
+    public AdSimulationSettings simulacao = new();
+    /// <summary>Where the game's own service draws its adverts.</summary>
+    public IAdPresenter? tela;
 
-    private bool _interstitialAd;
+    private IAd? _rewardedAd;
+    private IAd? _interstitialAd;
+    private IAdsProvider _provedor = new NoAdsProvider();
 
-    private IAdsProvider Provedor => World.Services.Get<IAdsProvider>() ?? s_semAnuncios;
-    private static readonly IAdsProvider s_semAnuncios = new NoAdsProvider();
+    public IAd? AnuncioRecompensa => _rewardedAd;
+    public IAd? AnuncioIntersticial => _interstitialAd;
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start() => LoadInterstitialAd();
+    protected override void Start()
+    {
+        // The desktop build has no mobile advertising service: the game brings its own, drawn by
+        // the game's advert screen. A service the host supplies is used as it is.
+        var servicos = World.Services;
+        if (servicos.Get<IAdsProvider>() is null) servicos.Set<IAdsProvider>(new SimulatedAdsProvider(World, simulacao));
+        _provedor = servicos.Get<IAdsProvider>()!;
+        if (_provedor is SimulatedAdsProvider simulado) simulado.Presenter = tela;
+        _provedor.Initialize(() =>
+        {
+            if (!Vivo) return;
+            LoadRewardedAd();
+            LoadInterstitialAd();
+        });
+    }
+
+    private bool Vivo => !IsDestroyed && ReferenceEquals(Instance, this);
+
+    public void LoadRewardedAd()
+    {
+        if (_rewardedAd is not null)
+        {
+            _rewardedAd.Destroy();
+            _rewardedAd = null;
+        }
+        World.Log.Info("Loading the rewarded ad.");
+        _provedor.Load(AdFormat.Rewarded, id_anuncio_recompensa, (ad, erro) =>
+        {
+            if (!Vivo) { ad?.Destroy(); return; }
+            if (ad is null || erro is not null)
+            {
+                World.Log.Error("Rewarded ad failed to load an ad with error : " + (erro?.GetMessage() ?? "no advert"));
+                return;
+            }
+            World.Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
+            _rewardedAd = ad;
+            RegisterEventHandlersRewardedAd(ad);
+        });
+    }
 
     public void LoadInterstitialAd()
     {
-        _interstitialAd = false;
-        World.Log.Info("Loading the interstitial ad.");
-        Provedor.Load(id_anuncio_intersticial, erro =>
+        if (_interstitialAd is not null)
         {
-            if (erro is not null) { World.Log.Error("interstitial ad failed to load an ad with error : " + erro); return; }
-            World.Log.Info("Interstitial ad loaded with response : " + id_anuncio_intersticial);
-            _interstitialAd = true;
+            _interstitialAd.Destroy();
+            _interstitialAd = null;
+        }
+        World.Log.Info("Loading the interstitial ad.");
+        _provedor.Load(AdFormat.Interstitial, id_anuncio_intersticial, (ad, erro) =>
+        {
+            if (!Vivo) { ad?.Destroy(); return; }
+            if (ad is null || erro is not null)
+            {
+                World.Log.Error("interstitial ad failed to load an ad with error : " + (erro?.GetMessage() ?? "no advert"));
+                return;
+            }
+            World.Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+            _interstitialAd = ad;
+            RegisterEventHandlersInterstitialAd(ad);
+        });
+    }
+
+    /// <summary>Shows the rewarded advert (the bonus button); watching it to the end starts the bonus.</summary>
+    public void ShowRewardedAd()
+    {
+        if (_rewardedAd is null || !_rewardedAd.CanShowAd())
+        {
+            Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+            return;
+        }
+        _rewardedAd.Show(_ =>
+        {
+            var gm = GameManager.Instance;
+            gm.tempo_bonus = 15;
+            gm.ExibirHUD("HUD_Personagem");
+            Alertas.Instancia.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
+            World.Log.Info("Recompensa!");
         });
     }
 
     /// <summary>Shows the interstitial when one is ready; the caller goes on either way.</summary>
     public void ShowInterstitialAd()
     {
-        if (_interstitialAd && Provedor.IsReady(id_anuncio_intersticial))
+        if (_interstitialAd is not null && _interstitialAd.CanShowAd())
         {
             World.Log.Info("Showing interstitial ad.");
-            Provedor.Show(id_anuncio_intersticial, new AdEvents
-            {
-                Closed = () =>
-                {
-                    World.Log.Info("Interstitial ad full screen content closed.");
-                    LoadInterstitialAd();
-                },
-                Failed = e =>
-                {
-                    World.Log.Error("Interstitial ad failed to open full screen content with error : " + e);
-                    LoadInterstitialAd();
-                },
-            });
+            _interstitialAd.Show();
             return;
         }
         World.Log.Error("Interstitial ad is not ready yet.");
-        Alertas.Instancia.Alerta("Falha ao tentar exibir anúncio, tente novamente mais tarde.", "alerta", "");
+        Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+    }
+
+    public void RegisterEventHandlersRewardedAd(IAd ad)
+    {
+        ad.OnAdPaid += _ => { };
+        ad.OnAdImpressionRecorded += () => World.Log.Info("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => World.Log.Info("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => World.Log.Info("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            if (!Vivo) return;
+            World.Log.Info("Rewarded ad full screen content closed.");
+            DestruirAdsRewarded();
+        };
+        ad.OnAdFullScreenContentFailed += erro =>
+        {
+            if (!Vivo) return;
+            World.Log.Error("Rewarded ad failed to open full screen content with error : " + erro.GetMessage());
+            Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+            LoadRewardedAd();
+        };
+    }
+
+    public void RegisterEventHandlersInterstitialAd(IAd interstitialAd)
+    {
+        interstitialAd.OnAdPaid += _ => { };
+        interstitialAd.OnAdImpressionRecorded += () => World.Log.Info("Interstitial ad recorded an impression.");
+        interstitialAd.OnAdClicked += () => World.Log.Info("Interstitial ad was clicked.");
+        interstitialAd.OnAdFullScreenContentOpened += () => World.Log.Info("Interstitial ad full screen content opened.");
+        interstitialAd.OnAdFullScreenContentClosed += () =>
+        {
+            if (!Vivo) return;
+            World.Log.Info("Interstitial ad full screen content closed.");
+            DestruirAdsInterstitial();
+        };
+        interstitialAd.OnAdFullScreenContentFailed += erro =>
+        {
+            if (!Vivo) return;
+            World.Log.Error("Interstitial ad failed to open full screen content with error : " + erro.GetMessage());
+            LoadInterstitialAd();
+        };
+    }
+
+    public void DestruirAdsRewarded()
+    {
+        if (_rewardedAd is null) return;
+        _rewardedAd.Destroy();
+        LoadRewardedAd();
+    }
+
+    public void DestruirAdsInterstitial()
+    {
+        if (_interstitialAd is null) return;
+        _interstitialAd.Destroy();
+        LoadInterstitialAd();
+    }
+
+    protected override void OnDestroy()
+    {
+        _rewardedAd?.Destroy();
+        _interstitialAd?.Destroy();
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }

@@ -30,6 +30,10 @@ public sealed partial class MenuInteracao
                 Fechar();
                 break;
             }
+            case ("Dormitório", "Dormir"):
+                (alvo != null ? alvo!.GetComponent<Mundo.Dormitorio>() : null)?.Dormir();
+                MarcarFechado();
+                break;
             case ("Reboque", "Desmontar"):
             case ("Atração", "Desmontar"):
             case ("Barraca", "Desmontar"):
