@@ -1,6 +1,6 @@
 using System.Numerics;
 using Caravana.Game.Ads;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Ads;
 using Caravana.Platform.Audio;

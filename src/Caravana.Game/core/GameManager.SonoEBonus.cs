@@ -1,5 +1,5 @@
 using Caravana.Game.Ads;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 
 namespace Caravana.Game.Core;
 

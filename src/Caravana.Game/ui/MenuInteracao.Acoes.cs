@@ -31,7 +31,7 @@ public sealed partial class MenuInteracao
                 break;
             }
             case ("Dormitório", "Dormir"):
-                (alvo != null ? alvo!.GetComponent<Mundo.Dormitorio>() : null)?.Dormir();
+                (alvo != null ? alvo!.GetComponent<DayNight.Dormitorio>() : null)?.Dormir();
                 MarcarFechado();
                 break;
             case ("Reboque", "Desmontar"):

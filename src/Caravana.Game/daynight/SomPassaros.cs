@@ -1,6 +1,6 @@
 using Caravana.Platform.Audio;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// The daytime ambience: a few birds calling over leaves in a light breeze, made at run time.

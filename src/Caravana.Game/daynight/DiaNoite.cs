@@ -5,7 +5,7 @@ using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// The day-night cycle, on the sun's object: the sun turns at a constant speed, the hour follows

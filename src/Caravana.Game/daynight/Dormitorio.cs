@@ -1,7 +1,7 @@
 using Caravana.Game.Core;
 using Caravana.Game.Logistics;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// The dormitory trailer: towed and assembled like any trailer; once assembled at its plot its

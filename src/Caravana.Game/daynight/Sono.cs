@@ -3,7 +3,7 @@ using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// Sleeping: the avatar is put away, the sleep panel shows the clock, the camera looks at the

@@ -2,7 +2,7 @@ using Caravana.Game.Content;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// The look of the hour where the cycle's rules leave it open: the sky colour, the ambient light,
