@@ -31,6 +31,7 @@ public static class CenaDiaNoite
         ciclo.fog_noite = dados.FogNoite;
         ciclo.regras = dados.regras;
         ciclo.volume = w.RenderSettings;
+        w.RenderSettings.glowPerBloomUnit = dados.brilho_por_bloom;
         var lampadas = w.FindIncludingInactive("Lampadas")?.GetComponent<MeshRenderer>();
         ciclo.visual = new VisualDoCeu(dados)
         {

@@ -17,6 +17,8 @@ public sealed class ConteudoDiaNoite
     public const string ResourceName = "Caravana.Game.content.dia_noite.json";
 
     public float duracao_dia { get; set; }
+    /// <summary>Drawn glow per unit of the rules' bloom values.</summary>
+    public float brilho_por_bloom { get; set; } = 1f;
     public string fog_dia { get; set; } = "";
     public string fog_noite { get; set; } = "";
     public RegrasDiaNoite regras { get; set; } = new();
@@ -66,6 +68,7 @@ public sealed class ConteudoDiaNoite
     private void Validar()
     {
         if (!(duracao_dia > 0 && duracao_dia <= 360)) throw Erro("duracao_dia", "must be above 0 and at most 360 degrees a second.");
+        if (!(brilho_por_bloom >= 0 && brilho_por_bloom <= 10)) throw Erro("brilho_por_bloom", "must be from 0 to 10.");
         FogDia = Cor("fog_dia", fog_dia);
         FogNoite = Cor("fog_noite", fog_noite);
         regras.Validar();
