@@ -1,3 +1,4 @@
+using Caravana.Game.Content;
 using System.Numerics;
 using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
@@ -179,7 +180,7 @@ public static class DemoScene
 
         var ambience = w.CreateObject("Passaros");
         var src = ambience.AddComponent<AudioSource>();
-        src.clip = SoundSynth.Birds();
+        src.clip = Sons.Birds();
         src.loop = true;
         src.spatial = false;
         src.volume = 0.4f;
@@ -220,7 +221,7 @@ public static class DemoScene
         {
             clicks++;
             label.text = $"Cliques: {clicks}";
-            click.PlayOneShot(SoundSynth.UiClick());
+            click.PlayOneShot(Sons.UiClick());
             w.Log.Info($"Demo button clicked ({clicks}).");
         });
 

@@ -69,7 +69,6 @@ public sealed class World
     public int targetFrameRate { get; set; } = -1;
     public int vSyncCount { get; set; } = 1;
     public int qualityLevel { get; set; } = 2;
-    public string[] QualityNames { get; set; } = { "Baixo", "Médio", "Alto" };
     public float MasterVolume { get; set; } = 1f;
 
     public string ActiveSceneName { get; private set; } = "";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Caravana.Game.Content;
 using Caravana.Game.Logistics;
 using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
@@ -109,12 +110,12 @@ public class VeiculoTests
 
     private static readonly Dictionary<int, AudioClip> Clipes = new()
     {
-        [0] = SoundSynth.EngineStart(), [1] = SoundSynth.EngineIdle(), [2] = SoundSynth.EngineAccelerating(), [3] = SoundSynth.EngineFast(),
-        [4] = SoundSynth.BrakeHiss(), [5] = SoundSynth.EngineStop(),
+        [0] = Sons.EngineStart(), [1] = Sons.EngineIdle(), [2] = Sons.EngineAccelerating(), [3] = Sons.EngineFast(),
+        [4] = Sons.BrakeHiss(), [5] = Sons.EngineStop(),
     };
 
     /// <summary>Long enough for the start sound to end.</summary>
-    private static readonly float Partida = SoundSynth.EngineStart().length + 0.2f;
+    private static readonly float Partida = Sons.EngineStart().length + 0.2f;
 
     public static TheoryData<string, Som[]> Sequencias => new()
     {
@@ -144,7 +145,7 @@ public class VeiculoTests
             Assert.True(t.V.audio_principal.isPlaying);
             if (s.secundario is not null)
             {
-                Assert.Same(s.secundario == "bip" ? SoundSynth.ReverseBeep() : SoundSynth.BrakeHiss(), t.V.audio_secundario!.clip);
+                Assert.Same(s.secundario == "bip" ? Sons.ReverseBeep() : Sons.BrakeHiss(), t.V.audio_secundario!.clip);
                 Assert.True(t.V.audio_secundario.isPlaying);
             }
         }
@@ -158,9 +159,9 @@ public class VeiculoTests
         var sec = t.V.audio_secundario!;
         t.Passo(10, -1);
         Assert.Equal(1, t.V.FreioStatus);
-        Assert.Same(SoundSynth.BrakeHiss(), sec.clip);
+        Assert.Same(Sons.BrakeHiss(), sec.clip);
         int versao = sec.PlayVersion;
-        for (int i = 0; i < (SoundSynth.BrakeHiss().length + 0.5f) / 0.02f; i++) t.Passo(10, -1); // longer than the brake clip: still not replayed
+        for (int i = 0; i < (Sons.BrakeHiss().length + 0.5f) / 0.02f; i++) t.Passo(10, -1); // longer than the brake clip: still not replayed
         Assert.Equal(versao, sec.PlayVersion);
         t.Passo(10, 0);
         Assert.Equal(0, t.V.FreioStatus);
@@ -178,7 +179,7 @@ public class VeiculoTests
         t.V.Desligar();
         t.Passo(0, 0);
         Assert.Equal(0, t.V.AudioAtual);
-        Assert.Same(SoundSynth.EngineStop(), t.V.audio_principal!.clip);
+        Assert.Same(Sons.EngineStop(), t.V.audio_principal!.clip);
         Assert.False(t.V.audio_principal.loop);
         Assert.False(t.V.audio_secundario.isPlaying);
     }
