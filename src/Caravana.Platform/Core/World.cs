@@ -241,6 +241,7 @@ public sealed class World
     // ---- scenes ----
     public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+    public IEnumerable<string> SceneNames => _scenes.Keys;
 
     /// <summary>Loads the current scene at once (the host's first scene, tests).</summary>
     public void LoadScene(string name)

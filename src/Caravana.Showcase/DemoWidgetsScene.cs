@@ -6,7 +6,7 @@ using Caravana.Platform.Ui;
 using Canvas = Caravana.Platform.Ui.Canvas;
 using Color = Caravana.Platform.Rendering.Color;
 
-namespace Caravana.Desktop;
+namespace Caravana.Showcase;
 
 /// <summary>
 /// Every kind of widget on one screen, to look at and to drive from window tests: text fields (one a

@@ -7,7 +7,7 @@ using Caravana.Platform.Ui;
 using Canvas = Caravana.Platform.Ui.Canvas;
 using Color = Caravana.Platform.Rendering.Color;
 
-namespace Caravana.Desktop;
+namespace Caravana.Showcase;
 
 /// <summary>
 /// A small scene of the host's own, to look at the renderer and the widget mirror without the game:
