@@ -5,9 +5,10 @@ HostOptions options;
 try { options = HostOptions.Parse(args); }
 catch (HostOptionsException e)
 {
+    if (e.HelpOnly) { Console.Out.WriteLine(e.Message); return 0; }
     Console.Error.WriteLine(e.Message);
-    if (!e.HelpOnly) Console.Error.WriteLine(HostOptions.Usage);
-    return e.HelpOnly ? 0 : 2;
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
 }
 
 // Without any display (a server, CI) a scripted run draws into a virtual screen of its own, so
