@@ -239,6 +239,17 @@ public sealed class CommandLineTests
         (run with { DataDir = dir }).DeleteData();
     }
 
+    [Fact]
+    public void Started_by_hand_without_a_screen_it_says_so_and_exits_instead_of_running_unseen()
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dir }, display: null,
+            new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" });
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("needs a screen", run.Errors);
+        (run with { DataDir = dir }).DeleteData();
+    }
+
     [Theory]
     [InlineData("--version", "Caravana 0.")]
     [InlineData("--help", "Caravana [--data-dir DIR]")]
