@@ -46,7 +46,7 @@ public static class CenaDiaNoite
         var passaros = w.CreateObject(NomeSomPassaros, sol.transform);
         passaros.tag = "AudioGeral";
         var som = passaros.AddComponent<AudioSource>();
-        som.clip = SomPassaros.Clip();
+        som.clip = Sons.Birds();
         som.loop = true;
         som.spatial = false;
         ciclo.ouvindo_passaros_ambiente = som;
