@@ -12,6 +12,7 @@ namespace Caravana.Game;
 public sealed class OpcoesDoJogo
 {
     public const string Uso = "[--hora 0..24] [--anuncios nenhuma|carregar|abrir]";
+    public static readonly string[] Nomes = { "--hora", "--anuncios" };
 
     private static readonly OpcoesDoJogo s_nenhuma = new();
 
@@ -20,30 +21,30 @@ public sealed class OpcoesDoJogo
 
     public static OpcoesDoJogo De(World w) => w.Services.Get<OpcoesDoJogo>() ?? s_nenhuma;
 
+    /// <summary>What is wrong with <paramref name="valor"/> for the option <paramref name="nome"/>, or null when it is fine.</summary>
+    public static string? Validar(string nome, string? valor) => nome switch
+    {
+        "--hora" => LerHora(valor) is null ? $"--hora wants an hour from 0 to 24, for example 18.5; got '{valor}'." : null,
+        "--anuncios" => AdSimulationSettings.TryParseFailure(valor ?? "", out _) && valor is not null ? null
+            : $"--anuncios wants nenhuma, carregar or abrir; got '{valor}'.",
+        _ => null,
+    };
+
+    private static float? LerHora(string? v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0 && h <= 24 ? h : null;
+
     /// <summary>Reads the options it knows; a bad value is reported in the log and ignored.</summary>
     public static OpcoesDoJogo Ler(string[] args, Platform.Logging.GameLog log)
     {
         var o = new OpcoesDoJogo();
         for (int i = 0; i < args.Length; i++)
         {
-            string? Valor() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--hora":
-                {
-                    var v = Valor();
-                    if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0 && h <= 24) o.Hora = h;
-                    else log.Warn($"--hora wants an hour from 0 to 24, for example 18.5; got '{v}'. Starting at the saved hour.");
-                    break;
-                }
-                case "--anuncios":
-                {
-                    var v = Valor() ?? "";
-                    if (AdSimulationSettings.TryParseFailure(v, out var f)) o.FalhaAnuncios = f;
-                    else log.Warn($"--anuncios wants nenhuma, carregar or abrir; got '{v}'. Adverts work normally.");
-                    break;
-                }
-            }
+            string nome = args[i];
+            if (Array.IndexOf(Nomes, nome) < 0) continue;
+            string? valor = i + 1 < args.Length ? args[++i] : null;
+            if (Validar(nome, valor) is { } erro) { log.Warn(erro + " It is ignored."); continue; }
+            if (nome == "--hora") o.Hora = LerHora(valor);
+            else if (AdSimulationSettings.TryParseFailure(valor!, out var f)) o.FalhaAnuncios = f;
         }
         return o;
     }
