@@ -1,5 +1,4 @@
 using Caravana.Game.Ads;
-using Caravana.Game.Tests.Fundacao;
 using Caravana.Platform.Ads;
 using Caravana.Platform.Net;
 using Caravana.Platform.Ui;
@@ -16,9 +15,9 @@ public class AnunciosTests
     private const string Falha = "Toast: Falha ao tentar exibir anúncio, tente novamente mais tarde.";
 
     /// <summary>A loaded scene whose adverts load in 0.25 s, a rewarded one runs 3 s and an interstitial 2 s.</summary>
-    internal static Partida Cena(AdFailure falha = AdFailure.None, bool rede = true)
+    internal static JogoTeste Cena(AdFailure falha = AdFailure.None, bool rede = true)
     {
-        var p = Partida.Carregada(antesDeIniciar: c =>
+        var p = JogoTeste.Carregado(antesDeIniciar: c =>
         {
             c.World.Services.Set<INetworkStatus>(new FixedNetworkStatus(rede));
             var s = c.Gerentes.GetComponent<Anuncios>()!.simulacao;
@@ -32,10 +31,10 @@ public class AnunciosTests
     }
 
     private static Anuncios A => Anuncios.Instance!;
-    private static TelaAnuncio Tela(Partida p) => p.W.FindIncludingInactive(TelaAnuncio.Nome)!.GetComponent<TelaAnuncio>()!;
-    private static bool TelaVisivel(Partida p) => Tela(p).canvas!.enabled;
-    private static int Linhas(Partida p, string linha) => p.Log.Recent.Count(l => l == linha);
-    private static Button BotaoBonus(Partida p) => p.GM.botao_bonus!.GetComponent<Button>()!;
+    private static TelaAnuncio Tela(JogoTeste p) => p.W.FindIncludingInactive(TelaAnuncio.Nome)!.GetComponent<TelaAnuncio>()!;
+    private static bool TelaVisivel(JogoTeste p) => Tela(p).canvas!.enabled;
+    private static int Linhas(JogoTeste p, string linha) => p.Log.Recent.Count(l => l == linha);
+    private static Button BotaoBonus(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!;
 
     [Fact]
     public void At_start_one_advert_of_each_kind_is_loaded_and_logged()

@@ -1,4 +1,3 @@
-using Caravana.Game.Tests.Fundacao;
 using Caravana.Platform.Net;
 using Caravana.Platform.Storage;
 using Caravana.Platform.Ui;
@@ -8,16 +7,16 @@ namespace Caravana.Game.Tests.AnunciosEBonus;
 /// <summary>The earnings bonus run each frame: the minutes, the store, the button and the boosted prices.</summary>
 public class BonusTests
 {
-    private static Partida Cena(IPreferenceStore? loja = null, bool rede = true, Action<Game.Content.CenaJogo>? antes = null) =>
-        Partida.Carregada(loja, c =>
+    private static JogoTeste Cena(IPreferenceStore? loja = null, bool rede = true, Action<Game.Content.CenaJogo>? antes = null) =>
+        JogoTeste.Carregado(loja, c =>
         {
             c.World.Services.Set<INetworkStatus>(new FixedNetworkStatus(rede));
             antes?.Invoke(c);
         });
 
-    private static string Texto(Partida p) => p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
-    private static bool Clicavel(Partida p) => p.GM.botao_bonus!.GetComponent<Button>()!.interactable;
-    private static bool Impulsionado(Partida p) =>
+    private static string Texto(JogoTeste p) => p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
+    private static bool Clicavel(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!.interactable;
+    private static bool Impulsionado(JogoTeste p) =>
         p.GM.preco_ingressos == 2 * p.GM.preco_ingresso_sem_bonus && p.GM.limite_visitantes == p.GM.limite_visitantes_sem_bonus + 5;
 
     [Theory]
@@ -58,7 +57,7 @@ public class BonusTests
     public void Without_network_the_button_hides_and_the_last_minute_ending_restores_the_prices()
     {
         var rede = new FixedNetworkStatus(false);
-        using var p = Partida.Carregada(null, c =>
+        using var p = JogoTeste.Carregado(null, c =>
         {
             c.World.Services.Set<INetworkStatus>(rede);
             c.GameManager.tempo_bonus = 1;

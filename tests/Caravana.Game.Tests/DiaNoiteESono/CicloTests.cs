@@ -1,7 +1,5 @@
 using Caravana.Game.Content;
 using Caravana.Game.DayNight;
-using Caravana.Game.Tests.Fundacao;
-using Caravana.Game.Tests.Logistica;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Storage;
 
@@ -13,9 +11,9 @@ public class CicloTests
     private static DiaNoite Ciclo => DiaNoite.Instancia!;
 
     /// <summary>A scene whose sun stands still at <paramref name="angulo"/> for the frames that follow.</summary>
-    private static Partida Parado(float angulo)
+    private static JogoTeste Parado(float angulo)
     {
-        var p = new Partida();
+        var p = new JogoTeste();
         p.Quadros(1);
         Ciclo.duracao_dia = 0f;
         Ciclo.rotacao_sol = angulo;
@@ -46,7 +44,7 @@ public class CicloTests
     [InlineData(18.7f, "18:42")]
     public void The_clock_has_two_digit_hours_and_minutes(float hora, string relogio)
     {
-        using var p = new Partida();
+        using var p = new JogoTeste();
         Ciclo.tempo_atual = hora;
         Assert.Equal(relogio, Ciclo.HoraNoJogo());
     }
@@ -78,7 +76,7 @@ public class CicloTests
     [Fact]
     public void The_look_is_decided_on_the_angle_before_the_frame_turns_the_sun()
     {
-        using var p = new Partida();
+        using var p = new JogoTeste();
         p.Quadros(1);
         Ciclo.duracao_dia = 0.25f * 64f; // a quarter degree in one frame of 1/64 s
         Ciclo.rotacao_sol = 189.9f;
@@ -113,7 +111,7 @@ public class CicloTests
     [Fact]
     public void Dusk_darkens_the_sky_gradually_instead_of_switching()
     {
-        using var p = new Partida();
+        using var p = new JogoTeste();
         p.Quadros(1);
         var camera = p.W.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
         var brilhos = new List<float>();
@@ -133,7 +131,7 @@ public class CicloTests
     [Fact]
     public void The_angle_wraps_below_360_and_a_day_lasts_360_over_the_speed_in_seconds()
     {
-        using var p = new Partida();
+        using var p = new JogoTeste();
         p.Quadros(1);
         Ciclo.duracao_dia = 1f;
         Ciclo.rotacao_sol = 10f;
@@ -145,13 +143,13 @@ public class CicloTests
     public void The_angle_is_saved_with_the_game_and_a_new_scene_starts_from_it()
     {
         var loja = new MemoryPreferenceStore();
-        using (var p = Partida.Carregada(loja))
+        using (var p = JogoTeste.Carregado(loja))
         {
             Ciclo.rotacao_sol = 123.5f;
             p.GM.SalvarJogo();
         }
         Assert.Equal(123.5f, loja.GetFloat("RotacaoSol"), 3);
-        using var q = new Partida(loja);
+        using var q = new JogoTeste(loja);
         q.Quadros(1);
         Assert.InRange(Ciclo.rotacao_sol, 123.5f, 124f);
         // The sun points where the angle says: at 123.5 degrees it is past noon, high and sinking.
@@ -166,7 +164,7 @@ public class CicloTests
     {
         var loja = new MemoryPreferenceStore();
         loja.SetFloat("RotacaoSol", guardado);
-        using var p = new Partida(loja);
+        using var p = new JogoTeste(loja);
         p.Quadros(1);
         Assert.InRange(Ciclo.rotacao_sol, usado, usado + 0.1f);
         Assert.Contains(p.Log.Recent, l => l.Contains("stored sun angle"));
@@ -178,7 +176,7 @@ public class CicloTests
         var loja = new MemoryPreferenceStore();
         loja.SetFloat("RotacaoSol", 275f);
         int antes = 0;
-        using var p = new Partida(loja, cena =>
+        using var p = new JogoTeste(loja, cena =>
         {
             // A staffed ride already standing in the scene when it starts.
             var registro = cena.Inventario.MeuItem("AtracaoV1_0")!;
@@ -196,7 +194,7 @@ public class CicloTests
     [Fact]
     public void Wages_are_paid_once_per_midnight_by_every_staffed_ride_and_stall()
     {
-        var patio = Patio.Carregado();
+        var patio = JogoTeste.CarregadoNaUnidade();
         var w = patio.W;
         patio.Colocar("AtracaoV1_0");
         patio.Colocar("BarracaV1_0");
@@ -206,7 +204,7 @@ public class CicloTests
         patio.Inv.MeuItem("BarracaV1_0")!.id_funcionario = 2;
         patio.Inv.ReboquesEmCena();
         int salario = patio.GM.custo_diaria_funcionario;
-        int Toasts() => patio.J.Log.Recent.Count(l => l == "Toast: Diária do(s) Funcionário(s) paga(s).");
+        int Toasts() => patio.Log.Recent.Count(l => l == "Toast: Diária do(s) Funcionário(s) paga(s).");
 
         Ciclo.duracao_dia = 0.25f;
         Ciclo.rotacao_sol = 269.99f;
@@ -222,6 +220,6 @@ public class CicloTests
         patio.Segundos(0.5f);
         Assert.Equal(grana - 4 * salario, patio.GM.grana);
         Assert.Equal(4, Toasts());
-        patio.J.SemFalhas();
+        patio.SemFalhas();
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Game.DayNight;
-using Caravana.Game.Tests.Logistica;
 using Caravana.Game.Ui;
 using Caravana.Platform.Ui;
 
@@ -10,34 +9,34 @@ namespace Caravana.Game.Tests.DiaNoiteESono;
 /// <summary>Falling asleep at the base or in the dormitory, the fast clock, and waking up.</summary>
 public class SonoTests
 {
-    private static void Opcao(Patio p, string tipo, string opcao)
+    private static void Opcao(JogoTeste p, string tipo, string opcao)
     {
-        p.J.Menu.tipo_menu = tipo;
-        p.J.Menu.Abrir();
-        p.J.Menu.SelecionarOpcao(opcao);
+        p.Menu.tipo_menu = tipo;
+        p.Menu.Abrir();
+        p.Menu.SelecionarOpcao(opcao);
     }
 
-    private static void AssertDormindo(Patio p, string camera, Vector3 alvo)
+    private static void AssertDormindo(JogoTeste p, string camera, Vector3 alvo)
     {
         var gm = p.GM;
         Assert.True(gm.dormindo);
         Assert.Equal(gm.tempo_acelerado, p.W.timeScale);
-        Assert.False(p.J.Avatar.ativo);
-        Assert.Equal(Vector3.Zero, p.J.Avatar.transform.localScale);
-        Assert.False(p.J.Menu.ativo);
+        Assert.False(p.Avatar.ativo);
+        Assert.Equal(Vector3.Zero, p.Avatar.transform.localScale);
+        Assert.False(p.Menu.ativo);
         Assert.Equal(camera, CameraPrincipal.Instance.tipo_distancia);
         Assert.Equal(alvo, CameraPrincipal.Instance.freelook_camera!.Follow!.position);
         p.Segundos(0.3f);
-        Assert.True(p.J.PainelVisivel(Sono.Painel));
-        Assert.False(p.J.PainelVisivel("HUD_Personagem"));
+        Assert.True(p.PainelVisivel(Sono.Painel));
+        Assert.False(p.PainelVisivel("HUD_Personagem"));
         Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", gm.texto_dormindo!.text);
     }
 
     [Fact]
     public void The_base_asks_first_then_sleeps_with_the_camera_on_the_base_and_waking_restores_everything()
     {
-        var p = Patio.Carregado();
-        var unidade = p.J.Avatar.item_interacao!;
+        var p = JogoTeste.CarregadoNaUnidade();
+        var unidade = p.Avatar.item_interacao!;
         Opcao(p, "Unidade Park", "Dormir");
         Assert.False(p.GM.dormindo);
         Assert.Equal("Deseja realmente dormir?", p.Alertas.mensagem!.text);
@@ -45,26 +44,26 @@ public class SonoTests
         AssertDormindo(p, "Base", unidade.transform.position);
 
         // Asleep, the sleep panel's control wakes the player up.
-        var acordar = p.J.Cena.Hud.Painel(Sono.Painel).GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "BT_Acordar");
+        var acordar = p.Cena.Hud.Painel(Sono.Painel).GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "BT_Acordar");
         Assert.True(acordar.Click());
         Assert.False(p.GM.dormindo);
         Assert.Equal(1f, p.W.timeScale);
-        Assert.True(p.J.Avatar.ativo);
-        Assert.Equal(Vector3.One, p.J.Avatar.transform.localScale);
+        Assert.True(p.Avatar.ativo);
+        Assert.Equal(Vector3.One, p.Avatar.transform.localScale);
         Assert.Equal("Personagem", CameraPrincipal.Instance.tipo_distancia);
-        Assert.Same(p.J.Avatar.transform.GetChild(0), CameraPrincipal.Instance.freelook_camera!.Follow);
+        Assert.Same(p.Avatar.transform.GetChild(0), CameraPrincipal.Instance.freelook_camera!.Follow);
         p.Segundos(0.3f);
-        Assert.True(p.J.PainelVisivel("HUD_Personagem"));
-        p.J.SemFalhas();
+        Assert.True(p.PainelVisivel("HUD_Personagem"));
+        p.SemFalhas();
     }
 
     [Fact]
     public void The_dormitory_sleeps_at_once_with_the_trailer_camera()
     {
-        var p = Patio.Carregado();
+        var p = JogoTeste.CarregadoNaUnidade();
         var dormitorio = p.Colocar("DormitorioV1_0");
         p.Segundos(0.1f);
-        p.J.Avatar.item_interacao = dormitorio;
+        p.Avatar.item_interacao = dormitorio;
         Opcao(p, "Dormitório", "Dormir");
         Assert.False(p.Alertas.DialogoAberto);
         AssertDormindo(p, "Reboque", dormitorio.transform.position);
@@ -73,9 +72,9 @@ public class SonoTests
     [Fact]
     public void Sleeping_twice_or_waking_while_awake_changes_nothing()
     {
-        var p = Patio.Carregado();
+        var p = JogoTeste.CarregadoNaUnidade();
         p.GM.Acordar();
-        Assert.Equal((false, 1f, true), (p.GM.dormindo, p.W.timeScale, p.J.Avatar.ativo));
+        Assert.Equal((false, 1f, true), (p.GM.dormindo, p.W.timeScale, p.Avatar.ativo));
         p.GM.Dormir("Base");
         var camera = CameraPrincipal.Instance.tipo_distancia;
         p.GM.Dormir("Reboque");
@@ -91,7 +90,7 @@ public class SonoTests
     [Fact]
     public void Asleep_the_sun_every_timer_and_every_task_wait_run_tempo_acelerado_times_faster()
     {
-        var p = Patio.Carregado();
+        var p = JogoTeste.CarregadoNaUnidade();
         var ciclo = DiaNoite.Instancia!;
         ciclo.duracao_dia = 1f;
         p.GM.tempo_acelerado = 10;
