@@ -52,45 +52,42 @@ public sealed class Anuncios : Component
 
     public void LoadRewardedAd()
     {
-        if (_rewardedAd is not null)
-        {
-            _rewardedAd.Destroy();
-            _rewardedAd = null;
-        }
-        World.Log.Info("Loading the rewarded ad.");
-        _provedor.Load(AdFormat.Rewarded, id_anuncio_recompensa, (ad, erro) =>
-        {
-            if (!Vivo) { ad?.Destroy(); return; }
-            if (ad is null || erro is not null)
+        _rewardedAd?.Destroy();
+        _rewardedAd = null;
+        Carregar(AdFormat.Rewarded, id_anuncio_recompensa, "Loading the rewarded ad.",
+            "Rewarded ad failed to load an ad with error : ", "Rewarded ad loaded with response : ", ad =>
             {
-                World.Log.Error("Rewarded ad failed to load an ad with error : " + (erro?.GetMessage() ?? "no advert"));
-                return;
-            }
-            World.Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
-            _rewardedAd = ad;
-            RegisterEventHandlersRewardedAd(ad);
-        });
+                _rewardedAd = ad;
+                RegisterEventHandlersRewardedAd(ad);
+            });
     }
 
     public void LoadInterstitialAd()
     {
-        if (_interstitialAd is not null)
-        {
-            _interstitialAd.Destroy();
-            _interstitialAd = null;
-        }
-        World.Log.Info("Loading the interstitial ad.");
-        _provedor.Load(AdFormat.Interstitial, id_anuncio_intersticial, (ad, erro) =>
+        _interstitialAd?.Destroy();
+        _interstitialAd = null;
+        Carregar(AdFormat.Interstitial, id_anuncio_intersticial, "Loading the interstitial ad.",
+            "interstitial ad failed to load an ad with error : ", "Interstitial ad loaded with response : ", ad =>
+            {
+                _interstitialAd = ad;
+                RegisterEventHandlersInterstitialAd(ad);
+            });
+    }
+
+    /// <summary>Asks for one advert; a failed load is only logged, and nothing asks again until the slot's next closing or failure.</summary>
+    private void Carregar(AdFormat formato, string unidade, string carregando, string falhou, string carregou, Action<IAd> guardar)
+    {
+        World.Log.Info(carregando);
+        _provedor.Load(formato, unidade, (ad, erro) =>
         {
             if (!Vivo) { ad?.Destroy(); return; }
             if (ad is null || erro is not null)
             {
-                World.Log.Error("interstitial ad failed to load an ad with error : " + (erro?.GetMessage() ?? "no advert"));
+                World.Log.Error(falhou + (erro?.GetMessage() ?? "no advert"));
                 return;
             }
-            World.Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
-            _interstitialAd = ad;
-            RegisterEventHandlersInterstitialAd(ad);
+            World.Log.Info(carregou + ad.GetResponseInfo());
+            guardar(ad);
         });
     }
 
@@ -125,44 +122,32 @@ public sealed class Anuncios : Component
         Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
     }
 
-    public void RegisterEventHandlersRewardedAd(IAd ad)
+    public void RegisterEventHandlersRewardedAd(IAd ad) => Registrar(ad, "Rewarded", DestruirAdsRewarded, () =>
+    {
+        Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+        LoadRewardedAd();
+    });
+
+    public void RegisterEventHandlersInterstitialAd(IAd interstitialAd) => Registrar(interstitialAd, "Interstitial", DestruirAdsInterstitial, LoadInterstitialAd);
+
+    /// <summary>The handlers both kinds share; <paramref name="tipo"/> starts their log lines.</summary>
+    private void Registrar(IAd ad, string tipo, Action fechado, Action falhou)
     {
         ad.OnAdPaid += _ => { };
-        ad.OnAdImpressionRecorded += () => World.Log.Info("Rewarded ad recorded an impression.");
-        ad.OnAdClicked += () => World.Log.Info("Rewarded ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => World.Log.Info("Rewarded ad full screen content opened.");
+        ad.OnAdImpressionRecorded += () => World.Log.Info(tipo + " ad recorded an impression.");
+        ad.OnAdClicked += () => World.Log.Info(tipo + " ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => World.Log.Info(tipo + " ad full screen content opened.");
         ad.OnAdFullScreenContentClosed += () =>
         {
             if (!Vivo) return;
-            World.Log.Info("Rewarded ad full screen content closed.");
-            DestruirAdsRewarded();
+            World.Log.Info(tipo + " ad full screen content closed.");
+            fechado();
         };
         ad.OnAdFullScreenContentFailed += erro =>
         {
             if (!Vivo) return;
-            World.Log.Error("Rewarded ad failed to open full screen content with error : " + erro.GetMessage());
-            Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
-            LoadRewardedAd();
-        };
-    }
-
-    public void RegisterEventHandlersInterstitialAd(IAd interstitialAd)
-    {
-        interstitialAd.OnAdPaid += _ => { };
-        interstitialAd.OnAdImpressionRecorded += () => World.Log.Info("Interstitial ad recorded an impression.");
-        interstitialAd.OnAdClicked += () => World.Log.Info("Interstitial ad was clicked.");
-        interstitialAd.OnAdFullScreenContentOpened += () => World.Log.Info("Interstitial ad full screen content opened.");
-        interstitialAd.OnAdFullScreenContentClosed += () =>
-        {
-            if (!Vivo) return;
-            World.Log.Info("Interstitial ad full screen content closed.");
-            DestruirAdsInterstitial();
-        };
-        interstitialAd.OnAdFullScreenContentFailed += erro =>
-        {
-            if (!Vivo) return;
-            World.Log.Error("Interstitial ad failed to open full screen content with error : " + erro.GetMessage());
-            LoadInterstitialAd();
+            World.Log.Error(tipo + " ad failed to open full screen content with error : " + erro.GetMessage());
+            falhou();
         };
     }
 

@@ -100,7 +100,7 @@ public sealed class TelaAnuncio : Component, IAdPresenter
         tela.canvas!.enabled = false;
         tela.raycaster!.enabled = false;
         var r = raiz.transform;
-        var fundo = Content.Ui.Caixa(r, "Fundo", Content.Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x120A24, 0.97f), 0);
+        var fundo = Content.Ui.Caixa(r, "Fundo", Content.Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x120A24), 0);
         Content.Ui.Esticar(fundo.gameObject.GetComponent<RectTransform>()!);
 
         Content.Ui.Texto(r, "Marca", "Anúncio · Caravana", Content.Ui.CimaEsquerda, new Vector2(24, -20), new Vector2(400, 30), 18,
