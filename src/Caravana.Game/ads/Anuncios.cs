@@ -103,7 +103,8 @@ public sealed class Anuncios : Component
         {
             var gm = GameManager.Instance;
             gm.tempo_bonus = 15;
-            gm.ExibirHUD("HUD_Personagem");
+            // Asleep, the walking panel would hide the only control that wakes the player up.
+            gm.ExibirHUD(gm.dormindo ? DayNight.Sono.Painel : "HUD_Personagem");
             Alertas.Instancia.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
             World.Log.Info("Recompensa!");
         });

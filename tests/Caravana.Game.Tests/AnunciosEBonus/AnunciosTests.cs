@@ -84,6 +84,20 @@ public class AnunciosTests
     }
 
     [Fact]
+    public void A_reward_earned_while_asleep_keeps_the_sleep_panel_and_its_wake_up_control()
+    {
+        using var p = Cena();
+        p.GM.Dormir("Base");
+        A.ShowRewardedAd();
+        p.Segundos(3.5f);
+        Assert.Equal(15, p.GM.tempo_bonus);
+        Tela(p).Fechar();
+        p.Segundos(0.5f);
+        Assert.True(p.PainelVisivel("HUD_Dormir"));
+        Assert.True(p.GM.dormindo);
+    }
+
+    [Fact]
     public void A_rewarded_advert_closed_early_gives_no_bonus_but_is_replaced()
     {
         using var p = Cena();
