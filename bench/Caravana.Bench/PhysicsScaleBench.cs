@@ -14,8 +14,10 @@ namespace Caravana.Bench;
 /// 1, 2, 4 … 512 convoys (a truck towing a trailer) driving in circles on a wide flat pad beside
 /// the world. For each count it prints the mean physics step as a share of the 0.02 s it
 /// simulates, and the same with the components' physics-step work (the fixed phase of the frame).
+/// Steps alternate between the physics' former bookkeeping (<see cref="JitterPhysicsWorld.ReferenceBookkeeping"/>)
+/// and the current one, so both columns are measured under the same load of the machine.
 /// Target: 256 convoys ≤ 0.5 of the step for the physics.
-/// Arguments: --max N (512), --steps N (60 measured steps per count), --warmup N (25).
+/// Arguments: --max N (512), --steps N (60 measured steps per count and path), --warmup N (25).
 /// </summary>
 public static class PhysicsScaleBench
 {
@@ -52,9 +54,10 @@ public static class PhysicsScaleBench
         slab.size = new Vector3(side * Spacing + 60f, 2f, side * Spacing + 60f);
 
         var veiculos = new List<Veiculo>();
-        var linhas = new List<(int n, int bodies, double phys, double total, double p95)>();
-        Console.WriteLine($"Physics scale benchmark: the game world plus N convoys circling on a pad, {steps} steps of {Step} s per count after {warmup} of warm-up");
-        Console.WriteLine("  convoys  bodies   physics ms  ratio   with components ms  ratio   physics p95 ratio");
+        var linhas = new List<(int n, int bodies, double phys, double total, double p95, double before, double beforeTotal)>();
+        Console.WriteLine($"Physics scale benchmark: the game world plus N convoys circling on a pad, {steps} steps of {Step} s per count and path after {warmup} of warm-up");
+        Console.WriteLine("  ratios of the 0.02 s step; 'before' is the former bookkeeping, timed on alternate steps of the same run");
+        Console.WriteLine("  convoys  bodies   physics ms  ratio  (before)   with components ms  ratio  (before)   physics p95");
         for (int n = 1; n <= max; n *= 2)
         {
             Spawn(w, veiculos, n, side);
@@ -65,22 +68,27 @@ public static class PhysicsScaleBench
             w.Physics = null;
             var fis = new List<double>(steps);
             var tot = new List<double>(steps);
-            for (int i = -warmup; i < steps; i++)
+            var fisAntes = new List<double>(steps);
+            var totAntes = new List<double>(steps);
+            for (int i = -warmup; i < 2 * steps; i++)
             {
+                bool antes = (i & 1) == 0;
+                physics.ReferenceBookkeeping = antes;
                 long t0 = Stopwatch.GetTimestamp();
                 w.Step(Step);
                 long t1 = Stopwatch.GetTimestamp();
                 physics.Step(Step);
                 long t2 = Stopwatch.GetTimestamp();
                 if (i < 0) continue;
-                fis.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-                tot.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                (antes ? fisAntes : fis).Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                (antes ? totAntes : tot).Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
             }
+            physics.ReferenceBookkeeping = false;
             w.Physics = physics;
             fis.Sort();
-            var linha = (n, physics.BodyCount, fis.Average(), tot.Average(), fis[(int)(fis.Count * 0.95)]);
+            var linha = (n, physics.BodyCount, fis.Average(), tot.Average(), fis[(int)(fis.Count * 0.95)], fisAntes.Average(), totAntes.Average());
             linhas.Add(linha);
-            Console.WriteLine($"  {n,7}  {linha.Item2,6}  {F(linha.Item3),11}  {F(Ratio(linha.Item3))}  {F(linha.Item4),19}  {F(Ratio(linha.Item4))}   {F(Ratio(linha.Item5))}");
+            Console.WriteLine($"  {n,7}  {linha.Item2,6}  {F(linha.Item3),11}  {F(Ratio(linha.Item3))}  ({F(Ratio(linha.Item6))})  {F(linha.Item4),19}  {F(Ratio(linha.Item4))}  ({F(Ratio(linha.Item7))})   {F(Ratio(linha.Item5))}");
         }
 
         float rapidos = veiculos.Count(v => v.velocidade > 5f);
@@ -92,6 +100,7 @@ public static class PhysicsScaleBench
             bool pass = Ratio(alvo.phys) <= Target;
             Console.WriteLine($"target: 256 convoys, physics step <= {F(Target)} of the step -> {(pass ? "PASS" : "FAIL")}");
             Console.WriteLine($"figure physics.256.step_ratio {F(Ratio(alvo.phys))}");
+            Console.WriteLine($"figure physics.256.step_ratio_before {F(Ratio(alvo.before))}");
             Console.WriteLine($"figure physics.256.step_ratio_with_components {F(Ratio(alvo.total))}");
         }
         var ultimo = linhas[^1];

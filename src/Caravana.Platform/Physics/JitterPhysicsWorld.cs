@@ -124,6 +124,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>The underlying Jitter world (diagnostics and tools).</summary>
     public JWorld Simulation => _world;
 
+    /// <summary>
+    /// Runs each step with the former bookkeeping: every body and collider re-synced and looked up
+    /// again, the sub-steps walking static bodies too, boxes hit by the general ray cast. Kept so
+    /// the physics benchmark can time both in one run; the game never sets it.
+    /// </summary>
+    public bool ReferenceBookkeeping { get; set; }
+
     /// <summary>Number of Jitter bodies in the simulation (static colliders count one each).</summary>
     public int BodyCount => _hosts.Count;
 
@@ -199,7 +206,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             _structureDirty = true;
         }
 
-        EnsureStructure();
+        if (ReferenceBookkeeping)
+        {
+            _ownerEpoch++;
+            _writeOrderStale = true;
+            SyncStructure();
+        }
+        else EnsureStructure();
         SyncPosesIn(dt);
         SyncJoints();
 
@@ -221,8 +234,10 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void OnSubStep(in Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
-        foreach (var host in _bodyHostList)
+        var hosts = ReferenceBookkeeping ? _hosts : _bodyHostList;
+        foreach (var host in hosts)
         {
+            if (host.Kind != HostKind.Body) continue;
             ApplyAccumulatedForces(host, h);
             if (host.Wheels.Count > 0) SolveWheels(host, h);
         }
@@ -244,6 +259,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Brings the set of bodies and shapes in line with the scene (also before queries).</summary>
     internal void EnsureStructure()
     {
+        if (ReferenceBookkeeping)
+        {
+            if (_structureDirty) SyncStructure();
+            return;
+        }
         if (_seenHierarchy != _scene.HierarchyVersion)
         {
             _seenHierarchy = _scene.HierarchyVersion;
@@ -929,7 +949,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (!_byShape.TryGetValue(proxy, out var r) || r.Removed || r.Host is null) return false;
         if (r.Trigger && !_rayHitTriggers) return false;
         if (ReferenceEquals(r.Host, _rayIgnore)) return false;
-        return r.C.isActiveAndEnabled;
+        if (!r.C.isActiveAndEnabled) return false;
+        return !CastAgainstBox(r);
     }
 
     /// <summary>
@@ -953,11 +974,21 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         hitHost = null;
         _rayIgnore = ignoreHost;
         _rayHitTriggers = hitTriggers;
+        BeginBoxRays(origin, dir, maxDistance);
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is null || !_byShape.TryGetValue(proxy, out var r)) return false;
-        hitHost = r.Host;
+        ColliderRecord? r = null;
+        if (found && proxy is not null) _byShape.TryGetValue(proxy, out r);
         var n = normal.ToN();
+        if (_boxBestRecord is { } boxHit && (r is null || _boxBest < lambda))
+        {
+            r = boxHit;
+            lambda = _boxBest;
+            n = _boxBestNormal;
+        }
+        _boxBestRecord = null;
+        if (r is null) return false;
+        hitHost = r.Host;
         if (n.LengthSquared() < 1e-12f) n = -dir;
         hit = new RaycastHit
         {
