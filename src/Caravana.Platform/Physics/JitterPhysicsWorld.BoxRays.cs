@@ -56,7 +56,7 @@ public sealed partial class JitterPhysicsWorld
     /// Slab test of a ray against a box centred at the origin. A ray starting inside hits at 0 with
     /// no normal, as the general ray cast reports it.
     /// </summary>
-    internal static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out float lambda, out Vector3 normal)
+    public static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out float lambda, out Vector3 normal)
     {
         lambda = 0f;
         normal = Vector3.Zero;
