@@ -116,12 +116,13 @@ public sealed class WidgetBinder
     private void CollectLayers(World world)
     {
         _layers.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // The world's set of canvases (instead of every object each frame); an object's first canvas
+        // counts, and creation order (instance ids grow) breaks ties of sorting order.
+        foreach (var canvas in world.ComponentsOf<Canvas>())
         {
-            var go = objects[i];
-            var canvas = go.GetComponent<Canvas>();
-            if (canvas is not null) _layers.Add((go, canvas, i));
+            var go = canvas.gameObject;
+            if (!ReferenceEquals(go.GetComponent<Canvas>(), canvas)) continue;
+            _layers.Add((go, canvas, go.InstanceId));
         }
         // Stable by sorting order, then creation (hierarchy) order; insertion sort allocates nothing.
         for (int i = 1; i < _layers.Count; i++)

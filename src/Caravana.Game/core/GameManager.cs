@@ -62,7 +62,6 @@ public sealed partial class GameManager : Component
     public int grafico_selecionado;
     public int controle_veiculo_selecionado;
     public float volume_selecionado;
-    private GameObject[] audios_geral = Array.Empty<GameObject>();
 
     // ---- world ----
     public Transform? local_base;
@@ -220,8 +219,8 @@ public sealed partial class GameManager : Component
 
     private void SetVolumeGeral()
     {
-        audios_geral = World.FindGameObjectsWithTag("AudioGeral");
-        foreach (var obj in audios_geral)
+        // Every frame: through the world's tag index, allocating nothing.
+        foreach (var obj in World.ObjectsWithTag("AudioGeral"))
         {
             var fonte = obj.GetComponent<AudioSource>();
             if (fonte is not null) fonte.volume = volume_selecionado;
