@@ -134,25 +134,8 @@ public static class InterfaceJogo
         menu.rt = rt;
         menu.bt_opcao = Modelos.Modelo(ModeloOpcaoMenu);
         Ui.Botao(caixa.transform, "BT_FecharMenu", "Fechar", Ui.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), Ui.Vermelho, menu.Fechar);
-        menu.menu = TabelaMenu();
+        menu.menu = ConteudoMenus.CriarTabela();
     }
-
-    /// <summary>The menu table: kinds (also the titles), option ids and their labels.</summary>
-    public static Caravana.Game.Ui.Menu[] TabelaMenu() => new[]
-    {
-        Linha("Base", ("Comprar", "Comprar Unidade")),
-        Linha("Unidade Park", ("Gerenciar Unidade", "Gerenciar Unidade"), ("Melhorar Unidade", "Melhorar Unidade"), ("Dormir", "Dormir")),
-        Linha("Gerador", ("Abastecer", "Abastecer Gerador"), ("Melhorar", "Melhorar Gerador")),
-        Linha("Veículo", ("Entrar", "Entrar")),
-        Linha("Reboque", ("Montar", "Montar"), ("Desmontar", "Desmontar")),
-        Linha("Atração", ("Controlar", "Controlar"), ("Ligar", "Ligar atração"), ("AbrirFechar", "Abrir para visitantes"), ("Luzes", "Ligar luzes"),
-            ("Manutenção", "Manutenção"), ("Funcionario", "Contratar funcionário"), ("Desmontar", "Desmontar")),
-        Linha("Barraca", ("AbrirFechar", "Abrir para visitantes"), ("AbastecerBarraca", "Abastecer estoque"), ("Luzes", "Ligar luzes"), ("Desmontar", "Desmontar")),
-        Linha("Dormitório", ("Dormir", "Dormir"), ("Desmontar", "Desmontar")),
-    };
-
-    private static Caravana.Game.Ui.Menu Linha(string tipo, params (string id, string nome)[] opcoes) =>
-        new() { tipo = tipo, id = opcoes.Select(o => o.id).ToArray(), nome = opcoes.Select(o => o.nome).ToArray() };
 
     private static void ConstruirTablet(CenaJogo cena)
     {

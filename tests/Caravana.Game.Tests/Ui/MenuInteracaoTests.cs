@@ -93,7 +93,7 @@ public class MenuInteracaoTests
     {
         var j = JogoTeste.Carregado();
         var alvo = Alvo(j);
-        foreach (var linha in InterfaceJogo.TabelaMenu())
+        foreach (var linha in ConteudoMenus.CriarTabela())
         {
             Abrir(j, linha.tipo, alvo);
             var botoes = Botoes(j);
