@@ -142,19 +142,7 @@ public sealed partial class MenuInteracao : Component
     /// <summary>Performs an option of the open kind; pairs outside the table do nothing.</summary>
     public void SelecionarOpcao(string id_selecionado)
     {
-        var alvo = ItemInteracao();
-        var alertas = Alertas.Instancia;
-        switch (tipo_menu, id_selecionado)
-        {
-            case ("Base", "Comprar"): alertas.Abrir("Base", IdDoAlvo()); break;
-            case ("Unidade Park", "Melhorar Unidade"): alertas.Abrir("MelhorarBase", IdDoAlvo()); break;
-            case ("Unidade Park", "Dormir"): alertas.Abrir("Dormir", IdDoAlvo()); break;
-            case ("Gerador", "Abastecer"): alertas.Abrir("AbastecerGerador", ""); break;
-            case ("Gerador", "Melhorar"): alertas.Abrir("MelhorarGerador", ""); break;
-            case ("Atração", "Manutenção"): alertas.Abrir("ManutencaoAtracao", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
-            case ("Atração", "Funcionario"): alertas.Abrir("Funcionario", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
-            case ("Barraca", "AbastecerBarraca"): alertas.Abrir("AbastecerBarraca", alvo?.GetComponent<Barraca>()?.id ?? ""); break;
-            default: SelecionarAcao(tipo_menu, id_selecionado, alvo); break;
-        }
+        if (Acoes.TryGetValue((tipo_menu, id_selecionado), out var acao)) acao(ItemInteracao());
+        else World.Log.Info($"Menu '{tipo_menu}': option '{id_selecionado}' has no action.");
     }
 }
