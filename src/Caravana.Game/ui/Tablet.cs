@@ -16,7 +16,7 @@ namespace Caravana.Game.Ui;
 /// The in-game tablet: opens on "Principal", switches pages, lists the shop categories and the
 /// skins (whose buttons open the confirmation dialog), shows the clock and saves the nickname.
 /// </summary>
-public sealed partial class Tablet : Component
+public sealed class Tablet : Component
 {
     public static Tablet Instance { get; private set; } = null!;
 
