@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Reflection;
-using System.Text.Json;
 using Caravana.Platform.Rendering;
 
 namespace Caravana.Game.Content;
@@ -14,8 +12,8 @@ namespace Caravana.Game.Content;
 public sealed class ConteudoDiaNoite
 {
     public const string Arquivo = "dia_noite.json";
-    public const string ResourceName = "Caravana.Game.content.dia_noite.json";
 
+    public string _leia_me { get; set; } = "";
     public float duracao_dia { get; set; }
     /// <summary>Drawn glow per unit of the rules' bloom values.</summary>
     public float brilho_por_bloom { get; set; } = 1f;
@@ -27,38 +25,18 @@ public sealed class ConteudoDiaNoite
     public Color FogDia { get; private set; }
     public Color FogNoite { get; private set; }
 
-    private static string? s_texto;
+    private static readonly object s_gate = new();
+    private static ConteudoDiaNoite? s_lido;
 
+    /// <summary>The file beside the executable, or the built-in one; read and checked once per process.</summary>
     public static ConteudoDiaNoite Carregar()
     {
-        if (s_texto is null)
-        {
-            var beside = Path.Combine(AppContext.BaseDirectory, Arquivo);
-            if (File.Exists(beside)) s_texto = File.ReadAllText(beside);
-            else
-            {
-                using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-                              ?? throw new InvalidOperationException($"{Arquivo}: the embedded file is missing from the build.");
-                using var r = new StreamReader(s);
-                s_texto = r.ReadToEnd();
-            }
-        }
-        return Carregar(s_texto);
+        lock (s_gate) return s_lido ??= Carregar(ArquivoConteudo.Ler(Arquivo));
     }
 
     public static ConteudoDiaNoite Carregar(string json)
     {
-        ConteudoDiaNoite? c;
-        try
-        {
-            c = JsonSerializer.Deserialize<ConteudoDiaNoite>(json, new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
-            });
-        }
-        catch (JsonException e) { throw new InvalidDataException($"{Arquivo}: {e.Message}"); }
-        if (c is null) throw new InvalidDataException($"{Arquivo}: the file is empty.");
+        var c = ArquivoConteudo.Desserializar<ConteudoDiaNoite>(json, Arquivo);
         c.Validar();
         return c;
     }

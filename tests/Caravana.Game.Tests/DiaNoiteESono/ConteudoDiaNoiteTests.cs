@@ -8,7 +8,7 @@ public class ConteudoDiaNoiteTests
 {
     private static string Original()
     {
-        using var s = typeof(ConteudoDiaNoite).Assembly.GetManifestResourceStream(ConteudoDiaNoite.ResourceName)!;
+        using var s = typeof(ConteudoDiaNoite).Assembly.GetManifestResourceStream("Caravana.Game.content." + ConteudoDiaNoite.Arquivo)!;
         return new StreamReader(s).ReadToEnd();
     }
 
@@ -46,6 +46,15 @@ public class ConteudoDiaNoiteTests
         var e = Assert.Throws<InvalidDataException>(() => ConteudoDiaNoite.Carregar(raiz.ToJsonString()));
         Assert.StartsWith("dia_noite.json: ", e.Message);
         Assert.Contains(mensagem, e.Message);
+    }
+
+    [Fact]
+    public void A_misspelt_field_is_refused_rather_than_left_at_its_default()
+    {
+        var raiz = JsonNode.Parse(Original())!;
+        raiz["duracao_do_dia"] = 1;
+        var e = Assert.Throws<InvalidDataException>(() => ConteudoDiaNoite.Carregar(raiz.ToJsonString()));
+        Assert.Contains("duracao_do_dia", e.Message);
     }
 
     [Fact]
