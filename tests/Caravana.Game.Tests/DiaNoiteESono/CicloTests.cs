@@ -222,4 +222,24 @@ public class CicloTests
         Assert.Equal(4, Toasts());
         patio.SemFalhas();
     }
+
+    [Theory]
+    [InlineData(23f, true, true)]
+    [InlineData(23f, false, false)]
+    [InlineData(12f, true, false)]
+    public void A_running_truck_lights_its_headlights_at_night(float hora, bool dirigindo, bool acesos)
+    {
+        var p = JogoTeste.CarregadoNaUnidade();
+        var caminhao = p.Colocar("CaminhaoV1_2");
+        p.Segundos(0.1f);
+        if (dirigindo) p.Entrar(caminhao);
+        Ciclo.duracao_dia = 0f;
+        Ciclo.rotacao_sol = hora * 15f - 90f;
+        p.Quadros(2);
+        var farois = caminhao.GetComponentsInChildren<Light>(includeInactive: true).Where(l => l.gameObject.name == Farois.Nome).ToList();
+        Assert.Equal(2, farois.Count);
+        Assert.All(farois, l => Assert.Equal(acesos, l.intensity > 0f));
+        // Both stand at the front of the truck, ahead of its centre.
+        Assert.All(farois, l => Assert.True(l.transform.localPosition.Z > 1f));
+    }
 }
