@@ -103,11 +103,19 @@ public sealed class Anuncios : Component
         {
             var gm = GameManager.Instance;
             gm.tempo_bonus = 15;
-            // Asleep, the walking panel would hide the only control that wakes the player up.
-            gm.ExibirHUD(gm.dormindo ? DayNight.Sono.Painel : "HUD_Personagem");
+            // Back to the walking panel only when on foot: asleep, driving or working a ride, it
+            // would hide the only controls that wake the player, leave the truck or the cabin.
+            if (AvatarAPe()) gm.ExibirHUD("HUD_Personagem");
             Alertas.Instancia.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
             World.Log.Info("Recompensa!");
         });
+    }
+
+    private static bool AvatarAPe()
+    {
+        var inv = Inventory.Inventario.Instance;
+        var avatar = inv is not null && !inv.IsDestroyed && inv.personagem != null ? inv.personagem!.GetComponent<Avatar.Personagem>() : null;
+        return avatar is null || (avatar.ativo && !GameManager.Instance.dormindo);
     }
 
     /// <summary>Shows the interstitial when one is ready; the caller goes on either way.</summary>

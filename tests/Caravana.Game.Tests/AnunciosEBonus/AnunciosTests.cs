@@ -83,18 +83,28 @@ public class AnunciosTests
         p.SemFalhas();
     }
 
-    [Fact]
-    public void A_reward_earned_while_asleep_keeps_the_sleep_panel_and_its_wake_up_control()
+    [Theory]
+    [InlineData("dormindo", "HUD_Dormir")]
+    [InlineData("dirigindo", "HUD_Veiculo")]
+    [InlineData("a pé", "HUD_Personagem")]
+    public void A_reward_leaves_a_sleeping_or_driving_player_on_the_panel_with_their_controls(string situacao, string painel)
     {
         using var p = Cena();
-        p.GM.Dormir("Base");
+        p.NaUnidade();
+        if (situacao == "dormindo") p.GM.Dormir("Base");
+        if (situacao == "dirigindo")
+        {
+            var caminhao = p.Colocar("CaminhaoV1_2");
+            p.Segundos(0.1f);
+            p.Entrar(caminhao);
+        }
+        if (situacao == "a pé") p.GM.ExibirHUD("HUD_Menu");
         A.ShowRewardedAd();
         p.Segundos(3.5f);
         Assert.Equal(15, p.GM.tempo_bonus);
         Tela(p).Fechar();
         p.Segundos(0.5f);
-        Assert.True(p.PainelVisivel("HUD_Dormir"));
-        Assert.True(p.GM.dormindo);
+        Assert.True(p.PainelVisivel(painel));
     }
 
     [Fact]
