@@ -101,7 +101,25 @@ public sealed class SimulatedAdsProvider : IAdsProvider
     }
 
     public AdSimulationSettings Settings { get; }
-    public IAdPresenter? Presenter { get; set; }
+    /// <summary>
+    /// Who draws the adverts. Replacing it (a new scene brings its own screen) ends an advert the
+    /// old one was showing, so a screen that is gone cannot hold the service "busy" for good.
+    /// </summary>
+    public IAdPresenter? Presenter
+    {
+        get => _presenter;
+        set
+        {
+            if (!ReferenceEquals(_presenter, value) && Showing is { IsFinished: false } s)
+            {
+                s.IsFinished = true;
+                Finished(s);
+            }
+            _presenter = value;
+        }
+    }
+
+    private IAdPresenter? _presenter;
     /// <summary>The advert on screen, if any.</summary>
     public ShowingAd? Showing { get; private set; }
 

@@ -105,4 +105,22 @@ public class SimulatedAdsProviderTests
         Assert.Null(r.ad);
         Assert.NotNull(r.erro);
     }
+
+    [Fact]
+    public void A_new_screen_ends_the_advert_the_old_one_showed_so_the_next_can_open()
+    {
+        var (w, ads, _) = Novo();
+        var primeiro = Carregar(w, ads, AdFormat.Interstitial);
+        bool fechado = false;
+        primeiro.OnAdFullScreenContentClosed += () => fechado = true;
+        primeiro.Show();
+        w.Step(1 / 60f);
+        var nova = new Tela();
+        ads.Presenter = nova;
+        w.Step(1 / 60f);
+        Assert.True(fechado);
+        var segundo = Carregar(w, ads, AdFormat.Interstitial);
+        segundo.Show();
+        Assert.NotNull(nova.Ad);
+    }
 }
