@@ -27,11 +27,18 @@ public sealed class TelaAnuncio : Component, IAdPresenter
     public Text? texto_fechar;
 
     private ShowingAd? _anuncio;
+    private float _escalaAntes = 1f;
 
     public ShowingAd? Exibindo => _anuncio;
 
+    /// <remarks>
+    /// The game stands still behind the advert, as a phone pauses it under a full-screen one: no
+    /// visitor pays, no timer runs and the avatar does not walk off while the player watches.
+    /// </remarks>
     public void Present(ShowingAd ad)
     {
+        if (_anuncio is null) _escalaAntes = World.timeScale;
+        World.timeScale = 0f;
         _anuncio = ad;
         Promocao(ad.Creative);
         Mostrar(true);
@@ -44,10 +51,18 @@ public sealed class TelaAnuncio : Component, IAdPresenter
         if (_anuncio.IsFinished)
         {
             _anuncio = null;
+            World.timeScale = _escalaAntes;
             Mostrar(false);
             return;
         }
         Atualizar();
+    }
+
+    /// <summary>Leaving the scene mid-advert must not leave the next one standing still.</summary>
+    protected override void OnDestroy()
+    {
+        if (_anuncio is not null) World.timeScale = _escalaAntes;
+        _anuncio = null;
     }
 
     /// <summary>The close control: ends the advert (a rewarded one closed early gives no reward).</summary>

@@ -147,6 +147,34 @@ public class AnunciosTests
         Assert.True(A.AnuncioIntersticial!.CanShowAd());
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 12f)]
+    public void The_game_stands_still_behind_an_advert_and_runs_on_at_its_pace_after(bool dormindo, float escala)
+    {
+        using var p = Cena();
+        p.GM.tempo_acelerado = 12;
+        if (dormindo) p.GM.Dormir("Base");
+        double antes = p.W.time;
+        p.GM.Renascer();
+        p.Segundos(2.5f);
+        Assert.Equal(antes, p.W.time, 3);
+        Tela(p).Fechar();
+        p.Segundos(0.5f);
+        Assert.Equal(escala, p.W.timeScale);
+        Assert.True(p.W.time > antes);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_in_the_middle_of_an_advert_leaves_time_running()
+    {
+        using var p = Cena();
+        p.GM.Renascer();
+        Assert.Equal(0f, p.W.timeScale);
+        p.W.Destroy(Tela(p).gameObject);
+        Assert.Equal(1f, p.W.timeScale);
+    }
+
     [Fact]
     public void Clicking_the_promotion_is_reported_as_a_click()
     {
