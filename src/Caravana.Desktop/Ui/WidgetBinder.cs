@@ -734,7 +734,8 @@ public sealed class WidgetBinder
     public void UpdatePointers(MouseState mouse)
     {
         var pos = new Point(mouse.X, mouse.Y);
-        bool down = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
+        bool down = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed
+            || mouse.MiddleButton == ButtonState.Pressed;
         if (_held.Count > 0)
         {
             if (!down)
@@ -753,6 +754,29 @@ public sealed class WidgetBinder
         _lastMouse = pos;
     }
 
+    /// <summary>
+    /// A right or middle press: it turns the camera like a left drag on the look field, unless a widget
+    /// that takes the pointer is under it (those react to the left button only).
+    /// </summary>
+    public void SecondaryPress(Point pos, PointerEvents? lookField)
+    {
+        if (lookField is null || lookField.IsDestroyed || !lookField.Reachable || lookField.IsHeld) return;
+        var hit = _root.HitTest(pos);
+        if (hit is not null && hit is not NodePanel && !ReferenceEquals(hit, _root)) return;
+        lookField.PointerDown(ToScreen(pos));
+        if (lookField.IsHeld && !_held.Contains(lookField)) _held.Add(lookField);
+    }
+
+    private float _wheelForWorld;
+
+    /// <summary>Wheel notches (up positive) that no list under the pointer took since the last call.</summary>
+    public float TakeWheel()
+    {
+        float n = _wheelForWorld;
+        _wheelForWorld = 0;
+        return n;
+    }
+
     private void OnWheel(float delta)
     {
         var m = _desktop.MousePosition;
@@ -765,5 +789,6 @@ public sealed class WidgetBinder
             sl.scroll = Math.Clamp(sl.scroll - step, 0f, max);
             return;
         }
+        _wheelForWorld += delta / 120f;
     }
 }

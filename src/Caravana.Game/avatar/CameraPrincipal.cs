@@ -53,7 +53,15 @@ public partial class CameraPrincipal : Component
         freelook_camera.YAxis.InputValue = arrasto.Y;
         freelook_camera.XAxis.InputValue = arrasto.X;
         if (slider_sensibilidade is not null) freelook_camera.YAxis.MaxSpeed = slider_sensibilidade.value;
+
+        // The wheel slides between the rings: up comes closer (towards the bottom ring), down backs off.
+        float roda = World.Input.mouseScrollDelta;
+        if (roda != 0f && float.IsFinite(roda))
+            freelook_camera.YAxis.Value = Math.Clamp(freelook_camera.YAxis.Value - roda * PassoDaRoda, 0f, 1f);
     }
+
+    /// <summary>How far one wheel notch moves between the rings (the whole range is 1).</summary>
+    public const float PassoDaRoda = 0.125f;
 
     /// <summary>Follows and looks at the target.</summary>
     public void SetSetCamera(Transform target)

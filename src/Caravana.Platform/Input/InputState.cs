@@ -26,6 +26,8 @@ public sealed class InputState
 
     public Vector2 mousePosition { get; set; }
     public bool[] MouseButtons { get; } = new bool[3];
+    /// <summary>Wheel notches this frame that no widget took (up positive).</summary>
+    public float mouseScrollDelta { get; set; }
     public List<Touch> touches { get; } = new();
     public int touchCount => touches.Count;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
