@@ -32,6 +32,13 @@ public partial class CameraPrincipal : Component
         ["Base"] = (false, new(20, 55), new(15, 45), new(10, 40)),
     };
 
+    // How far above the target the rig looks, and where between the rings it starts, per kind. Walking,
+    // the head sits low in the picture with the way ahead above it instead of filling the middle.
+    private static readonly Dictionary<string, (float olharAcima, float anelInicial)> s_enquadramento = new(StringComparer.Ordinal)
+    {
+        ["Personagem"] = (1.1f, 0.9f),
+    };
+
     protected override void Awake()
     {
         Instance = this;
@@ -90,6 +97,9 @@ public partial class CameraPrincipal : Component
             rig.XAxis.Value = MathUtil.Wrap360(rig.XAxis.Value + (a.recentrar ? -yaw : yaw));
         }
         freelook_camera.RecenterToTargetHeading = a.recentrar;
+        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : (olharAcima: 0f, anelInicial: -1f);
+        freelook_camera.LookHeightOffset = enquadramento.olharAcima;
+        if (tipo != tipo_distancia && enquadramento.anelInicial >= 0f) freelook_camera.YAxis.Value = enquadramento.anelInicial;
         freelook_camera.Orbits[0] = a.topo;
         freelook_camera.Orbits[1] = a.meio;
         freelook_camera.Orbits[2] = a.baixo;
