@@ -88,6 +88,30 @@ public class MontagemTests
     }
 
     [Fact]
+    public void A_trailer_straddling_the_plot_edge_has_not_arrived_until_its_whole_footprint_is_inside()
+    {
+        var c = new Cena();
+        var area = c.Plot.transform.Find("Area")!.gameObject.GetComponent<BoxCollider>()!;
+        float borda = area.size.X * 0.5f;
+
+        // Truck and trailer on the plot's side edge, half over the fence onto the grass.
+        c.Rebocar(area.transform.position with { Y = 0.02f } + new Vector3(borda, 0, 4f));
+        Assert.True(c.R.PegadaDentro(area) is false);
+        Assert.Equal(0, c.R.chegou_no_local);
+        Assert.False(c.Marcador);
+
+        // Driven on into the plot: the trailer arrives without leaving the area first.
+        c.Rebocar(c.NoPlot);
+        Assert.Equal(1, c.R.chegou_no_local);
+        Assert.True(c.Marcador);
+
+        // Backed half out again over the edge while still touching the area: no longer arrived.
+        c.Rebocar(area.transform.position with { Y = 0.02f } + new Vector3(borda, 0, 4f));
+        Assert.Equal(0, c.R.chegou_no_local);
+        Assert.Equal(5, c.P.Cena.Tutorial.indice);
+    }
+
+    [Fact]
     public void An_unhitched_trailer_neither_arrives_nor_leaves()
     {
         var c = new Cena();
