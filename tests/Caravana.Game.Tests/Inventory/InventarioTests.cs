@@ -22,7 +22,7 @@ public class InventarioTests
     [Fact]
     public void MeuItem_follows_ids_rewritten_in_place_and_tables_replaced()
     {
-        using var p = new Partida();
+        using var p = new JogoTeste();
         var v = p.Inv.veiculos[0];
         string antigo = v.id;
         Assert.Same(v, p.Inv.MeuItem(antigo));
