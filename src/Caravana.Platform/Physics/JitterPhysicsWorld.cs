@@ -346,14 +346,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
 
         // Colliders: attach each to the host it belongs to now.
+        bool recordsRemoved = false;
         for (int i = _colliderList.Count - 1; i >= 0; i--)
         {
             var r = _colliderList[i];
             if (r.Removed)
             {
+                // Dropped from the list in one sweep below: thousands destroyed at once stay linear.
                 Detach(r);
-                _colliderList.RemoveAt(i);
                 _colliders.Remove(r.C);
+                recordsRemoved = true;
                 continue;
             }
             var target = DesiredHost(r, out var geom, out bool isWheel);
@@ -379,14 +381,26 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
         _hostScratch.Clear();
         _hostScratch.AddRange(_hosts);
+        if (recordsRemoved) _colliderList.RemoveAll(IsRemovedRecord);
         foreach (var h in _hostScratch)
         {
+            if (h.Removed) continue;
             if (h.Kind != HostKind.Body && h.Colliders.Count == 0) { RemoveHost(h); continue; }
             if (h.Kind == HostKind.Body) ApplyMotionType(h);
             if (h.GeometryDirty) Rebuild(h);
             if (h.DampingDirty) ApplyDamping(h);
         }
+        if (_hostsRemoved)
+        {
+            _hostsRemoved = false;
+            _hosts.RemoveAll(IsRemovedHost);
+            _bodyHostList.RemoveAll(IsRemovedHost);
+        }
     }
+
+    private bool _hostsRemoved;
+    private static readonly Predicate<Host> IsRemovedHost = h => h.Removed;
+    private static readonly Predicate<ColliderRecord> IsRemovedRecord = r => r.Removed;
 
     private Host? DesiredHost(ColliderRecord r, out Matrix4x4 geom, out bool isWheel)
     {
@@ -517,8 +531,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var s in h.Shapes) _byShape.Remove(s);
         h.Shapes.Clear();
         if (h.Body.IsValid) _world.Remove(h.Body);
-        _hosts.Remove(h);
-        if (h.Kind == HostKind.Body) { _bodyHostList.Remove(h); _writeOrderStale = true; }
+        // Dropped from the host lists at the end of the structure pass, in one sweep.
+        _hostsRemoved = true;
+        if (h.Kind == HostKind.Body) _writeOrderStale = true;
         if (h.Component is { } b)
         {
             _bodyHosts.Remove(b);
