@@ -280,15 +280,21 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// </summary>
     private bool CollidersChanged()
     {
+        // Scales and mounts are compared only when the world saw such a change somewhere.
+        bool geometry = _scene.ScaleVersion != _seenScaleVersion || _scene.MountVersion != _seenMountVersion;
         foreach (var r in _colliderList)
         {
             if (r.Removed || r.C.IsDestroyed) return true;
             if (!r.Watched) continue;
             if (r.WatchTrigger != r.C.isTrigger || r.WatchKey != ShapeKeyOf(r.C)) return true;
-            if (r.WatchMount != MountVersion(r) || r.WatchScale != ScaleBasis(r)) return true;
+            if (geometry && (r.WatchMount != MountVersion(r) || r.WatchScale != ScaleBasis(r))) return true;
         }
+        _seenScaleVersion = _scene.ScaleVersion;
+        _seenMountVersion = _scene.MountVersion;
         return false;
     }
+
+    private int _seenScaleVersion = -1, _seenMountVersion = -1;
 
     /// <summary>Changes when a local pose between the collider and its body (body excluded) changes.</summary>
     private static int MountVersion(ColliderRecord r)
@@ -307,7 +313,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private void Watch(ColliderRecord r)
     {
-        OwnerOf(r);
+        var owner = OwnerOf(r);
+        if (owner is not null && !owner.IsDestroyed)
+        {
+            var stop = owner.transform;
+            for (var x = r.C.transform; x is not null && !ReferenceEquals(x, stop); x = x.parent) x.MountsCollider = true;
+        }
         r.Watched = true;
         r.WatchTrigger = r.C.isTrigger;
         r.WatchKey = ShapeKeyOf(r.C);
@@ -329,6 +340,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void SyncStructure()
     {
         _structureDirty = false;
+        _seenScaleVersion = _scene.ScaleVersion;
+        _seenMountVersion = _scene.MountVersion;
 
         // Bodies: one Jitter body per active PhysicsBody.
         _bodyScratch.Clear();
