@@ -32,7 +32,7 @@ public static class SpawnBench
             return 0;
         }
 
-        int runs = Arg(args, "--runs", 3);
+        int runs = BenchScene.Arg(args, "--runs", 3);
         var antes = new List<(double worst, int spawnFrames, int items, int slots)>();
         var depois = new List<(double worst, int spawnFrames, int items, int slots)>();
         for (int i = 0; i < runs; i++)
@@ -127,10 +127,4 @@ public static class SpawnBench
     }
 
     private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
-    }
 }
