@@ -602,16 +602,13 @@ public sealed class WidgetBinder
         return true;
     }
 
-    private static readonly System.Reflection.FieldInfo? ComboButtonField =
-        typeof(ComboView).GetField("_button", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-
     /// <summary>
-    /// Lets the scene's image be the dropdown's face: the combo's own button (private in Myra 1.5)
-    /// fills the widget and draws no background. Without it the combo keeps Myra's look.
+    /// Lets the scene's image be the dropdown's face: the combo's own toggle button (its one direct
+    /// child) fills the widget and draws no background.
     /// </summary>
     private static void FlattenComboButton(ComboView combo)
     {
-        if (ComboButtonField?.GetValue(combo) is not ButtonBase2 button) return;
+        if (combo.GetChildren(false, w => w is ToggleButton).FirstOrDefault() is not ButtonBase2 button) return;
         button.Background = null;
         button.OverBackground = null;
         button.PressedBackground = null;
