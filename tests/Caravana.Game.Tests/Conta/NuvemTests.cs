@@ -56,9 +56,9 @@ public class NuvemTests : IAsyncLifetime
 
     private const string JogadorDaNuvem = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":20,"FezTutorial":"S"}""";
     private const string InventarioDaNuvem =
-        """{"MeusItens":[{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":4,"Status":1,"Base_id":"","LocalVagaBase":-1},""" +
+        """{"MeusItens":[{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":1,"Status":1,"Base_id":"","LocalVagaBase":-1},""" +
         """{"Identificador":"NaoExiste","Nivel":9,"Status":2},""" +
-        """{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":5,"Recursos":12,"Durabilidade":80,"Funcionario_id":1,"StatusAbertoFechado":"FECHADO","Status":1,"Acao":0,"Base_id":"","LocalVagaBase":-1,"Local_id":"","ChegouNoLocal":0,"PosX":1.5,"PosY":2.5,"PosZ":3.5,"RotX":4.5,"RotY":5.5,"RotZ":6.5}]}""";
+        """{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":2,"Recursos":12,"Durabilidade":80,"Funcionario_id":1,"StatusAbertoFechado":"FECHADO","Status":1,"Acao":0,"Base_id":"","LocalVagaBase":-1,"Local_id":"","ChegouNoLocal":0,"PosX":1.5,"PosY":2.5,"PosZ":3.5,"RotX":4.5,"RotY":5.5,"RotZ":6.5}]}""";
 
     public enum Fonte { Local, Nuvem, Conteudo }
 
@@ -111,7 +111,7 @@ public class NuvemTests : IAsyncLifetime
         {
             // The later of two entries with one id wins; an unknown id changes nothing; items the
             // download does not name keep their content values (the device save is not consulted).
-            Assert.Equal((5, 12, 80, 1, "FECHADO", 1), (a1.nivel, a1.recursos, a1.durabilidade, a1.id_funcionario, a1.status_aberto_fechado, a1.status));
+            Assert.Equal((2, 12, 80, 1, "FECHADO", 1), (a1.nivel, a1.recursos, a1.durabilidade, a1.id_funcionario, a1.status_aberto_fechado, a1.status));
             Assert.Equal((1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f), (a1.posX, a1.posY, a1.posZ, a1.rotX, a1.rotY, a1.rotZ));
             Assert.Equal(nivelConteudo, a2.nivel);
         }
@@ -137,7 +137,8 @@ public class NuvemTests : IAsyncLifetime
 
         var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoJogador);
         Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", jogador.Alvo);
-        Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S") },
+        Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S"),
+                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
             jogador.Campos().Select(c => (c.Key, c.Value)));
 
         var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoInventario);
@@ -145,6 +146,7 @@ public class NuvemTests : IAsyncLifetime
             {
                 ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
                 ("Veiculos", tabelas[3]), ("Atracoes", tabelas[4]), ("Reboques", tabelas[5]),
+                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             },
             inventario.Campos().Select(c => (c.Key, c.Value)));
         using var veiculos = JsonDocument.Parse(inventario.Campos()[4].Value);
