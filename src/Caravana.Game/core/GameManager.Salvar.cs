@@ -1,7 +1,7 @@
 using Caravana.Game.Account;
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
 using Caravana.Platform.Storage;
 
