@@ -8,10 +8,14 @@ namespace Caravana.Game.Tests.Fundacao;
 
 /// <summary>
 /// A real process saving in a loop is killed with SIGKILL at a random moment, twenty times on
-/// the same save file; every time the file must hold one whole save, the last reported or the next.
+/// the same save file (CARAVANA_KILL_RUNS=100 for the long run); every time the file must hold one
+/// whole save, the last reported or the next. The summary reads "N tried, M lost".
 /// </summary>
-public class SaveInterrompidoTests
+public class SaveInterrompidoTests(ITestOutputHelper saida)
 {
+    private static int Vezes() =>
+        int.TryParse(Environment.GetEnvironmentVariable("CARAVANA_KILL_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 20;
+
     private static string SondaDll()
     {
         var config = typeof(SaveInterrompidoTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
@@ -53,7 +57,9 @@ public class SaveInterrompidoTests
         var sonda = SondaDll();
         using var pasta = new PastaTemporaria();
         var sorte = new Random(20261222);
-        for (int vez = 1; vez <= 20; vez++)
+        int vezes = Vezes();
+        var perdas = new List<string>();
+        for (int vez = 1; vez <= vezes; vez++)
         {
             int primeira = vez * 100_000; // exact as a 32-bit real too
             var inicio = new ProcessStartInfo("dotnet")
@@ -86,11 +92,14 @@ public class SaveInterrompidoTests
             int ultima = impressas[^1];
 
             using var loja = new SqlitePreferenceStore(DataPaths.StoreFile(pasta.Caminho));
-            Assert.Null(loja.MovedAsidePath);
             var geracoes = Geracoes(loja).Distinct().ToList();
-            Assert.True(geracoes.Count == 1, $"run {vez}: the file mixes saves: {string.Join(", ", geracoes.Take(6))}");
-            int salva = int.Parse(geracoes[0], CultureInfo.InvariantCulture);
-            Assert.True(salva == ultima || salva == ultima + 1, $"run {vez}: save {salva} found, {ultima} was the last reported");
+            string? perda = loja.MovedAsidePath is not null ? "the save file was moved aside as damaged"
+                : geracoes.Count != 1 ? "the file mixes saves: " + string.Join(", ", geracoes.Take(6))
+                : int.Parse(geracoes[0], CultureInfo.InvariantCulture) is int salva && salva != ultima && salva != ultima + 1
+                    ? $"save {salva} found, {ultima} was the last reported" : null;
+            if (perda is not null) perdas.Add($"run {vez}: {perda}");
         }
+        saida.WriteLine($"Kill during save: {vezes} tried, {perdas.Count} lost.");
+        Assert.True(perdas.Count == 0, string.Join("\n", perdas));
     }
 }
