@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Caravana.Game.Content;
 using Caravana.Platform.Storage;
+using Xunit.Abstractions;
 
 namespace Caravana.Game.Tests.Fundacao;
 
