@@ -242,4 +242,58 @@ public class NuvemTests : IAsyncLifetime
         Assert.Empty(_servidor.Recebidos);
         Assert.Equal(250, gm.grana);
     }
+
+    /// <summary>The outer reply with a save generation beside the record (null: a server that keeps none).</summary>
+    private static string ComGeracao(string corpo, int? geracao) =>
+        geracao is null ? corpo : corpo[..^1] + ",\"geracao\":" + geracao + "}";
+
+    private static string JogadorDentro(int g) => JogadorDaNuvem[..^1] + ",\"geracao\":" + g + "}";
+    private static string InventarioDentro(int g) => InventarioDaNuvem[..^1] + ",\"geracao\":" + g + "}";
+
+    public static TheoryData<string, string, string, int?, int, Fonte> Geracoes => new()
+    {
+        { "a complete cloud pair newer than the device", ComGeracao(UserData(true, JogadorDaNuvem), 5), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 3, 42, Fonte.Nuvem },
+        { "the device newer than a complete cloud pair", ComGeracao(UserData(true, JogadorDaNuvem), 5), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 7, 42, Fonte.Local },
+        { "a mixed cloud pair, the device holds the newer half", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 6, 42, Fonte.Local },
+        { "a mixed cloud pair, the device older than both", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 2, 42, Fonte.Nuvem },
+        { "a mixed cloud pair, a device save of another account", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 9, 7, Fonte.Nuvem },
+        { "a server that keeps no generations", UserData(true, JogadorDaNuvem), UserData(true, "", InventarioDaNuvem), 9, 42, Fonte.Nuvem },
+        { "generations inside the records", UserData(true, JogadorDentro(5)), UserData(true, "", InventarioDentro(5)), 7, 42, Fonte.Local },
+        { "only the player came down, the device as new", ComGeracao(UserData(true, JogadorDaNuvem), 5), UserData(true), 5, 42, Fonte.Local },
+    };
+
+    [Theory]
+    [MemberData(nameof(Geracoes))]
+    public void Generations_keep_the_player_and_the_items_of_one_save_together(
+        string caso, string jogador, string inventario, int? geracaoLocal, int contaLocal, Fonte esperada)
+    {
+        _ = caso;
+        SaveLocal();
+        if (geracaoLocal is { } g)
+        {
+            _m.World.Prefs.SetInt(GameManager.ChaveGeracao, g);
+            _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+        }
+        _servidor.Responder = p => p.Metodo == "POST" ? Aceito
+            : new RespostaRoteirizada(200, p.Caminho == ApiJogo.CaminhoJogador ? jogador : inventario);
+
+        var gm = Entrar();
+        var a1 = Inventario.Instance.MeuItem("AtracaoV1_0")!;
+        var a2 = Inventario.Instance.MeuItem("AtracaoV2_0")!;
+
+        // Both halves always come from one source: never the cloud's player with the device's items or the reverse.
+        if (esperada == Fonte.Local)
+            Assert.Equal(("Local", 250, 3, 0), (gm.nickname, gm.grana, a2.nivel, a1.nivel));
+        else
+            Assert.Equal(("Nuvem", 5000, 2), (gm.nickname, gm.grana, a1.nivel));
+
+        // The next save is newer than everything seen, and both uploads say so.
+        int antes = gm.geracao_save;
+        Assert.True(antes >= (geracaoLocal ?? 0));
+        gm.SalvarJogo();
+        _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
+        var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct().ToList();
+        Assert.Equal(new[] { (antes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
+        Assert.Equal(antes + 1, _m.World.Prefs.GetInt(GameManager.ChaveGeracao));
+    }
 }
