@@ -306,13 +306,17 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         string fresh = FilePath + ".backup-new";
         try
         {
-            File.Delete(fresh);
+            // What a copy cut short by a kill left behind; its journal would otherwise be played back
+            // into the new copy.
+            foreach (var leftover in new[] { fresh, fresh + "-journal", fresh + "-wal", fresh + "-shm" }) File.Delete(leftover);
             using (var source = Connect(FilePath, SqliteOpenMode.ReadOnly))
             using (var target = Connect(fresh, SqliteOpenMode.ReadWriteCreate))
             {
                 source.Open();
                 target.Open();
                 source.BackupDatabase(target);
+                // A plain rollback-journal file: checking or restoring it later leaves no -wal or -shm beside it.
+                Exec(target, "PRAGMA journal_mode=DELETE;");
                 QuickCheck(target);
             }
             File.Move(fresh, BackupPath, overwrite: true);
