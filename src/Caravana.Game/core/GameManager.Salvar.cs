@@ -21,9 +21,6 @@ public sealed partial class GameManager
     /// <summary>The account that was logged in when the local save was written (0 when none).</summary>
     public const string ChaveGeracaoConta = "GeracaoContaV1";
 
-    /// <summary>Shown when the store cannot take the save (a full disk, a read-only folder).</summary>
-    public const string TextoFalhaAoSalvar = TextosSave.FalhaAoSalvar;
-
     /// <summary>
     /// The generation of the progress held now: the newest of the local save and the cloud copy seen
     /// at load, plus one for every save since. It goes up with both uploads of a save, so a cloud

@@ -13,7 +13,7 @@ namespace Caravana.Platform.Storage;
 /// unusable now (in use by another program, a full disk, read-only, a folder in its place) is left
 /// exactly as it is and <see cref="SaveStoreUnavailableException"/> says why: starting over on a
 /// fresh store would overwrite a good save at the next save.</para>
-/// <para>After each durable batch (a save the player asked for) a copy of the store is written
+/// <para>Shortly after a durable batch (a save the player asked for) a copy of the store is written
 /// beside it in the background with SQLite's online backup, checked, and swapped in whole.</para>
 /// </summary>
 public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
@@ -30,7 +30,6 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private readonly object _backupGate = new();
     private Task _backup = Task.CompletedTask;
-    private bool _backupAgain;
     private bool _disposed;
 
     public string FilePath { get; }
@@ -274,17 +273,27 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     // ---- the backup of the last good save ----
 
+    /// <summary>
+    /// How long after a save its backup is written. Saves made in quick succession share one copy,
+    /// and the copy's disk writes stay out of the way of the save the player is waiting for.
+    /// </summary>
+    public TimeSpan BackupDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    private DateTime _backupDueUtc, _backupFirstDueUtc;
+    private bool _backupPending;
+    private readonly ManualResetEventSlim _backupWake = new(false);
+
     private void ScheduleBackup()
     {
         lock (_backupGate)
         {
             if (_disposed) return;
-            if (!_backup.IsCompleted)
-            {
-                _backupAgain = true; // one more once the running copy ends, so the newest save is copied
-                return;
-            }
-            _backup = Task.Run(BackupLoop);
+            var now = DateTime.UtcNow;
+            // Saves that keep coming push the copy back, but never more than a few delays behind the first.
+            if (!_backupPending) _backupFirstDueUtc = now + 5 * BackupDelay;
+            _backupPending = true;
+            _backupDueUtc = now + BackupDelay < _backupFirstDueUtc ? now + BackupDelay : _backupFirstDueUtc;
+            if (_backup.IsCompleted) _backup = Task.Run(BackupLoop);
         }
     }
 
@@ -292,12 +301,31 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         while (true)
         {
-            WriteBackup();
+            TimeSpan wait;
             lock (_backupGate)
             {
-                if (!_backupAgain || _disposed) return;
-                _backupAgain = false;
+                if (!_backupPending) return;
+                wait = _backupDueUtc - DateTime.UtcNow;
+                if (wait <= TimeSpan.Zero) _backupPending = false;
             }
+            if (wait > TimeSpan.Zero)
+            {
+                _backupWake.Wait(wait);
+                _backupWake.Reset();
+                continue;
+            }
+            WriteBackup();
+        }
+    }
+
+    /// <summary>Writes a backup still waiting for its delay now.</summary>
+    private Task BackupNow()
+    {
+        lock (_backupGate)
+        {
+            if (_backupPending) _backupDueUtc = DateTime.MinValue;
+            _backupWake.Set();
+            return _backup;
         }
     }
 
@@ -329,30 +357,23 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Waits for a backup in progress; false when it is still running after <paramref name="timeout"/>.</summary>
-    public bool WaitForBackup(TimeSpan timeout)
-    {
-        Task running;
-        lock (_backupGate) running = _backup;
-        return running.Wait(timeout);
-    }
+    /// <summary>Writes a pending backup at once and waits for it; false when it is still running after <paramref name="timeout"/>.</summary>
+    public bool WaitForBackup(TimeSpan timeout) => BackupNow().Wait(timeout);
 
-    /// <summary>Closes the file; a batch still open is rolled back, a backup in progress is let finish.</summary>
+    /// <summary>Closes the file; a batch still open is rolled back, a pending backup is written first.</summary>
     public void Dispose()
     {
-        Task running;
         lock (_backupGate)
         {
             if (_disposed) return;
             _disposed = true;
-            running = _backup;
         }
         var tx = _batch;
         _batch = null;
         tx?.Dispose();
+        BackupNow().Wait(TimeSpan.FromSeconds(10));
         _upsert.Dispose();
         _delete.Dispose();
         _db.Dispose();
-        running.Wait(TimeSpan.FromSeconds(10));
     }
 }
