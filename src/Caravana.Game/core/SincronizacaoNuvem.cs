@@ -166,8 +166,15 @@ public sealed class SincronizacaoNuvem(GameManager gm)
 
     private static string Texto(int? g) => g?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
 
-    private static string ParaOLog(string texto) =>
-        texto.Length <= TextoMaximoNoLog ? texto : texto[..TextoMaximoNoLog] + $"… ({texto.Length} characters)";
+    /// <summary>A downloaded text as the log shows it: cut short, and without characters that could forge a log line.</summary>
+    private static string ParaOLog(string texto)
+    {
+        string corte = texto.Length <= TextoMaximoNoLog ? texto : texto[..TextoMaximoNoLog] + $"… ({texto.Length} characters)";
+        return string.Create(corte.Length, corte, (destino, origem) =>
+        {
+            for (int i = 0; i < origem.Length; i++) destino[i] = char.IsControl(origem[i]) ? '?' : origem[i];
+        });
+    }
 
     /// <summary>Applies a downloaded player record: money and energy are added to what is held, as the local load does.</summary>
     private void AplicarJogador(JogadorData j)
