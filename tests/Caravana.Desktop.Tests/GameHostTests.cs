@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Desktop;
 using Caravana.Desktop.Hosting;
 using Caravana.Game.Core;

@@ -58,8 +58,8 @@ public sealed class GameHost : IDisposable
         {
             GameBootstrap.Configure(world, options.Args);
             extraScenes?.Invoke(world);
-            if (unusable is not null) Caravana.Game.Core.CenaSaveIndisponivel.Registrar(world, unusable);
-            string scene = unusable is not null ? Caravana.Game.Core.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
+            if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
+            string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
             if (!world.HasScene(scene))
                 throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
             log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");

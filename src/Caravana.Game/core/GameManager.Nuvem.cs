@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using System.Collections;
 using Caravana.Game.Account;
 using Caravana.Game.Inventory;

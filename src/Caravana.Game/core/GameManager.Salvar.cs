@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Account;
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;

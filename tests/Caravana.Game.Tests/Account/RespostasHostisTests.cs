@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using System.Text.Json;
 using Caravana.Game.Account;
 using Caravana.Game.Core;

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Core;
 using Caravana.Platform.Storage;
 

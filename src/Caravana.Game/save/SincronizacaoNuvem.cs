@@ -1,3 +1,4 @@
+using Caravana.Game.Core;
 using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -9,7 +10,7 @@ using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Net;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
 /// <summary>
 /// The cloud copy of the progress, owned by <see cref="GameManager"/>: downloaded when the game scene

@@ -1,6 +1,6 @@
 using Caravana.Platform.Storage;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
 /// <summary>What the game tells the player about the save file itself.</summary>
 public static class TextosSave

@@ -1,9 +1,10 @@
+using Caravana.Game.Core;
 using System.Collections.Concurrent;
 using Caravana.Game.Account;
 using Caravana.Game.Inventory;
 using Caravana.Platform.Storage;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
 /// <summary>
 /// One stored field of an item record: the suffix of its key after the item's id, how it is stored,

@@ -1,8 +1,9 @@
+using Caravana.Game.Core;
 using System.Globalization;
 using Caravana.Game.Account;
 using Caravana.Game.Inventory;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
 /// <summary>
 /// The game's own ranges for what a download may carry. A record outside them is not applied: the

@@ -4,7 +4,7 @@ using Caravana.Platform.Rendering;
 using Caravana.Platform.Storage;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
 /// <summary>
 /// Shown instead of the game when the save file cannot be used right now (in use, a full disk,
