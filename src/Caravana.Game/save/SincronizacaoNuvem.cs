@@ -190,8 +190,13 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Applies downloaded items, in order, to the catalogue entries with the same id; unknown ids are skipped.</summary>
     public static void AplicarInventario(Inventario inv, InventarioData dados)
     {
+        // One lookup table instead of a search of every table per entry: a big catalogue downloads
+        // thousands of entries. The first record with an id wins, in MeuItem's order of tables.
+        var porId = new Dictionary<string, Item>(StringComparer.Ordinal);
+        foreach (var tabela in new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.reboques, inv.atracoes })
+            foreach (var r in tabela) porId.TryAdd(r.id, r);
         foreach (var m in dados.MeusItens)
-            if (inv.MeuItem(m.Identificador) is { } r) CamposDoItem.Baixar(m, r);
+            if (porId.TryGetValue(m.Identificador, out var r)) CamposDoItem.Baixar(m, r);
     }
 
     /// <summary>Uploads the player record of the save of generation <paramref name="geracao"/>.</summary>
