@@ -133,9 +133,13 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (jogador is null)
         {
             // Only the inventory was asked for (the player record came from elsewhere).
-            if (inventario is not null) AplicarInventario(Inventario.Instance, inventario);
-            if (inventario is null) gm.DadosInventarioOffline();
-            else gm.StartCoroutine(gm.SpawnInventario());
+            if (inventario is null)
+            {
+                gm.DadosInventarioOffline();
+                return;
+            }
+            AplicarInventario(Inventario.Instance, inventario);
+            gm.StartCoroutine(gm.SpawnInventario());
             return;
         }
         var (registro, geracaoJogador) = jogador.Value;
