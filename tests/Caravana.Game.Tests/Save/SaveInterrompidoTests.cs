@@ -103,4 +103,41 @@ public class SaveInterrompidoTests(ITestOutputHelper saida)
         saida.WriteLine($"Kill during save: {vezes} tried, {perdas.Count} lost.");
         Assert.True(perdas.Count == 0, string.Join("\n", perdas));
     }
+
+    /// <summary>
+    /// A save the player is told about is on the disk: every acknowledged save syncs the journal
+    /// (counted with strace; without it the test says so and checks nothing).
+    /// </summary>
+    [Fact]
+    public async Task Every_acknowledged_save_is_synced_to_the_disk()
+    {
+        string? strace = new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
+        if (strace is null)
+        {
+            saida.WriteLine("skipped: strace is not installed");
+            return;
+        }
+        using var pasta = new PastaTemporaria();
+        string rastro = Path.Combine(pasta.Caminho, "syncs.txt");
+        const int Saves = 150;
+        var inicio = new ProcessStartInfo(strace) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=fsync,fdatasync", "-o", rastro, "dotnet", SondaDll(), Path.Combine(pasta.Caminho, "dados"), "1",
+                     Saves.ToString(CultureInfo.InvariantCulture) })
+            inicio.ArgumentList.Add(a);
+        using var processo = Process.Start(inicio)!;
+        var erros = processo.StandardError.ReadToEndAsync();
+        var saves = (await processo.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        await processo.WaitForExitAsync();
+        if (processo.ExitCode != 0 && saves == 0)
+        {
+            // strace may be present but not allowed to trace here (a container without ptrace).
+            saida.WriteLine($"skipped: strace could not run the probe: {(await erros).Trim()}");
+            return;
+        }
+
+        int syncs = File.ReadLines(rastro).Count(l => l.Contains("sync(", StringComparison.Ordinal));
+        saida.WriteLine($"{saves} saves acknowledged, {syncs} syncs");
+        Assert.Equal(Saves, saves);
+        Assert.True(syncs >= saves, $"{saves} acknowledged saves made only {syncs} syncs");
+    }
 }
