@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task<int>>>(StringCompare
     ["server"] = ServerBench.RunAsync,
     ["physics"] = a => Task.FromResult(PhysicsBench.Run(a)),
     ["render"] = a => Task.FromResult(RenderBench.Run(a)),
+    ["nav"] = a => Task.FromResult(NavBench.Run(a)),
 };
 string[] planned = ["save", "physics", "render", "server"];
 

@@ -4,18 +4,24 @@ namespace Caravana.Platform.Navigation;
 /// Walking distances to one goal cell, shared by everyone heading there. It is one Dijkstra
 /// search outward from the goal that runs only as far as it has been asked: a walker's cell is
 /// settled on demand and the search resumes from where it stopped for the next one, so a crowd
-/// coming from one side never pays for the other side of the map. A walker's way is then read
-/// off downhill, cell by cell, without any search of its own. Distances live in tiles that are
-/// made only where the search has been.
+/// coming from one side never pays for the other side of the map, and a long search can be
+/// spread over frames. A walker's way is then read off downhill, cell by cell, without any
+/// search of its own. Steps cost 10 (straight) and 14 (diagonal), so the queue is a ring of
+/// buckets with constant-time operations. Distances live in tiles made only where the search has been.
 /// </summary>
 public sealed class FlowField
 {
     private const int TileShift = 5, TileSide = 1 << TileShift, TileMask = TileSide - 1;
+    internal const int Straight = 10, Diagonal = 14;
+    private const int Ring = Diagonal + 1;
 
     private readonly NavigationGrid _grid;
-    private readonly float[]?[] _tiles;
+    private readonly int[]?[] _tiles;
     private readonly int _tilesX;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly int[][] _buckets = new int[Ring][];
+    private readonly int[] _bucketCount = new int[Ring];
+    private int _queued;
+    private int _cur;
 
     internal FlowField(NavigationGrid grid, int goal)
     {
@@ -23,9 +29,10 @@ public sealed class FlowField
         Goal = goal;
         Version = grid.Version;
         _tilesX = (grid.Width + TileMask) >> TileShift;
-        _tiles = new float[]?[_tilesX * ((grid.Depth + TileMask) >> TileShift)];
-        Set(goal, 0f);
-        _open.Enqueue(goal, 0f);
+        _tiles = new int[]?[_tilesX * ((grid.Depth + TileMask) >> TileShift)];
+        for (int k = 0; k < Ring; k++) _buckets[k] = new int[64];
+        Set(goal, 0);
+        Push(goal, 0);
         grid.SearchCount++; grid.FieldSearches++;
     }
 
@@ -37,47 +44,73 @@ public sealed class FlowField
     public int Settled { get; private set; }
     internal long LastUsedFrame;
 
-    /// <summary>Walking distance (in cells) from a cell to the goal; infinity where unknown or unreachable.</summary>
+    /// <summary>Walking distance from a cell to the goal in cells; infinity where not known (yet) or unreachable.</summary>
     public float Distance(int index)
     {
-        var t = _tiles[TileOf(index)];
-        return t is null ? float.PositiveInfinity : t[Slot(index)];
+        int d = Raw(index);
+        return d == int.MaxValue ? float.PositiveInfinity : d / (float)Straight;
     }
 
-    private int TileOf(int i) => ((i / _grid.Width) >> TileShift) * _tilesX + ((i % _grid.Width) >> TileShift);
-    private int Slot(int i) => (((i / _grid.Width) & TileMask) << TileShift) | ((i % _grid.Width) & TileMask);
-
-    private void Set(int i, float d)
+    private int Raw(int i)
     {
-        ref var t = ref _tiles[TileOf(i)];
-        if (t is null) { t = new float[TileSide * TileSide]; Array.Fill(t, float.PositiveInfinity); }
-        t[Slot(i)] = d;
+        int x = i % _grid.Width, z = i / _grid.Width;
+        var t = _tiles[(z >> TileShift) * _tilesX + (x >> TileShift)];
+        return t is null ? int.MaxValue : t[((z & TileMask) << TileShift) | (x & TileMask)];
+    }
+
+    private void Set(int i, int d)
+    {
+        int x = i % _grid.Width, z = i / _grid.Width;
+        ref var t = ref _tiles[(z >> TileShift) * _tilesX + (x >> TileShift)];
+        if (t is null) { t = new int[TileSide * TileSide]; Array.Fill(t, int.MaxValue); }
+        t[((z & TileMask) << TileShift) | (x & TileMask)] = d;
+    }
+
+    private void Push(int cell, int d)
+    {
+        int b = d % Ring;
+        ref var arr = ref _buckets[b];
+        if (_bucketCount[b] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[_bucketCount[b]++] = cell;
+        _queued++;
     }
 
     /// <summary>Runs the search until <paramref name="cell"/>'s distance is final; false when it cannot reach the goal.</summary>
-    public bool Reach(int cell)
+    public bool Reach(int cell) => Reach(cell, int.MaxValue) == true;
+
+    /// <summary>
+    /// Like <see cref="Reach(int)"/> but settles at most <paramref name="maxSettles"/> cells:
+    /// null when that was not enough (call again to go on).
+    /// </summary>
+    public bool? Reach(int cell, int maxSettles)
     {
         if (!_grid.IsWalkable(cell)) return false;
         int w = _grid.Width;
-        while (_open.TryPeek(out int i, out float top))
+        int budget = maxSettles;
+        while (_queued > 0)
         {
-            if (Distance(cell) <= top) return true;
-            _open.Dequeue();
-            // The queue holds (cell, distance when queued): skip entries bettered since.
-            if (top > Distance(i)) continue;
+            while (_bucketCount[_cur % Ring] == 0) _cur++;
+            if (Raw(cell) <= _cur) return true;
+            if (budget-- <= 0) return null;
+            int b = _cur % Ring;
+            int i = _buckets[b][--_bucketCount[b]];
+            _queued--;
+            // Stale entries (the cell was reached more cheaply after it was queued) are skipped.
+            if (Raw(i) != _cur) continue;
             Settled++;
+            if (!_grid.IsWalkable(i)) continue;
             int x = i % w, z = i / w;
             for (int d = 0; d < 8; d++)
             {
                 if (!_grid.CanStep(x, z, d)) continue;
                 int n = i + NavigationGrid.Dz[d] * w + NavigationGrid.Dx[d];
-                float nd = top + (d < 4 ? 1f : NavigationGrid.Diagonal);
-                if (nd >= Distance(n)) continue;
+                int nd = _cur + (d < 4 ? Straight : Diagonal);
+                if (nd >= Raw(n)) continue;
                 Set(n, nd);
-                _open.Enqueue(n, nd);
+                Push(n, nd);
             }
         }
-        return !float.IsPositiveInfinity(Distance(cell));
+        return Raw(cell) != int.MaxValue;
     }
 
     /// <summary>The cells from <paramref name="start"/> downhill to the goal; false when unreachable.</summary>
@@ -85,6 +118,16 @@ public sealed class FlowField
     {
         cells.Clear();
         if (!Reach(start)) return false;
+        return TraceSettled(start, cells);
+    }
+
+    /// <summary>True when the search has already settled <paramref name="cell"/>.</summary>
+    internal bool HasSettled(int cell) => Raw(cell) <= _cur && Raw(cell) != int.MaxValue;
+
+    /// <summary>Reads the way off a cell already reached.</summary>
+    internal bool TraceSettled(int start, List<int> cells)
+    {
+        cells.Clear();
         int w = _grid.Width;
         int i = start;
         cells.Add(i);
@@ -93,13 +136,13 @@ public sealed class FlowField
         {
             int x = i % w, z = i / w;
             int best = -1;
-            float bestD = Distance(i);
+            int bestD = Raw(i);
             for (int d = 0; d < 8; d++)
             {
                 if (!_grid.CanStep(x, z, d)) continue;
                 int n = i + NavigationGrid.Dz[d] * w + NavigationGrid.Dx[d];
-                float nd = Distance(n);
-                if (nd < bestD - 1e-5f) { bestD = nd; best = n; }
+                int nd = Raw(n);
+                if (nd < bestD) { bestD = nd; best = n; }
             }
             if (best < 0) return false;
             i = best;

@@ -236,6 +236,13 @@ public sealed class NavMeshAgent : Component
         return p;
     }
 
+    /// <summary>The agent did not move this frame.</summary>
+    internal void Stand(Vector3 at)
+    {
+        velocity = Vector3.Zero;
+        LastWritten = at;
+    }
+
     /// <summary>Places the agent after the pass: on the ground, facing where it went, with its velocity.</summary>
     internal void Apply(Vector3 from, Vector3 to, float dt, float? ground)
     {
@@ -244,19 +251,28 @@ public sealed class NavMeshAgent : Component
         velocity = dt > 0f ? delta / dt : Vector3.Zero;
         if (delta.LengthSquared() < 1e-12f) { LastWritten = from; return; }
         var t = transform;
+        // The heading last given is remembered; it is read back from the transform only when someone else changed it.
+        bool ownHeading = _yawVersion == t.Version;
         t.position = to;
         LastWritten = to;
         if (!updateRotation) return;
         float flat = delta.X * delta.X + delta.Z * delta.Z;
-        if (flat < 1e-8f) return;
+        if (flat < 1e-8f) { if (ownHeading) _yawVersion = t.Version; return; }
         float want = MathF.Atan2(delta.X, delta.Z);
-        float have = Yaw(t.rotation);
+        float have = ownHeading ? _yaw : Yaw(t.rotation);
         float diff = MathF.IEEERemainder(want - have, MathF.Tau);
-        if (MathF.Abs(diff) < 0.002f) return;
-        float maxTurn = MathF.Max(0f, angularSpeed) * MathUtil.Deg2Rad * dt;
-        float yaw = have + Math.Clamp(diff, -maxTurn, maxTurn);
-        t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        if (MathF.Abs(diff) >= 0.002f)
+        {
+            float maxTurn = MathF.Max(0f, angularSpeed) * MathUtil.Deg2Rad * dt;
+            have += Math.Clamp(diff, -maxTurn, maxTurn);
+            t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have);
+        }
+        _yaw = have;
+        _yawVersion = t.Version;
     }
+
+    private float _yaw;
+    private int _yawVersion = -1;
 
     private static float Yaw(Quaternion q)
     {

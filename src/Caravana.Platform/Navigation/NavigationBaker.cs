@@ -99,6 +99,7 @@ public static class NavigationBaker
         rect = rect.Clip(grid.Width, grid.Depth);
         if (rect.IsEmpty) return;
         var bins = new ShapeBins(grid, shapes, rect);
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes);
         Span<Vector2> spans = stackalloc Vector2[64];
         for (int z = rect.z0; z <= rect.z1; z++)
             for (int x = rect.x0; x <= rect.x1; x++)
@@ -109,7 +110,7 @@ public static class NavigationBaker
                 foreach (int k in bins.At(px, pz))
                 {
                     if (n == spans.Length) break;
-                    if (shapes[k].Span(px, pz, out float lo, out float hi)) spans[n++] = new Vector2(lo, hi);
+                    if (all[k].Span(px, pz, out float lo, out float hi)) spans[n++] = new Vector2(lo, hi);
                 }
                 var (ground, blocked) = Column(spans[..n], s.stepHeight, s.agentHeight);
                 grid.SetBaked(i, ground, blocked);

@@ -44,6 +44,7 @@ public sealed class NavigationGrid
     private readonly Dictionary<object, BlockRecord> _owners = new(ReferenceEqualityComparer.Instance);
     private int[]? _regions;
     private int _regionsVersion = -1;
+    private int[]? _regionQueue;
     private readonly List<RectInt> _changes = new();
 
     public NavigationGrid(NavigationSettings settings, Vector2 min, int width, int depth)
@@ -254,7 +255,7 @@ public sealed class NavigationGrid
         if (_regions is not null && _regionsVersion == Version) return;
         _regions ??= new int[CellCount];
         Array.Fill(_regions, -1);
-        var queue = new int[CellCount];
+        var queue = _regionQueue ??= new int[CellCount];
         int label = 0;
         for (int s = 0; s < CellCount; s++)
         {
@@ -262,18 +263,15 @@ public sealed class NavigationGrid
             int head = 0, tail = 0;
             queue[tail++] = s;
             _regions[s] = label;
+            // A diagonal step needs both cells beside it free, so areas joined 8 ways are joined 4 ways.
             while (head < tail)
             {
                 int i = queue[head++];
-                int x = i % Width, z = i / Width;
-                for (int d = 0; d < 8; d++)
-                {
-                    if (!CanStep(x, z, d)) continue;
-                    int n = i + Dz[d] * Width + Dx[d];
-                    if (_regions[n] >= 0) continue;
-                    _regions[n] = label;
-                    queue[tail++] = n;
-                }
+                int x = i % Width;
+                if (x > 0 && _walk[i - 1] && _regions[i - 1] < 0) { _regions[i - 1] = label; queue[tail++] = i - 1; }
+                if (x < Width - 1 && _walk[i + 1] && _regions[i + 1] < 0) { _regions[i + 1] = label; queue[tail++] = i + 1; }
+                if (i >= Width && _walk[i - Width] && _regions[i - Width] < 0) { _regions[i - Width] = label; queue[tail++] = i - Width; }
+                if (i + Width < _walk.Length && _walk[i + Width] && _regions[i + Width] < 0) { _regions[i + Width] = label; queue[tail++] = i + Width; }
             }
             label++;
         }

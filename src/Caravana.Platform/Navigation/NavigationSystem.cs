@@ -24,7 +24,7 @@ public sealed class NavigationSystem : Component
     /// <summary>How far from an unreachable destination the nearest reachable cell is looked for.</summary>
     public float maxSnapDistance = 60f;
     /// <summary>Milliseconds of path work per frame; requests beyond wait for the next frame (pending).</summary>
-    public float pathBudgetMilliseconds = 4f;
+    public float pathBudgetMilliseconds = 2f;
     /// <summary>Shared fields kept at most (least recently used go first).</summary>
     public int maxFields = 48;
     /// <summary>The key that shows or hides the debug view.</summary>
@@ -43,6 +43,7 @@ public sealed class NavigationSystem : Component
     private int _seenVersion;
     private double _lastColliderCheck;
     private readonly Dictionary<ShapeCollider, ColliderState> _colliders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShapeCollider, ColliderState> _moving = new(ReferenceEqualityComparer.Instance);
     private readonly List<ObstacleShape> _shapes = new();
     private bool _keyWasDown;
     private NavigationDebugView? _debug;
@@ -134,7 +135,14 @@ public sealed class NavigationSystem : Component
             var key = new ColliderState(has, has ? shape : default);
             if (_colliders.TryGetValue(c, out var old))
             {
-                if (old.Has == has && (!has || old.Same(shape))) continue;
+                if (old.Has == has && (!has || old.Same(shape))) { _moving.Remove(c); continue; }
+                // Still on its way (a gate swinging, a truck parking): baked once it has stopped between two looks.
+                if (!_moving.TryGetValue(c, out var seenLast) || seenLast.Has != has || (has && !seenLast.Same(shape)))
+                {
+                    _moving[c] = key;
+                    continue;
+                }
+                _moving.Remove(c);
                 if (old.Has) Mark(old.Shape);
             }
             else if (!has) { _colliders[c] = key; continue; }
@@ -146,6 +154,7 @@ public sealed class NavigationSystem : Component
             if (seen.Contains(c)) continue;
             if (_colliders[c].Has) Mark(_colliders[c].Shape);
             _colliders.Remove(c);
+            _moving.Remove(c);
         }
         if (dirty is not { } rect) return;
         _shapes.Clear();
@@ -194,7 +203,13 @@ public sealed class NavigationSystem : Component
         a.Slot = -1;
     }
 
-    internal void Enqueue(NavMeshAgent a) { if (!a.Queued) { a.Queued = true; _requests.Add(a); } }
+    internal void Enqueue(NavMeshAgent a)
+    {
+        if (a.Queued) { _requestsAdded = true; return; }
+        a.Queued = true;
+        _requests.Add(a);
+        _requestsAdded = true;
+    }
 
     /// <summary>Sets up a request for the agent's destination: false when nothing near it is reachable.</summary>
     internal bool Request(NavMeshAgent a)
@@ -251,11 +266,21 @@ public sealed class NavigationSystem : Component
     {
         if (_count == 0 && _requests.Count == 0) return;
         var g = EnsureGrid();
+        long t0 = Stopwatch.GetTimestamp();
         if (World.time - _lastColliderCheck >= colliderCheckInterval) CheckColliders();
+        long t1 = Stopwatch.GetTimestamp();
         if (g.Version != _seenVersion) OnGridChanged(g);
         ServeRequests(g);
+        long t2 = Stopwatch.GetTimestamp();
         if (dt > 0f) Move(g, dt);
+        long t3 = Stopwatch.GetTimestamp();
+        LastPassBreakdown = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Milliseconds of the last pass spent looking at colliders (and baking), planning paths and moving agents.</summary>
+    public (double colliders, double planning, double moving) LastPassBreakdown { get; private set; }
 
     /// <summary>Drops stale fields and re-plans the agents whose way crosses what changed.</summary>
     private void OnGridChanged(NavigationGrid g)
@@ -263,9 +288,7 @@ public sealed class NavigationSystem : Component
         _changed.Clear();
         bool known = g.ChangesSince(_seenVersion, _changed);
         _seenVersion = g.Version;
-        _fields.Clear();
-        _goalRequests.Clear();
-        _fieldsVersion = g.Version;
+        RetireFields(g);
         for (int i = 0; i < _count; i++)
         {
             var a = _agents[i];
@@ -280,29 +303,57 @@ public sealed class NavigationSystem : Component
     private void ServeRequests(NavigationGrid g)
     {
         if (_requests.Count == 0) return;
-        _requests.RemoveAll(r => { if (r.IsDestroyed || r.Slot < 0 || !r.pathPending) { r.Queued = false; return true; } return false; });
-        _requests.Sort(ByGoal);
-        long t0 = Stopwatch.GetTimestamp();
-        int done = 0;
-        while (done < _requests.Count)
+        if (_requestsAdded)
         {
-            if (done > 0 && Stopwatch.GetElapsedTime(t0).TotalMilliseconds > pathBudgetMilliseconds) break;
-            int goal = _requests[done].GoalCell;
-            int end = done;
-            while (end < _requests.Count && _requests[end].GoalCell == goal) end++;
-            var field = FieldFor(goal, end - done);
-            for (int k = done; k < end; k++) Plan(g, _requests[k], field);
-            done = end;
+            // New requests since the last frame: group them by goal again (waiting ones keep their place).
+            _requests.RemoveAll(r => { if (r.IsDestroyed || r.Slot < 0 || !r.pathPending) { r.Queued = false; return true; } return false; });
+            _requests.Sort(ByGoal);
+            _requestsAdded = false;
         }
-        for (int k = 0; k < done; k++) _requests[k].Queued = false;
-        _requests.RemoveRange(0, done);
+        _planStart = Stopwatch.GetTimestamp();
+        _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
+        _outOfTime ??= OutOfTime;
+        int k = 0;
+        int kept = 0;
+        while (k < _requests.Count && !OutOfTime())
+        {
+            int goal = _requests[k].GoalCell;
+            int end = k;
+            while (end < _requests.Count && _requests[end].GoalCell == goal) end++;
+            FlowField? field = OutOfTime() ? null : FieldFor(goal, end - k);
+            for (; k < end; k++)
+            {
+                var a = _requests[k];
+                // Past the budget, or a search that needs more frames: the walker waits, still pending.
+                if (OutOfTime() || !Plan(g, a, ref field, _outOfTime)) { _requests[kept++] = a; continue; }
+                a.Queued = false;
+            }
+        }
+        // Those not looked at this frame stay, in order, after the ones that wait on a search.
+        int rest = _requests.Count - k;
+        if (kept < k)
+        {
+            for (int m = 0; m < rest; m++) _requests[kept + m] = _requests[k + m];
+            _requests.RemoveRange(kept + rest, _requests.Count - (kept + rest));
+        }
     }
+
+    private bool _requestsAdded;
+
+    private long _planStart, _planBudget;
+    private Func<bool>? _outOfTime;
+    private bool OutOfTime() => Stopwatch.GetTimestamp() - _planStart > _planBudget;
+
+    /// <summary>Cells a shared field settles between looks at the clock.</summary>
+    private const int SettleChunk = 2048;
+    /// <summary>A lone walker's A* gives up after this many cells and asks for a field instead (which can span frames).</summary>
+    private const int LoneSearchCells = 60_000;
 
     /// <summary>The shared field for a goal when more than one walker has asked for it in this grid version.</summary>
     private FlowField? FieldFor(int goal, int asking)
     {
         var g = _grid!;
-        if (_fieldsVersion != g.Version) { _fields.Clear(); _goalRequests.Clear(); _fieldsVersion = g.Version; }
+        if (_fieldsVersion != g.Version) RetireFields(g);
         if (_fields.TryGetValue(goal, out var f)) { f.LastUsedFrame = World.frameCount; return f; }
         _goalRequests.TryGetValue(goal, out int before);
         _goalRequests[goal] = before + asking;
@@ -318,15 +369,57 @@ public sealed class NavigationSystem : Component
         return f;
     }
 
-    private void Plan(NavigationGrid g, NavMeshAgent a, FlowField? field)
+    /// <summary>Plans one walker's path; false when it has to wait for more of a shared search.</summary>
+    private bool Plan(NavigationGrid g, NavMeshAgent a, ref FlowField? field, Func<bool> outOfTime)
     {
-        if (!a.pathPending) return;
+        if (!a.pathPending) return true;
         var pos = a.transform.position;
         int start = g.NearestWalkable(pos, 3f);
-        bool found = start >= 0 && (field is not null ? field.Trace(start, _cells) : Search(g).FindCells(start, a.GoalCell, _cells));
-        if (!found) { a.ResetPath(); return; }
+        if (start < 0) { a.ResetPath(); return true; }
+        bool found;
+        if (field is null)
+        {
+            var lone = Search(g).FindCells(start, a.GoalCell, _cells, LoneSearchCells);
+            if (lone is null) field = FieldFor(a.GoalCell, 2);
+            found = lone == true;
+        }
+        else found = false;
+        if (field is not null)
+        {
+            bool? reached;
+            while ((reached = field.Reach(start, SettleChunk)) is null)
+                if (outOfTime())
+                {
+                    if (!TryStale(a.GoalCell, start)) return false;
+                    reached = null;
+                    break;
+                }
+            found = reached is null || (reached == true && field.TraceSettled(start, _cells));
+        }
+        if (!found) { a.ResetPath(); return true; }
         PathSearch.Smooth(g, pos, _cells, a.Target, a.Corners);
         a.PathReady();
+        return true;
+    }
+
+    /// <summary>
+    /// Fields of an older grid are kept aside while new ones are searched: a walker whose way down
+    /// an old field still steps only on walkable cells takes it rather than wait.
+    /// </summary>
+    private void RetireFields(NavigationGrid g)
+    {
+        _staleFields.Clear();
+        foreach (var (goal, f) in _fields) _staleFields[goal] = f;
+        _fields.Clear();
+        _goalRequests.Clear();
+        _fieldsVersion = g.Version;
+    }
+
+    private readonly Dictionary<int, FlowField> _staleFields = new();
+
+    private bool TryStale(int goal, int start)
+    {
+        return _staleFields.TryGetValue(goal, out var old) && old.HasSettled(start) && old.TraceSettled(start, _cells);
     }
 
     private PathSearch Search(NavigationGrid g) => _search ??= new PathSearch(g);
@@ -373,8 +466,10 @@ public sealed class NavigationSystem : Component
             var from = sep.Start[i];
             var to = sep.Pos[i];
             if (sep.Touched[i] && !a.Settled && a.hasPath) a.SettleByContact();
-            if (onGrid && !a.Straight) to = KeepOnWalkable(g, from, to);
-            a.Apply(from, to, dt, onGrid && !a.Straight ? g.SampleHeight(to) : null);
+            if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
+            bool grounded = onGrid && !a.Straight;
+            if (grounded) to = KeepOnWalkable(g, from, to);
+            a.Apply(from, to, dt, grounded ? g.SampleHeight(to) : null);
         }
     }
 

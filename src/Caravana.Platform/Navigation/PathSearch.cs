@@ -27,7 +27,10 @@ public sealed class PathSearch
     }
 
     /// <summary>Cells from <paramref name="start"/> to <paramref name="goal"/> inclusive; false when no path exists.</summary>
-    public bool FindCells(int start, int goal, List<int> cells)
+    public bool FindCells(int start, int goal, List<int> cells) => FindCells(start, goal, cells, MaxExpansions) == true;
+
+    /// <summary>Like <see cref="FindCells(int, int, List{int})"/>; null when it gave up after opening <paramref name="maxExpansions"/> cells.</summary>
+    public bool? FindCells(int start, int goal, List<int> cells, int maxExpansions)
     {
         cells.Clear();
         var g = _grid;
@@ -48,7 +51,7 @@ public sealed class PathSearch
             float gi = _g[i];
             // A stale entry (the cell was reached more cheaply since it was queued).
             if (f - Heuristic(x, z, gx, gz) > gi + 1e-4f) continue;
-            if (++expanded > MaxExpansions) return false;
+            if (++expanded > maxExpansions) return null;
             for (int d = 0; d < 8; d++)
             {
                 if (!g.CanStep(x, z, d)) continue;
@@ -82,7 +85,9 @@ public sealed class PathSearch
     public static void Smooth(NavigationGrid g, Vector3 from, List<int> cells, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
-        var pts = new List<Vector3>(16) { from };
+        var pts = t_points ??= new List<Vector3>(64);
+        pts.Clear();
+        pts.Add(from);
         int w = g.Width;
         for (int k = 1; k < cells.Count - 1; k++)
         {
@@ -104,6 +109,8 @@ public sealed class PathSearch
             anchor = next;
         }
     }
+
+    [ThreadStatic] private static List<Vector3>? t_points;
 
     private static Vector3 Ground(NavigationGrid g, Vector3 p) => new(p.X, g.SampleHeight(p) ?? p.Y, p.Z);
 }

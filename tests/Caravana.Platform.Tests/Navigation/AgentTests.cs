@@ -74,14 +74,14 @@ public class AgentTests
         int before = g.SearchCount;
         var entrance = new Vector3(0, 0, 20);
         foreach (var a in agents) Assert.True(a.SetDestination(entrance));
-        s.World.Step(1f / 60f);
+        // Planning is spread over frames by its time budget; the search is still one.
+        Assert.True(s.World.RunUntil(() => agents.TrueForAll(a => !a.pathPending), 2f));
         Assert.Equal(before + 1, g.SearchCount);
-        Assert.All(agents, a => Assert.False(a.pathPending));
         Assert.All(agents, a => Assert.True(NavScene.StaysOnWalkable(g, a.corners)));
 
         // Latecomers to the same entrance read the same field.
         for (int k = 0; k < 50; k++) agents[k].SetDestination(entrance + new Vector3(0.1f, 0, 0.1f));
-        s.World.Step(1f / 60f);
+        Assert.True(s.World.RunUntil(() => agents.TrueForAll(a => !a.pathPending), 2f));
         Assert.Equal(before + 1, g.SearchCount);
     }
 
