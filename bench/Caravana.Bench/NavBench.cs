@@ -46,11 +46,14 @@ public static class NavBench
         long b0 = Stopwatch.GetTimestamp();
         var g = nav.Grid;
         double bakeMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
+        b0 = Stopwatch.GetTimestamp();
+        nav.Rebake();
+        double rebakeMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
         int walkable = 0;
         for (int i = 0; i < g.CellCount; i++) if (g.IsWalkable(i)) walkable++;
         string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
         Console.WriteLine($"Navigation benchmark: the game world, grid {g.Width} x {g.Depth} cells of {F(g.CellSize, "0.0")} m " +
-            $"({walkable * 100.0 / g.CellCount:0}% walkable), baked in {F(bakeMs, "0")} ms; {frames} frames of {F(Dt * 1000, "0.0")} ms after {warmup} of warm-up");
+            $"({walkable * 100.0 / g.CellCount:0}% walkable), baked in {F(bakeMs, "0")} ms (again, warm: {F(rebakeMs, "0")} ms); {frames} frames of {F(Dt * 1000, "0.0")} ms after {warmup} of warm-up");
 
         var rnd = new Random(11);
         int mainRegion = g.RegionOf(g.NearestWalkable(new Vector3(0, 0, -130), 10f));

@@ -46,7 +46,6 @@ public sealed class NavMeshAgent : Component
     internal bool Settled;
     private bool _settledByContact;
     internal Vector3 LastWritten;
-    internal long PendingSince;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 destination

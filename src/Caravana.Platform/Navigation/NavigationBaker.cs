@@ -99,13 +99,15 @@ public static class NavigationBaker
         rect = rect.Clip(grid.Width, grid.Depth);
         if (rect.IsEmpty) return;
         var bins = new ShapeBins(grid, shapes, rect);
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes);
-        Span<Vector2> spans = stackalloc Vector2[64];
-        for (int z = rect.z0; z <= rect.z1; z++)
+        var all = shapes.ToArray();
+        // Rows are independent (each cell reads the shapes and writes only itself): baked in parallel.
+        Parallel.For(rect.z0, rect.z1 + 1, z =>
+        {
+            Span<Vector2> spans = stackalloc Vector2[64];
+            float pz = grid.Origin.Y + (z + 0.5f) * grid.CellSize;
             for (int x = rect.x0; x <= rect.x1; x++)
             {
-                int i = grid.Index(x, z);
-                float px = grid.Origin.X + (x + 0.5f) * grid.CellSize, pz = grid.Origin.Y + (z + 0.5f) * grid.CellSize;
+                float px = grid.Origin.X + (x + 0.5f) * grid.CellSize;
                 int n = 0;
                 foreach (int k in bins.At(px, pz))
                 {
@@ -113,26 +115,28 @@ public static class NavigationBaker
                     if (all[k].Span(px, pz, out float lo, out float hi)) spans[n++] = new Vector2(lo, hi);
                 }
                 var (ground, blocked) = Column(spans[..n], s.stepHeight, s.agentHeight);
-                grid.SetBaked(i, ground, blocked);
+                grid.SetBaked(grid.Index(x, z), ground, blocked);
             }
+        });
         // Tops of steps too high to climb: blocked, so every walkable neighbour pair is within a step.
+        // Only heights are read here and only the cell itself is marked, so rows run in parallel too.
         var edge = rect.Grow(1).Clip(grid.Width, grid.Depth);
-        var tall = new List<int>();
-        for (int z = edge.z0; z <= edge.z1; z++)
+        Parallel.For(edge.z0, edge.z1 + 1, z =>
+        {
             for (int x = edge.x0; x <= edge.x1; x++)
             {
                 int i = grid.Index(x, z);
-                if (!grid.HasGround(i)) continue;
                 float h = grid.GroundHeight(i);
+                if (float.IsNaN(h)) continue;
                 for (int d = 0; d < 8; d++)
                 {
                     int nx = x + NavigationGrid.Dx[d], nz = z + NavigationGrid.Dz[d];
                     if (!grid.InBounds(nx, nz)) continue;
                     float hn = grid.GroundHeight(grid.Index(nx, nz));
-                    if (!float.IsNaN(hn) && h - hn > s.stepHeight) { tall.Add(i); break; }
+                    if (h - hn > s.stepHeight) { grid.MarkStaticBlocked(i); break; }
                 }
             }
-        foreach (int i in tall) grid.MarkStaticBlocked(i);
+        });
         grid.Refresh(edge);
     }
 

@@ -17,7 +17,7 @@ public sealed class NavigationDebugView : Component
     /// <summary>Seconds between rebuilds of the path ribbons.</summary>
     public float pathInterval = 0.2f;
 
-    private static readonly Color Walkable = new(0.25f, 0.85f, 0.35f);
+    private static readonly Color Walkable = new(0.2f, 0.85f, 0.3f);
     private static readonly Color Blocked = new(0.9f, 0.2f, 0.2f);
     private static readonly Color PathColor = new(1f, 0.85f, 0.1f);
     private const float Lift = 0.07f;
@@ -34,15 +34,16 @@ public sealed class NavigationDebugView : Component
 
     protected internal override void Awake()
     {
-        _cells = Child("Cells");
-        _paths = Child("Paths");
+        // The cells are see-through so the ground and what stands on it still read under them.
+        _cells = Child("Cells", new Color(1, 1, 1, 0.55f), new Color(0.12f, 0.12f, 0.12f));
+        _paths = Child("Paths", Color.White, new Color(0.4f, 0.4f, 0.4f));
     }
 
-    private MeshRenderer Child(string name)
+    private MeshRenderer Child(string name, Color tint, Color glow)
     {
         var go = World.CreateObject(name, transform);
         var mr = go.AddComponent<MeshRenderer>();
-        mr.material = new Material(Color.White, new Color(0.35f, 0.35f, 0.35f));
+        mr.material = new Material(tint, glow);
         return mr;
     }
 

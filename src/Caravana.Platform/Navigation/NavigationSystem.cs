@@ -215,7 +215,8 @@ public sealed class NavigationSystem : Component
     internal bool Request(NavMeshAgent a)
     {
         var g = EnsureGrid();
-        a.PendingSince = World.frameCount;
+        // An agent kept across a scene load belonged to the old scene's system: it joins this one.
+        if (a.Slot < 0 && a.isActiveAndEnabled) Register(a);
         var pos = a.transform.position;
         int start = HasWalkableCells ? g.NearestWalkable(pos, 3f) : -1;
         if (start < 0)

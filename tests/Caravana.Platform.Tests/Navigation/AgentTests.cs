@@ -189,6 +189,39 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_agent_kept_across_a_scene_load_walks_on_the_new_scene()
+    {
+        var world = new World();
+        void Ground(World w)
+        {
+            var chao = w.CreateObject("Chao");
+            chao.transform.position = new Vector3(0, -0.5f, 0);
+            chao.AddComponent<Caravana.Platform.Physics.BoxCollider>().size = new Vector3(40, 1, 40);
+        }
+        world.RegisterScene("A", Ground);
+        world.RegisterScene("B", w => { Ground(w); Parede(w); });
+        world.LoadScene("A");
+        var go = world.CreateObject("Viajante");
+        world.DontDestroyOnLoad(go);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.SetDestination(new Vector3(-5, 0, 0));
+        world.Advance(3f);
+        world.LoadScene("B");
+        Assert.True(agent.SetDestination(new Vector3(5, 0, 0)));
+        world.Advance(6f);
+        Assert.True(NavScene.Flat(agent.transform.position - new Vector3(5, 0, 0)) < 0.05f);
+        // The new scene's wall was walked round, not through.
+        Assert.True(NavScene.Length(agent.corners) > 10.5f);
+
+        static void Parede(World w)
+        {
+            var p = w.CreateObject("Parede");
+            p.transform.position = new Vector3(0, 1, 0);
+            p.AddComponent<Caravana.Platform.Physics.BoxCollider>().size = new Vector3(0.4f, 2, 8);
+        }
+    }
+
+    [Fact]
     public void Without_anything_to_walk_on_agents_walk_straight()
     {
         var world = new World();
