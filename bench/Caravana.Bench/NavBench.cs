@@ -55,6 +55,21 @@ public static class NavBench
         Console.WriteLine($"Navigation benchmark: the game world, grid {g.Width} x {g.Depth} cells of {F(g.CellSize, "0.0")} m " +
             $"({walkable * 100.0 / g.CellCount:0}% walkable), baked in {F(bakeMs, "0")} ms (again, warm: {F(rebakeMs, "0")} ms); {frames} frames of {F(Dt * 1000, "0.0")} ms after {warmup} of warm-up");
 
+        // One search of each kind across the town, from the avenue to the far plot (warm: the second run counts).
+        int avenue = g.NearestWalkable(new Vector3(0, 0, -130), 10f), plot = g.NearestWalkable(new Vector3(-202, 0, 130), 10f);
+        double fieldMs = 0, astarMs = 0; int fieldCells = 0;
+        for (int rep = 0; rep < 2; rep++)
+        {
+            var ff = new FlowField(g, avenue);
+            long f0 = Stopwatch.GetTimestamp();
+            ff.Reach(plot);
+            fieldMs = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            fieldCells = ff.Settled;
+            f0 = Stopwatch.GetTimestamp();
+            new PathSearch(g).FindCells(avenue, plot, new List<int>());
+            astarMs = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+        }
+        Console.WriteLine($"  avenue to the far plot: a shared field settles {fieldCells} cells in {F(fieldMs, "0.0")} ms (spread over frames in the pass), one A* takes {F(astarMs, "0.0")} ms");
         var rnd = new Random(11);
         int mainRegion = g.RegionOf(g.NearestWalkable(new Vector3(0, 0, -130), 10f));
         var ratios = new List<(int n, double mean, double p99, double bytes, int searches, int fields)>();
@@ -77,18 +92,22 @@ public static class NavBench
                 roots.Add(go);
             }
             int searches0 = 0, version0 = g.Version;
+            long waitingSum = 0;
             var samples = new List<double>(frames);
-            double bytes = 0, colliders = 0, planning = 0, moving = 0, worstCol = 0, worstPlan = 0;
+            double bytes = 0, quietBytes = 0; int quietFrames = 0;
+            double colliders = 0, planning = 0, moving = 0, worstCol = 0, worstPlan = 0;
             for (int f = -warmup; f < frames; f++)
             {
                 if (f == 0) searches0 = g.SearchCount;
                 w.Step(Dt);
                 if (f >= 0)
                 {
+                    waitingSum += nav.PendingRequests;
                     samples.Add(nav.LastPassMilliseconds);
                     bytes += nav.LastPassAllocatedBytes;
                     var (c, p, m) = nav.LastPassBreakdown;
                     colliders += c; planning += p; moving += m;
+                    if (p < 0.01 && c < 0.01) { quietBytes += nav.LastPassAllocatedBytes; quietFrames++; }
                     worstCol = Math.Max(worstCol, c); worstPlan = Math.Max(worstPlan, p);
                 }
                 // Walkers who got there (or stand in the crowd there) choose somewhere else.
@@ -104,8 +123,9 @@ public static class NavBench
             double mean = samples.Average(), p99 = samples[(int)(samples.Count * 0.99)];
             ratios.Add((n, mean, p99, bytes / frames, g.SearchCount - searches0, nav.FieldCount));
             Console.WriteLine($"  {n,6} walkers: pass mean {F(mean)} ms, p99 {F(p99)} ms, max {F(samples[^1])} ms; " +
-                $"{F(bytes / frames, "0")} B allocated a frame; {g.SearchCount - searches0} searches ({nav.FieldCount} shared fields alive), {g.Version - version0} grid changes");
-            Console.WriteLine($"          of it: colliders {F(colliders / frames)} ms (worst {F(worstCol)}), planning {F(planning / frames)} ms (worst {F(worstPlan)}), moving {F(moving / frames)} ms");
+                $"{F(bytes / frames, "0")} B allocated a frame; {g.SearchCount - searches0} searches ({nav.FieldCount} shared fields alive), {g.Version - version0} grid changes; {F(waitingSum / (double)frames, "0")} walkers waiting for a path on average");
+            Console.WriteLine($"          of it: colliders {F(colliders / frames)} ms (worst {F(worstCol)}), planning {F(planning / frames)} ms (worst {F(worstPlan)}), moving {F(moving / frames)} ms; " +
+                $"{(quietFrames > 0 ? F(quietBytes / quietFrames, "0") : "-")} B a frame over the {quietFrames} frames with no planning");
         }
         foreach (var r in ratios) Console.WriteLine($"  {r.n,6} walkers: mean / 16.7 ms = {F(r.mean / FrameMs)} (p99 {F(r.p99 / FrameMs)})");
         var last = ratios[^1];

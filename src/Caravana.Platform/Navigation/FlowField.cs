@@ -23,7 +23,7 @@ public sealed class FlowField
     private int _queued;
     private int _cur;
 
-    internal FlowField(NavigationGrid grid, int goal)
+    public FlowField(NavigationGrid grid, int goal)
     {
         _grid = grid;
         Goal = goal;
@@ -32,7 +32,7 @@ public sealed class FlowField
         _tiles = new int[]?[_tilesX * ((grid.Depth + TileMask) >> TileShift)];
         for (int k = 0; k < Ring; k++) _buckets[k] = new int[64];
         Set(goal, 0);
-        Push(goal, 0);
+        Push(goal % grid.Width, goal / grid.Width, 0);
         grid.SearchCount++; grid.FieldSearches++;
     }
 
@@ -51,27 +51,30 @@ public sealed class FlowField
         return d == int.MaxValue ? float.PositiveInfinity : d / (float)Straight;
     }
 
-    private int Raw(int i)
+    private int Raw(int i) => Raw(i % _grid.Width, i / _grid.Width);
+
+    private int Raw(int x, int z)
     {
-        int x = i % _grid.Width, z = i / _grid.Width;
         var t = _tiles[(z >> TileShift) * _tilesX + (x >> TileShift)];
         return t is null ? int.MaxValue : t[((z & TileMask) << TileShift) | (x & TileMask)];
     }
 
-    private void Set(int i, int d)
+    private void Set(int i, int d) => Set(i % _grid.Width, i / _grid.Width, d);
+
+    private void Set(int x, int z, int d)
     {
-        int x = i % _grid.Width, z = i / _grid.Width;
         ref var t = ref _tiles[(z >> TileShift) * _tilesX + (x >> TileShift)];
         if (t is null) { t = new int[TileSide * TileSide]; Array.Fill(t, int.MaxValue); }
         t[((z & TileMask) << TileShift) | (x & TileMask)] = d;
     }
 
-    private void Push(int cell, int d)
+    /// <summary>Queue entries are packed coordinates (z in the high half), so no division is needed per cell.</summary>
+    private void Push(int x, int z, int d)
     {
         int b = d % Ring;
         ref var arr = ref _buckets[b];
         if (_bucketCount[b] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[_bucketCount[b]++] = cell;
+        arr[_bucketCount[b]++] = (z << 16) | x;
         _queued++;
     }
 
@@ -86,31 +89,33 @@ public sealed class FlowField
     {
         if (!_grid.IsWalkable(cell)) return false;
         int w = _grid.Width;
+        int cx = cell % w, cz = cell / w;
         int budget = maxSettles;
+        var dx = NavigationGrid.Dx; var dz = NavigationGrid.Dz;
         while (_queued > 0)
         {
             while (_bucketCount[_cur % Ring] == 0) _cur++;
-            if (Raw(cell) <= _cur) return true;
+            if (Raw(cx, cz) <= _cur) return true;
             if (budget-- <= 0) return null;
             int b = _cur % Ring;
-            int i = _buckets[b][--_bucketCount[b]];
+            int packed = _buckets[b][--_bucketCount[b]];
             _queued--;
+            int x = packed & 0xFFFF, z = packed >> 16;
             // Stale entries (the cell was reached more cheaply after it was queued) are skipped.
-            if (Raw(i) != _cur) continue;
+            if (Raw(x, z) != _cur) continue;
             Settled++;
-            if (!_grid.IsWalkable(i)) continue;
-            int x = i % w, z = i / w;
+            int moves = _grid.Moves(z * w + x);
             for (int d = 0; d < 8; d++)
             {
-                if (!_grid.CanStep(x, z, d)) continue;
-                int n = i + NavigationGrid.Dz[d] * w + NavigationGrid.Dx[d];
+                if ((moves & (1 << d)) == 0) continue;
+                int nx = x + dx[d], nz = z + dz[d];
                 int nd = _cur + (d < 4 ? Straight : Diagonal);
-                if (nd >= Raw(n)) continue;
-                Set(n, nd);
-                Push(n, nd);
+                if (nd >= Raw(nx, nz)) continue;
+                Set(nx, nz, nd);
+                Push(nx, nz, nd);
             }
         }
-        return Raw(cell) != int.MaxValue;
+        return Raw(cx, cz) != int.MaxValue;
     }
 
     /// <summary>The cells from <paramref name="start"/> downhill to the goal; false when unreachable.</summary>

@@ -40,6 +40,7 @@ public sealed class NavMeshAgent : Component
     internal int Corner;
     internal int Slot = -1;
     internal bool Queued;
+    internal float RequestDistance;
     internal int GoalCell = -1;
     internal Vector3 Target;
     internal bool Straight;

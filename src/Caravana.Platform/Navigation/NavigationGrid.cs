@@ -41,6 +41,7 @@ public sealed class NavigationGrid
     private readonly ushort[] _blocks;
     private readonly ushort[] _keeps;
     private readonly bool[] _walk;
+    private readonly byte[] _moves;
     private readonly Dictionary<object, BlockRecord> _owners = new(ReferenceEqualityComparer.Instance);
     private int[]? _regions;
     private int _regionsVersion = -1;
@@ -63,6 +64,7 @@ public sealed class NavigationGrid
         _blocks = new ushort[n];
         _keeps = new ushort[n];
         _walk = new bool[n];
+        _moves = new byte[n];
     }
 
     public NavigationSettings Settings { get; }
@@ -131,8 +133,13 @@ public sealed class NavigationGrid
         return own >= 0 && !float.IsNaN(_ground[own]) ? _ground[own] : null;
     }
 
+    /// <summary>The allowed moves out of a cell, one bit per direction (0–7), kept with the cells.</summary>
+    internal byte Moves(int index) => _moves[index];
+
     /// <summary>True when the move from a cell to its neighbour in direction <paramref name="dir"/> (0–7) is allowed.</summary>
-    internal bool CanStep(int x, int z, int dir)
+    internal bool CanStep(int x, int z, int dir) => (_moves[z * Width + x] & (1 << dir)) != 0;
+
+    private bool ComputeStep(int x, int z, int dir)
     {
         int nx = x + Dx[dir], nz = z + Dz[dir];
         if (!IsWalkable(nx, nz)) return false;
@@ -164,7 +171,21 @@ public sealed class NavigationGrid
                 bool w = s != NoGround && (_keeps[i] > 0 || (s == StaticFree && _blocks[i] == 0));
                 if (w != _walk[i]) { _walk[i] = w; changed = true; }
             }
-        if (changed) { Version++; _changes.Add(r); if (_changes.Count > 64) _changes.RemoveAt(0); }
+        if (!changed) return;
+        var m = r.Grow(1).Clip(Width, Depth);
+        for (int z = m.z0; z <= m.z1; z++)
+            for (int x = m.x0; x <= m.x1; x++)
+            {
+                int i = Index(x, z);
+                int bits = 0;
+                if (_walk[i])
+                    for (int d = 0; d < 8; d++)
+                        if (ComputeStep(x, z, d)) bits |= 1 << d;
+                _moves[i] = (byte)bits;
+            }
+        Version++;
+        _changes.Add(r);
+        if (_changes.Count > 64) _changes.RemoveAt(0);
     }
 
     /// <summary>Rectangles of cells changed since <paramref name="version"/>; false when too old to tell (treat all as changed).</summary>

@@ -24,7 +24,7 @@ public sealed class NavigationSystem : Component
     /// <summary>How far from an unreachable destination the nearest reachable cell is looked for.</summary>
     public float maxSnapDistance = 60f;
     /// <summary>Milliseconds of path work per frame; requests beyond wait for the next frame (pending).</summary>
-    public float pathBudgetMilliseconds = 2f;
+    public float pathBudgetMilliseconds = 3f;
     /// <summary>Shared fields kept at most (least recently used go first).</summary>
     public int maxFields = 48;
     /// <summary>The key that shows or hides the debug view.</summary>
@@ -80,6 +80,10 @@ public sealed class NavigationSystem : Component
     public double LastPassMilliseconds { get; private set; }
     /// <summary>Bytes allocated by the last frame's pass.</summary>
     public long LastPassAllocatedBytes { get; private set; }
+    /// <summary>Path requests waiting for the next pass.</summary>
+    public int PendingRequests => _requests.Count;
+    /// <summary>Cells settled by all fields alive now (how far the shared searches have spread).</summary>
+    public long FieldCellsSettled { get { long n = 0; foreach (var f in _fields.Values) n += f.Settled; return n; } }
     /// <summary>Shared fields alive now.</summary>
     public int FieldCount => _fields.Count;
 
@@ -127,8 +131,9 @@ public sealed class NavigationSystem : Component
         float clearance = settings.Clearance;
         var dirty = default(RectInt?);
         void Mark(in ObstacleShape s) { var r = g.CellRect(s.Min, s.Max).Grow(1); dirty = dirty is { } d ? d.Union(r) : r; }
-        var seen = new HashSet<ShapeCollider>(ReferenceEqualityComparer.Instance);
-        foreach (var c in World.FindObjectsOfType<ShapeCollider>())
+        var seen = _seen;
+        seen.Clear();
+        foreach (var c in ScanColliders())
         {
             seen.Add(c);
             bool has = NavigationBaker.TryShape(c, clearance, out var shape);
@@ -149,9 +154,10 @@ public sealed class NavigationSystem : Component
             if (has) Mark(shape);
             _colliders[c] = key;
         }
-        foreach (var c in _colliders.Keys.ToList())
+        _gone.Clear();
+        foreach (var c in _colliders.Keys) if (!seen.Contains(c)) _gone.Add(c);
+        foreach (var c in _gone)
         {
-            if (seen.Contains(c)) continue;
             if (_colliders[c].Has) Mark(_colliders[c].Shape);
             _colliders.Remove(c);
             _moving.Remove(c);
@@ -160,7 +166,27 @@ public sealed class NavigationSystem : Component
         _shapes.Clear();
         foreach (var st in _colliders.Values) if (st.Has) _shapes.Add(st.Shape);
         NavigationBaker.Rebake(g, _shapes, rect);
-        HasWalkableCells |= AnyWalkable(g);
+        if (!HasWalkableCells) HasWalkableCells = AnyWalkable(g);
+    }
+
+    private readonly HashSet<ShapeCollider> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ShapeCollider> _gone = new();
+    private readonly List<ShapeCollider> _scan = new();
+
+    /// <summary>The colliders of the scene's active objects, gathered without allocating.</summary>
+    private List<ShapeCollider> ScanColliders()
+    {
+        _scan.Clear();
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.activeInHierarchy) continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ShapeCollider c && !c.IsDestroyed) _scan.Add(c);
+        }
+        return _scan;
     }
 
     private void RememberColliders()
@@ -237,6 +263,7 @@ public sealed class NavigationSystem : Component
         }
         var target = partial ? g.CellCenter(goal) : a.destination;
         a.Prepare(goal, target, partial);
+        a.RequestDistance = Vector3.DistanceSquared(pos, target);
         Enqueue(a);
         return true;
     }
@@ -299,44 +326,49 @@ public sealed class NavigationSystem : Component
         }
     }
 
-    private static readonly Comparison<NavMeshAgent> ByGoal = (x, y) => x.GoalCell.CompareTo(y.GoalCell);
+    /// <summary>By goal, then nearest first: a field grows outward, so the near walkers are served as it passes them.</summary>
+    private static readonly Comparison<NavMeshAgent> ByGoal = (x, y) =>
+        x.GoalCell != y.GoalCell ? x.GoalCell.CompareTo(y.GoalCell) : x.RequestDistance.CompareTo(y.RequestDistance);
+
+    private readonly List<int> _groupStarts = new();
+    private int _nextGroup;
 
     private void ServeRequests(NavigationGrid g)
     {
         if (_requests.Count == 0) return;
         if (_requestsAdded)
         {
-            // New requests since the last frame: group them by goal again (waiting ones keep their place).
-            _requests.RemoveAll(r => { if (r.IsDestroyed || r.Slot < 0 || !r.pathPending) { r.Queued = false; return true; } return false; });
+            // New requests since the last frame: group them by goal again.
+            _requests.RemoveAll(static r => { if (r.IsDestroyed || r.Slot < 0 || !r.pathPending) { r.Queued = false; return true; } return false; });
             _requests.Sort(ByGoal);
             _requestsAdded = false;
         }
         _planStart = Stopwatch.GetTimestamp();
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
         _outOfTime ??= OutOfTime;
-        int k = 0;
-        int kept = 0;
-        while (k < _requests.Count && !OutOfTime())
+        _groupStarts.Clear();
+        for (int k = 0; k < _requests.Count; k++)
+            if (k == 0 || _requests[k].GoalCell != _requests[k - 1].GoalCell) _groupStarts.Add(k);
+        int groups = _groupStarts.Count;
+        // Each frame starts with the next goal, so one far-reaching search does not starve the others.
+        int first = groups > 0 ? _nextGroup++ % groups : 0;
+        bool served = false;
+        for (int n = 0; n < groups && !OutOfTime(); n++)
         {
-            int goal = _requests[k].GoalCell;
-            int end = k;
-            while (end < _requests.Count && _requests[end].GoalCell == goal) end++;
-            FlowField? field = OutOfTime() ? null : FieldFor(goal, end - k);
-            for (; k < end; k++)
+            int gi = (first + n) % groups;
+            int k0 = _groupStarts[gi], k1 = gi + 1 < groups ? _groupStarts[gi + 1] : _requests.Count;
+            FlowField? field = FieldFor(_requests[k0].GoalCell, k1 - k0);
+            for (int k = k0; k < k1; k++)
             {
                 var a = _requests[k];
-                // Past the budget, or a search that needs more frames: the walker waits, still pending.
-                if (OutOfTime() || !Plan(g, a, ref field, _outOfTime)) { _requests[kept++] = a; continue; }
+                // Past the budget, or the field has not got this far yet: the walker waits, still pending;
+                // the ones behind it (further away) wait too.
+                if (OutOfTime() || !Plan(g, a, ref field, _outOfTime)) break;
                 a.Queued = false;
+                served = true;
             }
         }
-        // Those not looked at this frame stay, in order, after the ones that wait on a search.
-        int rest = _requests.Count - k;
-        if (kept < k)
-        {
-            for (int m = 0; m < rest; m++) _requests[kept + m] = _requests[k + m];
-            _requests.RemoveRange(kept + rest, _requests.Count - (kept + rest));
-        }
+        if (served) _requests.RemoveAll(static r => !r.Queued);
     }
 
     private bool _requestsAdded;
@@ -348,7 +380,9 @@ public sealed class NavigationSystem : Component
     /// <summary>Cells a shared field settles between looks at the clock.</summary>
     private const int SettleChunk = 2048;
     /// <summary>A lone walker's A* gives up after this many cells and asks for a field instead (which can span frames).</summary>
-    private const int LoneSearchCells = 60_000;
+    private const int LoneSearchCells = 20_000;
+    /// <summary>Beyond this straight distance (metres) a lone walker gets a field at once: long A* searches cannot be spread over frames.</summary>
+    private const float LoneSearchReach = 80f;
 
     /// <summary>The shared field for a goal when more than one walker has asked for it in this grid version.</summary>
     private FlowField? FieldFor(int goal, int asking)
@@ -378,6 +412,8 @@ public sealed class NavigationSystem : Component
         int start = g.NearestWalkable(pos, 3f);
         if (start < 0) { a.ResetPath(); return true; }
         bool found;
+        if (field is null && Vector3.DistanceSquared(g.CellCenter(start), g.CellCenter(a.GoalCell)) > LoneSearchReach * LoneSearchReach)
+            field = FieldFor(a.GoalCell, 2);
         if (field is null)
         {
             var lone = Search(g).FindCells(start, a.GoalCell, _cells, LoneSearchCells);
