@@ -111,6 +111,29 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_footprint_blocked_across_a_walk_in_progress_is_walked_round_and_never_entered()
+    {
+        var s = new NavScene();
+        var w = s.Agent(new Vector3(-15, 0, 0));
+        w.SetDestination(new Vector3(15, 0, 0));
+        s.Run(1f);
+        var g = s.Grid;
+        var trailer = new object();
+        g.Block(trailer, new Vector3(0, 1, 0), new Vector3(2, 1, 5), Quaternion.Identity);
+        bool entered = false;
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            s.World.Step(1f / 60f);
+            if (!g.IsWalkable(w.transform.position)) entered = true;
+        }
+        Assert.False(entered);
+        Assert.True(NavScene.Flat(w.transform.position - new Vector3(15, 0, 0)) < 0.05f);
+        // Planned again where the block landed: a detour, not the old straight line.
+        Assert.True(w.corners.Count >= 3);
+        Assert.True(NavScene.Length(w.corners) > NavScene.Flat(w.corners[^1] - w.corners[0]) + 1f);
+    }
+
+    [Fact]
     public void Disabled_and_stopped_agents_stand_still_and_walk_on_afterwards()
     {
         var s = new NavScene();
