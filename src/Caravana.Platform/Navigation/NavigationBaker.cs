@@ -7,7 +7,8 @@ namespace Caravana.Platform.Navigation;
 /// <summary>
 /// Builds a <see cref="NavigationGrid"/> from the scene's colliders. The obstacles are the solid
 /// colliders without a body (static) and those of dynamic bodies standing still (a parked truck);
-/// triggers, kinematic and character-driven bodies, and moving bodies do not count. Each shape
+/// triggers, kinematic and character-driven bodies, moving bodies and colliders carried by a
+/// <see cref="NavMeshAgent"/>'s object do not count. Each shape
 /// is grown horizontally by the clearance and cut by the vertical line through every cell centre:
 /// the solid spans that line meets, from the bottom up, give the cell's ground (the highest top a
 /// walker can step onto: the lowest solid, raised by curbs and stairs no higher than a step) and
@@ -64,6 +65,8 @@ public static class NavigationBaker
     {
         shape = default;
         if (c.isTrigger || !c.isActiveAndEnabled) return false;
+        // A walker's own collider (for clicks or rides) is not in anyone's way: walkers part by separation.
+        if (c.gameObject.GetComponentInParent<NavMeshAgent>() is not null) return false;
         bool resting = false;
         var body = c.body;
         if (body is not null)

@@ -148,4 +148,24 @@ public class GridTests
         Assert.True(g.IsWalkable(new Vector3(10, 0, -5)));
         Assert.True(w.isActiveAndEnabled);
     }
+
+    [Fact]
+    public void A_walkers_own_collider_is_no_obstacle()
+    {
+        var s = new NavScene();
+        s.Nav.colliderCheckInterval = 0.1f;
+        var w = s.Agent(new Vector3(-10, 0, 0));
+        var body = s.World.CreateObject("Corpo", w.transform);
+        body.transform.localPosition = new Vector3(0, 0.9f, 0);
+        body.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.8f, 0.5f);
+        var g = s.Grid;
+        int version = g.Version;
+        Assert.True(g.IsWalkable(new Vector3(-10, 0, 0)));
+        w.SetDestination(new Vector3(10, 0, 0));
+        s.Run(1f);
+        w.isStopped = true;
+        s.Run(1f);
+        Assert.Equal(version, g.Version);
+        Assert.True(g.IsWalkable(w.transform.position));
+    }
 }
