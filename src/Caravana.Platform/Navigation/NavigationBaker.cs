@@ -112,7 +112,13 @@ public static class NavigationBaker
             {
                 float px = grid.Origin.X + (x + 0.5f) * grid.CellSize;
                 int n = 0;
-                foreach (int k in bins.At(px, pz))
+                var bin = bins.At(px, pz);
+                foreach (var c in bin.Constant)
+                {
+                    if (n == spans.Length) break;
+                    spans[n++] = c;
+                }
+                foreach (int k in bin.Shapes)
                 {
                     if (n == spans.Length) break;
                     if (all[k].Span(px, pz, out float lo, out float hi)) spans[n++] = new Vector2(lo, hi);
@@ -167,20 +173,30 @@ public static class NavigationBaker
         return (ground, false);
     }
 
-    /// <summary>A coarse 2D index of shapes by their outlines, for one rebake.</summary>
+    /// <summary>
+    /// A coarse 2D index of shapes by their outlines, for one rebake. An upright box that covers a
+    /// whole bin (the ground under it) meets every cell's line there in the same span, so the bin
+    /// keeps that span instead of the shape.
+    /// </summary>
     private sealed class ShapeBins
     {
-        private readonly List<int>[] _bins;
+        public sealed class Bin
+        {
+            public readonly List<int> Shapes = new();
+            public readonly List<Vector2> Constant = new();
+        }
+
+        private readonly Bin?[] _bins;
         private readonly int _w, _d;
         private readonly Vector2 _o;
-        private static readonly List<int> Empty = new();
+        private static readonly Bin Empty = new();
 
         public ShapeBins(NavigationGrid g, List<ObstacleShape> shapes, RectInt rect)
         {
             _o = new Vector2(g.Origin.X + rect.x0 * g.CellSize, g.Origin.Y + rect.z0 * g.CellSize);
             _w = Math.Max(1, (int)MathF.Ceiling((rect.x1 - rect.x0 + 1) * g.CellSize / BinSize));
             _d = Math.Max(1, (int)MathF.Ceiling((rect.z1 - rect.z0 + 1) * g.CellSize / BinSize));
-            _bins = new List<int>[_w * _d];
+            _bins = new Bin?[_w * _d];
             for (int k = 0; k < shapes.Count; k++)
             {
                 var s = shapes[k];
@@ -188,11 +204,16 @@ public static class NavigationBaker
                 int bz0 = Math.Max(0, (int)MathF.Floor((s.Min.Y - _o.Y) / BinSize)), bz1 = Math.Min(_d - 1, (int)MathF.Floor((s.Max.Y - _o.Y) / BinSize));
                 for (int bz = bz0; bz <= bz1; bz++)
                     for (int bx = bx0; bx <= bx1; bx++)
-                        (_bins[bz * _w + bx] ??= new List<int>()).Add(k);
+                    {
+                        var bin = _bins[bz * _w + bx] ??= new Bin();
+                        var min = _o + new Vector2(bx, bz) * BinSize;
+                        if (s.ConstantSpanOver(min, min + new Vector2(BinSize), out var span)) bin.Constant.Add(span);
+                        else bin.Shapes.Add(k);
+                    }
             }
         }
 
-        public List<int> At(float x, float z)
+        public Bin At(float x, float z)
         {
             int bx = (int)MathF.Floor((x - _o.X) / BinSize), bz = (int)MathF.Floor((z - _o.Y) / BinSize);
             if ((uint)bx >= (uint)_w || (uint)bz >= (uint)_d) return Empty;
@@ -225,6 +246,21 @@ internal readonly struct ObstacleShape
         Min = new Vector2(c.X, c.Z) - e;
         Max = new Vector2(c.X, c.Z) + e;
         Resting = resting;
+    }
+
+    /// <summary>The span every vertical line through the rectangle meets, when the shape is an upright box covering all of it.</summary>
+    public bool ConstantSpanOver(Vector2 min, Vector2 max, out Vector2 span)
+    {
+        span = default;
+        if (_ellipsoid || MathF.Abs(_ay.Y) < 0.99999f) return false;
+        if (min.X < Min.X || min.Y < Min.Y || max.X > Max.X || max.Y > Max.Y) return false;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, 0, (k & 2) == 0 ? min.Y : max.Y) - _c;
+            if (MathF.Abs(Vector3.Dot(p, _ax)) > _h.X || MathF.Abs(Vector3.Dot(p, _az)) > _h.Z) return false;
+        }
+        span = new Vector2(_c.Y - _h.Y, _c.Y + _h.Y);
+        return true;
     }
 
     public bool SameAs(in ObstacleShape o) =>

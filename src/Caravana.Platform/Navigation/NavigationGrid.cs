@@ -162,18 +162,24 @@ public sealed class NavigationGrid
     {
         r = r.Clip(Width, Depth);
         if (r.IsEmpty) return;
-        bool changed = false;
-        for (int z = r.z0; z <= r.z1; z++)
+        int changed = 0;
+        // Large areas (a whole bake) go row by row in parallel: each cell writes only itself.
+        bool parallel = (long)(r.x1 - r.x0 + 1) * (r.z1 - r.z0 + 1) > 65536;
+        void Walk(int z)
+        {
             for (int x = r.x0; x <= r.x1; x++)
             {
                 int i = Index(x, z);
                 byte s = _static[i];
                 bool w = s != NoGround && (_keeps[i] > 0 || (s == StaticFree && _blocks[i] == 0));
-                if (w != _walk[i]) { _walk[i] = w; changed = true; }
+                if (w != _walk[i]) { _walk[i] = w; changed = 1; }
             }
-        if (!changed) return;
+        }
+        if (parallel) Parallel.For(r.z0, r.z1 + 1, Walk); else for (int z = r.z0; z <= r.z1; z++) Walk(z);
+        if (changed == 0) return;
         var m = r.Grow(1).Clip(Width, Depth);
-        for (int z = m.z0; z <= m.z1; z++)
+        void Moves(int z)
+        {
             for (int x = m.x0; x <= m.x1; x++)
             {
                 int i = Index(x, z);
@@ -183,6 +189,8 @@ public sealed class NavigationGrid
                         if (ComputeStep(x, z, d)) bits |= 1 << d;
                 _moves[i] = (byte)bits;
             }
+        }
+        if (parallel) Parallel.For(m.z0, m.z1 + 1, Moves); else for (int z = m.z0; z <= m.z1; z++) Moves(z);
         Version++;
         _changes.Add(r);
         if (_changes.Count > 64) _changes.RemoveAt(0);
