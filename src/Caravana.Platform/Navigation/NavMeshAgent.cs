@@ -140,7 +140,11 @@ public sealed class NavMeshAgent : Component
     }
 
     // ---- used by the navigation system ----
-    internal bool Moved(Vector3 pos) => Flat(pos - LastWritten) > TeleportDistance;
+    internal bool Moved(Vector3 pos)
+    {
+        float dx = pos.X - LastWritten.X, dz = pos.Z - LastWritten.Z;
+        return dx * dx + dz * dz > TeleportDistance * TeleportDistance;
+    }
 
     internal void Prepare(int goal, Vector3 target, bool partial)
     {

@@ -4,10 +4,11 @@ namespace Caravana.Platform.Navigation;
 
 /// <summary>
 /// Keeps walkers from overlapping: every frame each pair closer than the sum of their radii is
-/// pushed apart, half each, with neighbours found through a spatial hash of the positions (one
-/// bucket chain per cell of the size of the largest walker). Walkers that stand (arrived, no path)
-/// yield as much as walking ones, so a crowd converging on one point spreads into a patch instead
-/// of stacking. Arrays are kept between frames: nothing is allocated once the crowd has grown.
+/// pushed apart, half each, with neighbours found through a spatial hash of the positions (cells
+/// the size of the largest walker). The walkers are sorted by hash bucket first, so neighbours
+/// sit next to each other in memory. Walkers that stand (arrived, no path) yield as much as
+/// walking ones, so a crowd converging on one point spreads into a patch instead of stacking.
+/// Arrays are kept between frames: nothing is allocated once the crowd has grown.
 /// </summary>
 internal sealed class Separation
 {
@@ -20,10 +21,20 @@ internal sealed class Separation
     public bool[] Near = Array.Empty<bool>();
     /// <summary>Touched a standing walker bound for the same cell (the crowd there has reached it).</summary>
     public bool[] Touched = Array.Empty<bool>();
+
+    // Bucket-sorted copies: slot s holds walker _order[s].
+    private int[] _order = Array.Empty<int>();
+    private int[] _bucketOf = Array.Empty<int>();
+    private Vector2[] _sp = Array.Empty<Vector2>();
+    private float[] _sr = Array.Empty<float>();
+    private int[] _sg = Array.Empty<int>();
+    private byte[] _sflags = Array.Empty<byte>();
     private Vector2[] _push = Array.Empty<Vector2>();
-    private int[] _next = Array.Empty<int>();
-    private int[] _head = Array.Empty<int>();
+    private bool[] _stouched = Array.Empty<bool>();
+    private int[] _start = Array.Empty<int>();
     private int _mask;
+
+    private const byte FlagSettled = 1, FlagNear = 2;
 
     public void Begin(int n)
     {
@@ -32,11 +43,12 @@ internal sealed class Separation
             int size = Math.Max(64, n * 2);
             Array.Resize(ref Start, size); Array.Resize(ref Pos, size); Array.Resize(ref Radius, size);
             Array.Resize(ref Goal, size); Array.Resize(ref Settled, size); Array.Resize(ref Near, size); Array.Resize(ref Touched, size);
-            Array.Resize(ref _push, size); Array.Resize(ref _next, size);
+            Array.Resize(ref _order, size); Array.Resize(ref _bucketOf, size); Array.Resize(ref _sp, size); Array.Resize(ref _sr, size);
+            Array.Resize(ref _sg, size); Array.Resize(ref _sflags, size); Array.Resize(ref _push, size); Array.Resize(ref _stouched, size);
         }
         int table = 64;
         while (table < n * 2) table <<= 1;
-        if (_head.Length != table) _head = new int[table];
+        if (_start.Length != table + 1) _start = new int[table + 1];
         _mask = table - 1;
     }
 
@@ -49,19 +61,40 @@ internal sealed class Separation
         for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, Radius[i]);
         float cell = MathF.Max(0.2f, maxR * 2f);
         float inv = 1f / cell;
-        Array.Fill(_head, -1);
+
+        // Counting sort by bucket.
+        Array.Clear(_start);
         for (int i = 0; i < n; i++)
         {
             int b = Bucket((int)MathF.Floor(Pos[i].X * inv), (int)MathF.Floor(Pos[i].Z * inv));
-            _next[i] = _head[b];
-            _head[b] = i;
-            _push[i] = Vector2.Zero;
-            Touched[i] = false;
+            _bucketOf[i] = b;
+            _start[b + 1]++;
         }
-        Span<int> seen = stackalloc int[9];
+        for (int b = 0; b < _mask + 1; b++) _start[b + 1] += _start[b];
         for (int i = 0; i < n; i++)
         {
-            var p = new Vector2(Pos[i].X, Pos[i].Z);
+            int s = _start[_bucketOf[i]]++;
+            _order[s] = i;
+        }
+        // _start[b] now holds the end of bucket b; shift back so bucket b is [_start[b-1], _start[b]).
+        for (int b = _mask + 1; b > 0; b--) _start[b] = _start[b - 1];
+        _start[0] = 0;
+        for (int s = 0; s < n; s++)
+        {
+            int i = _order[s];
+            _sp[s] = new Vector2(Pos[i].X, Pos[i].Z);
+            _sr[s] = Radius[i];
+            _sg[s] = Goal[i];
+            _sflags[s] = (byte)((Settled[i] ? FlagSettled : 0) | (Near[i] ? FlagNear : 0));
+            _push[s] = Vector2.Zero;
+            _stouched[s] = false;
+        }
+
+        Span<int> seen = stackalloc int[9];
+        for (int s = 0; s < n; s++)
+        {
+            var p = _sp[s];
+            float rs = _sr[s];
             int cx = (int)MathF.Floor(p.X * inv), cz = (int)MathF.Floor(p.Y * inv);
             int nseen = 0;
             for (int dz = -1; dz <= 1; dz++)
@@ -73,11 +106,10 @@ internal sealed class Separation
                     for (int k = 0; k < nseen; k++) if (seen[k] == b) { dup = true; break; }
                     if (dup) continue;
                     seen[nseen++] = b;
-                    for (int j = _head[b]; j >= 0; j = _next[j])
+                    for (int t = Math.Max(_start[b], s + 1), end = _start[b + 1]; t < end; t++)
                     {
-                        if (j <= i) continue;
-                        var d = new Vector2(Pos[j].X - p.X, Pos[j].Z - p.Y);
-                        float r = Radius[i] + Radius[j];
+                        var d = _sp[t] - p;
+                        float r = rs + _sr[t];
                         float d2 = d.LengthSquared();
                         if (d2 >= r * r) continue;
                         float dist = MathF.Sqrt(d2);
@@ -86,28 +118,31 @@ internal sealed class Separation
                         else
                         {
                             // Exactly on top of each other: part them along a direction fixed by the pair.
-                            float a = (i * 7919 + j * 104729) % 6283 * 0.001f;
+                            float a = (_order[s] * 7919 + _order[t] * 104729) % 6283 * 0.001f;
                             dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
                         }
                         var half = dir * ((r - dist) * 0.5f);
-                        _push[i] -= half;
-                        _push[j] += half;
-                        if (Goal[j] == Goal[i])
+                        _push[s] -= half;
+                        _push[t] += half;
+                        if (_sg[t] == _sg[s])
                         {
                             // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
-                            bool together = Near[i] && Near[j];
-                            if (!Settled[i] && (Settled[j] || together)) Touched[i] = true;
-                            if (!Settled[j] && (Settled[i] || together)) Touched[j] = true;
+                            byte fs = _sflags[s], ft = _sflags[t];
+                            bool together = (fs & ft & FlagNear) != 0;
+                            if ((fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || together)) _stouched[s] = true;
+                            if ((ft & FlagSettled) == 0 && ((fs & FlagSettled) != 0 || together)) _stouched[t] = true;
                         }
                     }
                 }
         }
-        for (int i = 0; i < n; i++)
+        for (int s = 0; s < n; s++)
         {
-            var push = _push[i];
+            int i = _order[s];
+            Touched[i] = _stouched[s];
+            var push = _push[s];
             // Several neighbours may push the same way; no walker is shoved further than its radius in a frame.
             float len = push.Length();
-            float max = Radius[i];
+            float max = _sr[s];
             if (len > max) push *= max / len;
             Pos[i] += new Vector3(push.X, 0, push.Y);
         }
