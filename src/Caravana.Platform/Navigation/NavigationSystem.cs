@@ -244,7 +244,7 @@ public sealed class NavigationSystem : Component
         // An agent kept across a scene load belonged to the old scene's system: it joins this one.
         if (a.Slot < 0 && a.isActiveAndEnabled) Register(a);
         var pos = a.transform.position;
-        int start = HasWalkableCells ? g.NearestWalkable(pos, 3f) : -1;
+        int start = HasWalkableCells ? g.NearestWalkable(pos, StartSearch) : -1;
         if (start < 0)
         {
             if (HasWalkableCells && g.IndexOf(pos) >= 0) return false;
@@ -377,6 +377,9 @@ public sealed class NavigationSystem : Component
     private Func<bool>? _outOfTime;
     private bool OutOfTime() => Stopwatch.GetTimestamp() - _planStart > _planBudget;
 
+    /// <summary>How far a walker standing on a blocked cell (a trailer just set down over it) looks for walkable ground, metres.</summary>
+    private const float StartSearch = 10f;
+
     /// <summary>Cells a shared field settles between looks at the clock.</summary>
     private const int SettleChunk = 2048;
     /// <summary>A lone walker's A* gives up after this many cells and asks for a field instead (which can span frames).</summary>
@@ -409,7 +412,7 @@ public sealed class NavigationSystem : Component
     {
         if (!a.pathPending) return true;
         var pos = a.transform.position;
-        int start = g.NearestWalkable(pos, 3f);
+        int start = g.NearestWalkable(pos, StartSearch);
         if (start < 0) { a.ResetPath(); return true; }
         bool found;
         if (field is null && Vector3.DistanceSquared(g.CellCenter(start), g.CellCenter(a.GoalCell)) > LoneSearchReach * LoneSearchReach)

@@ -116,10 +116,15 @@ public class AgentTests
         var s = new NavScene();
         var w = s.Agent(new Vector3(-15, 0, 0));
         w.SetDestination(new Vector3(15, 0, 0));
+        // One standing right where the trailer comes down: it has to find its way out.
+        var under = s.Agent(new Vector3(0.5f, 0, 3.5f), "Embaixo");
+        under.SetDestination(new Vector3(12, 0, 10));
+        under.isStopped = true;
         s.Run(1f);
         var g = s.Grid;
         var trailer = new object();
         g.Block(trailer, new Vector3(0, 1, 0), new Vector3(2, 1, 5), Quaternion.Identity);
+        under.isStopped = false;
         bool entered = false;
         for (int f = 0; f < 60 * 12; f++)
         {
@@ -128,6 +133,7 @@ public class AgentTests
         }
         Assert.False(entered);
         Assert.True(NavScene.Flat(w.transform.position - new Vector3(15, 0, 0)) < 0.05f);
+        Assert.True(NavScene.Flat(under.transform.position - new Vector3(12, 0, 10)) < 0.05f);
         // Planned again where the block landed: a detour, not the old straight line.
         Assert.True(w.corners.Count >= 3);
         Assert.True(NavScene.Length(w.corners) > NavScene.Flat(w.corners[^1] - w.corners[0]) + 1f);
