@@ -94,8 +94,14 @@ public sealed class NavMeshAgent : Component
     /// <summary>Asks for a path to <paramref name="target"/>; false when nothing near it can be reached.</summary>
     public bool SetDestination(Vector3 target)
     {
-        _destination = target;
         if (IsDestroyed) return false;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            // A broken target is refused and the walk under way goes on.
+            World.Log.Warn($"Destination {target} of '{name}' is not a point; ignored.");
+            return false;
+        }
+        _destination = target;
         _hasPath = true;
         _pending = true;
         Settled = false;

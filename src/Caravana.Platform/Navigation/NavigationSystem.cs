@@ -493,7 +493,7 @@ public sealed class NavigationSystem : Component
             }
             sep.Start[i] = pos;
             sep.Pos[i] = a.Follow(pos, dt);
-            sep.Radius[i] = MathF.Max(0.01f, a.radius);
+            sep.Radius[i] = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
             sep.Near[i] = a.hasPath && !a.pathPending && a.RemainingAlong(sep.Pos[i]) <= MathF.Max(a.stoppingDistance, 0f) + 2f * sep.Radius[i];

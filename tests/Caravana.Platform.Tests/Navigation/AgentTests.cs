@@ -61,6 +61,21 @@ public class AgentTests
         Assert.Equal(new Vector3(10, 0, 0), shut.transform.position);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void A_destination_that_is_not_a_point_is_refused_and_the_walk_goes_on(float x, float z)
+    {
+        var s = new NavScene();
+        var w = s.Agent(new Vector3(-10, 0, 0));
+        w.SetDestination(new Vector3(10, 0, 0));
+        s.Run(0.5f);
+        Assert.False(w.SetDestination(new Vector3(x, 0, z)));
+        Assert.Equal(new Vector3(10, 0, 0), w.destination);
+        s.Run(8f);
+        Assert.True(NavScene.Flat(w.transform.position - new Vector3(10, 0, 0)) < 0.05f);
+    }
+
     [Fact]
     public void Five_hundred_walkers_to_one_entrance_cost_one_search()
     {
