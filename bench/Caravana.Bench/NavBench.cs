@@ -50,11 +50,17 @@ public static class NavBench
         b0 = Stopwatch.GetTimestamp();
         nav.Rebake();
         double rebakeMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
+        // The same scene built again (a new game, the next test) takes the last bake's cells.
+        var w2 = new World();
+        w2.Construct(() => CenaJogo.Construir(w2));
+        b0 = Stopwatch.GetTimestamp();
+        _ = NavigationSystem.For(w2).Grid;
+        double reuseMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
         int walkable = 0;
         for (int i = 0; i < g.CellCount; i++) if (g.IsWalkable(i)) walkable++;
         string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
         Console.WriteLine($"Navigation benchmark: the game world, grid {g.Width} x {g.Depth} cells of {F(g.CellSize, "0.0")} m " +
-            $"({walkable * 100.0 / g.CellCount:0}% walkable), baked in {F(bakeMs, "0")} ms (again, warm: {F(rebakeMs, "0")} ms); {frames} frames of {F(Dt * 1000, "0.0")} ms after {warmup} of warm-up");
+            $"({walkable * 100.0 / g.CellCount:0}% walkable), baked in {F(bakeMs, "0")} ms (again, warm: {F(rebakeMs, "0")} ms; the same scene built anew: {F(reuseMs, "0")} ms); {frames} frames of {F(Dt * 1000, "0.0")} ms after {warmup} of warm-up");
 
         // One search of each kind across the town, from the avenue to the far plot (warm: the second run counts).
         int avenue = g.NearestWalkable(new Vector3(0, 0, -130), 10f), plot = g.NearestWalkable(new Vector3(-202, 0, 130), 10f);

@@ -32,6 +32,42 @@ public static class NavigationBaker
         return grid;
     }
 
+    private static readonly object s_lastGate = new();
+    private static (ulong key, NavigationGrid.BakedCells cells)? s_last;
+
+    /// <summary>
+    /// A grid baked from <paramref name="shapes"/>. The same scene built again in this process (a
+    /// new game, the next test) has the same shapes: the last bake's cells are copied instead.
+    /// </summary>
+    internal static NavigationGrid BakeOrReuse(List<ObstacleShape> shapes, NavigationSettings s)
+    {
+        var grid = CreateGrid(shapes, s);
+        ulong key = Key(shapes, s, grid);
+        lock (s_lastGate)
+        {
+            if (s_last is { } last && last.key == key && last.cells.Ground.Length == grid.CellCount)
+            {
+                grid.LoadBaked(last.cells);
+                return grid;
+            }
+        }
+        Rebake(grid, shapes, new RectInt(0, 0, grid.Width - 1, grid.Depth - 1));
+        var cells = grid.SaveBaked();
+        lock (s_lastGate) s_last = (key, cells);
+        return grid;
+    }
+
+    /// <summary>A 64-bit fingerprint of everything a bake depends on.</summary>
+    private static ulong Key(List<ObstacleShape> shapes, NavigationSettings s, NavigationGrid g)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float v) { h ^= BitConverter.SingleToUInt32Bits(v); h *= 1099511628211UL; }
+        Mix(s.cellSize); Mix(s.agentRadius); Mix(s.agentHeight); Mix(s.stepHeight);
+        Mix(g.Width); Mix(g.Depth); Mix(g.Origin.X); Mix(g.Origin.Y);
+        foreach (var sh in shapes) sh.Fingerprint(Mix);
+        return h;
+    }
+
     /// <summary>A grid covering the static shapes (at least one cell).</summary>
     internal static NavigationGrid CreateGrid(List<ObstacleShape> shapes, NavigationSettings s)
     {
@@ -261,6 +297,13 @@ internal readonly struct ObstacleShape
         }
         span = new Vector2(_c.Y - _h.Y, _c.Y + _h.Y);
         return true;
+    }
+
+    internal void Fingerprint(Action<float> mix)
+    {
+        mix(_ellipsoid ? 1 : 0); mix(Resting ? 1 : 0);
+        mix(_c.X); mix(_c.Y); mix(_c.Z); mix(_h.X); mix(_h.Y); mix(_h.Z);
+        mix(_ax.X); mix(_ax.Y); mix(_ax.Z); mix(_ay.X); mix(_ay.Y); mix(_ay.Z); mix(_az.X); mix(_az.Y); mix(_az.Z);
     }
 
     public bool SameAs(in ObstacleShape o) =>

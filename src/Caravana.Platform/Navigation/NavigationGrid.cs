@@ -155,6 +155,22 @@ public sealed class NavigationGrid
     }
 
     internal bool HasGround(int index) => !float.IsNaN(_ground[index]);
+
+    /// <summary>A copy of a freshly baked grid's cells (no runtime blocks yet), for <see cref="LoadBaked"/>.</summary>
+    internal BakedCells SaveBaked() => new((float[])_ground.Clone(), (byte[])_static.Clone(), (bool[])_walk.Clone(), (byte[])_moves.Clone());
+
+    /// <summary>Takes the cells saved from a freshly baked grid of the same size.</summary>
+    internal void LoadBaked(BakedCells b)
+    {
+        Array.Copy(b.Ground, _ground, _ground.Length);
+        Array.Copy(b.Static, _static, _static.Length);
+        Array.Copy(b.Walk, _walk, _walk.Length);
+        Array.Copy(b.Moves, _moves, _moves.Length);
+        Version++;
+        _changes.Add(new RectInt(0, 0, Width - 1, Depth - 1));
+    }
+
+    internal sealed record BakedCells(float[] Ground, byte[] Static, bool[] Walk, byte[] Moves);
     internal void MarkStaticBlocked(int index) { if (_static[index] == StaticFree) _static[index] = StaticBlocked; }
 
     /// <summary>Recomputes walkability of a rectangle of cells after their baked or block state changed.</summary>

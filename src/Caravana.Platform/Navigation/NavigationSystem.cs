@@ -90,11 +90,8 @@ public sealed class NavigationSystem : Component
     public NavigationGrid EnsureGrid()
     {
         if (_grid is not null) return _grid;
-        var shapes = NavigationBaker.CollectShapes(World, settings.Clearance);
-        _grid = NavigationBaker.CreateGrid(shapes, settings);
-        NavigationBaker.Rebake(_grid, shapes, new RectInt(0, 0, _grid.Width - 1, _grid.Depth - 1));
-        _shapes.Clear(); _shapes.AddRange(shapes);
         RememberColliders();
+        _grid = NavigationBaker.BakeOrReuse(_shapes, settings);
         _seenVersion = _grid.Version;
         _fieldsVersion = _grid.Version;
         HasWalkableCells = AnyWalkable(_grid);
@@ -115,10 +112,8 @@ public sealed class NavigationSystem : Component
     public void Rebake()
     {
         var g = EnsureGrid();
-        var shapes = NavigationBaker.CollectShapes(World, settings.Clearance);
-        _shapes.Clear(); _shapes.AddRange(shapes);
-        NavigationBaker.Rebake(g, _shapes, new RectInt(0, 0, g.Width - 1, g.Depth - 1));
         RememberColliders();
+        NavigationBaker.Rebake(g, _shapes, new RectInt(0, 0, g.Width - 1, g.Depth - 1));
         HasWalkableCells = AnyWalkable(g);
     }
 
@@ -189,13 +184,17 @@ public sealed class NavigationSystem : Component
         return _scan;
     }
 
+    /// <summary>Takes note of every collider as it is now, and of the obstacles they make (in <see cref="_shapes"/>).</summary>
     private void RememberColliders()
     {
         _colliders.Clear();
-        foreach (var c in World.FindObjectsOfType<ShapeCollider>())
+        _moving.Clear();
+        _shapes.Clear();
+        foreach (var c in ScanColliders())
         {
             bool has = NavigationBaker.TryShape(c, settings.Clearance, out var shape);
             _colliders[c] = new ColliderState(has, shape);
+            if (has) _shapes.Add(shape);
         }
     }
 

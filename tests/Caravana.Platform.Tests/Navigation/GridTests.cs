@@ -168,4 +168,26 @@ public class GridTests
         Assert.Equal(version, g.Version);
         Assert.True(g.IsWalkable(w.transform.position));
     }
+
+    [Fact]
+    public void The_same_scene_built_again_bakes_the_same_and_a_changed_one_bakes_its_own()
+    {
+        NavigationGrid Build(float wallX)
+        {
+            var s = new NavScene();
+            s.Wall(new Vector2(wallX, -10), new Vector2(wallX, 10));
+            return s.Grid;
+        }
+        var first = Build(3f);
+        var again = Build(3f);
+        var moved = Build(-6f);
+        foreach (var p in new[] { new Vector3(3, 0, 0), new Vector3(-6, 0, 0), new Vector3(3, 0, 12), new Vector3(0, 0, 0) })
+            Assert.Equal(first.IsWalkable(p), again.IsWalkable(p));
+        Assert.False(again.IsWalkable(new Vector3(3, 0, 0)));
+        Assert.True(moved.IsWalkable(new Vector3(3, 0, 0)));
+        Assert.False(moved.IsWalkable(new Vector3(-6, 0, 0)));
+        // Blocks belong to each grid, not to the shared bake.
+        again.Block("x", new Vector3(10, 1, 10), new Vector3(1, 1, 1), Quaternion.Identity);
+        Assert.True(Build(3f).IsWalkable(new Vector3(10, 0, 10)));
+    }
 }
