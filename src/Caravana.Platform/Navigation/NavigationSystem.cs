@@ -319,8 +319,9 @@ public sealed class NavigationSystem : Component
         for (int i = 0; i < _count; i++)
         {
             var a = _agents[i];
-            if (!a.hasPath || a.pathPending || a.Straight) continue;
-            if (known && !a.Crosses(g, _changed)) continue;
+            if (!a.hasPath || a.Straight) continue;
+            // Waiting ones are looked at again too: their goal may be what just got blocked.
+            if (!a.pathPending && known && !a.Crosses(g, _changed)) continue;
             if (!Request(a)) a.ResetPath();
         }
     }

@@ -120,6 +120,17 @@ public class GridTests
         s.Run(12f);
         Assert.False(w.isPathPartial);
         Assert.True(NavScene.Flat(w.transform.position - entrance) < 0.05f);
+
+        // Asked for the middle of the footprint just as it is blocked: led to the nearest reachable point instead.
+        var late = s.Agent(new Vector3(10, 0, -20), "Atrasado");
+        Assert.True(late.SetDestination(new Vector3(-1, 0, -12)));
+        Assert.False(late.isPathPartial);
+        g.Block("barco", new Vector3(-1, 1, -12), new Vector3(3, 1, 3), Quaternion.Identity);
+        s.Run(10f);
+        Assert.True(late.hasPath);
+        Assert.True(late.isPathPartial);
+        Assert.True(g.IsWalkable(late.transform.position));
+        Assert.Equal(Vector3.Zero, late.velocity);
     }
 
     [Fact]
