@@ -37,6 +37,9 @@ public sealed class NavMeshAgent : Component
     private float[] _suffix = new float[8];
 
     internal readonly List<Vector3> Corners = new();
+    private Transform? _tr;
+    /// <summary>The transform, kept at hand for the pass.</summary>
+    internal Transform Tr => _tr ??= transform;
     internal int Corner;
     internal int Slot = -1;
     internal bool Queued;
@@ -190,8 +193,6 @@ public sealed class NavMeshAgent : Component
 
     internal void SettleByContact() { Settled = true; _settledByContact = true; }
 
-    internal float RemainingAlong(Vector3 pos) => RemainingFrom(pos);
-
     private float RemainingFrom(Vector3 pos) =>
         Corner < Corners.Count ? Flat(Corners[Corner] - pos) + _suffix[Corner] : 0f;
 
@@ -210,11 +211,13 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Where walking along the path for <paramref name="dt"/> seconds from <paramref name="pos"/> gets the agent.</summary>
-    internal Vector3 Follow(Vector3 pos, float dt)
+    internal Vector3 Follow(Vector3 pos, float dt, out float remainingAfter)
     {
+        remainingAfter = float.PositiveInfinity;
         if (!_hasPath || _pending || Corners.Count == 0) return pos;
         float stop = MathF.Max(stoppingDistance, 1e-3f);
         float remaining = RemainingFrom(pos);
+        remainingAfter = remaining;
         if (Settled)
         {
             // Pushed well away from where it stopped: walk back.
@@ -242,7 +245,8 @@ public sealed class NavMeshAgent : Component
                 budget = 0f;
             }
         }
-        if (RemainingFrom(p) <= stop + 1e-4f) Settled = true;
+        remainingAfter = RemainingFrom(p);
+        if (remainingAfter <= stop + 1e-4f) Settled = true;
         return p;
     }
 
@@ -260,7 +264,7 @@ public sealed class NavMeshAgent : Component
         var delta = to - from;
         velocity = dt > 0f ? delta / dt : Vector3.Zero;
         if (delta.LengthSquared() < 1e-12f) { LastWritten = from; return; }
-        var t = transform;
+        var t = Tr;
         // The heading last given is remembered; it is read back from the transform only when someone else changed it.
         bool ownHeading = _yawVersion == t.Version;
         t.position = to;

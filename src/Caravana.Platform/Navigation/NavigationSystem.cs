@@ -485,18 +485,19 @@ public sealed class NavigationSystem : Component
         for (int i = 0; i < _count; i++)
         {
             var a = _agents[i];
-            var pos = a.transform.position;
+            var pos = a.Tr.position;
             if (a.Moved(pos) && a.hasPath && !a.pathPending)
             {
                 // Put somewhere else by game code (a ride, a warp through the transform): plan again from here.
                 if (!Request(a)) a.ResetPath();
             }
             sep.Start[i] = pos;
-            sep.Pos[i] = a.Follow(pos, dt);
-            sep.Radius[i] = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
+            sep.Pos[i] = a.Follow(pos, dt, out float remaining);
+            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
+            sep.Radius[i] = r;
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
-            sep.Near[i] = a.hasPath && !a.pathPending && a.RemainingAlong(sep.Pos[i]) <= MathF.Max(a.stoppingDistance, 0f) + 2f * sep.Radius[i];
+            sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
         }
         sep.Resolve(_count);
         bool onGrid = HasWalkableCells;
