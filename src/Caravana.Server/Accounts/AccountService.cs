@@ -1,5 +1,6 @@
 using System.Globalization;
 using Caravana.Server.Data;
+using Caravana.Server.Operations;
 using Caravana.Server.Web;
 using Microsoft.AspNetCore.Identity;
 
@@ -13,6 +14,7 @@ internal sealed class AccountService(
     GameStore store,
     IPasswordHasher<ContaUsuario> hasher,
     ServerSettings settings,
+    ServerMetrics metrics,
     TimeProvider time)
 {
     private static readonly ContaUsuario User = new();
@@ -51,11 +53,27 @@ internal sealed class AccountService(
             return (Resposta.Refused(Mensagens.LoginRecusado), "refused: malformed credentials");
         }
 
+        // Guesses at one account are limited wherever they come from; the counters live in the
+        // database, so every instance of the server sees the same ones.
+        long? lockedUntil = await store.LockedUntilAsync(email, ct);
+        if (lockedUntil > Now)
+        {
+            metrics.RateLimited("account");
+            return (Resposta.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
+        }
+
         AccountRow? account = await store.FindAccountAsync(email, ct);
         PasswordVerificationResult check = hasher.VerifyHashedPassword(User, account?.PasswordHash ?? _placeholderHash.Value, password);
         if (account is null || check == PasswordVerificationResult.Failed)
         {
-            return (Resposta.Refused(Mensagens.LoginRecusado), account is null ? "refused: unknown e-mail" : "refused: wrong password");
+            int failures = await store.RecordLoginFailureAsync(email, Now, settings.Lockout, ct);
+            metrics.Login(false);
+            return (Resposta.Refused(Mensagens.LoginRecusado),
+                (account is null ? "refused: unknown e-mail" : "refused: wrong password") + $" ({failures} in a row)");
+        }
+        if (lockedUntil is not null)
+        {
+            await store.ClearLoginFailuresAsync(email, ct);
         }
         if (check == PasswordVerificationResult.SuccessRehashNeeded)
         {
@@ -66,6 +84,7 @@ internal sealed class AccountService(
         long now = Now;
         await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), now,
             now + (long)settings.SessionLifetime.TotalSeconds, ct);
+        metrics.Login(true);
         return (new Resposta(true, Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
             $"account {account.Id} logged in");
     }

@@ -90,15 +90,16 @@ internal sealed class GameStore(Database db)
         db.WriteAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, """
-                INSERT INTO jogadores (conta_id, nickname, grana, energia, limite_energia, fez_tutorial, atualizado_em)
-                VALUES (@conta, @nickname, @grana, @energia, @limite, @tutorial, @agora)
+                INSERT INTO jogadores (conta_id, nickname, grana, energia, limite_energia, fez_tutorial, atualizado_em, geracao)
+                VALUES (@conta, @nickname, @grana, @energia, @limite, @tutorial, @agora, @geracao)
                 ON CONFLICT (conta_id) DO UPDATE SET
                     nickname = excluded.nickname,
                     grana = excluded.grana,
                     energia = excluded.energia,
                     limite_energia = excluded.limite_energia,
                     fez_tutorial = excluded.fez_tutorial,
-                    atualizado_em = excluded.atualizado_em
+                    atualizado_em = excluded.atualizado_em,
+                    geracao = excluded.geracao
                 """);
             cmd.Add("@conta", accountId);
             cmd.Add("@nickname", player.NickName);
@@ -107,6 +108,7 @@ internal sealed class GameStore(Database db)
             cmd.Add("@limite", player.LimiteEnergia);
             cmd.Add("@tutorial", player.FezTutorial);
             cmd.Add("@agora", now);
+            cmd.AddNullable("@geracao", player.Geracao);
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
@@ -114,57 +116,190 @@ internal sealed class GameStore(Database db)
         db.ReadAsync(async c =>
         {
             await using DbCommand cmd = Sql.Command(c, null,
-                "SELECT nickname, grana, energia, limite_energia, fez_tutorial FROM jogadores WHERE conta_id = @conta");
+                "SELECT nickname, grana, energia, limite_energia, fez_tutorial, geracao FROM jogadores WHERE conta_id = @conta");
             cmd.Add("@conta", accountId);
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
             return await r.ReadAsync(ct)
-                ? new PlayerData(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4))
+                ? new PlayerData(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4),
+                    r.IsDBNull(5) ? null : r.GetInt64(5))
                 : null;
         }, ct);
 
-    /// <summary>Inserts or replaces each item by its id; items not named keep what they had.</summary>
-    public Task SaveItemsAsync(int accountId, IReadOnlyList<InventoryItem> items, CancellationToken ct) =>
+    /// <summary>
+    /// Makes the account's stored items exactly <paramref name="items"/>, in one transaction: new and
+    /// changed items are written, unchanged ones cost no write, items the upload lacks are deleted.
+    /// The generation is stored beside them.
+    /// </summary>
+    public Task SaveItemsAsync(int accountId, IReadOnlyList<InventoryItem> items, long? geracao, long now, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
-            if (items.Count == 0)
+            if (db.Provider == DatabaseProvider.Postgres)
             {
-                return 0;
+                await SaveItemsPostgresAsync(c, tx, accountId, items, ct);
             }
-            await using DbCommand cmd = Sql.Command(c, tx, """
-                INSERT INTO itens (conta_id, identificador, tabela, ordem, dados)
-                VALUES (@conta, @id, @tabela, @ordem, @dados)
-                ON CONFLICT (conta_id, identificador) DO UPDATE SET
-                    tabela = excluded.tabela, ordem = excluded.ordem, dados = excluded.dados
-                WHERE itens.dados <> excluded.dados OR itens.ordem <> excluded.ordem OR itens.tabela <> excluded.tabela
+            else
+            {
+                await SaveItemsSqliteAsync(c, tx, accountId, items, ct);
+            }
+            await using DbCommand generation = Sql.Command(c, tx, """
+                INSERT INTO inventarios (conta_id, geracao, atualizado_em) VALUES (@conta, @geracao, @agora)
+                ON CONFLICT (conta_id) DO UPDATE SET geracao = excluded.geracao, atualizado_em = excluded.atualizado_em
                 """);
-            cmd.Add("@conta", accountId);
-            DbParameter id = cmd.Add("@id", ""), tabela = cmd.Add("@tabela", ""), ordem = cmd.Add("@ordem", 0),
-                dados = cmd.Add("@dados", "");
-            await cmd.PrepareAsync(ct);
-            foreach (InventoryItem item in items)
-            {
-                id.Value = item.Id;
-                tabela.Value = item.Table;
-                ordem.Value = item.Order;
-                dados.Value = item.Json;
-                await cmd.ExecuteNonQueryAsync(ct);
-            }
-            return items.Count;
+            generation.Add("@conta", accountId);
+            generation.AddNullable("@geracao", geracao);
+            generation.Add("@agora", now);
+            return await generation.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    /// <summary>The account's items as MeuItem JSON texts, in upload order.</summary>
-    public Task<List<string>> LoadItemsAsync(int accountId, CancellationToken ct) =>
+    private const string ChangedItemsOnly = """
+        ON CONFLICT (conta_id, identificador) DO UPDATE SET
+            tabela = excluded.tabela, ordem = excluded.ordem, dados = excluded.dados
+        WHERE itens.dados <> excluded.dados OR itens.ordem <> excluded.ordem OR itens.tabela <> excluded.tabela
+        """;
+
+    // One round trip whatever the count: the rows travel as four arrays.
+    private static async Task SaveItemsPostgresAsync(DbConnection c, DbTransaction tx, int accountId,
+        IReadOnlyList<InventoryItem> items, CancellationToken ct)
+    {
+        string[] ids = items.Select(i => i.Id).ToArray();
+        await using DbCommand cmd = Sql.Command(c, tx, $"""
+            DELETE FROM itens WHERE conta_id = @conta AND identificador <> ALL (@ids);
+            INSERT INTO itens (conta_id, identificador, tabela, ordem, dados)
+            SELECT @conta, u.identificador, u.tabela, u.ordem, u.dados
+            FROM unnest(@ids, @tabelas, @ordens, @dados) AS u (identificador, tabela, ordem, dados)
+            {ChangedItemsOnly};
+            """);
+        cmd.Add("@conta", accountId);
+        cmd.Add("@ids", ids);
+        cmd.Add("@tabelas", items.Select(i => i.Table).ToArray());
+        cmd.Add("@ordens", items.Select(i => i.Order).ToArray());
+        cmd.Add("@dados", items.Select(i => i.Json).ToArray());
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // SQLite runs in this process: a prepared statement per row costs no round trip.
+    private static async Task SaveItemsSqliteAsync(DbConnection c, DbTransaction tx, int accountId,
+        IReadOnlyList<InventoryItem> items, CancellationToken ct)
+    {
+        await using (DbCommand delete = Sql.Command(c, tx,
+            "DELETE FROM itens WHERE conta_id = @conta AND identificador NOT IN (SELECT value FROM json_each(@ids))"))
+        {
+            delete.Add("@conta", accountId);
+            delete.Add("@ids", System.Text.Json.JsonSerializer.Serialize(items.Select(i => i.Id).ToArray(), Web.Wire.Texts));
+            await delete.ExecuteNonQueryAsync(ct);
+        }
+        if (items.Count == 0)
+        {
+            return;
+        }
+        await using DbCommand cmd = Sql.Command(c, tx, $"""
+            INSERT INTO itens (conta_id, identificador, tabela, ordem, dados)
+            VALUES (@conta, @id, @tabela, @ordem, @dados)
+            {ChangedItemsOnly}
+            """);
+        cmd.Add("@conta", accountId);
+        DbParameter id = cmd.Add("@id", ""), tabela = cmd.Add("@tabela", ""), ordem = cmd.Add("@ordem", 0),
+            dados = cmd.Add("@dados", "");
+        await cmd.PrepareAsync(ct);
+        foreach (InventoryItem item in items)
+        {
+            id.Value = item.Id;
+            tabela.Value = item.Table;
+            ordem.Value = item.Order;
+            dados.Value = item.Json;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>The account's items as MeuItem JSON texts in upload order, and the generation they were uploaded with.</summary>
+    public Task<(List<string> Items, long? Geracao)> LoadItemsAsync(int accountId, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
-            await using DbCommand cmd = Sql.Command(c, null,
-                "SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador");
-            cmd.Add("@conta", accountId);
             var items = new List<string>();
-            await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
+            await using (DbCommand cmd = Sql.Command(c, null,
+                "SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador"))
             {
-                items.Add(r.GetString(0));
+                cmd.Add("@conta", accountId);
+                await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct))
+                {
+                    items.Add(r.GetString(0));
+                }
             }
-            return items;
+            await using DbCommand generation = Sql.Command(c, null, "SELECT geracao FROM inventarios WHERE conta_id = @conta");
+            generation.Add("@conta", accountId);
+            object? value = await generation.ExecuteScalarAsync(ct);
+            return (items, value is null or DBNull ? (long?)null : Convert.ToInt64(value));
         }, ct);
+
+    /// <summary>Until when logins to <paramref name="email"/> are refused (Unix seconds), or null when it has no recent failures.</summary>
+    public Task<long?> LockedUntilAsync(string email, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            await using DbCommand cmd = Sql.Command(c, null, "SELECT bloqueada_ate FROM tentativas_login WHERE email = @email");
+            cmd.Add("@email", email);
+            object? value = await cmd.ExecuteScalarAsync(ct);
+            return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
+        }, ct);
+
+    /// <summary>Counts a failed login of <paramref name="email"/> and locks it when the policy says so; the failures in the window.</summary>
+    public Task<int> RecordLoginFailureAsync(string email, long now, LockoutPolicy policy, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            int failures;
+            await using (DbCommand count = Sql.Command(c, tx, """
+                INSERT INTO tentativas_login (email, falhas, janela_inicio, bloqueada_ate) VALUES (@email, 1, @agora, 0)
+                ON CONFLICT (email) DO UPDATE SET
+                    falhas = CASE WHEN tentativas_login.janela_inicio <= @esquecer THEN 1 ELSE tentativas_login.falhas + 1 END,
+                    janela_inicio = CASE WHEN tentativas_login.janela_inicio <= @esquecer THEN @agora ELSE tentativas_login.janela_inicio END
+                RETURNING falhas
+                """))
+            {
+                count.Add("@email", email);
+                count.Add("@agora", now);
+                count.Add("@esquecer", now - (long)policy.Window.TotalSeconds);
+                failures = Convert.ToInt32(await count.ExecuteScalarAsync(ct));
+            }
+            TimeSpan lockFor = policy.LockAfter(failures);
+            if (lockFor > TimeSpan.Zero)
+            {
+                await using DbCommand lockIt = Sql.Command(c, tx,
+                    "UPDATE tentativas_login SET bloqueada_ate = @ate, janela_inicio = @agora WHERE email = @email");
+                lockIt.Add("@email", email);
+                lockIt.Add("@agora", now);
+                lockIt.Add("@ate", now + (long)Math.Ceiling(lockFor.TotalSeconds));
+                await lockIt.ExecuteNonQueryAsync(ct);
+            }
+            return failures;
+        }, ct);
+
+    /// <summary>Forgets the failed logins of <paramref name="email"/> (after a successful one).</summary>
+    public Task ClearLoginFailuresAsync(string email, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using DbCommand cmd = Sql.Command(c, tx, "DELETE FROM tentativas_login WHERE email = @email");
+            cmd.Add("@email", email);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+
+    /// <summary>Deletes expired sessions and login failures that no longer count nor lock; how many rows went.</summary>
+    public Task<int> PurgeAsync(long now, LockoutPolicy policy, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            int removed;
+            await using (DbCommand sessions = Sql.Command(c, tx, "DELETE FROM sessoes WHERE expira_em <= @agora"))
+            {
+                sessions.Add("@agora", now);
+                removed = await sessions.ExecuteNonQueryAsync(ct);
+            }
+            await using DbCommand failures = Sql.Command(c, tx,
+                "DELETE FROM tentativas_login WHERE bloqueada_ate <= @agora AND janela_inicio <= @esquecer");
+            failures.Add("@agora", now);
+            failures.Add("@esquecer", now - (long)policy.Window.TotalSeconds);
+            return removed + await failures.ExecuteNonQueryAsync(ct);
+        }, ct);
+
+    /// <summary>One trivial query: the database answers.</summary>
+    public Task PingAsync(CancellationToken ct) =>
+        db.ReadAsync(async c => await Sql.ExecuteScalarAsync(c, "SELECT 1", ct), ct);
 }

@@ -7,25 +7,48 @@ namespace Caravana.Server.Web;
 internal static class Endpoints
 {
     public const string LoginRateLimitPolicy = "login";
+    public const string RegistrationRateLimitPolicy = "registration";
+    public const string LogoutRateLimitPolicy = "logout";
+
+    // The endpoints read the form themselves (declaring it would answer other bodies 415, and the
+    // game reads any HTTP error as "no connection"), so the document names the fields in words.
+    private static string Form(string fields) => $"Form fields (application/x-www-form-urlencoded, UTF-8), in order: {fields}.";
+    private const string SessionQuery = " The session goes in the query: ?Token=<token>&Id=<account id>.";
 
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/AuthGame", (HttpContext ctx, AccountService accounts) =>
                 Account(ctx, form => accounts.LoginAsync(form, ctx.RequestAborted)))
-            .RequireRateLimiting(LoginRateLimitPolicy);
+            .RequireRateLimiting(LoginRateLimitPolicy)
+            .WithDescription(Form("Email, Senha")).Produces<Resposta>()
+            .WithSummary("Login: a fresh session token for the e-mail and password.");
         app.MapPost("/AuthGame/criar_conta", (HttpContext ctx, AccountService accounts) =>
-            Account(ctx, form => accounts.RegisterAsync(form, ctx.RequestAborted)));
+                Account(ctx, form => accounts.RegisterAsync(form, ctx.RequestAborted)))
+            .RequireRateLimiting(RegistrationRateLimitPolicy)
+            .WithDescription(Form("Email, Senha, DiaNascimento, MesNascimento, AnoNascimento, ConcordaTermos")).Produces<Resposta>()
+            .WithSummary("Registration; MesNascimento is the 0-based month, ConcordaTermos S or N.");
         app.MapPost("/AuthGame/sair", (HttpContext ctx, AccountService accounts) =>
-            Account(ctx, form => accounts.EndSessionAsync(form, ctx.RequestAborted)));
+                Account(ctx, form => accounts.EndSessionAsync(form, ctx.RequestAborted)))
+            .RequireRateLimiting(LogoutRateLimitPolicy)
+            .WithDescription(Form("Token")).Produces<Resposta>()
+            .WithSummary("Account switch: ends the session named by Token.");
 
         app.MapGet("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, null, id => data.GetPlayerAsync(id, ctx.RequestAborted)));
+                UserData(ctx, accounts, null, id => data.GetPlayerAsync(id, ctx.RequestAborted)))
+            .Produces<RespostaUserData>()
+            .WithSummary("Player download: jogador holds a JogadorData JSON text." + SessionQuery);
         app.MapPost("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, (id, form) => data.PostPlayerAsync(id, form, ctx.RequestAborted), null));
+                UserData(ctx, accounts, (id, form) => data.PostPlayerAsync(id, form, ctx.RequestAborted), null))
+            .WithDescription(Form("Usuario_id, NickName, Grana, Energia, LimiteEnergia, FezTutorial, optional geracao")).Produces<RespostaUserData>()
+            .WithSummary("Player upload; values outside the game's ranges are refused with a retorno." + SessionQuery);
         app.MapGet("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, null, id => data.GetInventoryAsync(id, ctx.RequestAborted)));
+                UserData(ctx, accounts, null, id => data.GetInventoryAsync(id, ctx.RequestAborted)))
+            .Produces<RespostaUserData>()
+            .WithSummary("Inventory download: inventario holds {\"MeusItens\":[MeuItem...]} as JSON text." + SessionQuery);
         app.MapPost("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, (id, form) => data.PostInventoryAsync(id, form, ctx.RequestAborted), null));
+                UserData(ctx, accounts, (id, form) => data.PostInventoryAsync(id, form, ctx.RequestAborted), null))
+            .WithDescription(Form("Usuario_id, Personagens, Bases, Locais, Veiculos, Atracoes, Reboques, optional geracao")).Produces<RespostaUserData>()
+            .WithSummary("Inventory upload: six JSON array texts that replace the stored items." + SessionQuery);
     }
 
     private static async Task<IResult> Account(HttpContext ctx,
@@ -84,6 +107,11 @@ internal static class Endpoints
         catch (InvalidDataException)
         {
             // Too many fields, or a key or value over the form limits.
+            return null;
+        }
+        catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary.
             return null;
         }
     }
