@@ -7,7 +7,7 @@ namespace Caravana.Server;
 /// Every member has a usable default: <c>new ServerOptions()</c> runs on a free loopback port
 /// with a fresh temporary SQLite file that is deleted when the server is disposed.
 /// </summary>
-public sealed class ServerOptions
+public sealed record ServerOptions
 {
     /// <summary>Address Kestrel binds; port 0 picks a free port. Default "http://127.0.0.1:0".</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";

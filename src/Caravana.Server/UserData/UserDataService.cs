@@ -19,7 +19,7 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         string jogador = JsonSerializer.Serialize(
             new JogadorData(player.NickName, player.Grana, player.Energia, player.LimiteEnergia, player.FezTutorial),
             Wire.JogadorData);
-        return (RespostaUserData.Accepted with { Jogador = jogador }, "player sent");
+        return (RespostaUserData.Accepted with { Jogador = jogador, Geracao = player.Geracao }, "player sent");
     }
 
     public async Task<(RespostaUserData Reply, string Outcome)> PostPlayerAsync(int accountId, IFormCollection form, CancellationToken ct)
