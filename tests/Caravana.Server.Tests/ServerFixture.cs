@@ -29,6 +29,9 @@ public class ServerFixture : IAsyncLifetime
 
     public virtual string Provider => "SQLite";
 
+    /// <summary>False for a fixture that only prepares the database; the test starts its servers.</summary>
+    protected virtual bool StartsServer => true;
+
     /// <summary>Why this database cannot be used here, or null.</summary>
     public virtual string? SkipReason => null;
 
@@ -53,6 +56,10 @@ public class ServerFixture : IAsyncLifetime
             return;
         }
         await PrepareDatabaseAsync();
+        if (!StartsServer)
+        {
+            return;
+        }
         _server = await CaravanaServer.StartAsync(Options());
         _api = new GameApi(new HttpClient { BaseAddress = _server.BaseAddress });
     }
@@ -125,6 +132,8 @@ public class PostgresServerFixture : ServerFixture
 
     public override string Provider => "PostgreSQL";
 
+    public string DatabaseName => _database;
+
     public override string? SkipReason => AdminConnectionString is null && Environment.GetEnvironmentVariable("CI") != "true"
         ? $"PostgreSQL leg skipped: set {Variable} to a connection string (.ci/run starts a throwaway cluster and sets it)"
         : null;
@@ -154,7 +163,7 @@ public class PostgresServerFixture : ServerFixture
         }
     }
 
-    private static async Task AdminAsync(string sql)
+    public static async Task AdminAsync(string sql)
     {
         await using var admin = new NpgsqlConnection(AdminConnectionString);
         await admin.OpenAsync();
