@@ -32,12 +32,9 @@ namespace Caravana.Server;
 /// temporary database when the options named none).
 /// </para>
 /// <para>
-/// Command line: <c>RunAsync(args)</c>, used by <c>dotnet run --project src/Caravana.Server</c>, reads the
-/// usual ASP.NET Core configuration (appsettings.json, environment, arguments) with the keys
-/// <c>Urls</c> (default http://127.0.0.1:5080), <c>Database:Provider</c> (sqlite | postgres),
-/// <c>Database:Path</c> (default data/caravana.db under the content root), <c>Database:ConnectionString</c>,
-/// <c>RateLimit:LoginPermitLimit</c> (10), <c>RateLimit:LoginWindowSeconds</c> (60),
-/// <c>Limits:MaxRequestBodyBytes</c> (1048576) and <c>Sessions:LifetimeDays</c> (90).
+/// Command line: <c>RunAsync(args)</c>, used by <c>dotnet run --project src/Caravana.Server</c> and by the
+/// published server, reads the usual ASP.NET Core configuration (appsettings.json in the server's own
+/// folder, environment, arguments). README.md beside this file lists every setting.
 /// </para>
 /// </summary>
 public static class CaravanaServer
