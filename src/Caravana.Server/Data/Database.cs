@@ -27,7 +27,7 @@ internal sealed class Database : IAsyncDisposable
         _connectionString = connectionString;
         if (provider == DatabaseProvider.Postgres)
         {
-            _postgres = NpgsqlDataSource.Create(connectionString);
+            _postgres = NpgsqlDataSource.Create(TunedForPostgres(connectionString));
         }
         else
         {
@@ -36,6 +36,27 @@ internal sealed class Database : IAsyncDisposable
     }
 
     public DatabaseProvider Provider { get; }
+
+    /// <summary>
+    /// The server sends the same dozen statements all day: prepared once per connection they skip
+    /// PostgreSQL's parse and plan. No session state is kept on a connection, so it needs no reset
+    /// when it returns to the pool. Values the operator set in the connection string stand.
+    /// </summary>
+    internal static string TunedForPostgres(string connectionString)
+    {
+        var given = new NpgsqlConnectionStringBuilder(connectionString);
+        var tuned = new NpgsqlConnectionStringBuilder(connectionString);
+        if (given.MaxAutoPrepare == 0)
+        {
+            tuned.MaxAutoPrepare = 32;
+            tuned.AutoPrepareMinUsages = 2;
+        }
+        if (!connectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase))
+        {
+            tuned.NoResetOnClose = true;
+        }
+        return tuned.ToString();
+    }
 
     public static string SqliteConnectionStringFor(string path) => new SqliteConnectionStringBuilder
     {
