@@ -182,6 +182,21 @@ internal sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, which sends exactly one command (of one or more statements).
+    /// PostgreSQL runs such a command atomically on its own, so no BEGIN and COMMIT round trips are
+    /// spent on it; SQLite gets its usual transaction.
+    /// </summary>
+    public async Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
+    {
+        if (_postgres is null)
+        {
+            return await WriteAsync((c, tx) => work(c, tx), ct);
+        }
+        await using DbConnection connection = await OpenAsync(ct);
+        return await work(connection, null);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)

@@ -10,7 +10,7 @@ internal sealed record AccountRow(int Id, string PasswordHash);
 internal sealed class GameStore(Database db)
 {
     public Task<int?> CreateAccountAsync(string email, string passwordHash, string birthDate, long now, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, """
                 INSERT INTO contas (email, senha_hash, nascimento, criada_em)
@@ -36,7 +36,7 @@ internal sealed class GameStore(Database db)
         }, ct);
 
     public Task UpdatePasswordHashAsync(int accountId, string passwordHash, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, "UPDATE contas SET senha_hash = @hash WHERE id = @id");
             cmd.Add("@hash", passwordHash);
@@ -46,23 +46,17 @@ internal sealed class GameStore(Database db)
 
     /// <summary>Stores a new session and drops the account's expired ones.</summary>
     public Task CreateSessionAsync(int accountId, string tokenHash, long now, long expires, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
-            await using (DbCommand purge = Sql.Command(c, tx, "DELETE FROM sessoes WHERE conta_id = @conta AND expira_em <= @agora"))
-            {
-                purge.Add("@conta", accountId);
-                purge.Add("@agora", now);
-                await purge.ExecuteNonQueryAsync(ct);
-            }
-            await using DbCommand insert = Sql.Command(c, tx, """
-                INSERT INTO sessoes (token_hash, conta_id, criada_em, expira_em)
-                VALUES (@hash, @conta, @agora, @expira)
+            await using DbCommand cmd = Sql.Command(c, tx, """
+                DELETE FROM sessoes WHERE conta_id = @conta AND expira_em <= @agora;
+                INSERT INTO sessoes (token_hash, conta_id, criada_em, expira_em) VALUES (@hash, @conta, @agora, @expira);
                 """);
-            insert.Add("@hash", tokenHash);
-            insert.Add("@conta", accountId);
-            insert.Add("@agora", now);
-            insert.Add("@expira", expires);
-            return await insert.ExecuteNonQueryAsync(ct);
+            cmd.Add("@hash", tokenHash);
+            cmd.Add("@conta", accountId);
+            cmd.Add("@agora", now);
+            cmd.Add("@expira", expires);
+            return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
     /// <summary>The account of a live session, or null.</summary>
@@ -79,7 +73,7 @@ internal sealed class GameStore(Database db)
 
     /// <summary>Removes a session, expired or not; false when there was none.</summary>
     public Task<bool> EndSessionAsync(string tokenHash, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, "DELETE FROM sessoes WHERE token_hash = @hash");
             cmd.Add("@hash", tokenHash);
@@ -87,7 +81,7 @@ internal sealed class GameStore(Database db)
         }, ct);
 
     public Task SavePlayerAsync(int accountId, PlayerData player, long now, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, """
                 INSERT INTO jogadores (conta_id, nickname, grana, energia, limite_energia, fez_tutorial, atualizado_em, geracao)
@@ -131,25 +125,27 @@ internal sealed class GameStore(Database db)
     /// The generation is stored beside them.
     /// </summary>
     public Task SaveItemsAsync(int accountId, IReadOnlyList<InventoryItem> items, long? geracao, long now, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
-        {
-            if (db.Provider == DatabaseProvider.Postgres)
-            {
-                await SaveItemsPostgresAsync(c, tx, accountId, items, ct);
-            }
-            else
+        db.Provider == DatabaseProvider.Postgres
+            ? db.WriteOneCommandAsync((c, tx) => SaveItemsPostgresAsync(c, tx, accountId, items, geracao, now, ct), ct)
+            : db.WriteAsync(async (c, tx) =>
             {
                 await SaveItemsSqliteAsync(c, tx, accountId, items, ct);
-            }
-            await using DbCommand generation = Sql.Command(c, tx, """
-                INSERT INTO inventarios (conta_id, geracao, atualizado_em) VALUES (@conta, @geracao, @agora)
-                ON CONFLICT (conta_id) DO UPDATE SET geracao = excluded.geracao, atualizado_em = excluded.atualizado_em
-                """);
-            generation.Add("@conta", accountId);
-            generation.AddNullable("@geracao", geracao);
-            generation.Add("@agora", now);
-            return await generation.ExecuteNonQueryAsync(ct);
-        }, ct);
+                await using DbCommand generation = Sql.Command(c, tx, SaveGeneration);
+                AddGeneration(generation, accountId, geracao, now);
+                return await generation.ExecuteNonQueryAsync(ct);
+            }, ct);
+
+    private const string SaveGeneration = """
+        INSERT INTO inventarios (conta_id, geracao, atualizado_em) VALUES (@conta, @geracao, @agora)
+        ON CONFLICT (conta_id) DO UPDATE SET geracao = excluded.geracao, atualizado_em = excluded.atualizado_em
+        """;
+
+    private static void AddGeneration(DbCommand cmd, int accountId, long? geracao, long now)
+    {
+        cmd.Add("@conta", accountId);
+        cmd.AddNullable("@geracao", geracao);
+        cmd.Add("@agora", now);
+    }
 
     private const string ChangedItemsOnly = """
         ON CONFLICT (conta_id, identificador) DO UPDATE SET
@@ -157,24 +153,25 @@ internal sealed class GameStore(Database db)
         WHERE itens.dados <> excluded.dados OR itens.ordem <> excluded.ordem OR itens.tabela <> excluded.tabela
         """;
 
-    // One round trip whatever the count: the rows travel as four arrays.
-    private static async Task SaveItemsPostgresAsync(DbConnection c, DbTransaction tx, int accountId,
-        IReadOnlyList<InventoryItem> items, CancellationToken ct)
+    // One round trip whatever the count: the rows travel as four arrays, and the three statements
+    // run as one implicit transaction.
+    private static async Task<int> SaveItemsPostgresAsync(DbConnection c, DbTransaction? tx, int accountId,
+        IReadOnlyList<InventoryItem> items, long? geracao, long now, CancellationToken ct)
     {
-        string[] ids = items.Select(i => i.Id).ToArray();
         await using DbCommand cmd = Sql.Command(c, tx, $"""
             DELETE FROM itens WHERE conta_id = @conta AND identificador <> ALL (@ids);
             INSERT INTO itens (conta_id, identificador, tabela, ordem, dados)
             SELECT @conta, u.identificador, u.tabela, u.ordem, u.dados
             FROM unnest(@ids, @tabelas, @ordens, @dados) AS u (identificador, tabela, ordem, dados)
             {ChangedItemsOnly};
+            {SaveGeneration};
             """);
-        cmd.Add("@conta", accountId);
-        cmd.Add("@ids", ids);
+        AddGeneration(cmd, accountId, geracao, now);
+        cmd.Add("@ids", items.Select(i => i.Id).ToArray());
         cmd.Add("@tabelas", items.Select(i => i.Table).ToArray());
         cmd.Add("@ordens", items.Select(i => i.Order).ToArray());
         cmd.Add("@dados", items.Select(i => i.Json).ToArray());
-        await cmd.ExecuteNonQueryAsync(ct);
+        return await cmd.ExecuteNonQueryAsync(ct);
     }
 
     // SQLite runs in this process: a prepared statement per row costs no round trip.
@@ -215,21 +212,19 @@ internal sealed class GameStore(Database db)
     public Task<(List<string> Items, long? Geracao)> LoadItemsAsync(int accountId, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
+            await using DbCommand cmd = Sql.Command(c, null, """
+                SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador;
+                SELECT geracao FROM inventarios WHERE conta_id = @conta;
+                """);
+            cmd.Add("@conta", accountId);
             var items = new List<string>();
-            await using (DbCommand cmd = Sql.Command(c, null,
-                "SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador"))
+            await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
             {
-                cmd.Add("@conta", accountId);
-                await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
-                while (await r.ReadAsync(ct))
-                {
-                    items.Add(r.GetString(0));
-                }
+                items.Add(r.GetString(0));
             }
-            await using DbCommand generation = Sql.Command(c, null, "SELECT geracao FROM inventarios WHERE conta_id = @conta");
-            generation.Add("@conta", accountId);
-            object? value = await generation.ExecuteScalarAsync(ct);
-            return (items, value is null or DBNull ? (long?)null : Convert.ToInt64(value));
+            long? geracao = await r.NextResultAsync(ct) && await r.ReadAsync(ct) && !r.IsDBNull(0) ? r.GetInt64(0) : null;
+            return (items, geracao);
         }, ct);
 
     /// <summary>Until when logins to <paramref name="email"/> are refused (Unix seconds), or null when it has no recent failures.</summary>
@@ -275,7 +270,7 @@ internal sealed class GameStore(Database db)
 
     /// <summary>Forgets the failed logins of <paramref name="email"/> (after a successful one).</summary>
     public Task ClearLoginFailuresAsync(string email, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, "DELETE FROM tentativas_login WHERE email = @email");
             cmd.Add("@email", email);
