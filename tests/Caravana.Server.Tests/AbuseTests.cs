@@ -56,6 +56,19 @@ public abstract class AbuseTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task Guesses_sent_together_get_no_more_password_checks_than_the_limit()
+    {
+        string email = GameApi.NewEmail();
+        await _api.RegisterAsync(email);
+
+        JsonElement[] replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => _api.LoginAsync(email, "chute-" + i)));
+
+        string?[] texts = replies.Select(r => r.GetProperty("retorno").GetString()).ToArray();
+        Assert.Equal(5, texts.Count(t => t == "E-mail ou senha incorretos."));
+        Assert.Equal(25, texts.Count(t => t == TooMany));
+    }
+
+    [SkippableFact]
     public async Task Expired_sessions_are_purged_without_waiting_for_their_accounts_next_login()
     {
         Session s = await _api.NewSessionAsync();

@@ -55,8 +55,7 @@ internal sealed class AccountService(
 
         // Guesses at one account are limited wherever they come from; the counters live in the
         // database, so every instance of the server sees the same ones.
-        long? lockedUntil = await store.LockedUntilAsync(email, ct);
-        if (lockedUntil > Now)
+        if (await store.BeginLoginAttemptAsync(email, Now, settings.Lockout, ct) is not { } attempts)
         {
             metrics.RateLimited("account");
             return (Resposta.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
@@ -66,15 +65,11 @@ internal sealed class AccountService(
         PasswordVerificationResult check = hasher.VerifyHashedPassword(User, account?.PasswordHash ?? _placeholderHash.Value, password);
         if (account is null || check == PasswordVerificationResult.Failed)
         {
-            int failures = await store.RecordLoginFailureAsync(email, Now, settings.Lockout, ct);
             metrics.Login(false);
             return (Resposta.Refused(Mensagens.LoginRecusado),
-                (account is null ? "refused: unknown e-mail" : "refused: wrong password") + $" ({failures} in a row)");
+                (account is null ? "refused: unknown e-mail" : "refused: wrong password") + $" ({attempts} in a row)");
         }
-        if (lockedUntil is not null)
-        {
-            await store.ClearLoginFailuresAsync(email, ct);
-        }
+        await store.ClearLoginFailuresAsync(email, ct);
         if (check == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await store.UpdatePasswordHashAsync(account.Id, hasher.HashPassword(User, password), ct);

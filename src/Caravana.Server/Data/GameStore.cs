@@ -227,35 +227,37 @@ internal sealed class GameStore(Database db)
             return (items, geracao);
         }, ct);
 
-    /// <summary>Until when logins to <paramref name="email"/> are refused (Unix seconds), or null when it has no recent failures.</summary>
-    public Task<long?> LockedUntilAsync(string email, CancellationToken ct) =>
-        db.ReadAsync(async c =>
-        {
-            await using DbCommand cmd = Sql.Command(c, null, "SELECT bloqueada_ate FROM tentativas_login WHERE email = @email");
-            cmd.Add("@email", email);
-            object? value = await cmd.ExecuteScalarAsync(ct);
-            return value is null or DBNull ? (long?)null : Convert.ToInt64(value);
-        }, ct);
-
-    /// <summary>Counts a failed login of <paramref name="email"/> and locks it when the policy says so; the failures in the window.</summary>
-    public Task<int> RecordLoginFailureAsync(string email, long now, LockoutPolicy policy, CancellationToken ct) =>
+    /// <summary>
+    /// Counts a login attempt at <paramref name="email"/> before its password is checked, and locks
+    /// the address for the others when the count reaches the policy's limit; a success forgets the
+    /// count (<see cref="ClearLoginFailuresAsync"/>). Counting first means guesses sent together
+    /// cannot all slip in before the first failure is written. The attempts counted so far, or
+    /// null when the address is locked and the password must not be checked.
+    /// </summary>
+    public Task<int?> BeginLoginAttemptAsync(string email, long now, LockoutPolicy policy, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
-            int failures;
+            object? counted;
             await using (DbCommand count = Sql.Command(c, tx, """
                 INSERT INTO tentativas_login (email, falhas, janela_inicio, bloqueada_ate) VALUES (@email, 1, @agora, 0)
                 ON CONFLICT (email) DO UPDATE SET
                     falhas = CASE WHEN tentativas_login.janela_inicio <= @esquecer THEN 1 ELSE tentativas_login.falhas + 1 END,
                     janela_inicio = CASE WHEN tentativas_login.janela_inicio <= @esquecer THEN @agora ELSE tentativas_login.janela_inicio END
+                WHERE tentativas_login.bloqueada_ate <= @agora
                 RETURNING falhas
                 """))
             {
                 count.Add("@email", email);
                 count.Add("@agora", now);
                 count.Add("@esquecer", now - (long)policy.Window.TotalSeconds);
-                failures = Convert.ToInt32(await count.ExecuteScalarAsync(ct));
+                counted = await count.ExecuteScalarAsync(ct);
             }
-            TimeSpan lockFor = policy.LockAfter(failures);
+            if (counted is null or DBNull)
+            {
+                return (int?)null;
+            }
+            int attempts = Convert.ToInt32(counted);
+            TimeSpan lockFor = policy.LockAfter(attempts);
             if (lockFor > TimeSpan.Zero)
             {
                 await using DbCommand lockIt = Sql.Command(c, tx,
@@ -265,10 +267,10 @@ internal sealed class GameStore(Database db)
                 lockIt.Add("@ate", now + (long)Math.Ceiling(lockFor.TotalSeconds));
                 await lockIt.ExecuteNonQueryAsync(ct);
             }
-            return failures;
+            return attempts;
         }, ct);
 
-    /// <summary>Forgets the failed logins of <paramref name="email"/> (after a successful one).</summary>
+    /// <summary>Forgets the login attempts of <paramref name="email"/> (after a successful one), and so its lock.</summary>
     public Task ClearLoginFailuresAsync(string email, CancellationToken ct) =>
         db.WriteOneCommandAsync(async (c, tx) =>
         {
