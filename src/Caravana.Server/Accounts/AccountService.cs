@@ -98,15 +98,14 @@ internal sealed class AccountService(
         return (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), ended ? "session ended" : "no live session; logged out");
     }
 
-    /// <summary>The account id when <paramref name="token"/> is a live session of account <paramref name="idText"/>.</summary>
-    public async Task<int?> AuthorizeAsync(string token, string idText, CancellationToken ct)
-    {
-        if (!SessionTokens.IsWellFormed(token)
-            || !int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0)
-        {
-            return null;
-        }
-        int? owner = await store.SessionAccountAsync(SessionTokens.Hash(token), Now, ct);
-        return owner == id ? id : null;
-    }
+    /// <summary>The claim of a user-data request, or null when the token or the id is malformed.</summary>
+    public SessionClaim? Claim(string token, string idText) =>
+        SessionTokens.IsWellFormed(token)
+        && int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id > 0
+            ? new SessionClaim(SessionTokens.Hash(token), id, Now)
+            : null;
+
+    /// <summary>True when the claimed session is live and belongs to the claimed account.</summary>
+    public async Task<bool> HoldsAsync(SessionClaim claim, CancellationToken ct) =>
+        await store.SessionAccountAsync(claim.TokenHash, claim.Now, ct) == claim.AccountId;
 }

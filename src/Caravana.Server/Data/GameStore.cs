@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Caravana.Server.Accounts;
 using Caravana.Server.UserData;
 
 namespace Caravana.Server.Data;
@@ -106,18 +107,34 @@ internal sealed class GameStore(Database db)
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    public Task<PlayerData?> LoadPlayerAsync(int accountId, CancellationToken ct) =>
+    /// <summary>
+    /// The claimed account's player record, read in one query with the session check: null when the
+    /// claim does not hold, a null record when the account has none.
+    /// </summary>
+    public Task<(PlayerData? Player, bool Held)> LoadPlayerAsync(SessionClaim claim, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
-            await using DbCommand cmd = Sql.Command(c, null,
-                "SELECT nickname, grana, energia, limite_energia, fez_tutorial, geracao FROM jogadores WHERE conta_id = @conta");
-            cmd.Add("@conta", accountId);
+            await using DbCommand cmd = Sql.Command(c, null, """
+                SELECT j.nickname, j.grana, j.energia, j.limite_energia, j.fez_tutorial, j.geracao
+                FROM sessoes s LEFT JOIN jogadores j ON j.conta_id = s.conta_id
+                WHERE s.token_hash = @hash AND s.expira_em > @agora AND s.conta_id = @conta
+                """);
+            AddClaim(cmd, claim);
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
-            return await r.ReadAsync(ct)
-                ? new PlayerData(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4),
-                    r.IsDBNull(5) ? null : r.GetInt64(5))
-                : null;
+            if (!await r.ReadAsync(ct))
+            {
+                return (null, false);
+            }
+            return (r.IsDBNull(0) ? null : new PlayerData(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetInt64(5)), true);
         }, ct);
+
+    private static void AddClaim(DbCommand cmd, SessionClaim claim)
+    {
+        cmd.Add("@hash", claim.TokenHash);
+        cmd.Add("@agora", claim.Now);
+        cmd.Add("@conta", claim.AccountId);
+    }
 
     /// <summary>
     /// Makes the account's stored items exactly <paramref name="items"/>, in one transaction: new and
@@ -208,23 +225,36 @@ internal sealed class GameStore(Database db)
         }
     }
 
-    /// <summary>The account's items as MeuItem JSON texts in upload order, and the generation they were uploaded with.</summary>
-    public Task<(List<string> Items, long? Geracao)> LoadItemsAsync(int accountId, CancellationToken ct) =>
+    /// <summary>
+    /// The claimed account's items as MeuItem JSON texts in upload order and the generation they were
+    /// uploaded with, read in one query with the session check; Held is false when the claim does not hold.
+    /// </summary>
+    public Task<(List<string> Items, long? Geracao, bool Held)> LoadItemsAsync(SessionClaim claim, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
             await using DbCommand cmd = Sql.Command(c, null, """
-                SELECT dados FROM itens WHERE conta_id = @conta ORDER BY ordem, identificador;
-                SELECT geracao FROM inventarios WHERE conta_id = @conta;
+                SELECT i.dados, inv.geracao
+                FROM sessoes s
+                LEFT JOIN inventarios inv ON inv.conta_id = s.conta_id
+                LEFT JOIN itens i ON i.conta_id = s.conta_id
+                WHERE s.token_hash = @hash AND s.expira_em > @agora AND s.conta_id = @conta
+                ORDER BY i.ordem, i.identificador
                 """);
-            cmd.Add("@conta", accountId);
+            AddClaim(cmd, claim);
             var items = new List<string>();
+            long? geracao = null;
+            bool held = false;
             await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
-                items.Add(r.GetString(0));
+                held = true;
+                geracao = r.IsDBNull(1) ? null : r.GetInt64(1);
+                if (!r.IsDBNull(0))
+                {
+                    items.Add(r.GetString(0));
+                }
             }
-            long? geracao = await r.NextResultAsync(ct) && await r.ReadAsync(ct) && !r.IsDBNull(0) ? r.GetInt64(0) : null;
-            return (items, geracao);
+            return (items, geracao, held);
         }, ct);
 
     /// <summary>

@@ -9,9 +9,14 @@ namespace Caravana.Server.UserData;
 /// <summary>The player record and the inventory of an authorised account: downloads and uploads.</summary>
 internal sealed class UserDataService(GameStore store, TimeProvider time)
 {
-    public async Task<(RespostaUserData Reply, string Outcome)> GetPlayerAsync(int accountId, CancellationToken ct)
+    /// <summary>The player download, or null when the claimed session does not hold.</summary>
+    public async Task<(RespostaUserData Reply, string Outcome)?> GetPlayerAsync(SessionClaim claim, CancellationToken ct)
     {
-        PlayerData? player = await store.LoadPlayerAsync(accountId, ct);
+        (PlayerData? player, bool held) = await store.LoadPlayerAsync(claim, ct);
+        if (!held)
+        {
+            return null;
+        }
         if (player is null)
         {
             return (RespostaUserData.Accepted, "no player data");
@@ -36,9 +41,14 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         return (RespostaUserData.Accepted, "player stored");
     }
 
-    public async Task<(RespostaUserData Reply, string Outcome)> GetInventoryAsync(int accountId, CancellationToken ct)
+    /// <summary>The inventory download, or null when the claimed session does not hold.</summary>
+    public async Task<(RespostaUserData Reply, string Outcome)?> GetInventoryAsync(SessionClaim claim, CancellationToken ct)
     {
-        (List<string> items, long? geracao) = await store.LoadItemsAsync(accountId, ct);
+        (List<string> items, long? geracao, bool held) = await store.LoadItemsAsync(claim, ct);
+        if (!held)
+        {
+            return null;
+        }
         if (items.Count == 0)
         {
             return (RespostaUserData.Accepted, "no inventory");
