@@ -26,7 +26,7 @@ namespace Caravana.Server;
 /// string baseUrl = server.BaseUrl;   // "http://127.0.0.1:PORT", no trailing slash
 /// </code>
 /// <c>StartAsync(ServerOptions options, CancellationToken ct = default)</c> binds
-/// <see cref="ServerOptions.Url"/> (default a free loopback port), creates the schema if missing and
+/// <see cref="ServerOptions.Url"/> (default a free loopback port), brings the schema up to date and
 /// returns once requests are served. It reads no appsettings, environment or command line: the options
 /// are the whole configuration. Disposing the <see cref="RunningServer"/> stops it (and deletes the
 /// temporary database when the options named none).
