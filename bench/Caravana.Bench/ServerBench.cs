@@ -55,7 +55,14 @@ public static partial class ServerBench
         }
         if (db == "sqlite")
         {
-            Result sqlite = await InProcessAsync("SQLite (WAL)", null, load);
+            Result sqlite;
+            await using (InProcessServer server = await InProcessServer.StartAsync(null))
+            {
+                var rig = new Rig("SQLite (WAL)", [server.BaseAddress], load);
+                await rig.PrepareAsync();
+                await rig.MeasureAsync(load.Requests, load.Seconds);
+                sqlite = rig.Result();
+            }
             Print(sqlite, load);
             bool pass = sqlite.Rate >= TargetRequestsPerSecond && sqlite.Fast;
             Console.WriteLine(string.Create(C, $"figure server_sqlite_rps {sqlite.Rate:0}"));
@@ -75,19 +82,35 @@ public static partial class ServerBench
         Text(args, "--pg") ?? Environment.GetEnvironmentVariable("CARAVANA_TEST_POSTGRES")
         ?? throw new InvalidOperationException("name the PostgreSQL cluster with --pg \"Host=…\" or CARAVANA_TEST_POSTGRES");
 
+    // Runs compared with each other are measured in alternating slices, so that a change in what
+    // else the machine does falls on both sides alike.
+    private const int Rounds = 3;
+
     private static async Task<int> CompareAsync(string admin, Load load)
     {
-        Result sqlite = await InProcessAsync("SQLite (WAL)", null, load);
-        Result postgres, wide, one, two;
+        Load wideLoad = load with { Clients = WideClients, Requests = load.Requests * 2 };
+        Result sqlite, postgres, wide, one, two;
         await using (var database = await PostgresDatabase.CreateAsync(admin))
+        await using (InProcessServer onSqlite = await InProcessServer.StartAsync(null))
+        await using (InProcessServer onPostgres = await InProcessServer.StartAsync(database.ConnectionString))
         {
-            postgres = await InProcessAsync("PostgreSQL", database.ConnectionString, load);
-            wide = await InProcessAsync("PostgreSQL", database.ConnectionString, load with { Clients = WideClients, Requests = load.Requests * 2 });
+            var s = new Rig("SQLite (WAL)", [onSqlite.BaseAddress], load);
+            var p = new Rig("PostgreSQL", [onPostgres.BaseAddress], load);
+            await AlternateAsync(load, s, p);
+            (sqlite, postgres) = (s.Result(), p.Result());
+            var w = new Rig("PostgreSQL", [onPostgres.BaseAddress], wideLoad);
+            await w.PrepareAsync();
+            await w.MeasureAsync(wideLoad.Requests, load.Seconds);
+            wide = w.Result();
         }
         await using (var database = await PostgresDatabase.CreateAsync(admin))
+        await using (ServerProcess first = await ServerProcess.StartAsync(database.ConnectionString))
+        await using (ServerProcess second = await ServerProcess.StartAsync(database.ConnectionString))
         {
-            one = await ProcessesAsync(1, database.ConnectionString, load with { Clients = WideClients, Requests = load.Requests * 2 });
-            two = await ProcessesAsync(2, database.ConnectionString, load with { Clients = WideClients, Requests = load.Requests * 2 });
+            var single = new Rig("1 process", [first.BaseAddress], wideLoad);
+            var pair = new Rig("2 processes", [first.BaseAddress, second.BaseAddress], wideLoad);
+            await AlternateAsync(wideLoad, single, pair);
+            (one, two) = (single.Result(), pair.Result());
         }
 
         foreach (Result r in new[] { sqlite, postgres, wide, one, two })
@@ -104,7 +127,7 @@ public static partial class ServerBench
         }
         Console.WriteLine(string.Create(C, $"  PostgreSQL / SQLite at {load.Clients} clients: {share:0.00} (target >= {TargetPostgresShare:0.0})"));
         Console.WriteLine(string.Create(C, $"  PostgreSQL at {WideClients} clients: {wide.Rate:0} req/s (target >= {TargetPostgresAt64:0})"));
-        Console.WriteLine(string.Create(C, $"  two instances / one: {scale:0.00} (target >= {TargetTwoInstances:0.0}; both share this machine's {Environment.ProcessorCount} cores with the load)"));
+        Console.WriteLine(string.Create(C, $"  two processes / one at {WideClients} clients: {scale:0.00} (target >= {TargetTwoInstances:0.0}; both share this machine's {Environment.ProcessorCount} cores with the load)"));
         Console.WriteLine(string.Create(C, $"figure server_postgres_vs_sqlite {share:0.00}"));
         Console.WriteLine(string.Create(C, $"figure server_postgres_p99_ms {postgres.P99:0.00}"));
         Console.WriteLine(string.Create(C, $"figure server_postgres_rps_64 {wide.Rate:0}"));
@@ -115,14 +138,37 @@ public static partial class ServerBench
         return pass ? 0 : 1;
     }
 
-    /// <summary>One server in this process, on a fresh SQLite file or the given PostgreSQL database.</summary>
-    private static async Task<Result> InProcessAsync(string label, string? postgres, Load load)
+    private static async Task AlternateAsync(Load load, Rig a, Rig b)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "caravana-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        await a.PrepareAsync();
+        await b.PrepareAsync();
+        int seconds = Math.Max(2, load.Seconds / Rounds);
+        for (int round = 0; round < Rounds; round++)
         {
-            await using RunningServer server = await CaravanaServer.StartAsync(new ServerOptions
+            await a.MeasureAsync(load.Requests / Rounds, seconds);
+            await b.MeasureAsync(load.Requests / Rounds, seconds);
+        }
+    }
+
+    /// <summary>A server in this process, on a fresh SQLite file or the given PostgreSQL database.</summary>
+    private sealed class InProcessServer : IAsyncDisposable
+    {
+        private readonly string _folder;
+        private readonly RunningServer _server;
+
+        private InProcessServer(string folder, RunningServer server)
+        {
+            _folder = folder;
+            _server = server;
+        }
+
+        public Uri BaseAddress => _server.BaseAddress;
+
+        public static async Task<InProcessServer> StartAsync(string? postgres)
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "caravana-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            RunningServer server = await CaravanaServer.StartAsync(new ServerOptions
             {
                 DatabasePath = Path.Combine(folder, "bench.db"),
                 ConnectionString = postgres,
@@ -130,13 +176,15 @@ public static partial class ServerBench
                 RegistrationPermitLimit = 1_000_000,
                 Logging = logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
             });
-            return await MeasureAsync(label, [server.BaseAddress], load);
+            return new InProcessServer(folder, server);
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
+            await _server.DisposeAsync();
             try
             {
-                Directory.Delete(folder, recursive: true);
+                Directory.Delete(_folder, recursive: true);
             }
             catch (IOException)
             {
@@ -144,65 +192,52 @@ public static partial class ServerBench
         }
     }
 
-    /// <summary><paramref name="count"/> server processes on one PostgreSQL database, the players spread over them.</summary>
-    private static async Task<Result> ProcessesAsync(int count, string postgres, Load load)
+    /// <summary>Players signed up on some servers (spread over them), measured in one or more slices.</summary>
+    private sealed class Rig(string label, Uri[] servers, Load load)
     {
-        var servers = new List<ServerProcess>();
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                servers.Add(await ServerProcess.StartAsync(postgres));
-            }
-            return await MeasureAsync(count == 1 ? "1 process" : $"{count} processes", servers.Select(s => s.BaseAddress).ToArray(), load);
-        }
-        finally
-        {
-            foreach (ServerProcess server in servers)
-            {
-                await server.DisposeAsync();
-            }
-        }
-    }
-
-    private static async Task<Result> MeasureAsync(string label, Uri[] servers, Load load)
-    {
-        HttpClient[] clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = load.Clients })
+        private readonly HttpClient[] _clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = load.Clients })
         {
             BaseAddress = s,
         }).ToArray();
-        try
-        {
-            Player[] players = await Task.WhenAll(Enumerable.Range(0, load.Clients)
-                .Select(i => Player.SignUpAsync(clients[i % clients.Length], i, load.ItemsPerTable)));
-            var warmUpErrors = new int[1];
-            int warmUp = Math.Max(50, WarmUpRequests / load.Clients);
-            await Task.WhenAll(players.Select(p => p.RunAsync(warmUp, null, warmUpErrors, DateTime.MaxValue)));
+        private Player[] _players = [];
+        private readonly List<double> _all = [];
+        private readonly int[] _errors = new int[1];
+        private double _elapsed;
 
-            var remaining = new int[] { load.Requests };
-            var errors = new int[1];
-            DateTime deadline = DateTime.UtcNow.AddSeconds(load.Seconds);
+        public async Task PrepareAsync()
+        {
+            _players = await Task.WhenAll(Enumerable.Range(0, load.Clients)
+                .Select(i => Player.SignUpAsync(_clients[i % _clients.Length], i, load.ItemsPerTable)));
+            int warmUp = Math.Max(50, WarmUpRequests / load.Clients);
+            await Task.WhenAll(_players.Select(p => p.RunAsync(warmUp, null, _errors, DateTime.MaxValue)));
+        }
+
+        public async Task MeasureAsync(int requests, int seconds)
+        {
+            var remaining = new int[] { requests };
+            DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
             var latencies = new List<double>[load.Clients];
             long started = Stopwatch.GetTimestamp();
-            await Task.WhenAll(players.Select((p, i) => p.RunAsync(int.MaxValue, latencies[i] = new List<double>(load.Requests / load.Clients + 16),
-                errors, deadline, remaining)));
-            double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            await Task.WhenAll(_players.Select((p, i) => p.RunAsync(int.MaxValue, latencies[i] = new List<double>(requests / load.Clients + 16),
+                _errors, deadline, remaining)));
+            _elapsed += Stopwatch.GetElapsedTime(started).TotalSeconds;
+            _all.AddRange(latencies.SelectMany(l => l));
+        }
 
-            double[] all = latencies.SelectMany(l => l).Order().ToArray();
+        public Result Result()
+        {
+            double[] all = _all.Order().ToArray();
             var perOp = Operations.Select((name, op) =>
             {
-                double[] mine = players.SelectMany(p => p.LatenciesOf(op)).Order().ToArray();
+                double[] mine = _players.SelectMany(p => p.LatenciesOf(op)).Order().ToArray();
                 return (name, mine.Length, Percentile(mine, 0.50), Percentile(mine, 0.99));
             }).ToArray();
-            return new Result(label, load.Clients, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99),
-                errors[0] + warmUpErrors[0], players.Select(p => p.FirstError).OfType<string>().FirstOrDefault(), perOp);
-        }
-        finally
-        {
-            foreach (HttpClient client in clients)
+            foreach (HttpClient client in _clients)
             {
                 client.Dispose();
             }
+            return new Result(label, load.Clients, all.Length / _elapsed, Percentile(all, 0.50), Percentile(all, 0.99),
+                _errors[0], _players.Select(p => p.FirstError).OfType<string>().FirstOrDefault(), perOp);
         }
     }
 
