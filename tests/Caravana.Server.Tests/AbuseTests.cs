@@ -11,7 +11,7 @@ public class ShortTimersFixture : ServerFixture
 
     public static ServerOptions Tune(ServerOptions options) => options with
     {
-        LockoutFirstLock = TimeSpan.FromSeconds(1),
+        LockoutFirstLock = TimeSpan.FromSeconds(3),
         SessionLifetime = TimeSpan.FromSeconds(2),
         PurgeInterval = TimeSpan.FromMilliseconds(200),
         SummaryInterval = TimeSpan.FromMilliseconds(200),
@@ -49,7 +49,7 @@ public abstract class AbuseTests(ServerFixture fixture)
             rightWhileLocked.GetProperty("retorno").GetString(), rightWhileLocked.GetProperty("token").GetString()));
         Assert.True(other.GetProperty("status").GetBoolean());
 
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await Task.Delay(TimeSpan.FromSeconds(3.5));
         Assert.True((await _api.LoginAsync(email)).GetProperty("status").GetBoolean());
         // The success forgets the failures: one more wrong password is not a lock.
         Assert.Equal("E-mail ou senha incorretos.", (await _api.LoginAsync(email, "errada")).GetProperty("retorno").GetString());

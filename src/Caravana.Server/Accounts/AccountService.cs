@@ -55,7 +55,7 @@ internal sealed class AccountService(
 
         // Guesses at one account are limited wherever they come from; the counters live in the
         // database, so every instance of the server sees the same ones.
-        if (await store.BeginLoginAttemptAsync(email, Now, settings.Lockout, ct) is not { } attempts)
+        if (await store.BeginLoginAttemptAsync(email, time.GetUtcNow().ToUnixTimeMilliseconds(), settings.Lockout, ct) is not { } attempts)
         {
             metrics.RateLimited("account");
             return (Resposta.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");

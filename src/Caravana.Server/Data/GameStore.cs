@@ -264,7 +264,7 @@ internal sealed class GameStore(Database db)
     /// cannot all slip in before the first failure is written. The attempts counted so far, or
     /// null when the address is locked and the password must not be checked.
     /// </summary>
-    public Task<int?> BeginLoginAttemptAsync(string email, long now, LockoutPolicy policy, CancellationToken ct) =>
+    public Task<int?> BeginLoginAttemptAsync(string email, long nowMs, LockoutPolicy policy, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             object? counted;
@@ -278,8 +278,8 @@ internal sealed class GameStore(Database db)
                 """))
             {
                 count.Add("@email", email);
-                count.Add("@agora", now);
-                count.Add("@esquecer", now - (long)policy.Window.TotalSeconds);
+                count.Add("@agora", nowMs);
+                count.Add("@esquecer", nowMs - (long)policy.Window.TotalMilliseconds);
                 counted = await count.ExecuteScalarAsync(ct);
             }
             if (counted is null or DBNull)
@@ -293,8 +293,8 @@ internal sealed class GameStore(Database db)
                 await using DbCommand lockIt = Sql.Command(c, tx,
                     "UPDATE tentativas_login SET bloqueada_ate = @ate, janela_inicio = @agora WHERE email = @email");
                 lockIt.Add("@email", email);
-                lockIt.Add("@agora", now);
-                lockIt.Add("@ate", now + (long)Math.Ceiling(lockFor.TotalSeconds));
+                lockIt.Add("@agora", nowMs);
+                lockIt.Add("@ate", nowMs + (long)Math.Ceiling(lockFor.TotalMilliseconds));
                 await lockIt.ExecuteNonQueryAsync(ct);
             }
             return attempts;
@@ -321,8 +321,8 @@ internal sealed class GameStore(Database db)
             }
             await using DbCommand failures = Sql.Command(c, tx,
                 "DELETE FROM tentativas_login WHERE bloqueada_ate <= @agora AND janela_inicio <= @esquecer");
-            failures.Add("@agora", now);
-            failures.Add("@esquecer", now - (long)policy.Window.TotalSeconds);
+            failures.Add("@agora", now * 1000);
+            failures.Add("@esquecer", (now * 1000) - (long)policy.Window.TotalMilliseconds);
             return removed + await failures.ExecuteNonQueryAsync(ct);
         }, ct);
 

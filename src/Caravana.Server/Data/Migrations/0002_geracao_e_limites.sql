@@ -8,7 +8,8 @@ CREATE TABLE inventarios (
     atualizado_em BIGINT NOT NULL
 );
 
--- Failed logins per e-mail (known or not), shared by every instance of the server.
+-- Login attempts per e-mail (known or not), shared by every instance of the server. Times in Unix
+-- milliseconds: a lock of a few seconds must not be cut short by rounding to the second.
 CREATE TABLE tentativas_login (
     email TEXT PRIMARY KEY,
     falhas INTEGER NOT NULL,
