@@ -61,11 +61,25 @@ public partial class CameraPrincipal : Component
         freelook_camera.XAxis.InputValue = arrasto.X;
         if (slider_sensibilidade is not null) freelook_camera.YAxis.MaxSpeed = slider_sensibilidade.value;
 
+        // Reversing a vehicle, the chase view swings round to look where it is going (the hitch behind).
+        var veiculo = freelook_camera.Follow?.gameObject.GetComponent<Caravana.Game.Logistics.Veiculo>();
+        bool re = veiculo is not null && veiculo.ligado && veiculo.DirecaoMovimentacao < -VelocidadeDeRe;
+        if (re != _olhandoParaTras)
+        {
+            _olhandoParaTras = re;
+            freelook_camera.RecenterHeading = re ? 180f : 0f;
+        }
+
         // The wheel slides between the rings: up comes closer (towards the bottom ring), down backs off.
         float roda = World.Input.mouseScrollDelta;
         if (roda != 0f && float.IsFinite(roda))
             freelook_camera.YAxis.Value = Math.Clamp(freelook_camera.YAxis.Value - roda * PassoDaRoda, 0f, 1f);
     }
+
+    /// <summary>Backwards speed (m/s) from which the chase view turns to look behind the vehicle.</summary>
+    public const float VelocidadeDeRe = 0.6f;
+    private bool _olhandoParaTras;
+    public bool OlhandoParaTras => _olhandoParaTras;
 
     /// <summary>How far one wheel notch moves between the rings (the whole range is 1).</summary>
     public const float PassoDaRoda = 0.125f;

@@ -45,6 +45,8 @@ public sealed class FreeLookCamera : Component
     public Orbit[] Orbits = { new(3, 5), new(2, 4), new(1, 3) };
     public bool RecenterToTargetHeading;
     public float RecenterWait = 1f;
+    /// <summary>The heading (relative to the target's) the rig drifts back to: 0 behind the target, 180 in front of it looking back.</summary>
+    public float RecenterHeading;
     public float RecenterTime = 1.2f;
     /// <summary>Degrees per pixel-per-second of horizontal drag.</summary>
     public OrbitAxis XAxis { get; } = new() { MaxSpeed = 9f, Wrap = true };
@@ -84,10 +86,11 @@ public sealed class FreeLookCamera : Component
         else _sinceInput += dt;
         if (RecenterToTargetHeading && _sinceInput > RecenterWait && dt > 0)
         {
-            // Ease the relative heading back to 0 (behind the target).
-            float rel = XAxis.Value > 180 ? XAxis.Value - 360 : XAxis.Value;
+            // Ease the relative heading back to the recentre heading (0: behind the target).
+            float rel = MathUtil.Wrap360(XAxis.Value - RecenterHeading);
+            if (rel > 180) rel -= 360;
             rel *= MathF.Max(0, 1 - dt / MathF.Max(0.05f, RecenterTime) * 3f);
-            XAxis.Value = MathUtil.Wrap360(rel);
+            XAxis.Value = MathUtil.Wrap360(rel + RecenterHeading);
         }
 
         var (height, radius) = RingAt(YAxis.Value);
