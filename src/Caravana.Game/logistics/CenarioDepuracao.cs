@@ -13,7 +13,8 @@ namespace Caravana.Game.Logistics;
 /// <c>CARAVANA_CENARIO</c> set, once the game has loaded it plays the towing loop up to a point
 /// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
 /// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
-/// unhitched at its plot and half assembled), <c>montado</c> (fully assembled). A ride or trailer
+/// unhitched at its plot and half assembled), <c>montado</c> (fully assembled), <c>engate</c> (backing
+/// slowly onto the ride on the road, with the hitch guide). A ride or trailer
 /// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
 /// </summary>
 public sealed class CenarioDepuracao : Component
@@ -111,6 +112,15 @@ public sealed class CenarioDepuracao : Component
         }
         veiculoObj.transform.SetPositionAndRotation(pos, rot);
         reboqueObj.transform.rotation = rot;
+        if (cenario == "engate")
+        {
+            // The ride lined up some way behind the truck, which backs slowly onto it.
+            reboqueObj.transform.position = veiculo.posicao_engate!.transform.position - veiculoObj.transform.forward * 9f;
+            yield return new WaitForSeconds(0.5f);
+            World.Input.SetVirtualAxis("Vertical", -0.3f);
+            Pronto = true;
+            yield break;
+        }
         veiculo.reboque = reboqueObj;
         veiculo.EngatarReboque();
 

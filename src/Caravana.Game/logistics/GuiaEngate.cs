@@ -13,12 +13,17 @@ namespace Caravana.Game.Logistics;
 /// <summary>
 /// The hitch guide on the driving panel: while a truck without a trailer is driven near one, it
 /// shows how far the trailer's drawbar eye is from the truck's hitch and how far their headings
-/// differ, and turns green when backing on would hitch (the eye inside the truck's hitch trigger).
+/// differ, and turns green when backing straight on will hitch: the eye in the truck's hitch trigger,
+/// or lined up behind it within <see cref="Recuo"/> metres with the headings close.
 /// </summary>
 public sealed class GuiaEngate : Component
 {
     /// <summary>Trailers farther than this from the hitch are not guided to.</summary>
     public const float Alcance = 25f;
+    /// <summary>How far behind the hitch trigger a lined-up drawbar still counts as "back straight on".</summary>
+    public const float Recuo = 2.5f;
+    /// <summary>Largest heading difference (°) at which backing straight on still meets the drawbar.</summary>
+    public const float AnguloMaximo = 30f;
 
     public static readonly Color CorLonge = Color.Hex(0xE5484D);
     public static readonly Color CorPerto = Color.Hex(0xF5B83D);
@@ -42,7 +47,7 @@ public sealed class GuiaEngate : Component
         if (Atual is not { } l || texto is null) return;
         var pt = CultureInfo.GetCultureInfo("pt-BR");
         texto.text = l.pronto
-            ? "Engate: pronto, dê ré"
+            ? "Engate: alinhado, dê ré"
             : $"Engate: {l.distancia.ToString("0.0", pt)} m · {l.angulo.ToString("0", pt)}°";
         if (fundo is not null) fundo.color = l.pronto ? CorPronto : l.distancia < 4f ? CorPerto : CorLonge;
     }
@@ -67,18 +72,22 @@ public sealed class GuiaEngate : Component
         var d = new Vector2(olho.X - engate.X, olho.Z - engate.Z).Length();
         float angulo = MathF.Abs(MathUtil.Wrap360(v.transform.eulerAngles.Y - r.transform.eulerAngles.Y + 180f) - 180f);
         bool engatavel = r is not (Atracao or Barraca) || r.status_acao == 0;
-        return new Leitura(d, angulo, engatavel && NoGatilho(v, olho), r);
+        return new Leitura(d, angulo, engatavel && NoGatilho(v, olho, angulo <= AnguloMaximo ? Recuo : 0f), r);
     }
 
-    /// <summary>True when <paramref name="ponto"/> lies in one of the truck's trigger boxes (the hitch trigger behind the bumper).</summary>
-    private static bool NoGatilho(Veiculo v, Vector3 ponto)
+    /// <summary>
+    /// True when <paramref name="ponto"/> lies in the truck's hitch trigger (behind the bumper), or up
+    /// to <paramref name="recuo"/> further back and well inside its width, seen from above.
+    /// </summary>
+    private static bool NoGatilho(Veiculo v, Vector3 ponto, float recuo)
     {
         foreach (var c in v.gameObject.GetComponents<BoxCollider>())
         {
             if (!c.isTrigger) continue;
             var local = v.transform.InverseTransformPoint(ponto) - c.center;
             var meia = c.size * 0.5f;
-            if (MathF.Abs(local.X) <= meia.X && MathF.Abs(local.Y) <= meia.Y + 1f && MathF.Abs(local.Z) <= meia.Z) return true;
+            if (MathF.Abs(local.X) <= meia.X && MathF.Abs(local.Z) <= meia.Z) return true;
+            if (recuo > 0f && MathF.Abs(local.X) <= meia.X * 0.6f && local.Z < 0f && local.Z >= -meia.Z - recuo) return true;
         }
         return false;
     }

@@ -31,6 +31,8 @@ public class GuiaEngateTests
         { 6f, 0f, 0f, false },
         { 2.5f, 1.5f, 20f, false },
         { 0.5f, 0.2f, 10f, true },
+        { 3f, 0.3f, 5f, true },      // lined up a little way back: backing straight on will take
+        { 3f, 0.3f, 50f, false },    // same place, turned too far
     };
 
     [Theory]
