@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Caravana.Desktop.Hosting;
 using Caravana.Desktop.Ui;
+using UiFrame = Caravana.Platform.Ui.UiFrame;
 using Caravana.Showcase;
 using StbImageSharp;
 

@@ -152,6 +152,7 @@ public sealed class FrameLoop : IDisposable
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
+            world.Input.UiScale = _binder.UiScale;
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
         });
