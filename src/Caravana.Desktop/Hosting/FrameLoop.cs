@@ -87,6 +87,7 @@ public sealed class FrameLoop : IDisposable
     public GameLog Log => _host.Log;
     public FrameStats Stats { get; } = new();
     public RenderStats LastRender => _renderer.Stats;
+    public SceneRenderer Renderer => _renderer;
     public long FramesDrawn => _framesDrawn;
     /// <summary>One line on the sound for the exit log.</summary>
     public string SoundSummary => _audio.Silent ? "silent" : $"{_audio.VoicesStarted} sounds started";

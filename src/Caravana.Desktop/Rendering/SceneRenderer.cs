@@ -16,6 +16,13 @@ public struct RenderStats
     public int Triangles;
     public int Culled;
     public int Particles;
+    /// <summary>Renderers drawn as part of a merged static chunk.</summary>
+    public int MergedObjects;
+    /// <summary>Renderers drawn in a batch of copies of their mesh.</summary>
+    public int InstancedObjects;
+    public int StaticChunks;
+    /// <summary>Draw calls of the night glow pass (part of <see cref="DrawCalls"/>).</summary>
+    public int GlowDrawCalls;
     public bool HasCamera;
 }
 
@@ -23,6 +30,13 @@ public struct RenderStats
 /// Draws the scene model: every active <see cref="MeshRenderer"/> seen from the active camera tagged
 /// "MainCamera", lit by the directional lights, ambient light and fog of <see cref="RenderSettings"/>;
 /// soft blob shadows, street-lamp bulbs and light pools, particles and the night glow.
+/// <para>
+/// The driver's cost is per draw call, so renderers that stand still are merged into a few large
+/// buffers per region and look (<see cref="StaticBatcher"/>), moving copies of one mesh are drawn up
+/// to 72 at a time as bones of <see cref="SkinnedEffect"/> (<see cref="InstanceGroups"/>), and what is
+/// out of view or too small to cover a pixel is left out. <see cref="Batching"/> off draws every
+/// renderer on its own, as a reference.
+/// </para>
 /// <para>
 /// The world is left-handed (Y up, Z forward, X right); XNA's matrices are right-handed, so the view
 /// mirrors Z. A mirrored view keeps the engine's outward winding as clockwise on screen, which is
@@ -34,13 +48,17 @@ public sealed class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public GpuMesh Gpu;
-        public Material Material;
+        public MaterialKey Material;
         public Matrix World;
         public float Depth;
     }
 
     public static readonly XColor NoCameraColor = new(0.16f, 0.18f, 0.21f);
     private const string MainCameraTag = "MainCamera";
+    /// <summary>Vertices merged per frame at most once the scene runs (the first chunk always is).</summary>
+    private const int MergeBudgetVertices = 400_000;
+    /// <summary>Objects whose bounding sphere covers less than this radius in pixels are not drawn.</summary>
+    private const float MinPixelRadius = 0.5f;
 
     private static readonly BlendState AddPremultiplied = new()
     {
@@ -51,6 +69,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _gd;
     private readonly BasicEffect _meshFx;
+    private readonly SkinnedEffect _copiesFx;
     private readonly BasicEffect _glowFx;
     private readonly BasicEffect _spriteFx;
     private readonly SpriteBatch _batch;
@@ -58,16 +77,24 @@ public sealed class SceneRenderer : IDisposable
     private readonly Texture2D _glowTex;
     private readonly ParticleSimulator _particles = new();
     private readonly BoundingFrustum _frustum = new(Matrix.Identity);
+    private readonly RenderRegistry _registry = new();
+    private readonly StaticBatcher _static = new();
+    private readonly InstanceGroups _groups = new();
+    private readonly Matrix[] _bones = new Matrix[SkinnedEffect.MaxBones];
 
     private DrawItem[] _opaque = new DrawItem[256];
     private int _opaqueCount;
     private DrawItem[] _transparent = new DrawItem[32];
     private int _transparentCount;
+    private DrawItem[] _glowing = new DrawItem[32];
+    private int _glowingCount;
+    private readonly List<StaticChunk> _visibleChunks = new();
     private readonly List<Light> _pointLights = new();
     private readonly Light?[] _sun = new Light?[3];
     private readonly List<ParticleEmitter> _emitters = new();
     private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
     private readonly TransparentDepthComparer _backToFront = new();
+    private float _pixelsPerRadian;
 
     private RenderTarget2D? _sceneTarget;
     private RenderTarget2D? _glow0, _glow1, _glow2;
@@ -83,22 +110,56 @@ public sealed class SceneRenderer : IDisposable
             SpecularColor = Vector3.Zero,
             SpecularPower = 16f,
         };
+        _copiesFx = new SkinnedEffect(gd)
+        {
+            PreferPerPixelLighting = false,
+            WeightsPerVertex = 1,
+            SpecularColor = Vector3.Zero,
+            SpecularPower = 16f,
+            World = Matrix.Identity,
+        };
         _glowFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = false, FogEnabled = false };
         _spriteFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, TextureEnabled = true };
         _batch = new SpriteBatch(gd);
         _shadowTex = ProceduralTextures.SoftDisc(gd, 64, 0.35f);
         _glowTex = ProceduralTextures.SoftDisc(gd, 64, 0f);
+        _registry.Removed += _static.Forget;
     }
 
+    private static readonly string Skip = Environment.GetEnvironmentVariable("CARAVANA_RENDER_SKIP") ?? "";
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
+    /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
+    public bool Batching { get; set; } = true;
+    /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
+    public long AllocatedBytes { get; private set; }
+    /// <summary>Seconds spent inside <see cref="Draw"/> since the renderer was made.</summary>
+    public double DrawSeconds { get; private set; }
 
     /// <summary>Draws one frame of <paramref name="world"/> to the back buffer (the UI comes after).</summary>
     public void Draw(World world)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawFrame(world); }
+        finally
+        {
+            DrawSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+    }
+
+    private void DrawFrame(World world)
+    {
         Stats = default;
         int width = _gd.PresentationParameters.BackBufferWidth;
         int height = _gd.PresentationParameters.BackBufferHeight;
+        if (!ReferenceEquals(_registry.World, world))
+        {
+            _registry.Attach(world);
+            _static.Clear();
+            _groups.Clear();
+        }
 
         var camGo = world.FindWithTag(MainCameraTag);
         var cam = camGo?.GetComponent<Camera>();
@@ -123,12 +184,25 @@ public sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
         var proj = Matrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
         _frustum.Matrix = view * proj;
+        _pixelsPerRadian = height * 0.5f / MathF.Tan(fov * 0.5f);
         var eye = XnaConvert.ToXna(camPos);
         var camForward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, camRot));
         var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
-        Collect(world, eye, camForward);
+        Collect(eye, camForward);
+        if (Skip.Contains("dump") && ++_dumpFrame == 180)
+        {
+            var agg = new Dictionary<string, (int n, int tris, int verts)>();
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                var it = _opaque[i];
+                string k = _dumpNames.TryGetValue(it.Gpu, out var nm) ? nm : "?";
+                var a = agg.GetValueOrDefault(k);
+                agg[k] = (a.n + 1, a.tris + it.Gpu.PrimitiveCount, a.verts + it.Gpu.VertexCount);
+            }
+            foreach (var kv in agg.OrderByDescending(k => k.Value.tris).Take(40)) Console.WriteLine($"dump {kv.Key} n={kv.Value.n} tris={kv.Value.tris} verts={kv.Value.verts}");
+        }
         float dt = world.deltaTime;
         _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
 
@@ -150,9 +224,11 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+        if (!Skip.Contains("chunks")) foreach (var chunk in _visibleChunks) DrawChunk(_meshFx, chunk, chunk.Key.Diffuse, chunk.Key.Emission);
+        if (!Skip.Contains("singles")) for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+        if (!Skip.Contains("groups")) DrawGroups(rs, view, proj);
 
-        DrawDecals(rs, view, proj, camRight, camUp);
+        if (!Skip.Contains("decals")) DrawDecals(rs, view, proj, camRight, camUp);
 
         if (_transparentCount > 0)
         {
@@ -180,64 +256,128 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private void Collect(World world, Vector3 eye, Vector3 camForward)
+    private void Collect(Vector3 eye, Vector3 camForward)
     {
         _opaqueCount = 0;
         _transparentCount = 0;
+        _glowingCount = 0;
+        _visibleChunks.Clear();
+        _groups.Begin();
         _pointLights.Clear();
         _emitters.Clear();
         _shadowCasters.Clear();
         Array.Clear(_sun);
         int suns = 0;
         float maxDist = Quality.DrawDistance;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        foreach (var l in _registry.Lights)
         {
-            var go = objects[i];
-            if (!go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int j = 0; j < comps.Count; j++)
+            if (!l.enabled || !l.gameObject.activeInHierarchy) continue;
+            if (l.type == LightType.Directional) { if (suns < _sun.Length) _sun[suns++] = l; }
+            else if (l.intensity > 0.01f) _pointLights.Add(l);
+        }
+        foreach (var p in _registry.Emitters)
+            if (p.enabled && p.gameObject.activeInHierarchy) _emitters.Add(p);
+
+        var entries = _registry.Renderers;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var mr = e.Renderer;
+            var mesh = mr.mesh;
+            bool drawable = mr.enabled && mr.gameObject.activeInHierarchy && mesh is not null && mesh.Indices.Length >= 3;
+            if (!drawable)
             {
-                switch (comps[j])
-                {
-                    case MeshRenderer mr when mr.enabled && mr.mesh is { } mesh && mesh.Indices.Length >= 3:
-                        {
-                            var w = XnaConvert.ToXna(mr.transform.LocalToWorld);
-                            var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
-                            float scale = MaxAxisScale(in w);
-                            var sphere = new BoundingSphere(center, mesh.BoundsRadius * scale + 0.01f);
-                            float dist = Vector3.Distance(center, eye);
-                            if (dist - sphere.Radius > maxDist || !_frustum.Intersects(sphere))
-                            {
-                                Stats.Culled++;
-                                // A shadow may still fall into view from an object just outside it.
-                                if (mr.blobShadow && dist < maxDist) AddShadowCaster(mesh, in w);
-                                continue;
-                            }
-                            var item = new DrawItem
-                            {
-                                Gpu = GpuMesh.For(_gd, mesh),
-                                Material = mr.material,
-                                World = w,
-                                Depth = Vector3.Dot(center - eye, camForward),
-                            };
-                            if (mr.material.color.a < 0.999f) Push(ref _transparent, ref _transparentCount, item);
-                            else Push(ref _opaque, ref _opaqueCount, item);
-                            if (mr.blobShadow) AddShadowCaster(mesh, in w);
-                            break;
-                        }
-                    case Light l when l.enabled:
-                        if (l.type == LightType.Directional) { if (suns < _sun.Length) _sun[suns++] = l; }
-                        else if (l.intensity > 0.01f) _pointLights.Add(l);
-                        break;
-                    case ParticleEmitter p when p.enabled:
-                        _emitters.Add(p);
-                        break;
-                }
+                if (Batching) _static.Observe(e, default, false);
+                continue;
             }
+            var wn = mr.transform.LocalToWorld;
+            if (Batching && _static.Observe(e, in wn, true))
+            {
+                if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn), eye, maxDist);
+                continue;
+            }
+            AddDynamic(mr, mesh!, XnaConvert.ToXna(wn), eye, camForward, maxDist);
+        }
+        if (!Batching) return;
+
+        _static.RebuildDirty(MergeBudgetVertices);
+        Stats.StaticChunks = _static.Chunks.Count;
+        foreach (var c in _static.Chunks)
+        {
+            if (c.Dirty)
+            {
+                // Not merged again yet this frame: its members are drawn on their own meanwhile.
+                foreach (var m in c.Members)
+                    if (ReferenceEquals(m.Chunk, c) && m.Renderer.mesh is { } mm)
+                        AddDynamic(m.Renderer, mm, XnaConvert.ToXna(m.LastWorld), eye, camForward, maxDist);
+                continue;
+            }
+            if (c.Geometry.VertexCount == 0) continue;
+            var b = c.Bounds;
+            if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDist || !_frustum.Intersects(b))
+            {
+                Stats.Culled += c.LiveMemberCount;
+                continue;
+            }
+            if (c.NeedsUpload || c.Gpu is null || c.Gpu.Vertices.IsDisposed)
+            {
+                c.Gpu?.Dispose();
+                c.Gpu = new GpuMesh(_gd, c.Geometry.Vertices, c.Geometry.VertexCount, c.Geometry.Indices, c.Geometry.IndexCount);
+                c.NeedsUpload = false;
+            }
+            _visibleChunks.Add(c);
+            Stats.MergedObjects += c.LiveMemberCount;
         }
     }
 
+    private void AddStaticShadow(Mesh mesh, in Matrix w, Vector3 eye, float maxDist)
+    {
+        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+        if (Vector3.Distance(center, eye) < maxDist) AddShadowCaster(mesh, in w);
+    }
+
+    /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing.</summary>
+    private void AddDynamic(MeshRenderer mr, Mesh mesh, in Matrix w, Vector3 eye, Vector3 camForward, float maxDist)
+    {
+        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+        float scale = MaxAxisScale(in w);
+        var sphere = new BoundingSphere(center, mesh.BoundsRadius * scale + 0.01f);
+        float dist = Vector3.Distance(center, eye);
+        bool tiny = Batching && dist > sphere.Radius && sphere.Radius * _pixelsPerRadian < MinPixelRadius * dist;
+        if (dist - sphere.Radius > maxDist || tiny || !_frustum.Intersects(sphere))
+        {
+            Stats.Culled++;
+            // A shadow may still fall into view from an object just outside it.
+            if (mr.blobShadow && dist < maxDist) AddShadowCaster(mesh, in w);
+            return;
+        }
+        if (mr.blobShadow) AddShadowCaster(mesh, in w);
+        if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
+        var key = MaterialKey.Of(mr.material);
+        if (Batching && key.Opaque && InstanceGroups.UniformScale(in w))
+        {
+            _groups.Add(mesh, key, in w);
+            if (key.Glows) Push(ref _glowing, ref _glowingCount, new DrawItem { Gpu = GpuMesh.For(_gd, mesh), Material = key, World = w });
+            return;
+        }
+        if (Skip.Contains("dump")) _dumpNames[GpuMesh.For(_gd, mesh)] = mesh.Name;
+        var item = new DrawItem
+        {
+            Gpu = GpuMesh.For(_gd, mesh),
+            Material = key,
+            World = w,
+            Depth = Vector3.Dot(center - eye, camForward),
+        };
+        if (!key.Opaque) Push(ref _transparent, ref _transparentCount, item);
+        else
+        {
+            Push(ref _opaque, ref _opaqueCount, item);
+            if (Batching && key.Glows) Push(ref _glowing, ref _glowingCount, item);
+        }
+    }
+
+    private int _dumpFrame;
+    private readonly Dictionary<GpuMesh, string> _dumpNames = new();
     private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
 
     private readonly List<(Mesh mesh, Matrix world)> _shadowCasters = new();
@@ -300,6 +440,8 @@ public sealed class SceneRenderer : IDisposable
         SetSun(fx.DirectionalLight0, _sun[0]);
         SetSun(fx.DirectionalLight1, _sun[1]);
         SetSun(fx.DirectionalLight2, _sun[2]);
+        if (Skip.Contains("light")) fx.LightingEnabled = false;
+        if (Skip.Contains("fog")) fx.FogEnabled = false;
     }
 
     private static void SetSun(DirectionalLight dl, Light? l)
@@ -317,15 +459,104 @@ public sealed class SceneRenderer : IDisposable
         var fx = _meshFx;
         var m = item.Material;
         fx.World = item.World;
-        fx.DiffuseColor = XnaConvert.Rgb(m.color);
-        fx.Alpha = Math.Clamp(m.color.a, 0f, 1f);
-        fx.EmissiveColor = XnaConvert.Rgb(m.Emission);
+        fx.DiffuseColor = m.Diffuse;
+        fx.Alpha = m.Alpha;
+        fx.EmissiveColor = m.Emission;
         fx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(item.Gpu.Vertices);
         _gd.Indices = item.Gpu.Indices;
         _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
         Stats.DrawCalls++;
         Stats.Triangles += item.Gpu.PrimitiveCount;
+    }
+
+    /// <summary>A merged chunk: its vertices are in world space and carry the baked colours.</summary>
+    private void DrawChunk(BasicEffect fx, StaticChunk chunk, Vector3 diffuse, Vector3 emission)
+    {
+        var gpu = chunk.Gpu!;
+        fx.World = Matrix.Identity;
+        fx.DiffuseColor = diffuse;
+        fx.Alpha = 1f;
+        fx.EmissiveColor = emission;
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(gpu.Vertices);
+        _gd.Indices = gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        Stats.DrawCalls++;
+        Stats.Triangles += gpu.PrimitiveCount;
+    }
+
+    /// <summary>
+    /// The groups of copies: a lone copy, or a mesh too big to copy, is drawn as a single mesh; the
+    /// rest go up to <see cref="InstancedMesh.Copies"/> per call, each copy's world matrix as its bone.
+    /// </summary>
+    private void DrawGroups(RenderSettings rs, Matrix view, Matrix proj)
+    {
+        bool ready = false;
+        foreach (var g in _groups.Active)
+        {
+            var inst = g.Count > 1 ? InstancedMesh.For(_gd, g.Mesh, ColorPalette.Shared) : null;
+            if (inst is null)
+            {
+                var gpu = GpuMesh.For(_gd, g.Mesh);
+                for (int i = 0; i < g.Count; i++)
+                {
+                    var item = new DrawItem { Gpu = gpu, Material = g.Material, World = g.Worlds[i] };
+                    DrawMesh(ref item);
+                }
+                continue;
+            }
+            var fx = _copiesFx;
+            if (!ready)
+            {
+                SetupCopiesEffect(rs, view, proj);
+                ready = true;
+            }
+            fx.DiffuseColor = g.Material.Diffuse;
+            fx.Alpha = 1f;
+            fx.EmissiveColor = g.Material.Emission;
+            _gd.SetVertexBuffer(inst.Vertices);
+            _gd.Indices = inst.Indices;
+            for (int start = 0; start < g.Count; start += inst.Copies)
+            {
+                int n = Math.Min(inst.Copies, g.Count - start);
+                Array.Copy(g.Worlds, start, _bones, 0, n);
+                fx.SetBoneTransforms(_bones);
+                fx.CurrentTechnique.Passes[0].Apply();
+                _gd.SamplerStates[0] = SamplerState.PointClamp;
+                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, n * inst.TrianglesPerCopy);
+                Stats.DrawCalls++;
+                Stats.Triangles += n * inst.TrianglesPerCopy;
+            }
+            Stats.InstancedObjects += g.Count;
+        }
+        if (ready) _gd.SamplerStates[0] = SamplerState.LinearClamp;
+    }
+
+    /// <summary>The copies' effect lit and fogged exactly as the single-mesh one.</summary>
+    private void SetupCopiesEffect(RenderSettings rs, Matrix view, Matrix proj)
+    {
+        var fx = _copiesFx;
+        fx.View = view;
+        fx.Projection = proj;
+        fx.World = Matrix.Identity;
+        fx.AmbientLightColor = _meshFx.AmbientLightColor;
+        fx.FogEnabled = _meshFx.FogEnabled;
+        fx.FogColor = _meshFx.FogColor;
+        fx.FogStart = _meshFx.FogStart;
+        fx.FogEnd = _meshFx.FogEnd;
+        CopyLight(_meshFx.DirectionalLight0, fx.DirectionalLight0);
+        CopyLight(_meshFx.DirectionalLight1, fx.DirectionalLight1);
+        CopyLight(_meshFx.DirectionalLight2, fx.DirectionalLight2);
+        fx.Texture = ColorPalette.Shared.Texture(_gd);
+    }
+
+    private static void CopyLight(DirectionalLight from, DirectionalLight to)
+    {
+        to.Enabled = from.Enabled;
+        to.Direction = from.Direction;
+        to.DiffuseColor = from.DiffuseColor;
+        to.SpecularColor = Vector3.Zero;
     }
 
     // ---- shadows, lamps, particles ----
@@ -441,17 +672,16 @@ public sealed class SceneRenderer : IDisposable
         var fx = _glowFx;
         fx.View = view;
         fx.Projection = proj;
-        for (int i = 0; i < _opaqueCount; i++)
+        int callsBefore = Stats.DrawCalls;
+        if (Batching)
         {
-            ref var item = ref _opaque[i];
-            fx.World = item.World;
-            fx.DiffuseColor = XnaConvert.Rgb(item.Material.Emission);
-            fx.CurrentTechnique.Passes[0].Apply();
-            _gd.SetVertexBuffer(item.Gpu.Vertices);
-            _gd.Indices = item.Gpu.Indices;
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
-            Stats.DrawCalls++;
+            // Only what shines: the glow is blurred wide and soft, so unlit occluders are left out.
+            foreach (var chunk in _visibleChunks)
+                if (chunk.Glows) DrawGlowing(chunk.Gpu!, Matrix.Identity, chunk.Key.Emission);
+            for (int i = 0; i < _glowingCount; i++) DrawGlowing(_glowing[i].Gpu, _glowing[i].World, _glowing[i].Material.Emission);
         }
+        else
+            for (int i = 0; i < _opaqueCount; i++) DrawGlowing(_opaque[i].Gpu, _opaque[i].World, _opaque[i].Material.Emission);
         int n = 0;
         foreach (var l in _pointLights)
         {
@@ -473,12 +703,25 @@ public sealed class SceneRenderer : IDisposable
             _gd.RasterizerState = RasterizerState.CullNone;
             DrawQuads(n);
         }
+        Stats.GlowDrawCalls = Stats.DrawCalls - callsBefore;
 
         // Blur: halve twice with linear filtering, then add the small images back up the chain.
         Blit(_glow0!, _glow1!, BlendState.Opaque);
         Blit(_glow1!, _glow2!, BlendState.Opaque);
         Blit(_glow2!, _glow1!, AddPremultiplied);
         Blit(_glow1!, _glow0!, AddPremultiplied);
+    }
+
+    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
+    {
+        var fx = _glowFx;
+        fx.World = world;
+        fx.DiffuseColor = emission;
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(gpu.Vertices);
+        _gd.Indices = gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        Stats.DrawCalls++;
     }
 
     private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
@@ -520,6 +763,9 @@ public sealed class SceneRenderer : IDisposable
         _glow1?.Dispose();
         _glow2?.Dispose();
         _meshFx.Dispose();
+        _copiesFx.Dispose();
+        _static.Clear();
+        _registry.Detach();
         _glowFx.Dispose();
         _spriteFx.Dispose();
         _batch.Dispose();

@@ -79,9 +79,15 @@ public sealed class World
     internal void Register(GameObject go) => _objects.Add(go);
     internal void Unregister(GameObject go) => _objects.Remove(go);
 
+    /// <summary>Raised when a component joins an object of this world (hosts keep their own sets of renderers, lights…).</summary>
+    public event Action<Component>? ComponentAdded;
+    /// <summary>Raised when a component is destroyed, alone or with its object.</summary>
+    public event Action<Component>? ComponentRemoved;
+
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        ComponentAdded?.Invoke(c);
         if (c is Collider col) Physics?.OnColliderAdded(col);
         if (_constructionDepth > 0) _awakeQueue.Add(c);
         else if (c.gameObject.activeInHierarchy) Activate(c);
@@ -125,6 +131,7 @@ public sealed class World
         Tasks.StopOwnedBy(c);
         if (c is Collider col) Physics?.OnColliderRemoved(col);
         _components.Remove(c);
+        ComponentRemoved?.Invoke(c);
     }
 
     // ---- construction ----

@@ -1,0 +1,86 @@
+using Caravana.Platform.Rendering;
+using Microsoft.Xna.Framework;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>All copies of one mesh with one look seen this frame.</summary>
+public sealed class InstanceGroup
+{
+    internal InstanceGroup(Mesh mesh, MaterialKey material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+    public MaterialKey Material { get; }
+    public Matrix[] Worlds = new Matrix[16];
+    public int Count;
+    internal bool Listed;
+
+    internal void Add(in Matrix world)
+    {
+        if (Count == Worlds.Length) Array.Resize(ref Worlds, Count * 2);
+        Worlds[Count++] = world;
+    }
+}
+
+/// <summary>
+/// Gathers the moving opaque renderers of a frame by mesh and look, whatever objects they belong
+/// to, so that copies of one model (a crowd's heads, a row of lamps, wheels) are drawn together.
+/// Keeps its groups between frames: a steady frame allocates nothing.
+/// </summary>
+public sealed class InstanceGroups
+{
+    private readonly Dictionary<(Mesh, MaterialKey), InstanceGroup> _groups = new();
+
+    /// <summary>The groups with at least one copy this frame, in the order first seen.</summary>
+    public List<InstanceGroup> Active { get; } = new();
+
+    public void Begin()
+    {
+        foreach (var g in Active) { g.Count = 0; g.Listed = false; }
+        Active.Clear();
+    }
+
+    public void Add(Mesh mesh, MaterialKey material, in Matrix world)
+    {
+        if (!_groups.TryGetValue((mesh, material), out var g))
+        {
+            g = new InstanceGroup(mesh, material);
+            _groups[(mesh, material)] = g;
+        }
+        if (!g.Listed)
+        {
+            g.Listed = true;
+            Active.Add(g);
+        }
+        g.Add(in world);
+    }
+
+    /// <summary>
+    /// True when the matrix scales equally along its axes (rotation, translation and one scale):
+    /// then a bone matrix lights the normals as the single-mesh effect would.
+    /// </summary>
+    public static bool UniformScale(in Matrix w)
+    {
+        float sx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
+        float sy = w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23;
+        float sz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
+        float hi = MathF.Max(sx, MathF.Max(sy, sz)), lo = MathF.Min(sx, MathF.Min(sy, sz));
+        if (hi <= 1e-12f || lo < hi * 0.998f) return false;
+        // Orthogonal axes too: a skewed matrix would light like a non-uniform one.
+        float xy = w.M11 * w.M21 + w.M12 * w.M22 + w.M13 * w.M23;
+        float yz = w.M21 * w.M31 + w.M22 * w.M32 + w.M23 * w.M33;
+        float zx = w.M31 * w.M11 + w.M32 * w.M12 + w.M33 * w.M13;
+        float tol = hi * 1e-3f;
+        return MathF.Abs(xy) < tol && MathF.Abs(yz) < tol && MathF.Abs(zx) < tol;
+    }
+
+    /// <summary>Forgets groups of meshes no longer seen (a scene change).</summary>
+    public void Clear()
+    {
+        Begin();
+        _groups.Clear();
+    }
+}

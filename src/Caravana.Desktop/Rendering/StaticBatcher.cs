@@ -1,0 +1,281 @@
+using Caravana.Platform.Rendering;
+using Microsoft.Xna.Framework;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>The colours a material gives a mesh, as the effects take them.</summary>
+public readonly record struct MaterialKey(Vector3 Diffuse, float Alpha, Vector3 Emission)
+{
+    public static MaterialKey Of(Material m) => new(XnaConvert.Rgb(m.color), Math.Clamp(m.color.a, 0f, 1f), XnaConvert.Rgb(m.Emission));
+
+    public bool Opaque => Alpha >= 0.999f;
+
+    /// <summary>Whether anything of it shines in the night glow.</summary>
+    public bool Glows => Emission.X > 0.002f || Emission.Y > 0.002f || Emission.Z > 0.002f;
+
+    /// <summary>
+    /// Whether the diffuse colour can go into the vertex colours instead: the effects multiply
+    /// (lit diffuse + emission) by the vertex colour, so that only holds for a colour within 0..1
+    /// and with no emission (or a white one).
+    /// </summary>
+    public bool CanBakeDiffuse =>
+        Diffuse.X is >= 0f and <= 1f && Diffuse.Y is >= 0f and <= 1f && Diffuse.Z is >= 0f and <= 1f
+        && (!Glows || Diffuse == Vector3.One);
+}
+
+/// <summary>Where merged static geometry goes: a region of the ground and one look.</summary>
+public readonly record struct MergeKey(int CellX, int CellZ, Vector3 Diffuse, Vector3 Emission);
+
+/// <summary>Static renderers of one region and look, merged into one vertex and index buffer.</summary>
+public sealed class StaticChunk
+{
+    internal StaticChunk(MergeKey key, long order)
+    {
+        Key = key;
+        Order = order;
+    }
+
+    public MergeKey Key { get; }
+    internal long Order;
+    internal readonly List<RenderEntry> Members = new();
+    /// <summary>Set when a member came or went: the merged geometry no longer matches its members.</summary>
+    public bool Dirty { get; internal set; } = true;
+    /// <summary>Set when the merged geometry changed and the device's copy is old.</summary>
+    public bool NeedsUpload { get; internal set; }
+    public MergedGeometry Geometry { get; } = new();
+    public BoundingBox Bounds { get; internal set; }
+    public GpuMesh? Gpu { get; set; }
+    public bool Glows => Key.Emission.X > 0.002f || Key.Emission.Y > 0.002f || Key.Emission.Z > 0.002f;
+
+    /// <summary>The renderers merged into this chunk, in scene order.</summary>
+    public IEnumerable<RenderEntry> CurrentMembers()
+    {
+        foreach (var m in Members) if (ReferenceEquals(m.Chunk, this)) yield return m;
+    }
+
+    internal int LiveMemberCount;
+}
+
+/// <summary>Vertices and triangles appended from many meshes, in world space.</summary>
+public sealed class MergedGeometry
+{
+    public VertexPositionColorNormal[] Vertices = new VertexPositionColorNormal[256];
+    public int[] Indices = new int[384];
+    public int VertexCount;
+    public int IndexCount;
+
+    public void Clear() { VertexCount = 0; IndexCount = 0; }
+
+    /// <summary>
+    /// Appends <paramref name="geo"/> placed by <paramref name="world"/>: positions transformed, normals by
+    /// the inverse transpose and renormalised (as the effect does for a single mesh), colours
+    /// multiplied by <paramref name="tint"/> when the material's colour is baked in.
+    /// </summary>
+    public void Append(MeshGeometry geo, in Matrix world, Vector3? tint)
+    {
+        var src = geo.Vertices;
+        var ix = geo.Indices;
+        Ensure(ref Vertices, VertexCount + src.Length);
+        Ensure(ref Indices, IndexCount + ix.Length);
+        Matrix.Invert(ref Unsafe(in world), out var inv);
+        var normalM = Matrix.Transpose(inv);
+        int baseV = VertexCount;
+        for (int i = 0; i < src.Length; i++)
+        {
+            var v = src[i];
+            v.Position = Vector3.Transform(v.Position, world);
+            var n = Vector3.TransformNormal(v.Normal, normalM);
+            v.Normal = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : v.Normal;
+            if (tint is { } t)
+                v.Color = new XColor((byte)Math.Clamp((int)MathF.Round(v.Color.R * t.X), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(v.Color.G * t.Y), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(v.Color.B * t.Z), 0, 255), v.Color.A);
+            Vertices[VertexCount++] = v;
+        }
+        for (int i = 0; i < ix.Length; i++) Indices[IndexCount++] = baseV + ix[i];
+    }
+
+    private static ref Matrix Unsafe(in Matrix m) => ref System.Runtime.CompilerServices.Unsafe.AsRef(in m);
+
+    private static void Ensure<T>(ref T[] arr, int size)
+    {
+        if (arr.Length >= size) return;
+        Array.Resize(ref arr, Math.Max(size, arr.Length * 2));
+    }
+}
+
+/// <summary>
+/// Decides which renderers are static and keeps them merged per region and look. A renderer whose
+/// world matrix, mesh and material stayed the same for a number of frames joins the chunk of its
+/// region; the first frame anything of it differs (moved, reparented, hidden, recoloured) it
+/// leaves the chunk again before that frame is drawn, so a moving object is never drawn stale. A
+/// chunk whose members changed is merged again on its own, not the whole world.
+/// </summary>
+public sealed class StaticBatcher
+{
+    /// <summary>Frames a renderer must stand still before it is merged.</summary>
+    public const int StillFramesToMerge = 30;
+    /// <summary>Each time a merged renderer moves again it waits twice as long, up to this.</summary>
+    public const int MaxStillFrames = 960;
+    public const float CellSize = 48f;
+
+    private readonly Dictionary<MergeKey, StaticChunk> _byKey = new();
+    private long _order;
+
+    public List<StaticChunk> Chunks { get; } = new();
+
+    /// <summary>
+    /// Looks at one renderer this frame. <paramref name="drawable"/> says whether it is active with a mesh.
+    /// Returns true when a chunk draws it (it stands still and is merged, or joins now).
+    /// </summary>
+    public bool Observe(RenderEntry e, in Matrix4x4 world, bool drawable)
+    {
+        var mr = e.Renderer;
+        if (!drawable)
+        {
+            if (e.Chunk is not null) Leave(e);
+            e.StillFrames = 0;
+            e.LastMesh = null;
+            return false;
+        }
+        var mat = mr.material;
+        bool same = world == e.LastWorld && ReferenceEquals(mr.mesh, e.LastMesh)
+                    && ReferenceEquals(mat, e.LastMaterial) && mat.Version == e.LastMaterialVersion;
+        if (e.Chunk is not null)
+        {
+            if (same) return true;
+            if (DebugLeaves < 40 && Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null) { DebugLeaves++; Console.WriteLine($"leave {Path(mr.transform)} mesh={mr.mesh?.Name} d={(world.Translation - e.LastWorld.Translation).Length()} m={ReferenceEquals(mr.mesh, e.LastMesh)} mat={ReferenceEquals(mat, e.LastMaterial)} v={mat.Version}/{e.LastMaterialVersion}"); }
+            Leave(e);
+            e.Threshold = Math.Min(MaxStillFrames, Math.Max(StillFramesToMerge, e.Threshold) * 2);
+        }
+        if (!same)
+        {
+            e.LastWorld = world;
+            e.LastMesh = mr.mesh;
+            e.LastMaterial = mat;
+            e.LastMaterialVersion = mat.Version;
+            e.StillFrames = 0;
+            return false;
+        }
+        if (++e.StillFrames < Math.Max(StillFramesToMerge, e.Threshold)) return false;
+        var key = MaterialKey.Of(mat);
+        if (!key.Opaque || mr.mesh is not { } mesh || mesh.Indices.Length < 3) return false;
+        Join(e, mesh, in world, key);
+        return true;
+    }
+
+    /// <summary>A renderer is gone: out of its chunk.</summary>
+    public void Forget(RenderEntry e)
+    {
+        if (e.Chunk is not null) Leave(e);
+    }
+
+    public static int DebugLeaves;
+    private static string Path(Caravana.Platform.Core.Transform t) => t.parent is null ? t.gameObject.name : Path(t.parent) + "/" + t.gameObject.name;
+
+    private void Join(RenderEntry e, Mesh mesh, in Matrix4x4 world, MaterialKey mat)
+    {
+        var center = System.Numerics.Vector3.Transform(mesh.BoundsCenter, world);
+        var key = new MergeKey((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize),
+            mat.CanBakeDiffuse ? Vector3.One : mat.Diffuse, mat.Emission);
+        if (!_byKey.TryGetValue(key, out var chunk))
+        {
+            chunk = new StaticChunk(key, _order++);
+            _byKey[key] = chunk;
+            Chunks.Add(chunk);
+        }
+        e.Chunk = chunk;
+        e.Key = key;
+        if (!ReferenceEquals(e.ListedIn, chunk))
+        {
+            chunk.Members.Add(e);
+            e.ListedIn = chunk;
+        }
+        chunk.Dirty = true;
+    }
+
+    private static void Leave(RenderEntry e)
+    {
+        e.Chunk!.Dirty = true;
+        e.Chunk = null;
+    }
+
+    /// <summary>
+    /// Merges the dirty chunks again, smallest work first within <paramref name="vertexBudget"/>
+    /// vertices (at least one chunk); a chunk left dirty is drawn member by member this frame.
+    /// </summary>
+    public int RebuildDirty(int vertexBudget)
+    {
+        int rebuilt = 0, spent = 0;
+        for (int i = Chunks.Count - 1; i >= 0; i--)
+        {
+            var c = Chunks[i];
+            if (!c.Dirty) continue;
+            Compact(c);
+            if (c.LiveMemberCount == 0)
+            {
+                c.Gpu?.Dispose();
+                c.Gpu = null;
+                _byKey.Remove(c.Key);
+                Chunks.RemoveAt(i);
+                continue;
+            }
+            if (rebuilt > 0 && spent > vertexBudget) continue;
+            spent += Merge(c);
+            rebuilt++;
+        }
+        return rebuilt;
+    }
+
+    private static void Compact(StaticChunk c)
+    {
+        int n = 0;
+        var list = c.Members;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (ReferenceEquals(m.Chunk, c)) list[n++] = m;
+            else if (ReferenceEquals(m.ListedIn, c)) m.ListedIn = null;
+        }
+        list.RemoveRange(n, list.Count - n);
+        c.LiveMemberCount = n;
+    }
+
+    private static readonly Comparison<RenderEntry> BySeq = (a, b) => a.Seq.CompareTo(b.Seq);
+
+    /// <summary>Merges a chunk's members in scene order; returns the vertices written.</summary>
+    public static int Merge(StaticChunk c)
+    {
+        c.Members.Sort(BySeq);
+        var g = c.Geometry;
+        g.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var m in c.Members)
+        {
+            if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
+            var w = XnaConvert.ToXna(m.LastWorld);
+            var mat = MaterialKey.Of(m.LastMaterial!);
+            int from = g.VertexCount;
+            g.Append(MeshGeometry.Of(mesh), in w, mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null);
+            for (int i = from; i < g.VertexCount; i++)
+            {
+                min = Vector3.Min(min, g.Vertices[i].Position);
+                max = Vector3.Max(max, g.Vertices[i].Position);
+            }
+        }
+        c.Bounds = g.VertexCount > 0 ? new BoundingBox(min, max) : default;
+        c.Dirty = false;
+        c.NeedsUpload = true;
+        return g.VertexCount;
+    }
+
+    public void Clear()
+    {
+        foreach (var c in Chunks) c.Gpu?.Dispose();
+        Chunks.Clear();
+        _byKey.Clear();
+    }
+}
