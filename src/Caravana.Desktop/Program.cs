@@ -5,9 +5,10 @@ HostOptions options;
 try { options = HostOptions.Parse(args); }
 catch (HostOptionsException e)
 {
+    if (e.HelpOnly) { Console.Out.WriteLine(e.Message); return 0; }
     Console.Error.WriteLine(e.Message);
-    if (!e.HelpOnly) Console.Error.WriteLine(HostOptions.Usage);
-    return e.HelpOnly ? 0 : 2;
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
 }
 
 // Without any display (a server, CI) a scripted run draws into a virtual screen of its own, so
@@ -34,6 +35,21 @@ catch (HostOptionsException e)
     Console.Error.WriteLine(e.Message);
     ownDisplay?.Dispose();
     return 2;
+}
+
+// Started by hand with no screen at all (an ssh session, a service), the game would otherwise
+// run windowless on every core with nobody to see it.
+if (OperatingSystem.IsLinux() && ownDisplay is null && options.Frames == 0
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+{
+    const string noScreen = "Caravana needs a screen to open its window, and none is available (DISPLAY and WAYLAND_DISPLAY are not set). "
+        + "Start it from a desktop session; for a scripted run without a screen give --frames N (it then draws into a virtual screen of its own).";
+    host.Log.Error(noScreen);
+    Console.Error.WriteLine(noScreen);
+    host.Dispose();
+    return 3;
 }
 
 try
