@@ -88,10 +88,10 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")} at 1280x720, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
-        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8}");
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0}"));
+                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
@@ -150,6 +150,8 @@ public sealed class Measurement
     public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
     public double P95Ms;
     public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    /// <summary>Chunks merged again during the stretch (not per frame).</summary>
+    public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
 }
 
@@ -256,6 +258,7 @@ public sealed class BenchDirector : Component
             m.Triangles += s.Triangles;
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
+            m.ChunksMerged += s.ChunksMerged;
             if (now - t0 >= _seconds && samples.Count >= 5) break;
         }
         // Samples counted in the loop include this frame's own work, which is also in the bytes.

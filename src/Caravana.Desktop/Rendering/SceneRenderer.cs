@@ -21,6 +21,8 @@ public struct RenderStats
     /// <summary>Renderers drawn in a batch of copies of their mesh.</summary>
     public int InstancedObjects;
     public int StaticChunks;
+    /// <summary>Chunks merged again this frame (something in them came, went or moved).</summary>
+    public int ChunksMerged;
     /// <summary>Draw calls of the night glow pass (part of <see cref="DrawCalls"/>).</summary>
     public int GlowDrawCalls;
     public bool HasCamera;
@@ -88,7 +90,7 @@ public sealed class SceneRenderer : IDisposable
     private int _transparentCount;
     private DrawItem[] _glowing = new DrawItem[32];
     private int _glowingCount;
-    private readonly List<StaticChunk> _visibleChunks = new();
+    private readonly List<(ChunkPiece piece, StaticChunk chunk)> _visiblePieces = new();
     private readonly List<Light> _pointLights = new();
     private readonly Light?[] _sun = new Light?[3];
     private readonly List<ParticleEmitter> _emitters = new();
@@ -191,8 +193,19 @@ public sealed class SceneRenderer : IDisposable
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
         Collect(eye, camForward);
-        if (Skip.Contains("dump") && ++_dumpFrame == 180)
+        if (Skip.Contains("dump") && ++_dumpFrame > 200 && _visiblePieces.Count > 0 && !_dumped && (_dumped = true))
         {
+            try {
+            var byChunk = new Dictionary<StaticChunk, (int pieces, int tris, int verts)>();
+            foreach (var (piece, chunk) in _visiblePieces)
+            {
+                var a = byChunk.GetValueOrDefault(chunk);
+                byChunk[chunk] = (a.pieces + 1, a.tris + piece.Gpu!.PrimitiveCount, a.verts + piece.Gpu.VertexCount);
+            }
+            foreach (var kv in byChunk.OrderByDescending(k => k.Value.tris).Take(25))
+                Console.WriteLine($"chunk {kv.Key.Key.CellX},{kv.Key.Key.CellZ} members={kv.Key.LiveMemberCount} first={kv.Key.Members[0].Renderer.mesh?.Name} pieces={kv.Value.pieces}/{kv.Key.Pieces.Count} tris={kv.Value.tris} verts={kv.Value.verts}");
+            } catch (Exception ex) { Console.WriteLine("dumpfail " + ex); }
+
             var agg = new Dictionary<string, (int n, int tris, int verts)>();
             for (int i = 0; i < _opaqueCount; i++)
             {
@@ -224,7 +237,9 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        if (!Skip.Contains("chunks")) foreach (var chunk in _visibleChunks) DrawChunk(_meshFx, chunk, chunk.Key.Diffuse, chunk.Key.Emission);
+        if (Skip.Contains("unlit")) _meshFx.LightingEnabled = false;
+        if (!Skip.Contains("chunks")) foreach (var (piece, chunk) in _visiblePieces) DrawChunk(_meshFx, piece.Gpu!, chunk.Key.Diffuse, chunk.Key.Emission);
+        _meshFx.LightingEnabled = true;
         if (!Skip.Contains("singles")) for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
         if (!Skip.Contains("groups")) DrawGroups(rs, view, proj);
 
@@ -261,7 +276,7 @@ public sealed class SceneRenderer : IDisposable
         _opaqueCount = 0;
         _transparentCount = 0;
         _glowingCount = 0;
-        _visibleChunks.Clear();
+        _visiblePieces.Clear();
         _groups.Begin();
         _pointLights.Clear();
         _emitters.Clear();
@@ -300,7 +315,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!Batching) return;
 
-        _static.RebuildDirty(MergeBudgetVertices);
+        Stats.ChunksMerged = _static.RebuildDirty(MergeBudgetVertices);
         Stats.StaticChunks = _static.Chunks.Count;
         foreach (var c in _static.Chunks)
         {
@@ -312,20 +327,20 @@ public sealed class SceneRenderer : IDisposable
                         AddDynamic(m.Renderer, mm, XnaConvert.ToXna(m.LastWorld), eye, camForward, maxDist);
                 continue;
             }
-            if (c.Geometry.VertexCount == 0) continue;
-            var b = c.Bounds;
-            if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDist || !_frustum.Intersects(b))
+            foreach (var piece in c.Pieces)
             {
-                Stats.Culled += c.LiveMemberCount;
-                continue;
+                var b = piece.Bounds;
+                if (piece.Geometry.VertexCount == 0) continue;
+                if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDist || !_frustum.Intersects(b)) continue;
+                if (piece.NeedsUpload || piece.Gpu is null || piece.Gpu.Vertices.IsDisposed)
+                {
+                    piece.Gpu?.Dispose();
+                    var g = piece.Geometry;
+                    piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
+                    piece.NeedsUpload = false;
+                }
+                _visiblePieces.Add((piece, c));
             }
-            if (c.NeedsUpload || c.Gpu is null || c.Gpu.Vertices.IsDisposed)
-            {
-                c.Gpu?.Dispose();
-                c.Gpu = new GpuMesh(_gd, c.Geometry.Vertices, c.Geometry.VertexCount, c.Geometry.Indices, c.Geometry.IndexCount);
-                c.NeedsUpload = false;
-            }
-            _visibleChunks.Add(c);
             Stats.MergedObjects += c.LiveMemberCount;
         }
     }
@@ -376,7 +391,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private int _dumpFrame;
+    private int _dumpFrame; private bool _dumped;
     private readonly Dictionary<GpuMesh, string> _dumpNames = new();
     private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
 
@@ -471,9 +486,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A merged chunk: its vertices are in world space and carry the baked colours.</summary>
-    private void DrawChunk(BasicEffect fx, StaticChunk chunk, Vector3 diffuse, Vector3 emission)
+    private void DrawChunk(BasicEffect fx, GpuMesh gpu, Vector3 diffuse, Vector3 emission)
     {
-        var gpu = chunk.Gpu!;
         fx.World = Matrix.Identity;
         fx.DiffuseColor = diffuse;
         fx.Alpha = 1f;
@@ -676,8 +690,8 @@ public sealed class SceneRenderer : IDisposable
         if (Batching)
         {
             // Only what shines: the glow is blurred wide and soft, so unlit occluders are left out.
-            foreach (var chunk in _visibleChunks)
-                if (chunk.Glows) DrawGlowing(chunk.Gpu!, Matrix.Identity, chunk.Key.Emission);
+            foreach (var (piece, chunk) in _visiblePieces)
+                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
             for (int i = 0; i < _glowingCount; i++) DrawGlowing(_glowing[i].Gpu, _glowing[i].World, _glowing[i].Material.Emission);
         }
         else

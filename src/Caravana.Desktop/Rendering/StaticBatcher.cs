@@ -42,11 +42,9 @@ public sealed class StaticChunk
     internal readonly List<RenderEntry> Members = new();
     /// <summary>Set when a member came or went: the merged geometry no longer matches its members.</summary>
     public bool Dirty { get; internal set; } = true;
-    /// <summary>Set when the merged geometry changed and the device's copy is old.</summary>
-    public bool NeedsUpload { get; internal set; }
-    public MergedGeometry Geometry { get; } = new();
-    public BoundingBox Bounds { get; internal set; }
-    public GpuMesh? Gpu { get; set; }
+    /// <summary>The merged triangles, cut by the ground cell they lie in so each piece is culled on its own.</summary>
+    public List<ChunkPiece> Pieces { get; } = new();
+    internal int PieceCount;
     public bool Glows => Key.Emission.X > 0.002f || Key.Emission.Y > 0.002f || Key.Emission.Z > 0.002f;
 
     /// <summary>The renderers merged into this chunk, in scene order.</summary>
@@ -56,6 +54,17 @@ public sealed class StaticChunk
     }
 
     internal int LiveMemberCount;
+}
+
+/// <summary>The merged triangles of a chunk within one ground cell, with their own bounds and buffers.</summary>
+public sealed class ChunkPiece
+{
+    public MergedGeometry Geometry { get; } = new();
+    public BoundingBox Bounds { get; internal set; }
+    /// <summary>Set when the merged geometry changed and the device's copy is old.</summary>
+    public bool NeedsUpload { get; internal set; }
+    public GpuMesh? Gpu { get; set; }
+    internal long Cell;
 }
 
 /// <summary>Vertices and triangles appended from many meshes, in world space.</summary>
@@ -96,6 +105,32 @@ public sealed class MergedGeometry
         }
         for (int i = 0; i < ix.Length; i++) Indices[IndexCount++] = baseV + ix[i];
     }
+
+    private Dictionary<VertexPositionColorNormal, int>? _weld;
+
+    /// <summary>Starts filling by <see cref="AddIndexOf"/>: equal vertices are stored once.</summary>
+    public void BeginWeld()
+    {
+        Clear();
+        _weld ??= new Dictionary<VertexPositionColorNormal, int>(new VertexComparer());
+        _weld.Clear();
+    }
+
+    /// <summary>Adds a triangle corner, reusing an equal vertex already stored.</summary>
+    public void AddIndexOf(in VertexPositionColorNormal v)
+    {
+        if (!_weld!.TryGetValue(v, out int i))
+        {
+            Ensure(ref Vertices, VertexCount + 1);
+            i = VertexCount;
+            Vertices[VertexCount++] = v;
+            _weld[v] = i;
+        }
+        Ensure(ref Indices, IndexCount + 1);
+        Indices[IndexCount++] = i;
+    }
+
+    public void EndWeld() => _weld?.Clear();
 
     private static ref Matrix Unsafe(in Matrix m) => ref System.Runtime.CompilerServices.Unsafe.AsRef(in m);
 
@@ -146,7 +181,7 @@ public sealed class StaticBatcher
         if (e.Chunk is not null)
         {
             if (same) return true;
-            if (DebugLeaves < 40 && Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null) { DebugLeaves++; Console.WriteLine($"leave {Path(mr.transform)} mesh={mr.mesh?.Name} d={(world.Translation - e.LastWorld.Translation).Length()} m={ReferenceEquals(mr.mesh, e.LastMesh)} mat={ReferenceEquals(mat, e.LastMaterial)} v={mat.Version}/{e.LastMaterialVersion}"); }
+            if (DebugLeaves < 400 && Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null) { DebugLeaves++; Console.WriteLine($"leave {Path(mr.transform)} mesh={mr.mesh?.Name} d={(world.Translation - e.LastWorld.Translation).Length()} m={ReferenceEquals(mr.mesh, e.LastMesh)} mat={ReferenceEquals(mat, e.LastMaterial)} v={mat.Version}/{e.LastMaterialVersion}"); }
             Leave(e);
             e.Threshold = Math.Min(MaxStillFrames, Math.Max(StillFramesToMerge, e.Threshold) * 2);
         }
@@ -163,6 +198,7 @@ public sealed class StaticBatcher
         var key = MaterialKey.Of(mat);
         if (!key.Opaque || mr.mesh is not { } mesh || mesh.Indices.Length < 3) return false;
         Join(e, mesh, in world, key);
+        if (Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null && DebugLeaves++ < 4000) Console.WriteLine($"join {Path(mr.transform)} after {e.StillFrames} thr {e.Threshold}");
         return true;
     }
 
@@ -216,8 +252,7 @@ public sealed class StaticBatcher
             Compact(c);
             if (c.LiveMemberCount == 0)
             {
-                c.Gpu?.Dispose();
-                c.Gpu = null;
+                foreach (var p in c.Pieces) p.Gpu?.Dispose();
                 _byKey.Remove(c.Key);
                 Chunks.RemoveAt(i);
                 continue;
@@ -245,37 +280,88 @@ public sealed class StaticBatcher
 
     private static readonly Comparison<RenderEntry> BySeq = (a, b) => a.Seq.CompareTo(b.Seq);
 
-    /// <summary>Merges a chunk's members in scene order; returns the vertices written.</summary>
+    /// <summary>Side of the ground cells a chunk's triangles are cut into, in metres.</summary>
+    public const float PieceSize = 64f;
+
+    private static readonly MergedGeometry s_scratch = new();
+
+    /// <summary>
+    /// Merges a chunk's members in scene order, cuts the triangles into pieces by the ground cell of
+    /// their centre (a forest spread over the map is then culled part by part), and shares the
+    /// vertices that are equal in all respects within a piece. Returns the vertices written.
+    /// </summary>
     public static int Merge(StaticChunk c)
     {
         c.Members.Sort(BySeq);
-        var g = c.Geometry;
-        g.Clear();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        var all = s_scratch;
+        all.Clear();
         foreach (var m in c.Members)
         {
             if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
             var w = XnaConvert.ToXna(m.LastWorld);
             var mat = MaterialKey.Of(m.LastMaterial!);
-            int from = g.VertexCount;
-            g.Append(MeshGeometry.Of(mesh), in w, mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null);
-            for (int i = from; i < g.VertexCount; i++)
-            {
-                min = Vector3.Min(min, g.Vertices[i].Position);
-                max = Vector3.Max(max, g.Vertices[i].Position);
-            }
+            all.Append(MeshGeometry.Of(mesh), in w, mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null);
         }
-        c.Bounds = g.VertexCount > 0 ? new BoundingBox(min, max) : default;
+        c.PieceCount = 0;
+        int written = 0;
+        // Pieces are made in the order their first triangle appears, so drawing follows the scene's order.
+        var v = all.Vertices;
+        for (int t = 0; t + 2 < all.IndexCount; t += 3)
+        {
+            var centroid = (v[all.Indices[t]].Position + v[all.Indices[t + 1]].Position + v[all.Indices[t + 2]].Position) / 3f;
+            var g = PieceFor(c, CellOf(centroid)).Geometry;
+            for (int k = 0; k < 3; k++) g.AddIndexOf(in v[all.Indices[t + k]]);
+        }
+        for (int i = 0; i < c.PieceCount; i++)
+        {
+            var p = c.Pieces[i];
+            var g = p.Geometry;
+            g.EndWeld();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = 0; k < g.VertexCount; k++)
+            {
+                min = Vector3.Min(min, g.Vertices[k].Position);
+                max = Vector3.Max(max, g.Vertices[k].Position);
+            }
+            p.Bounds = new BoundingBox(min, max);
+            p.NeedsUpload = true;
+            written += g.VertexCount;
+        }
+        for (int i = c.PieceCount; i < c.Pieces.Count; i++) c.Pieces[i].Gpu?.Dispose();
+        c.Pieces.RemoveRange(c.PieceCount, c.Pieces.Count - c.PieceCount);
         c.Dirty = false;
-        c.NeedsUpload = true;
-        return g.VertexCount;
+        return written;
+    }
+
+    private static long CellOf(Vector3 p) =>
+        ((long)(int)MathF.Floor(p.X / PieceSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / PieceSize);
+
+    private static ChunkPiece PieceFor(StaticChunk c, long cell)
+    {
+        for (int i = c.PieceCount - 1; i >= 0; i--)
+            if (c.Pieces[i].Cell == cell) return c.Pieces[i];
+        if (c.PieceCount == c.Pieces.Count) c.Pieces.Add(new ChunkPiece());
+        var p = c.Pieces[c.PieceCount++];
+        p.Cell = cell;
+        p.Geometry.BeginWeld();
+        return p;
     }
 
     public void Clear()
     {
-        foreach (var c in Chunks) c.Gpu?.Dispose();
+        foreach (var c in Chunks)
+            foreach (var p in c.Pieces) p.Gpu?.Dispose();
         Chunks.Clear();
         _byKey.Clear();
     }
+}
+
+/// <summary>Vertices equal field by field (bitwise on the floats: merged vertices come from the same sums).</summary>
+internal sealed class VertexComparer : IEqualityComparer<VertexPositionColorNormal>
+{
+    public bool Equals(VertexPositionColorNormal a, VertexPositionColorNormal b) =>
+        a.Position.Equals(b.Position) && a.Normal.Equals(b.Normal) && a.Color.PackedValue == b.Color.PackedValue;
+
+    public int GetHashCode(VertexPositionColorNormal v) => HashCode.Combine(v.Position, v.Normal, v.Color.PackedValue);
 }
