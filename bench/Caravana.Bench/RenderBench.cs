@@ -92,6 +92,9 @@ public static class RenderBench
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
                 $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+        foreach (var m in d.Results)
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+                string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
@@ -153,6 +156,8 @@ public sealed class Measurement
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
+    /// <summary>Where a frame went, by the window's own phases (ms per frame).</summary>
+    public List<(string name, double ms)> Phases = new();
 }
 
 /// <summary>
@@ -247,6 +252,9 @@ public sealed class BenchDirector : Component
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
+        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds;
+        var loopStats = _game.Loop!.Stats;
+        var before = loopStats.Phases.ToDictionary(p => p.name, p => p.ms * loopStats.Frames);
         while (true)
         {
             yield return null;
@@ -267,6 +275,10 @@ public sealed class BenchDirector : Component
         m.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)m.Frames;
         m.RenderBytesPerFrame = (Renderer.AllocatedBytes - render0) / (double)m.Frames;
         m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
+        m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
+        m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
+        m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
+            .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
         m.DrawCalls /= m.Frames;
         m.Triangles /= m.Frames;
         m.Merged /= m.Frames;

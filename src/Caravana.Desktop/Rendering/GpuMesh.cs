@@ -11,6 +11,7 @@ public sealed class GpuMesh : IDisposable
     public int PrimitiveCount { get; }
     public int VertexCount { get; }
     public GraphicsDevice Device { get; }
+    public bool IsDisposed => Vertices.IsDisposed;
 
     public GpuMesh(GraphicsDevice device, VertexPositionColorNormal[] verts, int vertexCount, int[] indices, int indexCount)
     {

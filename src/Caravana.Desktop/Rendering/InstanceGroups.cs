@@ -1,5 +1,6 @@
 using Caravana.Platform.Rendering;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Caravana.Desktop.Rendering;
 
@@ -82,5 +83,46 @@ public sealed class InstanceGroups
     {
         Begin();
         _groups.Clear();
+    }
+}
+
+/// <summary>
+/// The copies of a frame written into one vertex array in world space, already lit
+/// (<see cref="VertexLighting"/>): drawn in one call with lighting off, however many meshes and
+/// looks they have.
+/// </summary>
+public sealed class CopyBuffer
+{
+    public VertexPositionColor[] Vertices = new VertexPositionColor[1024];
+    public int[] Indices = new int[1536];
+    public int VertexCount;
+    public int IndexCount;
+
+    public void Clear() { VertexCount = 0; IndexCount = 0; }
+
+    /// <summary>Writes every copy of <paramref name="g"/>: positions by its matrix, normals renormalised (uniform scale) and lit.</summary>
+    public void Write(InstanceGroup g, MeshGeometry geo, in VertexLighting light)
+    {
+        var src = geo.Vertices;
+        var ix = geo.Indices;
+        int needV = VertexCount + src.Length * g.Count, needI = IndexCount + ix.Length * g.Count;
+        if (Vertices.Length < needV) Array.Resize(ref Vertices, Math.Max(needV, Vertices.Length * 2));
+        if (Indices.Length < needI) Array.Resize(ref Indices, Math.Max(needI, Indices.Length * 2));
+        var diffuse = g.Material.Diffuse;
+        var emission = g.Material.Emission;
+        for (int c = 0; c < g.Count; c++)
+        {
+            ref readonly var w = ref g.Worlds[c];
+            // With one scale on all axes, n·L in the world is n·(Rᵀ L) in the mesh: the lights are
+            // turned into the mesh's frame once per copy instead of every normal into the world.
+            var local = light.InFrameOf(in w);
+            int baseV = VertexCount;
+            for (int i = 0; i < src.Length; i++)
+            {
+                ref readonly var v = ref src[i];
+                Vertices[VertexCount++] = new VertexPositionColor(Vector3.Transform(v.Position, w), local.Light(v.Normal, v.Color, diffuse, emission));
+            }
+            for (int i = 0; i < ix.Length; i++) Indices[IndexCount++] = baseV + ix[i];
+        }
     }
 }

@@ -32,6 +32,18 @@ public sealed class MeshGeometry
     /// <summary>The geometry of <paramref name="mesh"/>, built once and kept with the mesh's host resources.</summary>
     public static MeshGeometry Of(Mesh mesh) => MeshResources.Of(mesh).Geometry ??= Build(mesh);
 
+    /// <summary>The same triangles with vertices equal in all respects stored once (fewer to transform).</summary>
+    public static MeshGeometry WeldedOf(Mesh mesh) => MeshResources.Of(mesh).Welded ??= Weld(Of(mesh));
+
+    public static MeshGeometry Weld(MeshGeometry geo)
+    {
+        var merged = new MergedGeometry();
+        merged.BeginWeld();
+        foreach (int i in geo.Indices) merged.AddIndexOf(in geo.Vertices[i]);
+        merged.EndWeld();
+        return new MeshGeometry(merged.Vertices[..merged.VertexCount], merged.Indices[..merged.IndexCount]);
+    }
+
     public static MeshGeometry Build(Mesh mesh)
     {
         float limit = SplitLimit(mesh);
@@ -123,8 +135,8 @@ public sealed class MeshGeometry
 public sealed class MeshResources
 {
     public MeshGeometry? Geometry;
+    public MeshGeometry? Welded;
     public GpuMesh? Gpu;
-    public InstancedMesh? Instanced;
 
     public static MeshResources Of(Mesh mesh)
     {

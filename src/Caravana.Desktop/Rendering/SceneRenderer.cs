@@ -71,7 +71,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _gd;
     private readonly BasicEffect _meshFx;
-    private readonly SkinnedEffect _copiesFx;
+    private readonly BasicEffect _litFx;
     private readonly BasicEffect _glowFx;
     private readonly BasicEffect _spriteFx;
     private readonly SpriteBatch _batch;
@@ -82,7 +82,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderRegistry _registry = new();
     private readonly StaticBatcher _static = new();
     private readonly InstanceGroups _groups = new();
-    private readonly Matrix[] _bones = new Matrix[SkinnedEffect.MaxBones];
+    private readonly CopyBuffer _copies = new();
+    private DynamicVertexBuffer? _copyVertices;
+    private DynamicIndexBuffer? _copyIndices;
+    private VertexLighting _lighting;
 
     private DrawItem[] _opaque = new DrawItem[256];
     private int _opaqueCount;
@@ -112,14 +115,7 @@ public sealed class SceneRenderer : IDisposable
             SpecularColor = Vector3.Zero,
             SpecularPower = 16f,
         };
-        _copiesFx = new SkinnedEffect(gd)
-        {
-            PreferPerPixelLighting = false,
-            WeightsPerVertex = 1,
-            SpecularColor = Vector3.Zero,
-            SpecularPower = 16f,
-            World = Matrix.Identity,
-        };
+        _litFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, World = Matrix.Identity };
         _glowFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = false, FogEnabled = false };
         _spriteFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, TextureEnabled = true };
         _batch = new SpriteBatch(gd);
@@ -128,7 +124,6 @@ public sealed class SceneRenderer : IDisposable
         _registry.Removed += _static.Forget;
     }
 
-    private static readonly string Skip = Environment.GetEnvironmentVariable("CARAVANA_RENDER_SKIP") ?? "";
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
     /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
@@ -137,6 +132,9 @@ public sealed class SceneRenderer : IDisposable
     public long AllocatedBytes { get; private set; }
     /// <summary>Seconds spent inside <see cref="Draw"/> since the renderer was made.</summary>
     public double DrawSeconds { get; private set; }
+    /// <summary>Of <see cref="DrawSeconds"/>, the time spent gathering and culling, and writing the moving copies.</summary>
+    public double GatherSeconds { get; private set; }
+    public double CopySeconds { get; private set; }
 
     /// <summary>Draws one frame of <paramref name="world"/> to the back buffer (the UI comes after).</summary>
     public void Draw(World world)
@@ -192,7 +190,27 @@ public sealed class SceneRenderer : IDisposable
         var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
+        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(eye, camForward);
+        GatherSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
+        var rs = world.RenderSettings;
+        SetupMeshEffect(rs, view, proj);
+        if (Batching)
+        {
+            PreparePieces();
+            tc = System.Diagnostics.Stopwatch.GetTimestamp();
+            WriteCopies();
+            CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
+        }
+        var rs = world.RenderSettings;
+        SetupMeshEffect(rs, view, proj);
+        if (Batching)
+        {
+            PreparePieces();
+            tc = System.Diagnostics.Stopwatch.GetTimestamp();
+            WriteCopies();
+            CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
+        }
         if (Skip.Contains("dump") && ++_dumpFrame > 200 && _visiblePieces.Count > 0 && !_dumped && (_dumped = true))
         {
             try {
@@ -219,7 +237,6 @@ public sealed class SceneRenderer : IDisposable
         float dt = world.deltaTime;
         _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
 
-        var rs = world.RenderSettings;
         bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity > 0.001f;
         if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
 
@@ -232,18 +249,15 @@ public sealed class SceneRenderer : IDisposable
         else _gd.SetRenderTarget(null);
         _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XnaConvert.ToXna(cam.backgroundColor.WithAlpha(1f)), 1f, 0);
 
-        SetupMeshEffect(rs, view, proj);
         _gd.BlendState = BlendState.Opaque;
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        if (Skip.Contains("unlit")) _meshFx.LightingEnabled = false;
-        if (!Skip.Contains("chunks")) foreach (var (piece, chunk) in _visiblePieces) DrawChunk(_meshFx, piece.Gpu!, chunk.Key.Diffuse, chunk.Key.Emission);
-        _meshFx.LightingEnabled = true;
-        if (!Skip.Contains("singles")) for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
-        if (!Skip.Contains("groups")) DrawGroups(rs, view, proj);
+        foreach (var (piece, _) in _visiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+        for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+        if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
 
-        if (!Skip.Contains("decals")) DrawDecals(rs, view, proj, camRight, camUp);
+        DrawDecals(rs, view, proj, camRight, camUp);
 
         if (_transparentCount > 0)
         {
@@ -332,13 +346,6 @@ public sealed class SceneRenderer : IDisposable
                 var b = piece.Bounds;
                 if (piece.Geometry.VertexCount == 0) continue;
                 if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDist || !_frustum.Intersects(b)) continue;
-                if (piece.NeedsUpload || piece.Gpu is null || piece.Gpu.Vertices.IsDisposed)
-                {
-                    piece.Gpu?.Dispose();
-                    var g = piece.Geometry;
-                    piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
-                    piece.NeedsUpload = false;
-                }
                 _visiblePieces.Add((piece, c));
             }
             Stats.MergedObjects += c.LiveMemberCount;
@@ -375,7 +382,6 @@ public sealed class SceneRenderer : IDisposable
             if (key.Glows) Push(ref _glowing, ref _glowingCount, new DrawItem { Gpu = GpuMesh.For(_gd, mesh), Material = key, World = w });
             return;
         }
-        if (Skip.Contains("dump")) _dumpNames[GpuMesh.For(_gd, mesh)] = mesh.Name;
         var item = new DrawItem
         {
             Gpu = GpuMesh.For(_gd, mesh),
@@ -391,8 +397,6 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private int _dumpFrame; private bool _dumped;
-    private readonly Dictionary<GpuMesh, string> _dumpNames = new();
     private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
 
     private readonly List<(Mesh mesh, Matrix world)> _shadowCasters = new();
@@ -455,8 +459,18 @@ public sealed class SceneRenderer : IDisposable
         SetSun(fx.DirectionalLight0, _sun[0]);
         SetSun(fx.DirectionalLight1, _sun[1]);
         SetSun(fx.DirectionalLight2, _sun[2]);
-        if (Skip.Contains("light")) fx.LightingEnabled = false;
-        if (Skip.Contains("fog")) fx.FogEnabled = false;
+        _lighting = VertexLighting.Of(fx);
+        var lit = _litFx;
+        lit.View = view;
+        lit.Projection = proj;
+        lit.World = Matrix.Identity;
+        lit.DiffuseColor = Vector3.One;
+        lit.EmissiveColor = Vector3.Zero;
+        lit.Alpha = 1f;
+        lit.FogEnabled = fx.FogEnabled;
+        lit.FogColor = fx.FogColor;
+        lit.FogStart = fx.FogStart;
+        lit.FogEnd = fx.FogEnd;
     }
 
     private static void SetSun(DirectionalLight dl, Light? l)
@@ -485,92 +499,57 @@ public sealed class SceneRenderer : IDisposable
         Stats.Triangles += item.Gpu.PrimitiveCount;
     }
 
-    /// <summary>A merged chunk: its vertices are in world space and carry the baked colours.</summary>
-    private void DrawChunk(BasicEffect fx, GpuMesh gpu, Vector3 diffuse, Vector3 emission)
+    /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
+    private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
     {
-        fx.World = Matrix.Identity;
-        fx.DiffuseColor = diffuse;
-        fx.Alpha = 1f;
-        fx.EmissiveColor = emission;
-        fx.CurrentTechnique.Passes[0].Apply();
-        _gd.SetVertexBuffer(gpu.Vertices);
-        _gd.Indices = gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        _litFx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(vertices);
+        _gd.Indices = indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, primitives);
         Stats.DrawCalls++;
-        Stats.Triangles += gpu.PrimitiveCount;
+        Stats.Triangles += primitives;
     }
 
-    /// <summary>
-    /// The groups of copies: a lone copy, or a mesh too big to copy, is drawn as a single mesh; the
-    /// rest go up to <see cref="InstancedMesh.Copies"/> per call, each copy's world matrix as its bone.
-    /// </summary>
-    private void DrawGroups(RenderSettings rs, Matrix view, Matrix proj)
+    /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>
+    private void PreparePieces()
     {
-        bool ready = false;
+        foreach (var (piece, chunk) in _visiblePieces)
+        {
+            if (!piece.NeedsUpload && piece.LitWith == _lighting && piece.Gpu is { IsDisposed: false }) continue;
+            piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
+            if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
+            {
+                piece.Gpu?.Dispose();
+                var g = piece.Geometry;
+                piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
+            }
+            else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
+            piece.NeedsUpload = false;
+        }
+    }
+
+    /// <summary>Every copy gathered this frame, lit and placed on the CPU into one buffer.</summary>
+    private void WriteCopies()
+    {
+        _copies.Clear();
         foreach (var g in _groups.Active)
         {
-            var inst = g.Count > 1 ? InstancedMesh.For(_gd, g.Mesh, ColorPalette.Shared) : null;
-            if (inst is null)
-            {
-                var gpu = GpuMesh.For(_gd, g.Mesh);
-                for (int i = 0; i < g.Count; i++)
-                {
-                    var item = new DrawItem { Gpu = gpu, Material = g.Material, World = g.Worlds[i] };
-                    DrawMesh(ref item);
-                }
-                continue;
-            }
-            var fx = _copiesFx;
-            if (!ready)
-            {
-                SetupCopiesEffect(rs, view, proj);
-                ready = true;
-            }
-            fx.DiffuseColor = g.Material.Diffuse;
-            fx.Alpha = 1f;
-            fx.EmissiveColor = g.Material.Emission;
-            _gd.SetVertexBuffer(inst.Vertices);
-            _gd.Indices = inst.Indices;
-            for (int start = 0; start < g.Count; start += inst.Copies)
-            {
-                int n = Math.Min(inst.Copies, g.Count - start);
-                Array.Copy(g.Worlds, start, _bones, 0, n);
-                fx.SetBoneTransforms(_bones);
-                fx.CurrentTechnique.Passes[0].Apply();
-                _gd.SamplerStates[0] = SamplerState.PointClamp;
-                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, n * inst.TrianglesPerCopy);
-                Stats.DrawCalls++;
-                Stats.Triangles += n * inst.TrianglesPerCopy;
-            }
+            _copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting);
             Stats.InstancedObjects += g.Count;
         }
-        if (ready) _gd.SamplerStates[0] = SamplerState.LinearClamp;
-    }
-
-    /// <summary>The copies' effect lit and fogged exactly as the single-mesh one.</summary>
-    private void SetupCopiesEffect(RenderSettings rs, Matrix view, Matrix proj)
-    {
-        var fx = _copiesFx;
-        fx.View = view;
-        fx.Projection = proj;
-        fx.World = Matrix.Identity;
-        fx.AmbientLightColor = _meshFx.AmbientLightColor;
-        fx.FogEnabled = _meshFx.FogEnabled;
-        fx.FogColor = _meshFx.FogColor;
-        fx.FogStart = _meshFx.FogStart;
-        fx.FogEnd = _meshFx.FogEnd;
-        CopyLight(_meshFx.DirectionalLight0, fx.DirectionalLight0);
-        CopyLight(_meshFx.DirectionalLight1, fx.DirectionalLight1);
-        CopyLight(_meshFx.DirectionalLight2, fx.DirectionalLight2);
-        fx.Texture = ColorPalette.Shared.Texture(_gd);
-    }
-
-    private static void CopyLight(DirectionalLight from, DirectionalLight to)
-    {
-        to.Enabled = from.Enabled;
-        to.Direction = from.Direction;
-        to.DiffuseColor = from.DiffuseColor;
-        to.SpecularColor = Vector3.Zero;
+        if (_copies.IndexCount == 0) return;
+        if (_copyVertices is null || _copyVertices.VertexCount < _copies.VertexCount)
+        {
+            _copyVertices?.Dispose();
+            _copyVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _copies.Vertices.Length, BufferUsage.WriteOnly);
+        }
+        if (_copyIndices is null || _copyIndices.IndexCount < _copies.IndexCount)
+        {
+            _copyIndices?.Dispose();
+            _copyIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _copies.Indices.Length, BufferUsage.WriteOnly);
+        }
+        _copyVertices.SetData(_copies.Vertices, 0, _copies.VertexCount, SetDataOptions.Discard);
+        _copyIndices.SetData(_copies.Indices, 0, _copies.IndexCount, SetDataOptions.Discard);
     }
 
     // ---- shadows, lamps, particles ----
@@ -777,7 +756,9 @@ public sealed class SceneRenderer : IDisposable
         _glow1?.Dispose();
         _glow2?.Dispose();
         _meshFx.Dispose();
-        _copiesFx.Dispose();
+        _litFx.Dispose();
+        _copyVertices?.Dispose();
+        _copyIndices?.Dispose();
         _static.Clear();
         _registry.Detach();
         _glowFx.Dispose();

@@ -65,6 +65,28 @@ public sealed class ChunkPiece
     public bool NeedsUpload { get; internal set; }
     public GpuMesh? Gpu { get; set; }
     internal long Cell;
+    /// <summary>The vertex colours before lighting (the geometry's own are the lit ones).</summary>
+    public XColor[] BaseColors = Array.Empty<XColor>();
+    /// <summary>The lights the colours were lit with; null when never lit.</summary>
+    public VertexLighting? LitWith { get; private set; }
+
+    /// <summary>Remembers the merged colours as the base the lights are applied to.</summary>
+    internal void KeepBaseColors()
+    {
+        var g = Geometry;
+        if (BaseColors.Length < g.VertexCount) BaseColors = new XColor[g.VertexCount];
+        for (int i = 0; i < g.VertexCount; i++) BaseColors[i] = g.Vertices[i].Color;
+        LitWith = null;
+    }
+
+    /// <summary>Lights the merged vertices with <paramref name="light"/> and the chunk's colours.</summary>
+    public void Relight(in VertexLighting light, Vector3 diffuse, Vector3 emission)
+    {
+        var g = Geometry;
+        for (int i = 0; i < g.VertexCount; i++)
+            g.Vertices[i].Color = light.Light(g.Vertices[i].Normal, BaseColors[i], diffuse, emission);
+        LitWith = light;
+    }
 }
 
 /// <summary>Vertices and triangles appended from many meshes, in world space.</summary>
@@ -181,7 +203,6 @@ public sealed class StaticBatcher
         if (e.Chunk is not null)
         {
             if (same) return true;
-            if (DebugLeaves < 400 && Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null) { DebugLeaves++; Console.WriteLine($"leave {Path(mr.transform)} mesh={mr.mesh?.Name} d={(world.Translation - e.LastWorld.Translation).Length()} m={ReferenceEquals(mr.mesh, e.LastMesh)} mat={ReferenceEquals(mat, e.LastMaterial)} v={mat.Version}/{e.LastMaterialVersion}"); }
             Leave(e);
             e.Threshold = Math.Min(MaxStillFrames, Math.Max(StillFramesToMerge, e.Threshold) * 2);
         }
@@ -198,7 +219,6 @@ public sealed class StaticBatcher
         var key = MaterialKey.Of(mat);
         if (!key.Opaque || mr.mesh is not { } mesh || mesh.Indices.Length < 3) return false;
         Join(e, mesh, in world, key);
-        if (Environment.GetEnvironmentVariable("CARAVANA_RENDER_DEBUG") is not null && DebugLeaves++ < 4000) Console.WriteLine($"join {Path(mr.transform)} after {e.StillFrames} thr {e.Threshold}");
         return true;
     }
 
@@ -207,9 +227,6 @@ public sealed class StaticBatcher
     {
         if (e.Chunk is not null) Leave(e);
     }
-
-    public static int DebugLeaves;
-    private static string Path(Caravana.Platform.Core.Transform t) => t.parent is null ? t.gameObject.name : Path(t.parent) + "/" + t.gameObject.name;
 
     private void Join(RenderEntry e, Mesh mesh, in Matrix4x4 world, MaterialKey mat)
     {
@@ -325,6 +342,7 @@ public sealed class StaticBatcher
                 max = Vector3.Max(max, g.Vertices[k].Position);
             }
             p.Bounds = new BoundingBox(min, max);
+            p.KeepBaseColors();
             p.NeedsUpload = true;
             written += g.VertexCount;
         }
