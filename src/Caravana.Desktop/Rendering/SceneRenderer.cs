@@ -202,38 +202,6 @@ public sealed class SceneRenderer : IDisposable
             WriteCopies();
             CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
         }
-        var rs = world.RenderSettings;
-        SetupMeshEffect(rs, view, proj);
-        if (Batching)
-        {
-            PreparePieces();
-            tc = System.Diagnostics.Stopwatch.GetTimestamp();
-            WriteCopies();
-            CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
-        }
-        if (Skip.Contains("dump") && ++_dumpFrame > 200 && _visiblePieces.Count > 0 && !_dumped && (_dumped = true))
-        {
-            try {
-            var byChunk = new Dictionary<StaticChunk, (int pieces, int tris, int verts)>();
-            foreach (var (piece, chunk) in _visiblePieces)
-            {
-                var a = byChunk.GetValueOrDefault(chunk);
-                byChunk[chunk] = (a.pieces + 1, a.tris + piece.Gpu!.PrimitiveCount, a.verts + piece.Gpu.VertexCount);
-            }
-            foreach (var kv in byChunk.OrderByDescending(k => k.Value.tris).Take(25))
-                Console.WriteLine($"chunk {kv.Key.Key.CellX},{kv.Key.Key.CellZ} members={kv.Key.LiveMemberCount} first={kv.Key.Members[0].Renderer.mesh?.Name} pieces={kv.Value.pieces}/{kv.Key.Pieces.Count} tris={kv.Value.tris} verts={kv.Value.verts}");
-            } catch (Exception ex) { Console.WriteLine("dumpfail " + ex); }
-
-            var agg = new Dictionary<string, (int n, int tris, int verts)>();
-            for (int i = 0; i < _opaqueCount; i++)
-            {
-                var it = _opaque[i];
-                string k = _dumpNames.TryGetValue(it.Gpu, out var nm) ? nm : "?";
-                var a = agg.GetValueOrDefault(k);
-                agg[k] = (a.n + 1, a.tris + it.Gpu.PrimitiveCount, a.verts + it.Gpu.VertexCount);
-            }
-            foreach (var kv in agg.OrderByDescending(k => k.Value.tris).Take(40)) Console.WriteLine($"dump {kv.Key} n={kv.Value.n} tris={kv.Value.tris} verts={kv.Value.verts}");
-        }
         float dt = world.deltaTime;
         _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
 
