@@ -47,20 +47,8 @@ public struct RenderStats
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private struct DrawItem
-    {
-        public GpuMesh Gpu;
-        public MaterialKey Material;
-        public Matrix World;
-        public float Depth;
-    }
-
     public static readonly XColor NoCameraColor = new(0.16f, 0.18f, 0.21f);
     private const string MainCameraTag = "MainCamera";
-    /// <summary>Vertices merged per frame at most once the scene runs (the first chunk always is).</summary>
-    private const int MergeBudgetVertices = 400_000;
-    /// <summary>Objects whose bounding sphere covers less than this radius in pixels are not drawn.</summary>
-    private const float MinPixelRadius = 0.5f;
 
     private static readonly BlendState AddPremultiplied = new()
     {
@@ -78,28 +66,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _glowTex;
     private readonly ParticleSimulator _particles = new();
-    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
-    private readonly RenderRegistry _registry = new();
-    private readonly StaticBatcher _static = new();
-    private readonly InstanceGroups _groups = new();
+    private readonly SceneGather _gather = new();
     private readonly CopyBuffer _copies = new();
     private DynamicVertexBuffer? _copyVertices;
     private DynamicIndexBuffer? _copyIndices;
     private VertexLighting _lighting;
 
-    private DrawItem[] _opaque = new DrawItem[256];
-    private int _opaqueCount;
-    private DrawItem[] _transparent = new DrawItem[32];
-    private int _transparentCount;
-    private DrawItem[] _glowing = new DrawItem[32];
-    private int _glowingCount;
-    private readonly List<(ChunkPiece piece, StaticChunk chunk)> _visiblePieces = new();
-    private readonly List<Light> _pointLights = new();
-    private readonly Light?[] _sun = new Light?[3];
-    private readonly List<ParticleEmitter> _emitters = new();
     private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
     private readonly TransparentDepthComparer _backToFront = new();
-    private float _pixelsPerRadian;
 
     private RenderTarget2D? _sceneTarget;
     private RenderTarget2D? _glow0, _glow1, _glow2;
@@ -121,13 +95,14 @@ public sealed class SceneRenderer : IDisposable
         _batch = new SpriteBatch(gd);
         _shadowTex = ProceduralTextures.SoftDisc(gd, 64, 0.35f);
         _glowTex = ProceduralTextures.SoftDisc(gd, 64, 0f);
-        _registry.Removed += _static.Forget;
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
     /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
-    public bool Batching { get; set; } = true;
+    public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
+    /// <summary>What the last frame gathered (for tests and the benchmark).</summary>
+    public SceneGather Gathered => _gather;
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
     public long AllocatedBytes { get; private set; }
     /// <summary>Seconds spent inside <see cref="Draw"/> since the renderer was made.</summary>
@@ -154,13 +129,6 @@ public sealed class SceneRenderer : IDisposable
         Stats = default;
         int width = _gd.PresentationParameters.BackBufferWidth;
         int height = _gd.PresentationParameters.BackBufferHeight;
-        if (!ReferenceEquals(_registry.World, world))
-        {
-            _registry.Attach(world);
-            _static.Clear();
-            _groups.Clear();
-        }
-
         var camGo = world.FindWithTag(MainCameraTag);
         var cam = camGo?.GetComponent<Camera>();
         if (cam is null || !cam.enabled)
@@ -169,7 +137,6 @@ public sealed class SceneRenderer : IDisposable
             _gd.Clear(NoCameraColor);
             return;
         }
-        Stats.HasCamera = true;
 
         // Camera matrices: world → camera (left-handed), then mirror Z for XNA's right-handed clip space.
         var camT = cam.transform;
@@ -183,15 +150,15 @@ public sealed class SceneRenderer : IDisposable
         float far = Math.Max(near + 0.1f, cam.farClipPlane);
         float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
         var proj = Matrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
-        _frustum.Matrix = view * proj;
-        _pixelsPerRadian = height * 0.5f / MathF.Tan(fov * 0.5f);
         var eye = XnaConvert.ToXna(camPos);
         var camForward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, camRot));
         var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(eye, camForward);
+        _gather.Gather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        Stats = _gather.Stats;
+        Stats.HasCamera = true;
         GatherSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
         var rs = world.RenderSettings;
         SetupMeshEffect(rs, view, proj);
@@ -203,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
             CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
         }
         float dt = world.deltaTime;
-        _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
+        _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
         bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity > 0.001f;
         if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
@@ -221,19 +188,19 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _visiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
-        for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+        for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
 
         DrawDecals(rs, view, proj, camRight, camUp);
 
-        if (_transparentCount > 0)
+        if (_gather.TransparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+            Array.Sort(_gather.Transparent, 0, _gather.TransparentCount, _backToFront);
             _gd.BlendState = BlendState.AlphaBlend;
             _gd.DepthStencilState = DepthStencilState.DepthRead;
             _gd.RasterizerState = RasterizerState.CullCounterClockwise;
-            for (int i = 0; i < _transparentCount; i++) DrawMesh(ref _transparent[i]);
+            for (int i = 0; i < _gather.TransparentCount; i++) DrawMesh(ref _gather.Transparent[i]);
         }
 
         if (msaa)
@@ -250,124 +217,6 @@ public sealed class SceneRenderer : IDisposable
         _gd.BlendState = BlendState.AlphaBlend;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
     }
-
-    // ---- gathering ----
-
-    private void Collect(Vector3 eye, Vector3 camForward)
-    {
-        _opaqueCount = 0;
-        _transparentCount = 0;
-        _glowingCount = 0;
-        _visiblePieces.Clear();
-        _groups.Begin();
-        _pointLights.Clear();
-        _emitters.Clear();
-        _shadowCasters.Clear();
-        Array.Clear(_sun);
-        int suns = 0;
-        float maxDist = Quality.DrawDistance;
-        foreach (var l in _registry.Lights)
-        {
-            if (!l.enabled || !l.gameObject.activeInHierarchy) continue;
-            if (l.type == LightType.Directional) { if (suns < _sun.Length) _sun[suns++] = l; }
-            else if (l.intensity > 0.01f) _pointLights.Add(l);
-        }
-        foreach (var p in _registry.Emitters)
-            if (p.enabled && p.gameObject.activeInHierarchy) _emitters.Add(p);
-
-        var entries = _registry.Renderers;
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
-            var mr = e.Renderer;
-            var mesh = mr.mesh;
-            bool drawable = mr.enabled && mr.gameObject.activeInHierarchy && mesh is not null && mesh.Indices.Length >= 3;
-            if (!drawable)
-            {
-                if (Batching) _static.Observe(e, default, false);
-                continue;
-            }
-            var wn = mr.transform.LocalToWorld;
-            if (Batching && _static.Observe(e, in wn, true))
-            {
-                if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn), eye, maxDist);
-                continue;
-            }
-            AddDynamic(mr, mesh!, XnaConvert.ToXna(wn), eye, camForward, maxDist);
-        }
-        if (!Batching) return;
-
-        Stats.ChunksMerged = _static.RebuildDirty(MergeBudgetVertices);
-        Stats.StaticChunks = _static.Chunks.Count;
-        foreach (var c in _static.Chunks)
-        {
-            if (c.Dirty)
-            {
-                // Not merged again yet this frame: its members are drawn on their own meanwhile.
-                foreach (var m in c.Members)
-                    if (ReferenceEquals(m.Chunk, c) && m.Renderer.mesh is { } mm)
-                        AddDynamic(m.Renderer, mm, XnaConvert.ToXna(m.LastWorld), eye, camForward, maxDist);
-                continue;
-            }
-            foreach (var piece in c.Pieces)
-            {
-                var b = piece.Bounds;
-                if (piece.Geometry.VertexCount == 0) continue;
-                if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDist || !_frustum.Intersects(b)) continue;
-                _visiblePieces.Add((piece, c));
-            }
-            Stats.MergedObjects += c.LiveMemberCount;
-        }
-    }
-
-    private void AddStaticShadow(Mesh mesh, in Matrix w, Vector3 eye, float maxDist)
-    {
-        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
-        if (Vector3.Distance(center, eye) < maxDist) AddShadowCaster(mesh, in w);
-    }
-
-    /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing.</summary>
-    private void AddDynamic(MeshRenderer mr, Mesh mesh, in Matrix w, Vector3 eye, Vector3 camForward, float maxDist)
-    {
-        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
-        float scale = MaxAxisScale(in w);
-        var sphere = new BoundingSphere(center, mesh.BoundsRadius * scale + 0.01f);
-        float dist = Vector3.Distance(center, eye);
-        bool tiny = Batching && dist > sphere.Radius && sphere.Radius * _pixelsPerRadian < MinPixelRadius * dist;
-        if (dist - sphere.Radius > maxDist || tiny || !_frustum.Intersects(sphere))
-        {
-            Stats.Culled++;
-            // A shadow may still fall into view from an object just outside it.
-            if (mr.blobShadow && dist < maxDist) AddShadowCaster(mesh, in w);
-            return;
-        }
-        if (mr.blobShadow) AddShadowCaster(mesh, in w);
-        if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
-        var key = MaterialKey.Of(mr.material);
-        if (Batching && key.Opaque && InstanceGroups.UniformScale(in w))
-        {
-            _groups.Add(mesh, key, in w);
-            if (key.Glows) Push(ref _glowing, ref _glowingCount, new DrawItem { Gpu = GpuMesh.For(_gd, mesh), Material = key, World = w });
-            return;
-        }
-        var item = new DrawItem
-        {
-            Gpu = GpuMesh.For(_gd, mesh),
-            Material = key,
-            World = w,
-            Depth = Vector3.Dot(center - eye, camForward),
-        };
-        if (!key.Opaque) Push(ref _transparent, ref _transparentCount, item);
-        else
-        {
-            Push(ref _opaque, ref _opaqueCount, item);
-            if (Batching && key.Glows) Push(ref _glowing, ref _glowingCount, item);
-        }
-    }
-
-    private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
-
-    private readonly List<(Mesh mesh, Matrix world)> _shadowCasters = new();
 
     /// <summary>
     /// An ellipse on the ground under the object, oriented with its yaw, pushed a little away from the
@@ -395,20 +244,6 @@ public sealed class SceneRenderer : IDisposable
         return (new Vector3(center.X + away.X * push, groundY, center.Z + away.Y * push), rFlat * ru, fFlat * fv, alpha);
     }
 
-    private static float MaxAxisScale(in Matrix w)
-    {
-        float sx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
-        float sy = w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23;
-        float sz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
-
-    private static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
-    {
-        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[count++] = item;
-    }
-
     // ---- meshes ----
 
     private void SetupMeshEffect(RenderSettings rs, Matrix view, Matrix proj)
@@ -424,9 +259,9 @@ public sealed class SceneRenderer : IDisposable
             fx.FogStart = rs.fogStartDistance;
             fx.FogEnd = MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance);
         }
-        SetSun(fx.DirectionalLight0, _sun[0]);
-        SetSun(fx.DirectionalLight1, _sun[1]);
-        SetSun(fx.DirectionalLight2, _sun[2]);
+        SetSun(fx.DirectionalLight0, _gather.Sun[0]);
+        SetSun(fx.DirectionalLight1, _gather.Sun[1]);
+        SetSun(fx.DirectionalLight2, _gather.Sun[2]);
         _lighting = VertexLighting.Of(fx);
         var lit = _litFx;
         lit.View = view;
@@ -455,16 +290,17 @@ public sealed class SceneRenderer : IDisposable
     {
         var fx = _meshFx;
         var m = item.Material;
+        var gpu = GpuMesh.For(_gd, item.Mesh);
         fx.World = item.World;
         fx.DiffuseColor = m.Diffuse;
         fx.Alpha = m.Alpha;
         fx.EmissiveColor = m.Emission;
         fx.CurrentTechnique.Passes[0].Apply();
-        _gd.SetVertexBuffer(item.Gpu.Vertices);
-        _gd.Indices = item.Gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
+        _gd.SetVertexBuffer(gpu.Vertices);
+        _gd.Indices = gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         Stats.DrawCalls++;
-        Stats.Triangles += item.Gpu.PrimitiveCount;
+        Stats.Triangles += gpu.PrimitiveCount;
     }
 
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
@@ -481,7 +317,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>
     private void PreparePieces()
     {
-        foreach (var (piece, chunk) in _visiblePieces)
+        foreach (var (piece, chunk) in _gather.VisiblePieces)
         {
             if (!piece.NeedsUpload && piece.LitWith == _lighting && piece.Gpu is { IsDisposed: false }) continue;
             piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
@@ -500,7 +336,7 @@ public sealed class SceneRenderer : IDisposable
     private void WriteCopies()
     {
         _copies.Clear();
-        foreach (var g in _groups.Active)
+        foreach (var g in _gather.Groups.Active)
         {
             _copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting);
             Stats.InstancedObjects += g.Count;
@@ -536,16 +372,16 @@ public sealed class SceneRenderer : IDisposable
 
         // Blob shadows: dark, alpha blended; fog turns them towards the fog colour with distance.
         int n = 0;
-        if (Quality.BlobShadows && _shadowCasters.Count > 0)
+        if (Quality.BlobShadows && _gather.ShadowCasters.Count > 0)
         {
             var away = Vector2.Zero;
-            if (_sun[0] is { } sun)
+            if (_gather.Sun[0] is { } sun)
             {
                 var d = XnaConvert.ToXna(sun.transform.forward);
                 var flat = new Vector2(d.X, d.Z);
                 if (flat.LengthSquared() > 1e-6f) away = Vector2.Normalize(flat) * MathF.Min(1f, flat.Length() / MathF.Max(0.2f, -d.Y));
             }
-            foreach (var (mesh, world) in _shadowCasters)
+            foreach (var (mesh, world) in _gather.ShadowCasters)
             {
                 var (c, u, v, a) = Footprint(mesh, in world, away);
                 if (a > 0.01f) n = Billboards.Write(ref _quads, n, c, u, v, new XColor(0f, 0f, 0f, a));
@@ -560,14 +396,14 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Street lamps: a warm pool on the ground and a glowing bulb, both additive (fog fades them to black).
-        if (_pointLights.Count > 0)
+        if (_gather.PointLights.Count > 0)
         {
             fx.FogColor = Vector3.Zero;
             _gd.BlendState = AddPremultiplied;
             if (Quality.LightPools)
             {
                 n = 0;
-                foreach (var l in _pointLights)
+                foreach (var l in _gather.PointLights)
                 {
                     var p = XnaConvert.ToXna(l.transform.position);
                     float k = MathF.Min(l.intensity, 3f);
@@ -581,7 +417,7 @@ public sealed class SceneRenderer : IDisposable
                 DrawQuads(n);
             }
             n = 0;
-            foreach (var l in _pointLights)
+            foreach (var l in _gather.PointLights)
             {
                 var p = XnaConvert.ToXna(l.transform.position);
                 float k = MathF.Min(l.intensity, 3f);
@@ -595,7 +431,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Particles: soft round puffs, alpha blended.
-        n = _particles.WriteQuads(_emitters, ref _quads, 0, camRight, camUp);
+        n = _particles.WriteQuads(_gather.Emitters, ref _quads, 0, camRight, camUp);
         Stats.Particles = n / 6;
         if (n > 0)
         {
@@ -637,14 +473,16 @@ public sealed class SceneRenderer : IDisposable
         if (Batching)
         {
             // Only what shines: the glow is blurred wide and soft, so unlit occluders are left out.
-            foreach (var (piece, chunk) in _visiblePieces)
+            foreach (var (piece, chunk) in _gather.VisiblePieces)
                 if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
-            for (int i = 0; i < _glowingCount; i++) DrawGlowing(_glowing[i].Gpu, _glowing[i].World, _glowing[i].Material.Emission);
+            for (int i = 0; i < _gather.GlowingCount; i++)
+                DrawGlowing(GpuMesh.For(_gd, _gather.Glowing[i].Mesh), _gather.Glowing[i].World, _gather.Glowing[i].Material.Emission);
         }
         else
-            for (int i = 0; i < _opaqueCount; i++) DrawGlowing(_opaque[i].Gpu, _opaque[i].World, _opaque[i].Material.Emission);
+            for (int i = 0; i < _gather.OpaqueCount; i++)
+                DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
         int n = 0;
-        foreach (var l in _pointLights)
+        foreach (var l in _gather.PointLights)
         {
             var p = XnaConvert.ToXna(l.transform.position);
             float k = MathF.Min(l.intensity, 3f);
@@ -727,8 +565,8 @@ public sealed class SceneRenderer : IDisposable
         _litFx.Dispose();
         _copyVertices?.Dispose();
         _copyIndices?.Dispose();
-        _static.Clear();
-        _registry.Detach();
+        _gather.Static.Clear();
+        _gather.Registry.Detach();
         _glowFx.Dispose();
         _spriteFx.Dispose();
         _batch.Dispose();
