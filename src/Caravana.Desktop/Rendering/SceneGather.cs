@@ -133,6 +133,7 @@ public sealed class SceneGather
                 var b = piece.Bounds;
                 if (piece.Geometry.VertexCount == 0) continue;
                 if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDistance || !_frustum.Intersects(b)) continue;
+                if (!InView(new BoundingSphere((b.Min + b.Max) * 0.5f, Vector3.Distance(b.Min, b.Max) * 0.5f + 0.01f), out _)) continue;
                 VisiblePieces.Add((piece, c));
             }
             Stats.MergedObjects += c.LiveMemberCount;
