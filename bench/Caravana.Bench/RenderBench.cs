@@ -56,10 +56,8 @@ public static class RenderBench
         GameHost host;
         try
         {
-            var scenes = new World();
-            Caravana.Game.GameBootstrap.Configure(scenes, Array.Empty<string>());
-            options.Scene = scene ?? (scenes.HasScene("Jogo") ? "Jogo" : DemoScene.Name);
-            host = GameHost.Create(options, consoleLog: false);
+            options.Scene = scene ?? Caravana.Game.Content.CenaJogo.Nome;
+            host = GameHost.Create(options, consoleLog: false, extraScenes: Caravana.Showcase.ShowcaseScenes.Register);
         }
         catch (HostOptionsException e)
         {

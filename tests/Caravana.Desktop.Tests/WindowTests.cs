@@ -1,3 +1,4 @@
+using Caravana.Showcase;
 using Caravana.Platform.Rendering;
 
 namespace Caravana.Desktop.Tests;
