@@ -100,8 +100,13 @@ public sealed class CopyBuffer
 
     public void Clear() { VertexCount = 0; IndexCount = 0; }
 
-    /// <summary>Writes every copy of <paramref name="g"/>: positions by its matrix, normals renormalised (uniform scale) and lit.</summary>
-    public void Write(InstanceGroup g, MeshGeometry geo, in VertexLighting light)
+    /// <summary>
+    /// Writes every copy of <paramref name="g"/>: positions by its matrix, lit with the normals as the
+    /// matrix turns them (uniform scale). Triangles facing away from <paramref name="eye"/> are left
+    /// out: the device would cull them anyway (outward faces wind clockwise on screen), but only after
+    /// paying for their vertices.
+    /// </summary>
+    public void Write(InstanceGroup g, MeshGeometry geo, in VertexLighting light, Vector3 eye)
     {
         var src = geo.Vertices;
         var ix = geo.Indices;
@@ -122,7 +127,16 @@ public sealed class CopyBuffer
                 ref readonly var v = ref src[i];
                 Vertices[VertexCount++] = new VertexPositionColor(Vector3.Transform(v.Position, w), local.Light(v.Normal, v.Color, diffuse, emission));
             }
-            for (int i = 0; i < ix.Length; i++) Indices[IndexCount++] = baseV + ix[i];
+            for (int t = 0; t + 2 < ix.Length; t += 3)
+            {
+                int ia = baseV + ix[t], ib = baseV + ix[t + 1], ic = baseV + ix[t + 2];
+                var pa = Vertices[ia].Position;
+                var face = Vector3.Cross(Vertices[ib].Position - pa, Vertices[ic].Position - pa);
+                if (Vector3.Dot(face, eye - pa) < 0f) continue;
+                Indices[IndexCount++] = ia;
+                Indices[IndexCount++] = ib;
+                Indices[IndexCount++] = ic;
+            }
         }
     }
 }

@@ -71,6 +71,7 @@ public sealed class SceneRenderer : IDisposable
     private DynamicVertexBuffer? _copyVertices;
     private DynamicIndexBuffer? _copyIndices;
     private VertexLighting _lighting;
+    private Vector3 _eye;
 
     private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
     private readonly TransparentDepthComparer _backToFront = new();
@@ -151,6 +152,7 @@ public sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
         var proj = Matrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
         var eye = XnaConvert.ToXna(camPos);
+        _eye = eye;
         var camForward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, camRot));
         var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
@@ -338,7 +340,7 @@ public sealed class SceneRenderer : IDisposable
         _copies.Clear();
         foreach (var g in _gather.Groups.Active)
         {
-            _copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting);
+            _copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting, _eye);
             Stats.InstancedObjects += g.Count;
         }
         if (_copies.IndexCount == 0) return;

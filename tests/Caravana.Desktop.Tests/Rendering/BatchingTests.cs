@@ -184,7 +184,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void Copies_written_in_one_buffer_stand_and_are_lit_as_each_copy_on_its_own()
+    public void Copies_written_in_one_buffer_stand_and_are_lit_as_each_copy_on_its_own_and_keep_only_faces_towards_the_eye()
     {
         var f = new SceneFixture();
         var a = f.Add("a", SceneFixture.Ball, new NVector3(1, 0, 3), Turned, new NVector3(0.7f));
@@ -197,10 +197,11 @@ public sealed class BatchingTests
         var buffer = new CopyBuffer();
         var group = Assert.Single(f.Gather.Groups.Active);
         var geo = MeshGeometry.WeldedOf(group.Mesh);
-        buffer.Write(group, geo, in light);
+        var eye = XnaConvert.ToXna(f.Eye);
+        buffer.Write(group, geo, in light, eye);
 
         Assert.Equal(geo.Vertices.Length * 2, buffer.VertexCount);
-        Assert.Equal(geo.Indices.Length * 2, buffer.IndexCount);
+        int facing = 0;
         foreach (var (mr, copy) in new[] { (a, 0), (b, 1) })
         {
             var w = XnaConvert.ToXna(mr.transform.LocalToWorld);
@@ -217,6 +218,22 @@ public sealed class BatchingTests
                 Assert.InRange(got.Color.G - lit.G, -1, 1);
                 Assert.InRange(got.Color.B - lit.B, -1, 1);
             }
+            for (int t = 0; t + 2 < geo.Indices.Length; t += 3)
+            {
+                var pa = Vector3.Transform(geo.Vertices[geo.Indices[t]].Position, w);
+                var face = Vector3.Cross(Vector3.Transform(geo.Vertices[geo.Indices[t + 1]].Position, w) - pa,
+                    Vector3.Transform(geo.Vertices[geo.Indices[t + 2]].Position, w) - pa);
+                if (Vector3.Dot(face, eye - pa) >= 0f) facing++;
+            }
+        }
+        // A closed ball seen from outside: about half its faces turn away, and exactly the facing ones are kept.
+        Assert.Equal(facing * 3, buffer.IndexCount);
+        Assert.InRange(buffer.IndexCount, geo.Indices.Length * 2 / 4, geo.Indices.Length * 2 * 3 / 4);
+        for (int t = 0; t < buffer.IndexCount; t += 3)
+        {
+            var pa = buffer.Vertices[buffer.Indices[t]].Position;
+            var face = Vector3.Cross(buffer.Vertices[buffer.Indices[t + 1]].Position - pa, buffer.Vertices[buffer.Indices[t + 2]].Position - pa);
+            Assert.True(Vector3.Dot(face, eye - pa) >= 0f);
         }
     }
 
@@ -239,7 +256,7 @@ public sealed class BatchingTests
             foreach (var m in movers) m.transform.position += new NVector3(0, 0, frame % 2 == 0 ? 0.01f : -0.01f);
             f.Frame();
             buffer.Clear();
-            foreach (var g in f.Gather.Groups.Active) buffer.Write(g, MeshGeometry.WeldedOf(g.Mesh), in lighting);
+            foreach (var g in f.Gather.Groups.Active) buffer.Write(g, MeshGeometry.WeldedOf(g.Mesh), in lighting, XnaConvert.ToXna(f.Eye));
         }
         for (int i = 0; i < StaticBatcher.StillFramesToMerge + 5; i++) Step(i);
 
