@@ -90,6 +90,7 @@ public static class RenderBench
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
                 $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+        Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
@@ -175,6 +176,9 @@ public sealed class BenchDirector : Component
 
     public List<Measurement> Results { get; } = new();
     public int FilledSlots { get; private set; }
+    public double WorstWarmupMs { get; private set; }
+    public double WorstMergeMs { get; private set; }
+    public double WorstMergeWork => _game.Loop?.Renderer.Gathered.WorstMergeMs ?? 0;
     public string? Failure { get; private set; }
 
     public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy)
@@ -214,7 +218,16 @@ public sealed class BenchDirector : Component
         }
         if (_full) FilledSlots = RenderScenario.FillPark(World);
         var avatar = Caravana.Game.Inventory.Inventario.Instance?.personagem;
-        foreach (var _ in Wait(_warmup)) yield return null;
+        // The warm-up holds the frames where everything standing still is merged: its worst frame is the merge's hitch.
+        double last = _clock.Elapsed.TotalSeconds, until = last + _warmup;
+        while (last < until)
+        {
+            yield return null;
+            double now = _clock.Elapsed.TotalSeconds;
+            if (Renderer.Stats.ChunksMerged > 0) WorstMergeMs = Math.Max(WorstMergeMs, (now - last) * 1000.0);
+            else WorstWarmupMs = Math.Max(WorstWarmupMs, (now - last) * 1000.0);
+            last = now;
+        }
 
         foreach (int count in _counts)
         {

@@ -23,8 +23,11 @@ public struct DrawItem
 /// </summary>
 public sealed class SceneGather
 {
-    /// <summary>Vertices merged per frame at most once the scene runs (the first chunk always is).</summary>
-    public const int MergeBudgetVertices = 400_000;
+    /// <summary>
+    /// Vertices merged per frame at most (the first chunk always is): when a whole scene comes to rest
+    /// at once its merging is spread over frames, the chunks still waiting drawn member by member.
+    /// </summary>
+    public const int MergeBudgetVertices = 20_000;
     /// <summary>Objects whose bounding sphere covers less than this radius in pixels are not drawn.</summary>
     public const float MinPixelRadius = 0.5f;
 
@@ -53,6 +56,9 @@ public sealed class SceneGather
     public List<(Mesh mesh, Matrix world)> ShadowCasters { get; } = new();
     /// <summary>Culled, merged, chunk counts of the last gathering (draw counts are the renderer's).</summary>
     public RenderStats Stats;
+
+    /// <summary>The longest a frame spent merging chunks so far, in milliseconds.</summary>
+    public double WorstMergeMs { get; private set; }
 
     public SceneGather() => Registry.Removed += Static.Forget;
 
@@ -116,7 +122,10 @@ public sealed class SceneGather
         }
         if (!Batching) return;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.ChunksMerged = Static.RebuildDirty(MergeBudgetVertices);
+        if (Stats.ChunksMerged > 0)
+            WorstMergeMs = Math.Max(WorstMergeMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Stats.StaticChunks = Static.Chunks.Count;
         foreach (var c in Static.Chunks)
         {
