@@ -96,6 +96,7 @@ public sealed class SceneRenderer : IDisposable
         _batch = new SpriteBatch(gd);
         _shadowTex = ProceduralTextures.SoftDisc(gd, 64, 0.35f);
         _glowTex = ProceduralTextures.SoftDisc(gd, 64, 0f);
+        _gather.Static.Background = true;
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);

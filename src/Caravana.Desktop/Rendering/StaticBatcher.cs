@@ -44,7 +44,6 @@ public sealed class StaticChunk
     public bool Dirty { get; internal set; } = true;
     /// <summary>The merged triangles, cut by the ground cell they lie in so each piece is culled on its own.</summary>
     public List<ChunkPiece> Pieces { get; } = new();
-    internal int PieceCount;
     public bool Glows => Key.Emission.X > 0.002f || Key.Emission.Y > 0.002f || Key.Emission.Z > 0.002f;
 
     /// <summary>The renderers merged into this chunk, in scene order.</summary>
@@ -54,6 +53,10 @@ public sealed class StaticChunk
     }
 
     internal int LiveMemberCount;
+    /// <summary>Bumped whenever a member joins or leaves: a merge begun before that is out of date.</summary>
+    internal int Version;
+    internal Task<List<ChunkPiece>>? Pending;
+    internal int PendingVersion;
 }
 
 /// <summary>The merged triangles of a chunk within one ground cell, with their own bounds and buffers.</summary>
@@ -241,6 +244,7 @@ public sealed class StaticBatcher
         }
         e.Chunk = chunk;
         e.Key = key;
+        chunk.Version++;
         if (!ReferenceEquals(e.ListedIn, chunk))
         {
             chunk.Members.Add(e);
@@ -252,12 +256,21 @@ public sealed class StaticBatcher
     private static void Leave(RenderEntry e)
     {
         e.Chunk!.Dirty = true;
+        e.Chunk.Version++;
         e.Chunk = null;
     }
 
     /// <summary>
-    /// Merges the dirty chunks again, smallest work first within <paramref name="vertexBudget"/>
-    /// vertices (at least one chunk); a chunk left dirty is drawn member by member this frame.
+    /// Merges on worker threads: a chunk waiting for its merge is drawn member by member, so the
+    /// frame a whole scene comes to rest does not stall. Off, merges run within the frame.
+    /// </summary>
+    public bool Background { get; set; }
+
+    /// <summary>
+    /// Merges the dirty chunks again: within the frame up to <paramref name="vertexBudget"/> vertices
+    /// (at least one chunk), or in the background (<see cref="Background"/>), adopting the merges that
+    /// finished and still match their chunk. A chunk left dirty is drawn member by member this frame.
+    /// Returns the chunks whose new merge is in use from this frame on.
     /// </summary>
     public int RebuildDirty(int vertexBudget)
     {
@@ -270,8 +283,34 @@ public sealed class StaticBatcher
             if (c.LiveMemberCount == 0)
             {
                 foreach (var p in c.Pieces) p.Gpu?.Dispose();
+                c.Pending = null;
                 _byKey.Remove(c.Key);
                 Chunks.RemoveAt(i);
+                continue;
+            }
+            if (Background)
+            {
+                if (c.Pending is { } pending)
+                {
+                    if (!pending.IsCompleted) continue;
+                    c.Pending = null;
+                    if (pending.Status == TaskStatus.RanToCompletion && c.PendingVersion == c.Version)
+                    {
+                        Adopt(c, pending.Result);
+                        rebuilt++;
+                        continue;
+                    }
+                    if (pending.Status != TaskStatus.RanToCompletion)
+                    {
+                        // Never leave a chunk unmerged for good: merge it here instead.
+                        Merge(c);
+                        rebuilt++;
+                        continue;
+                    }
+                }
+                var job = Snapshot(c);
+                c.PendingVersion = c.Version;
+                c.Pending = Task.Run(() => Build(job));
                 continue;
             }
             if (rebuilt > 0 && spent > vertexBudget) continue;
@@ -280,6 +319,9 @@ public sealed class StaticBatcher
         }
         return rebuilt;
     }
+
+    /// <summary>True while some chunk waits for a merge (tests wait on it).</summary>
+    public bool Merging => Chunks.Exists(c => c.Dirty);
 
     private static void Compact(StaticChunk c)
     {
@@ -300,38 +342,55 @@ public sealed class StaticBatcher
     /// <summary>Side of the ground cells a chunk's triangles are cut into, in metres.</summary>
     public const float PieceSize = 64f;
 
-    private static readonly MergedGeometry s_scratch = new();
+    /// <summary>What a merge needs of a chunk's members, taken on the main thread: their geometry, place and tint.</summary>
+    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint);
 
-    /// <summary>
-    /// Merges a chunk's members in scene order, cuts the triangles into pieces by the ground cell of
-    /// their centre (a forest spread over the map is then culled part by part), and shares the
-    /// vertices that are equal in all respects within a piece. Returns the vertices written.
-    /// </summary>
-    public static int Merge(StaticChunk c)
+    /// <summary>The chunk's current members in scene order, as a merge takes them.</summary>
+    public static MergePart[] Snapshot(StaticChunk c)
     {
         c.Members.Sort(BySeq);
-        var all = s_scratch;
-        all.Clear();
+        var parts = new List<MergePart>(c.Members.Count);
         foreach (var m in c.Members)
         {
             if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
-            var w = XnaConvert.ToXna(m.LastWorld);
             var mat = MaterialKey.Of(m.LastMaterial!);
-            all.Append(MeshGeometry.Of(mesh), in w, mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null);
+            parts.Add(new MergePart(MeshGeometry.Of(mesh), XnaConvert.ToXna(m.LastWorld),
+                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null));
         }
-        c.PieceCount = 0;
-        int written = 0;
+        return parts.ToArray();
+    }
+
+    /// <summary>
+    /// Merges the parts in their order, cuts the triangles into pieces by the ground cell of their
+    /// centre (a forest spread over the map is then culled part by part), and shares the vertices
+    /// that are equal in all respects within a piece. Touches nothing shared: runs on any thread.
+    /// </summary>
+    public static List<ChunkPiece> Build(MergePart[] parts)
+    {
+        var all = new MergedGeometry();
+        foreach (var part in parts) all.Append(part.Geometry, part.World, part.Tint);
+        var pieces = new List<ChunkPiece>();
         // Pieces are made in the order their first triangle appears, so drawing follows the scene's order.
         var v = all.Vertices;
+        ChunkPiece? last = null;
         for (int t = 0; t + 2 < all.IndexCount; t += 3)
         {
             var centroid = (v[all.Indices[t]].Position + v[all.Indices[t + 1]].Position + v[all.Indices[t + 2]].Position) / 3f;
-            var g = PieceFor(c, CellOf(centroid)).Geometry;
-            for (int k = 0; k < 3; k++) g.AddIndexOf(in v[all.Indices[t + k]]);
+            long cell = CellOf(centroid);
+            if (last is null || last.Cell != cell)
+            {
+                last = pieces.Find(p => p.Cell == cell);
+                if (last is null)
+                {
+                    last = new ChunkPiece { Cell = cell };
+                    last.Geometry.BeginWeld();
+                    pieces.Add(last);
+                }
+            }
+            for (int k = 0; k < 3; k++) last.Geometry.AddIndexOf(in v[all.Indices[t + k]]);
         }
-        for (int i = 0; i < c.PieceCount; i++)
+        foreach (var p in pieces)
         {
-            var p = c.Pieces[i];
             var g = p.Geometry;
             g.EndWeld();
             var min = new Vector3(float.MaxValue);
@@ -344,27 +403,31 @@ public sealed class StaticBatcher
             p.Bounds = new BoundingBox(min, max);
             p.KeepBaseColors();
             p.NeedsUpload = true;
-            written += g.VertexCount;
         }
-        for (int i = c.PieceCount; i < c.Pieces.Count; i++) c.Pieces[i].Gpu?.Dispose();
-        c.Pieces.RemoveRange(c.PieceCount, c.Pieces.Count - c.PieceCount);
+        return pieces;
+    }
+
+    /// <summary>Puts a finished merge in use (main thread): the chunk's old buffers go.</summary>
+    private static void Adopt(StaticChunk c, List<ChunkPiece> pieces)
+    {
+        foreach (var p in c.Pieces) p.Gpu?.Dispose();
+        c.Pieces.Clear();
+        c.Pieces.AddRange(pieces);
         c.Dirty = false;
-        return written;
+    }
+
+    /// <summary>Merges a chunk now; returns the vertices written.</summary>
+    public static int Merge(StaticChunk c)
+    {
+        var pieces = Build(Snapshot(c));
+        Adopt(c, pieces);
+        int n = 0;
+        foreach (var p in pieces) n += p.Geometry.VertexCount;
+        return n;
     }
 
     private static long CellOf(Vector3 p) =>
         ((long)(int)MathF.Floor(p.X / PieceSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / PieceSize);
-
-    private static ChunkPiece PieceFor(StaticChunk c, long cell)
-    {
-        for (int i = c.PieceCount - 1; i >= 0; i--)
-            if (c.Pieces[i].Cell == cell) return c.Pieces[i];
-        if (c.PieceCount == c.Pieces.Count) c.Pieces.Add(new ChunkPiece());
-        var p = c.Pieces[c.PieceCount++];
-        p.Cell = cell;
-        p.Geometry.BeginWeld();
-        return p;
-    }
 
     public void Clear()
     {

@@ -26,11 +26,15 @@ public sealed class BatchingTests
         new object[] { "far across a cell border", new NVector3(95.9f, 0, 64.1f), Turned, new NVector3(30f, 1f, 30f) },
     };
 
+    public static IEnumerable<object[]> PlacementsAndWays() =>
+        Placements().SelectMany(p => new[] { p.Append(false).ToArray(), p.Append(true).ToArray() });
+
     [Theory]
-    [MemberData(nameof(Placements))]
-    public void Merged_static_geometry_holds_exactly_the_triangles_of_the_separate_meshes(string placement, NVector3 pos, NQuaternion rot, NVector3 scale)
+    [MemberData(nameof(PlacementsAndWays))]
+    public void Merged_static_geometry_holds_exactly_the_triangles_of_the_separate_meshes(string placement, NVector3 pos, NQuaternion rot, NVector3 scale, bool background)
     {
         var f = new SceneFixture();
+        f.Gather.Static.Background = background;
         var parent = f.World.CreateObject("Parent");
         parent.transform.position = new NVector3(2, 0, 1);
         parent.transform.rotation = NQuaternion.CreateFromAxisAngle(NVector3.UnitY, 0.4f);
@@ -41,6 +45,7 @@ public sealed class BatchingTests
             f.Add("c", SceneFixture.Box, new NVector3(1, 0, 2), rot, scale, parent: parent.transform),
         };
         f.Settle();
+        f.WaitForMerges();
 
         Assert.Equal(renderers.Length, f.Gather.Stats.MergedObjects);
         Assert.Equal(0, f.Gather.OpaqueCount);
@@ -86,6 +91,25 @@ public sealed class BatchingTests
         // Still again: merged back where it now is (after a longer wait, it moved once already).
         f.Frames(StaticBatcher.StillFramesToMerge * 2 + 1);
         Assert.True(f.IsMergedAsItStands(mover), change);
+    }
+
+    [Fact]
+    public void A_merge_made_in_the_background_is_not_used_when_its_chunk_changed_meanwhile()
+    {
+        var f = new SceneFixture();
+        f.Gather.Static.Background = true;
+        var still = f.Add("still", SceneFixture.Box, new NVector3(-3, 0, 0));
+        var mover = f.Add("mover", SceneFixture.Ball, new NVector3(3, 0, 0));
+        f.Settle(); // both joined, their merge started on a worker
+        Assert.True(f.Gather.Static.Merging);
+        Assert.Equal(2, f.Gather.OpaqueCount + f.Gather.Groups.Active.Sum(g => g.Count)); // drawn on their own meanwhile
+
+        mover.transform.position += new NVector3(0, 1, 0);
+        f.WaitForMerges();
+
+        Assert.True(f.IsMergedAsItStands(still));
+        Assert.Equal(SceneFixture.ExpectedTriangles(still).Count, f.MergedTriangles().Count);
+        Assert.False(f.Gather.Registry.EntryOf(mover)!.IsStatic);
     }
 
     [Fact]

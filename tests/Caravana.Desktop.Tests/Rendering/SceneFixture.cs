@@ -57,6 +57,18 @@ internal sealed class SceneFixture
     /// <summary>Enough still frames for everything that stands still to be merged.</summary>
     public void Settle() => Frames(StaticBatcher.StillFramesToMerge + 1);
 
+    /// <summary>Frames until no merge is pending (merges on workers finish within seconds).</summary>
+    public void WaitForMerges()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Gather.Static.Merging)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 10, "merges never finished");
+            Thread.Sleep(1);
+            Frame();
+        }
+    }
+
     /// <summary>The triangles the merged pieces hold (all of them, or only those in view), in world space.</summary>
     public List<Tri> MergedTriangles(bool visibleOnly = false)
     {
