@@ -17,7 +17,8 @@ namespace Caravana.Bench;
 /// every mesh drawn on its own as before ("one by one").
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
-/// --quality 0|1|2, --no-batching (time the one-by-one drawing only).
+/// --quality 0|1|2, --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
+/// each measurement, to compare the ways of drawing by eye).
 /// </summary>
 public static class RenderBench
 {
@@ -69,7 +70,7 @@ public static class RenderBench
         {
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
-            director.Setup(game, full, counts, seconds, warmup, onlyLegacy);
+            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"));
             game.Run();
             if (director.Failure is { } failure) { Console.Error.WriteLine(failure); return 1; }
             return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy);
@@ -181,8 +182,11 @@ public sealed class BenchDirector : Component
     public double WorstMergeWork => _game.Loop?.Renderer.Gathered.WorstMergeMs ?? 0;
     public string? Failure { get; private set; }
 
-    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy)
+    private string? _shots;
+
+    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots)
     {
+        _shots = shots;
         _game = game;
         _full = full;
         _counts = counts;
@@ -245,6 +249,12 @@ public sealed class BenchDirector : Component
                 var m = new Measurement { StandIns = count, Batching = batching };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
+                if (_shots is not null)
+                {
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    yield return null;
+                    yield return null;
+                }
             }
         }
         Renderer.Batching = true;

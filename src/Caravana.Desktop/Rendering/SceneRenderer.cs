@@ -33,11 +33,13 @@ public struct RenderStats
 /// "MainCamera", lit by the directional lights, ambient light and fog of <see cref="RenderSettings"/>;
 /// soft blob shadows, street-lamp bulbs and light pools, particles and the night glow.
 /// <para>
-/// The driver's cost is per draw call, so renderers that stand still are merged into a few large
-/// buffers per region and look (<see cref="StaticBatcher"/>), moving copies of one mesh are drawn up
-/// to 72 at a time as bones of <see cref="SkinnedEffect"/> (<see cref="InstanceGroups"/>), and what is
-/// out of view or too small to cover a pixel is left out. <see cref="Batching"/> off draws every
-/// renderer on its own, as a reference.
+/// A software rasteriser pays per draw call and per lit vertex, so renderers that stand still are
+/// merged into a few large buffers per region and look (<see cref="StaticBatcher"/>) and lit once on
+/// the CPU; the moving opaque ones are gathered by mesh and look (<see cref="InstanceGroups"/>) and
+/// written, placed and lit, into one buffer per frame (<see cref="CopyBuffer"/>); what is out of view
+/// or too small to cover a pixel is left out, and the night glow draws only what shines. Both kinds
+/// of pre-lit geometry are drawn with lighting off, which leaves the device only transform and fog.
+/// <see cref="Batching"/> off draws every renderer on its own, as a reference.
 /// </para>
 /// <para>
 /// The world is left-handed (Y up, Z forward, X right); XNA's matrices are right-handed, so the view
