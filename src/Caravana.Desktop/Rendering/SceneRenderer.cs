@@ -70,6 +70,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleSimulator _particles = new();
     private readonly SceneGather _gather = new();
     private readonly CopyBuffer _copies = new();
+    private readonly WorkerPool _workers = WorkerPool.ForThisMachine();
     private DynamicVertexBuffer? _copyVertices;
     private DynamicIndexBuffer? _copyIndices;
     private VertexLighting _lighting;
@@ -341,11 +342,8 @@ public sealed class SceneRenderer : IDisposable
     private void WriteCopies()
     {
         _copies.Clear();
-        foreach (var g in _gather.Groups.Active)
-        {
-            _copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting, _eye);
-            Stats.InstancedObjects += g.Count;
-        }
+        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers);
+        foreach (var g in _gather.Groups.Active) Stats.InstancedObjects += g.Count;
         if (_copies.IndexCount == 0) return;
         if (_copyVertices is null || _copyVertices.VertexCount < _copies.VertexCount)
         {
@@ -568,6 +566,7 @@ public sealed class SceneRenderer : IDisposable
         _glow2?.Dispose();
         _meshFx.Dispose();
         _litFx.Dispose();
+        _workers.Dispose();
         _copyVertices?.Dispose();
         _copyIndices?.Dispose();
         _gather.Static.Clear();

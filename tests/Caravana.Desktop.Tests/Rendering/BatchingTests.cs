@@ -262,6 +262,33 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void Copies_shared_out_to_workers_come_out_as_written_one_after_the_other()
+    {
+        var f = new SceneFixture();
+        var rnd = new Random(7);
+        var looks = new[] { new Material(PColor.White), new Material(new PColor(0.9f, 0.3f, 0.2f)), new Material(PColor.White, new PColor(0.2f, 0.2f, 0f)) };
+        for (int i = 0; i < 900; i++)
+        {
+            var rot = NQuaternion.CreateFromYawPitchRoll((float)rnd.NextDouble() * 6f, (float)rnd.NextDouble() * 6f, 0f);
+            f.Add("copy", i % 2 == 0 ? SceneFixture.Ball : SceneFixture.Box, new NVector3(i % 30 - 15, i / 30 % 5, i / 150 * 3), rot,
+                new NVector3(0.2f + i % 4 * 0.1f), looks[i % looks.Length]);
+        }
+        f.Frame();
+        var light = new VertexLighting(Vector3.One * 0.3f, Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)), new Vector3(0.7f), Vector3.Down, Vector3.Zero, Vector3.Down, Vector3.Zero);
+        var eye = XnaConvert.ToXna(f.Eye);
+        var one = new CopyBuffer();
+        foreach (var g in f.Gather.Groups.Active) one.Write(g, MeshGeometry.WeldedOf(g.Mesh), in light, eye);
+        var shared = new CopyBuffer();
+        using (var workers = new WorkerPool(3)) shared.WriteAll(f.Gather.Groups.Active, in light, eye, workers);
+
+        Assert.Equal(6, f.Gather.Groups.Active.Count);
+        Assert.Equal(one.VertexCount, shared.VertexCount);
+        Assert.Equal(one.IndexCount, shared.IndexCount);
+        Assert.True(one.Vertices.AsSpan(0, one.VertexCount).SequenceEqual(shared.Vertices.AsSpan(0, shared.VertexCount)));
+        Assert.True(one.Indices.AsSpan(0, one.IndexCount).SequenceEqual(shared.Indices.AsSpan(0, shared.IndexCount)));
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         var f = new SceneFixture();
@@ -274,13 +301,15 @@ public sealed class BatchingTests
         var light = f.World.CreateObject("sun").AddComponent<Light>();
         light.type = LightType.Directional;
         var buffer = new CopyBuffer();
+        using var workers = new WorkerPool(2);
         var lighting = new VertexLighting(Vector3.One * 0.3f, Vector3.Down, Vector3.One, Vector3.Down, Vector3.Zero, Vector3.Down, Vector3.Zero);
         void Step(int frame)
         {
             foreach (var m in movers) m.transform.position += new NVector3(0, 0, frame % 2 == 0 ? 0.01f : -0.01f);
             f.Frame();
             buffer.Clear();
-            foreach (var g in f.Gather.Groups.Active) buffer.Write(g, MeshGeometry.WeldedOf(g.Mesh), in lighting, XnaConvert.ToXna(f.Eye));
+            buffer.Clear();
+            buffer.WriteAll(f.Gather.Groups.Active, in lighting, XnaConvert.ToXna(f.Eye), workers);
         }
         for (int i = 0; i < StaticBatcher.StillFramesToMerge + 5; i++) Step(i);
 
