@@ -44,13 +44,21 @@ public sealed class InstanceGroups
         Active.Clear();
     }
 
-    public void Add(Mesh mesh, MaterialKey material, in Matrix world)
+    /// <summary>Adds a copy to the group of its mesh and look, made the first time; returns the group.</summary>
+    public InstanceGroup Add(Mesh mesh, MaterialKey material, in Matrix world)
     {
         if (!_groups.TryGetValue((mesh, material), out var g))
         {
             g = new InstanceGroup(mesh, material);
             _groups[(mesh, material)] = g;
         }
+        AddTo(g, in world);
+        return g;
+    }
+
+    /// <summary>Adds a copy to a group <see cref="Add"/> returned before (since the last <see cref="Clear"/>).</summary>
+    public void AddTo(InstanceGroup g, in Matrix world)
+    {
         if (!g.Listed)
         {
             g.Listed = true;

@@ -31,6 +31,11 @@ public sealed class RenderEntry
     /// <summary>The chunk whose member list holds this entry (cleared when the list is compacted).</summary>
     internal StaticChunk? ListedIn;
     internal MergeKey Key;
+    // The group of copies it went into last, with what it was chosen by.
+    internal InstanceGroup? Group;
+    internal Mesh? GroupMesh;
+    internal Material? GroupMaterial;
+    internal int GroupMaterialVersion;
     public bool IsStatic => Chunk is not null;
 }
 

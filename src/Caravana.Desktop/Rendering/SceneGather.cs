@@ -118,7 +118,7 @@ public sealed class SceneGather
                 if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn));
                 continue;
             }
-            AddDynamic(mr, mesh!, XnaConvert.ToXna(wn));
+            AddDynamic(e, mesh!, XnaConvert.ToXna(wn));
         }
         if (!Batching) return;
 
@@ -134,7 +134,7 @@ public sealed class SceneGather
                 // Not merged again yet this frame: its members are drawn on their own meanwhile.
                 foreach (var m in c.Members)
                     if (ReferenceEquals(m.Chunk, c) && m.Renderer.mesh is { } mm)
-                        AddDynamic(m.Renderer, mm, XnaConvert.ToXna(m.LastWorld));
+                        AddDynamic(m, mm, XnaConvert.ToXna(m.LastWorld));
                 continue;
             }
             foreach (var piece in c.Pieces)
@@ -164,8 +164,9 @@ public sealed class SceneGather
     }
 
     /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing.</summary>
-    private void AddDynamic(MeshRenderer mr, Mesh mesh, in Matrix w)
+    private void AddDynamic(RenderEntry e, Mesh mesh, in Matrix w)
     {
+        var mr = e.Renderer;
         var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
         var sphere = new BoundingSphere(center, mesh.BoundsRadius * MaxAxisScale(in w) + 0.01f);
         if (!InView(sphere, out float dist))
@@ -177,10 +178,23 @@ public sealed class SceneGather
         }
         if (mr.blobShadow) ShadowCasters.Add((mesh, w));
         if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
-        var key = MaterialKey.Of(mr.material);
+        var mat = mr.material;
+        // A crowd's parts keep their mesh and look from frame to frame: their group is remembered.
+        bool cached = e.Group is not null && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;
+        var key = cached ? e.Group!.Material : MaterialKey.Of(mat);
         var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward) };
         if (Batching && key.Glows && key.Opaque) Push(ref Glowing, ref GlowingCount, in item);
-        if (Batching && key.Opaque && InstanceGroups.UniformScale(in w)) Groups.Add(mesh, key, in w);
+        if (Batching && key.Opaque && InstanceGroups.UniformScale(in w))
+        {
+            if (cached) Groups.AddTo(e.Group!, in w);
+            else
+            {
+                e.Group = Groups.Add(mesh, key, in w);
+                e.GroupMesh = mesh;
+                e.GroupMaterial = mat;
+                e.GroupMaterialVersion = mat.Version;
+            }
+        }
         else if (!key.Opaque) Push(ref Transparent, ref TransparentCount, in item);
         else Push(ref Opaque, ref OpaqueCount, in item);
     }
