@@ -178,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
         float dt = world.deltaTime;
         _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
-        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity > 0.001f;
+        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f;
         if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
 
         bool msaa = Quality.MultiSampleCount > 1;
@@ -216,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow) CompositeGlow(width, height, rs.bloomIntensity);
+        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;
