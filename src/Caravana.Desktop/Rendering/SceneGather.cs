@@ -46,7 +46,10 @@ public sealed class SceneGather
     public int OpaqueCount;
     public DrawItem[] Transparent = new DrawItem[32];
     public int TransparentCount;
-    /// <summary>The moving opaque things with an emission colour: what the night glow draws besides the glowing pieces.</summary>
+    /// <summary>
+    /// The moving opaque things with an emission colour: what the night glow draws besides the glowing
+    /// pieces. They are in <see cref="Opaque"/> too, never in a group of copies.
+    /// </summary>
     public DrawItem[] Glowing = new DrawItem[32];
     public int GlowingCount;
     public List<(ChunkPiece piece, StaticChunk chunk)> VisiblePieces { get; } = new();
@@ -184,7 +187,8 @@ public sealed class SceneGather
         var key = cached ? e.Group!.Material : MaterialKey.Of(mat);
         var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward) };
         if (Batching && key.Glows && key.Opaque) Push(ref Glowing, ref GlowingCount, in item);
-        if (Batching && key.Opaque && InstanceGroups.UniformScale(in w))
+        // What shines is drawn on its own: the glow pass draws it again from the same buffers, at the same depth.
+        if (Batching && key.Opaque && !key.Glows && InstanceGroups.UniformScale(in w))
         {
             if (cached) Groups.AddTo(e.Group!, in w);
             else

@@ -37,7 +37,8 @@ public struct RenderStats
 /// merged into a few large buffers per region and look (<see cref="StaticBatcher"/>) and lit once on
 /// the CPU; the moving opaque ones are gathered by mesh and look (<see cref="InstanceGroups"/>) and
 /// written, placed and lit, into one buffer per frame (<see cref="CopyBuffer"/>); what is out of view
-/// or too small to cover a pixel is left out, and the night glow draws only what shines. Both kinds
+/// or too small to cover a pixel is left out, and the night glow draws only what shines in colour
+/// (the rest only into depth, in those few large draws, so what stands in front still hides it). Both kinds
 /// of pre-lit geometry are drawn with lighting off, which leaves the device only transform and fog.
 /// <see cref="Batching"/> off draws every renderer on its own, as a reference.
 /// </para>
@@ -51,6 +52,8 @@ public sealed class SceneRenderer : IDisposable
 {
     public static readonly XColor NoCameraColor = new(0.16f, 0.18f, 0.21f);
     private const string MainCameraTag = "MainCamera";
+
+    private static readonly BlendState DepthOnly = new() { Name = "Caravana.DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
 
     private static readonly BlendState AddPremultiplied = new()
     {
@@ -475,7 +478,24 @@ public sealed class SceneRenderer : IDisposable
         int callsBefore = Stats.DrawCalls;
         if (Batching)
         {
-            // Only what shines: the glow is blurred wide and soft, so unlit occluders are left out.
+            // What does not shine only hides what is behind it: into depth alone, in a few large
+            // draws (the merged pieces, the copies' buffer); then only what shines, in its colour.
+            _gd.BlendState = DepthOnly;
+            foreach (var (piece, chunk) in _gather.VisiblePieces)
+                if (!chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
+            for (int i = 0; i < _gather.OpaqueCount; i++)
+                if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
+            if (_copies.IndexCount > 0)
+            {
+                fx.World = Matrix.Identity;
+                fx.DiffuseColor = Vector3.Zero;
+                fx.CurrentTechnique.Passes[0].Apply();
+                _gd.SetVertexBuffer(_copyVertices);
+                _gd.Indices = _copyIndices;
+                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
+                Stats.DrawCalls++;
+            }
+            _gd.BlendState = BlendState.Opaque;
             foreach (var (piece, chunk) in _gather.VisiblePieces)
                 if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
             for (int i = 0; i < _gather.GlowingCount; i++)

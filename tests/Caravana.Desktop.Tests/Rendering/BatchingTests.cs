@@ -177,6 +177,9 @@ public sealed class BatchingTests
         Assert.Equal(1, f.Gather.GlowingCount);
         Assert.Same(sign.mesh, f.Gather.Glowing[0].Mesh);
         Assert.True(f.Gather.Glowing[0].Material.Glows);
+        // Drawn on its own (the glow pass draws it again from the same buffer, so depths agree), not among copies.
+        Assert.DoesNotContain(f.Gather.Groups.Active, g => g.Material.Glows);
+        Assert.Contains(f.Gather.Opaque.Take(f.Gather.OpaqueCount), d => ReferenceEquals(d.Mesh, sign.mesh) && d.Material.Glows);
     }
 
     [Fact]
@@ -266,7 +269,7 @@ public sealed class BatchingTests
     {
         var f = new SceneFixture();
         var rnd = new Random(7);
-        var looks = new[] { new Material(PColor.White), new Material(new PColor(0.9f, 0.3f, 0.2f)), new Material(PColor.White, new PColor(0.2f, 0.2f, 0f)) };
+        var looks = new[] { new Material(PColor.White), new Material(new PColor(0.9f, 0.3f, 0.2f)), new Material(new PColor(0.3f, 0.6f, 0.9f)) };
         for (int i = 0; i < 900; i++)
         {
             var rot = NQuaternion.CreateFromYawPitchRoll((float)rnd.NextDouble() * 6f, (float)rnd.NextDouble() * 6f, 0f);
