@@ -77,6 +77,8 @@ public sealed class SceneRenderer : IDisposable
     private DynamicVertexBuffer? _copyVertices;
     private DynamicIndexBuffer? _copyIndices;
     private VertexLighting _lighting;
+    /// <summary>Merged vertices lit again per frame at most when the lights only drifted.</summary>
+    private const int RelightBudgetVertices = 40_000;
     private Vector3 _eye;
 
     private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
@@ -326,9 +328,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>
     private void PreparePieces()
     {
+        int relit = 0;
         foreach (var (piece, chunk) in _gather.VisiblePieces)
         {
-            if (!piece.NeedsUpload && piece.LitWith == _lighting && piece.Gpu is { IsDisposed: false }) continue;
+            bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
+            if (!fresh && piece.LitWith == _lighting) continue;
+            // Lights that changed a little (the sun on its way) are caught up with over a few frames;
+            // a jump (night falling) is taken everywhere at once, so no patches show.
+            if (!fresh && piece.LitWith!.Value.Near(in _lighting)) continue;
+            if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) continue;
+            relit += piece.Geometry.VertexCount;
             piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
             if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
             {

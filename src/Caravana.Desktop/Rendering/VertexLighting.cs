@@ -49,6 +49,22 @@ public readonly record struct VertexLighting(
         return len > 1e-12f ? v / len : v;
     }
 
+    /// <summary>
+    /// Whether colours lit with <paramref name="other"/> would differ from these by less than about a
+    /// level of 255 (with the default <paramref name="tol"/>): a sun turning a little every frame need
+    /// not light everything again every frame.
+    /// </summary>
+    public bool Near(in VertexLighting other, float tol = 1f / 1024f)
+    {
+        return Close(Ambient, other.Ambient, tol)
+               && Close(Direction0, other.Direction0, tol) && Close(Color0, other.Color0, tol)
+               && Close(Direction1, other.Direction1, tol) && Close(Color1, other.Color1, tol)
+               && Close(Direction2, other.Direction2, tol) && Close(Color2, other.Color2, tol);
+    }
+
+    private static bool Close(Vector3 a, Vector3 b, float tol) =>
+        MathF.Abs(a.X - b.X) <= tol && MathF.Abs(a.Y - b.Y) <= tol && MathF.Abs(a.Z - b.Z) <= tol;
+
     /// <summary>The lit colour of a vertex with world normal <paramref name="n"/> (unit length).</summary>
     public Color Light(Vector3 n, Color vertex, Vector3 diffuse, Vector3 emission)
     {
