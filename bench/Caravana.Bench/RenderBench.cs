@@ -17,7 +17,7 @@ namespace Caravana.Bench;
 /// every mesh drawn on its own as before ("one by one").
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
-/// --quality 0|1|2, --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
+/// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
 /// each measurement, to compare the ways of drawing by eye).
 /// </summary>
 public static class RenderBench
@@ -53,6 +53,9 @@ public static class RenderBench
 
         var hostArgs = new List<string> { "--data-dir", folder, "--size", "1280x720", "--uncapped" };
         if (quality is not null) hostArgs.AddRange(new[] { "--quality", quality });
+        // The hour is fixed so runs compare: noon by default, or e.g. --hour 0 for the night glow.
+        string hour = Value(args, "--hour") ?? "12";
+        hostArgs.AddRange(new[] { "--hora", hour });
         var options = HostOptions.Parse(hostArgs.ToArray());
         GameHost host;
         try
@@ -73,7 +76,7 @@ public static class RenderBench
             director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"));
             game.Run();
             if (director.Failure is { } failure) { Console.Error.WriteLine(failure); return 1; }
-            return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy);
+            return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy, hour);
         }
         finally
         {
@@ -82,11 +85,11 @@ public static class RenderBench
         }
     }
 
-    private static int Report(BenchDirector d, string scene, int quality, VirtualDisplay display, bool full, bool onlyLegacy)
+    private static int Report(BenchDirector d, string scene, int quality, VirtualDisplay display, bool full, bool onlyLegacy, string hour)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
-            $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")} at 1280x720, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
+            $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
         Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
