@@ -487,23 +487,9 @@ public sealed class SceneRenderer : IDisposable
         int callsBefore = Stats.DrawCalls;
         if (Batching)
         {
-            // What does not shine only hides what is behind it: into depth alone, in a few large
-            // draws (the merged pieces, the copies' buffer); then only what shines, in its colour.
-            _gd.BlendState = DepthOnly;
-            foreach (var (piece, chunk) in _gather.VisiblePieces)
-                if (!chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
-            for (int i = 0; i < _gather.OpaqueCount; i++)
-                if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
-            if (_copies.IndexCount > 0)
-            {
-                fx.World = Matrix.Identity;
-                fx.DiffuseColor = Vector3.Zero;
-                fx.CurrentTechnique.Passes[0].Apply();
-                _gd.SetVertexBuffer(_copyVertices);
-                _gd.Indices = _copyIndices;
-                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
-                Stats.DrawCalls++;
-            }
+            // Where the quality asks for it, what does not shine hides what is behind it, by depth
+            // alone in a few large draws; then only what shines, in its colour.
+            if (Quality.GlowOccluders) DrawGlowOccluders(fx);
             _gd.BlendState = BlendState.Opaque;
             foreach (var (piece, chunk) in _gather.VisiblePieces)
                 if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
@@ -541,6 +527,27 @@ public sealed class SceneRenderer : IDisposable
         Blit(_glow1!, _glow2!, BlendState.Opaque);
         Blit(_glow2!, _glow1!, AddPremultiplied);
         Blit(_glow1!, _glow0!, AddPremultiplied);
+    }
+
+    /// <summary>Everything opaque that does not shine, into the glow target's depth only.</summary>
+    private void DrawGlowOccluders(BasicEffect fx)
+    {
+        _gd.BlendState = DepthOnly;
+        foreach (var (piece, chunk) in _gather.VisiblePieces)
+            if (!chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
+        for (int i = 0; i < _gather.OpaqueCount; i++)
+            if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
+        if (_copies.IndexCount > 0)
+        {
+            fx.World = Matrix.Identity;
+            fx.DiffuseColor = Vector3.Zero;
+            fx.CurrentTechnique.Passes[0].Apply();
+            _gd.SetVertexBuffer(_copyVertices);
+            _gd.Indices = _copyIndices;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
+            Stats.DrawCalls++;
+        }
+        _gd.BlendState = BlendState.Opaque;
     }
 
     private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
