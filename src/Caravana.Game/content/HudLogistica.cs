@@ -26,6 +26,7 @@ public static class HudLogistica
         PainelUnidade(cena);
         PainelVeiculo(cena);
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
+        cena.Gerentes.AddComponent<SetaTerreno>();
     }
 
     // ---- list rows ----
