@@ -39,9 +39,7 @@ public sealed class GuiaEngate : Component
 
     protected override void Update()
     {
-        var avatar = InThisWorld(Inventario.Instance) ? Inventario.Instance.personagem : null;
-        var alvo = avatar != null ? avatar!.GetComponent<Personagem>()?.item_interacao : null;
-        var v = alvo != null ? alvo!.GetComponent<Veiculo>() : null;
+        var v = Veiculo.DoAvatar(World);
         Atual = v is { ligado: true } && v.reboque == null ? MaisProximo(v) : null;
         if (fundo is not null) fundo.gameObject.SetActive(Atual is not null);
         if (Atual is not { } l || texto is null) return;

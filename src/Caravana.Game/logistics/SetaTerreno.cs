@@ -59,10 +59,9 @@ public sealed class SetaTerreno : Component
     private Vector3? Alvo(out Veiculo? veiculo)
     {
         veiculo = null;
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
-        var avatar = inv?.personagem != null ? inv!.personagem!.GetComponent<Personagem>() : null;
-        var v = avatar?.item_interacao != null ? avatar.item_interacao!.GetComponent<Veiculo>() : null;
+        var v = Veiculo.DoAvatar(World);
         if (v is not { ligado: true } || v.reboque == null) return null;
+        var inv = Inventario.Instance;
         var r = v.reboque!.GetComponent<Reboque>();
         if (r is null || !r.engatado || r.chegou_no_local == 1 || string.IsNullOrEmpty(r.id_local)) return null;
         if (inv!.MeuItem(r.id_local)?.item is not GameObject plot || plot == null) return null;

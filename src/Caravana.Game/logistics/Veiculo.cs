@@ -57,6 +57,15 @@ public partial class Veiculo : Component
 
     // ---- input ----
 
+    /// <summary>The vehicle the player's avatar sits in (switched on or not), if any.</summary>
+    public static Veiculo? DoAvatar(World w)
+    {
+        var inv = Inventario.Instance;
+        if (inv is null || inv.IsDestroyed || !ReferenceEquals(inv.World, w) || inv.personagem == null) return null;
+        var alvo = inv.personagem!.GetComponent<Personagem>()?.item_interacao;
+        return alvo != null ? alvo!.GetComponent<Veiculo>() : null;
+    }
+
     public float Horizontal() => Eixo("Horizontal");
     public float Vertical() => Eixo("Vertical");
 
