@@ -328,6 +328,7 @@ public partial class Veiculo : Component
             else if (alvo.GetComponent<Barraca>() is not null) CameraPrincipal.Instance.SetDistancia("ReboqueBarraca");
         }
         MostrarBotaoDesengatar(true);
+        World.Log.Info($"Trailer {alvo.name} hitched at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
         Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
     }
 
