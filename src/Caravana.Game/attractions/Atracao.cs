@@ -17,5 +17,11 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     int IDestinoDeVisitantes.Ordem => 0;
 
     /// <summary>Daily wage of the hired employee, paid at each midnight.</summary>
-    public void PagarFuncionario() { }
+    public void PagarFuncionario()
+    {
+        if (Inventario.Instance.MeuItem(id) is not { id_funcionario: not 0 }) return;
+        var gm = Core.GameManager.Instance;
+        gm.SetGrana(-gm.custo_diaria_funcionario);
+        Ui.Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+    }
 }

@@ -16,5 +16,11 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     int IDestinoDeVisitantes.Ordem => 1;
 
     /// <summary>Daily wage of the hired employee, paid at each midnight.</summary>
-    public void PagarFuncionario() { }
+    public void PagarFuncionario()
+    {
+        if (Inventario.Instance.MeuItem(id) is not { id_funcionario: not 0 }) return;
+        var gm = Core.GameManager.Instance;
+        gm.SetGrana(-gm.custo_diaria_funcionario);
+        Ui.Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+    }
 }

@@ -45,6 +45,11 @@ public sealed partial class MenuInteracao
             reboque?.Montar();
             Fechar();
         },
+        [("Dormitório", "Dormir")] = alvo =>
+        {
+            Alvo<DayNight.Dormitorio>(alvo)?.Dormir();
+            MarcarFechado();
+        },
         [("Reboque", "Desmontar")] = Desmontar,
         [("Atração", "Desmontar")] = Desmontar,
         [("Barraca", "Desmontar")] = Desmontar,
