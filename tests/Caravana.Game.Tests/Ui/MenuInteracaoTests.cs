@@ -97,11 +97,11 @@ public class MenuInteracaoTests
         return d;
     }
 
-    /// <summary>Options whose actions come with the rides' controls, the stalls and the dormitory's bed.</summary>
+    /// <summary>Options whose actions come with the rides' and stalls' controls.</summary>
     private static readonly HashSet<(string, string)> AcoesPorConstruir = new()
     {
         ("Atração", "Controlar"), ("Atração", "Ligar"), ("Atração", "AbrirFechar"), ("Atração", "Luzes"),
-        ("Barraca", "AbrirFechar"), ("Barraca", "Luzes"), ("Dormitório", "Dormir"),
+        ("Barraca", "AbrirFechar"), ("Barraca", "Luzes"),
     };
 
     [Theory]
