@@ -145,7 +145,7 @@ public static class InterfaceJogo
         Linha("Reboque", ("Montar", "Montar"), ("Desmontar", "Desmontar")),
         Linha("Atração", ("Controlar", "Controlar"), ("Ligar", "Ligar atração"), ("AbrirFechar", "Abrir para visitantes"), ("Luzes", "Ligar luzes"),
             ("Manutenção", "Manutenção"), ("Funcionario", "Contratar funcionário"), ("Desmontar", "Desmontar")),
-        Linha("Barraca", ("AbrirFechar", "Abrir para visitantes"), ("AbastecerBarraca", "Abastecer estoque"), ("Luzes", "Ligar luzes"), ("Desmontar", "Desmontar")),
+        Linha("Barraca", ("Controlar", "Controlar"), ("AbrirFechar", "Abrir para visitantes"), ("AbastecerBarraca", "Abastecer estoque"), ("Luzes", "Ligar luzes"), ("Desmontar", "Desmontar")),
         Linha("Dormitório", ("Dormir", "Dormir"), ("Desmontar", "Desmontar")),
     };
 

@@ -58,7 +58,7 @@ public sealed partial class GameManager
         int c = (limite_energia - energia) * custo_abastecer_gerador;
         energia = limite_energia;
         AtualizarHUD();
-        SetGrana(-c);
+        SetGrana(-c, LivroCaixa.Gerador);
         Alertas.Instancia.DesfixarMensagem();
         Alertas.Instancia.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
     }

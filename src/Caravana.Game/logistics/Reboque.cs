@@ -1,5 +1,4 @@
 using System.Collections;
-using Caravana.Game.Attractions;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
@@ -254,16 +253,11 @@ public partial class Reboque : Component
         if (status_acao < partes.Count - 1)
         {
             if (item is not null) item.status_aberto_fechado = "FECHADO";
-            if (this is Atracao atracao) atracao.status = "FECHADO";
-            if (this is Barraca barraca)
-            {
-                if (item is not null) item.id_funcionario = 0;
-                barraca.status = "FECHADO";
-            }
+            AoFicarDesmontado(item);
         }
         else
         {
-            if (this is Barraca && item is not null) item.id_funcionario = 1;
+            AoFicarMontado(item);
             Tutorial.Instancia.Mostrar(9);
         }
         yield return new WaitForSeconds(2f);
@@ -280,6 +274,12 @@ public partial class Reboque : Component
         EtapaAnterior = status_acao;
         acao = false;
     }
+
+    /// <summary>A step leaves the trailer short of assembled: what it offers closes (rides and stalls).</summary>
+    protected virtual void AoFicarDesmontado(Item? item) { }
+
+    /// <summary>A step completes the assembly (a stall is staffed from then on).</summary>
+    protected virtual void AoFicarMontado(Item? item) { }
 
     /// <summary>A second after a step the body is fixed, unless the trailer is packed again.</summary>
     private IEnumerator FixarReboque()

@@ -1,3 +1,4 @@
+using Caravana.Game.Attractions;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
@@ -30,6 +31,43 @@ public sealed partial class MenuInteracao
                 Fechar();
                 break;
             }
+            case ("Atração", "Controlar"):
+                Alvo<Atracao>(alvo)?.Controlar();
+                MarcarFechado();
+                break;
+            case ("Atração", "AbrirFechar"):
+            {
+                Alertas.Instancia.DesfixarMensagem();
+                GameManager.Instance.fez_tutorial = "S";
+                if (Alvo<Atracao>(alvo) is { } atracao) atracao.AbrirFechar(atracao.id);
+                Fechar();
+                break;
+            }
+            case ("Atração", "Ligar"):
+                Alvo<Atracao>(alvo)?.LigarDesligar();
+                Fechar();
+                break;
+            case ("Atração", "Luzes"):
+                Alvo<Atracao>(alvo)?.Luzes();
+                Fechar();
+                break;
+            case ("Barraca", "AbrirFechar"):
+            {
+                Alertas.Instancia.DesfixarMensagem();
+                GameManager.Instance.fez_tutorial = "S";
+                if (Alvo<Barraca>(alvo) is { } barraca) barraca.AbrirFechar(barraca.id);
+                Fechar();
+                break;
+            }
+            // The stall's counter and lamps, offered as the ride's are.
+            case ("Barraca", "Controlar"):
+                Alvo<Barraca>(alvo)?.Controlar();
+                MarcarFechado();
+                break;
+            case ("Barraca", "Luzes"):
+                Alvo<Barraca>(alvo)?.Luzes();
+                Fechar();
+                break;
             case ("Reboque", "Desmontar"):
             case ("Atração", "Desmontar"):
             case ("Barraca", "Desmontar"):
@@ -40,6 +78,8 @@ public sealed partial class MenuInteracao
             default: break;
         }
     }
+
+    private static T? Alvo<T>(GameObject? alvo) where T : class => alvo != null ? alvo!.GetComponent<T>() : null;
 
     private static Personagem? AvatarAtual()
     {

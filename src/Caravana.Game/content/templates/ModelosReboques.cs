@@ -30,7 +30,7 @@ public static class PecasReboque
     /// <summary>Prefix of the ride's camera viewpoints ("Camera_0"…).</summary>
     public const string Camera = "Camera_";
     /// <summary>The clip every moving part's animation player carries.</summary>
-    public const string ClipFuncionando = "Funcionando";
+    public const string ClipFuncionando = Caravana.Game.Attractions.Atracao.ClipFuncionando;
     /// <summary>Prefixes of the two chasing lamp groups and of the steady lamps (each lamp has its own material).</summary>
     public const string Lampada1 = "Lampada1_", Lampada2 = "Lampada2_", LampadaFixa = "LampadaFixa_";
     /// <summary>Prefix of the blinking lights (objects with a light).</summary>
@@ -433,14 +433,6 @@ internal static class Pecas
         }
         return b;
     });
-
-    /// <summary>An animation player with the moving part's running clip.</summary>
-    public static AnimationPlayer Animado(GameObject parte, float duracao, Action<float> amostra)
-    {
-        var ap = parte.AddComponent<AnimationPlayer>();
-        ap.AddClip(new AnimationClip(PecasReboque.ClipFuncionando, duracao, amostra));
-        return ap;
-    }
 
     /// <summary>Finishes a trailer: its steps, the unfolding motion and its marker off.</summary>
     public static void Concluir(Reboque r, Etapas etapas)
