@@ -4,7 +4,7 @@
 // printed once SalvarJogo has returned. The killing test then reads the store back.
 using System.Globalization;
 using Caravana.Game.Content;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Storage;

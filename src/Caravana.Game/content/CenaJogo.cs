@@ -4,7 +4,7 @@ using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using CoreWorld = Caravana.Platform.Core.World;

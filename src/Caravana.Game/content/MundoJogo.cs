@@ -1,5 +1,5 @@
 using System.Numerics;
-using Caravana.Game.Content.Cenario;
+using Caravana.Game.Content.Scenery;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 

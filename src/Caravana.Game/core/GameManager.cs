@@ -124,7 +124,7 @@ public sealed partial class GameManager : Component
     protected override void Update()
     {
         if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(Mundo.DiaNoite.Instancia) ? Mundo.DiaNoite.Instancia!.HoraNoJogo() : "");
+            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "");
         BonusPorQuadro?.Invoke();
         SetVolumeGeral();
     }

@@ -3,7 +3,7 @@ using Caravana.Game.Attractions;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Audio;
 using Caravana.Platform.Core;

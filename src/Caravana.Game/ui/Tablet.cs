@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
 using Caravana.Platform.Ui;
 

@@ -1,4 +1,4 @@
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
 using Caravana.Platform.Storage;

@@ -2,7 +2,7 @@ using Caravana.Game.Attractions;
 using Caravana.Game.Content;
 using Caravana.Game.Content.Templates;
 using Caravana.Game.Logistics;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Animation;
 using Caravana.Platform.Core;

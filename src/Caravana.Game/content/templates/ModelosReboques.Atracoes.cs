@@ -1,6 +1,6 @@
 using System.Numerics;
 using Caravana.Game.Attractions;
-using Caravana.Game.Content.Cenario;
+using Caravana.Game.Content.Scenery;
 using Caravana.Game.Logistics;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;

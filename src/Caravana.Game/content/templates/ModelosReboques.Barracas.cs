@@ -1,8 +1,8 @@
 using System.Numerics;
 using Caravana.Game.Attractions;
-using Caravana.Game.Content.Cenario;
+using Caravana.Game.Content.Scenery;
 using Caravana.Game.Logistics;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using static Caravana.Game.Content.Templates.Pecas;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The road network of <see cref="Planta"/>: asphalt strips between nodes, junction pads with

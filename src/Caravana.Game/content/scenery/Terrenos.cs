@@ -3,10 +3,10 @@ using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The plots a unit can rent. Each is always visible as a fenced square of its own ground with

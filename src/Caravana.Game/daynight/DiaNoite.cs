@@ -1,6 +1,6 @@
 using Caravana.Platform.Core;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>The day-night cycle: the sun's turn and the in-game clock.</summary>
 public partial class DiaNoite : Component

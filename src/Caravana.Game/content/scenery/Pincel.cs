@@ -1,7 +1,7 @@
 using System.Numerics;
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// Paints into one mesh: the builder's primitives plus free triangles, flat polygons and prisms

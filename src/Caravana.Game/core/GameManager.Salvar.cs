@@ -1,6 +1,6 @@
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
-using Caravana.Game.Mundo;
+using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
 using Caravana.Platform.Storage;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The diesel generator beside the first unit: a chunky genset on a skid with louvred doors,

@@ -5,10 +5,10 @@ using Caravana.Game.Ui;
 using Caravana.Platform.Animation;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The park units: fenced yards side by side on the avenue, each with a swing gate under an

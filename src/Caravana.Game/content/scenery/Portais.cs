@@ -4,7 +4,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// Portals: glowing rings on the ground that the avatar walks into to open a menu. The portal

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The map of the world, in metres (X east, Z north, ground at y = 0). The three park units

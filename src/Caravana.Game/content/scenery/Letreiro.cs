@@ -1,7 +1,7 @@
 using System.Numerics;
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// Block letters for signs and painted numbers: a 5×7 pixel font (capitals, digits, the

@@ -1,6 +1,6 @@
 using Caravana.Game.Logistics;
 
-namespace Caravana.Game.Mundo;
+namespace Caravana.Game.DayNight;
 
 /// <summary>
 /// The dormitory trailer: towed and assembled like any trailer; once assembled at its plot its

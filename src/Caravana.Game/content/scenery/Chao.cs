@@ -1,10 +1,10 @@
 using System.Numerics;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>The ground: a wide lawn with a few large patches of lighter and darker grass.</summary>
 internal static class Chao

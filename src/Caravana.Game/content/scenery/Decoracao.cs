@@ -1,10 +1,10 @@
 using System.Numerics;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
-using static Caravana.Game.Content.Cenario.Planta;
+using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// Everything that only dresses the world: the little town with its church, a farm, the lake,

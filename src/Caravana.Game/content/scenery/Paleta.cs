@@ -1,6 +1,6 @@
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
 /// The colours of the world. Everything is painted from this list so the scene reads as one

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Caravana.Platform.Rendering;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>Fences and signboards shared by the units, the plots and the generator.</summary>
 internal static class Cercas

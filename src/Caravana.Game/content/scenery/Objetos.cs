@@ -4,7 +4,7 @@ using Caravana.Platform.Physics;
 using Caravana.Platform.Rendering;
 using CoreWorld = Caravana.Platform.Core.World;
 
-namespace Caravana.Game.Content.Cenario;
+namespace Caravana.Game.Content.Scenery;
 
 /// <summary>Small helpers that put meshes into the scene.</summary>
 internal static class Objetos
