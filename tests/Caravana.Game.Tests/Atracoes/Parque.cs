@@ -55,6 +55,7 @@ internal sealed class Parque
     /// <summary>A visitor arriving at the ride's entrance, as its own arrival does: it asks to board and stops walking.</summary>
     public void Embarcar(Atracao a, Visitantes v)
     {
+        v.tempo_andando_aleatorio = v.limite_tempo_andando_aleatorio;
         a.VisitanteEntrou(v);
         v.tempo_na_fila = 1;
         v.nav!.enabled = false;
