@@ -1,4 +1,5 @@
 using Caravana.Game.Attractions;
+using Visitante = Caravana.Game.Attractions.Visitantes;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 
@@ -52,18 +53,18 @@ public class BarracaTests
         Assert.Equal("Barraca de Pipoca precisa abastecer seu estoque de produtos.", p.UltimoToast);
         p.Segundos(10f);
         Assert.False(segundo.nav!.enabled);
-        Assert.Equal(Visitantes.ClipParado, segundo.ClipeAtual);
+        Assert.Equal(Visitante.ClipParado, segundo.ClipeAtual);
         p.Segundos(15f);
         Assert.True(segundo.nav.enabled, "the queue ends after 24 s");
     }
 
-    private static void Comprar(Barraca b, Visitantes v)
+    private static void Comprar(Barraca b, Visitante v)
     {
         v.tempo_andando_aleatorio = v.limite_tempo_andando_aleatorio;
         b.VisitanteComprou(v);
         v.tempo_na_fila = 1;
         v.nav!.enabled = false;
-        v.Animacao(Visitantes.ClipParado);
+        v.Animacao(Visitante.ClipParado);
     }
 
     public static TheoryData<string, string, string> Abertura => new()

@@ -1,4 +1,5 @@
 using Caravana.Game.Attractions;
+using Visitante = Caravana.Game.Attractions.Visitantes;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Tests.Jogo;
@@ -45,15 +46,15 @@ internal sealed class Parque
     public Item Item(string id) => Inv.MeuItem(id)!;
 
     /// <summary>A visitor standing on the plot, created as spawning creates one.</summary>
-    public Visitantes NovoVisitante()
+    public Visitante NovoVisitante()
     {
         var go = GM.CriarVisitante()!;
         W.StepFrames(1);
-        return go.GetComponent<Visitantes>()!;
+        return go.GetComponent<Visitante>()!;
     }
 
     /// <summary>A visitor arriving at the ride's entrance, as its own arrival does: it asks to board and stops walking.</summary>
-    public void Embarcar(Atracao a, Visitantes v)
+    public void Embarcar(Atracao a, Visitante v)
     {
         v.tempo_andando_aleatorio = v.limite_tempo_andando_aleatorio;
         a.VisitanteEntrou(v);
