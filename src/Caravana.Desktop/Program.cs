@@ -10,6 +10,9 @@ catch (HostOptionsException e)
     return e.HelpOnly ? 0 : 2;
 }
 
+// The park without a window: no display, no save touched, a report on standard output.
+if (options.Headless) return HeadlessRun.Run(options, Console.Out);
+
 // Without any display (a server, CI) a scripted run draws into a virtual screen of its own, so
 // screenshots get the whole frame; an interactive start without a display still fails clearly.
 VirtualDisplay? ownDisplay = null;
