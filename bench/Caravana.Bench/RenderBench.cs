@@ -11,7 +11,8 @@ namespace Caravana.Bench;
 /// a 60 Hz frame (16.7 ms). On a machine without a screen it opens its own Xvfb display, so the
 /// figure is the software renderer's (llvmpipe) there. The target is 30 frames a second: the
 /// average frame within 2 frames of 16.7 ms.
-/// Arguments: --seconds N (5), --warmup N (2), --scene NAME, --quality 0|1|2 (the game's own choice).
+/// Arguments: --seconds N (5), --warmup N (2), --scene NAME, --quality 0|1|2 (the game's own choice),
+/// --visitors N (the park prepared on its plot with N visitors in view; see CenarioParque).
 /// </summary>
 public static class RenderBench
 {
@@ -24,6 +25,7 @@ public static class RenderBench
         double warmup = Arg(args, "--warmup", 2.0);
         string? scene = Value(args, "--scene");
         string? quality = Value(args, "--quality");
+        if (Value(args, "--visitors") is { } visitantes) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
         string folder = Path.Combine(Path.GetTempPath(), "caravana-renderbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Caravana.Game.Content;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
@@ -21,15 +20,13 @@ public sealed class ParqueMontado
     public static readonly string[] BarracasPadrao = { "BarracaV1_0", "BarracaV2_0" };
 
     public World World { get; }
-    public CenaJogo Cena { get; }
     public GameObject Terreno { get; }
     public List<Atracao> Atracoes { get; } = new();
     public List<Barraca> Barracas { get; } = new();
 
-    private ParqueMontado(World w, CenaJogo cena, GameObject terreno)
+    private ParqueMontado(World w, GameObject terreno)
     {
         World = w;
-        Cena = cena;
         Terreno = terreno;
     }
 
@@ -40,9 +37,9 @@ public sealed class ParqueMontado
     };
 
     /// <summary>Builds the park on a loaded game scene; items already placed are used as they are.</summary>
-    public static ParqueMontado Preparar(World w, CenaJogo cena, IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
+    public static ParqueMontado Preparar(World w, IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
     {
-        var inv = cena.Inventario;
+        var inv = Inventario.Instance;
         var up = UnidadePark.Instance;
         var unidade = up.unidades[0];
         var avatar = inv.personagem?.GetComponent<Avatar.Personagem>();
@@ -51,10 +48,10 @@ public sealed class ParqueMontado
         if (string.IsNullOrEmpty(baseItem.id_local))
         {
             up.AlugarLocal(LocalPadrao);
-            cena.Alertas.Confirmar();
+            Alertas.Instancia.Confirmar();
         }
         var terreno = (GameObject)inv.MeuItem(baseItem.id_local)!.item!;
-        var parque = new ParqueMontado(w, cena, terreno);
+        var parque = new ParqueMontado(w, terreno);
         var ids = (atracoes ?? AtracoesPadrao).Concat(barracas ?? BarracasPadrao).ToList();
         for (int i = 0; i < ids.Count && i < Lugares.Length; i++)
         {
@@ -110,7 +107,7 @@ public sealed class ParqueMontado
     public void ContratarFuncionarios()
     {
         foreach (var a in Atracoes)
-            if (Cena.Inventario.MeuItem(a.id)?.id_funcionario != 1) a.Funcionario();
+            if (Inventario.Instance.MeuItem(a.id)?.id_funcionario != 1) a.Funcionario();
     }
 
     /// <summary>The plot's centre, where the spawn point's visitors head in from.</summary>

@@ -43,7 +43,7 @@ public sealed class SimulacaoParque
         var cena = w.Construct(() => CenaJogo.Construir(w));
         if (!w.RunUntil(() => cena.GameManager.CarregamentoConcluido, 10f, 1f / 30f))
             throw new InvalidOperationException("The game scene did not finish loading.");
-        var parque = ParqueMontado.Preparar(w, cena);
+        var parque = ParqueMontado.Preparar(w);
         var gm = cena.GameManager;
         if (o.Visitantes is int n)
         {

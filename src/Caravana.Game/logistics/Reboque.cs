@@ -62,6 +62,16 @@ public partial class Reboque : Component
 
     // ---- start-up ----
 
+    protected override void Awake()
+    {
+        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RegistrarReboque(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RemoverReboque(gameObject);
+    }
+
     protected override void Start()
     {
         torque = 20f;

@@ -30,7 +30,7 @@ internal sealed class Parque
     public static Parque Com(string[]? atracoes = null, string[]? barracas = null, bool abertos = true)
     {
         var j = JogoTeste.Carregado();
-        var m = ParqueMontado.Preparar(j.W, j.Cena, atracoes ?? new[] { "AtracaoV1_0" }, barracas ?? Array.Empty<string>());
+        var m = ParqueMontado.Preparar(j.W, atracoes ?? new[] { "AtracaoV1_0" }, barracas ?? Array.Empty<string>());
         var p = new Parque(j, m);
         p.GM.energia = p.GM.limite_energia;
         if (abertos)

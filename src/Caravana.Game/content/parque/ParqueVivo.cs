@@ -37,6 +37,8 @@ public static class ParqueVivo
         PainelAtracao(cena);
         PainelBarraca(cena);
 
+        CenarioParque.Instalar(cena.World, cena.Gerentes);
+
         var camera = cena.World.CreateObject(NomeCameraAtracao);
         var cam = camera.AddComponent<Camera>();
         cam.nearClipPlane = 0.3f;

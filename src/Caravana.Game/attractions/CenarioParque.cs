@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Attractions;
+
+/// <summary>
+/// A debugging aid for screenshots, the render bench and manual checks: with the environment
+/// variable <c>CARAVANA_PARQUE</c> set to a number of visitors, once the game has loaded it
+/// prepares the park (plot rented, rides and stalls assembled, staffed and open), brings that
+/// many visitors onto the plot at once and stands the avatar at the plot looking at the rides.
+/// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
+/// avatar by the popcorn stall, e.g. <c>200:controles</c>.
+/// </summary>
+public sealed class CenarioParque : Component
+{
+    public const string Variavel = "CARAVANA_PARQUE";
+
+    public int visitantes;
+    public string vista = "";
+    /// <summary>Set when the park stands and the crowd is in (the screenshot can be taken).</summary>
+    public bool Pronto { get; private set; }
+
+    public static void Instalar(World w, GameObject gerentes)
+    {
+        var valor = Environment.GetEnvironmentVariable(Variavel);
+        if (string.IsNullOrWhiteSpace(valor)) return;
+        var partes = valor.Trim().Split(':', 2);
+        if (!int.TryParse(partes[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 100_000)
+        {
+            w.Log.Warn($"{Variavel} wants a number of visitors (and optionally :controles or :barraca); got '{valor}'.");
+            return;
+        }
+        var c = gerentes.AddComponent<CenarioParque>();
+        c.visitantes = n;
+        c.vista = partes.Length > 1 ? partes[1] : "";
+        w.Log.Info($"Cenário do parque: {valor}");
+    }
+
+    protected override void Start() => StartCoroutine(Preparar());
+
+    private IEnumerator Preparar()
+    {
+        var gm = GameManager.Instance;
+        while (!gm.CarregamentoConcluido) yield return null;
+        yield return null;
+        var parque = ParqueMontado.Preparar(World);
+        gm.energia = gm.limite_energia;
+        gm.fez_tutorial = "S";
+        Ui.Alertas.Instancia.DesfixarMensagem();
+        int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
+        gm.limite_visitantes = Math.Max(gm.limite_visitantes, (visitantes + atracoes - 1) / atracoes);
+        parque.ContratarFuncionarios();
+        parque.AbrirTudo();
+        var sorteio = new Random(7);
+        var centro = parque.Centro;
+        while (gm.TotalVisitantes < visitantes)
+        {
+            var v = gm.CriarVisitante();
+            if (v is null) break;
+            v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 44 - 22), 0, (float)(sorteio.NextDouble() * 36 - 22));
+        }
+
+        var avatarObj = Inventario.Instance.personagem;
+        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
+        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        if (avatar is not null)
+        {
+            var onde = vista == "barraca" && parque.Barracas.Count > 0
+                ? parque.Barracas[0].entrada_visitante[0].transform.position + new Vector3(-3f, 0.1f, -4f)
+                : centro + new Vector3(1, 0.1f, -14);
+            // Facing the rides, across the plot from the entrance.
+            avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            if (vista == "controles" && parque.Atracoes.Count > 0)
+            {
+                var a = parque.Atracoes[0];
+                avatar.item_interacao = a.gameObject;
+                a.Controlar();
+            }
+            else if (camera is not null && avatar.transform.childCount > 0)
+            {
+                camera.SetSetCamera(avatar.transform.GetChild(0));
+                camera.SetDistancia(vista == "barraca" ? "Barraca" : "Atracao");
+            }
+        }
+        Pronto = true;
+    }
+}
