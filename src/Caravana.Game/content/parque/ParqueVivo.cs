@@ -54,7 +54,8 @@ public static class ParqueVivo
     {
         var painel = cena.Hud.Painel(Atracao.PainelControles).transform;
         var camada = Ui.Canvas(cena.World, "Controles_Atracao", 12, true, painel).transform;
-        var caixa = Ui.Caixa(camada, "PainelAtracao", Ui.BaixoCentro, new Vector2(0, 16), new Vector2(1180, 96), Ui.Painel, 16);
+        // Left of the tablet button, which stays on screen over every panel.
+        var caixa = Ui.Caixa(camada, "PainelAtracao", Ui.BaixoEsquerda, new Vector2(16, 16), new Vector2(1060, 96), Ui.Painel, 16);
         Ui.Texto(caixa.transform, "TX_Visitantes", "Visitantes 0/0", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 60), 22, TextAnchor.MiddleLeft, null, true);
         var botoes = new (string nome, string rotulo, Color cor)[]
         {
@@ -62,7 +63,7 @@ public static class ParqueVivo
             ("BT_LuzPisca", "Pisca", Color.Hex(0xFF8A3D)), ("BT_Fumaca", "Fumaça", Color.Hex(0x8E959F)), ("BT_Sirene", "Sirene", Color.Hex(0x9B5DE5)),
         };
         for (int i = 0; i < botoes.Length; i++)
-            Ui.Botao(caixa.transform, botoes[i].nome, botoes[i].rotulo, new Vector2(0, 0.5f), new Vector2(236 + i * 134, 0), new Vector2(124, 64), botoes[i].cor, null, 20);
+            Ui.Botao(caixa.transform, botoes[i].nome, botoes[i].rotulo, new Vector2(0, 0.5f), new Vector2(226 + i * 138, 0), new Vector2(128, 64), botoes[i].cor, null, 20);
         Ui.Botao(camada, "BT_SairDaAtracao", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
     }
 
