@@ -41,11 +41,8 @@ public static class RenderBench
         GameHost host;
         try
         {
-            var scenes = new Caravana.Platform.Core.World();
-            Caravana.Game.GameBootstrap.Configure(scenes, Array.Empty<string>());
-            bool hasGame = scenes.HasScene("Jogo");
-            options.Scene = scene ?? (hasGame ? "Jogo" : DemoScene.Name);
-            host = GameHost.Create(options, consoleLog: false);
+            options.Scene = scene ?? Caravana.Game.Content.CenaJogo.Nome;
+            host = GameHost.Create(options, consoleLog: false, extraScenes: Caravana.Showcase.ShowcaseScenes.Register);
         }
         catch (HostOptionsException e)
         {

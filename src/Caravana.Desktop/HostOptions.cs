@@ -41,7 +41,13 @@ public sealed class HostOptions
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME]\n" +
-        "         [--headless --minutes M [--visitors N] [--speed S]]";
+        "         [--headless --minutes M [--visitors N] [--speed S]]\n" +
+        "         [--version] [--help]";
+
+    /// <summary>The game's version as the assembly carries it (set in Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(HostOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion.Split('+')[0] : "0.0.0";
 
     /// <summary>Reads the command line; a bad value throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(string[] args)
@@ -131,9 +137,12 @@ public sealed class HostOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
+                case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);
                 default:
-                    // Other arguments belong to the game (GameBootstrap gets them all).
-                    break;
+                    // A typo must not start the game as if nothing was asked.
+                    throw new HostOptionsException(a.StartsWith('-')
+                        ? $"Unknown option '{a}'."
+                        : $"Unexpected argument '{a}' (options start with --).");
             }
         }
         if (o.ScreenshotFile is not null && o.Frames == 0) o.Frames = 30;

@@ -11,11 +11,7 @@ public static class GameBootstrap
         CenaJogo.Registrar(world);
         CenaMenu.Registrar(world);
         Account.ServicosDeRede.RegistrarPadroes(world);
-        CenasExtras.ForEach(r => r(world));
     }
-
-    /// <summary>Other scenes (the menu) register themselves here.</summary>
-    public static readonly List<Action<World>> CenasExtras = new();
 
     /// <summary>The scene a player starts in, unless the command line names another.</summary>
     public static string CenaInicial(World world) => world.HasScene("Menu") ? "Menu" : CenaJogo.Nome;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Caravana.Desktop.Hosting;
 using Caravana.Desktop.Ui;
+using Caravana.Showcase;
 using StbImageSharp;
 
 namespace Caravana.Desktop.Tests;
@@ -19,15 +20,17 @@ public sealed class GameWindowRunner : IDisposable
     private readonly object _gate = new();
 
     /// <summary>The built game next to the tests (the project reference copies it with its runtime config).</summary>
-    public static string GameDll
+    public static string GameDll => Built("Caravana.Desktop");
+
+    /// <summary>The showcase host (the game plus the showcase scenes), built next to the tests likewise.</summary>
+    public static string ShowcaseDll => Built("Caravana.Showcase");
+
+    private static string Built(string assembly)
     {
-        get
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Caravana.Desktop.dll");
-            if (!File.Exists(dll) || !File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
-                throw new InvalidOperationException($"The game is not built next to the tests ({dll}); build tests/Caravana.Desktop.Tests first.");
-            return dll;
-        }
+        var dll = Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
+        if (!File.Exists(dll) || !File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+            throw new InvalidOperationException($"{assembly} is not built next to the tests ({dll}); build tests/Caravana.Desktop.Tests first.");
+        return dll;
     }
 
     /// <summary>The X display the game windows open on; starts Xvfb the first time when needed.</summary>
@@ -55,12 +58,13 @@ public sealed class GameWindowRunner : IDisposable
             "--data-dir", dir,
         };
         if (extra is not null) args.AddRange(extra);
-        var run = Start(args, Display, environment);
+        // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
+        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll);
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
-    public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -70,7 +74,7 @@ public sealed class GameWindowRunner : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(dll ?? GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");

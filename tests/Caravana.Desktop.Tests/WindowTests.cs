@@ -1,3 +1,4 @@
+using Caravana.Showcase;
 using Caravana.Platform.Rendering;
 
 namespace Caravana.Desktop.Tests;
@@ -227,6 +228,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--ui-scale", "lots" }, "--ui-scale wants a number")]
     [InlineData(new[] { "--click", "here" }, "--click wants X,Y@FRAME")]
     [InlineData(new[] { "--scene", "Nada" }, "There is no scene named 'Nada'")]
+    [InlineData(new[] { "--versoin" }, "Unknown option '--versoin'.")]
+    [InlineData(new[] { "Jogo" }, "Unexpected argument 'Jogo'")]
     public void Bad_arguments_exit_with_a_clear_message(string[] args, string message)
     {
         var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
@@ -234,6 +237,29 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Errors);
         Assert.DoesNotContain("Exception", run.Errors);
+        (run with { DataDir = dir }).DeleteData();
+    }
+
+    [Fact]
+    public void Started_by_hand_without_a_screen_it_says_so_and_exits_instead_of_running_unseen()
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dir }, display: null,
+            new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" });
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("needs a screen", run.Errors);
+        (run with { DataDir = dir }).DeleteData();
+    }
+
+    [Theory]
+    [InlineData("--version", "Caravana 0.")]
+    [InlineData("--help", "Caravana [--data-dir DIR]")]
+    public void Version_and_help_answer_and_exit_without_a_window(string option, string start)
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
+        var run = GameWindowRunner.Start(new[] { option, "--data-dir", dir });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.StartsWith(start, (run.Output + run.Errors).Trim());
         (run with { DataDir = dir }).DeleteData();
     }
 }

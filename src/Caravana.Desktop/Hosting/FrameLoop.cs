@@ -252,7 +252,7 @@ public sealed class FrameLoop : IDisposable
         {
             _appliedQuality = q;
             _renderer.Quality = RenderQuality.ForLevel(q, _softwareRenderer);
-            Log.Info($"Graphics quality {q} ({(q < world.QualityNames.Length ? world.QualityNames[q] : "?")}).");
+            Log.Info($"Graphics quality {q}.");
         }
     }
 

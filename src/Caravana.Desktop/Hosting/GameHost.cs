@@ -29,8 +29,9 @@ public sealed class GameHost : IDisposable
     public string PicturesDir => DataPaths.PicturesDir(DataDir);
 
     /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
+    /// <param name="extraScenes">Registers scenes beside the game's (the showcase's).</param>
     /// <exception cref="HostOptionsException">The scene is unknown or cannot be built, or the data folder cannot be used.</exception>
-    public static GameHost Create(HostOptions options, bool consoleLog = true)
+    public static GameHost Create(HostOptions options, bool consoleLog = true, Action<World>? extraScenes = null)
     {
         string dataDir = DataPaths.Resolve(options.Args);
         try { Directory.CreateDirectory(dataDir); }
@@ -51,11 +52,10 @@ public sealed class GameHost : IDisposable
         try
         {
             GameBootstrap.Configure(world, options.Args);
-            if (!world.HasScene(DemoScene.Name)) DemoScene.Register(world);
-            if (!world.HasScene(DemoWidgetsScene.Name)) DemoWidgetsScene.Register(world);
+            extraScenes?.Invoke(world);
             string scene = options.Scene ?? GameBootstrap.CenaInicial(world);
             if (!world.HasScene(scene))
-                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: Menu, Jogo (when the game has them), {DemoScene.Name}, {DemoScene.CrowdedName} and {DemoWidgetsScene.Name}.");
+                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
             log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
             if (options.Quality is { } q) world.qualityLevel = q;
             try { world.LoadScene(scene); }

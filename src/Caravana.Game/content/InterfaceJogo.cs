@@ -24,6 +24,8 @@ public static class InterfaceJogo
     private const float Topo = -130f;
 
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
+    /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
+    public static readonly string[] NiveisGraficos = { "Baixo", "Médio", "Alto" };
 
     public static void RegistrarModelos()
     {
@@ -230,7 +232,7 @@ public static class InterfaceJogo
         var opcoes = Pagina("Opcoes", "Opções");
         var o = opcoes.transform;
         Ui.Texto(o, "RotuloGraficos", "Gráficos", Ui.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_graficos = Ui.Lista(o, "InputGraficos", w.QualityNames, Ui.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
+        gm.input_graficos = Ui.Lista(o, "InputGraficos", NiveisGraficos, Ui.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
         gm.input_graficos.onValueChanged.AddListener(_ => gm.DefinirGraficos());
         Ui.Texto(o, "RotuloDirecao", "Direção do veículo", Ui.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         gm.input_controles_veiculo = Ui.Lista(o, "InputControlesVeiculo", ModosDeDirecao, Ui.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));

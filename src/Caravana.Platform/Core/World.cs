@@ -69,7 +69,6 @@ public sealed class World
     public int targetFrameRate { get; set; } = -1;
     public int vSyncCount { get; set; } = 1;
     public int qualityLevel { get; set; } = 2;
-    public string[] QualityNames { get; set; } = { "Baixo", "Médio", "Alto" };
     public float MasterVolume { get; set; } = 1f;
 
     public string ActiveSceneName { get; private set; } = "";
@@ -242,6 +241,7 @@ public sealed class World
     // ---- scenes ----
     public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+    public IEnumerable<string> SceneNames => _scenes.Keys;
 
     /// <summary>Loads the current scene at once (the host's first scene, tests).</summary>
     public void LoadScene(string name)

@@ -17,7 +17,10 @@ public static class LogSetup
     }
 }
 
-/// <summary>Appends log lines to one file; the file is restarted when it grows past 2 MB.</summary>
+/// <summary>
+/// Appends log lines to one file. A file already past 2 MB at start is kept as "NAME.1" (one
+/// generation, replacing the older one) and a new file begun, so the run before a crash is never lost.
+/// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
     private readonly StreamWriter? _writer;
@@ -29,12 +32,26 @@ public sealed class FileLoggerProvider : ILoggerProvider
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var info = new FileInfo(path);
-            bool restart = info.Exists && info.Length > 2 * 1024 * 1024;
-            _writer = new StreamWriter(new FileStream(path, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (info.Exists && info.Length > MaxBytes) RotateAway(path);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writer = null; // no file log; the console still works
+        }
+    }
+
+    public const long MaxBytes = 2 * 1024 * 1024;
+
+    /// <summary>The name the previous log is kept under.</summary>
+    public static string RotatedName(string path) => path + ".1";
+
+    private static void RotateAway(string path)
+    {
+        try { File.Move(path, RotatedName(path), overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another copy of the game may hold it open: keep appending rather than wiping it.
         }
     }
 

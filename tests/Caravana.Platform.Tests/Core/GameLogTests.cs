@@ -55,3 +55,45 @@ public class GameLogTests
         Assert.Equal(new[] { "senha=***", "{\"token\":\"***\"}" }, log.Recent);
     }
 }
+
+public class LogFileTests
+{
+    [Fact]
+    public void A_full_log_is_kept_as_the_previous_generation_not_wiped()
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-log-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "caravana.log");
+            File.WriteAllText(Path.Combine(dir.FullName, "caravana.log.1"), "older run");
+            File.WriteAllText(path, "last run, ended in a crash\n" + new string('x', (int)FileLoggerProvider.MaxBytes));
+
+            using (var p = new FileLoggerProvider(path))
+                Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(p.CreateLogger("t"), "new run");
+
+            Assert.StartsWith("last run, ended in a crash", File.ReadAllText(FileLoggerProvider.RotatedName(path)));
+            var fresh = File.ReadAllText(path);
+            Assert.Contains("new run", fresh);
+            Assert.True(fresh.Length < 200);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_small_log_keeps_growing()
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-log-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "caravana.log");
+            File.WriteAllText(path, "earlier line\n");
+            using (var p = new FileLoggerProvider(path))
+                Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(p.CreateLogger("t"), "later line");
+            var text = File.ReadAllText(path);
+            Assert.Contains("earlier line", text);
+            Assert.Contains("later line", text);
+            Assert.False(File.Exists(FileLoggerProvider.RotatedName(path)));
+        }
+        finally { dir.Delete(true); }
+    }
+}

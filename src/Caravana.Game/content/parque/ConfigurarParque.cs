@@ -2,6 +2,7 @@ using System.Numerics;
 using Caravana.Game.Attractions;
 using Caravana.Game.Content.Templates;
 using Caravana.Platform.Audio;
+using Caravana.Game.Content;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 
@@ -42,7 +43,7 @@ public static class ConfigurarParque
         var fonte = sirene.AddComponent<AudioSource>();
         fonte.maxDistance = 60f;
         a.ouvinte = fonte;
-        a.audio_sirene = SoundSynth.Siren();
+        a.audio_sirene = Sons.Siren();
     }
 
     public static void Barraca(Barraca b, string modelo)

@@ -26,7 +26,7 @@ public static class ModelosPersonagem
     public const float VelocidadeAndando = 3.2f, VelocidadeCorrendo = 6.5f, GirarPorPasso = 12f;
 
     /// <summary>The footstep loop, synthesised once and shared by every skin.</summary>
-    private static AudioClip SomPassos() => SoundSynth.Footsteps();
+    private static AudioClip SomPassos() => Sons.Footsteps();
 
     public static void Registrar()
     {

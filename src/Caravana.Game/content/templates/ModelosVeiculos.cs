@@ -136,10 +136,10 @@ public static class ModelosVeiculos
         v.audio_secundario = fonteSec;
         v.audios_veiculo = new AudioClip?[]
         {
-            SoundSynth.EngineStart(), SoundSynth.EngineIdle(), SoundSynth.EngineAccelerating(), SoundSynth.EngineFast(),
-            SoundSynth.BrakeHiss(), SoundSynth.EngineStop(),
+            Sons.EngineStart(), Sons.EngineIdle(), Sons.EngineAccelerating(), Sons.EngineFast(),
+            Sons.BrakeHiss(), Sons.EngineStop(),
         };
-        v.audios_bip_re = SoundSynth.ReverseBeep();
+        v.audios_bip_re = Sons.ReverseBeep();
         return raiz;
     }
 

@@ -1,0 +1,243 @@
+using System.Text.Json;
+using Caravana.Game.Account;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Tests.Save;
+
+/// <summary>The cloud copy in the real game scene: which source each load uses, and the uploads of a save.</summary>
+public class NuvemTests : IAsyncLifetime
+{
+    private ServidorRoteirizado _servidor = null!;
+    private MundoDeTeste _m = null!;
+
+    public async Task InitializeAsync()
+    {
+        _servidor = await ServidorRoteirizado.IniciarAsync();
+        _m = new MundoDeTeste(_servidor.BaseUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _m.Dispose();
+        await _servidor.DisposeAsync();
+    }
+
+    private const string Token = "sessao-de-teste";
+    private const int Id = 42;
+
+    /// <summary>A device save that differs from both the content and the server.</summary>
+    private void SaveLocal()
+    {
+        var p = _m.World.Prefs;
+        p.SetString(GameManager.ChaveNickName, "Local");
+        p.SetInt(GameManager.ChaveGrana, 250);
+        p.SetInt(GameManager.ChaveEnergia, 4);
+        p.SetInt(GameManager.ChaveLimiteEnergia, 30);
+        p.SetString(GameManager.ChaveFezTutorial, "S");
+        p.SetInt("AtracaoV2_0_nivel", 3);
+        p.SetInt(Conta.ChaveId, Id);
+        p.SetString(Conta.ChaveToken, Token);
+    }
+
+    /// <summary>From the menu with the stored login into the game; returns once the loading screen is gone.</summary>
+    private GameManager Entrar()
+    {
+        _m.AbrirMenu();
+        _m.Clicar("BT_Login");
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+            "the end of the load");
+        return GameManager.Instance;
+    }
+
+    private static string UserData(bool status, string jogador = "", string inventario = "") =>
+        JsonSerializer.Serialize(new { status, jogador, inventario });
+
+    private const string JogadorDaNuvem = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":20,"FezTutorial":"S"}""";
+    private const string InventarioDaNuvem =
+        """{"MeusItens":[{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":4,"Status":1,"Base_id":"","LocalVagaBase":-1},""" +
+        """{"Identificador":"NaoExiste","Nivel":9,"Status":2},""" +
+        """{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":5,"Recursos":12,"Durabilidade":80,"Funcionario_id":1,"StatusAbertoFechado":"FECHADO","Status":1,"Acao":0,"Base_id":"","LocalVagaBase":-1,"Local_id":"","ChegouNoLocal":0,"PosX":1.5,"PosY":2.5,"PosZ":3.5,"RotX":4.5,"RotY":5.5,"RotZ":6.5}]}""";
+
+    public enum Fonte { Local, Nuvem, Conteudo }
+
+    public static TheoryData<string, RespostaRoteirizada, RespostaRoteirizada?, Fonte, Fonte, bool> Cargas => new()
+    {
+        { "player download: HTTP error", new(500, UserData(true, JogadorDaNuvem)), null, Fonte.Local, Fonte.Local, true },
+        { "player download: refused", new(200, UserData(false, JogadorDaNuvem)), null, Fonte.Local, Fonte.Local, false },
+        { "player download: no data", new(200, UserData(true)), null, Fonte.Local, Fonte.Local, false },
+        { "player download: not JSON", new(200, "<html>oops</html>"), null, Fonte.Local, Fonte.Local, false },
+        { "player download: inner record broken", new(200, UserData(true, "{\"Grana\":")), null, Fonte.Local, Fonte.Local, false },
+        { "inventory download: HTTP error", new(200, UserData(true, JogadorDaNuvem)), new(404, UserData(true, "", InventarioDaNuvem)), Fonte.Nuvem, Fonte.Local, true },
+        { "inventory download: empty", new(200, UserData(true, JogadorDaNuvem)), new(200, UserData(true)), Fonte.Nuvem, Fonte.Local, false },
+        { "inventory download: refused", new(200, UserData(true, JogadorDaNuvem)), new(200, UserData(false, "", InventarioDaNuvem)), Fonte.Nuvem, Fonte.Local, false },
+        { "both accepted", new(200, UserData(true, JogadorDaNuvem)), new(200, UserData(true, "", InventarioDaNuvem)), Fonte.Nuvem, Fonte.Nuvem, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cargas))]
+    public void The_load_takes_each_record_from_the_server_only_when_accepted_and_always_finishes(
+        string caso, RespostaRoteirizada jogador, RespostaRoteirizada? inventario, Fonte fonteJogador, Fonte fonteItens, bool toastDeErro)
+    {
+        _ = caso;
+        SaveLocal();
+        _servidor.Responder = p => p.Caminho == ApiJogo.CaminhoJogador ? jogador : inventario ?? new RespostaRoteirizada(500, "");
+        string? toastNaHora = null;
+        _m.AbrirMenu();
+        _m.Clicar("BT_Login");
+        _m.AteOuFalha(() =>
+        {
+            if (toastNaHora is null && _m.Toasts.Contains(TextosConta.ErroServidor)) toastNaHora = _m.Toast().ToString();
+            return _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido;
+        }, "the end of the load");
+        var gm = GameManager.Instance;
+
+        Assert.Contains("Online", _m.Log.Recent);
+        Assert.Equal(inventario is null ? 0 : 1, _servidor.Para(ApiJogo.CaminhoInventario).Count);
+        Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", _servidor.Para(ApiJogo.CaminhoJogador).Single().Alvo);
+        if (toastDeErro) Assert.Equal((TextosConta.ErroServidor, "", "medio").ToString(), toastNaHora);
+        else Assert.DoesNotContain(TextosConta.ErroServidor, _m.Toasts);
+
+        // The player record: downloaded amounts are added to the content's starting values, as the local load does.
+        var jogadorEsperado = fonteJogador == Fonte.Nuvem ? ("Nuvem", 5000, 7, 20, "S") : ("Local", 250, 4, 30, "S");
+        Assert.Equal(jogadorEsperado, (gm.nickname, gm.grana, gm.energia, gm.limite_energia, gm.fez_tutorial));
+
+        var inv = Inventario.Instance;
+        var a1 = inv.MeuItem("AtracaoV1_0")!;
+        var a2 = inv.MeuItem("AtracaoV2_0")!;
+        int nivelConteudo = Caravana.Game.Content.Conteudo.Carregar().atracoes.Single(i => i.id == "AtracaoV2_0").nivel;
+        if (fonteItens == Fonte.Nuvem)
+        {
+            // The later of two entries with one id wins; an unknown id changes nothing; items the
+            // download does not name keep their content values (the device save is not consulted).
+            Assert.Equal((5, 12, 80, 1, "FECHADO", 1), (a1.nivel, a1.recursos, a1.durabilidade, a1.id_funcionario, a1.status_aberto_fechado, a1.status));
+            Assert.Equal((1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f), (a1.posX, a1.posY, a1.posZ, a1.rotX, a1.rotY, a1.rotZ));
+            Assert.Equal(nivelConteudo, a2.nivel);
+        }
+        else Assert.Equal(3, a2.nivel);
+    }
+
+    private static RespostaRoteirizada Aceito => new(200, UserData(true));
+
+    [Fact]
+    public void A_save_while_logged_in_uploads_the_player_and_every_table_and_shows_only_its_own_toast()
+    {
+        SaveLocal();
+        _servidor.Responder = p => p.Metodo == "GET" ? new RespostaRoteirizada(200, UserData(false)) : Aceito;
+        var gm = Entrar();
+        gm.SetGrana(-15);
+        Inventario.Instance.MeuItem("CaminhaoV1_2")!.status = 1;
+
+        gm.SalvarJogo();
+        // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
+        var inv = Inventario.Instance;
+        var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
+        _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
+
+        var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoJogador);
+        Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", jogador.Alvo);
+        Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S") },
+            jogador.Campos().Select(c => (c.Key, c.Value)));
+
+        var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoInventario);
+        Assert.Equal(new[]
+            {
+                ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
+                ("Veiculos", tabelas[3]), ("Atracoes", tabelas[4]), ("Reboques", tabelas[5]),
+            },
+            inventario.Campos().Select(c => (c.Key, c.Value)));
+        using var veiculos = JsonDocument.Parse(inventario.Campos()[4].Value);
+        Assert.Equal(inv.veiculos.Length, veiculos.RootElement.GetArrayLength());
+        Assert.Equal(1, veiculos.RootElement.EnumerateArray().Single(e => e.GetProperty("id").GetString() == "CaminhaoV1_2").GetProperty("status").GetInt32());
+
+        Assert.Equal("Jogo salvo com sucesso!", _m.Toasts.Last());
+        Assert.Equal(235, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.DoesNotContain(_m.Log.Recent, l => l.Contains(Token, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, RespostaRoteirizada, string, string, string> EnviosQueFalham => new()
+    {
+        { ApiJogo.CaminhoJogador, new(500, UserData(true)), TextosConta.ErroServidor, "alerta", "Jogador_post" },
+        { ApiJogo.CaminhoInventario, new(500, UserData(true)), TextosConta.ErroServidor, "", "Inventario_post" },
+        { ApiJogo.CaminhoJogador, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
+        { ApiJogo.CaminhoInventario, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        { ApiJogo.CaminhoInventario, new(200, "{\"status\":tr"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnviosQueFalham))]
+    public void A_failed_upload_reports_itself_and_leaves_the_local_save(string caminho, RespostaRoteirizada falha, string toast, string tipo, string tarefa)
+    {
+        SaveLocal();
+        _servidor.Responder = p => p.Metodo == "GET" ? new RespostaRoteirizada(200, UserData(false)) : Aceito;
+        var gm = Entrar();
+        gm.SetGrana(100);
+        // The other upload finishes first, so the toast on screen is the failure's.
+        _servidor.Responder = p => p.Metodo == "GET" ? Aceito : p.Caminho == caminho ? falha with { Espera = TimeSpan.FromMilliseconds(300) } : Aceito;
+
+        gm.SalvarJogo();
+        (string, string, string)? naHora = null;
+        _m.AteOuFalha(() =>
+        {
+            // Its report (a status line after a reply, a warning after an error) and its toast come in one step.
+            if (naHora is null && _m.Log.Recent.Any(l => l.StartsWith(tarefa, StringComparison.Ordinal) && l != tarefa + " status: true"))
+                naHora = _m.Toast();
+            return naHora is not null;
+        }, "the failing upload");
+
+        Assert.Equal((toast, tipo, "medio"), naHora);
+        Assert.DoesNotContain(tarefa + " status: true", _m.Log.Recent);
+        if (falha.Status < 400) Assert.Contains(tarefa + " status: false", _m.Log.Recent);
+        Assert.Equal(350, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+    }
+
+    [Fact]
+    public void A_save_while_logged_in_without_network_warns_twice_then_saves_locally()
+    {
+        SaveLocal();
+        _servidor.Responder = p => new RespostaRoteirizada(200, UserData(false));
+        var gm = Entrar();
+        int pedidos = _servidor.Recebidos.Count;
+        _m.Rede.IsReachable = false;
+        gm.SetGrana(1);
+
+        gm.SalvarJogo();
+        _m.World.StepFrames(30);
+
+        Assert.Equal(new[] { TextosConta.SemConexaoSalvar, TextosConta.SemConexaoSalvar, "Jogo salvo com sucesso!" }, _m.Toasts.TakeLast(3));
+        Assert.Equal(pedidos, _servidor.Recebidos.Count);
+        Assert.Equal(251, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+    }
+
+    [Fact]
+    public void A_save_while_playing_offline_uploads_nothing()
+    {
+        SaveLocal();
+        _m.AbrirMenu();
+        _m.Clicar("BT_JogarOffline");
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+            "the offline load");
+        int toasts = _m.Toasts.Count();
+
+        GameManager.Instance.SalvarJogo();
+        _m.World.StepFrames(30);
+
+        Assert.Empty(_servidor.Recebidos);
+        Assert.Equal(new[] { "Jogo salvo com sucesso!" }, _m.Toasts.Skip(toasts));
+    }
+
+    [Fact]
+    public void Logged_in_without_network_the_load_warns_and_uses_the_device_save()
+    {
+        SaveLocal();
+        _m.Rede.IsReachable = false;
+
+        var gm = Entrar();
+
+        Assert.Contains(TextosConta.SemConexaoLogin, _m.Toasts);
+        Assert.Contains("Offline", _m.Log.Recent);
+        Assert.Empty(_servidor.Recebidos);
+        Assert.Equal(250, gm.grana);
+    }
+}
