@@ -14,7 +14,10 @@ namespace Caravana.Game.Attractions;
 /// prepares the park (plot rented, rides and stalls assembled, staffed and open), brings that
 /// many visitors onto the plot at once and stands the avatar at the plot looking at the rides.
 /// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
-/// avatar by the popcorn stall, e.g. <c>200:controles</c>.
+/// avatar by the popcorn stall, e.g. <c>200:controles</c>; <c>fechado</c> leaves everything
+/// closed and walks the avatar into the carousel's portal, so its menu is open for the player.
+/// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>).
+/// Every 2 s the log gets a line with the money and the seated visitors.
 /// </summary>
 public sealed class CenarioParque : Component
 {
@@ -22,6 +25,7 @@ public sealed class CenarioParque : Component
 
     public int visitantes;
     public string vista = "";
+    public float velocidade = 1f;
     /// <summary>Set when the park stands and the crowd is in (the screenshot can be taken).</summary>
     public bool Pronto { get; private set; }
 
@@ -29,7 +33,7 @@ public sealed class CenarioParque : Component
     {
         var valor = Environment.GetEnvironmentVariable(Variavel);
         if (string.IsNullOrWhiteSpace(valor)) return;
-        var partes = valor.Trim().Split(':', 2);
+        var partes = valor.Trim().Split(':', 3);
         if (!int.TryParse(partes[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 100_000)
         {
             w.Log.Warn($"{Variavel} wants a number of visitors (and optionally :controles or :barraca); got '{valor}'.");
@@ -38,6 +42,8 @@ public sealed class CenarioParque : Component
         var c = gerentes.AddComponent<CenarioParque>();
         c.visitantes = n;
         c.vista = partes.Length > 1 ? partes[1] : "";
+        if (partes.Length > 2 && float.TryParse(partes[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0.1f and <= 20f)
+            c.velocidade = v;
         w.Log.Info($"Cenário do parque: {valor}");
     }
 
@@ -48,14 +54,20 @@ public sealed class CenarioParque : Component
         var gm = GameManager.Instance;
         while (!gm.CarregamentoConcluido) yield return null;
         yield return null;
-        var parque = ParqueMontado.Preparar(World);
+        // The assembly is the game's own, two seconds a step: run it fast, then back to real time.
+        float escala = World.timeScale;
+        World.timeScale = 10f;
+        var parque = ParqueMontado.Comecar(World);
+        yield return parque.Montar();
+        World.timeScale = escala * velocidade;
         gm.energia = gm.limite_energia;
         gm.fez_tutorial = "S";
         Ui.Alertas.Instancia.DesfixarMensagem();
         int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
         gm.limite_visitantes = Math.Max(gm.limite_visitantes, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
-        parque.AbrirTudo();
+        bool fechado = vista == "fechado";
+        if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);
         var centro = parque.Centro;
         while (gm.TotalVisitantes < visitantes)
@@ -75,7 +87,14 @@ public sealed class CenarioParque : Component
                 : centro + new Vector3(1, 0.1f, -14);
             // Facing the rides, across the plot from the entrance.
             avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-            if (vista == "controles" && parque.Atracoes.Count > 0)
+            if (fechado && parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } portal)
+            {
+                // Into the portal from a few steps off, as walking in does.
+                avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, -6f);
+                yield return new WaitForSeconds(0.3f);
+                avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, 0);
+            }
+            else if (vista == "controles" && parque.Atracoes.Count > 0)
             {
                 var a = parque.Atracoes[0];
                 avatar.item_interacao = a.gameObject;
@@ -88,5 +107,13 @@ public sealed class CenarioParque : Component
             }
         }
         Pronto = true;
+        var c = CultureInfo.InvariantCulture;
+        while (true)
+        {
+            int sentados = 0;
+            foreach (var v in gm.VisitantesEmCena) if (v.entrou) sentados++;
+            World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}", gm.grana, sentados, gm.TotalVisitantes));
+            yield return new WaitForSeconds(2f);
+        }
     }
 }

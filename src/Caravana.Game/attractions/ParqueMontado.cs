@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
@@ -36,8 +37,20 @@ public sealed class ParqueMontado
         new(-15, 0, 12), new(1, 0, 12), new(17, 0, 12), new(-10, 0, -8), new(6, 0, -8), new(-18, 0, -8),
     };
 
-    /// <summary>Builds the park on a loaded game scene; items already placed are used as they are.</summary>
+    /// <summary>Builds the park on a loaded game scene, stepping the world itself; items already placed are used as they are.</summary>
     public static ParqueMontado Preparar(World w, IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
+    {
+        var parque = Comecar(w);
+        var passos = parque.Montar(atracoes, barracas);
+        while (passos.MoveNext()) w.Step(1f / 30f);
+        return parque;
+    }
+
+    /// <summary>
+    /// The same as a task for a running game (the frame loop steps the world): wait on
+    /// <see cref="Montar"/> of the park this returns.
+    /// </summary>
+    public static ParqueMontado Comecar(World w)
     {
         var inv = Inventario.Instance;
         var up = UnidadePark.Instance;
@@ -51,7 +64,14 @@ public sealed class ParqueMontado
             Alertas.Instancia.Confirmar();
         }
         var terreno = (GameObject)inv.MeuItem(baseItem.id_local)!.item!;
-        var parque = new ParqueMontado(w, terreno);
+        return new ParqueMontado(w, terreno);
+    }
+
+    /// <summary>Owns, places, carries and assembles the items one step at a time, yielding a frame while a step runs.</summary>
+    public IEnumerator Montar(IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
+    {
+        var inv = Inventario.Instance;
+        var up = UnidadePark.Instance;
         var ids = (atracoes ?? AtracoesPadrao).Concat(barracas ?? BarracasPadrao).ToList();
         for (int i = 0; i < ids.Count && i < Lugares.Length; i++)
         {
@@ -60,20 +80,19 @@ public sealed class ParqueMontado
             if (r.status == 1) up.AdicionarItem(r.id);
             var obj = Objeto(inv, r.id) ?? throw new InvalidOperationException($"'{r.id}' was not placed.");
             var reboque = obj.GetComponent<Reboque>()!;
-            obj.transform.position = terreno.transform.position + Lugares[i];
+            obj.transform.position = Terreno.transform.position + Lugares[i];
             obj.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             reboque.chegou_no_local = 1;
             reboque.SetAcaoLocal();
-            Montar(w, reboque);
-            if (reboque is Atracao a) parque.Atracoes.Add(a);
-            if (reboque is Barraca b) parque.Barracas.Add(b);
+            yield return Passos(reboque);
+            if (reboque is Atracao a) Atracoes.Add(a);
+            if (reboque is Barraca b) Barracas.Add(b);
         }
         inv.ReboquesEmCena();
-        return parque;
     }
 
     /// <summary>Every assembly step as the menu's "Montar" does it, refuelling the generator when it runs dry.</summary>
-    private static void Montar(World w, Reboque r)
+    private IEnumerator Passos(Reboque r)
     {
         var gm = GameManager.Instance;
         int guarda = 0;
@@ -81,9 +100,10 @@ public sealed class ParqueMontado
         {
             if (gm.energia <= 0) gm.AbastecerGerador();
             r.Montar();
-            for (int k = 0; k < 200 && r.EmAcao; k++) w.Step(1f / 30f);
+            while (r.EmAcao) yield return null;
         }
-        w.Advance(1.2f, 1f / 30f);
+        double fim = World.time + 1.2;
+        while (World.time < fim) yield return null;
     }
 
     private static GameObject? Objeto(Inventario inv, string id)
