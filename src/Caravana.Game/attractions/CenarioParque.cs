@@ -14,7 +14,7 @@ namespace Caravana.Game.Attractions;
 /// prepares the park (plot rented, rides and stalls assembled, staffed and open), brings that
 /// many visitors onto the plot at once and stands the avatar at the plot looking at the rides.
 /// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
-/// avatar by the popcorn stall, e.g. <c>200:controles</c>; <c>fechado</c> leaves everything
+/// avatar at the popcorn stall's counter, e.g. <c>200:controles</c>; <c>fechado</c> leaves everything
 /// closed and walks the avatar into the carousel's portal, so its menu is open for the player.
 /// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>).
 /// Every 2 s the log gets a line with the money and the seated visitors.
@@ -93,6 +93,12 @@ public sealed class CenarioParque : Component
                 avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, -6f);
                 yield return new WaitForSeconds(0.3f);
                 avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, 0);
+            }
+            else if (vista == "barraca" && parque.Barracas.Count > 0)
+            {
+                var b = parque.Barracas[0];
+                avatar.item_interacao = b.gameObject;
+                b.Controlar();
             }
             else if (vista == "controles" && parque.Atracoes.Count > 0)
             {
