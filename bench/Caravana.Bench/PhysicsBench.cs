@@ -15,7 +15,7 @@ namespace Caravana.Bench;
 /// 0.02 s step it simulates, measured after a warm-up in this one run. The step is the real one
 /// (every body of the world, the wheels, the hitches, the triggers); the bench calls it right
 /// after the components' physics-step work, as the frame loop does. Target: mean ≤ 0.1.
-/// Arguments: --steps N (400), --warmup N (100).
+/// Arguments: --steps N (400), --warmup N (100); --scale runs <see cref="PhysicsScaleBench"/> instead.
 /// </summary>
 public static class PhysicsBench
 {
@@ -33,6 +33,7 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--scale")) return PhysicsScaleBench.Run(args);
         int steps = Arg(args, "--steps", 400);
         int warmup = Arg(args, "--warmup", 100);
 

@@ -9,9 +9,11 @@ var benchmarks = new Dictionary<string, Func<string[], Task<int>>>(StringCompare
     ["server"] = ServerBench.RunAsync,
     ["physics"] = a => Task.FromResult(PhysicsBench.Run(a)),
     ["render"] = a => Task.FromResult(RenderBench.Run(a)),
+    ["frame"] = a => Task.FromResult(FrameBench.Run(a)),
+    ["spawn"] = a => Task.FromResult(SpawnBench.Run(a)),
     ["sim"] = a => Task.FromResult(SimBench.Run(a)),
 };
-string[] planned = ["save", "physics", "render", "server", "sim"];
+string[] planned = ["save", "physics", "render", "server", "frame", "spawn", "sim"];
 
 string name = args.Length > 0 ? args[0] : "";
 if (benchmarks.TryGetValue(name, out var run)) return await run(args[1..]);

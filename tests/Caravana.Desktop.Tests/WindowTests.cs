@@ -164,7 +164,7 @@ public sealed class WindowTests(GameWindowRunner runner)
         else
         {
             Assert.Equal(0, silentLines);
-            Assert.Contains("sound: 2 sounds started.", run.Output); // the birds, then the click
+            Assert.True(run.Output.Contains("sound: 2 sounds started."), run.ToString()); // the birds, then the click
         }
         run.DeleteData();
     }

@@ -57,25 +57,20 @@ public sealed class AudioBackend : IDisposable
         if (Silent) return;
         int active = 0;
         float master = Math.Clamp(world.MasterVolume, 0f, 1f);
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count && !Silent; i++)
+        // The world keeps its sources as they come and go: no walk over every object each frame.
+        foreach (var src in world.ComponentsOf<AudioSource>())
         {
-            var go = objects[i];
-            if (!go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int j = 0; j < comps.Count; j++)
+            if (Silent) break;
+            if (!src.enabled || !src.gameObject.activeInHierarchy) continue;
+            if (!_voices.TryGetValue(src, out var v)) { v = new Voice(); _voices[src] = v; }
+            v.SeenFrame = _frame;
+            try { SyncVoice(src, v, master, listener, listenerRight); }
+            catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException) { GoSilent(e); break; }
+            catch (InstancePlayLimitException)
             {
-                if (comps[j] is not AudioSource src || !src.enabled) continue;
-                if (!_voices.TryGetValue(src, out var v)) { v = new Voice(); _voices[src] = v; }
-                v.SeenFrame = _frame;
-                try { SyncVoice(src, v, master, listener, listenerRight); }
-                catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException) { GoSilent(e); break; }
-                catch (InstancePlayLimitException)
-                {
-                    if (!_warnedLimit) { _log.Warn("Too many sounds at once; some are skipped."); _warnedLimit = true; }
-                }
-                if (v.Instance is { State: SoundState.Playing }) active++;
+                if (!_warnedLimit) { _log.Warn("Too many sounds at once; some are skipped."); _warnedLimit = true; }
             }
+            if (v.Instance is { State: SoundState.Playing }) active++;
         }
         // Sources that were destroyed, hidden or disabled stop.
         foreach (var (src, v) in _voices) if (v.SeenFrame != _frame) _stale.Add(src);

@@ -44,6 +44,8 @@ public sealed class FrameLoop : IDisposable
     {
         _host = host;
         _options = options;
+        // A slow frame must not buy a slower next one: past a few physics steps the game time is dropped.
+        host.World.maxFixedStepsPerFrame = MaxCatchUpSteps;
         _graphics = graphics;
         _gd = gd;
         _window = window;
@@ -78,6 +80,9 @@ public sealed class FrameLoop : IDisposable
             };
         }
     }
+
+    /// <summary>Physics steps one frame may run to catch up (0.08 s of game time at the 0.02 s step).</summary>
+    public const int MaxCatchUpSteps = 4;
 
     private MouseState _scriptedMouse;
     private KeyboardState _scriptedKeys;

@@ -116,12 +116,13 @@ public sealed class WidgetBinder
     private void CollectLayers(World world)
     {
         _layers.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // The world's set of canvases (instead of every object each frame); an object's first canvas
+        // counts, and creation order (instance ids grow) breaks ties of sorting order.
+        foreach (var canvas in world.ComponentsOf<Canvas>())
         {
-            var go = objects[i];
-            var canvas = go.GetComponent<Canvas>();
-            if (canvas is not null) _layers.Add((go, canvas, i));
+            var go = canvas.gameObject;
+            if (!ReferenceEquals(go.GetComponent<Canvas>(), canvas)) continue;
+            _layers.Add((go, canvas, go.InstanceId));
         }
         // Stable by sorting order, then creation (hierarchy) order; insertion sort allocates nothing.
         for (int i = 1; i < _layers.Count; i++)
@@ -601,16 +602,13 @@ public sealed class WidgetBinder
         return true;
     }
 
-    private static readonly System.Reflection.FieldInfo? ComboButtonField =
-        typeof(ComboView).GetField("_button", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-
     /// <summary>
-    /// Lets the scene's image be the dropdown's face: the combo's own button (private in Myra 1.5)
-    /// fills the widget and draws no background. Without it the combo keeps Myra's look.
+    /// Lets the scene's image be the dropdown's face: the combo's own toggle button (its one direct
+    /// child) fills the widget and draws no background.
     /// </summary>
     private static void FlattenComboButton(ComboView combo)
     {
-        if (ComboButtonField?.GetValue(combo) is not ButtonBase2 button) return;
+        if (combo.GetChildren(false, w => w is ToggleButton).FirstOrDefault() is not ButtonBase2 button) return;
         button.Background = null;
         button.OverBackground = null;
         button.PressedBackground = null;

@@ -95,15 +95,32 @@ public sealed class CenaJogo
         return cena;
     }
 
-    /// <summary>Points every record at its template or location object and icon by content name.</summary>
+    /// <summary>
+    /// Points every record at its template or location object and icon by content name. A name that
+    /// answers to nothing (a typo in an edited file) is logged; a missing icon shows the missing-icon
+    /// tile rather than an empty square.
+    /// </summary>
     private static void ResolverModelos(CenaJogo cena)
     {
+        var log = cena.World.Log;
         foreach (var tabela in cena.Inventario.Tabelas())
             foreach (var r in tabela)
             {
-                r.icone ??= Modelos.Icone(r.NomeIcone);
+                if (r.icone is null)
+                {
+                    r.icone = Modelos.Icone(r.NomeIcone);
+                    if (r.icone is null)
+                    {
+                        log.Warn($"conteudo.json: item '{r.id}' names the icon '{r.NomeIcone}', which {Icones.Arquivo} does not have; it shows the missing-icon tile.");
+                        r.icone = Icones.Faltando;
+                    }
+                }
                 if (r.item is null && r.NomeModelo != "")
+                {
                     r.item = (EngineObject?)Modelos.Modelo(r.NomeModelo) ?? cena.World.FindIncludingInactive(r.NomeModelo);
+                    if (r.item is null)
+                        log.Warn($"conteudo.json: item '{r.id}' names the model '{r.NomeModelo}', which is neither a model of the game nor an object of the scene; it cannot appear in the world.");
+                }
             }
     }
 }

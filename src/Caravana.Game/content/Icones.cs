@@ -1,27 +1,79 @@
+using System.Globalization;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Content;
 
-/// <summary>Icons painted at run time: a rounded tile in the item's colour with a simple pictogram.</summary>
+/// <summary>One icon as icones.json lists it: the name items give in 'icone', a pictogram and a tile colour.</summary>
+public sealed class IconeConteudo
+{
+    public string nome { get; set; } = "";
+    public string forma { get; set; } = "";
+    public string cor { get; set; } = "";
+}
+
+public sealed class IconesArquivo
+{
+    /// <summary>A note for people editing the file.</summary>
+    public string _leia_me { get; set; } = "";
+    public List<IconeConteudo> icones { get; set; } = new();
+}
+
+/// <summary>
+/// Icons painted at run time from icones.json: a rounded tile in the icon's colour with a simple
+/// pictogram. A name no icon answers to gets <see cref="Faltando"/>, which no one mistakes for a real one.
+/// </summary>
 public static class Icones
 {
-    private enum Forma { Pessoa, Caminhao, Roda, Carrossel, Barco, Barraca, Casa, Bandeira }
+    public const string Arquivo = "icones.json";
 
-    private static readonly (string nome, Forma forma, uint cor)[] Tabela =
+    private enum Forma { Pessoa, Caminhao, Roda, Carrossel, Barco, Barraca, Casa, Bandeira, Faltando }
+
+    /// <summary>The shapes a file may name (the missing-icon mark is the game's own).</summary>
+    public static readonly string[] FormasDoArquivo = Enum.GetNames<Forma>().Where(n => n != nameof(Forma.Faltando)).ToArray();
+
+    /// <summary>The tile shown for an icon name that is not in the file: magenta, crossed out.</summary>
+    public static readonly Sprite Faltando = new("_icone_faltando", 64, 64, Pintor(Forma.Faltando, Color.Hex(0xFF00FF)));
+
+    private static readonly object s_gate = new();
+    private static IconesArquivo? s_lido;
+
+    public static IconesArquivo Ler()
     {
-        ("skin_ze", Forma.Pessoa, 0xE5484D), ("skin_lia", Forma.Pessoa, 0x9B5DE5), ("skin_benta", Forma.Pessoa, 0x2EC27E), ("skin_tito", Forma.Pessoa, 0x444B55),
-        ("base", Forma.Casa, 0x3D8BFD),
-        ("local_praca", Forma.Bandeira, 0x2EC27E), ("local_lago", Forma.Bandeira, 0x00BBF9), ("local_colina", Forma.Bandeira, 0xC68642), ("local_centro", Forma.Bandeira, 0xE5484D),
-        ("caminhao_1", Forma.Caminhao, 0xF2C94C), ("caminhao_2", Forma.Caminhao, 0x3D8BFD), ("caminhao_3", Forma.Caminhao, 0xE5484D),
-        ("carrossel", Forma.Carrossel, 0xF15BB5), ("roda_gigante", Forma.Roda, 0x00BBF9), ("barco_viking", Forma.Barco, 0xB8860B),
-        ("pipoca", Forma.Barraca, 0xF2C94C), ("algodao", Forma.Barraca, 0xF15BB5), ("dormitorio", Forma.Casa, 0x6B4F3A),
-    };
+        lock (s_gate) return s_lido ??= Ler(ArquivoConteudo.Ler(Arquivo));
+    }
+
+    public static IconesArquivo Ler(string json)
+    {
+        var a = ArquivoConteudo.Desserializar<IconesArquivo>(json, Arquivo);
+        var nomes = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < a.icones.Count; i++)
+        {
+            var c = a.icones[i];
+            if (string.IsNullOrEmpty(c.nome)) throw new InvalidDataException($"{Arquivo}: icon {i + 1} has no 'nome'.");
+            if (!nomes.Add(c.nome)) throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' appears twice.");
+            if (!FormasDoArquivo.Contains(c.forma))
+                throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' has the shape '{c.forma}'; use one of {string.Join(", ", FormasDoArquivo)}.");
+            if (!TentarCor(c.cor, out _)) throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' has the colour '{c.cor}'; write #RRGGBB.");
+        }
+        return a;
+    }
 
     public static void RegistrarTodos()
     {
-        foreach (var (nome, forma, cor) in Tabela)
-            Modelos.RegistrarIcone(new Sprite(nome, 64, 64, Pintor(forma, Color.Hex(cor))));
+        foreach (var c in Ler().icones)
+        {
+            TentarCor(c.cor, out var cor);
+            Modelos.RegistrarIcone(new Sprite(c.nome, 64, 64, Pintor(Enum.Parse<Forma>(c.forma), cor)));
+        }
+    }
+
+    private static bool TentarCor(string texto, out Color cor)
+    {
+        cor = Color.White;
+        if (texto.Length != 7 || texto[0] != '#' || !uint.TryParse(texto.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)) return false;
+        cor = Color.Hex(rgb);
+        return true;
     }
 
     private static Func<int, int, Color> Pintor(Forma forma, Color cor)
@@ -40,6 +92,7 @@ public static class Icones
                 Forma.Barco => Triangulo(u, v, 0.15f, 0.5f, 0.85f, 0.5f, 0.5f, 0.25f) || Retangulo(u, v, 0.48f, 0.5f, 0.52f, 0.85f),
                 Forma.Barraca => Triangulo(u, v, 0.5f, 0.85f, 0.15f, 0.6f, 0.85f, 0.6f) || Retangulo(u, v, 0.22f, 0.18f, 0.78f, 0.6f),
                 Forma.Casa => Triangulo(u, v, 0.5f, 0.85f, 0.14f, 0.55f, 0.86f, 0.55f) || Retangulo(u, v, 0.22f, 0.15f, 0.78f, 0.55f),
+                Forma.Faltando => MathF.Abs(u - v) < 0.08f || MathF.Abs(u + v - 1f) < 0.08f,
                 _ => Retangulo(u, v, 0.28f, 0.15f, 0.34f, 0.85f) || Triangulo(u, v, 0.34f, 0.85f, 0.34f, 0.55f, 0.78f, 0.7f),
             };
             return pintado ? claro : cor;

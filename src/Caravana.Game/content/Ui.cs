@@ -21,6 +21,15 @@ public static class Ui
     public static readonly Color TextoClaro = Color.Hex(0xF5F7FA);
     public static readonly Color TextoEscuro = Color.Hex(0x1B1F24);
 
+    /// <summary>A widget template's root: an object with a rect, finished by <paramref name="montar"/>.</summary>
+    public static GameObject Raiz(CoreWorld w, Action<GameObject> montar)
+    {
+        var raiz = w.CreateObject("Botao");
+        raiz.AddComponent<RectTransform>();
+        montar(raiz);
+        return raiz;
+    }
+
     /// <summary>A full-screen canvas with a raycaster.</summary>
     public static GameObject Canvas(CoreWorld w, string nome, int ordem = 0, bool ativo = true, Transform? pai = null)
     {

@@ -62,15 +62,34 @@ public sealed partial class GameManager
     /// <summary>Set once the spawning task has finished (the loading screen is gone).</summary>
     public bool CarregamentoConcluido { get; private set; }
 
+    /// <summary>
+    /// Milliseconds of a frame the loading may spend spawning placed items before it lets the frame
+    /// end; the rest follow in the next frames, behind the loading bar. A full park spawned in one
+    /// frame stalled the screen for a tenth of a second or more.
+    /// </summary>
+    public double OrcamentoSpawnMs { get; set; } = OrcamentoSpawnPadraoMs;
+
+    public const double OrcamentoSpawnPadraoMs = 8.0;
+
     private IEnumerator SpawnInventario()
     {
         ProgressoCarregamento(0.7f);
         yield return new WaitForSeconds(1f);
         var inv = Inventario.Instance;
         SpawnPersonagem();
-        SpawnItemBase(inv.veiculos);
-        SpawnItemBase(inv.atracoes);
-        SpawnItemBase(inv.reboques);
+        var tabelas = new[] { inv.veiculos, inv.atracoes, inv.reboques };
+        int total = 0, feitos = 0;
+        foreach (var lista in tabelas) foreach (var r in lista) if (r.status >= 2) total++;
+        var relogio = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var lista in tabelas)
+            foreach (var _ in SpawnItemBase(lista))
+            {
+                feitos++;
+                ProgressoCarregamento(0.7f + 0.29f * feitos / Math.Max(1, total));
+                if (relogio.Elapsed.TotalMilliseconds < OrcamentoSpawnMs) continue;
+                yield return null;
+                relogio.Restart();
+            }
         if (InThisWorld(UnidadePark.Instance))
         {
             UnidadePark.Instance.VerificarBase();
@@ -101,15 +120,22 @@ public sealed partial class GameManager
             if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
     }
 
-    private void SpawnItemBase(Item[] lista)
+    /// <summary>Spawns the placed items of a table in order, one step of the enumeration per item spawned.</summary>
+    private IEnumerable<Item> SpawnItemBase(Item[] lista)
     {
-        if (!InThisWorld(UnidadePark.Instance)) return;
+        if (!InThisWorld(UnidadePark.Instance)) yield break;
         foreach (var r in lista)
         {
             if (r.status < 2) continue;
-            foreach (var unidade in UnidadePark.Instance.unidades)
-                if (unidade.id == r.id_base && r.local_vaga_base >= 0 && r.local_vaga_base < unidade.vagas.Length)
+            // The unit list may be gone between frames if the scene is being left.
+            if (!InThisWorld(UnidadePark.Instance)) yield break;
+            var unidades = UnidadePark.Instance.unidades;
+            for (int k = 0; k < unidades.Count; k++)
+                if (unidades[k] is var unidade && unidade.id == r.id_base && r.local_vaga_base >= 0 && r.local_vaga_base < unidade.vagas.Length)
+                {
                     SpawnItem(r.id, unidade.vagas[r.local_vaga_base].transform, r.id_base, r.id_local, r.local_vaga_base);
+                    yield return r;
+                }
         }
     }
 

@@ -7,34 +7,17 @@ using Caravana.Platform.Core;
 
 namespace Caravana.Game.Core;
 
-// Settings of the options page and the scene flow (back to the menu, respawn).
+// The options page (its choices are Opcoes) and the scene flow (back to the menu, respawn).
 public sealed partial class GameManager
 {
-    public void DefinirGraficos()
-    {
-        if (input_graficos is null) return;
-        grafico_selecionado = input_graficos.value;
-        World.qualityLevel = grafico_selecionado;
-        World.Prefs.SetInt("GraficoSelecionado", grafico_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
-    }
+    private Opcoes? _opcoes;
+    public Opcoes Opcoes => _opcoes ??= new Opcoes(this);
 
-    public void DefinirVolume()
-    {
-        if (input_volume is null) return;
-        volume_selecionado = input_volume.value;
-        SetVolumeGeral();
-        World.Prefs.SetFloat("VolumeSelecionado", volume_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
-    }
+    public void DefinirGraficos() => Opcoes.DefinirGraficos();
+    public void DefinirVolume() => Opcoes.DefinirVolume();
+    public void DefinirVolanteVeiculo() => Opcoes.DefinirVolanteVeiculo();
 
-    public void DefinirVolanteVeiculo()
-    {
-        if (input_controles_veiculo is null) return;
-        controle_veiculo_selecionado = input_controles_veiculo.value;
-        World.Prefs.SetInt("TipoControleVeiculo", controle_veiculo_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
-    }
+    internal void AplicarVolumeGeral() => SetVolumeGeral();
 
     /// <summary>Leaves the game for the menu without saving.</summary>
     public void VoltarProMenu()

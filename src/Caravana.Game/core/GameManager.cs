@@ -10,8 +10,10 @@ namespace Caravana.Game.Core;
 
 /// <summary>
 /// The game scene's central state: the player's stats under the money rule, the economy values,
-/// the settings, the HUD panels and the loading screen. Loading, spawning, purchases, saving and
-/// the cloud copy live in the other parts of this partial class, each in its subsystem's folder.
+/// the settings, the HUD panels and the loading screen. The HUD, the options page and purchases
+/// are collaborators it owns (<see cref="HudDoJogo"/>, <see cref="Opcoes"/>, <see cref="Inventory.Compras"/>),
+/// with the operations' names kept here; loading, spawning, saving and the cloud copy are the other
+/// parts of this partial class.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -62,7 +64,6 @@ public sealed partial class GameManager : Component
     public int grafico_selecionado;
     public int controle_veiculo_selecionado;
     public float volume_selecionado;
-    private GameObject[] audios_geral = Array.Empty<GameObject>();
 
     // ---- world ----
     public Transform? local_base;
@@ -162,18 +163,10 @@ public sealed partial class GameManager : Component
         if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) campo.text = valor;
     }
 
-    private void AtualizarHUD()
-    {
-        if (texto_energia is not null)
-            texto_energia.text = energia.ToString(CultureInfo.InvariantCulture) + "/" + limite_energia.ToString(CultureInfo.InvariantCulture);
-        if (texto_grana is not null)
-        {
-            texto_grana.color = grana >= 0 ? Color.White : Color.Red;
-            texto_grana.text = grana.ToString(CultureInfo.InvariantCulture);
-        }
-        if (limite_energia != 0 && barra_energia is not null)
-            barra_energia.fillAmount = energia / (float)limite_energia;
-    }
+    private HudDoJogo? _hud;
+    public HudDoJogo Hud => _hud ??= new HudDoJogo(this);
+
+    private void AtualizarHUD() => Hud.Atualizar();
 
     /// <summary>Redraws the HUD values (after a load writes the stats directly).</summary>
     public void AtualizarHUDPublico() => AtualizarHUD();
@@ -181,39 +174,7 @@ public sealed partial class GameManager : Component
     // ---- HUD panels ----
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
-    public void ExibirHUD(string nome_hud)
-    {
-        foreach (var painel in hud)
-        {
-            if (painel == null) continue;
-            var canvas = painel.GetComponent<Canvas>();
-            var raycaster = painel.GetComponent<GraphicRaycaster>();
-            if (painel.name == nome_hud)
-            {
-                if (canvas is not null) canvas.enabled = true;
-                if (raycaster is not null) raycaster.enabled = true;
-                painel.SetActive(true);
-            }
-            else
-            {
-                if (canvas is not null) canvas.enabled = false;
-                if (raycaster is not null) raycaster.enabled = false;
-                StartCoroutine(TempoDesativarHUD(nome_hud));
-            }
-        }
-    }
-
-    private IEnumerator TempoDesativarHUD(string nome_hud)
-    {
-        yield return new WaitForSeconds(0.2f);
-        if (nome_hud == "") yield break;
-        foreach (var painel in hud)
-        {
-            if (painel == null || painel.name == nome_hud) continue;
-            var canvas = painel.GetComponent<Canvas>();
-            if (canvas is null || !canvas.enabled) painel.SetActive(false);
-        }
-    }
+    public void ExibirHUD(string nome_hud) => Hud.Exibir(nome_hud);
 
     /// <summary>Activates the driving controls of the selected steering mode only.</summary>
     public void ControleVeiculoAtivo()
@@ -224,8 +185,8 @@ public sealed partial class GameManager : Component
 
     private void SetVolumeGeral()
     {
-        audios_geral = World.FindGameObjectsWithTag("AudioGeral");
-        foreach (var obj in audios_geral)
+        // Every frame: through the world's tag index, allocating nothing.
+        foreach (var obj in World.ObjectsWithTag("AudioGeral"))
         {
             var fonte = obj.GetComponent<AudioSource>();
             if (fonte is not null) fonte.volume = volume_selecionado;

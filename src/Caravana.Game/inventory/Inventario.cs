@@ -60,8 +60,46 @@ public sealed class Inventario : Component
     /// <summary>The record with this id, searching characters, bases, locations, vehicles, trailers, attractions.</summary>
     public Item? MeuItem(string id)
     {
-        foreach (var tabela in new[] { personagens, bases, locais, veiculos, reboques, atracoes })
-            foreach (var r in tabela)
+        // Trailers ask every frame: an index by id, rebuilt when a table is replaced. Ids rewritten
+        // in place (a load) still resolve, through the scan, which also refreshes the index.
+        if (!IndiceAtual()) Reindexar();
+        if (_porId.TryGetValue(id, out var r) && r.id == id) return r;
+        var achado = Procurar(id);
+        if (achado is not null) Reindexar();
+        return achado;
+    }
+
+    private readonly Dictionary<string, Item> _porId = new(StringComparer.Ordinal);
+    private readonly Item[]?[] _indexadas = new Item[]?[6];
+
+    /// <summary>The tables in the order <see cref="MeuItem"/> searches them (the first record with an id wins).</summary>
+    private Item[] TabelaDeBusca(int i) => i switch
+    {
+        0 => personagens, 1 => bases, 2 => locais, 3 => veiculos, 4 => reboques, _ => atracoes,
+    };
+
+    private bool IndiceAtual()
+    {
+        for (int i = 0; i < _indexadas.Length; i++)
+            if (!ReferenceEquals(_indexadas[i], TabelaDeBusca(i))) return false;
+        return true;
+    }
+
+    private void Reindexar()
+    {
+        _porId.Clear();
+        for (int i = 0; i < _indexadas.Length; i++)
+        {
+            var tabela = TabelaDeBusca(i);
+            _indexadas[i] = tabela;
+            foreach (var r in tabela) if (r.id is not null) _porId.TryAdd(r.id, r);
+        }
+    }
+
+    private Item? Procurar(string id)
+    {
+        for (int i = 0; i < _indexadas.Length; i++)
+            foreach (var r in TabelaDeBusca(i))
                 if (r.id == id) return r;
         return null;
     }

@@ -144,9 +144,7 @@ public partial class Reboque : Component
     {
         if (roda.transform.childCount == 0) return;
         roda.GetWorldPose(out var pos, out var rot);
-        var visivel = roda.transform.GetChild(0);
-        visivel.position = pos;
-        visivel.rotation = rot;
+        roda.transform.GetChild(0).SetPositionAndRotation(pos, rot);
     }
 
     private void Freia()

@@ -130,14 +130,33 @@ public partial class Veiculo : Component
 
     private void PegarPosicaoRotacao()
     {
-        foreach (var r in Inventario.Instance.veiculos)
+        var p = transform.localPosition;
+        var e = transform.eulerAngles;
+        foreach (var r in MeusRegistros())
         {
-            if (r.id != id) continue;
-            var p = transform.localPosition;
-            var e = transform.eulerAngles;
             r.posX = p.X; r.posY = p.Y; r.posZ = p.Z;
             r.rotX = e.X; r.rotY = e.Y; r.rotZ = e.Z;
         }
+    }
+
+    private readonly List<Item> _meusRegistros = new();
+    private Item[]? _tabelaDosRegistros;
+    private string? _idDosRegistros;
+
+    /// <summary>This vehicle's records in the vehicle table, looked up again when the table or the id changes.</summary>
+    private List<Item> MeusRegistros()
+    {
+        var tabela = Inventario.Instance.veiculos;
+        bool atuais = ReferenceEquals(tabela, _tabelaDosRegistros) && _idDosRegistros == id;
+        if (atuais)
+            foreach (var r in _meusRegistros)
+                if (r.id != id) { atuais = false; break; }
+        if (atuais) return _meusRegistros;
+        _tabelaDosRegistros = tabela;
+        _idDosRegistros = id;
+        _meusRegistros.Clear();
+        foreach (var r in tabela) if (r.id == id) _meusRegistros.Add(r);
+        return _meusRegistros;
     }
 
     private AudioClip? Clipe(int i) => i >= 0 && i < audios_veiculo.Length ? audios_veiculo[i] : null;

@@ -7,76 +7,97 @@ using Caravana.Platform.Core;
 
 namespace Caravana.Game.Ui;
 
-// The options that act on the menu's target at once (vehicles, trailers, rides, stalls, sleep).
+// What each option of menus.json does, by menu kind and option id. Options that need the player's
+// word open the confirmation dialog (which re-checks and acts on confirmation); the others act on
+// the menu's target at once. A data option missing here does nothing, and a test names it.
 public sealed partial class MenuInteracao
 {
-    private void SelecionarAcao(string tipo, string opcao, GameObject? alvo)
+    private Dictionary<(string tipo, string opcao), Action<GameObject?>>? _acoes;
+
+    private Dictionary<(string tipo, string opcao), Action<GameObject?>> Acoes => _acoes ??= new()
     {
-        switch (tipo, opcao)
+        // ---- confirmation dialogs ----
+        [("Base", "Comprar")] = _ => Alertas.Instancia.Abrir("Base", IdDoAlvo()),
+        [("Unidade Park", "Melhorar Unidade")] = _ => Alertas.Instancia.Abrir("MelhorarBase", IdDoAlvo()),
+        [("Unidade Park", "Dormir")] = _ => Alertas.Instancia.Abrir("Dormir", IdDoAlvo()),
+        [("Gerador", "Abastecer")] = _ => Alertas.Instancia.Abrir("AbastecerGerador", ""),
+        [("Gerador", "Melhorar")] = _ => Alertas.Instancia.Abrir("MelhorarGerador", ""),
+        [("Atração", "Manutenção")] = alvo => Alertas.Instancia.Abrir("ManutencaoAtracao", Alvo<Atracao>(alvo)?.id ?? ""),
+        [("Atração", "Funcionario")] = alvo => Alertas.Instancia.Abrir("Funcionario", Alvo<Atracao>(alvo)?.id ?? ""),
+        [("Barraca", "AbastecerBarraca")] = alvo => Alertas.Instancia.Abrir("AbastecerBarraca", Alvo<Barraca>(alvo)?.id ?? ""),
+
+        // ---- at once ----
+        [("Veículo", "Entrar")] = _ =>
         {
-            case ("Veículo", "Entrar"):
-                AvatarAtual()?.EntraNoVeiculo();
-                MarcarFechado();
-                break;
-            case ("Unidade Park", "Gerenciar Unidade"):
-                if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(2);
-                MarcarFechado();
-                UnidadePark.Instance.Abrir();
-                break;
-            case ("Reboque", "Montar"):
-            {
-                var reboque = alvo != null ? alvo!.GetComponent<Reboque>() : null;
-                if (reboque is not null && reboque.chegou_no_local != 0) Tutorial.Instancia.Mostrar(8);
-                reboque?.Montar();
-                Fechar();
-                break;
-            }
-            case ("Atração", "Controlar"):
-                Alvo<Atracao>(alvo)?.Controlar();
-                MarcarFechado();
-                break;
-            case ("Atração", "AbrirFechar"):
-            {
-                Alertas.Instancia.DesfixarMensagem();
-                GameManager.Instance.fez_tutorial = "S";
-                if (Alvo<Atracao>(alvo) is { } atracao) atracao.AbrirFechar(atracao.id);
-                Fechar();
-                break;
-            }
-            case ("Atração", "Ligar"):
-                Alvo<Atracao>(alvo)?.LigarDesligar();
-                Fechar();
-                break;
-            case ("Atração", "Luzes"):
-                Alvo<Atracao>(alvo)?.Luzes();
-                Fechar();
-                break;
-            case ("Barraca", "AbrirFechar"):
-            {
-                Alertas.Instancia.DesfixarMensagem();
-                GameManager.Instance.fez_tutorial = "S";
-                if (Alvo<Barraca>(alvo) is { } barraca) barraca.AbrirFechar(barraca.id);
-                Fechar();
-                break;
-            }
-            // The stall's counter and lamps, offered as the ride's are.
-            case ("Barraca", "Controlar"):
-                Alvo<Barraca>(alvo)?.Controlar();
-                MarcarFechado();
-                break;
-            case ("Barraca", "Luzes"):
-                Alvo<Barraca>(alvo)?.Luzes();
-                Fechar();
-                break;
-            case ("Reboque", "Desmontar"):
-            case ("Atração", "Desmontar"):
-            case ("Barraca", "Desmontar"):
-            case ("Dormitório", "Desmontar"):
-                (alvo != null ? alvo!.GetComponent<Reboque>() : null)?.Desmontar();
-                Fechar();
-                break;
-            default: break;
-        }
+            AvatarAtual()?.EntraNoVeiculo();
+            MarcarFechado();
+        },
+        [("Unidade Park", "Gerenciar Unidade")] = _ =>
+        {
+            if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(2);
+            MarcarFechado();
+            UnidadePark.Instance.Abrir();
+        },
+        [("Reboque", "Montar")] = alvo =>
+        {
+            var reboque = Alvo<Reboque>(alvo);
+            if (reboque is not null && reboque.chegou_no_local != 0) Tutorial.Instancia.Mostrar(8);
+            reboque?.Montar();
+            Fechar();
+        },
+        [("Atração", "Controlar")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.Controlar();
+            MarcarFechado();
+        },
+        [("Atração", "AbrirFechar")] = alvo =>
+        {
+            Alertas.Instancia.DesfixarMensagem();
+            GameManager.Instance.fez_tutorial = "S";
+            if (Alvo<Atracao>(alvo) is { } atracao) atracao.AbrirFechar(atracao.id);
+            Fechar();
+        },
+        [("Atração", "Ligar")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.LigarDesligar();
+            Fechar();
+        },
+        [("Atração", "Luzes")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.Luzes();
+            Fechar();
+        },
+        [("Barraca", "AbrirFechar")] = alvo =>
+        {
+            Alertas.Instancia.DesfixarMensagem();
+            GameManager.Instance.fez_tutorial = "S";
+            if (Alvo<Barraca>(alvo) is { } barraca) barraca.AbrirFechar(barraca.id);
+            Fechar();
+        },
+        // The stall's counter and lamps, offered as the ride's are.
+        [("Barraca", "Controlar")] = alvo =>
+        {
+            Alvo<Barraca>(alvo)?.Controlar();
+            MarcarFechado();
+        },
+        [("Barraca", "Luzes")] = alvo =>
+        {
+            Alvo<Barraca>(alvo)?.Luzes();
+            Fechar();
+        },
+        [("Reboque", "Desmontar")] = Desmontar,
+        [("Atração", "Desmontar")] = Desmontar,
+        [("Barraca", "Desmontar")] = Desmontar,
+        [("Dormitório", "Desmontar")] = Desmontar,
+    };
+
+    /// <summary>Whether the game has an action for this option of this menu kind.</summary>
+    public bool TemAcao(string tipo, string opcao) => Acoes.ContainsKey((tipo, opcao));
+
+    private void Desmontar(GameObject? alvo)
+    {
+        Alvo<Reboque>(alvo)?.Desmontar();
+        Fechar();
     }
 
     private static T? Alvo<T>(GameObject? alvo) where T : class => alvo != null ? alvo!.GetComponent<T>() : null;

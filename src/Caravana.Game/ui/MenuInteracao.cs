@@ -1,10 +1,12 @@
 using System.Numerics;
 using Caravana.Game.Attractions;
 using Caravana.Game.Avatar;
+using Caravana.Game.Content;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
 
 namespace Caravana.Game.Ui;
 
@@ -142,19 +144,56 @@ public sealed partial class MenuInteracao : Component
     /// <summary>Performs an option of the open kind; pairs outside the table do nothing.</summary>
     public void SelecionarOpcao(string id_selecionado)
     {
-        var alvo = ItemInteracao();
-        var alertas = Alertas.Instancia;
-        switch (tipo_menu, id_selecionado)
+        if (Acoes.TryGetValue((tipo_menu, id_selecionado), out var acao)) acao(ItemInteracao());
+        else World.Log.Info($"Menu '{tipo_menu}': option '{id_selecionado}' has no action.");
+    }
+
+    // ---- the screen: its panel in "HUD_Menu" and the option button's template ----
+
+    public const string ModeloOpcaoMenu = "BT_OpcaoMenu";
+
+    public static void RegistrarModelos()
+    {
+        Modelos.Registrar(ModeloOpcaoMenu, w => UiKit.Raiz(w, raiz =>
         {
-            case ("Base", "Comprar"): alertas.Abrir("Base", IdDoAlvo()); break;
-            case ("Unidade Park", "Melhorar Unidade"): alertas.Abrir("MelhorarBase", IdDoAlvo()); break;
-            case ("Unidade Park", "Dormir"): alertas.Abrir("Dormir", IdDoAlvo()); break;
-            case ("Gerador", "Abastecer"): alertas.Abrir("AbastecerGerador", ""); break;
-            case ("Gerador", "Melhorar"): alertas.Abrir("MelhorarGerador", ""); break;
-            case ("Atração", "Manutenção"): alertas.Abrir("ManutencaoAtracao", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
-            case ("Atração", "Funcionario"): alertas.Abrir("Funcionario", alvo?.GetComponent<Atracao>()?.id ?? ""); break;
-            case ("Barraca", "AbastecerBarraca"): alertas.Abrir("AbastecerBarraca", alvo?.GetComponent<Barraca>()?.id ?? ""); break;
-            default: SelecionarAcao(tipo_menu, id_selecionado, alvo); break;
-        }
+            raiz.tag = MenuInteracao.TagBotao;
+            raiz.GetComponent<RectTransform>()!.sizeDelta = new Vector2(320, 38);
+            var click = raiz.AddComponent<ClickMenu>();
+            // The root is the button; its first child holds the label.
+            var fundo = raiz.AddComponent<Image>();
+            fundo.color = UiKit.PainelClaro;
+            fundo.cornerRadius = 12f;
+            raiz.AddComponent<Button>().onClick.AddListener(click.ClickMenuInteracao);
+            var texto = UiKit.Texto(raiz.transform, "Texto", "", UiKit.Centro, Vector2.Zero, new Vector2(320, 36), 19, TextAnchor.MiddleCenter, UiKit.TextoClaro, true);
+            UiKit.Esticar(texto.gameObject.GetComponent<RectTransform>()!, 4);
+        }));
+    }
+
+    public static void Construir(CenaJogo cena)
+    {
+        var menu = cena.Gerentes.AddComponent<MenuInteracao>();
+        var painel = cena.Hud.Painel("HUD_Menu").transform;
+        var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(370, 460), UiKit.Painel, 18);
+        menu.titulo_menu = UiKit.Texto(caixa.transform, "TituloMenu", "", UiKit.CimaCentro, new Vector2(0, -14), new Vector2(330, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        // The menu puts its list back at its origin on every build: the origin is this area's top, under the title.
+        var area = UiKit.Objeto(caixa.transform, "AreaOpcoes", UiKit.CimaCentro, new Vector2(0, -70), new Vector2(0, 0));
+        var rtArea = area.GetComponent<RectTransform>()!;
+        rtArea.anchorMin = new Vector2(0, 1);
+        rtArea.anchorMax = new Vector2(1, 1);
+        rtArea.pivot = new Vector2(0.5f, 1);
+        rtArea.sizeDelta = new Vector2(-24, 300);
+        var lista = UiKit.Objeto(area.transform, "ListaOpcoes", UiKit.CimaCentro, Vector2.Zero, new Vector2(0, 0));
+        var rt = lista.GetComponent<RectTransform>()!;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, 0);
+        var sl = lista.AddComponent<ScrollList>();
+        sl.spacing = 2;
+        sl.padding = 0;
+        menu.rt = rt;
+        menu.bt_opcao = Modelos.Modelo(ModeloOpcaoMenu);
+        UiKit.Botao(caixa.transform, "BT_FecharMenu", "Fechar", UiKit.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), UiKit.Vermelho, menu.Fechar);
+        menu.menu = ConteudoMenus.CriarTabela();
     }
 }

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Caravana.Game.Avatar;
+using Caravana.Game.Content;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
 
 namespace Caravana.Game.Ui;
 
@@ -12,7 +16,7 @@ namespace Caravana.Game.Ui;
 /// The in-game tablet: opens on "Principal", switches pages, lists the shop categories and the
 /// skins (whose buttons open the confirmation dialog), shows the clock and saves the nickname.
 /// </summary>
-public sealed partial class Tablet : Component
+public sealed class Tablet : Component
 {
     public static Tablet Instance { get; private set; } = null!;
 
@@ -149,5 +153,155 @@ public sealed partial class Tablet : Component
     {
         GameManager.Instance.SetNickName(input_nickname?.text ?? "");
         Alertas.Instancia.Alerta("Perfil salvo com sucesso!", "", "");
+    }
+
+    // ---- the screen: the tablet's pages and the templates of its list rows ----
+
+    public const string ModeloLinhaLoja = "BT_LinhaLoja";
+    public const string ModeloSkin = "BT_Skin";
+
+    /// <summary>
+    /// Where page content starts below the tablet screen's top: the toast and pinned-message box
+    /// lies over the top band of the tablet, so nothing clickable goes there.
+    /// </summary>
+    private const float Topo = -130f;
+
+    public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
+    /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
+    public static readonly string[] NiveisGraficos = { "Baixo", "Médio", "Alto" };
+
+    public static void RegistrarModelos()
+    {
+        Modelos.Registrar(ModeloLinhaLoja, w => UiKit.Raiz(w, raiz =>
+        {
+            raiz.tag = TagLoja;
+            var rt = raiz.GetComponent<RectTransform>()!;
+            rt.sizeDelta = new Vector2(860, 92);
+            var click = raiz.AddComponent<ClickMenu>();
+            var fundo = raiz.AddComponent<Image>();
+            fundo.color = UiKit.PainelClaro;
+            fundo.cornerRadius = 14;
+            var botao = raiz.AddComponent<Button>();
+            botao.onClick.AddListener(click.ClickComprarItem);
+            UiKit.Objeto(raiz.transform, "Icone", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(72, 72)).AddComponent<Image>();
+            var nome = UiKit.Objeto(raiz.transform, "Nome", new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(480, 60));
+            UiKit.Texto(nome.transform, "Texto", "", UiKit.Centro, Vector2.Zero, new Vector2(480, 60), 24, TextAnchor.MiddleLeft, null, true);
+            UiKit.Texto(raiz.transform, "Preco", "", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(170, 60), 24, TextAnchor.MiddleRight, UiKit.Destaque, true);
+            UiKit.Texto(raiz.transform, "Comprar", "Comprar", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 44), 18, TextAnchor.MiddleCenter, UiKit.TextoClaro, true);
+        }));
+        Modelos.Registrar(ModeloSkin, w => UiKit.Raiz(w, raiz =>
+        {
+            raiz.tag = TagSkins;
+            var rt = raiz.GetComponent<RectTransform>()!;
+            rt.sizeDelta = new Vector2(76, 150);
+            var click = raiz.AddComponent<ClickMenu>();
+            var fundo = raiz.AddComponent<Image>();
+            fundo.color = UiKit.PainelClaro;
+            fundo.cornerRadius = 12;
+            raiz.AddComponent<Button>().onClick.AddListener(click.ClickComprarSkin);
+            UiKit.Objeto(raiz.transform, "Icone", UiKit.CimaCentro, new Vector2(0, -6), new Vector2(64, 64)).AddComponent<Image>();
+            var nome = UiKit.Objeto(raiz.transform, "Nome", UiKit.Centro, new Vector2(0, -14), new Vector2(74, 40));
+            UiKit.Texto(nome.transform, "Texto", "", UiKit.Centro, Vector2.Zero, new Vector2(74, 40), 12, TextAnchor.MiddleCenter, null, true);
+            UiKit.Texto(raiz.transform, "Preco", "", UiKit.BaixoCentro, new Vector2(0, 6), new Vector2(74, 28), 13, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        }));
+    }
+
+    public static void Construir(CenaJogo cena)
+    {
+        var w = cena.World;
+        var gm = cena.GameManager;
+        var tablet = cena.Gerentes.GetComponent<Tablet>()!;
+        var ui = UiKit.Canvas(w, "UI_Tablet", 40);
+        tablet.ui_tablet = ui;
+        var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, Vector2.Zero, new Vector2(1040, 640), Color.Hex(0x0E141B), 36);
+        var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(980, 580), Color.Hex(0x1B2A3B), 22);
+        var t = tela.transform;
+        tablet.hora_do_jogo = UiKit.Texto(t, "HoraDoJogo", "06:00", UiKit.CimaDireita, new Vector2(-70, -6), new Vector2(120, 30), 18, TextAnchor.MiddleRight);
+        UiKit.Botao(t, "BT_FecharTablet", "X", UiKit.CimaDireita, new Vector2(-8, -6), new Vector2(44, 34), UiKit.Vermelho, tablet.Fechar, 18);
+        cena.Hud.BotaoTablet.onClick.AddListener(tablet.Abrir);
+
+        GameObject Pagina(string nome, string titulo)
+        {
+            var p = UiKit.Canvas(w, nome, 41, true, t);
+            UiKit.Texto(p.transform, "Titulo", titulo, UiKit.CimaEsquerda, new Vector2(24, -6), new Vector2(600, 36), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+            return p;
+        }
+        void Voltar(GameObject p) => UiKit.Botao(p.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Principal"));
+
+        // Home page: one big tile per app.
+        var principal = Pagina("Principal", "Tablet");
+        var apps = new (string nome, string rotulo, Color cor, Action acao)[]
+        {
+            ("BT_Loja", "Loja", UiKit.Destaque, () => tablet.AbrirPagina("LojaItens")),
+            ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
+            ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
+            ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
+            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
+            ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
+            ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
+        };
+        for (int i = 0; i < apps.Length; i++)
+        {
+            int col = i % 4, lin = i / 4;
+            UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 195), new Vector2(200, 175), apps[i].cor, apps[i].acao, 24);
+        }
+
+        var loja = Pagina("LojaItens", "Loja");
+        var categorias = new (string rotulo, string tipo)[] { ("Veículos", "Veiculos"), ("Atrações", "Atracoes"), ("Reboques", "Reboques") };
+        for (int i = 0; i < categorias.Length; i++)
+        {
+            var tipo = categorias[i].tipo;
+            UiKit.Botao(loja.transform, "BT_Categoria" + tipo, categorias[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + i * 190, Topo), new Vector2(176, 44), UiKit.Azul, () => tablet.CarregarItensLoja(tipo), 18);
+        }
+        var listaLoja = UiKit.Objeto(loja.transform, "ListaLoja", UiKit.CimaCentro, new Vector2(0, Topo - 56), new Vector2(0, 0));
+        var rtLoja = listaLoja.GetComponent<RectTransform>()!;
+        rtLoja.anchorMin = new Vector2(0, 1);
+        rtLoja.anchorMax = new Vector2(1, 1);
+        rtLoja.pivot = new Vector2(0.5f, 1);
+        rtLoja.sizeDelta = new Vector2(-60, 0);
+        listaLoja.AddComponent<ScrollList>().spacing = 8;
+        tablet.rt_loja = rtLoja;
+        tablet.bt_loja = Modelos.Modelo(ModeloLinhaLoja);
+        Voltar(loja);
+
+        var skins = Pagina("Skins", "Skins");
+        var listaSkins = UiKit.Objeto(skins.transform, "ListaSkins", UiKit.CimaEsquerda, new Vector2(30, Topo), new Vector2(0, 170));
+        var rtSkins = listaSkins.GetComponent<RectTransform>()!;
+        var slSkins = listaSkins.AddComponent<ScrollList>();
+        slSkins.vertical = false;
+        slSkins.spacing = 4;
+        tablet.rt_skins = rtSkins;
+        tablet.bt_skins = Modelos.Modelo(ModeloSkin);
+        UiKit.Texto(skins.transform, "Dica", "Toque em uma skin para comprar ou selecionar.", UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
+        Voltar(skins);
+
+        var perfil = Pagina("Perfil", "Perfil");
+        UiKit.Texto(perfil.transform, "RotuloApelido", "Apelido", UiKit.Centro, new Vector2(0, 80), new Vector2(420, 30), 20, TextAnchor.MiddleLeft);
+        tablet.input_nickname = UiKit.Campo(perfil.transform, "InputNickname", "Seu apelido", UiKit.Centro, new Vector2(0, 36), new Vector2(420, 50), ContentType.Standard, 24);
+        UiKit.Botao(perfil.transform, "BT_SalvarPerfil", "Salvar perfil", UiKit.Centro, new Vector2(0, -40), new Vector2(240, 54), UiKit.Verde, tablet.SalvarPerfil);
+        Voltar(perfil);
+
+        var opcoes = Pagina("Opcoes", "Opções");
+        var o = opcoes.transform;
+        UiKit.Texto(o, "RotuloGraficos", "Gráficos", UiKit.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
+        gm.input_graficos.onValueChanged.AddListener(_ => gm.DefinirGraficos());
+        UiKit.Texto(o, "RotuloDirecao", "Direção do veículo", UiKit.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
+        gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
+        UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
+        UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
+        var camera = w.FindObjectOfType<CameraPrincipal>(true);
+        if (camera is not null)
+        {
+            camera.slider_sensibilidade = sens;
+            UiKit.Botao(o, "BT_SalvarSensibilidade", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
+        }
+        Voltar(opcoes);
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes };
     }
 }

@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool AwakeQueued;
+    /// <summary>Tasks started by this component that may still run (stopped with it).</summary>
+    internal List<Coroutine>? OwnedTasks;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;

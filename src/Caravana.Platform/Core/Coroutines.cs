@@ -35,6 +35,8 @@ public sealed class Coroutine : IAwaitable
     internal double ResumeAtRealTime = double.NegativeInfinity;
     internal Func<bool>? Until;
     internal IAwaitable? AwaitOn;
+    /// <summary>Resumes only in a frame after this one (a wait of one frame, or the frame a timed wait was set in).</summary>
+    internal long AfterFrame = long.MinValue;
     internal bool Stopped;
 
     public bool IsDone { get; internal set; }
@@ -67,9 +69,18 @@ public sealed class TaskScheduler
         if (!c.IsDone)
         {
             if (_ticking) _pending.Add(c); else _running.Add(c);
+            if (owner is not null)
+            {
+                var owned = owner.OwnedTasks ??= new List<Coroutine>();
+                // Finished tasks are dropped here, so a component that starts many short ones keeps a short list.
+                if (owned.Count >= 8) owned.RemoveAll(IsFinished);
+                owned.Add(c);
+            }
         }
         return c;
     }
+
+    private static readonly Predicate<Coroutine> IsFinished = c => c.IsDone;
 
     public void Stop(Coroutine c)
     {
@@ -79,8 +90,9 @@ public sealed class TaskScheduler
 
     public void StopOwnedBy(Component owner)
     {
-        foreach (var c in _running) if (ReferenceEquals(c.Owner, owner)) Stop(c);
-        foreach (var c in _pending) if (ReferenceEquals(c.Owner, owner)) Stop(c);
+        if (owner.OwnedTasks is not { } owned) return;
+        owner.OwnedTasks = null;
+        foreach (var c in owned) Stop(c);
     }
 
     internal void Tick()
@@ -102,14 +114,15 @@ public sealed class TaskScheduler
         finally
         {
             _ticking = false;
-            _running.RemoveAll(c => c.IsDone);
-            _running.AddRange(_pending.Where(c => !c.IsDone));
+            _running.RemoveAll(IsFinished);
+            foreach (var c in _pending) if (!c.IsDone) _running.Add(c);
             _pending.Clear();
         }
     }
 
     private bool Ready(Coroutine c)
     {
+        if (_world.frameCount <= c.AfterFrame) return false;
         if (_world.time < c.ResumeAtGameTime) return false;
         if (_world.realtimeSinceStartup < c.ResumeAtRealTime) return false;
         if (c.Until is not null && !c.Until()) return false;
@@ -123,6 +136,7 @@ public sealed class TaskScheduler
         c.ResumeAtRealTime = double.NegativeInfinity;
         c.Until = null;
         c.AwaitOn = null;
+        c.AfterFrame = long.MinValue;
         while (!c.Stopped && c.Stack.Count > 0)
         {
             var top = c.Stack.Peek();
@@ -147,15 +161,15 @@ public sealed class TaskScheduler
         switch (yielded)
         {
             case null:
-                c.AwaitOn = new NextFrame(_world);
+                c.AfterFrame = _world.frameCount;
                 return true;
             case WaitForSeconds w:
                 c.ResumeAtGameTime = _world.time + w.Seconds;
-                c.AwaitOn = new NextFrame(_world);
+                c.AfterFrame = _world.frameCount;
                 return true;
             case WaitForSecondsRealtime r:
                 c.ResumeAtRealTime = _world.realtimeSinceStartup + r.Seconds;
-                c.AwaitOn = new NextFrame(_world);
+                c.AfterFrame = _world.frameCount;
                 return true;
             case WaitUntil u:
                 if (u.Predicate()) return false;
@@ -169,7 +183,7 @@ public sealed class TaskScheduler
                 c.AwaitOn = a;
                 return true;
             default:
-                c.AwaitOn = new NextFrame(_world);
+                c.AfterFrame = _world.frameCount;
                 return true;
         }
     }
@@ -180,12 +194,5 @@ public sealed class TaskScheduler
         _world.Log.Error($"Task{owner} failed: {e}");
         c.Stack.Clear();
         c.IsDone = true;
-    }
-
-    /// <summary>Done from the frame after the one in which it was made.</summary>
-    private sealed class NextFrame(World world) : IAwaitable
-    {
-        private readonly long _frame = world.frameCount;
-        public bool IsDone => world.frameCount > _frame;
     }
 }

@@ -19,7 +19,23 @@ public sealed class GameObject : EngineObject
 
     public World World { get; }
     public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
+    /// <summary>The tag of objects nobody tagged (not indexed by the world).</summary>
+    public const string Untagged = "Untagged";
+
+    private string _tag = Untagged;
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= Untagged;
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            if (!IsDestroyed) World.OnTagChanged(this, old, value);
+        }
+    }
     public Transform transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
@@ -134,10 +150,15 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
     /// <summary>Destroys now: components first (children before parents), then the object.</summary>
-    internal void DestroyNow()
+    /// <param name="parentGoesToo">the parent is destroyed in the same call and drops all its children at once</param>
+    internal void DestroyNow(bool parentGoesToo = false)
     {
         if (IsDestroyed) return;
-        foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
+        if (transform.childCount > 0)
+        {
+            foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow(parentGoesToo: true);
+            transform.ClearChildrenForDestroy();
+        }
         bool wasActive = activeInHierarchy;
         foreach (var c in _components.ToArray())
         {
@@ -146,7 +167,7 @@ public sealed class GameObject : EngineObject
         }
         _components.Clear();
         IsDestroyed = true;
-        transform.DetachForDestroy();
+        transform.DetachForDestroy(parentGoesToo);
         World.Unregister(this);
     }
 

@@ -21,8 +21,14 @@ public sealed class Transform
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped on every change of this transform or any ancestor; lets renderers cache.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes whenever the world pose may have changed since it was last read (this transform or an ancestor); lets renderers cache.</summary>
+    public int Version
+    {
+        get { Validate(); return _version; }
+    }
+
+    /// <summary>Bumped on every change of this transform's own local values (not its parents').</summary>
+    internal int LocalVersion { get; private set; }
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
@@ -37,38 +43,89 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    private Matrix4x4 _worldCache;
-    private bool _worldDirty = true;
+    // World values are computed on first read after a change and kept until the next change here or
+    // above. A change marks the subtree dirty, but stops at transforms already dirty: they and their
+    // descendants have not been read since, so moving a body twice in a step costs one walk.
+    private const byte HasMatrix = 1, HasRotation = 2, HasPosition = 4, HasScale = 8;
+    private bool _dirty = true;
+    private byte _cached;
+    private int _version;
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private Vector3 _worldPosition;
+    private Vector3 _worldScale;
+
+    /// <summary>Makes this transform and its ancestors clean (their cached values may then be kept).</summary>
+    private void Validate()
+    {
+        if (!_dirty) return;
+        parent?.Validate();
+        _dirty = false;
+    }
 
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (_worldDirty)
+            Validate();
+            if ((_cached & HasMatrix) == 0)
             {
-                _worldCache = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
-                _worldDirty = false;
+                _worldMatrix = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                _cached |= HasMatrix;
             }
-            return _worldCache;
+            return _worldMatrix;
         }
     }
 
     public Vector3 position
     {
-        get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.LocalToWorld);
+        get
+        {
+            if (parent is null) return _localPosition;
+            Validate();
+            if ((_cached & HasPosition) == 0)
+            {
+                _worldPosition = Vector3.Transform(_localPosition, parent.LocalToWorld);
+                _cached |= HasPosition;
+            }
+            return _worldPosition;
+        }
         set
         {
-            if (parent is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            _localPosition = LocalPositionFor(value);
+            Touch();
         }
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
-        set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
+        get
+        {
+            if (parent is null) return _localRotation;
+            Validate();
+            if ((_cached & HasRotation) == 0)
+            {
+                _worldRotation = Quaternion.Normalize(parent.rotation * _localRotation);
+                _cached |= HasRotation;
+            }
+            return _worldRotation;
+        }
+        set
+        {
+            _localRotation = LocalRotationFor(value);
+            Touch();
+        }
     }
+
+    private Vector3 LocalPositionFor(Vector3 world)
+    {
+        if (parent is null) return world;
+        Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    private Quaternion LocalRotationFor(Quaternion world) =>
+        Quaternion.Normalize(parent is null ? world : Quaternion.Inverse(parent.rotation) * world);
 
     public Vector3 eulerAngles
     {
@@ -77,7 +134,20 @@ public sealed class Transform
     }
 
     /// <summary>Scale in the world, ignoring any skew from rotated non-uniform parents.</summary>
-    public Vector3 lossyScale => parent is null ? _localScale : _localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null) return _localScale;
+            Validate();
+            if ((_cached & HasScale) == 0)
+            {
+                _worldScale = _localScale * parent.lossyScale;
+                _cached |= HasScale;
+            }
+            return _worldScale;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -92,7 +162,13 @@ public sealed class Transform
     }
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
-    public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
+    /// <summary>Sets the world pose as one change (the subtree is marked once).</summary>
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        _localPosition = LocalPositionFor(pos);
+        _localRotation = LocalRotationFor(rot);
+        Touch();
+    }
 
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
 
@@ -108,6 +184,9 @@ public sealed class Transform
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        // Cached world values were relative to the old parent.
+        Touch();
+        gameObject.World.HierarchyChanged();
         if (worldPositionStays)
         {
             position = pos;
@@ -115,7 +194,6 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Touch();
         gameObject.OnParentChanged();
     }
 
@@ -142,16 +220,28 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent is null ? 0 : parent._children.IndexOf(this);
 
-    internal void DetachForDestroy()
+    /// <param name="parentGoesToo">the parent is being destroyed as well and lets go of all its children at once</param>
+    internal void DetachForDestroy(bool parentGoesToo)
     {
-        parent?._children.Remove(this);
+        if (!parentGoesToo) parent?._children.Remove(this);
         parent = null;
+        gameObject.World.HierarchyChanged();
     }
+
+    internal void ClearChildrenForDestroy() => _children.Clear();
 
     private void Touch()
     {
-        Version++;
-        _worldDirty = true;
-        foreach (var c in _children) c.Touch();
+        LocalVersion++;
+        MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        _cached = 0;
+        _version++;
+        foreach (var c in _children) c.MarkDirty();
     }
 }

@@ -10,6 +10,8 @@ public interface IPhysicsWorld
     void Step(float dt);
     void OnColliderAdded(Collider c);
     void OnColliderRemoved(Collider c);
+    /// <summary>A collider or body was switched on or off (its object, a parent or the component itself).</summary>
+    void OnActiveChanged(Component c) { }
 }
 
 /// <summary>
@@ -20,12 +22,14 @@ public interface IPhysicsWorld
 public sealed class World
 {
     private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _components = new();
+    private int _deadObjects;
+    private readonly ComponentRegistry _components = new();
+    private readonly Dictionary<string, List<GameObject>> _tags = new(StringComparer.Ordinal);
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _awakeQueue = new();
     private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
     private readonly List<(double at, EngineObject target)> _delayedDestroy = new();
-    private Component[] _frameBuffer = Array.Empty<Component>();
+    private readonly List<EngineObject> _dueDestroys = new();
     private int _constructionDepth;
     private SceneLoad? _pendingLoad;
     private double _fixedAccumulator;
@@ -61,6 +65,14 @@ public sealed class World
     public float fixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Longest game time one frame may advance, so a stall does not run away.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>
+    /// Most physics steps one frame may run to catch up (0: as many as <see cref="maximumDeltaTime"/>
+    /// allows). On a slow machine each step makes the next frame slower still; past the cap the
+    /// frame's extra game time is dropped, so the game runs slower instead of stalling.
+    /// </summary>
+    public int maxFixedStepsPerFrame { get; set; }
+    /// <summary>Game time dropped by <see cref="maxFixedStepsPerFrame"/> since the world started, in seconds.</summary>
+    public double DroppedTime { get; private set; }
     public long frameCount { get; private set; }
     /// <summary>True while the physics steps of a frame run (FixedUpdate sees the step time as deltaTime).</summary>
     public bool InFixedStep { get; private set; }
@@ -72,23 +84,85 @@ public sealed class World
     public float MasterVolume { get; set; } = 1f;
 
     public string ActiveSceneName { get; private set; } = "";
-    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>The live objects in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepObjects();
+            return _objects;
+        }
+    }
+
+    /// <summary>Bumped whenever an object changes parent or leaves its parent (physics and caches of parent lookups follow it).</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     // ---- registration (called by objects and components) ----
     internal void Register(GameObject go) => _objects.Add(go);
-    internal void Unregister(GameObject go) => _objects.Remove(go);
+
+    // Destroyed objects stay in the lists, skipped, until the next sweep: removing them one by one
+    // from the middle of long lists made destroying many objects quadratic.
+    internal void Unregister(GameObject go) => _deadObjects++;
+
+    private void SweepObjects()
+    {
+        if (_deadObjects == 0) return;
+        _deadObjects = 0;
+        _objects.RemoveAll(IsDestroyedObject);
+        foreach (var list in _tags.Values) list.RemoveAll(IsDestroyedObject);
+    }
+
+    private static readonly Predicate<GameObject> IsDestroyedObject = o => o.IsDestroyed;
+
+    internal void OnTagChanged(GameObject go, string from, string to)
+    {
+        if (from != GameObject.Untagged && _tags.TryGetValue(from, out var old))
+        {
+            int i = IndexInTag(old, go);
+            if (i >= 0) old.RemoveAt(i);
+        }
+        if (to == GameObject.Untagged) return;
+        if (!_tags.TryGetValue(to, out var list)) _tags[to] = list = new List<GameObject>();
+        int at = ~IndexInTag(list, go);
+        if (at >= 0) list.Insert(at, go);
+    }
+
+    /// <summary>Binary search by creation order (instance ids grow); the complement of the insertion point when absent.</summary>
+    private static int IndexInTag(List<GameObject> list, GameObject go)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int id = list[mid].InstanceId;
+            if (id == go.InstanceId) return mid;
+            if (id < go.InstanceId) lo = mid + 1; else hi = mid - 1;
+        }
+        return ~lo;
+    }
 
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
         if (c is Collider col) Physics?.OnColliderAdded(col);
-        if (_constructionDepth > 0) _awakeQueue.Add(c);
+        if (_constructionDepth > 0) QueueAwake(c);
         else if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    private void QueueAwake(Component c)
+    {
+        if (c.AwakeQueued) return;
+        c.AwakeQueued = true;
+        _awakeQueue.Add(c);
     }
 
     internal void OnComponentActivated(Component c)
     {
-        if (_constructionDepth > 0) { if (!_awakeQueue.Contains(c)) _awakeQueue.Add(c); return; }
+        if (c is Collider or Rigidbody) Physics?.OnActiveChanged(c);
+        if (_constructionDepth > 0) { QueueAwake(c); return; }
         if (c.gameObject.activeInHierarchy) Activate(c);
     }
 
@@ -110,6 +184,7 @@ public sealed class World
 
     internal void OnComponentDeactivated(Component c)
     {
+        if (c is Collider or Rigidbody) Physics?.OnActiveChanged(c);
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
@@ -123,7 +198,7 @@ public sealed class World
         c.IsDestroyed = true;
         Tasks.StopOwnedBy(c);
         if (c is Collider col) Physics?.OnColliderRemoved(col);
-        _components.Remove(c);
+        _components.Removed();
     }
 
     // ---- construction ----
@@ -152,6 +227,7 @@ public sealed class World
         {
             var batch = _awakeQueue.ToArray();
             _awakeQueue.Clear();
+            foreach (var c in batch) c.AwakeQueued = false;
             foreach (var c in batch)
                 if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Activate(c);
         }
@@ -199,33 +275,58 @@ public sealed class World
     /// <summary>The first active object with this name, or null.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in _objects) if (o.name == name && o.activeInHierarchy) return o;
+        foreach (var o in _objects) if (o.activeInHierarchy && o.name == name) return o;
         return null;
     }
 
     /// <summary>The first object with this name, active or not (content wiring and tests).</summary>
     public GameObject? FindIncludingInactive(string name)
     {
-        foreach (var o in _objects) if (o.name == name) return o;
+        foreach (var o in _objects) if (!o.IsDestroyed && o.name == name) return o;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (o.tag == tag && o.activeInHierarchy) return o;
+        if (tag == GameObject.Untagged)
+        {
+            foreach (var o in _objects) if (o.activeInHierarchy && o.tag == tag) return o;
+            return null;
+        }
+        foreach (var o in ObjectsWithTag(tag)) return o;
         return null;
+    }
+
+    /// <summary>The active objects with this tag, in creation order, without allocating (see <see cref="FindGameObjectsWithTag"/>).</summary>
+    public ObjectsWithTag ObjectsWithTag(string tag)
+    {
+        if (tag == GameObject.Untagged)
+            throw new ArgumentException("Untagged objects are not indexed; use Objects.", nameof(tag));
+        _tags.TryGetValue(tag, out var list);
+        return new ObjectsWithTag(list);
     }
 
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in _objects) if (o.tag == tag && o.activeInHierarchy) list.Add(o);
+        if (tag == GameObject.Untagged)
+        {
+            foreach (var o in _objects) if (o.activeInHierarchy && o.tag == tag) list.Add(o);
+        }
+        else foreach (var o in ObjectsWithTag(tag)) list.Add(o);
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The live components of kind <typeparamref name="T"/> (a component class), active or not, in the
+    /// order they were added. The world keeps the set as components come and go: use this instead of
+    /// walking every object each frame. Allocates nothing after the first call for a kind.
+    /// </summary>
+    public ComponentsOfKind<T> ComponentsOf<T>() where T : Component => new(_components.Kind(typeof(T)));
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in CandidatesFor<T>())
             if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) return t;
         return null;
     }
@@ -233,10 +334,14 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
+        foreach (var c in CandidatesFor<T>())
             if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) list.Add(t);
         return list;
     }
+
+    /// <summary>The kind's set for component classes; every component for interfaces and the like.</summary>
+    private List<Component> CandidatesFor<T>() =>
+        typeof(Component).IsAssignableFrom(typeof(T)) ? _components.Kind(typeof(T)) : _components.All;
 
     // ---- scenes ----
     public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
@@ -272,10 +377,15 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void Step(float dt)
     {
+        // Between frames nothing walks the lists: the destroyed are dropped here, in one sweep.
+        _components.Sweep();
+        SweepObjects();
+
         frameCount++;
         unscaledDeltaTime = dt;
         unscaledTime += dt;
         deltaTime = MathF.Min(dt, maximumDeltaTime) * MathF.Max(0f, timeScale);
+        DropTimeBeyondCatchUp();
 
         if (_pendingLoad is { } load)
         {
@@ -301,7 +411,7 @@ public sealed class World
         {
             _fixedAccumulator -= fixedDeltaTime;
             steps++;
-            ForEachActive(c => c.FixedUpdate(), "FixedUpdate");
+            ForEachActive(_components.FixedUpdate, Phase.FixedUpdate);
             Physics?.Step(fixedDeltaTime);
         }
         if (steps == 64) _fixedAccumulator = 0;
@@ -310,10 +420,33 @@ public sealed class World
         time += deltaTime;
 
         RunStarts();
-        ForEachActive(c => c.Update(), "Update");
+        ForEachActive(_components.Update, Phase.Update);
         Tasks.Tick();
-        ForEachActive(c => c.LateUpdate(), "LateUpdate");
+        ForEachActive(_components.LateUpdate, Phase.LateUpdate);
         RunDelayedDestroys();
+    }
+
+    private double _droppedSinceReport;
+    private double _lastDropReport = double.NegativeInfinity;
+
+    /// <summary>Seconds of real time between two log lines about dropped game time.</summary>
+    private const double DropReportInterval = 10.0;
+
+    /// <summary>Limits this frame's game time to what <see cref="maxFixedStepsPerFrame"/> steps cover (after what is already owed).</summary>
+    private void DropTimeBeyondCatchUp()
+    {
+        if (maxFixedStepsPerFrame <= 0) return;
+        double room = maxFixedStepsPerFrame * (double)fixedDeltaTime - _fixedAccumulator;
+        if (deltaTime <= room + 1e-6) return;
+        float kept = (float)Math.Max(0.0, room);
+        double dropped = deltaTime - kept;
+        deltaTime = kept;
+        DroppedTime += dropped;
+        _droppedSinceReport += dropped;
+        if (realtimeSinceStartup - _lastDropReport < DropReportInterval) return;
+        Log.Warn($"Frames are slow: {_droppedSinceReport * 1000:0} ms of game time dropped (at most {maxFixedStepsPerFrame} physics steps per frame); the game runs slower than real time.");
+        _lastDropReport = realtimeSinceStartup;
+        _droppedSinceReport = 0;
     }
 
     private void RunStarts()
@@ -331,18 +464,29 @@ public sealed class World
         }
     }
 
-    private void ForEachActive(Action<Component> call, string what)
+    private enum Phase { Update, LateUpdate, FixedUpdate }
+
+    /// <summary>
+    /// One phase over the components that have work in it, in the order they were added. Components
+    /// added during the phase wait for the next one; destroyed ones are skipped.
+    /// </summary>
+    private void ForEachActive(List<Component> list, Phase phase)
     {
-        int n = _components.Count;
-        if (_frameBuffer.Length < n) _frameBuffer = new Component[Math.Max(n, _frameBuffer.Length * 2)];
-        _components.CopyTo(_frameBuffer);
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _frameBuffer[i];
-            _frameBuffer[i] = null!;
+            var c = list[i];
             if (!c.Started || !c.isActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.Update(); break;
+                    case Phase.LateUpdate: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{phase} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
         }
     }
 
@@ -355,9 +499,18 @@ public sealed class World
     private void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
-        var due = _delayedDestroy.Where(d => d.at <= time).ToList();
-        _delayedDestroy.RemoveAll(d => d.at <= time);
-        foreach (var d in due) Destroy(d.target);
+        _dueDestroys.Clear();
+        int kept = 0;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            var d = _delayedDestroy[i];
+            if (d.at <= time) _dueDestroys.Add(d.target);
+            else _delayedDestroy[kept++] = d;
+        }
+        if (_dueDestroys.Count == 0) return;
+        _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
+        foreach (var target in _dueDestroys) Destroy(target);
+        _dueDestroys.Clear();
     }
 
     /// <summary>Dispatches a trigger event to every component of both objects (physics layer).</summary>

@@ -37,11 +37,15 @@ public sealed class InputState
     /// <summary>The combined value of a named axis in -1..1.</summary>
     public float GetAxis(string name)
     {
-        float best = 0;
-        foreach (var src in new[] { _keyboardAxes, _gamepadAxes, _virtualAxes })
-            if (src.TryGetValue(name, out var v) && MathF.Abs(v) > MathF.Abs(best)) best = v;
+        // Read every frame by several components: no array of sources, nothing allocated.
+        float best = Stronger(0f, _keyboardAxes, name);
+        best = Stronger(best, _gamepadAxes, name);
+        best = Stronger(best, _virtualAxes, name);
         return Math.Clamp(best, -1f, 1f);
     }
+
+    private static float Stronger(float best, Dictionary<string, float> src, string name) =>
+        src.TryGetValue(name, out var v) && MathF.Abs(v) > MathF.Abs(best) ? v : best;
 
     /// <summary>The keyboard part of an axis only.</summary>
     public float GetKeyboardAxis(string name) => _keyboardAxes.TryGetValue(name, out var v) ? v : 0f;

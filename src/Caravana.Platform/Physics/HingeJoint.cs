@@ -23,6 +23,8 @@ public sealed class HingeJoint : Component
     internal Jitter2.Dynamics.RigidBody? BodyA, BodyB;
     internal bool Dirty = true;
     internal bool WarnedNoBody;
+    internal PhysicsBody? CachedBody;
+    internal int BodyEpoch = -1;
 
     private JitterPhysicsWorld? Physics => JitterPhysicsWorld.Of(World);
 

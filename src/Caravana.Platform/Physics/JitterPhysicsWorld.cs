@@ -16,7 +16,10 @@ namespace Caravana.Platform.Physics;
 /// Each physics step of the world (<see cref="Step"/>):
 /// <list type="number">
 /// <item>the set of bodies follows the scene: colliders of inactive, disabled or destroyed
-/// objects leave, new ones join, compound bodies are rebuilt when their colliders change;</item>
+/// objects leave, new ones join, compound bodies are rebuilt when their colliders change. This
+/// runs only when something changed: a collider, body or joint came, went or was switched on or
+/// off, an object changed parent, or a collider's shape, trigger flag, scale or mount under its
+/// body changed (these last are watched per collider, cheaply);</item>
 /// <item>static colliders, kinematic bodies and character controllers follow their transforms
 /// (kinematic ones with the velocity that gets them there, so they push what they meet); a
 /// dynamic body whose transform was moved by game code is placed there;</item>
@@ -64,6 +67,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private readonly HashSet<PhysicsBody> _bodies = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<HingeJoint> _joints = new(ReferenceEqualityComparer.Instance);
     private readonly List<Host> _hosts = new();
+    /// <summary>The hosts of PhysicsBody components (the others never take forces or wheels).</summary>
+    private readonly List<Host> _bodyHostList = new();
+    /// <summary>Bumped when the answer to "which body does this collider belong to" may have changed.</summary>
+    private int _ownerEpoch;
+    private int _seenHierarchy = -1;
+    private bool _writeOrderStale = true;
+    private readonly List<Host> _writeCandidates = new();
     private readonly Dictionary<IDynamicTreeProxy, ColliderRecord> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(ulong, ulong)> _ignoredPairs = new();
     private readonly List<(PhysicsBody a, PhysicsBody b)> _userIgnored = new();
@@ -114,6 +124,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>The underlying Jitter world (diagnostics and tools).</summary>
     public JWorld Simulation => _world;
 
+    /// <summary>
+    /// Runs each step with the former bookkeeping: every body and collider re-synced and looked up
+    /// again, the sub-steps walking static bodies too, boxes hit by the general ray cast. Kept so
+    /// the physics benchmark can time both in one run; the game never sets it.
+    /// </summary>
+    public bool ReferenceBookkeeping { get; set; }
+
     /// <summary>Number of Jitter bodies in the simulation (static colliders count one each).</summary>
     public int BodyCount => _hosts.Count;
 
@@ -126,18 +143,32 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         _colliders.Add(c, r);
         _colliderList.Add(r);
         _structureDirty = true;
+        _ownerEpoch++;
     }
 
     public void OnColliderRemoved(Collider c)
     {
         if (_colliders.TryGetValue(c, out var r)) r.Removed = true;
         _structureDirty = true;
+        _ownerEpoch++;
     }
+
+    public void OnActiveChanged(Component c) => _structureDirty = true;
 
     internal void Register(PhysicsBody b)
     {
-        if (_bodies.Add(b)) _structureDirty = true;
+        if (_bodies.Add(b)) { _structureDirty = true; _ownerEpoch++; }
     }
+
+    /// <summary>A body was destroyed: colliders under it belong elsewhere now.</summary>
+    internal void BodyRemoved()
+    {
+        _structureDirty = true;
+        _ownerEpoch++;
+    }
+
+    /// <summary>Which lookups of parents are still valid (see <see cref="PhysicsBody.IsDrivenByController"/>).</summary>
+    internal int OwnerEpoch => _ownerEpoch;
 
     internal void Register(HingeJoint j) => _joints.Add(j);
 
@@ -172,9 +203,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             // Jitter damps once per step: the per-second drags are converted for this step length.
             _stepDt = dt;
             foreach (var host in _hosts) host.DampingDirty = true;
+            _structureDirty = true;
         }
 
-        SyncStructure();
+        if (ReferenceBookkeeping)
+        {
+            _ownerEpoch++;
+            _writeOrderStale = true;
+            SyncStructure();
+        }
+        else EnsureStructure();
         SyncPosesIn(dt);
         SyncJoints();
 
@@ -182,8 +220,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         _world.SubstepCount = n;
         _world.Step(dt, multiThread: false);
 
-        foreach (var host in _hosts)
-            if (host.Component is { } b) { b.AccumulatedForce = Vector3.Zero; b.AccumulatedTorque = Vector3.Zero; }
+        foreach (var host in _bodyHostList)
+        {
+            var b = host.Component!;
+            b.AccumulatedForce = Vector3.Zero;
+            b.AccumulatedTorque = Vector3.Zero;
+        }
 
         WritePosesOut();
         UpdateTriggers();
@@ -192,7 +234,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void OnSubStep(in Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
-        foreach (var host in _hosts)
+        var hosts = ReferenceBookkeeping ? _hosts : _bodyHostList;
+        foreach (var host in hosts)
         {
             if (host.Kind != HostKind.Body) continue;
             ApplyAccumulatedForces(host, h);
@@ -216,7 +259,71 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Brings the set of bodies and shapes in line with the scene (also before queries).</summary>
     internal void EnsureStructure()
     {
-        if (_structureDirty) SyncStructure();
+        if (ReferenceBookkeeping)
+        {
+            if (_structureDirty) SyncStructure();
+            return;
+        }
+        if (_seenHierarchy != _scene.HierarchyVersion)
+        {
+            _seenHierarchy = _scene.HierarchyVersion;
+            _ownerEpoch++;
+            _structureDirty = true;
+            _writeOrderStale = true;
+        }
+        if (_structureDirty || CollidersChanged()) SyncStructure();
+    }
+
+    /// <summary>
+    /// The per-collider changes no event reports (public fields and transforms): shape parameters,
+    /// the trigger flag, scale, and the mount of a collider under its body. Cheap reads only.
+    /// </summary>
+    private bool CollidersChanged()
+    {
+        foreach (var r in _colliderList)
+        {
+            if (r.Removed || r.C.IsDestroyed) return true;
+            if (!r.Watched) continue;
+            if (r.WatchTrigger != r.C.isTrigger || r.WatchKey != ShapeKeyOf(r.C)) return true;
+            if (r.WatchMount != MountVersion(r) || r.WatchScale != ScaleBasis(r)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Changes when a local pose between the collider and its body (body excluded) changes.</summary>
+    private static int MountVersion(ColliderRecord r)
+    {
+        var owner = r.OwnerBody;
+        if (owner is null || owner.IsDestroyed) return 0;
+        int v = 0;
+        var stop = owner.transform;
+        for (var x = r.C.transform; x is not null && !ReferenceEquals(x, stop); x = x.parent) v += x.LocalVersion;
+        return v;
+    }
+
+    /// <summary>The world scale the collider's geometry is built from: its body's, or its own when it has none.</summary>
+    private static Vector3 ScaleBasis(ColliderRecord r) =>
+        r.OwnerBody is { } b && !b.IsDestroyed ? b.transform.lossyScale : r.C.transform.lossyScale;
+
+    private void Watch(ColliderRecord r)
+    {
+        OwnerOf(r);
+        r.Watched = true;
+        r.WatchTrigger = r.C.isTrigger;
+        r.WatchKey = ShapeKeyOf(r.C);
+        r.WatchMount = MountVersion(r);
+        r.WatchScale = ScaleBasis(r);
+    }
+
+    /// <summary>The nearest body in the collider's parents, looked up again only after the hierarchy or the set of bodies changed.</summary>
+    private PhysicsBody? OwnerOf(ColliderRecord r)
+    {
+        if (r.OwnerEpoch != _ownerEpoch)
+        {
+            r.OwnerBody = r.C.gameObject.GetComponentInParent<PhysicsBody>();
+            r.OwnerEpoch = _ownerEpoch;
+        }
+        return r.OwnerBody;
     }
 
     private void SyncStructure()
@@ -252,6 +359,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var target = DesiredHost(r, out var geom, out bool isWheel);
             bool trigger = r.C.isTrigger && r.C is ShapeCollider;
             var key = ShapeKeyOf(r.C);
+            Watch(r);
             if (ReferenceEquals(target, r.Host) && (target is null || (r.Wheel == isWheel && r.Trigger == trigger && key == r.Key && NearlyEqual(geom, r.Geom))))
                 continue;
             Detach(r);
@@ -296,7 +404,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             return r.OwnHost ??= CreateOwnHost(r, HostKind.Controller);
         }
 
-        var owner = c.gameObject.GetComponentInParent<PhysicsBody>();
+        var owner = OwnerOf(r);
         if (c is WheelCollider wheel)
         {
             isWheel = true;
@@ -376,6 +484,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         rb.Tag = h;
         _bodyHosts[b] = h;
         _hosts.Add(h);
+        _bodyHostList.Add(h);
+        _writeOrderStale = true;
         b.Host = h;
         rb.AffectedByGravity = b.useGravity;
         rb.AllowedMotion = PhysicsBody.ToMotionAxes(b.constraints);
@@ -408,6 +518,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         h.Shapes.Clear();
         if (h.Body.IsValid) _world.Remove(h.Body);
         _hosts.Remove(h);
+        if (h.Kind == HostKind.Body) { _bodyHostList.Remove(h); _writeOrderStale = true; }
         if (h.Component is { } b)
         {
             _bodyHosts.Remove(b);
@@ -674,19 +785,25 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         rb.AngularVelocity = w.ToJ();
     }
 
+    private static readonly Comparison<Host> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+
     private void WritePosesOut()
     {
-        _writeOrder.Clear();
-        foreach (var h in _hosts)
+        // Parents before children; the order is worked out again only when bodies or parents changed.
+        if (_writeOrderStale)
         {
-            if (h.Kind != HostKind.Body) continue;
-            if (h.Body.MotionType == MotionType.Dynamic || h.MovedKinematic)
+            _writeOrderStale = false;
+            _writeCandidates.Clear();
+            foreach (var h in _bodyHostList)
             {
                 h.Depth = Depth(h.Component!.transform);
-                _writeOrder.Add(h);
+                _writeCandidates.Add(h);
             }
+            _writeCandidates.Sort(ByDepth);
         }
-        _writeOrder.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _writeOrder.Clear();
+        foreach (var h in _writeCandidates)
+            if (!h.Removed && (h.Body.MotionType == MotionType.Dynamic || h.MovedKinematic)) _writeOrder.Add(h);
         foreach (var h in _writeOrder)
         {
             h.MovedKinematic = false;
@@ -736,7 +853,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var connected = j.connectedBody;
             if (j.isActiveAndEnabled && connected is not null && !connected.IsDestroyed)
             {
-                var own = j.body;
+                var own = BodyOf(j);
                 if (own is not null && !own.IsDestroyed) a = HostOf(own);
                 else if (!j.WarnedNoBody)
                 {
@@ -789,6 +906,17 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
     }
 
+    /// <summary>The hinge's own body, looked up again only after the hierarchy or the set of bodies changed.</summary>
+    private PhysicsBody? BodyOf(HingeJoint j)
+    {
+        if (j.BodyEpoch != _ownerEpoch)
+        {
+            j.CachedBody = j.body;
+            j.BodyEpoch = _ownerEpoch;
+        }
+        return j.CachedBody;
+    }
+
     private static bool IsDescendant(Transform t, Transform ancestor)
     {
         for (var p = t.parent; p is not null; p = p.parent)
@@ -821,7 +949,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (!_byShape.TryGetValue(proxy, out var r) || r.Removed || r.Host is null) return false;
         if (r.Trigger && !_rayHitTriggers) return false;
         if (ReferenceEquals(r.Host, _rayIgnore)) return false;
-        return r.C.isActiveAndEnabled;
+        if (!r.C.isActiveAndEnabled) return false;
+        return !CastAgainstBox(r);
     }
 
     /// <summary>
@@ -845,11 +974,21 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         hitHost = null;
         _rayIgnore = ignoreHost;
         _rayHitTriggers = hitTriggers;
+        BeginBoxRays(origin, dir, maxDistance);
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is null || !_byShape.TryGetValue(proxy, out var r)) return false;
-        hitHost = r.Host;
+        ColliderRecord? r = null;
+        if (found && proxy is not null) _byShape.TryGetValue(proxy, out r);
         var n = normal.ToN();
+        if (_boxBestRecord is { } boxHit && (r is null || _boxBest < lambda))
+        {
+            r = boxHit;
+            lambda = _boxBest;
+            n = _boxBestNormal;
+        }
+        _boxBestRecord = null;
+        if (r is null) return false;
+        hitHost = r.Host;
         if (n.LengthSquared() < 1e-12f) n = -dir;
         hit = new RaycastHit
         {
@@ -952,6 +1091,15 @@ internal sealed class ColliderRecord(Collider c)
     public Host? Host;
     public Host? OwnHost;
     public RigidBodyShape? Shape;
+    /// <summary>The nearest body in the parents as of <see cref="OwnerEpoch"/>.</summary>
+    public PhysicsBody? OwnerBody;
+    public int OwnerEpoch = -1;
+    /// <summary>What the last structure pass saw, to notice changes without redoing it.</summary>
+    public bool Watched;
+    public bool WatchTrigger;
+    public (float, float, float, int) WatchKey;
+    public int WatchMount;
+    public Vector3 WatchScale;
     public Matrix4x4 Geom;
     public (float, float, float, int) Key;
     public bool Trigger;

@@ -39,7 +39,7 @@ public class PhysicsBody : Rigidbody
 
     protected internal override void Awake() => Physics?.Register(this);
     protected internal override void OnEnable() => Physics?.Register(this);
-    protected internal override void OnDestroy() => Physics?.MarkDirty();
+    protected internal override void OnDestroy() => Physics?.BodyRemoved();
 
     /// <summary>Mass in kilograms (at least 0.001).</summary>
     public override float mass
@@ -106,14 +106,14 @@ public class PhysicsBody : Rigidbody
     public float drag
     {
         get => _drag;
-        set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (Host is not null) Host.DampingDirty = true; }
+        set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (Host is not null) Host.DampingDirty = true; Physics?.MarkDirty(); }
     }
 
     /// <summary>Angular drag per second, like <see cref="drag"/>.</summary>
     public float angularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (Host is not null) Host.DampingDirty = true; }
+        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (Host is not null) Host.DampingDirty = true; Physics?.MarkDirty(); }
     }
 
     /// <summary>
@@ -250,7 +250,23 @@ public class PhysicsBody : Rigidbody
     public bool IsSimulated => Host is not null;
 
     /// <summary>True when the body moves by forces and contacts in this step (not kinematic, not driven by a controller).</summary>
-    internal bool IsDrivenByController => gameObject.GetComponent<CharacterController>() is not null;
+    internal bool IsDrivenByController
+    {
+        get
+        {
+            // Controllers come and go as colliders do, which moves the physics world's epoch.
+            int epoch = Physics?.OwnerEpoch ?? int.MinValue;
+            if (epoch == int.MinValue || epoch != _controllerEpoch)
+            {
+                _hasController = gameObject.GetComponent<CharacterController>() is not null;
+                _controllerEpoch = epoch;
+            }
+            return _hasController;
+        }
+    }
+
+    private bool _hasController;
+    private int _controllerEpoch = int.MinValue;
 
     internal bool EffectivelyKinematic => _kinematic || IsDrivenByController;
 

@@ -21,10 +21,16 @@ public class ModelosTests
         return p.W.Instantiate(t!, new System.Numerics.Vector3(2000, 5, 2000), System.Numerics.Quaternion.Identity);
     }
 
+    /// <summary>Every truck the content sells.</summary>
+    public static TheoryData<string> Caminhoes()
+    {
+        var d = new TheoryData<string>();
+        foreach (var i in Conteudo.Carregar().veiculos) d.Add(i.id);
+        return d;
+    }
+
     [Theory]
-    [InlineData("CaminhaoV1_2")]
-    [InlineData("CaminhaoV2_0")]
-    [InlineData("CaminhaoV3_0")]
+    [MemberData(nameof(Caminhoes))]
     public void Every_truck_template_has_what_driving_and_the_avatar_need(string id)
     {
         var p = JogoTeste.CarregadoNaUnidade();

@@ -323,4 +323,40 @@ public class CarregamentoTests
         j.W.StepFrames(3);
         Assert.True(Vector3.Distance(j.Cena.GameManager.local_base.position, p.transform.position) < 0.05f);
     }
+    [Fact]
+    public void Placed_items_spawn_over_several_frames_in_table_order_behind_the_loading_bar()
+    {
+        JogoTeste? j = null;
+        j = new JogoTeste(antesDeIniciar: cena =>
+        {
+            UnidadePark.Instance.unidades.Add(UnidadeTeste(cena.World));
+            // No time for spawning in a frame: one item per frame.
+            cena.GameManager.OrcamentoSpawnMs = 0;
+        });
+        var inv = j.Inv;
+        Colocar(inv.reboques[0], 0, ModeloCom<Reboque>("Reboque_Teste"));
+        Colocar(inv.veiculos[0], 1, ModeloCom<Veiculo>("Veiculo_Teste"));
+        Colocar(inv.atracoes[0], 2, ModeloCom<Atracao>("Atracao_Teste"));
+        Colocar(inv.veiculos[1], 3, ModeloCom<Veiculo>("Veiculo_Teste2"));
+        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var ordem = new List<int>();
+        var barra = new List<float>();
+        var gm = j.Cena.GameManager;
+        for (int i = 0; i < 600 && !gm.CarregamentoConcluido; i++)
+        {
+            j.W.Step(1f / 60f);
+            barra.Add(j.Cena.Hud.BarraCarregando.fillAmount);
+            for (int k = 0; k < unidade.vagas_ocupadas.Length; k++)
+                if (unidade.vagas_ocupadas[k] != null && !ordem.Contains(k)) ordem.Add(k);
+            if (!gm.CarregamentoConcluido) Assert.True(j.Cena.Hud.Carregando.enabled);
+        }
+
+        Assert.True(gm.CarregamentoConcluido);
+        // Vehicles, then attractions, then trailers, each in its own frame.
+        Assert.Equal(new[] { 1, 3, 2, 0 }, ordem);
+        Assert.Equal(barra.OrderBy(f => f), barra);
+        Assert.Same(inv.veiculosOBJ[1], unidade.vagas_ocupadas[3]);
+        Assert.Equal(2, inv.reboques[0].status);
+        j.SemFalhas();
+    }
 }

@@ -19,6 +19,25 @@ public class InventarioTests
         Assert.Null(p.Inv.MeuItem("NaoExiste"));
     }
 
+    [Fact]
+    public void MeuItem_follows_ids_rewritten_in_place_and_tables_replaced()
+    {
+        using var p = new JogoTeste();
+        var v = p.Inv.veiculos[0];
+        string antigo = v.id;
+        Assert.Same(v, p.Inv.MeuItem(antigo));
+
+        v.id = "Renomeado";
+        Assert.Same(v, p.Inv.MeuItem("Renomeado"));
+        Assert.Null(p.Inv.MeuItem(antigo));
+
+        var copia = v.Clone();
+        copia.id = "Novo";
+        p.Inv.veiculos = new[] { copia };
+        Assert.Same(copia, p.Inv.MeuItem("Novo"));
+        Assert.Null(p.Inv.MeuItem("Renomeado"));
+    }
+
     [Theory]
     [InlineData(1, 0, true, false)]  // a ride at stage 1 and a packed trailer: no new plot
     [InlineData(0, 0, true, true)]   // both packed

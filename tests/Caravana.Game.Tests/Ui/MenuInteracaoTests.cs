@@ -88,12 +88,36 @@ public class MenuInteracaoTests
         Assert.Equal(antes, Botoes(j).Length);
     }
 
+    /// <summary>Every option menus.json offers, by kind.</summary>
+    public static TheoryData<string, string> OpcoesDoConteudo()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var m in ConteudoMenus.Ler().menus)
+            foreach (var o in m.opcoes) d.Add(m.tipo, o.id);
+        return d;
+    }
+
+    /// <summary>Options whose actions come with the rides' controls, the stalls and the dormitory's bed.</summary>
+    private static readonly HashSet<(string, string)> AcoesPorConstruir = new()
+    {
+        ("Atração", "Controlar"), ("Atração", "Ligar"), ("Atração", "AbrirFechar"), ("Atração", "Luzes"),
+        ("Barraca", "AbrirFechar"), ("Barraca", "Luzes"), ("Dormitório", "Dormir"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OpcoesDoConteudo))]
+    public void Every_option_the_menu_data_offers_has_an_action(string tipo, string opcao)
+    {
+        var j = JogoTeste.Carregado();
+        Assert.True(j.Menu.TemAcao(tipo, opcao) || AcoesPorConstruir.Contains((tipo, opcao)), $"menus.json offers '{opcao}' under '{tipo}', which does nothing");
+    }
+
     [Fact]
     public void Every_kind_lists_its_options_in_order_in_a_container_forty_units_per_option()
     {
         var j = JogoTeste.Carregado();
         var alvo = Alvo(j);
-        foreach (var linha in InterfaceJogo.TabelaMenu())
+        foreach (var linha in ConteudoMenus.CriarTabela())
         {
             Abrir(j, linha.tipo, alvo);
             var botoes = Botoes(j);

@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Globalization;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Core;
+
+/// <summary>
+/// The HUD's side of the game core: the money and energy readouts, and the one-panel-at-a-time
+/// switch. The panels and texts are GameManager's content fields; GameManager owns this and keeps
+/// the operations' names.
+/// </summary>
+public sealed class HudDoJogo(GameManager gm)
+{
+    public void Atualizar()
+    {
+        if (gm.texto_energia is not null)
+            gm.texto_energia.text = gm.energia.ToString(CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(CultureInfo.InvariantCulture);
+        if (gm.texto_grana is not null)
+        {
+            gm.texto_grana.color = gm.grana >= 0 ? Color.White : Color.Red;
+            gm.texto_grana.text = gm.grana.ToString(CultureInfo.InvariantCulture);
+        }
+        if (gm.limite_energia != 0 && gm.barra_energia is not null)
+            gm.barra_energia.fillAmount = gm.energia / (float)gm.limite_energia;
+    }
+
+    /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
+    public void Exibir(string nome_hud)
+    {
+        foreach (var painel in gm.hud)
+        {
+            if (painel == null) continue;
+            var canvas = painel.GetComponent<Canvas>();
+            var raycaster = painel.GetComponent<GraphicRaycaster>();
+            if (painel.name == nome_hud)
+            {
+                if (canvas is not null) canvas.enabled = true;
+                if (raycaster is not null) raycaster.enabled = true;
+                painel.SetActive(true);
+            }
+            else
+            {
+                if (canvas is not null) canvas.enabled = false;
+                if (raycaster is not null) raycaster.enabled = false;
+                gm.StartCoroutine(TempoDesativar(nome_hud));
+            }
+        }
+    }
+
+    private IEnumerator TempoDesativar(string nome_hud)
+    {
+        yield return new WaitForSeconds(0.2f);
+        if (nome_hud == "") yield break;
+        foreach (var painel in gm.hud)
+        {
+            if (painel == null || painel.name == nome_hud) continue;
+            var canvas = painel.GetComponent<Canvas>();
+            if (canvas is null || !canvas.enabled) painel.SetActive(false);
+        }
+    }
+}
