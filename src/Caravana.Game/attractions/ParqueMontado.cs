@@ -41,8 +41,16 @@ public sealed class ParqueMontado
     public static ParqueMontado Preparar(World w, IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
     {
         var parque = Comecar(w);
-        var passos = parque.Montar(atracoes, barracas);
-        while (passos.MoveNext()) w.Step(1f / 30f);
+        // The task's own steps, nested ones included, with a frame of the world between them.
+        var pilha = new Stack<IEnumerator>();
+        pilha.Push(parque.Montar(atracoes, barracas));
+        while (pilha.Count > 0)
+        {
+            var topo = pilha.Peek();
+            if (!topo.MoveNext()) { pilha.Pop(); continue; }
+            if (topo.Current is IEnumerator dentro) { pilha.Push(dentro); continue; }
+            w.Step(1f / 30f);
+        }
         return parque;
     }
 
