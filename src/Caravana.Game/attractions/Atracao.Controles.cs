@@ -28,37 +28,17 @@ public partial class Atracao
     public void Controlar()
     {
         indice_camera = 0;
-        var avatarObj = Inventario.Instance.personagem;
-        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
-        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
         controlando = !controlando;
         if (controlando)
         {
-            if (avatar is not null)
-            {
-                avatar.ativo = false;
-                if (posicao_personagem_cabine is not null)
-                    avatar.transform.SetPositionAndRotation(posicao_personagem_cabine.position, posicao_personagem_cabine.rotation);
-            }
-            GameManager.Instance.ExibirHUD(PainelControles);
-            camera?.SetDistancia("Atracao");
-            var alvo = avatar?.item_interacao;
-            if (camera is not null && alvo != null && alvo!.transform.childCount > 0) camera.SetSetCamera(alvo.transform.GetChild(0));
+            PostoDeControle.Assumir(this, posicao_personagem_cabine, PainelControles, "Atracao", semCorpo: false);
             CarregarControles();
         }
         else
         {
             // Back to the main camera, whichever viewpoint was on.
             MostrarCamera(0);
-            if (avatar is not null)
-            {
-                avatar.ativo = true;
-                if (posicao_saida_visitantes is not null)
-                    avatar.transform.SetPositionAndRotation(posicao_saida_visitantes.position, posicao_saida_visitantes.rotation);
-            }
-            GameManager.Instance.ExibirHUD("HUD_Personagem");
-            camera?.SetDistancia("Personagem");
-            if (camera is not null && avatar is not null && avatar.transform.childCount > 0) camera.SetSetCamera(avatar.transform.GetChild(0));
+            PostoDeControle.Deixar(this, posicao_saida_visitantes, comCorpo: false, mirarNaCabeca: true);
         }
     }
 

@@ -134,37 +134,9 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     /// <summary>Takes the stall's counter (avatar behind it, stall panel) or leaves it.</summary>
     public void Controlar()
     {
-        var avatarObj = Inventario.Instance.personagem;
-        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
-        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
         controlando = !controlando;
-        if (controlando)
-        {
-            if (avatar is not null)
-            {
-                avatar.ativo = false;
-                if (avatar.cc is not null) avatar.cc.enabled = false;
-                if (posicao_personagem_cabine is not null)
-                    avatar.transform.SetPositionAndRotation(posicao_personagem_cabine.position, posicao_personagem_cabine.rotation);
-            }
-            GameManager.Instance.ExibirHUD(PainelControles);
-            camera?.SetDistancia("Barraca");
-            var alvo = avatar?.item_interacao;
-            if (camera is not null && alvo != null && alvo!.transform.childCount > 0) camera.SetSetCamera(alvo.transform.GetChild(0));
-        }
-        else
-        {
-            if (avatar is not null)
-            {
-                avatar.ativo = true;
-                if (posicao_personagem_sair_cabine is not null)
-                    avatar.transform.SetPositionAndRotation(posicao_personagem_sair_cabine.position, posicao_personagem_sair_cabine.rotation);
-                if (avatar.cc is not null) avatar.cc.enabled = true;
-            }
-            GameManager.Instance.ExibirHUD("HUD_Personagem");
-            camera?.SetDistancia("Personagem");
-            if (camera is not null && avatar is not null) camera.SetSetCamera(avatar.transform);
-        }
+        if (controlando) PostoDeControle.Assumir(this, posicao_personagem_cabine, PainelControles, "Barraca", semCorpo: true);
+        else PostoDeControle.Deixar(this, posicao_personagem_sair_cabine, comCorpo: true, mirarNaCabeca: false);
     }
 
     public void Luzes() => luzes = !luzes;
