@@ -20,6 +20,9 @@ public static class ParqueVivo
     public static void Construir(CenaJogo cena)
     {
         var gm = cena.GameManager;
+        // Read now, as the item tables are: a broken data file stops the scene with its message
+        // instead of failing later inside a spawn.
+        ConteudoParque.Atracoes();
         gm.modelo_visitante = ModelosVisitante.Modelos();
         gm.pode_spawn_ai = true;
         cena.Inventario.AoAtualizarReboquesAbertos = gm.SpawnVisitantes;
