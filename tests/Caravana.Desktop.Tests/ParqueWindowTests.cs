@@ -24,7 +24,7 @@ public sealed partial class ParqueWindowTests(GameWindowRunner runner)
     {
         var cliques = new List<string>();
         // The menu opens once the park stands; until then a click lands on the world and does nothing.
-        for (int f = 150; f <= 500; f += 40) cliques.AddRange(new[] { "--click", $"{OpcaoX},{OpcaoY}@{f.ToString(CultureInfo.InvariantCulture)}" });
+        for (int f = 120; f <= 560; f += 30) cliques.AddRange(new[] { "--click", $"{OpcaoX},{OpcaoY}@{f.ToString(CultureInfo.InvariantCulture)}" });
         var run = runner.Run(CenaJogo.Nome, frames: 700, extra: cliques.ToArray(),
             environment: new Dictionary<string, string> { [CenarioParque.Variavel] = "0:fechado:6" });
         try

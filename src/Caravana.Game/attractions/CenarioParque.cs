@@ -14,8 +14,8 @@ namespace Caravana.Game.Attractions;
 /// prepares the park (plot rented, rides and stalls assembled, staffed and open), brings that
 /// many visitors onto the plot at once and stands the avatar at the plot looking at the rides.
 /// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
-/// avatar at the popcorn stall's counter, e.g. <c>200:controles</c>; <c>fechado</c> leaves everything
-/// closed and walks the avatar into the carousel's portal, so its menu is open for the player.
+/// avatar at the popcorn stall's counter, e.g. <c>200:controles</c>; <c>fechado</c> stands the
+/// carousel alone, closed, and walks the avatar into its portal, so its menu is open for the player.
 /// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>).
 /// Every 2 s the log gets a line with the money and the seated visitors.
 /// </summary>
@@ -57,8 +57,10 @@ public sealed class CenarioParque : Component
         // The assembly is the game's own, two seconds a step: run it fast, then back to real time.
         float escala = World.timeScale;
         World.timeScale = 10f;
+        bool fechado = vista == "fechado";
         var parque = ParqueMontado.Comecar(World);
-        yield return parque.Montar();
+        // The closed park is the carousel alone: quick to stand, and every visitor heads for it.
+        yield return fechado ? parque.Montar(new[] { "AtracaoV1_0" }, Array.Empty<string>()) : parque.Montar();
         World.timeScale = escala * velocidade;
         gm.energia = gm.limite_energia;
         gm.fez_tutorial = "S";
@@ -66,7 +68,6 @@ public sealed class CenarioParque : Component
         int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
         gm.limite_visitantes = Math.Max(gm.limite_visitantes, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
-        bool fechado = vista == "fechado";
         if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);
         var centro = parque.Centro;
