@@ -21,13 +21,11 @@ public static class FrameBench
 
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 600);
-        int warmup = Arg(args, "--warmup", 240);
+        int frames = BenchScene.Arg(args, "--frames", 600);
+        int warmup = BenchScene.Arg(args, "--warmup", 240);
 
         var w = new World();
-        var scene = w.Construct(() => CenaJogo.Construir(w));
-        if (!w.RunUntil(() => scene.GameManager.CarregamentoConcluido, 10f, Dt))
-            throw new InvalidOperationException("the game scene did not finish loading");
+        BenchScene.Load(w, Dt);
 
         var comboios = new[]
         {
@@ -36,14 +34,9 @@ public static class FrameBench
         };
         foreach (var (caminhao, reboque, pos, yaw) in comboios)
         {
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-            var truck = w.Instantiate(Modelos.Modelo(caminhao)!, pos, rot);
-            var trailer = w.Instantiate(Modelos.Modelo(reboque)!, pos - Vector3.Transform(new Vector3(0, 0, 3.5f), rot), rot);
+            var (truck, trailer) = BenchScene.PlaceConvoy(w, caminhao, reboque, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
             w.Step(Dt);
-            var v = truck.GetComponent<Veiculo>()!;
-            v.Ligar();
-            v.reboque = trailer;
-            v.EngatarReboque();
+            BenchScene.StartConvoy(truck, trailer);
         }
         w.Input.SetVirtualAxis("Vertical", 0.5f);
 
@@ -75,10 +68,4 @@ public static class FrameBench
     }
 
     private static string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
-    }
 }

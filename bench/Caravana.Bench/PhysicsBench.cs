@@ -34,27 +34,19 @@ public static class PhysicsBench
     public static int Run(string[] args)
     {
         if (args.Contains("--scale")) return PhysicsScaleBench.Run(args);
-        int steps = Arg(args, "--steps", 400);
-        int warmup = Arg(args, "--warmup", 100);
+        int steps = BenchScene.Arg(args, "--steps", 400);
+        int warmup = BenchScene.Arg(args, "--warmup", 100);
 
         var w = new World();
-        var scene = w.Construct(() => CenaJogo.Construir(w));
+        BenchScene.Load(w, Step);
         var physics = JitterPhysicsWorld.Of(w) ?? throw new InvalidOperationException("the game scene has no physics world");
-        if (!w.RunUntil(() => scene.GameManager.CarregamentoConcluido, 10f, Step))
-            throw new InvalidOperationException("the game scene did not finish loading");
 
         var veiculos = new List<Veiculo>();
         foreach (var (caminhao, reboque, pos, yaw) in Comboios)
         {
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-            var truck = w.Instantiate(Modelos.Modelo(caminhao)!, pos, rot);
-            var trailer = w.Instantiate(Modelos.Modelo(reboque)!, pos - Vector3.Transform(new Vector3(0, 0, 3.5f), rot), rot);
+            var (truck, trailer) = BenchScene.PlaceConvoy(w, caminhao, reboque, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
             w.Step(Step);
-            var v = truck.GetComponent<Veiculo>()!;
-            v.Ligar();
-            v.reboque = trailer;
-            v.EngatarReboque();
-            veiculos.Add(v);
+            veiculos.Add(BenchScene.StartConvoy(truck, trailer));
         }
         // Past the trailers' start-up step, then the physics is stepped by the bench.
         w.Advance(2.5f, Step);
@@ -90,6 +82,7 @@ public static class PhysicsBench
         Console.WriteLine($"  mean step / 0.02 s = {F(Ratio(media))} (p95 {F(Ratio(p95))})");
         bool pass = Ratio(media) <= Target;
         Console.WriteLine($"target: mean <= {Target.ToString("0.0", CultureInfo.InvariantCulture)} of the step -> {(pass ? "PASS" : "FAIL")}");
+        Console.WriteLine($"figure physics.world.step_ratio {F(Ratio(media))}");
         return pass ? 0 : 1;
     }
 
@@ -104,11 +97,5 @@ public static class PhysicsBench
         float giro = 0.12f * lateral + 1.4f * rumo + 0.12f * MathF.Sin(t * 1.3f);
         foreach (var r in v.rodas)
             if (r.transform.localPosition.Z > 0) r.steerAngle = v.angulo_giro * Math.Clamp(giro, -1f, 1f);
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
     }
 }

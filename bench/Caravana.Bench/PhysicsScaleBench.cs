@@ -36,15 +36,13 @@ public static class PhysicsScaleBench
 
     public static int Run(string[] args)
     {
-        int max = Arg(args, "--max", 512);
-        int steps = Arg(args, "--steps", 60);
-        int warmup = Arg(args, "--warmup", 25);
+        int max = BenchScene.Arg(args, "--max", 512);
+        int steps = BenchScene.Arg(args, "--steps", 60);
+        int warmup = BenchScene.Arg(args, "--warmup", 25);
 
         var w = new World();
-        var scene = w.Construct(() => CenaJogo.Construir(w));
+        BenchScene.Load(w, Step);
         var physics = JitterPhysicsWorld.Of(w) ?? throw new InvalidOperationException("the game scene has no physics world");
-        if (!w.RunUntil(() => scene.GameManager.CarregamentoConcluido, 10f, Step))
-            throw new InvalidOperationException("the game scene did not finish loading");
 
         int side = (int)MathF.Ceiling(MathF.Sqrt(max));
         var pad = w.CreateObject("Bench pad");
@@ -117,27 +115,12 @@ public static class PhysicsScaleBench
             var (caminhao, reboque) = Pares[k % Pares.Length];
             var pos = PadCentre + new Vector3(((k % side) - side / 2f + 0.5f) * Spacing, 0.02f, ((k / side) - side / 2f + 0.5f) * Spacing);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k * 37 % 360) * MathUtil.Deg2Rad);
-            var truck = w.Instantiate(Modelos.Modelo(caminhao)!, pos, rot);
-            var trailer = w.Instantiate(Modelos.Modelo(reboque)!, pos - Vector3.Transform(new Vector3(0, 0, 3.5f), rot), rot);
-            novos.Add((truck, trailer));
+            novos.Add(BenchScene.PlaceConvoy(w, caminhao, reboque, pos, rot));
         }
         w.Step(Step);
-        foreach (var (truck, trailer) in novos)
-        {
-            var v = truck.GetComponent<Veiculo>()!;
-            v.Ligar();
-            v.reboque = trailer;
-            v.EngatarReboque();
-            veiculos.Add(v);
-        }
+        foreach (var (truck, trailer) in novos) veiculos.Add(BenchScene.StartConvoy(truck, trailer));
     }
 
     private static double Ratio(double ms) => ms / (Step * 1000.0);
     private static string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
-    }
 }

@@ -11,7 +11,8 @@ namespace Caravana.Bench;
 /// Loading the game scene with a full park: every slot of every unit holds a placed vehicle, ride
 /// or trailer (copies of the catalogue's items). The load runs frame by frame at 60 frames a
 /// second; the bench prints the longest frame and how many frames the spawning took, with
-/// everything spawned in one frame (as the loading used to) and spread over frames. Each load runs
+/// everything spawned cold in one frame (as the loading used to) and with the models prepared on a
+/// worker thread during the wait and the items spread over frames. Each load runs
 /// in a fresh process, so templates and code are cold as they are for a player. Target: no frame
 /// above 2 × 16.7 ms.
 /// Arguments: --runs N (3 loads of each kind; the worst frame of each kind is kept).
@@ -27,12 +28,13 @@ public static class SpawnBench
         if (single >= 0 && single + 1 < args.Length)
         {
             // One load in this process, as a player gets it: nothing built or compiled yet.
-            var r = Load(args[single + 1] == "before" ? double.PositiveInfinity : Caravana.Game.Core.GameManager.OrcamentoSpawnPadraoMs);
+            bool frio = args[single + 1] == "before";
+            var r = Load(frio ? double.PositiveInfinity : Caravana.Game.Core.GameManager.OrcamentoSpawnPadraoMs, prepare: !frio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.worst} {r.spawnFrames} {r.items} {r.slots}"));
             return 0;
         }
 
-        int runs = Arg(args, "--runs", 3);
+        int runs = BenchScene.Arg(args, "--runs", 3);
         var antes = new List<(double worst, int spawnFrames, int items, int slots)>();
         var depois = new List<(double worst, int spawnFrames, int items, int slots)>();
         for (int i = 0; i < runs; i++)
@@ -44,8 +46,8 @@ public static class SpawnBench
         var a = antes.MaxBy(r => r.worst);
         var d = depois.MaxBy(r => r.worst);
         Console.WriteLine($"Spawn benchmark: loading the game scene with a full park ({a.items} placed items in {a.slots} slots), each load in a fresh process, {runs} of each kind alternating");
-        Console.WriteLine($"  all in one frame (before):  worst frame {F(a.worst)} ms = {F(a.worst / FrameMs)} frames, spawning over {a.spawnFrames} frame(s); worst of each load: {string.Join(", ", antes.Select(r => F(r.worst)))}");
-        Console.WriteLine($"  spread over frames (after): worst frame {F(d.worst)} ms = {F(d.worst / FrameMs)} frames, spawning over {d.spawnFrames} frame(s); worst of each load: {string.Join(", ", depois.Select(r => F(r.worst)))}");
+        Console.WriteLine($"  one frame, cold (before):   worst frame {F(a.worst)} ms = {F(a.worst / FrameMs)} frames, spawning over {a.spawnFrames} frame(s); worst of each load: {string.Join(", ", antes.Select(r => F(r.worst)))}");
+        Console.WriteLine($"  prepared, spread (after):   worst frame {F(d.worst)} ms = {F(d.worst / FrameMs)} frames, spawning over {d.spawnFrames} frame(s); worst of each load: {string.Join(", ", depois.Select(r => F(r.worst)))}");
         bool pass = d.worst <= 2 * FrameMs;
         Console.WriteLine($"target: no frame above {F(2 * FrameMs)} ms while loading -> {(pass ? "PASS" : "FAIL")}");
         Console.WriteLine($"figure spawn.full.worst_frame_ms {F(d.worst)}");
@@ -70,12 +72,13 @@ public static class SpawnBench
             int.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture));
     }
 
-    private static (double worst, int spawnFrames, int items, int slots) Load(double budgetMs)
+    private static (double worst, int spawnFrames, int items, int slots) Load(double budgetMs, bool prepare)
     {
         var w = new World();
         CenaJogo? cena = null;
         w.Construct(() => cena = CenaJogo.Construir(w));
         cena!.GameManager.OrcamentoSpawnMs = budgetMs;
+        cena.GameManager.PrepararModelosAntes = prepare;
         var (items, slots) = FillPark(cena.Inventario);
 
         double worst = 0;
@@ -87,6 +90,8 @@ public static class SpawnBench
             long t0 = Stopwatch.GetTimestamp();
             w.Step(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // Paced like the window at 60 Hz, so the game's time and the machine's agree.
+            if (ms < FrameMs) Thread.Sleep(TimeSpan.FromMilliseconds(FrameMs - ms));
             // The first frames build the interface and start the tasks; the spawning frames are the ones that add the park.
             if (w.Objects.Count - n0 > 50) spawnFrames++;
             if (i > 2) worst = Math.Max(worst, ms);
@@ -127,10 +132,4 @@ public static class SpawnBench
     }
 
     private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
-    }
 }

@@ -42,7 +42,8 @@ public sealed class HostOptions
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME]\n" +
         "         [--headless --minutes M [--visitors N] [--speed S]]\n" +
-        "         [--version] [--help]";
+        "         [--version] [--help]\n" +
+        "         game: " + Caravana.Game.OpcoesDoJogo.Uso;
 
     /// <summary>The game's version as the assembly carries it (set in Directory.Build.props).</summary>
     public static string Version =>
@@ -138,6 +139,10 @@ public sealed class HostOptions
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
                 case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);
+                case "--hora": case "--anuncios":
+                    // The game's own options: checked here, read by the game from Args.
+                    if (Caravana.Game.OpcoesDoJogo.Validar(a, Value()) is { } erro) throw new HostOptionsException(erro);
+                    break;
                 default:
                     // A typo must not start the game as if nothing was asked.
                     throw new HostOptionsException(a.StartsWith('-')

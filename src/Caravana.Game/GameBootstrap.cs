@@ -11,6 +11,7 @@ public static class GameBootstrap
         CenaJogo.Registrar(world);
         CenaMenu.Registrar(world);
         Account.ServicosDeRede.RegistrarPadroes(world);
+        world.Services.Set(OpcoesDoJogo.Ler(args, world.Log));
     }
 
     /// <summary>The scene a player starts in, unless the command line names another.</summary>

@@ -65,6 +65,20 @@ public sealed class HostLogicTests
             last = g;
         }
     }
+
+    [Theory]
+    [InlineData("--hora", "18.5", null)]
+    [InlineData("--hora", "24", null)]
+    [InlineData("--hora", "25", "--hora wants an hour from 0 to 24")]
+    [InlineData("--hora", "meio-dia", "--hora wants an hour from 0 to 24")]
+    [InlineData("--anuncios", "abrir", null)]
+    [InlineData("--anuncios", "nunca", "--anuncios wants nenhuma, carregar or abrir")]
+    public void The_game_s_own_options_are_checked_by_the_host_and_handed_on(string opcao, string valor, string? erro)
+    {
+        string[] args = { "--scene", "Jogo", opcao, valor };
+        if (erro is null) Assert.Equal(args, HostOptions.Parse(args).Args);
+        else Assert.StartsWith(erro, Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args)).Message);
+    }
 }
 
 /// <summary>The interface font has every letter Brazilian Portuguese needs.</summary>

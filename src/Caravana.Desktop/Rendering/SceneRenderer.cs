@@ -140,7 +140,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
 
         var rs = world.RenderSettings;
-        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity > 0.001f;
+        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f;
         if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
 
         bool msaa = Quality.MultiSampleCount > 1;
@@ -177,7 +177,7 @@ public sealed class SceneRenderer : IDisposable
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow) CompositeGlow(width, height, rs.bloomIntensity);
+        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;

@@ -72,7 +72,6 @@ public sealed class CenaJogo
         var tutorial = gerentes.AddComponent<Tutorial>();
         gerentes.AddComponent<UnidadePark>();
         gerentes.AddComponent<Tablet>();
-        gerentes.AddComponent<DiaNoite>();
         var anuncios = gerentes.AddComponent<Anuncios>();
         anuncios.id_anuncio_recompensa = cfg.anuncio_recompensa_id;
         anuncios.id_anuncio_intersticial = cfg.anuncio_intersticial_id;
@@ -91,6 +90,7 @@ public sealed class CenaJogo
         HudLogistica.Construir(cena);
         HudPersonagem.Construir(cena);
         Parque.ParqueVivo.Construir(cena);
+        CenaDiaNoite.Construir(cena);
         ResolverModelos(cena);
         return cena;
     }

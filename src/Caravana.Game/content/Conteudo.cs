@@ -68,6 +68,11 @@ public sealed class Conteudo
             }
         if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException("preco_melhorar_base needs two entries.");
         if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException("preco_melhorar_gerador needs two entries.");
+        var cfg = configuracoes;
+        if (!Platform.Ads.AdSimulationSettings.TryParseFailure(cfg.anuncio_falha, out _))
+            throw new InvalidDataException($"conteudo.json: configuracoes.anuncio_falha is '{cfg.anuncio_falha}'; it must be nenhuma, carregar or abrir.");
+        foreach (var (campo, v) in new[] { ("anuncio_segundos_carregar", cfg.anuncio_segundos_carregar), ("anuncio_segundos_recompensa", cfg.anuncio_segundos_recompensa), ("anuncio_segundos_intersticial", cfg.anuncio_segundos_intersticial) })
+            if (!(v >= 0 && v <= 600)) throw new InvalidDataException($"conteudo.json: configuracoes.{campo} is {v}; it must be from 0 to 600 seconds.");
     }
 
     /// <summary>Fresh records of one table, in content order.</summary>
@@ -106,6 +111,16 @@ public sealed class Configuracoes
     public string pagina_esqueci_senha { get; set; } = "";
     public string anuncio_recompensa_id { get; set; } = "";
     public string anuncio_intersticial_id { get; set; } = "";
+    /// <summary>The game's own adverts: seconds to load, to watch a rewarded one, to run an interstitial.</summary>
+    public float anuncio_segundos_carregar { get; set; } = 1f;
+    public float anuncio_segundos_recompensa { get; set; } = 15f;
+    public float anuncio_segundos_intersticial { get; set; } = 5f;
+    /// <summary>"nenhuma", or "carregar" / "abrir" to make every advert fail at that step (players who want none).</summary>
+    public string anuncio_falha { get; set; } = "nenhuma";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Platform.Ads.AdFailure FalhaAnuncios =>
+        Platform.Ads.AdSimulationSettings.TryParseFailure(anuncio_falha, out var f) ? f : Platform.Ads.AdFailure.None;
 }
 
 public sealed class ItemConteudo

@@ -15,11 +15,11 @@ namespace Caravana.Game.Core;
 public sealed partial class GameManager
 {
     /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
-    private Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
+    internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
 
-    private bool Logado => ContaAtual is { } c && c.token != "";
+    internal bool Logado => ContaAtual is { } c && c.token != "";
 
-    private bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
+    internal bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
 
     /// <summary>The loading screen's bar; the loading steps move it on.</summary>
     public BarraCarregamento? barra_carregamento;
@@ -40,23 +40,13 @@ public sealed partial class GameManager
             if (RedeDisponivel)
             {
                 World.Log.Info("Online");
-                CarregarOnline();
+                StartCoroutine(Jogador_get());
                 yield break;
             }
             Alertas.Instancia.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
         }
         World.Log.Info("Offline");
         DadosJogadorOffline();
-    }
-
-    /// <summary>The online load; the cloud sync replaces this with the download sequence.</summary>
-    partial void CarregarOnlineParcial(ref bool tratado);
-
-    private void CarregarOnline()
-    {
-        bool tratado = false;
-        CarregarOnlineParcial(ref tratado);
-        if (!tratado) DadosJogadorOffline();
     }
 
     /// <summary>Set once the spawning task has finished (the loading screen is gone).</summary>
@@ -71,10 +61,16 @@ public sealed partial class GameManager
 
     public const double OrcamentoSpawnPadraoMs = 8.0;
 
-    private IEnumerator SpawnInventario()
+    /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
+    public bool PrepararModelosAntes { get; set; } = true;
+
+    internal IEnumerator SpawnInventario()
     {
         ProgressoCarregamento(0.7f);
+        var aquecimento = PrepararModelosAntes ? AquecerModelos(Inventario.Instance) : null;
         yield return new WaitForSeconds(1f);
+        // The warm-up is not waited for: the load keeps its timing, whatever the machine.
+        if (aquecimento is { IsFaulted: true }) World.Log.Warn($"Preparing the models of the placed items failed: {aquecimento.Exception?.GetBaseException().Message}");
         var inv = Inventario.Instance;
         SpawnPersonagem();
         var tabelas = new[] { inv.veiculos, inv.atracoes, inv.reboques };
@@ -90,6 +86,8 @@ public sealed partial class GameManager
                 yield return null;
                 relogio.Restart();
             }
+        // The units' checks and the switch to the game interface get a frame of their own when this one is spent.
+        if (relogio.Elapsed.TotalMilliseconds >= OrcamentoSpawnMs) yield return null;
         if (InThisWorld(UnidadePark.Instance))
         {
             UnidadePark.Instance.VerificarBase();
@@ -104,6 +102,7 @@ public sealed partial class GameManager
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
+        AvisarSaveRecuperado();
     }
 
     /// <summary>True when the starter truck and the starter ride are both owned.</summary>
@@ -118,6 +117,27 @@ public sealed partial class GameManager
         if (local_base is null) return;
         foreach (var r in Inventario.Instance.personagens)
             if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
+    }
+
+    /// <summary>
+    /// Builds each model of the placed items once, on a worker thread, in a world of its own that
+    /// nobody steps, while the loading bar waits: the first copy of a model paints its meshes and
+    /// runs its building code for the first time, which alone took a tenth of a second. The copies
+    /// are destroyed before any of their callbacks run; mesh caches are shared under their locks.
+    /// </summary>
+    private static Task? AquecerModelos(Inventario inv)
+    {
+        var modelos = new List<Template>();
+        foreach (var lista in new[] { inv.veiculos, inv.atracoes, inv.reboques })
+            foreach (var r in lista)
+                if (r.status >= 2 && r.Modelo is { } m && !modelos.Contains(m)) modelos.Add(m);
+        if (modelos.Count == 0) return null;
+        return Task.Run(() =>
+        {
+            var rascunho = new World();
+            foreach (var m in modelos)
+                rascunho.Construct(() => rascunho.Destroy(rascunho.Instantiate(m, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)));
+        });
     }
 
     /// <summary>Spawns the placed items of a table in order, one step of the enumeration per item spawned.</summary>

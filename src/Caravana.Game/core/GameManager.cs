@@ -89,9 +89,6 @@ public sealed partial class GameManager : Component
     // ---- maintenance ----
     public bool apagar_save;
 
-    /// <summary>Per-frame work of the parts built in other subsystems (bonus timer, clock text).</summary>
-    public Action? BonusPorQuadro;
-
     protected override void Awake()
     {
         Instance = this;
@@ -126,7 +123,7 @@ public sealed partial class GameManager : Component
     {
         if (dormindo && texto_dormindo is not null)
             texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "");
-        BonusPorQuadro?.Invoke();
+        Bonus();
         SetVolumeGeral();
     }
 

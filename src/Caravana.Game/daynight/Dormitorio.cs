@@ -1,3 +1,4 @@
+using Caravana.Game.Core;
 using Caravana.Game.Logistics;
 
 namespace Caravana.Game.DayNight;
@@ -8,4 +9,6 @@ namespace Caravana.Game.DayNight;
 /// </summary>
 public partial class Dormitorio : Reboque
 {
+    /// <summary>Sleeps here at once (no confirmation), the camera on the trailer.</summary>
+    public void Dormir() => GameManager.Instance.Dormir("Reboque");
 }

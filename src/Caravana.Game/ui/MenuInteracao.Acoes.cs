@@ -85,6 +85,11 @@ public sealed partial class MenuInteracao
             Alvo<Barraca>(alvo)?.Luzes();
             Fechar();
         },
+        [("Dormitório", "Dormir")] = alvo =>
+        {
+            Alvo<DayNight.Dormitorio>(alvo)?.Dormir();
+            MarcarFechado();
+        },
         [("Reboque", "Desmontar")] = Desmontar,
         [("Atração", "Desmontar")] = Desmontar,
         [("Barraca", "Desmontar")] = Desmontar,

@@ -1,29 +1,56 @@
 namespace Caravana.Platform.Ads;
 
+public enum AdFormat { Rewarded, Interstitial }
+
+/// <summary>Why a load or a show failed, as the advertising service words it.</summary>
+public sealed record AdError(string Message)
+{
+    public string GetMessage() => Message;
+    public override string ToString() => Message;
+}
+
+/// <summary>What a rewarded advert grants once watched to the end.</summary>
+public sealed record AdReward(string Type, double Amount);
+
 /// <summary>
-/// Full-screen advertising: rewarded and interstitial adverts by ad unit id. Events are delivered
-/// on the main thread.
+/// Full-screen advertising as a mobile advertising service offers it: start the service, load an
+/// advert of a format for an ad unit, ask it whether it can be shown, show it, destroy it.
+/// Every completion and every advert event is delivered on the main thread (inside a frame), so
+/// handlers may change game state directly.
 /// </summary>
 public interface IAdsProvider
 {
-    /// <summary>Requests an advert; <paramref name="done"/> gets null on success or an error text.</summary>
-    void Load(string adUnitId, Action<string?> done);
-    bool IsReady(string adUnitId);
-    /// <summary>Shows a loaded advert; events report reward, closing or failure.</summary>
-    void Show(string adUnitId, AdEvents events);
+    /// <summary>Starts the service; <paramref name="done"/> runs once it is ready to load.</summary>
+    void Initialize(Action done);
+
+    /// <summary>Requests one advert; <paramref name="done"/> gets the advert, or null and the error.</summary>
+    void Load(AdFormat format, string adUnitId, Action<IAd?, AdError?> done);
 }
 
-public sealed class AdEvents
+/// <summary>One loaded advert. Shown at most once; destroyed when its slot is reloaded.</summary>
+public interface IAd
 {
-    public Action<int>? Rewarded;
-    public Action? Closed;
-    public Action<string>? Failed;
+    AdFormat Format { get; }
+    string AdUnitId { get; }
+    bool CanShowAd();
+    /// <summary>Shows the advert full screen; <paramref name="onReward"/> (rewarded adverts) runs when the reward is earned.</summary>
+    void Show(Action<AdReward>? onReward = null);
+    void Destroy();
+    /// <summary>The service's description of the response that filled this advert (debug log).</summary>
+    string GetResponseInfo();
+
+    event Action<long>? OnAdPaid;
+    event Action? OnAdImpressionRecorded;
+    event Action? OnAdClicked;
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
+    event Action<AdError>? OnAdFullScreenContentFailed;
 }
 
-/// <summary>No advertising service: every load fails with "not ready", so the game's failure paths run.</summary>
+/// <summary>No advertising service: every load fails, so the game's failure paths run.</summary>
 public sealed class NoAdsProvider : IAdsProvider
 {
-    public void Load(string adUnitId, Action<string?> done) => done("no advertising service in this build");
-    public bool IsReady(string adUnitId) => false;
-    public void Show(string adUnitId, AdEvents events) => events.Failed?.Invoke("not ready");
+    public void Initialize(Action done) => done();
+    public void Load(AdFormat format, string adUnitId, Action<IAd?, AdError?> done) =>
+        done(null, new AdError("No advertising service in this build."));
 }

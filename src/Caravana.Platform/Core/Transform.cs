@@ -30,9 +30,12 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's own local values (not its parents').</summary>
     internal int LocalVersion { get; private set; }
 
+    /// <summary>Set by the physics on transforms that place a collider on its body: their changes are reported to the world.</summary>
+    internal bool MountsCollider;
+
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); gameObject.World.ScaleChanged(); } }
 
     public Vector3 localEulerAngles
     {
@@ -233,6 +236,7 @@ public sealed class Transform
     private void Touch()
     {
         LocalVersion++;
+        if (MountsCollider) gameObject.World.ColliderMountChanged();
         MarkDirty();
     }
 

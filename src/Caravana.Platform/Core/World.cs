@@ -100,6 +100,12 @@ public sealed class World
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Bumped by any change of a local scale, and of a transform that mounts a collider on its body.</summary>
+    internal int ScaleVersion { get; private set; }
+    internal int MountVersion { get; private set; }
+    internal void ScaleChanged() => ScaleVersion++;
+    internal void ColliderMountChanged() => MountVersion++;
+
     // ---- registration (called by objects and components) ----
     internal void Register(GameObject go) => _objects.Add(go);
 

@@ -280,15 +280,21 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// </summary>
     private bool CollidersChanged()
     {
+        // Scales and mounts are compared only when the world saw such a change somewhere.
+        bool geometry = _scene.ScaleVersion != _seenScaleVersion || _scene.MountVersion != _seenMountVersion;
         foreach (var r in _colliderList)
         {
             if (r.Removed || r.C.IsDestroyed) return true;
             if (!r.Watched) continue;
             if (r.WatchTrigger != r.C.isTrigger || r.WatchKey != ShapeKeyOf(r.C)) return true;
-            if (r.WatchMount != MountVersion(r) || r.WatchScale != ScaleBasis(r)) return true;
+            if (geometry && (r.WatchMount != MountVersion(r) || r.WatchScale != ScaleBasis(r))) return true;
         }
+        _seenScaleVersion = _scene.ScaleVersion;
+        _seenMountVersion = _scene.MountVersion;
         return false;
     }
+
+    private int _seenScaleVersion = -1, _seenMountVersion = -1;
 
     /// <summary>Changes when a local pose between the collider and its body (body excluded) changes.</summary>
     private static int MountVersion(ColliderRecord r)
@@ -307,7 +313,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private void Watch(ColliderRecord r)
     {
-        OwnerOf(r);
+        var owner = OwnerOf(r);
+        if (owner is not null && !owner.IsDestroyed)
+        {
+            var stop = owner.transform;
+            for (var x = r.C.transform; x is not null && !ReferenceEquals(x, stop); x = x.parent) x.MountsCollider = true;
+        }
         r.Watched = true;
         r.WatchTrigger = r.C.isTrigger;
         r.WatchKey = ShapeKeyOf(r.C);
@@ -329,6 +340,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void SyncStructure()
     {
         _structureDirty = false;
+        _seenScaleVersion = _scene.ScaleVersion;
+        _seenMountVersion = _scene.MountVersion;
 
         // Bodies: one Jitter body per active PhysicsBody.
         _bodyScratch.Clear();
@@ -346,14 +359,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
 
         // Colliders: attach each to the host it belongs to now.
+        bool recordsRemoved = false;
         for (int i = _colliderList.Count - 1; i >= 0; i--)
         {
             var r = _colliderList[i];
             if (r.Removed)
             {
+                // Dropped from the list in one sweep below: thousands destroyed at once stay linear.
                 Detach(r);
-                _colliderList.RemoveAt(i);
                 _colliders.Remove(r.C);
+                recordsRemoved = true;
                 continue;
             }
             var target = DesiredHost(r, out var geom, out bool isWheel);
@@ -379,14 +394,26 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
         _hostScratch.Clear();
         _hostScratch.AddRange(_hosts);
+        if (recordsRemoved) _colliderList.RemoveAll(IsRemovedRecord);
         foreach (var h in _hostScratch)
         {
+            if (h.Removed) continue;
             if (h.Kind != HostKind.Body && h.Colliders.Count == 0) { RemoveHost(h); continue; }
             if (h.Kind == HostKind.Body) ApplyMotionType(h);
             if (h.GeometryDirty) Rebuild(h);
             if (h.DampingDirty) ApplyDamping(h);
         }
+        if (_hostsRemoved)
+        {
+            _hostsRemoved = false;
+            _hosts.RemoveAll(IsRemovedHost);
+            _bodyHostList.RemoveAll(IsRemovedHost);
+        }
     }
+
+    private bool _hostsRemoved;
+    private static readonly Predicate<Host> IsRemovedHost = h => h.Removed;
+    private static readonly Predicate<ColliderRecord> IsRemovedRecord = r => r.Removed;
 
     private Host? DesiredHost(ColliderRecord r, out Matrix4x4 geom, out bool isWheel)
     {
@@ -517,8 +544,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var s in h.Shapes) _byShape.Remove(s);
         h.Shapes.Clear();
         if (h.Body.IsValid) _world.Remove(h.Body);
-        _hosts.Remove(h);
-        if (h.Kind == HostKind.Body) { _bodyHostList.Remove(h); _writeOrderStale = true; }
+        // Dropped from the host lists at the end of the structure pass, in one sweep.
+        _hostsRemoved = true;
+        if (h.Kind == HostKind.Body) _writeOrderStale = true;
         if (h.Component is { } b)
         {
             _bodyHosts.Remove(b);

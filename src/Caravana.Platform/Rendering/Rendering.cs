@@ -87,6 +87,11 @@ public sealed class RenderSettings
     public float reflectionIntensity = 1f;
     /// <summary>Strength of the glow around bright and emissive things (0 off).</summary>
     public float bloomIntensity = 0f;
+    /// <summary>
+    /// How much drawn glow one unit of <see cref="bloomIntensity"/> gives, so a scene can keep the
+    /// bloom values of its lighting rules (which count in their own units) and still tune the picture.
+    /// </summary>
+    public float glowPerBloomUnit = 1f;
 }
 
 /// <summary>A simple particle effect (smoke, sparks) the host draws as soft billboards.</summary>

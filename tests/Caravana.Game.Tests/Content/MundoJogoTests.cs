@@ -208,7 +208,8 @@ public class MundoJogoTests
         {
             var luz = l.GetComponent<Light>()!;
             Assert.Equal(LightType.Point, luz.type);
-            Assert.InRange(luz.intensity, 1f, 2f);
+            // The day-night cycle owns their brightness: off by day, bright at night.
+            Assert.Contains(luz.intensity, new[] { 0f, 5f });
             Assert.InRange(luz.range, 10f, 15f);
             Assert.InRange(l.transform.position.Y, 4f, 8f);
         }

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Caravana.Game.Account;
+using Caravana.Game.Core;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Ads;
+
+/// <summary>
+/// The earnings bonus, run once a frame: while bonus minutes remain the ticket price doubles, five
+/// more visitors per ride come in, and the bonus button counts the minutes down; each minute that
+/// ends is stored, so the rest survives a restart. Without a bonus the button offers the advert
+/// when the network is reachable.
+/// </summary>
+public sealed class BonusDeGanhos(GameManager gm)
+{
+    private bool _contagemEmTempoDeSono;
+
+    public const string ChaveTempoBonus = "TempoBonus";
+    public const int MinutosDoBonus = 15;
+
+    public static bool Ativo(int tempo_bonus) => tempo_bonus >= 1 && tempo_bonus <= MinutosDoBonus;
+
+    public void Rodar()
+    {
+        if (!Ativo(gm.tempo_bonus))
+        {
+            gm.limite_visitantes = gm.limite_visitantes_sem_bonus;
+            gm.preco_ingressos = gm.preco_ingresso_sem_bonus;
+            if (!ApiJogo.RedeDisponivel(gm.World))
+            {
+                gm.botao_bonus?.SetActive(false);
+                return;
+            }
+            Botao("Coletar Bônus! 2x", true);
+            return;
+        }
+
+        // The minute is measured in time-scaled seconds: asleep it is tempo_acelerado times longer,
+        // so a bonus minute still lasts a real minute. The counter is rescaled once when sleep
+        // begins and once when it ends, keeping the share of the minute already counted;
+        // rescaling it again on every frame below 60 would multiply it over and over and cut
+        // the minutes short while the player sleeps.
+        int l;
+        if (gm.dormindo)
+        {
+            l = gm.tempo_acelerado * 60;
+            if (!_contagemEmTempoDeSono) gm.contagem_tempo_bonus *= gm.tempo_acelerado;
+            _contagemEmTempoDeSono = true;
+        }
+        else
+        {
+            l = 60;
+            if (_contagemEmTempoDeSono && gm.tempo_acelerado != 0) gm.contagem_tempo_bonus /= gm.tempo_acelerado;
+            _contagemEmTempoDeSono = false;
+        }
+        gm.limite_tempo_bonus = l;
+
+        if (gm.contagem_tempo_bonus >= 0 && gm.contagem_tempo_bonus <= l) gm.contagem_tempo_bonus += gm.World.deltaTime;
+        if (gm.contagem_tempo_bonus >= l)
+        {
+            gm.contagem_tempo_bonus = 0;
+            gm.tempo_bonus -= 1;
+            gm.World.Prefs.SetInt(ChaveTempoBonus, gm.tempo_bonus);
+        }
+
+        Botao("Bônus ativo " + gm.tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
+        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + 5;
+        gm.preco_ingressos = 2 * gm.preco_ingresso_sem_bonus;
+    }
+
+    private void Botao(string texto, bool clicavel)
+    {
+        var botao = gm.botao_bonus;
+        if (botao is null) return;
+        // The button is shown whenever the bonus runs, whatever the network does meanwhile.
+        botao.SetActive(true);
+        if (botao.GetComponent<Button>() is { } b) b.interactable = clicavel;
+        var rotulo = botao.transform.childCount > 0 ? botao.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
+        if (rotulo is not null) rotulo.text = texto;
+    }
+}
