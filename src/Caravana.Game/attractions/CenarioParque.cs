@@ -66,7 +66,8 @@ public sealed class CenarioParque : Component
         gm.fez_tutorial = "S";
         Ui.Alertas.Instancia.DesfixarMensagem();
         int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
-        gm.limite_visitantes = Math.Max(gm.limite_visitantes, (visitantes + atracoes - 1) / atracoes);
+        // The limit without the bonus: the bonus timer sets the working limit from it every frame.
+        gm.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
         if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);

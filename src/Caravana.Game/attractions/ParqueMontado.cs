@@ -11,7 +11,7 @@ namespace Caravana.Game.Attractions;
 /// <summary>
 /// A park made ready the way a player makes it, for the headless run, the benches and the tests:
 /// the first unit's free plot rented, rides and stalls owned, placed, carried to the plot and
-/// assembled step by step, the generator refuelled as needed. Opening and hiring are left to the
+/// assembled step by step, the generator kept full. Opening and hiring are left to the
 /// caller, so each can choose.
 /// </summary>
 public sealed class ParqueMontado
@@ -99,14 +99,19 @@ public sealed class ParqueMontado
         inv.ReboquesEmCena();
     }
 
-    /// <summary>Every assembly step as the menu's "Montar" does it, refuelling the generator when it runs dry.</summary>
+    /// <summary>Every assembly step as the menu's "Montar" does it, the generator kept full.</summary>
     private IEnumerator Passos(Reboque r)
     {
         var gm = GameManager.Instance;
         int guarda = 0;
         while (!r.Montado && guarda++ < 20)
         {
-            if (gm.energia <= 0) gm.AbastecerGerador();
+            // Setting the park up is not play: the generator is simply full (refuelling would show an advert).
+            if (gm.energia <= 0)
+            {
+                gm.energia = gm.limite_energia;
+                gm.AtualizarHUDPublico();
+            }
             r.Montar();
             while (r.EmAcao) yield return null;
         }

@@ -15,7 +15,8 @@ public sealed record OpcoesSimulacao(double Minutos, int? Visitantes = null, flo
 /// The game scene run without a window on a prepared park (the first plot rented, the three
 /// rides and two stalls assembled and open, every ride staffed), for players, designers and
 /// tests: game time passes frame by frame at the chosen speed while a simple operator keeps the
-/// park going (refuels the empty generator, maintains a worn-out ride, restocks an empty stall),
+/// park going (refuels the empty generator and closes the advert that comes with it, maintains a
+/// worn-out ride, restocks an empty stall),
 /// and the report adds up the money ledger.
 /// </summary>
 public sealed class SimulacaoParque
@@ -27,6 +28,7 @@ public sealed class SimulacaoParque
     public CenaJogo Cena { get; }
     public ParqueMontado Parque { get; }
     public int GranaInicial { get; private set; }
+    private Ads.TelaAnuncio? _anuncio;
     public double SegundosSimulados { get; private set; }
 
     private SimulacaoParque(World w, CenaJogo cena, ParqueMontado parque)
@@ -48,10 +50,13 @@ public sealed class SimulacaoParque
         if (o.Visitantes is int n)
         {
             int atracoes = Math.Max(1, cena.Inventario.TotalAtracoesMontadas());
-            gm.limite_visitantes = (n + atracoes - 1) / atracoes;
+            // The limit without the bonus: the bonus timer sets the working limit from it every frame.
+            gm.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
         }
         var sim = new SimulacaoParque(w, cena, parque);
-        if (gm.energia <= 0) gm.AbastecerGerador();
+        gm.energia = gm.limite_energia;
+        gm.AtualizarHUDPublico();
+        sim._anuncio = w.FindObjectOfType<Ads.TelaAnuncio>();
         // From here on every money change is in the ledger.
         gm.livro_caixa.Limpar();
         sim.GranaInicial = gm.grana;
@@ -78,6 +83,8 @@ public sealed class SimulacaoParque
     private void Operar()
     {
         var gm = Cena.GameManager;
+        // The game stands still under a full-screen advert (refuelling shows one): close it once it may be.
+        if (_anuncio is { Exibindo.CanClose: true }) _anuncio.Fechar();
         if (gm.energia <= 0) gm.AbastecerGerador();
         foreach (var a in Parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);

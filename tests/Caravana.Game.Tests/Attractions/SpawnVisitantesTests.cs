@@ -9,7 +9,7 @@ public class SpawnVisitantesTests
     public void Two_rides_at_five_per_ride_bring_visitors_every_two_seconds_until_there_are_ten()
     {
         var p = Parque.Com(new[] { "AtracaoV1_0", "AtracaoV2_0" }, abertos: false);
-        p.GM.limite_visitantes = 5;
+        p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 5;
         var a = p.Montado.Atracoes;
         a[0].AbrirFechar(a[0].id);
         Assert.Equal(1, p.GM.TotalVisitantes);
