@@ -284,6 +284,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 
     protected override void AoFicarDesmontado(Item? item) => status = "FECHADO";
 
+    protected override IEnumerable<System.Numerics.Vector3> PontosAcessiveis()
+    {
+        foreach (var e in entrada_visitante) if (e != null) yield return e.transform.position;
+        if (posicao_saida_visitantes is not null) yield return posicao_saida_visitantes.position;
+        foreach (var p in base.PontosAcessiveis()) yield return p;
+    }
+
     private void TextoVisitantes()
     {
         if (texto_visitantes is not null)

@@ -69,6 +69,12 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is not null) item.id_funcionario = 1;
     }
 
+    protected override IEnumerable<System.Numerics.Vector3> PontosAcessiveis()
+    {
+        foreach (var e in entrada_visitante) if (e != null) yield return e.transform.position;
+        foreach (var p in base.PontosAcessiveis()) yield return p;
+    }
+
     // ---- selling ----
 
     /// <summary>A visitor at the counter: sold one from stock, or the player is told the stock is out.</summary>

@@ -70,6 +70,34 @@ public partial class Reboque : Component
     protected override void OnDestroy()
     {
         if (InThisWorld(Inventario.Instance)) Inventario.Instance.RemoverReboque(gameObject);
+        // Only a navigation still alive is told: a scene being torn down must not get a new one.
+        if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
+        _navegacao = null;
+    }
+
+    // ---- the ground it takes ----
+
+    /// <summary>Centre and half-size, in the trailer's frame, of the ground the assembled item stands on (its area marker).</summary>
+    public System.Numerics.Vector3 centro_area, meia_area;
+    private Caravana.Platform.Navigation.NavigationSystem? _navegacao;
+
+    /// <summary>Points walkers must still reach once the item stands (its entrances and exits).</summary>
+    protected virtual IEnumerable<System.Numerics.Vector3> PontosAcessiveis()
+    {
+        if (portal_acao != null) yield return portal_acao!.transform.position;
+    }
+
+    /// <summary>Assembled, the item's ground is taken off the walkable grid (its entrances kept reachable); packed, it is given back.</summary>
+    private void AtualizarAreaOcupada()
+    {
+        if (meia_area == System.Numerics.Vector3.Zero) return;
+        if (Montado)
+        {
+            _navegacao = Caravana.Platform.Navigation.NavigationSystem.For(World);
+            var escala = transform.lossyScale;
+            _navegacao.Grid.Block(this, transform.TransformPoint(centro_area), meia_area * escala, transform.rotation, PontosAcessiveis().ToList());
+        }
+        else if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
     }
 
     protected override void Start()
@@ -278,6 +306,7 @@ public partial class Reboque : Component
         }
         StartCoroutine(FixarReboque());
         SetAcaoLocal();
+        AtualizarAreaOcupada();
         Inventario.Instance.ReboquesEmCena();
         EtapaAnterior = status_acao;
         acao = false;

@@ -364,6 +364,8 @@ internal static class Pecas
             return b;
         }), centro, emissao: Amarelo * 0.6f);
         r.marca_area_ocupada = m;
+        r.centro_area = centro;
+        r.meia_area = new Vector3(tamanho.X * 0.5f, 3f, tamanho.Y * 0.5f);
     }
 
     public static void MarcaCirculo(CoreWorld w, Reboque r, Vector3 centro, float raio)
@@ -380,6 +382,9 @@ internal static class Pecas
             return b;
         }), centro, emissao: Amarelo * 0.6f);
         r.marca_area_ocupada = m;
+        // Walkers go round the round deck's square: close enough, and the grid is square anyway.
+        r.centro_area = centro;
+        r.meia_area = new Vector3(raio * 0.9f, 3f, raio * 0.9f);
     }
 
     /// <summary>Telescopic stabilisers at the bed corners that slide out and drop their feet between two steps.</summary>
