@@ -98,32 +98,61 @@ public static class ModelosVisitante
     }
 
     /// <summary>The procedural poses: standing at ease, the walk's swing, sitting with the legs forward.</summary>
+    /// <remarks>
+    /// Thousands of walkers sample the walk every frame: the limbs swing in mirror pairs (one
+    /// rotation and its inverse per pair) and the body is only moved when its height changes.
+    /// </remarks>
     private sealed class Membros(Transform pose, Transform bracoE, Transform bracoD, Transform pernaE, Transform pernaD, float quadril)
     {
+        private float _altura = float.NaN;
+
         public void Parado(float t)
         {
             float respira = 2f * MathF.Sin(t * MathF.Tau);
-            Posar(0, respira, -respira, 0, 0);
+            Posar(0, respira, 0);
         }
 
         public void Andando(float t)
         {
             float s = MathF.Sin(t * MathF.Tau);
-            Posar(0.035f * MathF.Abs(MathF.Cos(t * MathF.Tau)), -24f * s, 24f * s, 28f * s, -28f * s);
+            Posar(0, -24f * s, 28f * s);
         }
 
-        public void Sentado(float t) => Posar(-quadril + 0.04f, -25f, -25f, -82f, -82f);
-
-        private void Posar(float y, float bE, float bD, float pE, float pD)
+        public void Sentado(float t)
         {
-            pose.localPosition = new Vector3(0, y, 0);
-            bracoE.localRotation = RotX(bE);
-            bracoD.localRotation = RotX(bD);
-            pernaE.localRotation = RotX(pE);
-            pernaD.localRotation = RotX(pD);
+            Altura(-quadril + 0.04f);
+            var bracos = RotX(-25f);
+            var pernas = RotX(-82f);
+            bracoE.localRotation = bracos;
+            bracoD.localRotation = bracos;
+            pernaE.localRotation = pernas;
+            pernaD.localRotation = pernas;
         }
 
-        private static Quaternion RotX(float graus) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, graus * MathUtil.Deg2Rad);
+        /// <summary>Left arm and right leg by the given angles, their partners mirrored.</summary>
+        private void Posar(float y, float braco, float perna)
+        {
+            Altura(y);
+            var b = RotX(braco);
+            var p = RotX(perna);
+            bracoE.localRotation = b;
+            bracoD.localRotation = Quaternion.Conjugate(b);
+            pernaE.localRotation = p;
+            pernaD.localRotation = Quaternion.Conjugate(p);
+        }
+
+        private void Altura(float y)
+        {
+            if (y == _altura) return;
+            _altura = y;
+            pose.localPosition = new Vector3(0, y, 0);
+        }
+
+        private static Quaternion RotX(float graus)
+        {
+            float meio = graus * MathUtil.Deg2Rad * 0.5f;
+            return new Quaternion(MathF.Sin(meio), 0, 0, MathF.Cos(meio));
+        }
     }
 
     private static Mesh Malha(string parte, CorpoInfo c, Func<MeshBuilder, MeshBuilder> construir) =>
