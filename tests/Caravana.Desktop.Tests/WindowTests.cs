@@ -124,6 +124,25 @@ public sealed class WindowTests(GameWindowRunner runner)
     }
 
     [Fact]
+    public void A_closed_dropdown_shows_its_choice_in_ink_that_reads_on_its_face()
+    {
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 12);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        // Left part of each face, clear of the chevron: the chosen option's letters.
+        Rect Letras((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r)
+        {
+            var px = f.Canvas(r).Inset(6);
+            return px with { W = px.W / 2 };
+        }
+        double escuras = f.Fraction(Letras(DemoWidgetsScene.LightDropdownRect), c => GameFrame.Luma(c) < 110);
+        Assert.True(escuras > 0.02, $"dark letters on the light dropdown: {escuras:P1}");
+        double claras = f.Fraction(Letras(DemoWidgetsScene.DropdownRect), c => GameFrame.Luma(c) > 200);
+        Assert.True(claras > 0.02, $"light letters on the dark dropdown: {claras:P1}");
+        run.DeleteData();
+    }
+
+    [Fact]
     public void The_list_scrolls_with_the_wheel_within_its_ends_and_clicks_reach_the_item_under_the_pointer()
     {
         var p = new GameFrameProbe(1280, 720);

@@ -593,7 +593,13 @@ public sealed class WidgetBinder
             if ((combo.SelectedIndex ?? -1) != want) combo.SelectedIndex = want < 0 ? null : want;
         }
         finally { node.Syncing = false; }
+        // The closed combo shows a copy of the chosen option, which is inked for the dark open list:
+        // on the widget's own face it takes the colour that reads there.
+        if (ClosedFace(combo) is { } face) face.TextColor = TextOn(node.Image);
     }
+
+    private static Label? ClosedFace(ComboView combo) =>
+        combo.GetChildren(false, w => w is ToggleButton).FirstOrDefault() is ToggleButton { Content: Label l } ? l : null;
 
     private static bool SameOptions(string[] shown, List<string> now)
     {
