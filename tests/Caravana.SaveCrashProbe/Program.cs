@@ -1,5 +1,5 @@
 // Saves the game over and over so a test can kill this process in the middle of a save.
-// Usage: Caravana.SaveCrashProbe <data folder> <first generation>
+// Usage: Caravana.SaveCrashProbe <data folder> <first generation> [number of saves, endless by default]
 // Every record field and player value is set to the generation number g before save g, and g is
 // printed once SalvarJogo has returned. The killing test then reads the store back.
 using System.Globalization;
@@ -11,16 +11,18 @@ using Caravana.Platform.Storage;
 
 if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int primeira))
 {
-    Console.Error.WriteLine("usage: Caravana.SaveCrashProbe <data folder> <first generation>");
+    Console.Error.WriteLine("usage: Caravana.SaveCrashProbe <data folder> <first generation> [number of saves]");
     return 2;
 }
+int ultima = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int quantas) && quantas > 0
+    ? primeira + quantas - 1 : int.MaxValue;
 
 using var loja = new SqlitePreferenceStore(DataPaths.StoreFile(args[0]));
 var w = new World { Prefs = loja };
 var cena = w.Construct(() => CenaJogo.Construir(w));
 w.RunUntil(() => cena.GameManager.CarregamentoConcluido, 3f);
 
-for (int g = primeira; ; g++)
+for (int g = primeira; g <= ultima; g++)
 {
     string texto = "g" + g.ToString(CultureInfo.InvariantCulture);
     var gm = cena.GameManager;
@@ -40,3 +42,4 @@ for (int g = primeira; ; g++)
     Console.WriteLine(g.ToString(CultureInfo.InvariantCulture));
     w.Step(1f / 60f);
 }
+return 0;

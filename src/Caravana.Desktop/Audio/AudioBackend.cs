@@ -19,6 +19,7 @@ public sealed class AudioBackend : IDisposable
         public SoundEffectInstance? Instance;
         public AudioClip? Clip;
         public int PlayVersion = -1;
+        public int PlayCount;
         public long SeenFrame;
     }
 
@@ -84,7 +85,9 @@ public sealed class AudioBackend : IDisposable
 
     private void SyncVoice(AudioSource src, Voice v, float master, NVector3 listener, NVector3 right)
     {
-        bool playing = src.isPlaying && src.clip is not null;
+        bool unseenPlay = src.PlayedSince(v.PlayCount);
+        v.PlayCount = src.PlayCount;
+        bool playing = (src.isPlaying || unseenPlay) && src.clip is not null;
         if (!playing)
         {
             if (v.Instance is { State: not SoundState.Stopped }) v.Instance.Stop();

@@ -12,7 +12,7 @@ namespace Caravana.Desktop.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private GameHost(string dataDir, GameLog log, ILoggerFactory logFactory, SqlitePreferenceStore store, World world)
+    private GameHost(string dataDir, GameLog log, ILoggerFactory logFactory, SqlitePreferenceStore? store, World world)
     {
         DataDir = dataDir;
         Log = log;
@@ -24,36 +24,42 @@ public sealed class GameHost : IDisposable
     public string DataDir { get; }
     public GameLog Log { get; }
     public ILoggerFactory LogFactory { get; }
-    public SqlitePreferenceStore Store { get; }
+    /// <summary>The save store; null when it could not be used, and the game shows why instead of playing.</summary>
+    public SqlitePreferenceStore? Store { get; }
     public World World { get; }
     public string PicturesDir => DataPaths.PicturesDir(DataDir);
 
     /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
     /// <param name="extraScenes">Registers scenes beside the game's (the showcase's).</param>
-    /// <exception cref="HostOptionsException">The scene is unknown or cannot be built, or the data folder cannot be used.</exception>
+    /// <exception cref="HostOptionsException">The scene is unknown or cannot be built.</exception>
     public static GameHost Create(HostOptions options, bool consoleLog = true, Action<World>? extraScenes = null)
     {
         string dataDir = DataPaths.Resolve(options.Args);
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        SaveStoreUnavailableException? unusable = null;
+        try { DataPaths.PrepareFolder(dataDir); }
+        catch (SaveStoreUnavailableException e) { unusable = e; }
+        var (log, factory) = LogSetup.Create(unusable is null ? DataPaths.LogFile(dataDir) : null, consoleLog);
+        SqlitePreferenceStore? store = null;
+        if (unusable is null)
         {
-            throw new HostOptionsException($"The data folder '{dataDir}' cannot be used: {e.Message}");
+            try { store = new SqlitePreferenceStore(DataPaths.StoreFile(dataDir), log); }
+            catch (SaveStoreUnavailableException e) { unusable = e; }
         }
-        var (log, factory) = LogSetup.Create(DataPaths.LogFile(dataDir), consoleLog);
-        SqlitePreferenceStore store;
-        try { store = new SqlitePreferenceStore(DataPaths.StoreFile(dataDir), log); }
-        catch (Exception e)
+        if (unusable is not null)
         {
-            factory.Dispose();
-            throw new HostOptionsException($"The save store in '{dataDir}' cannot be opened: {e.Message}");
+            // The save is left exactly as it is and nothing is played on a fresh game that would
+            // overwrite it: the window (if any) says why, and so does the terminal.
+            log.Error(unusable.Message + (unusable.InnerException is { } cause ? " Cause: " + StoreDiagnosis.Describe(cause) : ""));
+            Console.Error.WriteLine(unusable.Message);
         }
-        var world = new World(log) { Prefs = store };
+        var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
         var host = new GameHost(dataDir, log, factory, store, world);
         try
         {
             GameBootstrap.Configure(world, options.Args);
             extraScenes?.Invoke(world);
-            string scene = options.Scene ?? GameBootstrap.CenaInicial(world);
+            if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
+            string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
             if (!world.HasScene(scene))
                 throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
             log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
@@ -71,7 +77,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        try { Store.Dispose(); }
+        try { Store?.Dispose(); }
         catch (Exception e) { Log.Error($"Closing the save store failed: {e.Message}"); }
         LogFactory.Dispose();
     }

@@ -8,7 +8,7 @@ namespace Caravana.Game.Account;
 /// <summary>How a finished request is taken.</summary>
 public enum Desfecho
 {
-    /// <summary>No usable response: a network error or an HTTP status of 400 or above. The body is not read.</summary>
+    /// <summary>No usable response: a network error, a redirect or an HTTP status of 400 or above. The body is not read.</summary>
     Erro,
     /// <summary>The server said no: <c>status</c> false or absent, an empty record, or a reply the game cannot read.</summary>
     Recusado,
@@ -36,6 +36,8 @@ public sealed class Download<T> where T : class
     public T? registro { get; init; }
     /// <summary>The inner JSON text as received (logged after the reply is parsed).</summary>
     public string texto { get; init; } = "";
+    /// <summary>The save generation the reply carries, beside the record or inside it; null from servers that keep none.</summary>
+    public int? geracao { get; init; }
     public Desfecho desfecho => julgamento.desfecho;
 }
 
@@ -59,7 +61,15 @@ public static class ApiJogo
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 32,
+        // A member given twice could be read either way: such a reply is malformed, not "the last one wins".
+        AllowDuplicateProperties = false,
     };
+
+    /// <summary>The longest session token the game accepts; the server issues far shorter ones.</summary>
+    public const int TamanhoMaximoToken = 256;
+
+    /// <summary>The form field that carries the save generation with both uploads; servers that keep none ignore it.</summary>
+    public const string CampoGeracao = "geracao";
 
     /// <summary>The base address chosen by <paramref name="em_producao"/>; carries no trailing slash.</summary>
     public static string BaseUrl(bool em_producao, string url_api_producao, string url_api_homologacao) =>
@@ -84,17 +94,18 @@ public static class ApiJogo
 
     public static KeyValuePair<string, string>[] FormTrocarConta(string token) => [new("Token", token)];
 
-    public static KeyValuePair<string, string>[] FormJogador(int id, string nickname, int grana, int energia, int limite_energia, string fez_tutorial) =>
+    public static KeyValuePair<string, string>[] FormJogador(int id, string nickname, int grana, int energia, int limite_energia, string fez_tutorial,
+        int geracao) =>
     [
         new("Usuario_id", Decimal(id)), new("NickName", nickname), new("Grana", Decimal(grana)), new("Energia", Decimal(energia)),
-        new("LimiteEnergia", Decimal(limite_energia)), new("FezTutorial", fez_tutorial),
+        new("LimiteEnergia", Decimal(limite_energia)), new("FezTutorial", fez_tutorial), new(CampoGeracao, Decimal(geracao)),
     ];
 
     public static KeyValuePair<string, string>[] FormInventario(int id, string personagens, string bases, string locais,
-        string veiculos, string atracoes, string reboques) =>
+        string veiculos, string atracoes, string reboques, int geracao) =>
     [
         new("Usuario_id", Decimal(id)), new("Personagens", personagens), new("Bases", bases), new("Locais", locais),
-        new("Veiculos", veiculos), new("Atracoes", atracoes), new("Reboques", reboques),
+        new("Veiculos", veiculos), new("Atracoes", atracoes), new("Reboques", reboques), new(CampoGeracao, Decimal(geracao)),
     ];
 
     // ---- sending ----
@@ -119,16 +130,36 @@ public static class ApiJogo
 
     /// <summary>
     /// Judges a login, registration or switch reply. With <paramref name="exigirId"/>, an accepted reply
-    /// must carry an <c>id</c> written as a decimal integer, returned in <paramref name="id"/>.
+    /// must carry an <c>id</c> written as a decimal integer, returned in <paramref name="id"/>. With
+    /// <paramref name="exigirSessao"/> (a login) it must also carry a session: a token the server
+    /// could have issued and an account id above 0. A switch may end without a session (an empty
+    /// token), but one it does hand over must be as sound as a login's.
     /// </summary>
-    public static Julgamento<Resposta> JulgarConta(WebRequest pedido, bool exigirId, out int id)
+    public static Julgamento<Resposta> JulgarConta(WebRequest pedido, bool exigirId, out int id, bool exigirSessao = false)
     {
         id = 0;
         var j = Julgar<Resposta>(pedido);
         if (j.desfecho != Desfecho.Aceito || !exigirId) return j;
-        if (!LerDecimal(j.resposta!.id, out id))
-            return new Julgamento<Resposta> { desfecho = Desfecho.Recusado, resposta = j.resposta, ilegivel = true, motivo = "id is not a decimal integer" };
+        var r = j.resposta!;
+        if (!LerDecimal(r.id, out id))
+            return Recusa(r, true, "id is not a decimal integer");
+        if ((exigirSessao || r.token != "") && SessaoInvalida(id, r.token) is { } motivo)
+        {
+            id = 0;
+            return Recusa(r, true, motivo);
+        }
         return j;
+    }
+
+    /// <summary>Null for a session the game can use: an id above 0 and a token of visible ASCII characters of a sane length.</summary>
+    public static string? SessaoInvalida(int id, string token)
+    {
+        if (token.Length == 0) return "the reply carries no session token";
+        if (token.Length > TamanhoMaximoToken) return "the session token is longer than any the server issues";
+        foreach (char c in token)
+            if (c is <= ' ' or > '~') return "the session token holds characters no token has";
+        if (id <= 0) return "the account id is not above 0";
+        return null;
     }
 
     /// <summary>Judges an upload reply: only <c>status</c> is read.</summary>
@@ -150,14 +181,22 @@ public static class ApiJogo
             return new Download<T> { julgamento = Recusa(j.resposta, false, "the record is empty"), texto = texto };
         if (!Ler<T>(texto, out var registro, out var motivo))
             return new Download<T> { julgamento = Recusa(j.resposta, true, "inner record: " + motivo), texto = texto };
-        return new Download<T> { julgamento = j, registro = registro, texto = texto };
+        int? geracao = j.resposta.geracao ?? registro switch
+        {
+            JogadorData d => d.geracao,
+            InventarioData d => d.geracao,
+            _ => null,
+        };
+        if (geracao < 0)
+            return new Download<T> { julgamento = Recusa(j.resposta, true, "the save generation is negative"), texto = texto };
+        return new Download<T> { julgamento = j, registro = registro, texto = texto, geracao = geracao };
     }
 
     private static Julgamento<T> Recusa<T>(T resposta, bool ilegivel, string motivo) where T : class =>
         new() { desfecho = Desfecho.Recusado, resposta = resposta, ilegivel = ilegivel, motivo = motivo };
 
     /// <summary>
-    /// Network errors and statuses of 400 and above are errors (the body is not read); otherwise the
+    /// Network errors and statuses of 300 and above are errors (the body is not read); otherwise the
     /// body is parsed as <typeparamref name="T"/>, and a body that is not one is a refusal.
     /// </summary>
     public static Julgamento<T> Julgar<T>(WebRequest pedido) where T : class

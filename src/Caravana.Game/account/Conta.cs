@@ -298,7 +298,7 @@ public sealed class Conta : Component
         yield return pedido;
         StatusCarregando(false);
 
-        var j = ApiJogo.JulgarConta(pedido, exigirId: true, out int novoId);
+        var j = ApiJogo.JulgarConta(pedido, exigirId: true, out int novoId, exigirSessao: true);
         if (j.desfecho == Desfecho.Erro)
         {
             ToastErro(TextosConta.Alerta, "Login", j);

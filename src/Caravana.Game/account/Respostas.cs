@@ -23,6 +23,8 @@ public sealed class RespostaUserData
     public string jogador = "";
     /// <summary>Inventory download: the JSON text of one <see cref="InventarioData"/>; empty when there is none.</summary>
     public string inventario = "";
+    /// <summary>The save generation of the record carried, when the server keeps one (older servers send none).</summary>
+    public int? geracao;
 }
 
 /// <summary>The player record carried inside <see cref="RespostaUserData.jogador"/>.</summary>
@@ -34,12 +36,16 @@ public sealed class JogadorData
     public int LimiteEnergia;
     /// <summary>"S" when the tutorial is finished, otherwise "N".</summary>
     public string FezTutorial = "";
+    /// <summary>The save generation, when the server puts it inside the record rather than beside it.</summary>
+    public int? geracao;
 }
 
 /// <summary>The inventory carried inside <see cref="RespostaUserData.inventario"/>.</summary>
 public sealed class InventarioData
 {
     public MeuItem[] MeusItens = Array.Empty<MeuItem>();
+    /// <summary>The save generation, when the server puts it inside the record rather than beside it.</summary>
+    public int? geracao;
 }
 
 /// <summary>One stored item as the server returns it; <see cref="Identificador"/> is the item's id.</summary>

@@ -15,11 +15,11 @@ namespace Caravana.Game.Core;
 public sealed partial class GameManager
 {
     /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
-    private Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
+    internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
 
-    private bool Logado => ContaAtual is { } c && c.token != "";
+    internal bool Logado => ContaAtual is { } c && c.token != "";
 
-    private bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
+    internal bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
 
     /// <summary>The loading screen's bar; the loading steps move it on.</summary>
     public BarraCarregamento? barra_carregamento;
@@ -40,23 +40,13 @@ public sealed partial class GameManager
             if (RedeDisponivel)
             {
                 World.Log.Info("Online");
-                CarregarOnline();
+                StartCoroutine(Jogador_get());
                 yield break;
             }
             Alertas.Instancia.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
         }
         World.Log.Info("Offline");
         DadosJogadorOffline();
-    }
-
-    /// <summary>The online load; the cloud sync replaces this with the download sequence.</summary>
-    partial void CarregarOnlineParcial(ref bool tratado);
-
-    private void CarregarOnline()
-    {
-        bool tratado = false;
-        CarregarOnlineParcial(ref tratado);
-        if (!tratado) DadosJogadorOffline();
     }
 
     /// <summary>Set once the spawning task has finished (the loading screen is gone).</summary>
@@ -74,7 +64,7 @@ public sealed partial class GameManager
     /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
     public bool PrepararModelosAntes { get; set; } = true;
 
-    private IEnumerator SpawnInventario()
+    internal IEnumerator SpawnInventario()
     {
         ProgressoCarregamento(0.7f);
         var aquecimento = PrepararModelosAntes ? AquecerModelos(Inventario.Instance) : null;
@@ -112,6 +102,7 @@ public sealed partial class GameManager
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
+        AvisarSaveRecuperado();
     }
 
     /// <summary>True when the starter truck and the starter ride are both owned.</summary>

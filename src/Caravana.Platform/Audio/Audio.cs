@@ -57,9 +57,21 @@ public sealed class AudioSource : Component
         if (playOnAwake) Play();
     }
 
+    /// <summary>Counts the calls to <see cref="Play"/>; a backend compares it with the count it last saw.</summary>
+    public int PlayCount { get; private set; }
+    private int _stoppedAtPlayCount;
+
+    /// <summary>
+    /// True when <see cref="Play"/> was called after the play the backend last saw and no
+    /// <see cref="Stop"/> followed. A short sound played in a slow frame may be over in game time
+    /// before the backend looks; it must still be heard.
+    /// </summary>
+    public bool PlayedSince(int seenPlayCount) => PlayCount != seenPlayCount && _stoppedAtPlayCount != PlayCount;
+
     public void Play()
     {
         if (clip is null) return;
+        PlayCount++;
         _playing = true;
         _endsAt = World.time + clip.length / MathF.Max(0.01f, pitch);
         PlayVersion++;
@@ -74,6 +86,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        _stoppedAtPlayCount = PlayCount;
         if (!_playing) return;
         _playing = false;
         PlayVersion++;

@@ -11,11 +11,14 @@ namespace Caravana.Platform.Net;
 public enum WebRequestResult
 {
     InProgress,
-    /// <summary>A response with a status below 400; its body is in <see cref="WebRequest.text"/>.</summary>
+    /// <summary>A response with a status below 300; its body is in <see cref="WebRequest.text"/>.</summary>
     Success,
     /// <summary>No response: no connection, an unresolved host, a broken connection, a time-out, a refused address.</summary>
     ConnectionError,
-    /// <summary>A response with a status of 400 or above; its body is not read.</summary>
+    /// <summary>
+    /// A response with a status of 400 or above, or a redirect (300 to 399), which is never followed:
+    /// the request did not reach what it was sent to. Its body is not read.
+    /// </summary>
     ProtocolError,
 }
 
@@ -220,7 +223,7 @@ public sealed class HttpService : IHttpService, IDisposable
             }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             code = (int)response.StatusCode;
-            if (code >= 400)
+            if (code >= 300)
             {
                 outcome = WebRequestResult.ProtocolError;
                 why = "HTTP " + code.ToString(CultureInfo.InvariantCulture);

@@ -30,6 +30,32 @@ public static class DataPaths
         return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
+    /// <summary>
+    /// Creates the data folder when it is missing.
+    /// </summary>
+    /// <exception cref="SaveStoreUnavailableException">The folder cannot be made or written in; says why in plain words.</exception>
+    public static void PrepareFolder(string dataDir)
+    {
+        if (File.Exists(dataDir))
+            throw new SaveStoreUnavailableException(StoreProblem.NotAFile,
+                $"The data folder '{dataDir}' is a file, not a folder. Move that file away or choose another folder with --data-dir.", null);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var problem = StoreDiagnosis.Classify(Path.Combine(dataDir, "x"), e);
+            string why = problem switch
+            {
+                StoreProblem.ReadOnly or StoreProblem.NoAccess => "the folder above it is read-only or may not be written by the game",
+                StoreProblem.DiskFull => "the disk is full",
+                _ => e.Message,
+            };
+            throw new SaveStoreUnavailableException(problem, $"The data folder '{dataDir}' cannot be created: {why}.", e);
+        }
+    }
+
     public static string StoreFile(string dataDir) => Path.Combine(dataDir, "caravana-save.db");
     public static string LogFile(string dataDir) => Path.Combine(dataDir, "caravana.log");
     public static string PicturesDir(string dataDir) => Path.Combine(dataDir, "Pictures");

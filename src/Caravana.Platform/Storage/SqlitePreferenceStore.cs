@@ -7,36 +7,75 @@ namespace Caravana.Platform.Storage;
 /// The preference store in one SQLite file (WAL journal). Every key is cached in memory after
 /// opening, so reads never touch the disk. A write outside a batch commits at once; a batch is
 /// one transaction, so a process killed in the middle of a save leaves the previous save whole.
-/// A file that cannot be opened as a store is moved aside (never deleted) and a fresh one is made.
+/// <para>Opening tells two kinds of trouble apart. A file SQLite proves damaged (not a database,
+/// malformed, failing its quick check) is moved aside, never deleted, and the backup of the last
+/// good save takes its place when there is one; see <see cref="Recovery"/>. A file that is merely
+/// unusable now (in use by another program, a full disk, read-only, a folder in its place) is left
+/// exactly as it is and <see cref="SaveStoreUnavailableException"/> says why: starting over on a
+/// fresh store would overwrite a good save at the next save.</para>
+/// <para>Shortly after a durable batch (a save the player asked for) a copy of the store is written
+/// beside it in the background with SQLite's online backup, checked, and swapped in whole.</para>
 /// </summary>
 public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 {
+    /// <summary>How long a statement waits for another program's lock before giving up (seconds).</summary>
+    private const int BusyTimeoutSeconds = 3;
+
     private readonly SqliteConnection _db;
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
+    private readonly GameLog _log;
     private SqliteTransaction? _batch;
+    private bool _begunDurable;
+
+    private readonly object _backupGate = new();
+    private Task _backup = Task.CompletedTask;
+    private bool _disposed;
 
     public string FilePath { get; }
 
-    /// <summary>Set when the previous file was unreadable: where it was moved to.</summary>
-    public string? MovedAsidePath { get; }
+    /// <summary>The copy of the last good save, refreshed after each durable batch.</summary>
+    public string BackupPath => FilePath + ".backup";
 
+    /// <summary>Set when the previous file was damaged: where it was moved to.</summary>
+    public string? MovedAsidePath => Recovery?.MovedAsidePath;
+
+    public override StoreRecovery? Recovery { get; }
+
+    /// <exception cref="SaveStoreUnavailableException">The file cannot be used now; it was left untouched.</exception>
     public SqlitePreferenceStore(string filePath, GameLog? log = null)
     {
         FilePath = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        log ??= GameLog.Null;
+        _log = log ?? GameLog.Null;
+        if (Directory.Exists(FilePath)) throw StoreDiagnosis.Unavailable(FilePath, StoreProblem.NotAFile, null);
         try
         {
-            _db = OpenAndLoad();
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MovedAsidePath = MoveAside(FilePath);
-            log.Warn($"The save file could not be opened ({e.SqliteErrorCode}: {e.Message}); it was moved to '{Path.GetFileName(MovedAsidePath)}' and a new one was started.");
-            Values.Clear();
-            _db = OpenAndLoad();
+            throw StoreDiagnosis.Unavailable(FilePath, StoreDiagnosis.Classify(FilePath, e), e);
         }
+
+        try
+        {
+            if (EmptyBesideABackup()) throw new SqliteException("the save file is empty but its backup is not", 26);
+            _db = OpenAndLoad(FilePath, Values);
+        }
+        catch (Exception e) when (StoreDiagnosis.IsDamage(e))
+        {
+            Recovery = Recover(e);
+            try { _db = OpenAndLoad(FilePath, Values); }
+            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                throw StoreDiagnosis.Unavailable(FilePath, StoreDiagnosis.Classify(FilePath, again), again);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw StoreDiagnosis.Unavailable(FilePath, StoreDiagnosis.Classify(FilePath, e), e);
+        }
+
         _upsert = _db.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs(key, kind, int_value, real_value, text_value) VALUES ($k, $t, $i, $r, $s) " +
                               "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, real_value = excluded.real_value, text_value = excluded.text_value";
@@ -50,27 +89,65 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         _delete.Parameters.Add("$k", SqliteType.Text);
     }
 
-    private SqliteConnection OpenAndLoad()
+    // A zero-length file opens as an empty database; beside a backup that holds a save it is a save
+    // that was lost on the way to the disk, not a new player.
+    private bool EmptyBesideABackup()
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        var db = new SqliteConnection(cs);
+        var main = new FileInfo(FilePath);
+        var backup = new FileInfo(BackupPath);
+        return main.Exists && main.Length == 0 && backup.Exists && backup.Length > 0 && !File.Exists(FilePath + "-wal");
+    }
+
+    private StoreRecovery Recover(Exception damage)
+    {
+        Values.Clear();
+        string movedTo;
+        try
+        {
+            movedTo = MoveAside(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The damaged file cannot even be moved (a read-only folder): leave everything as it is.
+            throw StoreDiagnosis.Unavailable(FilePath, StoreDiagnosis.Classify(FilePath, e), e);
+        }
+        DateTime? restored = null;
+        if (File.Exists(BackupPath) && IsWholeStore(BackupPath))
+        {
+            File.Copy(BackupPath, FilePath, overwrite: false);
+            restored = File.GetLastWriteTimeUtc(BackupPath);
+        }
+        _log.Warn($"The save file could not be read ({StoreDiagnosis.Describe(damage)}); it was moved to '{Path.GetFileName(movedTo)}' and " +
+                  (restored is null ? "a new game was started." : "the backup of the last good save was restored."));
+        return new StoreRecovery { MovedAsidePath = movedTo, RestoredBackupWrittenUtc = restored };
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) =>
+        new(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+
+    private static SqliteConnection OpenAndLoad(string path, Dictionary<string, PrefValue> into)
+    {
+        var db = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL;");
             Exec(db, "PRAGMA synchronous=NORMAL;");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, real_value REAL, text_value TEXT) WITHOUT ROWID;");
-            using var check = db.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
-            var verdict = check.ExecuteScalar() as string;
-            if (verdict != "ok") throw new SqliteException($"integrity check: {verdict}", 11);
+            QuickCheck(db);
             using var read = db.CreateCommand();
             read.CommandText = "SELECT key, kind, int_value, real_value, text_value FROM prefs";
             using var r = read.ExecuteReader();
             while (r.Read())
             {
                 var kind = (PrefKind)r.GetInt32(1);
-                Values[r.GetString(0)] = new PrefValue(kind,
+                into[r.GetString(0)] = new PrefValue(kind,
                     r.IsDBNull(2) ? 0 : r.GetInt64(2),
                     r.IsDBNull(3) ? (kind == PrefKind.Real ? double.NaN : 0) : r.GetDouble(3),
                     r.IsDBNull(4) ? null : r.GetString(4));
@@ -80,13 +157,42 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         catch
         {
             db.Dispose();
+            into.Clear();
             throw;
         }
     }
 
-    private static void Exec(SqliteConnection db, string sql)
+    private static void QuickCheck(SqliteConnection db)
+    {
+        using var check = db.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        var verdict = check.ExecuteScalar() as string;
+        if (verdict != "ok") throw new SqliteException($"integrity check: {verdict}", 11);
+    }
+
+    /// <summary>True when the file opens as a store and passes SQLite's quick check.</summary>
+    private static bool IsWholeStore(string path)
+    {
+        try
+        {
+            using var db = Connect(path, SqliteOpenMode.ReadOnly);
+            db.Open();
+            QuickCheck(db);
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT count(*) FROM prefs";
+            c.ExecuteScalar();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
         using var c = db.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = sql;
         c.ExecuteNonQuery();
     }
@@ -103,9 +209,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         return target;
     }
 
-    private protected override void Put(string key, PrefValue value)
+    private protected override void Write(string key, PrefValue value)
     {
-        base.Put(key, value);
         _upsert.Transaction = _batch;
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = (int)value.Kind;
@@ -116,43 +221,157 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         _upsert.ExecuteNonQuery();
     }
 
-    public override void DeleteKey(string key)
+    private protected override void Erase(string key)
     {
-        base.DeleteKey(key);
         _delete.Transaction = _batch;
         _delete.Parameters[0].Value = key;
         _delete.ExecuteNonQuery();
     }
 
-    public override void DeleteAll()
+    private protected override void EraseAll()
     {
-        base.DeleteAll();
         using var c = _db.CreateCommand();
         c.Transaction = _batch;
         c.CommandText = "DELETE FROM prefs";
         c.ExecuteNonQuery();
     }
 
-    private protected override void OnBatchBegin() => _batch = _db.BeginTransaction();
+    private protected override void OnBatchBegin(bool durable)
+    {
+        // In WAL mode NORMAL syncs only at checkpoints; FULL syncs the journal at the commit, so a save
+        // the player was told about survives a power cut too. SQLite takes the level only between
+        // transactions.
+        if (durable) Exec(_db, "PRAGMA synchronous=FULL;");
+        _begunDurable = durable;
+        _batch = _db.BeginTransaction();
+    }
 
-    private protected override void OnBatchEnd(bool commit)
+    private protected override void OnBatchEnd(bool commit, bool durable)
     {
         var tx = _batch;
         _batch = null;
+        bool begunDurable = _begunDurable;
+        _begunDurable = false;
         if (tx is null) return; // the store was closed mid-batch and already rolled back
-        using (tx)
+        try
         {
-            if (commit) tx.Commit();
-            else tx.Rollback();
+            using (tx)
+            {
+                if (commit) tx.Commit();
+                else tx.Rollback();
+            }
+        }
+        finally
+        {
+            if (begunDurable) Exec(_db, "PRAGMA synchronous=NORMAL;");
+        }
+        if (!commit || !durable) return;
+        // Asked for only by an inner batch: the commit was not synced, a checkpoint syncs the journal.
+        if (!begunDurable) Exec(_db, "PRAGMA wal_checkpoint(PASSIVE);");
+        ScheduleBackup();
+    }
+
+    // ---- the backup of the last good save ----
+
+    /// <summary>
+    /// How long after a save its backup is written. Saves made in quick succession share one copy,
+    /// and the copy's disk writes stay out of the way of the save the player is waiting for.
+    /// </summary>
+    public TimeSpan BackupDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    private DateTime _backupDueUtc, _backupFirstDueUtc;
+    private bool _backupPending;
+    private readonly ManualResetEventSlim _backupWake = new(false);
+
+    private void ScheduleBackup()
+    {
+        lock (_backupGate)
+        {
+            if (_disposed) return;
+            var now = DateTime.UtcNow;
+            // Saves that keep coming push the copy back, but never more than a few delays behind the first.
+            if (!_backupPending) _backupFirstDueUtc = now + 5 * BackupDelay;
+            _backupPending = true;
+            _backupDueUtc = now + BackupDelay < _backupFirstDueUtc ? now + BackupDelay : _backupFirstDueUtc;
+            if (_backup.IsCompleted) _backup = Task.Run(BackupLoop);
         }
     }
 
-    /// <summary>Closes the file; a batch still open is rolled back.</summary>
+    private void BackupLoop()
+    {
+        while (true)
+        {
+            TimeSpan wait;
+            lock (_backupGate)
+            {
+                if (!_backupPending) return;
+                wait = _backupDueUtc - DateTime.UtcNow;
+                if (wait <= TimeSpan.Zero) _backupPending = false;
+            }
+            if (wait > TimeSpan.Zero)
+            {
+                _backupWake.Wait(wait);
+                _backupWake.Reset();
+                continue;
+            }
+            WriteBackup();
+        }
+    }
+
+    /// <summary>Writes a backup still waiting for its delay now.</summary>
+    private Task BackupNow()
+    {
+        lock (_backupGate)
+        {
+            if (_backupPending) _backupDueUtc = DateTime.MinValue;
+            _backupWake.Set();
+            return _backup;
+        }
+    }
+
+    private void WriteBackup()
+    {
+        string fresh = FilePath + ".backup-new";
+        try
+        {
+            // What a copy cut short by a kill left behind; its journal would otherwise be played back
+            // into the new copy.
+            foreach (var leftover in new[] { fresh, fresh + "-journal", fresh + "-wal", fresh + "-shm" }) File.Delete(leftover);
+            using (var source = Connect(FilePath, SqliteOpenMode.ReadOnly))
+            using (var target = Connect(fresh, SqliteOpenMode.ReadWriteCreate))
+            {
+                source.Open();
+                target.Open();
+                source.BackupDatabase(target);
+                // A plain rollback-journal file: checking or restoring it later leaves no -wal or -shm beside it.
+                Exec(target, "PRAGMA journal_mode=DELETE;");
+                QuickCheck(target);
+            }
+            File.Move(fresh, BackupPath, overwrite: true);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The save itself is on disk; only its spare copy is older than it could be.
+            _log.Warn($"The backup of the save could not be written ({StoreDiagnosis.Describe(e)}); the previous backup is kept.");
+            try { File.Delete(fresh); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Writes a pending backup at once and waits for it; false when it is still running after <paramref name="timeout"/>.</summary>
+    public bool WaitForBackup(TimeSpan timeout) => BackupNow().Wait(timeout);
+
+    /// <summary>Closes the file; a batch still open is rolled back, a pending backup is written first.</summary>
     public void Dispose()
     {
+        lock (_backupGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
         var tx = _batch;
         _batch = null;
         tx?.Dispose();
+        BackupNow().Wait(TimeSpan.FromSeconds(10));
         _upsert.Dispose();
         _delete.Dispose();
         _db.Dispose();

@@ -58,8 +58,8 @@ public class JulgamentoTests : IAsyncLifetime
         { 200, """{"status":true,"retorno":"ok","id":"7.0","token":"t"}""", Desfecho.Recusado, true },
         { 200, """{"status":true,"retorno":"ok","id":"99999999999","token":"t"}""", Desfecho.Recusado, true },
         { 200, """{"status":true,"retorno":"ok","token":"t"}""", Desfecho.Recusado, true },
-        // A redirect is not followed: its body is no reply.
-        { 302, "", Desfecho.Recusado, true },
+        // A redirect is not followed, and it is no success: the request never reached the server's answer.
+        { 302, "", Desfecho.Erro, false },
     };
 
     [Theory]

@@ -39,8 +39,8 @@ public class PedidosTests : IAsyncLifetime
         { "Account switch", "POST", "/AuthGame/sair", new[] { "Token" } },
         { "Player download", "GET", "/UserDataGame?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", Array.Empty<string>() },
         { "Inventory download", "GET", "/UserDataGame/inventario?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", Array.Empty<string>() },
-        { "Player upload", "POST", "/UserDataGame?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", new[] { "Usuario_id", "NickName", "Grana", "Energia", "LimiteEnergia", "FezTutorial" } },
-        { "Inventory upload", "POST", "/UserDataGame/inventario?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", new[] { "Usuario_id", "Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques" } },
+        { "Player upload", "POST", "/UserDataGame?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", new[] { "Usuario_id", "NickName", "Grana", "Energia", "LimiteEnergia", "FezTutorial", "geracao" } },
+        { "Inventory upload", "POST", "/UserDataGame/inventario?Token=a%2Bb%2Fc%3Dd%26e%20f%25&Id=42", new[] { "Usuario_id", "Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques", "geracao" } },
     };
 
     private WebRequest Enviar(string pedido, string b) => pedido switch
@@ -51,9 +51,9 @@ public class PedidosTests : IAsyncLifetime
         "Player download" => _http.Get(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoJogador, Token, 42)),
         "Inventory download" => _http.Get(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoInventario, Token, 42)),
         "Player upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoJogador, Token, 42),
-            ApiJogo.FormJogador(42, "Zé & Lia", -15, 3, 20, "N")),
+            ApiJogo.FormJogador(42, "Zé & Lia", -15, 3, 20, "N", 7)),
         "Inventory upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoInventario, Token, 42),
-            ApiJogo.FormInventario(42, "[{\"id\":\"P\"}]", "", "[]", "[1, 2]", "x", "y")),
+            ApiJogo.FormInventario(42, "[{\"id\":\"P\"}]", "", "[]", "[1, 2]", "x", "y", 7)),
         _ => throw new ArgumentOutOfRangeException(nameof(pedido)),
     };
 
@@ -88,8 +88,8 @@ public class PedidosTests : IAsyncLifetime
         var v = _servidor.Recebidos.Select(p => p.Campos().Select(c => c.Value).ToArray()).ToList();
         Assert.Equal(new[] { "ana@example.com", "s3nha & = +ção" }, v[0]);
         Assert.Equal(new[] { "ana@example.com", "senha-teste-123", "07", "11", "1990", "S" }, v[1]);
-        Assert.Equal(new[] { "42", "Zé & Lia", "-15", "3", "20", "N" }, v[2]);
-        Assert.Equal(new[] { "42", "[{\"id\":\"P\"}]", "", "[]", "[1, 2]", "x", "y" }, v[3]);
+        Assert.Equal(new[] { "42", "Zé & Lia", "-15", "3", "20", "N", "7" }, v[2]);
+        Assert.Equal(new[] { "42", "[{\"id\":\"P\"}]", "", "[]", "[1, 2]", "x", "y", "7" }, v[3]);
         // The raw body: UTF-8 percent-encoding, space as "+".
         Assert.Equal("Email=ana%40example.com&Senha=s3nha+%26+%3D+%2B%C3%A7%C3%A3o", _servidor.Recebidos.First().Corpo);
     }

@@ -56,9 +56,9 @@ public class NuvemTests : IAsyncLifetime
 
     private const string JogadorDaNuvem = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":20,"FezTutorial":"S"}""";
     private const string InventarioDaNuvem =
-        """{"MeusItens":[{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":4,"Status":1,"Base_id":"","LocalVagaBase":-1},""" +
+        """{"MeusItens":[{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":1,"Status":1,"Base_id":"","LocalVagaBase":-1},""" +
         """{"Identificador":"NaoExiste","Nivel":9,"Status":2},""" +
-        """{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":5,"Recursos":12,"Durabilidade":80,"Funcionario_id":1,"StatusAbertoFechado":"FECHADO","Status":1,"Acao":0,"Base_id":"","LocalVagaBase":-1,"Local_id":"","ChegouNoLocal":0,"PosX":1.5,"PosY":2.5,"PosZ":3.5,"RotX":4.5,"RotY":5.5,"RotZ":6.5}]}""";
+        """{"Identificador":"AtracaoV1_0","Nome":"Carrossel","Nivel":2,"Recursos":12,"Durabilidade":80,"Funcionario_id":1,"StatusAbertoFechado":"FECHADO","Status":1,"Acao":0,"Base_id":"","LocalVagaBase":-1,"Local_id":"","ChegouNoLocal":0,"PosX":1.5,"PosY":2.5,"PosZ":3.5,"RotX":4.5,"RotY":5.5,"RotZ":6.5}]}""";
 
     public enum Fonte { Local, Nuvem, Conteudo }
 
@@ -111,7 +111,7 @@ public class NuvemTests : IAsyncLifetime
         {
             // The later of two entries with one id wins; an unknown id changes nothing; items the
             // download does not name keep their content values (the device save is not consulted).
-            Assert.Equal((5, 12, 80, 1, "FECHADO", 1), (a1.nivel, a1.recursos, a1.durabilidade, a1.id_funcionario, a1.status_aberto_fechado, a1.status));
+            Assert.Equal((2, 12, 80, 1, "FECHADO", 1), (a1.nivel, a1.recursos, a1.durabilidade, a1.id_funcionario, a1.status_aberto_fechado, a1.status));
             Assert.Equal((1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f), (a1.posX, a1.posY, a1.posZ, a1.rotX, a1.rotY, a1.rotZ));
             Assert.Equal(nivelConteudo, a2.nivel);
         }
@@ -137,7 +137,8 @@ public class NuvemTests : IAsyncLifetime
 
         var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoJogador);
         Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", jogador.Alvo);
-        Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S") },
+        Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S"),
+                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
             jogador.Campos().Select(c => (c.Key, c.Value)));
 
         var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoInventario);
@@ -145,6 +146,7 @@ public class NuvemTests : IAsyncLifetime
             {
                 ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
                 ("Veiculos", tabelas[3]), ("Atracoes", tabelas[4]), ("Reboques", tabelas[5]),
+                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             },
             inventario.Campos().Select(c => (c.Key, c.Value)));
         using var veiculos = JsonDocument.Parse(inventario.Campos()[4].Value);
@@ -239,5 +241,59 @@ public class NuvemTests : IAsyncLifetime
         Assert.Contains("Offline", _m.Log.Recent);
         Assert.Empty(_servidor.Recebidos);
         Assert.Equal(250, gm.grana);
+    }
+
+    /// <summary>The outer reply with a save generation beside the record (null: a server that keeps none).</summary>
+    private static string ComGeracao(string corpo, int? geracao) =>
+        geracao is null ? corpo : corpo[..^1] + ",\"geracao\":" + geracao + "}";
+
+    private static string JogadorDentro(int g) => JogadorDaNuvem[..^1] + ",\"geracao\":" + g + "}";
+    private static string InventarioDentro(int g) => InventarioDaNuvem[..^1] + ",\"geracao\":" + g + "}";
+
+    public static TheoryData<string, string, string, int?, int, Fonte> Geracoes => new()
+    {
+        { "a complete cloud pair newer than the device", ComGeracao(UserData(true, JogadorDaNuvem), 5), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 3, 42, Fonte.Nuvem },
+        { "the device newer than a complete cloud pair", ComGeracao(UserData(true, JogadorDaNuvem), 5), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 7, 42, Fonte.Local },
+        { "a mixed cloud pair, the device holds the newer half", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 6, 42, Fonte.Local },
+        { "a mixed cloud pair, the device older than both", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 2, 42, Fonte.Nuvem },
+        { "a mixed cloud pair, a device save of another account", ComGeracao(UserData(true, JogadorDaNuvem), 6), ComGeracao(UserData(true, "", InventarioDaNuvem), 5), 9, 7, Fonte.Nuvem },
+        { "a server that keeps no generations", UserData(true, JogadorDaNuvem), UserData(true, "", InventarioDaNuvem), 9, 42, Fonte.Nuvem },
+        { "generations inside the records", UserData(true, JogadorDentro(5)), UserData(true, "", InventarioDentro(5)), 7, 42, Fonte.Local },
+        { "only the player came down, the device as new", ComGeracao(UserData(true, JogadorDaNuvem), 5), UserData(true), 5, 42, Fonte.Local },
+    };
+
+    [Theory]
+    [MemberData(nameof(Geracoes))]
+    public void Generations_keep_the_player_and_the_items_of_one_save_together(
+        string caso, string jogador, string inventario, int? geracaoLocal, int contaLocal, Fonte esperada)
+    {
+        _ = caso;
+        SaveLocal();
+        if (geracaoLocal is { } g)
+        {
+            _m.World.Prefs.SetInt(GameManager.ChaveGeracao, g);
+            _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+        }
+        _servidor.Responder = p => p.Metodo == "POST" ? Aceito
+            : new RespostaRoteirizada(200, p.Caminho == ApiJogo.CaminhoJogador ? jogador : inventario);
+
+        var gm = Entrar();
+        var a1 = Inventario.Instance.MeuItem("AtracaoV1_0")!;
+        var a2 = Inventario.Instance.MeuItem("AtracaoV2_0")!;
+
+        // Both halves always come from one source: never the cloud's player with the device's items or the reverse.
+        if (esperada == Fonte.Local)
+            Assert.Equal(("Local", 250, 3, 0), (gm.nickname, gm.grana, a2.nivel, a1.nivel));
+        else
+            Assert.Equal(("Nuvem", 5000, 2), (gm.nickname, gm.grana, a1.nivel));
+
+        // The next save is newer than everything seen, and both uploads say so.
+        int antes = gm.geracao_save;
+        Assert.True(antes >= (geracaoLocal ?? 0));
+        gm.SalvarJogo();
+        _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
+        var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct().ToList();
+        Assert.Equal(new[] { (antes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
+        Assert.Equal(antes + 1, _m.World.Prefs.GetInt(GameManager.ChaveGeracao));
     }
 }

@@ -26,7 +26,7 @@ public class SaveComFalhaTests
         public bool HasKey(string key) => real.HasKey(key);
         public void DeleteKey(string key) => real.DeleteKey(key);
         public void DeleteAll() => real.DeleteAll();
-        public IPreferenceBatch BeginBatch() => real.BeginBatch();
+        public IPreferenceBatch BeginBatch(bool durable = false) => real.BeginBatch(durable);
         public void Dispose() => real.Dispose();
     }
 

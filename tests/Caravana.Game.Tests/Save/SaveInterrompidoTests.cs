@@ -3,15 +3,20 @@ using System.Globalization;
 using System.Reflection;
 using Caravana.Game.Content;
 using Caravana.Platform.Storage;
+using Xunit.Abstractions;
 
 namespace Caravana.Game.Tests.Save;
 
 /// <summary>
 /// A real process saving in a loop is killed with SIGKILL at a random moment, twenty times on
-/// the same save file; every time the file must hold one whole save, the last reported or the next.
+/// the same save file (CARAVANA_KILL_RUNS=100 for the long run); every time the file must hold one
+/// whole save, the last reported or the next. The summary reads "N tried, M lost".
 /// </summary>
-public class SaveInterrompidoTests
+public class SaveInterrompidoTests(ITestOutputHelper saida)
 {
+    private static int Vezes() =>
+        int.TryParse(Environment.GetEnvironmentVariable("CARAVANA_KILL_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 20;
+
     private static string SondaDll()
     {
         var config = typeof(SaveInterrompidoTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
@@ -53,7 +58,9 @@ public class SaveInterrompidoTests
         var sonda = SondaDll();
         using var pasta = new PastaTemporaria();
         var sorte = new Random(20261222);
-        for (int vez = 1; vez <= 20; vez++)
+        int vezes = Vezes();
+        var perdas = new List<string>();
+        for (int vez = 1; vez <= vezes; vez++)
         {
             int primeira = vez * 100_000; // exact as a 32-bit real too
             var inicio = new ProcessStartInfo("dotnet")
@@ -86,11 +93,51 @@ public class SaveInterrompidoTests
             int ultima = impressas[^1];
 
             using var loja = new SqlitePreferenceStore(DataPaths.StoreFile(pasta.Caminho));
-            Assert.Null(loja.MovedAsidePath);
             var geracoes = Geracoes(loja).Distinct().ToList();
-            Assert.True(geracoes.Count == 1, $"run {vez}: the file mixes saves: {string.Join(", ", geracoes.Take(6))}");
-            int salva = int.Parse(geracoes[0], CultureInfo.InvariantCulture);
-            Assert.True(salva == ultima || salva == ultima + 1, $"run {vez}: save {salva} found, {ultima} was the last reported");
+            string? perda = loja.MovedAsidePath is not null ? "the save file was moved aside as damaged"
+                : geracoes.Count != 1 ? "the file mixes saves: " + string.Join(", ", geracoes.Take(6))
+                : int.Parse(geracoes[0], CultureInfo.InvariantCulture) is int salva && salva != ultima && salva != ultima + 1
+                    ? $"save {salva} found, {ultima} was the last reported" : null;
+            if (perda is not null) perdas.Add($"run {vez}: {perda}");
         }
+        saida.WriteLine($"Kill during save: {vezes} tried, {perdas.Count} lost.");
+        Assert.True(perdas.Count == 0, string.Join("\n", perdas));
+    }
+
+    /// <summary>
+    /// A save the player is told about is on the disk: every acknowledged save syncs the journal
+    /// (counted with strace; without it the test says so and checks nothing).
+    /// </summary>
+    [Fact]
+    public async Task Every_acknowledged_save_is_synced_to_the_disk()
+    {
+        string? strace = new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
+        if (strace is null)
+        {
+            saida.WriteLine("skipped: strace is not installed");
+            return;
+        }
+        using var pasta = new PastaTemporaria();
+        string rastro = Path.Combine(pasta.Caminho, "syncs.txt");
+        const int Saves = 150;
+        var inicio = new ProcessStartInfo(strace) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=fsync,fdatasync", "-o", rastro, "dotnet", SondaDll(), Path.Combine(pasta.Caminho, "dados"), "1",
+                     Saves.ToString(CultureInfo.InvariantCulture) })
+            inicio.ArgumentList.Add(a);
+        using var processo = Process.Start(inicio)!;
+        var erros = processo.StandardError.ReadToEndAsync();
+        var saves = (await processo.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        await processo.WaitForExitAsync();
+        if (processo.ExitCode != 0 && saves == 0)
+        {
+            // strace may be present but not allowed to trace here (a container without ptrace).
+            saida.WriteLine($"skipped: strace could not run the probe: {(await erros).Trim()}");
+            return;
+        }
+
+        int syncs = File.ReadLines(rastro).Count(l => l.Contains("sync(", StringComparison.Ordinal));
+        saida.WriteLine($"{saves} saves acknowledged, {syncs} syncs");
+        Assert.Equal(Saves, saves);
+        Assert.True(syncs >= saves, $"{saves} acknowledged saves made only {syncs} syncs");
     }
 }
