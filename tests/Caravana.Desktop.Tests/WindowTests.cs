@@ -163,6 +163,28 @@ public sealed class WindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_the_release_picks_no_item()
+    {
+        var p = new GameFrameProbe(1280, 720);
+        var list = p.Canvas(DemoWidgetsScene.ListRect);
+        int x = list.X + list.W / 2;
+        // Rows are 66 apart from 14 below the top: dragging 330 px up moves the list on by five rows,
+        // so the press (on item 8) ends over item 8 again, and item 2's old place shows item 7.
+        int item8Y = list.Y + 14 + 7 * 66 + 28;
+        int item2Y = list.Y + 14 + 66 + 28;
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 34, extra: new[]
+        {
+            "--drag", $"{x},{item8Y}-{x},{item8Y - 330}@6", "--click", $"{x},{item2Y}@26",
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Output.Replace("\r", "").Split('\n');
+        Assert.DoesNotContain(lines, l => l.EndsWith("Item 8", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("Item 7", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.EndsWith("Item 2", StringComparison.Ordinal));
+        run.DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

@@ -323,6 +323,8 @@ public sealed class WidgetBinder
         {
             node.ScrollExtent = MathF.Max(0f, cursor - sl!.spacing + sl.padding);
             node.ScrollViewport = sl.vertical ? rect.size.Y : rect.size.X;
+            // A list rebuilt shorter (another shop category) must not stay scrolled past its end.
+            sl.scroll = Math.Clamp(sl.scroll, 0f, MaxScroll(node));
         }
     }
 
@@ -713,8 +715,9 @@ public sealed class WidgetBinder
     // Input: Myra → scene
     // =====================================================================================
 
-    private static void OnButtonClicked(UiNode node)
+    private void OnButtonClicked(UiNode node)
     {
+        if (DraggingList) return; // the press scrolled a list: its release picks nothing
         if (node.Button is { } b && !b.IsDestroyed) b.Click();
     }
 
@@ -756,20 +759,68 @@ public sealed class WidgetBinder
             }
             _held.RemoveAll(p => p.IsDestroyed || !p.IsHeld);
         }
+        DragLists(pos, mouse.LeftButton == ButtonState.Pressed);
         _lastMouse = pos;
     }
 
-    private void OnWheel(float delta)
+    /// <summary>Past this many pixels a press in a list drags the list instead of clicking what it started on.</summary>
+    public const int DragThreshold = 10;
+    private UiNode? _dragList;
+    private Point _dragStart;
+    private bool _wasDown;
+    private int _framesUp;
+
+    /// <summary>Whether the current (or just released) press has been dragging a list.</summary>
+    public bool DraggingList { get; private set; }
+
+    private void DragLists(Point pos, bool down)
     {
-        var m = _desktop.MousePosition;
+        if (down && !_wasDown)
+        {
+            _dragList = ScrollableAt(pos);
+            _dragStart = pos;
+            DraggingList = false;
+        }
+        if (down && _dragList is { Scroll: { } sl } n && !n.Go.IsDestroyed)
+        {
+            int moved = sl.vertical ? Math.Abs(pos.Y - _dragStart.Y) : Math.Abs(pos.X - _dragStart.X);
+            if (moved > DragThreshold) DraggingList = true;
+            if (DraggingList)
+            {
+                // Content follows the pointer; pixels back to canvas units through the list's drawn size.
+                float pixels = sl.vertical ? pos.Y - _lastMouse.Y : _lastMouse.X - pos.X;
+                float perUnit = sl.vertical ? n.H / MathF.Max(1f, n.ScrollViewport) : n.W / MathF.Max(1f, n.ScrollViewport);
+                if (sl.vertical) pixels = -pixels;
+                sl.scroll = Math.Clamp(sl.scroll + pixels / MathF.Max(0.01f, perUnit), 0f, MaxScroll(n));
+            }
+        }
+        // Myra hands out the release's click while drawing, after this: the flag lives one frame longer.
+        _framesUp = down ? 0 : _framesUp + 1;
+        if (_framesUp > 1) { DraggingList = false; _dragList = null; }
+        _wasDown = down;
+    }
+
+    private static float MaxScroll(UiNode n) => MathF.Max(0f, n.ScrollExtent - n.ScrollViewport);
+
+    /// <summary>The innermost shown list under the pointer that has more than it shows.</summary>
+    private UiNode? ScrollableAt(Point m)
+    {
         for (int i = _shownScrolls.Count - 1; i >= 0; i--)
         {
             var n = _shownScrolls[i];
-            if (m.X < n.X || m.Y < n.Y || m.X >= n.X + n.W || m.Y >= n.Y + n.H || n.Scroll is not { } sl) continue;
-            float step = delta / 120f * 48f;
-            float max = MathF.Max(0f, n.ScrollExtent - n.ScrollViewport);
-            sl.scroll = Math.Clamp(sl.scroll - step, 0f, max);
-            return;
+            if (m.X < n.X || m.Y < n.Y || m.X >= n.X + n.W || m.Y >= n.Y + n.H || n.Scroll is null) continue;
+            if (MaxScroll(n) > 0.5f) return n;
         }
+        return null;
     }
+
+    /// <summary>Scrolls the list under the pointer by <paramref name="units"/> canvas units (positive: on towards its end).</summary>
+    public bool ScrollAt(Point m, float units)
+    {
+        if (ScrollableAt(m) is not { Scroll: { } sl } n) return false;
+        sl.scroll = Math.Clamp(sl.scroll + units, 0f, MaxScroll(n));
+        return true;
+    }
+
+    private void OnWheel(float delta) => ScrollAt(_desktop.MousePosition, -delta / 120f * 48f);
 }

@@ -51,6 +51,46 @@ public static class Ui
         rt.anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// A scrolling list inside its parent, <paramref name="margens"/> (left, right, top, bottom) in
+    /// from its edges: a window that clips and scrolls (wheel, drag) around one content rectangle
+    /// that lays its rows out. The content runs along the window's top edge (a column) or its left
+    /// edge (a row), so its size is the rows' extent the list code sets, and the window stays put.
+    /// </summary>
+    public static RectTransform Rolagem(Transform pai, string nome, bool vertical, (float esquerda, float direita, float cima, float baixo) margens,
+        float espaco, float respiro)
+    {
+        var janela = pai.gameObject.World.CreateObject(nome, pai);
+        var rj = janela.AddComponent<RectTransform>();
+        rj.anchorMin = Vector2.Zero;
+        rj.anchorMax = Vector2.One;
+        rj.pivot = Vector2.Zero;
+        rj.anchoredPosition = new Vector2(margens.esquerda, margens.baixo);
+        rj.sizeDelta = new Vector2(-(margens.esquerda + margens.direita), -(margens.cima + margens.baixo));
+        var rolagem = janela.AddComponent<ScrollList>();
+        rolagem.vertical = vertical;
+        rolagem.spacing = 0;
+        rolagem.padding = 0;
+
+        var conteudo = pai.gameObject.World.CreateObject("Conteudo", janela.transform);
+        var rc = conteudo.AddComponent<RectTransform>();
+        rc.anchorMin = vertical ? new Vector2(0, 1) : Vector2.Zero;
+        rc.anchorMax = vertical ? Vector2.One : new Vector2(0, 1);
+        rc.pivot = vertical ? new Vector2(0.5f, 1) : new Vector2(0, 0.5f);
+        rc.sizeDelta = Vector2.Zero;
+        var linhas = conteudo.AddComponent<ScrollList>();
+        linhas.vertical = vertical;
+        linhas.spacing = espaco;
+        linhas.padding = respiro;
+        return rc;
+    }
+
+    /// <summary>Scrolls the list holding <paramref name="conteudo"/> back to its start (a rebuilt list opens at its top).</summary>
+    public static void VoltarAoInicio(RectTransform? conteudo)
+    {
+        if (conteudo?.transform.parent?.gameObject.GetComponent<ScrollList>() is { } janela) janela.scroll = 0;
+    }
+
     /// <summary>A widget object placed by anchor, pivot, position and size.</summary>
     public static GameObject Objeto(Transform pai, string nome, Vector2 ancora, Vector2 posicao, Vector2 tamanho, Vector2? pivo = null)
     {

@@ -48,6 +48,8 @@ public sealed class Tablet : Component
     public void Abrir()
     {
         if (ui_tablet is null) return;
+        // An open portal menu would stay marked open behind the tablet and hold the avatar still.
+        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
         ui_tablet.SetActive(true);
         AbrirPagina("Principal");
         Ligar(ui_tablet, true);
@@ -95,6 +97,7 @@ public sealed class Tablet : Component
     public void CarregarItensLoja(string tipo)
     {
         LimparLista();
+        UiKit.VoltarAoInicio(rt_loja);
         var inv = Inventario.Instance;
         Item[]? tabela = tipo switch
         {
@@ -118,6 +121,7 @@ public sealed class Tablet : Component
     public void CarregarSkins()
     {
         LimparLista();
+        UiKit.VoltarAoInicio(rt_skins);
         var lista = Inventario.Instance.personagens;
         if (bt_skins is null || rt_skins is null) return;
         int n = lista.Length;
@@ -165,6 +169,8 @@ public sealed class Tablet : Component
     /// lies over the top band of the tablet, so nothing clickable goes there.
     /// </summary>
     private const float Topo = -130f;
+
+    private const string PrimeiraCategoria = "Veiculos";
 
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
     /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
@@ -232,7 +238,8 @@ public sealed class Tablet : Component
         var principal = Pagina("Principal", "Tablet");
         var apps = new (string nome, string rotulo, Color cor, Action acao)[]
         {
-            ("BT_Loja", "Loja", UiKit.Destaque, () => tablet.AbrirPagina("LojaItens")),
+            // The shop opens on its first category rather than a blank page.
+            ("BT_Loja", "Loja", UiKit.Destaque, () => { tablet.AbrirPagina("LojaItens"); tablet.CarregarItensLoja(PrimeiraCategoria); }),
             ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
@@ -253,23 +260,15 @@ public sealed class Tablet : Component
             var tipo = categorias[i].tipo;
             UiKit.Botao(loja.transform, "BT_Categoria" + tipo, categorias[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + i * 190, Topo), new Vector2(176, 44), UiKit.Azul, () => tablet.CarregarItensLoja(tipo), 18);
         }
-        var listaLoja = UiKit.Objeto(loja.transform, "ListaLoja", UiKit.CimaCentro, new Vector2(0, Topo - 56), new Vector2(0, 0));
-        var rtLoja = listaLoja.GetComponent<RectTransform>()!;
-        rtLoja.anchorMin = new Vector2(0, 1);
-        rtLoja.anchorMax = new Vector2(1, 1);
-        rtLoja.pivot = new Vector2(0.5f, 1);
-        rtLoja.sizeDelta = new Vector2(-60, 0);
-        listaLoja.AddComponent<ScrollList>().spacing = 8;
+        // Between the category buttons and "Voltar"; rows are 92 high with 8 between and 4 around: 100 each.
+        var rtLoja = UiKit.Rolagem(loja.transform, "ListaLoja", true, (30, 30, -Topo + 56, 72), 8, 4);
         tablet.rt_loja = rtLoja;
         tablet.bt_loja = Modelos.Modelo(ModeloLinhaLoja);
         Voltar(loja);
 
         var skins = Pagina("Skins", "Skins");
-        var listaSkins = UiKit.Objeto(skins.transform, "ListaSkins", UiKit.CimaEsquerda, new Vector2(30, Topo), new Vector2(0, 170));
-        var rtSkins = listaSkins.GetComponent<RectTransform>()!;
-        var slSkins = listaSkins.AddComponent<ScrollList>();
-        slSkins.vertical = false;
-        slSkins.spacing = 4;
+        // One row 170 high under the title; buttons are 76 wide with 4 between: 80 each.
+        var rtSkins = UiKit.Rolagem(skins.transform, "ListaSkins", false, (30, 30, -Topo, 580 + Topo - 170), 4, 0);
         tablet.rt_skins = rtSkins;
         tablet.bt_skins = Modelos.Modelo(ModeloSkin);
         UiKit.Texto(skins.transform, "Dica", "Toque em uma skin para comprar ou selecionar.", UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
