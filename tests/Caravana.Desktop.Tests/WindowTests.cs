@@ -185,6 +185,57 @@ public sealed class WindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    public static TheoryData<string, string> DadosQuebrados => new()
+    {
+        // what the edited copy of conteudo.json does wrong, and what the player is told
+        { "duplicado", "conteudo.json: item id 'CaminhaoV1_2' appears twice" },
+        { "sintaxe", "conteudo.json: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(DadosQuebrados))]
+    public void A_broken_data_file_beside_the_game_is_told_in_words_in_the_window_the_terminal_and_the_log(string defeito, string dito)
+    {
+        // A copy of the built game, so the broken file lies beside its executable and nobody else's.
+        var jogo = Directory.CreateTempSubdirectory("caravana-jogo-").FullName;
+        foreach (var origem in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var destino = Path.Combine(jogo, Path.GetRelativePath(AppContext.BaseDirectory, origem));
+            Directory.CreateDirectory(Path.GetDirectoryName(destino)!);
+            File.Copy(origem, destino);
+        }
+        var arquivo = Path.Combine(jogo, "conteudo.json");
+        var texto = File.ReadAllText(arquivo);
+        if (defeito == "duplicado")
+        {
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(texto)!;
+            var veiculos = doc["veiculos"]!.AsArray();
+            veiculos.Add(veiculos[0]!.DeepClone());
+            texto = doc.ToJsonString();
+        }
+        else texto = texto[..(texto.Length / 2)];
+        File.WriteAllText(arquivo, texto);
+
+        var dados = Directory.CreateTempSubdirectory("caravana-dados-").FullName;
+        var png = Path.Combine(dados, "frame.png");
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dados, "--frames", "8", "--screenshot", png }, runner.Display,
+            dll: Path.Combine(jogo, "Caravana.Desktop.dll"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(dito, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Exception", run.Errors);
+        var log = File.ReadAllText(Path.Combine(dados, "caravana.log"));
+        Assert.Contains("A data file is broken", log);
+        Assert.Contains(dito, log);
+        // The window shows the card with the problem instead of a game on half its data.
+        var f = GameFrame.Load(png);
+        var cartao = f.Canvas((new(230, 160), new(820, 400))).Inset(30);
+        Assert.True(f.Fraction(cartao, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Destaque), 40)) > 0.003, "no problem text on the card");
+        Assert.True(f.Fraction(cartao, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Painel), 20)) > 0.5, "no card");
+        Directory.Delete(jogo, true);
+        (run with { DataDir = dados }).DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

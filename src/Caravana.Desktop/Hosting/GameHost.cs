@@ -1,4 +1,5 @@
 using Caravana.Game;
+using Caravana.Game.Content;
 using Caravana.Platform.Core;
 using Caravana.Platform.Logging;
 using Caravana.Platform.Storage;
@@ -56,22 +57,42 @@ public sealed class GameHost : IDisposable
         var host = new GameHost(dataDir, log, factory, store, world);
         try
         {
-            GameBootstrap.Configure(world, options.Args);
-            extraScenes?.Invoke(world);
-            if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
-            string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
-            if (!world.HasScene(scene))
-                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
-            log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
-            if (options.Quality is { } q) world.qualityLevel = q;
-            try { world.LoadScene(scene); }
-            catch (Exception e) { throw new HostOptionsException($"The scene '{scene}' could not be built: {e}"); }
+            try { StartScene(world, options, extraScenes, unusable, dataDir, log); }
+            catch (InvalidDataException e)
+            {
+                // A broken data file (an edited copy beside the game): the whole story goes to the
+                // log, the player gets the file and the problem in words, in the window and here.
+                log.Error($"A data file is broken: {e}");
+                Console.Error.WriteLine(CenaConteudoComDefeito.ParaOTerminal(e.Message, AppContext.BaseDirectory));
+                CenaConteudoComDefeito.Registrar(world, e.Message);
+                world.LoadScene(CenaConteudoComDefeito.Nome);
+            }
             return host;
         }
         catch
         {
             host.Dispose();
             throw;
+        }
+    }
+
+    private static void StartScene(World world, HostOptions options, Action<World>? extraScenes, SaveStoreUnavailableException? unusable,
+        string dataDir, GameLog log)
+    {
+        GameBootstrap.Configure(world, options.Args);
+        extraScenes?.Invoke(world);
+        if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
+        string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
+        if (!world.HasScene(scene))
+            throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
+        log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
+        if (options.Quality is { } q) world.qualityLevel = q;
+        try { world.LoadScene(scene); }
+        catch (InvalidDataException) { throw; }
+        catch (Exception e)
+        {
+            log.Error($"The scene '{scene}' could not be built: {e}");
+            throw new HostOptionsException($"The scene '{scene}' could not be built: {e.Message} (details in {DataPaths.LogFile(dataDir)}).");
         }
     }
 
