@@ -9,63 +9,182 @@ using Microsoft.Extensions.Logging;
 namespace Caravana.Bench;
 
 /// <summary>
-/// Load on the game server in this process, over loopback HTTP with a fresh SQLite file: a few
-/// logged-in players download and upload their player record and inventory as fast as the server
-/// answers. Prints throughput, p50/p99 latency and errors against the targets, and returns 0 on PASS.
-/// Arguments: --clients N (8), --requests N (20000), --seconds S (10, a cap), --items N per table (8).
+/// Load on the game server over loopback HTTP: logged-in players download and upload their player
+/// record and inventory as fast as the server answers, and the figures come against the targets.
+/// <list type="bullet">
+/// <item><c>server</c>: one in-process server on a fresh SQLite file.</item>
+/// <item><c>server --db postgres</c>: SQLite and PostgreSQL side by side at the same load, PostgreSQL
+/// at 64 clients, and one server process against two on one PostgreSQL database. The cluster is
+/// named by --pg "Host=…" or CARAVANA_TEST_POSTGRES (a role that may create databases).</item>
+/// <item><c>server --kill N</c>: N times, kills the server process during uploads and starts it
+/// again, then checks that every upload it acknowledged is there ("tried, lost").</item>
+/// </list>
+/// Other arguments: --clients N (8), --requests N (20000), --seconds S (10, a cap per run), --items N per table (8).
 /// </summary>
-public static class ServerBench
+public static partial class ServerBench
 {
     private const double TargetRequestsPerSecond = 2000;
     private const double TargetP99Ms = 20;
+    private const double TargetPostgresShare = 0.8;
+    private const double TargetPostgresAt64 = 4000;
+    private const double TargetTwoInstances = 1.6;
+    private const int WideClients = 64;
     // The server's code is compiled by the JIT in tiers as it runs; measure it warm.
-    private const int WarmUpRequestsPerClient = 1000;
+    private const int WarmUpRequests = 8000;
 
     private static readonly string[] Tables = ["Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques"];
     private static readonly string[] Operations = ["GET player", "GET inventory", "POST player", "POST inventory"];
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    private sealed record Load(int Clients, int Requests, int Seconds, int ItemsPerTable);
+
+    private sealed record Result(string Label, int Clients, double Rate, double P50, double P99, int Errors, string? FirstError,
+        (string Op, int N, double P50, double P99)[] PerOperation)
+    {
+        public bool Fast => P99 <= TargetP99Ms && Errors == 0;
+    }
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int clients = Arg(args, "--clients", 8);
-        int requests = Arg(args, "--requests", 20_000);
-        int seconds = Arg(args, "--seconds", 10);
-        int itemsPerTable = Arg(args, "--items", 8);
-
-        string folder = Path.Combine(Path.GetTempPath(), "caravana-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        var load = new Load(Arg(args, "--clients", 8), Arg(args, "--requests", 20_000), Arg(args, "--seconds", 10), Arg(args, "--items", 8));
+        string db = Text(args, "--db") ?? "sqlite";
+        int kills = Arg(args, "--kill", 0);
+        if (kills > 0)
         {
-            await using RunningServer server = await CaravanaServer.StartAsync(new ServerOptions
+            return await KillLoop.RunAsync(kills, load, db == "postgres" ? PostgresAdmin(args) : null);
+        }
+        if (db == "sqlite")
+        {
+            Result sqlite;
+            await using (InProcessServer server = await InProcessServer.StartAsync(null))
+            {
+                var rig = new Rig("SQLite (WAL)", [server.BaseAddress], load);
+                await rig.PrepareAsync();
+                await rig.MeasureAsync(load.Requests, load.Seconds);
+                sqlite = rig.Result();
+            }
+            Print(sqlite, load);
+            bool pass = sqlite.Rate >= TargetRequestsPerSecond && sqlite.Fast;
+            Console.WriteLine(string.Create(C, $"figure server_sqlite_rps {sqlite.Rate:0}"));
+            Console.WriteLine(string.Create(C, $"figure server_sqlite_p99_ms {sqlite.P99:0.00}"));
+            Console.WriteLine(pass ? "server bench: PASS" : "server bench: FAIL");
+            return pass ? 0 : 1;
+        }
+        if (db != "postgres")
+        {
+            Console.Error.WriteLine("--db is sqlite or postgres");
+            return 2;
+        }
+        return await CompareAsync(PostgresAdmin(args), load);
+    }
+
+    private static string PostgresAdmin(string[] args) =>
+        Text(args, "--pg") ?? Environment.GetEnvironmentVariable("CARAVANA_TEST_POSTGRES")
+        ?? throw new InvalidOperationException("name the PostgreSQL cluster with --pg \"Host=…\" or CARAVANA_TEST_POSTGRES");
+
+    // Runs compared with each other are measured in alternating slices, so that a change in what
+    // else the machine does falls on both sides alike.
+    private const int Rounds = 3;
+
+    private static async Task<int> CompareAsync(string admin, Load load)
+    {
+        Load wideLoad = load with { Clients = WideClients, Requests = load.Requests * 2 };
+        Result sqlite, postgres, wide, one, two;
+        await using (var database = await PostgresDatabase.CreateAsync(admin))
+        await using (InProcessServer onSqlite = await InProcessServer.StartAsync(null))
+        await using (InProcessServer onPostgres = await InProcessServer.StartAsync(database.ConnectionString))
+        {
+            var s = new Rig("SQLite (WAL)", [onSqlite.BaseAddress], load);
+            var p = new Rig("PostgreSQL", [onPostgres.BaseAddress], load);
+            await AlternateAsync(load, s, p);
+            (sqlite, postgres) = (s.Result(), p.Result());
+            var w = new Rig("PostgreSQL", [onPostgres.BaseAddress], wideLoad);
+            await w.PrepareAsync();
+            await w.MeasureAsync(wideLoad.Requests, load.Seconds);
+            wide = w.Result();
+        }
+        await using (var database = await PostgresDatabase.CreateAsync(admin))
+        await using (ServerProcess first = await ServerProcess.StartAsync(database.ConnectionString))
+        await using (ServerProcess second = await ServerProcess.StartAsync(database.ConnectionString))
+        {
+            var single = new Rig("1 process", [first.BaseAddress], wideLoad);
+            var pair = new Rig("2 processes", [first.BaseAddress, second.BaseAddress], wideLoad);
+            await AlternateAsync(wideLoad, single, pair);
+            (one, two) = (single.Result(), pair.Result());
+        }
+
+        foreach (Result r in new[] { sqlite, postgres, wide, one, two })
+        {
+            Print(r, load);
+        }
+        double share = postgres.Rate / sqlite.Rate;
+        double scale = two.Rate / one.Rate;
+        Console.WriteLine();
+        Console.WriteLine(string.Create(C, $"                      {"req/s",8} {"p50 ms",8} {"p99 ms",8} {"errors",7}"));
+        foreach (Result r in new[] { sqlite, postgres, wide, one, two })
+        {
+            Console.WriteLine(string.Create(C, $"  {r.Label + " x" + r.Clients,-20} {r.Rate,8:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}"));
+        }
+        Console.WriteLine(string.Create(C, $"  PostgreSQL / SQLite at {load.Clients} clients: {share:0.00} (target >= {TargetPostgresShare:0.0})"));
+        Console.WriteLine(string.Create(C, $"  PostgreSQL at {WideClients} clients: {wide.Rate:0} req/s (target >= {TargetPostgresAt64:0})"));
+        Console.WriteLine(string.Create(C, $"  two processes / one at {WideClients} clients: {scale:0.00} (target >= {TargetTwoInstances:0.0}; both share this machine's {Environment.ProcessorCount} cores with the load)"));
+        Console.WriteLine(string.Create(C, $"figure server_postgres_vs_sqlite {share:0.00}"));
+        Console.WriteLine(string.Create(C, $"figure server_postgres_p99_ms {postgres.P99:0.00}"));
+        Console.WriteLine(string.Create(C, $"figure server_postgres_rps_64 {wide.Rate:0}"));
+        Console.WriteLine(string.Create(C, $"figure server_two_instances_vs_one {scale:0.00}"));
+        bool pass = share >= TargetPostgresShare && postgres.Fast && wide.Rate >= TargetPostgresAt64 && wide.Errors == 0
+            && scale >= TargetTwoInstances && one.Errors == 0 && two.Errors == 0 && sqlite.Errors == 0;
+        Console.WriteLine(pass ? "server bench: PASS" : "server bench: FAIL");
+        return pass ? 0 : 1;
+    }
+
+    private static async Task AlternateAsync(Load load, Rig a, Rig b)
+    {
+        await a.PrepareAsync();
+        await b.PrepareAsync();
+        int seconds = Math.Max(2, load.Seconds / Rounds);
+        for (int round = 0; round < Rounds; round++)
+        {
+            await a.MeasureAsync(load.Requests / Rounds, seconds);
+            await b.MeasureAsync(load.Requests / Rounds, seconds);
+        }
+    }
+
+    /// <summary>A server in this process, on a fresh SQLite file or the given PostgreSQL database.</summary>
+    private sealed class InProcessServer : IAsyncDisposable
+    {
+        private readonly string _folder;
+        private readonly RunningServer _server;
+
+        private InProcessServer(string folder, RunningServer server)
+        {
+            _folder = folder;
+            _server = server;
+        }
+
+        public Uri BaseAddress => _server.BaseAddress;
+
+        public static async Task<InProcessServer> StartAsync(string? postgres)
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "caravana-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            RunningServer server = await CaravanaServer.StartAsync(new ServerOptions
             {
                 DatabasePath = Path.Combine(folder, "bench.db"),
+                ConnectionString = postgres,
                 LoginPermitLimit = 1_000_000,
+                RegistrationPermitLimit = 1_000_000,
                 Logging = logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
             });
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients })
-            {
-                BaseAddress = server.BaseAddress,
-            };
-
-            Player[] players = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Player.SignUpAsync(http, i, itemsPerTable)));
-            var warmUpErrors = new int[1];
-            await Task.WhenAll(players.Select(p => p.RunAsync(WarmUpRequestsPerClient, null, warmUpErrors, DateTime.MaxValue)));
-
-            var remaining = new int[] { requests };
-            var errors = new int[1];
-            DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
-            var latencies = new List<double>[clients];
-            long started = Stopwatch.GetTimestamp();
-            await Task.WhenAll(players.Select((p, i) => p.RunAsync(int.MaxValue, latencies[i] = new List<double>(requests / clients + 16),
-                errors, deadline, remaining)));
-            double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-
-            return Report(clients, itemsPerTable, players, latencies, errors[0] + warmUpErrors[0], elapsed);
+            return new InProcessServer(folder, server);
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
+            await _server.DisposeAsync();
             try
             {
-                Directory.Delete(folder, recursive: true);
+                Directory.Delete(_folder, recursive: true);
             }
             catch (IOException)
             {
@@ -73,31 +192,67 @@ public static class ServerBench
         }
     }
 
-    private static int Report(int clients, int itemsPerTable, Player[] players, List<double>[] latencies, int errors, double elapsed)
+    /// <summary>Players signed up on some servers (spread over them), measured in one or more slices.</summary>
+    private sealed class Rig(string label, Uri[] servers, Load load)
     {
-        double[] all = latencies.SelectMany(l => l).Order().ToArray();
-        double rate = all.Length / elapsed;
-        double p50 = Percentile(all, 0.50), p99 = Percentile(all, 0.99);
-        bool pass = rate >= TargetRequestsPerSecond && p99 <= TargetP99Ms && errors == 0;
+        private readonly HttpClient[] _clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = load.Clients })
+        {
+            BaseAddress = s,
+        }).ToArray();
+        private Player[] _players = [];
+        private readonly List<double> _all = [];
+        private readonly int[] _errors = new int[1];
+        private double _elapsed;
 
-        var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"server: {clients} clients, {itemsPerTable * Tables.Length} items per inventory, SQLite (WAL) on loopback"));
-        Console.WriteLine(string.Create(c, $"  {all.Length} requests in {elapsed:0.00} s"));
-        for (int op = 0; op < Operations.Length; op++)
+        public async Task PrepareAsync()
         {
-            double[] mine = players.SelectMany(p => p.LatenciesOf(op)).Order().ToArray();
-            Console.WriteLine(string.Create(c,
-                $"  {Operations[op],-15} n={mine.Length,6}  p50 {Percentile(mine, 0.50),6:0.00} ms  p99 {Percentile(mine, 0.99),6:0.00} ms"));
+            _players = await Task.WhenAll(Enumerable.Range(0, load.Clients)
+                .Select(i => Player.SignUpAsync(_clients[i % _clients.Length], i, load.ItemsPerTable)));
+            int warmUp = Math.Max(50, WarmUpRequests / load.Clients);
+            await Task.WhenAll(_players.Select(p => p.RunAsync(warmUp, null, _errors, DateTime.MaxValue)));
         }
-        Console.WriteLine(string.Create(c, $"  throughput {rate:0} req/s (target >= {TargetRequestsPerSecond:0})"));
-        Console.WriteLine(string.Create(c, $"  latency p50 {p50:0.00} ms, p99 {p99:0.00} ms (target p99 <= {TargetP99Ms:0})"));
-        Console.WriteLine(string.Create(c, $"  errors {errors} (target 0)"));
-        foreach (string first in players.Select(p => p.FirstError).OfType<string>().Take(3))
+
+        public async Task MeasureAsync(int requests, int seconds)
         {
-            Console.WriteLine("    e.g. " + first);
+            var remaining = new int[] { requests };
+            DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
+            var latencies = new List<double>[load.Clients];
+            long started = Stopwatch.GetTimestamp();
+            await Task.WhenAll(_players.Select((p, i) => p.RunAsync(int.MaxValue, latencies[i] = new List<double>(requests / load.Clients + 16),
+                _errors, deadline, remaining)));
+            _elapsed += Stopwatch.GetElapsedTime(started).TotalSeconds;
+            _all.AddRange(latencies.SelectMany(l => l));
         }
-        Console.WriteLine(pass ? "server bench: PASS" : "server bench: FAIL");
-        return pass ? 0 : 1;
+
+        public Result Result()
+        {
+            double[] all = _all.Order().ToArray();
+            var perOp = Operations.Select((name, op) =>
+            {
+                double[] mine = _players.SelectMany(p => p.LatenciesOf(op)).Order().ToArray();
+                return (name, mine.Length, Percentile(mine, 0.50), Percentile(mine, 0.99));
+            }).ToArray();
+            foreach (HttpClient client in _clients)
+            {
+                client.Dispose();
+            }
+            return new Result(label, load.Clients, all.Length / _elapsed, Percentile(all, 0.50), Percentile(all, 0.99),
+                _errors[0], _players.Select(p => p.FirstError).OfType<string>().FirstOrDefault(), perOp);
+        }
+    }
+
+    private static void Print(Result r, Load load)
+    {
+        Console.WriteLine(string.Create(C, $"server: {r.Label}, {r.Clients} clients, {load.ItemsPerTable * Tables.Length} items per inventory, loopback"));
+        foreach ((string op, int n, double p50, double p99) in r.PerOperation)
+        {
+            Console.WriteLine(string.Create(C, $"  {op,-15} n={n,6}  p50 {p50,6:0.00} ms  p99 {p99,6:0.00} ms"));
+        }
+        Console.WriteLine(string.Create(C, $"  throughput {r.Rate:0} req/s, p50 {r.P50:0.00} ms, p99 {r.P99:0.00} ms (target <= {TargetP99Ms:0}), errors {r.Errors}"));
+        if (r.FirstError is not null)
+        {
+            Console.WriteLine("    e.g. " + r.FirstError);
+        }
     }
 
     private static double Percentile(double[] sorted, double q) =>
@@ -109,6 +264,12 @@ public static class ServerBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
             ? v
             : fallback;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     /// <summary>One logged-in player sending the four user-data requests in turn, one at a time.</summary>
@@ -131,7 +292,7 @@ public static class ServerBench
             _playerForm =
             [
                 new("Usuario_id", account), new("NickName", $"Jogador {index}"), new("Grana", "125000"),
-                new("Energia", "80"), new("LimiteEnergia", "100"), new("FezTutorial", "S"),
+                new("Energia", "40"), new("LimiteEnergia", "80"), new("FezTutorial", "S"),
             ];
             _account = account;
             _itemsPerTable = itemsPerTable;

@@ -1,12 +1,18 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using Caravana.Server.Accounts;
 using Caravana.Server.Data;
+using Caravana.Server.Operations;
 using Caravana.Server.UserData;
 using Caravana.Server.Web;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.RateLimiting;
+using OpenTelemetry.Metrics;
 
 namespace Caravana.Server;
 
@@ -20,18 +26,15 @@ namespace Caravana.Server;
 /// string baseUrl = server.BaseUrl;   // "http://127.0.0.1:PORT", no trailing slash
 /// </code>
 /// <c>StartAsync(ServerOptions options, CancellationToken ct = default)</c> binds
-/// <see cref="ServerOptions.Url"/> (default a free loopback port), creates the schema if missing and
+/// <see cref="ServerOptions.Url"/> (default a free loopback port), brings the schema up to date and
 /// returns once requests are served. It reads no appsettings, environment or command line: the options
 /// are the whole configuration. Disposing the <see cref="RunningServer"/> stops it (and deletes the
 /// temporary database when the options named none).
 /// </para>
 /// <para>
-/// Command line: <c>RunAsync(args)</c>, used by <c>dotnet run --project src/Caravana.Server</c>, reads the
-/// usual ASP.NET Core configuration (appsettings.json, environment, arguments) with the keys
-/// <c>Urls</c> (default http://127.0.0.1:5080), <c>Database:Provider</c> (sqlite | postgres),
-/// <c>Database:Path</c> (default data/caravana.db under the content root), <c>Database:ConnectionString</c>,
-/// <c>RateLimit:LoginPermitLimit</c> (10), <c>RateLimit:LoginWindowSeconds</c> (60),
-/// <c>Limits:MaxRequestBodyBytes</c> (1048576) and <c>Sessions:LifetimeDays</c> (90).
+/// Command line: <c>RunAsync(args)</c>, used by <c>dotnet run --project src/Caravana.Server</c> and by the
+/// published server, reads the usual ASP.NET Core configuration (appsettings.json in the server's own
+/// folder, environment, arguments). README.md beside this file lists every setting.
 /// </para>
 /// </summary>
 public static class CaravanaServer
@@ -59,9 +62,15 @@ public static class CaravanaServer
         {
             Provider = provider,
             ConnectionString = connectionString,
-            LoginPermitLimit = options.LoginPermitLimit,
-            LoginWindow = options.LoginWindow,
+            Login = new WindowLimit(options.LoginPermitLimit, options.LoginWindow),
+            Registration = new WindowLimit(options.RegistrationPermitLimit, TimeSpan.FromHours(1)),
+            Logout = new WindowLimit(options.LogoutPermitLimit, TimeSpan.FromMinutes(1)),
+            Lockout = LockoutPolicy.Default with { FailuresBeforeLock = options.LockoutFailures, FirstLock = options.LockoutFirstLock },
+            KnownProxies = ServerSettings.ReadProxies(string.Join(',', options.KnownProxies)),
             MaxRequestBodyBytes = options.MaxRequestBodyBytes,
+            SessionLifetime = options.SessionLifetime,
+            PurgeInterval = options.PurgeInterval,
+            SummaryInterval = options.SummaryInterval,
         };
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -102,15 +111,30 @@ public static class CaravanaServer
     /// <summary>Runs the command-line server until it is stopped (Ctrl+C or <paramref name="ct"/>).</summary>
     public static async Task RunAsync(string[] args, CancellationToken ct = default)
     {
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
-        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
-        {
-            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
-        }
+        WebApplicationBuilder builder = CommandLineBuilder(args);
         ServerSettings settings = ServerSettings.FromConfiguration(builder.Configuration, builder.Environment.ContentRootPath);
         await using WebApplication app = await BuildAsync(builder, settings, ct);
         app.Logger.LogInformation("Storing data in {Provider}", settings.Provider);
         await app.RunAsync(ct);
+    }
+
+    /// <summary>
+    /// The command-line server's builder. Its content root is the server's own folder, not the current
+    /// directory, so a published server finds its appsettings.json and keeps data/caravana.db beside
+    /// itself wherever it is started from.
+    /// </summary>
+    internal static WebApplicationBuilder CommandLineBuilder(string[] args)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+        {
+            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
+        }
+        return builder;
     }
 
     private static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerSettings settings, CancellationToken ct)
@@ -132,25 +156,7 @@ public static class CaravanaServer
             form.ValueLengthLimit = (int)Math.Min(settings.MaxRequestBodyBytes, int.MaxValue);
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(Endpoints.LoginRateLimitPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = settings.LoginPermitLimit,
-                    Window = settings.LoginWindow,
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            limiter.OnRejected = async (rejected, token) =>
-            {
-                RequestLog.SetOutcome(rejected.HttpContext, "refused: login rate limit");
-                await rejected.HttpContext.Response.WriteAsJsonAsync(
-                    Resposta.Refused(Mensagens.MuitasTentativas), Wire.Resposta, cancellationToken: token);
-            };
-        });
+        AddRateLimits(builder.Services, settings);
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
@@ -159,11 +165,20 @@ public static class CaravanaServer
         builder.Services.AddSingleton<IPasswordHasher<ContaUsuario>, PasswordHasher<ContaUsuario>>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<UserDataService>();
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddHostedService<SessionPurge>();
+        builder.Services.AddHostedService<RequestSummary>();
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        builder.Services.AddOpenApi();
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
 
         WebApplication app = builder.Build();
         try
         {
-            await app.Services.GetRequiredService<Database>().CreateSchemaAsync(ct);
+            await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
         }
         catch
         {
@@ -171,11 +186,77 @@ public static class CaravanaServer
             throw;
         }
 
+        if (settings.KnownProxies.Count > 0)
+        {
+            // Behind a proxy every client arrives from the proxy's address; only the proxies named
+            // here are believed about the client's, so nobody else can pick their rate-limit bucket.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = 1,
+            };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (IPAddress proxy in settings.KnownProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(SecurityHeaders.Middleware());
         app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Caravana.Server.Requests"),
-            settings.MaxRequestBodyBytes));
+            app.Services.GetRequiredService<ServerMetrics>(), settings.MaxRequestBodyBytes));
         app.UseRouting();
         app.UseRateLimiter();
         Endpoints.Map(app);
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapOpenApi();
+        app.MapPrometheusScrapingEndpoint();
         return app;
     }
+
+    private const string ReadyTag = "ready";
+
+    /// <summary>
+    /// Per-address limits of the three account requests. They count in this process: with several
+    /// instances an address gets each limit once per instance. The per-account login limit lives in
+    /// the database and holds across instances. A limited request is answered like any refusal
+    /// (HTTP 200, status false and a text), because the game reads any HTTP error as "no connection".
+    /// </summary>
+    private static void AddRateLimits(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddRateLimiter(limiter =>
+        {
+            AddPolicy(limiter, Endpoints.LoginRateLimitPolicy, settings.Login);
+            AddPolicy(limiter, Endpoints.RegistrationRateLimitPolicy, settings.Registration);
+            AddPolicy(limiter, Endpoints.LogoutRateLimitPolicy, settings.Logout);
+            limiter.RejectionStatusCode = StatusCodes.Status200OK;
+            limiter.OnRejected = async (rejected, token) =>
+            {
+                HttpContext ctx = rejected.HttpContext;
+                string policy = ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName ?? "";
+                string text = policy switch
+                {
+                    Endpoints.RegistrationRateLimitPolicy => Mensagens.MuitosCadastros,
+                    Endpoints.LogoutRateLimitPolicy => Mensagens.MuitosPedidos,
+                    _ => Mensagens.MuitasTentativas,
+                };
+                ctx.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(policy);
+                RequestLog.SetOutcome(ctx, $"refused: {policy} rate limit");
+                await ctx.Response.WriteAsJsonAsync(Resposta.Refused(text), Wire.Resposta, cancellationToken: token);
+            };
+        });
+    }
+
+    private static void AddPolicy(RateLimiterOptions limiter, string name, WindowLimit limit) =>
+        limiter.AddPolicy(name, ctx => RateLimitPartition.GetFixedWindowLimiter(
+            ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = limit.PermitLimit,
+                Window = limit.Window,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
 }

@@ -7,7 +7,7 @@ namespace Caravana.Server;
 /// Every member has a usable default: <c>new ServerOptions()</c> runs on a free loopback port
 /// with a fresh temporary SQLite file that is deleted when the server is disposed.
 /// </summary>
-public sealed class ServerOptions
+public sealed record ServerOptions
 {
     /// <summary>Address Kestrel binds; port 0 picks a free port. Default "http://127.0.0.1:0".</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";
@@ -19,8 +19,8 @@ public sealed class ServerOptions
     public string? DatabasePath { get; init; }
 
     /// <summary>
-    /// Full connection string; wins over <see cref="DatabasePath"/>. One that starts with "Host="
-    /// selects PostgreSQL, anything else is handed to SQLite.
+    /// Full connection string; wins over <see cref="DatabasePath"/>. One with a Host (or Server)
+    /// keyword selects PostgreSQL, anything else is handed to SQLite.
     /// </summary>
     public string? ConnectionString { get; init; }
 
@@ -30,8 +30,32 @@ public sealed class ServerOptions
     /// <summary>Length of the fixed login rate-limit window. Default one minute.</summary>
     public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Registrations allowed per remote address in each hour. Default 20.</summary>
+    public int RegistrationPermitLimit { get; init; } = 20;
+
+    /// <summary>Account switches (logouts) allowed per remote address in each minute. Default 30.</summary>
+    public int LogoutPermitLimit { get; init; } = 30;
+
+    /// <summary>Failed logins of one account, from any address, before it is locked for a while. Default 5.</summary>
+    public int LockoutFailures { get; init; } = LockoutPolicy.Default.FailuresBeforeLock;
+
+    /// <summary>Length of the first lock of an account; each further failure doubles it up to 15 minutes. Default 30 s.</summary>
+    public TimeSpan LockoutFirstLock { get; init; } = LockoutPolicy.Default.FirstLock;
+
+    /// <summary>Proxy addresses whose X-Forwarded-For is believed. Default none: the connection's address counts.</summary>
+    public IReadOnlyList<string> KnownProxies { get; init; } = [];
+
     /// <summary>Largest accepted request body in bytes; a larger one is answered 413. Default 1 MiB.</summary>
     public long MaxRequestBodyBytes { get; init; } = ServerSettings.DefaultMaxRequestBodyBytes;
+
+    /// <summary>How long a session lives after login. Default 90 days.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
+
+    /// <summary>How often expired sessions and stale login failures are deleted. Default 10 minutes.</summary>
+    public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often the one-line request summary is logged at Information. Default one minute.</summary>
+    public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// Optional logging setup (providers, levels). When null only warnings and errors reach the console.

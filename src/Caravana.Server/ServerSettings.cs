@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
+using System.Net;
 
 namespace Caravana.Server;
 
@@ -6,6 +8,31 @@ internal enum DatabaseProvider
 {
     Sqlite,
     Postgres,
+}
+
+/// <summary>A fixed-window limit: so many requests per address in each window.</summary>
+internal sealed record WindowLimit(int PermitLimit, TimeSpan Window);
+
+/// <summary>
+/// Failed logins of one account before it is locked, and how the lock grows: the first lock lasts
+/// <see cref="FirstLock"/>, each failure after it doubles the lock up to <see cref="MaxLock"/>.
+/// Failures older than <see cref="Window"/> are forgotten.
+/// </summary>
+internal sealed record LockoutPolicy(int FailuresBeforeLock, TimeSpan Window, TimeSpan FirstLock, TimeSpan MaxLock)
+{
+    public static readonly LockoutPolicy Default = new(5, TimeSpan.FromMinutes(15), TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(15));
+
+    /// <summary>How long an account stays locked after its <paramref name="failures"/>-th failure in the window (zero: not locked).</summary>
+    public TimeSpan LockAfter(int failures)
+    {
+        if (failures < FailuresBeforeLock)
+        {
+            return TimeSpan.Zero;
+        }
+        int doublings = Math.Min(failures - FailuresBeforeLock, 30);
+        double seconds = FirstLock.TotalSeconds * Math.Pow(2, doublings);
+        return seconds >= MaxLock.TotalSeconds ? MaxLock : TimeSpan.FromSeconds(seconds);
+    }
 }
 
 /// <summary>The resolved settings the server runs with, from configuration or from <see cref="ServerOptions"/>.</summary>
@@ -20,11 +47,23 @@ internal sealed record ServerSettings
     /// <summary>ADO.NET connection string for <see cref="Provider"/>.</summary>
     public required string ConnectionString { get; init; }
 
-    public int LoginPermitLimit { get; init; } = 10;
-    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(1);
+    public WindowLimit Login { get; init; } = new(10, TimeSpan.FromMinutes(1));
+    public WindowLimit Registration { get; init; } = new(20, TimeSpan.FromHours(1));
+    public WindowLimit Logout { get; init; } = new(30, TimeSpan.FromMinutes(1));
+    public LockoutPolicy Lockout { get; init; } = LockoutPolicy.Default;
+
+    /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; none by default.</summary>
+    public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
+
     public long MaxRequestBodyBytes { get; init; } = DefaultMaxRequestBodyBytes;
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
+    public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
+    public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// The provider named by <paramref name="providerName"/>, or else the one the connection string's
+    /// keywords belong to: Host or Server is PostgreSQL, anything else (Data Source, Filename) SQLite.
+    /// </summary>
     public static DatabaseProvider ProviderFor(string? providerName, string? connectionString)
     {
         if (!string.IsNullOrWhiteSpace(providerName))
@@ -37,8 +76,20 @@ internal sealed record ServerSettings
                     $"Unknown Database:Provider '{providerName}' (use 'sqlite' or 'postgres')."),
             };
         }
-        return connectionString is not null
-               && connectionString.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            return DatabaseProvider.Sqlite;
+        }
+        var keywords = new DbConnectionStringBuilder();
+        try
+        {
+            keywords.ConnectionString = connectionString;
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidOperationException("Database:ConnectionString is not a connection string: " + e.Message, e);
+        }
+        return keywords.ContainsKey("Host") || keywords.ContainsKey("Server")
             ? DatabaseProvider.Postgres
             : DatabaseProvider.Sqlite;
     }
@@ -57,16 +108,46 @@ internal sealed record ServerSettings
             string path = config["Database:Path"] is { Length: > 0 } p ? p : DefaultDatabaseFile;
             connectionString = Data.Database.SqliteConnectionStringFor(Path.GetFullPath(path, contentRoot));
         }
-        return new ServerSettings
+        var defaults = new ServerSettings { Provider = provider, ConnectionString = connectionString };
+        return defaults with
         {
-            Provider = provider,
-            ConnectionString = connectionString,
-            LoginPermitLimit = ReadInt(config, "RateLimit:LoginPermitLimit", 10, min: 1),
-            LoginWindow = TimeSpan.FromSeconds(ReadInt(config, "RateLimit:LoginWindowSeconds", 60, min: 1)),
+            Login = ReadLimit(config, "Login", defaults.Login),
+            Registration = ReadLimit(config, "Registration", defaults.Registration),
+            Logout = ReadLimit(config, "Logout", defaults.Logout),
+            Lockout = new LockoutPolicy(
+                ReadInt(config, "Lockout:FailuresBeforeLock", defaults.Lockout.FailuresBeforeLock, min: 1),
+                Seconds(config, "Lockout:WindowSeconds", defaults.Lockout.Window),
+                Seconds(config, "Lockout:FirstLockSeconds", defaults.Lockout.FirstLock),
+                Seconds(config, "Lockout:MaxLockSeconds", defaults.Lockout.MaxLock)),
+            KnownProxies = ReadProxies(config["ForwardedHeaders:KnownProxies"]),
             MaxRequestBodyBytes = ReadInt(config, "Limits:MaxRequestBodyBytes", (int)DefaultMaxRequestBodyBytes, min: 1024),
             SessionLifetime = TimeSpan.FromDays(ReadInt(config, "Sessions:LifetimeDays", 90, min: 1)),
+            PurgeInterval = Seconds(config, "Sessions:PurgeIntervalSeconds", defaults.PurgeInterval),
+            SummaryInterval = Seconds(config, "Log:SummaryIntervalSeconds", defaults.SummaryInterval),
         };
     }
+
+    private static WindowLimit ReadLimit(IConfiguration config, string name, WindowLimit fallback) => new(
+        ReadInt(config, $"RateLimit:{name}PermitLimit", fallback.PermitLimit, min: 1),
+        Seconds(config, $"RateLimit:{name}WindowSeconds", fallback.Window));
+
+    /// <summary>Addresses separated by commas or spaces; one that does not parse stops the start.</summary>
+    public static IReadOnlyList<IPAddress> ReadProxies(string? text)
+    {
+        var proxies = new List<IPAddress>();
+        foreach (string part in (text ?? "").Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part, out IPAddress? address))
+            {
+                throw new InvalidOperationException($"ForwardedHeaders:KnownProxies: '{part}' is not an IP address.");
+            }
+            proxies.Add(address);
+        }
+        return proxies;
+    }
+
+    private static TimeSpan Seconds(IConfiguration config, string key, TimeSpan fallback) =>
+        TimeSpan.FromSeconds(ReadInt(config, key, (int)fallback.TotalSeconds, min: 1));
 
     private static int ReadInt(IConfiguration config, string key, int fallback, int min)
     {

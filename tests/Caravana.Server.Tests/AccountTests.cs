@@ -3,11 +3,11 @@ using System.Text.Json;
 
 namespace Caravana.Server.Tests;
 
-public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class AccountTests(ServerFixture fixture)
 {
     private readonly GameApi _api = fixture.Api;
 
-    [Fact]
+    [SkippableFact]
     public async Task Registration_is_accepted_once_per_email_whatever_its_letter_case()
     {
         string email = GameApi.NewEmail();
@@ -51,7 +51,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refusals))]
     public async Task Registration_refusals_explain_themselves_and_create_nothing(
         string email, string password, string day, string month, string year, string terms, string expected)
@@ -70,7 +70,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("29", "1", "2000")] // leap day
     [InlineData("31", "11", "1990")] // month index 11 is December
     [InlineData("1", "0", "1950")]
@@ -82,7 +82,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.True(reply.GetProperty("status").GetBoolean(), reply.GetProperty("retorno").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Login_answers_a_decimal_id_and_a_fresh_url_safe_token_each_time()
     {
         string email = GameApi.NewEmail();
@@ -99,7 +99,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.NotEqual(first.GetProperty("token").GetString(), second.GetProperty("token").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("registered", "senha-errada")]
     [InlineData("registered", "SEGREDO123")]
     [InlineData("unknown", GameApi.Password)]
@@ -122,7 +122,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal("", reply.GetProperty("token").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Account_switch_ends_only_that_session_and_sends_the_game_to_login()
     {
         string email = GameApi.NewEmail();
@@ -147,7 +147,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.True((await _api.GetPlayerAsync(tablet)).GetProperty("status").GetBoolean());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", false)]
     [InlineData("curto", false)]
     [InlineData("' OR 1=1 --AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", false)]
@@ -161,3 +161,7 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal("", reply.GetProperty("token").GetString());
     }
 }
+
+public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class AccountTestsOnPostgres(PostgresServerFixture fixture) : AccountTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -70,8 +70,8 @@ public sealed class GameApi(HttpClient http)
 
     public Task<JsonElement> GetInventoryAsync(Session s) => GetAsync("/UserDataGame/inventario" + Query(s.Token, s.Id));
 
-    public Task<JsonElement> PostPlayerAsync(Session s, string nick = "Zé", string grana = "1500", string energia = "80",
-        string limite = "100", string tutorial = "S") =>
+    public Task<JsonElement> PostPlayerAsync(Session s, string nick = "Zé", string grana = "1500", string energia = "30",
+        string limite = "40", string tutorial = "S") =>
         PostAsync("/UserDataGame" + Query(s.Token, s.Id), ("Usuario_id", s.Id.ToString(CultureInfo.InvariantCulture)),
             ("NickName", nick), ("Grana", grana), ("Energia", energia), ("LimiteEnergia", limite), ("FezTutorial", tutorial));
 

@@ -1,15 +1,14 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 
 namespace Caravana.Server.Tests;
 
-public sealed class SafetyTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class SafetyTests(ServerFixture fixture)
 {
     private readonly GameApi _api = fixture.Api;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("'); DROP TABLE contas;--")]
     [InlineData("\" OR 1=1 --")]
     [InlineData("x'; DELETE FROM itens WHERE '1'='1")]
@@ -36,24 +35,13 @@ public sealed class SafetyTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.False((await _api.LoginAsync(email, "\" OR 1=1 --")).GetProperty("status").GetBoolean());
 
         // The tables are all still there and another player is untouched.
-        await using var db = new SqliteConnection($"Data Source={fixture.DatabasePath};Mode=ReadOnly;Pooling=False");
-        await db.OpenAsync();
-        await using SqliteCommand tables = db.CreateCommand();
-        tables.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name";
-        var names = new List<string>();
-        await using (SqliteDataReader r = await tables.ExecuteReaderAsync())
-        {
-            while (await r.ReadAsync())
-            {
-                names.Add(r.GetString(0));
-            }
-        }
-        Assert.Equal(["contas", "itens", "jogadores", "sessoes"], names);
+        Assert.Equal(["contas", "inventarios", "itens", "jogadores", "sessoes", "tentativas_login", "versoes_esquema"],
+            await fixture.TableNamesAsync());
         Session bystander = await _api.NewSessionAsync();
         Assert.True((await _api.GetPlayerAsync(bystander)).GetProperty("status").GetBoolean());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Logs_name_paths_and_outcomes_but_never_passwords_tokens_or_their_hashes()
     {
         const string password = "Senha-Muito-Secreta-42";
@@ -81,39 +69,35 @@ public sealed class SafetyTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
         Assert.Contains(lines, line => line.Contains("refused: unknown e-mail", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public async Task A_postgres_connection_string_is_served_by_npgsql()
-    {
-        // Nothing listens on port 1: the start fails inside Npgsql, which shows the provider was chosen.
-        var options = new ServerOptions { ConnectionString = "Host=127.0.0.1;Port=1;Database=caravana;Username=caravana;Timeout=2" };
-
-        Exception error = await Assert.ThrowsAnyAsync<Exception>(() => CaravanaServer.StartAsync(options));
-
-        Assert.IsAssignableFrom<Npgsql.NpgsqlException>(error);
-    }
 }
+
+public sealed class SafetyTestsOnSqlite(ServerFixture fixture) : SafetyTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class SafetyTestsOnPostgres(PostgresServerFixture fixture) : SafetyTests(fixture), IClassFixture<PostgresServerFixture>;
 
 public sealed class RateLimitTests(RateLimitedServerFixture fixture) : IClassFixture<RateLimitedServerFixture>
 {
     private readonly GameApi _api = fixture.Api;
 
-    [Fact]
-    public async Task Logins_past_the_limit_are_answered_429_while_other_requests_go_on()
+    [SkippableFact]
+    public async Task Logins_past_the_address_limit_are_refused_in_the_games_reply_while_other_requests_go_on()
     {
         string email = GameApi.NewEmail();
         await _api.RegisterAsync(email);
-        var statuses = new List<HttpStatusCode>();
+        var replies = new List<(bool Status, string? Retorno)>();
         for (int i = 0; i < RateLimitedServerFixture.Limit + 2; i++)
         {
-            using HttpResponseMessage response = await _api.SendFormAsync("/AuthGame", ("Email", email), ("Senha", i == 0 ? GameApi.Password : "errada"));
-            statuses.Add(response.StatusCode);
+            // HTTP 200 throughout: the game reads any HTTP error as "cannot reach the server".
+            JsonElement reply = await _api.LoginAsync(email, i == 0 ? GameApi.Password : "errada");
+            replies.Add((reply.GetProperty("status").GetBoolean(), reply.GetProperty("retorno").GetString()));
         }
 
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, RateLimitedServerFixture.Limit)
-            .Concat([HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests]), statuses);
-        using HttpResponseMessage correct = await _api.SendFormAsync("/AuthGame", ("Email", email), ("Senha", GameApi.Password));
-        Assert.Equal(HttpStatusCode.TooManyRequests, correct.StatusCode);
+        const string tooMany = "Muitas tentativas de login, tente novamente em alguns minutos.";
+        Assert.Equal([(true, "Login realizado com sucesso!"), (false, "E-mail ou senha incorretos."),
+            (false, "E-mail ou senha incorretos."), (false, tooMany), (false, tooMany)], replies);
+        JsonElement correct = await _api.LoginAsync(email);
+        Assert.Equal((false, tooMany, ""), (correct.GetProperty("status").GetBoolean(), correct.GetProperty("retorno").GetString(),
+            correct.GetProperty("token").GetString()));
         Assert.True((await _api.RegisterAsync(GameApi.NewEmail())).GetProperty("status").GetBoolean());
     }
 }

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 
 namespace Caravana.Server.Tests;
 
-public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class UserDataTests(ServerFixture fixture)
 {
     private static readonly string[] MeuItemMembers =
     [
@@ -17,7 +17,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
 
     private readonly GameApi _api = fixture.Api;
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_account_downloads_nothing_but_is_accepted()
     {
         Session s = await _api.NewSessionAsync();
@@ -31,24 +31,24 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("", inventory.GetProperty("inventario").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Uploaded_player_comes_back_as_JogadorData()
     {
         Session s = await _api.NewSessionAsync();
 
         JsonElement upload = await _api.PostPlayerAsync(s, nick: "Zé do Circo", grana: "-250", energia: "7",
-            limite: "120", tutorial: "N");
+            limite: "80", tutorial: "N");
         JsonElement jogador = GameApi.Inner(await _api.GetPlayerAsync(s), "jogador");
 
         Assert.True(upload.GetProperty("status").GetBoolean());
         Assert.Equal("Zé do Circo", jogador.GetProperty("NickName").GetString());
         Assert.Equal(-250, jogador.GetProperty("Grana").GetInt32());
         Assert.Equal(7, jogador.GetProperty("Energia").GetInt32());
-        Assert.Equal(120, jogador.GetProperty("LimiteEnergia").GetInt32());
+        Assert.Equal(80, jogador.GetProperty("LimiteEnergia").GetInt32());
         Assert.Equal("N", jogador.GetProperty("FezTutorial").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Uploaded_tables_come_back_as_MeuItem_records_in_table_order()
     {
         Session s = await _api.NewSessionAsync();
@@ -105,8 +105,8 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("Caminhão", items[1].GetProperty("Nome").GetString());
     }
 
-    [Fact]
-    public async Task A_later_upload_replaces_items_by_id_and_keeps_the_others()
+    [SkippableFact]
+    public async Task A_later_upload_replaces_the_stored_items_whole()
     {
         Session s = await _api.NewSessionAsync();
         JsonObject truck = GameApi.Item("CaminhaoV1_2");
@@ -126,26 +126,43 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         JsonElement[] items = GameApi.Inner(await _api.GetInventoryAsync(s), "inventario")
             .GetProperty("MeusItens").EnumerateArray().ToArray();
 
+        // What the upload lacks is gone, so ids that come and go never pile up in the account.
         Assert.True(second.GetProperty("status").GetBoolean());
-        Assert.Equal(3, items.Length);
+        Assert.Equal(["CaminhaoV1_2", "LocalV1_0"], items.Select(i => i.GetProperty("Identificador").GetString()).Order());
         JsonElement stored = Assert.Single(items, i => i.GetProperty("Identificador").GetString() == "CaminhaoV1_2");
         Assert.Equal(2, stored.GetProperty("Status").GetInt32());
         Assert.Equal(42.5f, stored.GetProperty("PosX").GetSingle());
-        Assert.Contains(items, i => i.GetProperty("Nome").GetString() == "Unidade Norte");
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task Uploads_of_ever_new_ids_keep_the_account_at_one_upload()
+    {
+        Session s = await _api.NewSessionAsync();
+        for (int round = 0; round < 5; round++)
+        {
+            JsonObject[] batch = Enumerable.Range(0, 300).Select(i => GameApi.Item($"Atracao_{round}_{i}")).ToArray();
+            JsonElement reply = await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Atracoes"] = GameApi.Table(batch) });
+            Assert.True(reply.GetProperty("status").GetBoolean());
+        }
+
+        JsonElement[] items = GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens").EnumerateArray().ToArray();
+
+        Assert.Equal(300, items.Length);
+        Assert.All(items, i => Assert.StartsWith("Atracao_4_", i.GetProperty("Identificador").GetString()));
+    }
+
+    [SkippableFact]
     public async Task Uploads_read_numbers_as_text_null_texts_and_whole_reals_leniently()
     {
         Session s = await _api.NewSessionAsync();
-        const string table = """[{"id":"ReboqueV1_0","nome":null,"nivel":"3","status":2.0,"posX":"1.5","id_base":null,"chegou_no_local":true,"extra":[1,2]}]""";
+        const string table = """[{"id":"ReboqueV1_0","nome":null,"nivel":"2","status":2.0,"posX":"1.5","id_base":null,"chegou_no_local":true,"extra":[1,2]}]""";
 
         JsonElement upload = await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Reboques"] = table });
         JsonElement item = GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens")[0];
 
         Assert.True(upload.GetProperty("status").GetBoolean());
         Assert.Equal("", item.GetProperty("Nome").GetString());
-        Assert.Equal(3, item.GetProperty("Nivel").GetInt32());
+        Assert.Equal(2, item.GetProperty("Nivel").GetInt32());
         Assert.Equal(2, item.GetProperty("Status").GetInt32());
         Assert.Equal(1.5f, item.GetProperty("PosX").GetSingle());
         Assert.Equal("", item.GetProperty("Base_id").GetString());
@@ -166,7 +183,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RequestsAndSessionCases))]
     public async Task User_data_needs_a_live_session_of_the_named_account(string request, string sessionCase)
     {
@@ -221,7 +238,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         { "Usuario_id", "{other}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MalformedPlayerUploads))]
     public async Task Malformed_player_uploads_are_refused_and_store_nothing(string field, string value)
     {
@@ -263,7 +280,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MalformedInventoryUploads))]
     public async Task Malformed_inventory_uploads_are_refused_whole(string table, string text)
     {
@@ -281,7 +298,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("", (await _api.GetInventoryAsync(s)).GetProperty("inventario").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/AuthGame", "application/json", "{\"Email\":\"a@b.com\",\"Senha\":\"x\"}")]
     [InlineData("/AuthGame/criar_conta", "text/plain", "Email=a@b.com")]
     [InlineData("/AuthGame/sair", "application/x-www-form-urlencoded", "Token=%ZZ&&=")]
@@ -296,7 +313,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.NotEqual("", reply.GetProperty("retorno").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_over_the_limit_is_answered_413_and_stores_nothing()
     {
         Session s = await _api.NewSessionAsync();
@@ -310,3 +327,7 @@ public sealed class UserDataTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("", (await _api.GetInventoryAsync(s)).GetProperty("inventario").GetString());
     }
 }
+
+public sealed class UserDataTestsOnSqlite(ServerFixture fixture) : UserDataTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class UserDataTestsOnPostgres(PostgresServerFixture fixture) : UserDataTests(fixture), IClassFixture<PostgresServerFixture>;

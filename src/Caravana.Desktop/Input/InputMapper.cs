@@ -24,7 +24,7 @@ public sealed class InputMapper
         (Key.LeftShift, Keys.LeftShift), (Key.Space, Keys.Space),
         (Key.W, Keys.W), (Key.A, Keys.A), (Key.S, Keys.S), (Key.D, Keys.D),
         (Key.Up, Keys.Up), (Key.Down, Keys.Down), (Key.Left, Keys.Left), (Key.Right, Keys.Right),
-        (Key.Escape, Keys.Escape), (Key.Enter, Keys.Enter), (Key.Tab, Keys.Tab), (Key.E, Keys.E), (Key.F, Keys.F),
+        (Key.Escape, Keys.Escape), (Key.Enter, Keys.Enter), (Key.Tab, Keys.Tab), (Key.E, Keys.E), (Key.F, Keys.F), (Key.F9, Keys.F9),
     };
 
     /// <summary>Pixels per second the right stick moves the look pointer at full tilt.</summary>

@@ -34,6 +34,7 @@ public sealed class CenaJogo
     {
         conteudo ??= Conteudo.Carregar();
         Caravana.Platform.Physics.JitterPhysicsWorld.Install(w);
+        Caravana.Platform.Navigation.NavigationSystem.Install(w);
         ModelosDoJogo.RegistrarTodos();
 
         var gerentes = w.CreateObject("Gerentes");

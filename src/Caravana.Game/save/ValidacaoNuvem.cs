@@ -14,6 +14,11 @@ public static class ValidacaoNuvem
 {
     /// <summary>Money below this is not a debt play can reach (wages and upkeep are a few dozen a day).</summary>
     public const int GranaMinima = -999_999;
+    /// <summary>
+    /// Money stops changing at <see cref="GameManager.LimiteGrana"/>, but the last gain below it may
+    /// carry it a little past (tickets and products cost little); the server allows the same headroom.
+    /// </summary>
+    public const int GranaMaxima = GameManager.LimiteGrana + 1_000_000;
     /// <summary>The longest nickname or item name the server keeps.</summary>
     public const int TamanhoMaximoTexto = 64;
     /// <summary>Farther than this from the origin nothing of the world exists.</summary>
@@ -27,7 +32,7 @@ public static class ValidacaoNuvem
     public static string? Jogador(JogadorData j)
     {
         if (!TextoImprimivel(j.NickName, TamanhoMaximoTexto)) return "the nickname is too long or holds control characters";
-        if (j.Grana < GranaMinima || j.Grana > GameManager.LimiteGrana) return Fora("Grana", j.Grana);
+        if (j.Grana < GranaMinima || j.Grana > GranaMaxima) return Fora("Grana", j.Grana);
         if (j.LimiteEnergia < LimiteEnergiaMinimo || j.LimiteEnergia > LimiteEnergiaMaximo) return Fora("LimiteEnergia", j.LimiteEnergia);
         if (j.Energia < 0 || j.Energia > j.LimiteEnergia) return Fora("Energia", j.Energia);
         if (j.FezTutorial is not ("S" or "N")) return "FezTutorial is neither \"S\" nor \"N\"";

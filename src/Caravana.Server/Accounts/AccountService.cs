@@ -1,5 +1,6 @@
 using System.Globalization;
 using Caravana.Server.Data;
+using Caravana.Server.Operations;
 using Caravana.Server.Web;
 using Microsoft.AspNetCore.Identity;
 
@@ -13,6 +14,7 @@ internal sealed class AccountService(
     GameStore store,
     IPasswordHasher<ContaUsuario> hasher,
     ServerSettings settings,
+    ServerMetrics metrics,
     TimeProvider time)
 {
     private static readonly ContaUsuario User = new();
@@ -51,12 +53,23 @@ internal sealed class AccountService(
             return (Resposta.Refused(Mensagens.LoginRecusado), "refused: malformed credentials");
         }
 
+        // Guesses at one account are limited wherever they come from; the counters live in the
+        // database, so every instance of the server sees the same ones.
+        if (await store.BeginLoginAttemptAsync(email, time.GetUtcNow().ToUnixTimeMilliseconds(), settings.Lockout, ct) is not { } attempts)
+        {
+            metrics.RateLimited("account");
+            return (Resposta.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
+        }
+
         AccountRow? account = await store.FindAccountAsync(email, ct);
         PasswordVerificationResult check = hasher.VerifyHashedPassword(User, account?.PasswordHash ?? _placeholderHash.Value, password);
         if (account is null || check == PasswordVerificationResult.Failed)
         {
-            return (Resposta.Refused(Mensagens.LoginRecusado), account is null ? "refused: unknown e-mail" : "refused: wrong password");
+            metrics.Login(false);
+            return (Resposta.Refused(Mensagens.LoginRecusado),
+                (account is null ? "refused: unknown e-mail" : "refused: wrong password") + $" ({attempts} in a row)");
         }
+        await store.ClearLoginFailuresAsync(email, ct);
         if (check == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await store.UpdatePasswordHashAsync(account.Id, hasher.HashPassword(User, password), ct);
@@ -66,6 +79,7 @@ internal sealed class AccountService(
         long now = Now;
         await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), now,
             now + (long)settings.SessionLifetime.TotalSeconds, ct);
+        metrics.Login(true);
         return (new Resposta(true, Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
             $"account {account.Id} logged in");
     }
@@ -84,15 +98,14 @@ internal sealed class AccountService(
         return (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), ended ? "session ended" : "no live session; logged out");
     }
 
-    /// <summary>The account id when <paramref name="token"/> is a live session of account <paramref name="idText"/>.</summary>
-    public async Task<int?> AuthorizeAsync(string token, string idText, CancellationToken ct)
-    {
-        if (!SessionTokens.IsWellFormed(token)
-            || !int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0)
-        {
-            return null;
-        }
-        int? owner = await store.SessionAccountAsync(SessionTokens.Hash(token), Now, ct);
-        return owner == id ? id : null;
-    }
+    /// <summary>The claim of a user-data request, or null when the token or the id is malformed.</summary>
+    public SessionClaim? Claim(string token, string idText) =>
+        SessionTokens.IsWellFormed(token)
+        && int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id > 0
+            ? new SessionClaim(SessionTokens.Hash(token), id, Now)
+            : null;
+
+    /// <summary>True when the claimed session is live and belongs to the claimed account.</summary>
+    public async Task<bool> HoldsAsync(SessionClaim claim, CancellationToken ct) =>
+        await store.SessionAccountAsync(claim.TokenHash, claim.Now, ct) == claim.AccountId;
 }

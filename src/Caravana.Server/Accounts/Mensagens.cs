@@ -15,6 +15,11 @@ internal static class Mensagens
     public const string LoginRecusado = "E-mail ou senha incorretos.";
     public const string SessaoEncerrada = "Sessão encerrada.";
     public const string SessaoInvalida = "Sessão inválida ou expirada. Faça login novamente.";
-    public const string MuitasTentativas = "Muitas tentativas de login. Aguarde um minuto e tente novamente.";
+    public const string MuitasTentativas = "Muitas tentativas de login, tente novamente em alguns minutos.";
+    public const string MuitosCadastros = "Muitos cadastros feitos desta rede, tente novamente mais tarde.";
+    public const string MuitosPedidos = "Muitos pedidos seguidos, tente novamente em alguns minutos.";
     public const string PedidoInvalido = "Pedido inválido.";
+
+    /// <summary>Why an upload was not stored, for the <c>retorno</c> of the user-data reply.</summary>
+    public static string SalvamentoRecusado(string motivo) => $"Salvamento online recusado: {motivo}.";
 }

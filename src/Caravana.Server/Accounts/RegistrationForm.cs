@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Caravana.Server.Accounts;
 
@@ -53,13 +54,23 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
     }
 
     /// <summary>
-    /// The e-mail as stored and looked up (trimmed, lower case), or null when it is not shaped like
-    /// local@domain.tld within the lengths mail allows.
+    /// The e-mail as stored and looked up (trimmed, composed to NFC, lower case), or null when it is
+    /// not shaped like local@domain.tld within the lengths mail allows. Forms that would look like
+    /// another address are refused rather than folded: invisible characters (zero-width, direction
+    /// marks), spaces and fullwidth or other compatibility letters.
     /// </summary>
     public static string? NormalizeEmail(string text)
     {
-        string email = text.Trim();
-        if (email.Length is 0 or > MaxEmailLength)
+        string email;
+        try
+        {
+            email = text.Trim().Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return null; // a broken surrogate pair
+        }
+        if (email.Length is 0 or > MaxEmailLength || !email.IsNormalized(NormalizationForm.FormKC))
         {
             return null;
         }
@@ -74,12 +85,9 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
         {
             return null;
         }
-        foreach (char c in email)
+        if (email.Contains(' ') || !UserData.GameRanges.IsPrintable(email))
         {
-            if (char.IsWhiteSpace(c) || char.IsControl(c))
-            {
-                return null;
-            }
+            return null;
         }
         return email.ToLowerInvariant();
     }

@@ -22,6 +22,15 @@ internal static class Sql
         return parameter;
     }
 
+    public static DbParameter AddNullable(this DbCommand command, string name, long? value) =>
+        command.Add(name, value is { } v ? v : DBNull.Value);
+
+    public static async Task<object?> ExecuteScalarAsync(DbConnection connection, string text, CancellationToken ct)
+    {
+        await using DbCommand command = Command(connection, null, text);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
     public static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string text, CancellationToken ct)
     {
         await using DbCommand command = Command(connection, tx, text);

@@ -8,14 +8,21 @@ namespace Caravana.Server.UserData;
 /// Reads the six item tables of an inventory upload. Each form field holds a JSON array of the
 /// game's item records under their field names; an empty field is an empty table. Unknown members
 /// (and the asset references <c>icone</c> and <c>item</c>) are ignored; numbers sent as strings,
-/// whole numbers written as 2.0 and null texts are accepted; anything else that does not fit is a
-/// refusal of the whole upload, so a save is stored entirely or not at all.
+/// whole numbers written as 2.0 and null texts are accepted; anything else that does not fit, and
+/// any level, status or pose outside the game's ranges, is a refusal of the whole upload, so a
+/// save is stored entirely or not at all. Problems are worded for the player.
 /// </summary>
 internal static class InventoryParser
 {
     public static readonly string[] Tables = ["Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques"];
 
     public const int MaxItemsPerTable = 1000;
+
+    /// <summary>
+    /// Items one account may hold: each upload replaces the last, so this also bounds the download
+    /// well inside the 8 MiB reply the game reads.
+    /// </summary>
+    public const int MaxItemsPerAccount = 2000;
     public const int MaxTextLength = 256;
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
@@ -45,6 +52,11 @@ internal static class InventoryParser
                 return null;
             }
         }
+        if (byId.Count > MaxItemsPerAccount)
+        {
+            problem = $"mais de {MaxItemsPerAccount} itens no inventário";
+            return null;
+        }
         problem = null;
         return byId.Values.OrderBy(i => i.Order).ToList();
     }
@@ -59,7 +71,7 @@ internal static class InventoryParser
         }
         catch (JsonException)
         {
-            problem = $"{table}: not JSON";
+            problem = $"{table}: não é JSON";
             return false;
         }
         using (document)
@@ -67,12 +79,12 @@ internal static class InventoryParser
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Array)
             {
-                problem = $"{table}: not a JSON array";
+                problem = $"{table}: não é uma lista JSON";
                 return false;
             }
             if (root.GetArrayLength() > MaxItemsPerTable)
             {
-                problem = $"{table}: more than {MaxItemsPerTable} items";
+                problem = $"{table}: mais de {MaxItemsPerTable} itens";
                 return false;
             }
             foreach (JsonElement element in root.EnumerateArray())
@@ -96,14 +108,14 @@ internal static class InventoryParser
         problem = null;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            problem = "not an object";
+            problem = "não é um objeto";
             return null;
         }
         var reader = new ItemReader(e);
         string id = reader.Text("id");
         if (reader.Problem is null && id.Length == 0)
         {
-            problem = "no id";
+            problem = "sem id";
             return null;
         }
         var record = new MeuItem(
@@ -126,7 +138,8 @@ internal static class InventoryParser
             RotX: reader.Float("rotX"),
             RotY: reader.Float("rotY"),
             RotZ: reader.Float("rotZ"));
-        problem = reader.Problem;
+        problem = reader.Problem ?? GameRanges.CheckItem(record.Nivel, record.Status,
+            [record.PosX, record.PosY, record.PosZ, record.RotX, record.RotY, record.RotZ]);
         return problem is null ? InventoryItem.Of(table, order, record) : null;
     }
 
@@ -150,7 +163,7 @@ internal static class InventoryParser
             };
             if (text is null || text.Length > MaxTextLength)
             {
-                Fail(name, text is null ? "is not a text" : "is too long");
+                Fail(name, text is null ? "não é um texto" : "é longo demais");
                 return "";
             }
             return text;
@@ -187,7 +200,7 @@ internal static class InventoryParser
                     }
                     break;
             }
-            Fail(name, "is not a 32-bit integer");
+            Fail(name, "não é um inteiro de 32 bits");
             return 0;
         }
 
@@ -212,7 +225,7 @@ internal static class InventoryParser
             {
                 return value;
             }
-            Fail(name, "is not a finite number");
+            Fail(name, "não é um número finito");
             return 0f;
         }
 

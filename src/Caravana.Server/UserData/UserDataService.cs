@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Caravana.Server.Accounts;
 using Caravana.Server.Data;
 using Caravana.Server.Web;
 
@@ -8,9 +9,14 @@ namespace Caravana.Server.UserData;
 /// <summary>The player record and the inventory of an authorised account: downloads and uploads.</summary>
 internal sealed class UserDataService(GameStore store, TimeProvider time)
 {
-    public async Task<(RespostaUserData Reply, string Outcome)> GetPlayerAsync(int accountId, CancellationToken ct)
+    /// <summary>The player download, or null when the claimed session does not hold.</summary>
+    public async Task<(RespostaUserData Reply, string Outcome)?> GetPlayerAsync(SessionClaim claim, CancellationToken ct)
     {
-        PlayerData? player = await store.LoadPlayerAsync(accountId, ct);
+        (PlayerData? player, bool held) = await store.LoadPlayerAsync(claim, ct);
+        if (!held)
+        {
+            return null;
+        }
         if (player is null)
         {
             return (RespostaUserData.Accepted, "no player data");
@@ -18,47 +24,59 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         string jogador = JsonSerializer.Serialize(
             new JogadorData(player.NickName, player.Grana, player.Energia, player.LimiteEnergia, player.FezTutorial),
             Wire.JogadorData);
-        return (RespostaUserData.Accepted with { Jogador = jogador }, "player sent");
+        return (RespostaUserData.Accepted with { Jogador = jogador, Geracao = player.Geracao }, "player sent");
     }
 
     public async Task<(RespostaUserData Reply, string Outcome)> PostPlayerAsync(int accountId, IFormCollection form, CancellationToken ct)
     {
         if (!SameAccount(form, accountId))
         {
-            return (RespostaUserData.Refused, "refused: Usuario_id differs from Id");
+            return Refused("Usuario_id não é a conta da sessão");
         }
         if (PlayerData.FromForm(form, out string? problem) is not { } player)
         {
-            return (RespostaUserData.Refused, "refused: " + problem);
+            return Refused(problem!);
         }
         await store.SavePlayerAsync(accountId, player, time.GetUtcNow().ToUnixTimeSeconds(), ct);
         return (RespostaUserData.Accepted, "player stored");
     }
 
-    public async Task<(RespostaUserData Reply, string Outcome)> GetInventoryAsync(int accountId, CancellationToken ct)
+    /// <summary>The inventory download, or null when the claimed session does not hold.</summary>
+    public async Task<(RespostaUserData Reply, string Outcome)?> GetInventoryAsync(SessionClaim claim, CancellationToken ct)
     {
-        List<string> items = await store.LoadItemsAsync(accountId, ct);
+        (List<string> items, long? geracao, bool held) = await store.LoadItemsAsync(claim, ct);
+        if (!held)
+        {
+            return null;
+        }
         if (items.Count == 0)
         {
             return (RespostaUserData.Accepted, "no inventory");
         }
         string inventario = Wire.Inventario(items);
-        return (RespostaUserData.Accepted with { Inventario = inventario }, $"{items.Count} items sent");
+        return (RespostaUserData.Accepted with { Inventario = inventario, Geracao = geracao }, $"{items.Count} items sent");
     }
 
     public async Task<(RespostaUserData Reply, string Outcome)> PostInventoryAsync(int accountId, IFormCollection form, CancellationToken ct)
     {
         if (!SameAccount(form, accountId))
         {
-            return (RespostaUserData.Refused, "refused: Usuario_id differs from Id");
+            return Refused("Usuario_id não é a conta da sessão");
+        }
+        if (!PlayerData.TryGeneration(form, out long? geracao))
+        {
+            return Refused("geracao deve ser um número inteiro não negativo");
         }
         if (InventoryParser.Parse(form, out string? problem) is not { } items)
         {
-            return (RespostaUserData.Refused, "refused: " + problem);
+            return Refused(problem!);
         }
-        await store.SaveItemsAsync(accountId, items, ct);
+        await store.SaveItemsAsync(accountId, items, geracao, time.GetUtcNow().ToUnixTimeSeconds(), ct);
         return (RespostaUserData.Accepted, $"{items.Count} items stored");
     }
+
+    private static (RespostaUserData, string) Refused(string problem) =>
+        (RespostaUserData.RefusedBecause(Mensagens.SalvamentoRecusado(problem)), "refused: " + problem);
 
     // The uploads repeat the account id in the form; when they do, it must be the session's.
     private static bool SameAccount(IFormCollection form, int accountId)

@@ -7,25 +7,48 @@ namespace Caravana.Server.Web;
 internal static class Endpoints
 {
     public const string LoginRateLimitPolicy = "login";
+    public const string RegistrationRateLimitPolicy = "registration";
+    public const string LogoutRateLimitPolicy = "logout";
+
+    // The endpoints read the form themselves (declaring it would answer other bodies 415, and the
+    // game reads any HTTP error as "no connection"), so the document names the fields in words.
+    private static string Form(string fields) => $"Form fields (application/x-www-form-urlencoded, UTF-8), in order: {fields}.";
+    private const string SessionQuery = " The session goes in the query: ?Token=<token>&Id=<account id>.";
 
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/AuthGame", (HttpContext ctx, AccountService accounts) =>
                 Account(ctx, form => accounts.LoginAsync(form, ctx.RequestAborted)))
-            .RequireRateLimiting(LoginRateLimitPolicy);
+            .RequireRateLimiting(LoginRateLimitPolicy)
+            .WithDescription(Form("Email, Senha")).Produces<Resposta>()
+            .WithSummary("Login: a fresh session token for the e-mail and password.");
         app.MapPost("/AuthGame/criar_conta", (HttpContext ctx, AccountService accounts) =>
-            Account(ctx, form => accounts.RegisterAsync(form, ctx.RequestAborted)));
+                Account(ctx, form => accounts.RegisterAsync(form, ctx.RequestAborted)))
+            .RequireRateLimiting(RegistrationRateLimitPolicy)
+            .WithDescription(Form("Email, Senha, DiaNascimento, MesNascimento, AnoNascimento, ConcordaTermos")).Produces<Resposta>()
+            .WithSummary("Registration; MesNascimento is the 0-based month, ConcordaTermos S or N.");
         app.MapPost("/AuthGame/sair", (HttpContext ctx, AccountService accounts) =>
-            Account(ctx, form => accounts.EndSessionAsync(form, ctx.RequestAborted)));
+                Account(ctx, form => accounts.EndSessionAsync(form, ctx.RequestAborted)))
+            .RequireRateLimiting(LogoutRateLimitPolicy)
+            .WithDescription(Form("Token")).Produces<Resposta>()
+            .WithSummary("Account switch: ends the session named by Token.");
 
         app.MapGet("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, null, id => data.GetPlayerAsync(id, ctx.RequestAborted)));
+                Download(ctx, accounts, claim => data.GetPlayerAsync(claim, ctx.RequestAborted)))
+            .Produces<RespostaUserData>()
+            .WithSummary("Player download: jogador holds a JogadorData JSON text." + SessionQuery);
         app.MapPost("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, (id, form) => data.PostPlayerAsync(id, form, ctx.RequestAborted), null));
+                Upload(ctx, accounts, (id, form) => data.PostPlayerAsync(id, form, ctx.RequestAborted)))
+            .WithDescription(Form("Usuario_id, NickName, Grana, Energia, LimiteEnergia, FezTutorial, optional geracao")).Produces<RespostaUserData>()
+            .WithSummary("Player upload; values outside the game's ranges are refused with a retorno." + SessionQuery);
         app.MapGet("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, null, id => data.GetInventoryAsync(id, ctx.RequestAborted)));
+                Download(ctx, accounts, claim => data.GetInventoryAsync(claim, ctx.RequestAborted)))
+            .Produces<RespostaUserData>()
+            .WithSummary("Inventory download: inventario holds {\"MeusItens\":[MeuItem...]} as JSON text." + SessionQuery);
         app.MapPost("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
-            UserData(ctx, accounts, (id, form) => data.PostInventoryAsync(id, form, ctx.RequestAborted), null));
+                Upload(ctx, accounts, (id, form) => data.PostInventoryAsync(id, form, ctx.RequestAborted)))
+            .WithDescription(Form("Usuario_id, Personagens, Bases, Locais, Veiculos, Atracoes, Reboques, optional geracao")).Produces<RespostaUserData>()
+            .WithSummary("Inventory upload: six JSON array texts that replace the stored items." + SessionQuery);
     }
 
     private static async Task<IResult> Account(HttpContext ctx,
@@ -42,31 +65,39 @@ internal static class Endpoints
         return Results.Json(reply, Wire.Resposta);
     }
 
-    private static async Task<IResult> UserData(HttpContext ctx, AccountService accounts,
-        Func<int, IFormCollection, Task<(RespostaUserData, string)>>? upload,
-        Func<int, Task<(RespostaUserData, string)>>? download)
+    private static SessionClaim? Claim(HttpContext ctx, AccountService accounts) =>
+        accounts.Claim(ctx.Request.Query["Token"].ToString(), ctx.Request.Query["Id"].ToString());
+
+    private static IResult NoSession(HttpContext ctx)
     {
-        int? accountId = await accounts.AuthorizeAsync(
-            ctx.Request.Query["Token"].ToString(), ctx.Request.Query["Id"].ToString(), ctx.RequestAborted);
-        if (accountId is not { } id)
+        RequestLog.SetOutcome(ctx, "refused: no session for that id");
+        return Results.Json(RespostaUserData.Refused, Wire.RespostaUserData);
+    }
+
+    // A download checks the session in the same query that reads the data: one round trip.
+    private static async Task<IResult> Download(HttpContext ctx, AccountService accounts,
+        Func<SessionClaim, Task<(RespostaUserData, string)?>> download)
+    {
+        if (Claim(ctx, accounts) is not { } claim || await download(claim) is not { } answer)
         {
-            RequestLog.SetOutcome(ctx, "refused: no session for that id");
-            return Results.Json(RespostaUserData.Refused, Wire.RespostaUserData);
+            return NoSession(ctx);
         }
-        RespostaUserData reply;
-        string outcome;
-        if (upload is not null)
+        RequestLog.SetOutcome(ctx, $"account {claim.AccountId}: {answer.Item2}");
+        return Results.Json(answer.Item1, Wire.RespostaUserData);
+    }
+
+    private static async Task<IResult> Upload(HttpContext ctx, AccountService accounts,
+        Func<int, IFormCollection, Task<(RespostaUserData, string)>> upload)
+    {
+        if (Claim(ctx, accounts) is not { } claim || !await accounts.HoldsAsync(claim, ctx.RequestAborted))
         {
-            IFormCollection? form = await ReadFormAsync(ctx.Request);
-            (reply, outcome) = form is null
-                ? (RespostaUserData.Refused, "refused: not a form")
-                : await upload(id, form);
+            return NoSession(ctx);
         }
-        else
-        {
-            (reply, outcome) = await download!(id);
-        }
-        RequestLog.SetOutcome(ctx, $"account {id}: {outcome}");
+        IFormCollection? form = await ReadFormAsync(ctx.Request);
+        (RespostaUserData reply, string outcome) = form is null
+            ? (RespostaUserData.Refused, "refused: not a form")
+            : await upload(claim.AccountId, form);
+        RequestLog.SetOutcome(ctx, $"account {claim.AccountId}: {outcome}");
         return Results.Json(reply, Wire.RespostaUserData);
     }
 
@@ -84,6 +115,11 @@ internal static class Endpoints
         catch (InvalidDataException)
         {
             // Too many fields, or a key or value over the form limits.
+            return null;
+        }
+        catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary.
             return null;
         }
     }

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Caravana.Server.Web;
 
 /// <summary>
-/// One log line per request: method, path, status and outcome. The query string is never logged
-/// (it carries the session token), nor is any form value.
+/// One Debug line per request (method, path, status, outcome) and the request's counts for the
+/// metrics and the per-minute summary. The query string is never logged (it carries the session
+/// token), nor is any form value.
 /// </summary>
 internal static partial class RequestLog
 {
@@ -16,7 +17,7 @@ internal static partial class RequestLog
     /// Outermost middleware: refuses bodies over the size limit before reading them, turns request
     /// errors into their status codes and anything unexpected into a bare 500, then logs the request.
     /// </summary>
-    public static Func<RequestDelegate, RequestDelegate> Middleware(ILogger logger, long maxBodyBytes) => next => async ctx =>
+    public static Func<RequestDelegate, RequestDelegate> Middleware(ILogger logger, Operations.ServerMetrics metrics, long maxBodyBytes) => next => async ctx =>
     {
         long started = Stopwatch.GetTimestamp();
         try
@@ -47,14 +48,17 @@ internal static partial class RequestLog
             ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
             SetOutcome(ctx, "failed");
         }
-        if (logger.IsEnabled(LogLevel.Information))
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        string outcome = ctx.Items[OutcomeKey] as string ?? "";
+        string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+        metrics.Request(route, ctx.Response.StatusCode, outcome, elapsed);
+        if (logger.IsEnabled(LogLevel.Debug))
         {
-            LogRequest(logger, ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode,
-                ctx.Items[OutcomeKey] as string ?? "", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            LogRequest(logger, ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode, outcome, elapsed);
         }
     };
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} -> {Status} {Outcome} ({Elapsed:0.0} ms)")]
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Method} {Path} -> {Status} {Outcome} ({Elapsed:0.0} ms)")]
     private static partial void LogRequest(ILogger logger, string method, string path, int status, string outcome, double elapsed);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "{Method} {Path} failed")]

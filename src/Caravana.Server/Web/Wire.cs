@@ -17,14 +17,23 @@ internal sealed record Resposta(
     public static Resposta Refused(string retorno) => new(false, retorno, "0", "");
 }
 
-/// <summary>Reply of the four user-data requests; <c>jogador</c> and <c>inventario</c> carry JSON texts.</summary>
+/// <summary>
+/// Reply of the four user-data requests; <c>jogador</c> and <c>inventario</c> carry JSON texts.
+/// Two members come on top of the game's record and are ignored by clients that do not read them:
+/// <c>retorno</c>, why an upload was refused, and <c>geracao</c>, the save generation the
+/// downloaded record was uploaded with (absent when it came without one).
+/// </summary>
 internal sealed record RespostaUserData(
     [property: JsonPropertyName("status")] bool Status,
     [property: JsonPropertyName("jogador")] string Jogador,
-    [property: JsonPropertyName("inventario")] string Inventario)
+    [property: JsonPropertyName("inventario")] string Inventario,
+    [property: JsonPropertyName("retorno")] string Retorno = "",
+    [property: JsonPropertyName("geracao"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Geracao = null)
 {
     public static readonly RespostaUserData Accepted = new(true, "", "");
     public static readonly RespostaUserData Refused = new(false, "", "");
+
+    public static RespostaUserData RefusedBecause(string retorno) => new(false, "", "", retorno);
 }
 
 internal sealed record JogadorData(
@@ -63,6 +72,7 @@ internal sealed record MeuItem(
 [JsonSerializable(typeof(RespostaUserData))]
 [JsonSerializable(typeof(JogadorData))]
 [JsonSerializable(typeof(MeuItem))]
+[JsonSerializable(typeof(string[]))]
 internal sealed partial class WireContext : JsonSerializerContext;
 
 internal static class Wire
@@ -81,6 +91,7 @@ internal static class Wire
     public static readonly JsonTypeInfo<RespostaUserData> RespostaUserData = Info<RespostaUserData>();
     public static readonly JsonTypeInfo<JogadorData> JogadorData = Info<JogadorData>();
     public static readonly JsonTypeInfo<MeuItem> MeuItem = Info<MeuItem>();
+    public static readonly JsonTypeInfo<string[]> Texts = Info<string[]>();
 
     /// <summary>The InventarioData text {"MeusItens":[...]} from items already written as MeuItem JSON.</summary>
     public static string Inventario(IReadOnlyList<string> meusItens) =>

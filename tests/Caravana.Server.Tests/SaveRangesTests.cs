@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Caravana.Server.Tests;
+
+/// <summary>Uploads carrying values the game cannot hold are refused with a reason, and the stored save stays as it was.</summary>
+public abstract class SaveRangesTests(ServerFixture fixture)
+{
+    private readonly GameApi _api = fixture.Api;
+
+    public static TheoryData<string, string, bool> PlayerValues() => new()
+    {
+        // field, value, accepted
+        { "Grana", "-1000000", false },
+        { "Grana", "2147483647", false },
+        { "Grana", "1001000000", false },
+        { "Grana", "-999999", true },
+        { "Grana", "1000000999", true }, // a last gain may carry money past the threshold
+        { "Energia", "-50", false },
+        { "Energia", "41", false },      // above the limit of 40
+        { "Energia", "0", true },
+        { "Energia", "40", true },
+        { "LimiteEnergia", "0", false },
+        { "LimiteEnergia", "-1", false },
+        { "LimiteEnergia", "81", false },
+        { "NickName", "Zé\u0007", false },
+        { "NickName", "abc\u202Egpj.exe", false },
+        { "NickName", "Zé\u200B", false },
+        { "NickName", "linha\nnova", false },
+        { "NickName", new string('n', 65), false },
+        { "NickName", "Lia Palhaça 🎡 " + new string('x', 48), true },
+        { "NickName", "", true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PlayerValues))]
+    public async Task Player_uploads_outside_the_games_ranges_are_refused_with_a_reason(string field, string value, bool accepted)
+    {
+        Session s = await _api.NewSessionAsync();
+        Assert.True((await _api.PostPlayerAsync(s, nick: "Antes")).GetProperty("status").GetBoolean());
+        var fields = new Dictionary<string, string>
+        {
+            ["Usuario_id"] = s.Id.ToString(CultureInfo.InvariantCulture),
+            ["NickName"] = "Zé", ["Grana"] = "10", ["Energia"] = "30", ["LimiteEnergia"] = "40", ["FezTutorial"] = "S",
+        };
+        fields[field] = value;
+
+        JsonElement reply = await _api.PostAsync("/UserDataGame" + GameApi.Query(s.Token, s.Id), fields.Select(f => (f.Key, f.Value)).ToArray());
+        JsonElement jogador = GameApi.Inner(await _api.GetPlayerAsync(s), "jogador");
+
+        Assert.Equal(accepted, reply.GetProperty("status").GetBoolean());
+        if (accepted)
+        {
+            Assert.Equal(value, field == "NickName" ? jogador.GetProperty(field).GetString() : jogador.GetProperty(field).GetRawText());
+        }
+        else
+        {
+            Assert.StartsWith("Salvamento online recusado: ", reply.GetProperty("retorno").GetString());
+            Assert.Equal("Antes", jogador.GetProperty("NickName").GetString());
+        }
+    }
+
+    public static TheoryData<string, string, bool> ItemValues() => new()
+    {
+        { "nivel", "-5", false },
+        { "nivel", "2147483647", false },
+        { "nivel", "3", false },
+        { "nivel", "2", true },
+        { "status", "99", false },
+        { "status", "-1", false },
+        { "status", "2", true },
+        { "posX", "3e38", false },
+        { "posY", "\"Infinity\"", false },
+        { "rotY", "-1e7", false },
+        { "posZ", "-123456.5", true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(ItemValues))]
+    public async Task Items_outside_the_games_ranges_refuse_the_whole_upload(string member, string json, bool accepted)
+    {
+        Session s = await _api.NewSessionAsync();
+        await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Bases"] = GameApi.Table(GameApi.Item("BaseV1_0", "Antes")) });
+        JsonObject item = GameApi.Item("CaminhaoV1_2");
+        item[member] = JsonNode.Parse(json);
+
+        JsonElement reply = await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Veiculos"] = GameApi.Table(item) });
+        string[] stored = GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens")
+            .EnumerateArray().Select(i => i.GetProperty("Identificador").GetString()!).ToArray();
+
+        Assert.Equal(accepted, reply.GetProperty("status").GetBoolean());
+        Assert.Equal(accepted ? ["CaminhaoV1_2"] : ["BaseV1_0"], stored);
+        if (!accepted)
+        {
+            Assert.Contains("Veiculos[0]", reply.GetProperty("retorno").GetString());
+        }
+    }
+
+    [SkippableFact]
+    public async Task An_account_holds_at_most_two_thousand_items()
+    {
+        Session s = await _api.NewSessionAsync();
+        string Table(string prefix, int count) => GameApi.Table(Enumerable.Range(0, count).Select(i => new JsonObject { ["id"] = $"{prefix}{i}" }).ToArray());
+
+        JsonElement full = await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Atracoes"] = Table("A", 1000), ["Reboques"] = Table("R", 1000) });
+        JsonElement over = await _api.PostInventoryAsync(s, new Dictionary<string, string>
+        {
+            ["Atracoes"] = Table("A", 1000), ["Reboques"] = Table("R", 1000), ["Bases"] = Table("B", 1),
+        });
+
+        Assert.True(full.GetProperty("status").GetBoolean());
+        Assert.False(over.GetProperty("status").GetBoolean());
+        Assert.Contains("2000", over.GetProperty("retorno").GetString());
+        Assert.Equal(2000, GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task Both_downloads_return_the_generation_each_record_was_uploaded_with()
+    {
+        Session s = await _api.NewSessionAsync();
+        string id = s.Id.ToString(CultureInfo.InvariantCulture);
+        string query = GameApi.Query(s.Token, s.Id);
+
+        await _api.PostAsync("/UserDataGame" + query, ("Usuario_id", id), ("NickName", "Zé"), ("Grana", "5"), ("Energia", "1"),
+            ("LimiteEnergia", "10"), ("FezTutorial", "S"), ("geracao", "8"));
+        await _api.PostAsync("/UserDataGame/inventario" + query, ("Usuario_id", id), ("Bases", GameApi.Table(GameApi.Item("BaseV1_0"))),
+            ("geracao", "7"));
+        JsonElement player = await _api.GetPlayerAsync(s);
+        JsonElement inventory = await _api.GetInventoryAsync(s);
+
+        // A player of save 8 beside an inventory of save 7: the game can see the pair is not one save.
+        Assert.Equal(8, player.GetProperty("geracao").GetInt64());
+        Assert.Equal(7, inventory.GetProperty("geracao").GetInt64());
+
+        // An older client sends none: the upload is stored and the download carries no generation.
+        Assert.True((await _api.PostPlayerAsync(s)).GetProperty("status").GetBoolean());
+        Assert.False((await _api.GetPlayerAsync(s)).TryGetProperty("geracao", out _));
+    }
+
+    [SkippableTheory]
+    [InlineData("-1")]
+    [InlineData("sete")]
+    [InlineData("1.5")]
+    [InlineData("")]
+    public async Task A_generation_that_is_not_a_non_negative_whole_number_is_refused(string geracao)
+    {
+        Session s = await _api.NewSessionAsync();
+        string id = s.Id.ToString(CultureInfo.InvariantCulture);
+        string query = GameApi.Query(s.Token, s.Id);
+
+        JsonElement player = await _api.PostAsync("/UserDataGame" + query, ("Usuario_id", id), ("NickName", "Zé"), ("Grana", "5"),
+            ("Energia", "1"), ("LimiteEnergia", "10"), ("FezTutorial", "S"), ("geracao", geracao));
+        JsonElement inventory = await _api.PostAsync("/UserDataGame/inventario" + query, ("Usuario_id", id),
+            ("Bases", GameApi.Table(GameApi.Item("BaseV1_0"))), ("geracao", geracao));
+
+        Assert.False(player.GetProperty("status").GetBoolean());
+        Assert.False(inventory.GetProperty("status").GetBoolean());
+        Assert.Contains("geracao", inventory.GetProperty("retorno").GetString());
+    }
+}
+
+public sealed class SaveRangesTestsOnSqlite(ServerFixture fixture) : SaveRangesTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class SaveRangesTestsOnPostgres(PostgresServerFixture fixture) : SaveRangesTests(fixture), IClassFixture<PostgresServerFixture>;
