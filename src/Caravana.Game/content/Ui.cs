@@ -13,6 +13,8 @@ namespace Caravana.Game.Content;
 public static class Ui
 {
     public static readonly Color Painel = Color.Hex(0x1E2A3A, 0.92f);
+    /// <summary>The panel colour with nothing showing through: dialogs and menus a list must not read through.</summary>
+    public static readonly Color PainelOpaco = Color.Hex(0x1E2A3A);
     public static readonly Color PainelClaro = Color.Hex(0x2F4058, 0.95f);
     public static readonly Color Destaque = Color.Hex(0xFFB627);
     public static readonly Color Verde = Color.Hex(0x2EC27E);

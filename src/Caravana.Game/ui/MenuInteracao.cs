@@ -174,7 +174,8 @@ public sealed partial class MenuInteracao : Component
     {
         var menu = cena.Gerentes.AddComponent<MenuInteracao>();
         var painel = cena.Hud.Painel("HUD_Menu").transform;
-        var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(370, 460), UiKit.Painel, 18);
+        // Between the tablet button (bottom right) and the toast box (top): neither covers its title or options.
+        var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, -56), new Vector2(370, 440), UiKit.PainelOpaco, 18);
         menu.titulo_menu = UiKit.Texto(caixa.transform, "TituloMenu", "", UiKit.CimaCentro, new Vector2(0, -14), new Vector2(330, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
         // The menu puts its list back at its origin on every build: the origin is this area's top, under the title.
         var rt = UiKit.Rolagem(caixa.transform, "AreaOpcoes", true, (12, 12, 70, 90), 2, 0);

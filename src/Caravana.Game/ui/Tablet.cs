@@ -165,10 +165,14 @@ public sealed class Tablet : Component
     public const string ModeloSkin = "BT_Skin";
 
     /// <summary>
-    /// Where page content starts below the tablet screen's top: the toast and pinned-message box
-    /// lies over the top band of the tablet, so nothing clickable goes there.
+    /// The tablet sits low and a little short, so the toast and pinned-message box above it never
+    /// covers its header and clock: together they fill the screen without overlapping.
     /// </summary>
-    private const float Topo = -130f;
+    private static readonly Vector2 TamanhoMoldura = new(1040, 520);
+    private static readonly Vector2 PosicaoMoldura = new(0, -90);
+    private const float AlturaTela = 460f;
+    /// <summary>Where page content starts below the tablet screen's top: under the page title.</summary>
+    private const float Topo = -60f;
 
     private const string PrimeiraCategoria = "Veiculos";
 
@@ -219,8 +223,8 @@ public sealed class Tablet : Component
         var tablet = cena.Gerentes.GetComponent<Tablet>()!;
         var ui = UiKit.Canvas(w, "UI_Tablet", 40);
         tablet.ui_tablet = ui;
-        var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, Vector2.Zero, new Vector2(1040, 640), Color.Hex(0x0E141B), 36);
-        var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(980, 580), Color.Hex(0x1B2A3B), 22);
+        var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, PosicaoMoldura, TamanhoMoldura, Color.Hex(0x0E141B), 36);
+        var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(TamanhoMoldura.X - 60, AlturaTela), Color.Hex(0x1B2A3B), 22);
         var t = tela.transform;
         tablet.hora_do_jogo = UiKit.Texto(t, "HoraDoJogo", "06:00", UiKit.CimaDireita, new Vector2(-70, -6), new Vector2(120, 30), 18, TextAnchor.MiddleRight);
         UiKit.Botao(t, "BT_FecharTablet", "X", UiKit.CimaDireita, new Vector2(-8, -6), new Vector2(44, 34), UiKit.Vermelho, tablet.Fechar, 18);
@@ -250,7 +254,7 @@ public sealed class Tablet : Component
         for (int i = 0; i < apps.Length; i++)
         {
             int col = i % 4, lin = i / 4;
-            UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 195), new Vector2(200, 175), apps[i].cor, apps[i].acao, 24);
+            UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 185), new Vector2(200, 170), apps[i].cor, apps[i].acao, 24);
         }
 
         var loja = Pagina("LojaItens", "Loja");
@@ -268,7 +272,7 @@ public sealed class Tablet : Component
 
         var skins = Pagina("Skins", "Skins");
         // One row 170 high under the title; buttons are 76 wide with 4 between: 80 each.
-        var rtSkins = UiKit.Rolagem(skins.transform, "ListaSkins", false, (30, 30, -Topo, 580 + Topo - 170), 4, 0);
+        var rtSkins = UiKit.Rolagem(skins.transform, "ListaSkins", false, (30, 30, -Topo, AlturaTela + Topo - 170), 4, 0);
         tablet.rt_skins = rtSkins;
         tablet.bt_skins = Modelos.Modelo(ModeloSkin);
         UiKit.Texto(skins.transform, "Dica", "Toque em uma skin para comprar ou selecionar.", UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
