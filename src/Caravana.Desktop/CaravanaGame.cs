@@ -55,6 +55,7 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Loop?.Update(gameTime);
+        if (_host.Lifetime.QuitRequested) Exit();
         base.Update(gameTime);
     }
 
@@ -84,6 +85,14 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The window's close button with progress unsaved: the game asks first (a scripted run's
+        // last frame closes without asking).
+        if (Loop is not { Finished: true } && !_host.Lifetime.AllowsClose())
+        {
+            args.Cancel = true;
+            _host.Log.Info("Close asked; the game asks about unsaved progress first.");
+            return;
+        }
         _host.Log.Info("Closing.");
         base.OnExiting(sender, args);
     }

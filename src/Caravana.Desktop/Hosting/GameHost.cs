@@ -28,6 +28,8 @@ public sealed class GameHost : IDisposable
     /// <summary>The save store; null when it could not be used, and the game shows why instead of playing.</summary>
     public SqlitePreferenceStore? Store { get; }
     public World World { get; }
+    /// <summary>The game's say in closing the window.</summary>
+    public AppLifetime Lifetime => World.Services.Get<AppLifetime>()!;
     public string PicturesDir => DataPaths.PicturesDir(DataDir);
 
     /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
@@ -54,6 +56,7 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine(unusable.Message);
         }
         var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
+        world.Services.Set(new AppLifetime());
         var host = new GameHost(dataDir, log, factory, store, world);
         try
         {
