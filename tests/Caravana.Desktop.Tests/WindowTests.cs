@@ -236,6 +236,24 @@ public sealed class WindowTests(GameWindowRunner runner)
         (run with { DataDir = dados }).DeleteData();
     }
 
+    [Fact]
+    public void F3_shows_frame_time_draw_calls_and_object_counts_over_the_scene()
+    {
+        var run = runner.Run(DemoScene.Name, frames: 40, extra: new[] { "--key", "F3@5" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var linha = run.Output.Split('\n').FirstOrDefault(l => l.Contains("Overlay at the end: ")) ?? throw new Xunit.Sdk.XunitException(run.ToString());
+        var m = System.Text.RegularExpressions.Regex.Match(linha, @"Quadro: ([0-9.]+) ms .*Chamadas de desenho: ([0-9]+) .*Objetos: ([0-9]+)");
+        Assert.True(m.Success, linha);
+        Assert.True(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, linha);
+        Assert.True(int.Parse(m.Groups[2].Value) > 0 && int.Parse(m.Groups[3].Value) > 0, linha);
+        // Drawn: light letters on a dark box at the bottom middle.
+        var f = run.Frame!;
+        var canto = new Rect(f.Width / 2 - 120, f.Height - 64, 240, 48);
+        Assert.True(f.Fraction(canto, c => GameFrame.Luma(c) > 200) > 0.03, "no overlay text");
+        Assert.True(f.Fraction(canto, c => GameFrame.Luma(c) < 60) > 0.3, "no overlay box");
+        run.DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

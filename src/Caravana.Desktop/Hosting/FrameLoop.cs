@@ -32,6 +32,7 @@ public sealed class FrameLoop : IDisposable
     private readonly InputMapper _input;
     private readonly AudioBackend _audio;
     private readonly FramePacer _pacer = new();
+    private readonly DebugOverlay _overlay;
     private readonly HashSet<string> _reported = new();
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
@@ -55,6 +56,7 @@ public sealed class FrameLoop : IDisposable
         _fonts = new UiFonts();
         _binder = new WidgetBinder(desktop, _fonts, host.Log, options.UiScale);
         _input = new InputMapper(host.Log);
+        _overlay = new DebugOverlay(gd, _fonts);
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
@@ -106,6 +108,7 @@ public sealed class FrameLoop : IDisposable
     public void Update(GameTime time)
     {
         Stats.AddPhase("present", System.Diagnostics.Stopwatch.GetElapsedTime(_drawEnd).TotalSeconds);
+        _overlay.AddFrame(time.ElapsedGameTime.TotalSeconds);
         var world = World;
         int target = _options.Uncapped ? 0 : world.targetFrameRate;
         _pacer.Wait(target);
@@ -160,6 +163,7 @@ public sealed class FrameLoop : IDisposable
             _gd.SetRenderTarget(null);
             _desktop.Render(); // input, layout, clicks, then drawing
         });
+        Guard("overlay", () => _overlay.Draw(_gd, _renderer.Stats, world.Objects.Count, _binder.NodeCount, _options.UiScale));
         _framesDrawn++;
         if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
@@ -199,6 +203,11 @@ public sealed class FrameLoop : IDisposable
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
         if (Pressed(Keys.F12)) _screenshotRequested = true;
         if (Pressed(Keys.F11)) ToggleFullScreen();
+        if (Pressed(Keys.F3))
+        {
+            _overlay.Visible = !_overlay.Visible;
+            Log.Info(_overlay.Visible ? "Performance overlay on (F3)." : "Performance overlay off (F3).");
+        }
     }
 
     private Rectangle? _windowedBounds;
@@ -273,8 +282,12 @@ public sealed class FrameLoop : IDisposable
         finally { Stats.AddPhase(what, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds); }
     }
 
+    /// <summary>What the F3 overlay shows now (empty while hidden).</summary>
+    public string OverlayText => _overlay.Visible ? _overlay.Text : "";
+
     public void Dispose()
     {
+        _overlay.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
