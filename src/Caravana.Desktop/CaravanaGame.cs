@@ -54,6 +54,7 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _host.Lifetime.WindowFocused = IsActive;
         Loop?.Update(gameTime);
         if (_host.Lifetime.QuitRequested) Exit();
         base.Update(gameTime);
@@ -79,6 +80,7 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
+            if (!Window.IsBorderless && !_graphics.IsFullScreen) _host.Display.RememberWindowSize(_host.World.Prefs, b.Width, b.Height);
         }
         finally { _resizing = false; }
     }

@@ -12,6 +12,8 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    /// <summary>The command line chose the window (--size or --fullscreen): the player's stored choice waits.</summary>
+    public bool WindowGiven { get; set; }
     /// <summary>Multiplies the interface scale (large screens).</summary>
     public float UiScale { get; set; } = 1f;
     /// <summary>Saves the last frame as a PNG and exits (with <see cref="Frames"/>).</summary>
@@ -72,6 +74,7 @@ public sealed class HostOptions
                             throw new HostOptionsException($"--size wants WIDTHxHEIGHT in pixels (64 to 16384), for example 1280x720; got '{v}'.");
                         o.Width = w;
                         o.Height = h;
+                        o.WindowGiven = true;
                         break;
                     }
                 case "--ui-scale":
@@ -105,7 +108,7 @@ public sealed class HostOptions
                 case "--key": o.Script.AddKey(Value()); break;
                 case "--wheel": o.Script.AddWheel(Value()); break;
                 case "--uncapped": o.Uncapped = true; break;
-                case "--fullscreen": o.FullScreen = true; break;
+                case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
                 case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);
                 case "--hora": case "--anuncios":

@@ -254,6 +254,32 @@ public sealed class WindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    public static TheoryData<int, string, int, int> JanelasGuardadas => new()
+    {
+        // stored mode and size, and the frame the next start draws (the virtual screen is 1920×1080)
+        { 0, "1000x600", 1000, 600 },
+        { 2, "1000x600", 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JanelasGuardadas))]
+    public void The_window_opens_in_the_mode_and_size_the_player_left_it(int modo, string tamanho, int largura, int altura)
+    {
+        var dados = Directory.CreateTempSubdirectory("caravana-janela-").FullName;
+        using (var loja = new Caravana.Platform.Storage.SqlitePreferenceStore(Caravana.Platform.Storage.DataPaths.StoreFile(dados)))
+        {
+            loja.SetInt(Caravana.Platform.Core.DisplaySettings.KeyMode, modo);
+            loja.SetString(Caravana.Platform.Core.DisplaySettings.KeySize, tamanho);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var png = Path.Combine(dados, "frame.png");
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dados, "--scene", "Menu", "--frames", "12", "--screenshot", png }, runner.Display);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = GameFrame.Load(png);
+        Assert.Equal((largura, altura), (f.Width, f.Height));
+        (run with { DataDir = dados }).DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

@@ -38,6 +38,8 @@ public sealed class FrameLoop : IDisposable
     private bool _screenshotRequested;
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
+    /// <summary>The stored window choice is applied on the first frame, unless the command line chose the window.</summary>
+    private int _appliedDisplay;
     private long _framesDrawn;
     private readonly System.Diagnostics.Stopwatch _runClock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -57,6 +59,7 @@ public sealed class FrameLoop : IDisposable
         _binder = new WidgetBinder(desktop, _fonts, host.Log, options.UiScale);
         _input = new InputMapper(host.Log);
         _overlay = new DebugOverlay(gd, _fonts);
+        _appliedDisplay = options.WindowGiven ? 0 : -1;
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
@@ -210,6 +213,43 @@ public sealed class FrameLoop : IDisposable
         }
     }
 
+    /// <summary>Window, full screen (the display's own mode) or borderless full screen, as the options chose.</summary>
+    private void ApplyDisplay(DisplaySettings d)
+    {
+        _windowedBounds = null; // F11's own toggle starts over from the chosen mode
+        switch (d.Mode)
+        {
+            case WindowMode.Windowed:
+                _graphics.IsFullScreen = false;
+                _window.IsBorderless = false;
+                if (d.HasSize)
+                {
+                    _graphics.PreferredBackBufferWidth = d.Width;
+                    _graphics.PreferredBackBufferHeight = d.Height;
+                }
+                break;
+            case WindowMode.Borderless:
+                // A borderless window over the whole display, as F11 does: no mode switch, quick to leave.
+                var display = _gd.Adapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = false;
+                _window.IsBorderless = true;
+                _window.Position = Point.Zero;
+                _graphics.PreferredBackBufferWidth = display.Width;
+                _graphics.PreferredBackBufferHeight = display.Height;
+                break;
+            default:
+                var mode = _gd.Adapter.CurrentDisplayMode;
+                _window.IsBorderless = false;
+                _graphics.HardwareModeSwitch = true;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+                break;
+        }
+        _graphics.ApplyChanges();
+        Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
+    }
+
     private Rectangle? _windowedBounds;
 
     /// <summary>
@@ -260,6 +300,11 @@ public sealed class FrameLoop : IDisposable
             _appliedVsync = vsync;
             _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
             _graphics.ApplyChanges();
+        }
+        if (world.Services.Get<DisplaySettings>() is { } display && display.Version != _appliedDisplay)
+        {
+            _appliedDisplay = display.Version;
+            ApplyDisplay(display);
         }
         int q = Math.Clamp(world.qualityLevel, 0, 2);
         if (q != _appliedQuality)

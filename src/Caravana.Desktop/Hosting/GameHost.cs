@@ -30,6 +30,7 @@ public sealed class GameHost : IDisposable
     public World World { get; }
     /// <summary>The game's say in closing the window.</summary>
     public AppLifetime Lifetime => World.Services.Get<AppLifetime>()!;
+    public DisplaySettings Display => World.Services.Get<DisplaySettings>()!;
     public string PicturesDir => DataPaths.PicturesDir(DataDir);
 
     /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
@@ -57,6 +58,10 @@ public sealed class GameHost : IDisposable
         }
         var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
         world.Services.Set(new AppLifetime());
+        // The window as the player left it, unless the command line says otherwise.
+        var display = DisplaySettings.Load(world.Prefs);
+        world.Services.Set(display);
+        if (!options.WindowGiven && display.HasSize) (options.Width, options.Height) = (display.Width, display.Height);
         var host = new GameHost(dataDir, log, factory, store, world);
         try
         {

@@ -13,7 +13,11 @@ public sealed partial class GameManager
     public bool ProgressoNaoSalvo => CarregamentoConcluido && _impressaoSalva is { } salva && salva != Impressao();
 
     /// <summary>The progress on screen is what the store holds (just loaded, or just saved).</summary>
-    public void MarcarSalvo() => _impressaoSalva = Impressao();
+    public void MarcarSalvo()
+    {
+        _impressaoSalva = Impressao();
+        GetComponent<SalvamentoAutomatico>()?.Recomecar();
+    }
 
     /// <summary>
     /// After the load the placed objects write their first poses back into their records over the

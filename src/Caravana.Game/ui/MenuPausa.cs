@@ -64,6 +64,10 @@ public sealed class MenuPausa : Component
         bool esc = World.Input.GetKey(Key.Escape);
         if (esc && !_escAntes) Voltar();
         _escAntes = esc;
+        // Away from the window (another program in front), the park waits, if the player asked for that.
+        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && GameManager.Instance.CarregamentoConcluido
+            && GetComponent<OpcoesDesktop>() is { PausarSemFoco: true })
+            Abrir();
     }
 
     /// <summary>What Escape does: closes the panel on top, or opens (or closes) the pause menu.</summary>
@@ -161,6 +165,7 @@ public sealed class MenuPausa : Component
     {
         var w = cena.World;
         var menu = cena.Gerentes.AddComponent<MenuPausa>();
+        cena.Gerentes.AddComponent<SalvamentoAutomatico>();
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);

@@ -82,6 +82,7 @@ public sealed class Tablet : Component
                 gm.input_controles_veiculo?.SetValueWithoutNotify(gm.controle_veiculo_selecionado);
                 gm.input_volume?.SetValueWithoutNotify(gm.volume_selecionado);
             }
+            if (m && p.name == PaginaMaisOpcoes) gm.GetComponent<OpcoesDesktop>()?.Mostrar();
             Ligar(p, m);
         }
     }
@@ -175,6 +176,7 @@ public sealed class Tablet : Component
     private const float Topo = -60f;
 
     private const string PrimeiraCategoria = "Veiculos";
+    public const string PaginaMaisOpcoes = "OpcoesPC";
 
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
     /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
@@ -303,8 +305,14 @@ public sealed class Tablet : Component
             camera.slider_sensibilidade = sens;
             UiKit.Botao(o, "BT_SalvarSensibilidade", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
         }
+        UiKit.Botao(o, "BT_MaisOpcoes", "Mais opções", UiKit.CimaEsquerda, new Vector2(680, Topo), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaMaisOpcoes), 18);
         Voltar(opcoes);
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes };
+        // The PC's own options (window, frame rate, autosave), the same rows as on the main menu.
+        var maisOpcoes = Pagina(PaginaMaisOpcoes, "Mais opções");
+        OpcoesDesktop.Construir(cena.Gerentes, maisOpcoes.transform, Topo);
+        UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes };
     }
 }

@@ -12,6 +12,9 @@ public sealed class AppLifetime
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The window has the keyboard (set by the host every frame).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>
     /// Asked when the player closes the window: false keeps the window open, because the game
     /// shows its own question first and calls <see cref="RequestQuit"/> once answered.
