@@ -1,41 +1,62 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Caravana.Desktop;
 using Caravana.Desktop.Hosting;
+using Caravana.Desktop.Rendering;
+using Caravana.Game.Core;
+using Caravana.Platform.Core;
 
 namespace Caravana.Bench;
 
 /// <summary>
-/// Frame time of the real window: the game scene ("Jogo", or the host's demo while the game has
-/// none) at 1280×720 with the frame cap and vertical sync off, timed after a warm-up, as a share of
-/// a 60 Hz frame (16.7 ms). On a machine without a screen it opens its own Xvfb display, so the
-/// figure is the software renderer's (llvmpipe) there. The target is 30 frames a second: the
-/// average frame within 2 frames of 16.7 ms.
-/// Arguments: --seconds N (5), --warmup N (2), --scene NAME, --quality 0|1|2 (the game's own choice).
+/// Frame rate of the real window: the game scene ("Jogo", or the host's demo while the game has
+/// none) at 1280×720 with the frame cap and vertical sync off. On a machine without a screen it
+/// opens its own Xvfb display, so the figure is the software renderer's (llvmpipe) there.
+/// Each scene is timed twice in the same run, side by side: with the batching renderer and with
+/// every mesh drawn on its own as before ("one by one").
+/// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
+/// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
+/// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
+/// each measurement, to compare the ways of drawing by eye).
 /// </summary>
 public static class RenderBench
 {
     private const double FrameMs = 1000.0 / 60.0;
-    private const double Target = 2.0;
 
     public static int Run(string[] args)
     {
-        double seconds = Arg(args, "--seconds", 5.0);
-        double warmup = Arg(args, "--warmup", 2.0);
+        double seconds = Arg(args, "--seconds", 4.0);
+        double warmup = Arg(args, "--warmup", 3.0);
         string? scene = Value(args, "--scene");
         string? quality = Value(args, "--quality");
+        bool full = args.Contains("--full");
+        bool onlyLegacy = args.Contains("--no-batching");
+        int[] counts;
+        try
+        {
+            counts = (Value(args, "--stand-ins") ?? "0").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(s => int.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+        }
+        catch (FormatException)
+        {
+            Console.Error.WriteLine("--stand-ins wants whole numbers separated by commas, for example 1000,4000.");
+            return 2;
+        }
+        if (counts.Length == 0) counts = new[] { 0 };
+
         string folder = Path.Combine(Path.GetTempPath(), "caravana-renderbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-
         using var display = VirtualDisplay.Acquire(1280, 720);
         // SDL reads DISPLAY from the process environment, which .NET's own copy does not reach.
         SetNativeEnvironment("DISPLAY", display.Display);
 
         var hostArgs = new List<string> { "--data-dir", folder, "--size", "1280x720", "--uncapped" };
         if (quality is not null) hostArgs.AddRange(new[] { "--quality", quality });
+        // The hour is fixed so runs compare: noon by default, or e.g. --hour 0 for the night glow.
+        string hour = Value(args, "--hour") ?? "12";
+        hostArgs.AddRange(new[] { "--hora", hour });
         var options = HostOptions.Parse(hostArgs.ToArray());
-        options.RunSeconds = seconds;
-        options.WarmupSeconds = warmup;
         GameHost host;
         try
         {
@@ -51,29 +72,58 @@ public static class RenderBench
         try
         {
             using var game = new CaravanaGame(host, options);
+            var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
+            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"));
             game.Run();
-            var loop = game.Loop ?? throw new InvalidOperationException("the window never drew");
-            var s = loop.Stats;
-            var r = loop.LastRender;
-            var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv,
-                $"Render benchmark: scene '{options.Scene}' at 1280x720, quality {host.World.qualityLevel}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
-            Console.WriteLine(string.Create(inv,
-                $"{s.Frames} frames in {s.MeasuredSeconds:0.00} s after {warmup:0.#} s warm-up: {s.Fps:0.0} fps"));
-            Console.WriteLine(string.Create(inv,
-                $"frame time  average {s.AverageMs,7:0.00} ms = {s.AverageMs / FrameMs:0.000} frame   median {s.MedianMs,7:0.00} ms = {s.MedianMs / FrameMs:0.000} frame   p95 {s.P95Ms,7:0.00} ms = {s.P95Ms / FrameMs:0.000} frame"));
-            Console.WriteLine("where a frame goes: " + string.Join(", ", s.Phases.Select(ph => string.Create(inv, $"{ph.name} {ph.ms:0.00} ms"))));
-            Console.WriteLine(string.Create(inv,
-                $"last frame: {r.DrawCalls} draw calls, {r.Triangles} triangles, {r.Culled} culled, {r.Particles} particles, {loop.WidgetCount} widgets; {s.AllocatedPerFrame / 1024.0:0.0} KiB allocated a frame"));
-            bool pass = s.Frames > 0 && s.AverageMs / FrameMs <= Target;
-            Console.WriteLine(string.Create(inv, $"target: average <= {Target:0.0} frames of 16.7 ms (30 fps) -> {(pass ? "PASS" : "FAIL")}"));
-            return pass ? 0 : 1;
+            if (director.Failure is { } failure) { Console.Error.WriteLine(failure); return 1; }
+            return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy, hour);
         }
         finally
         {
             host.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    private static int Report(BenchDirector d, string scene, int quality, VirtualDisplay display, bool full, bool onlyLegacy, string hour)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
+        foreach (var m in d.Results)
+            Console.WriteLine(string.Create(inv,
+                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+        Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
+        foreach (var m in d.Results)
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+                string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
+        foreach (var group in d.Results.GroupBy(r => r.StandIns))
+        {
+            var before = group.FirstOrDefault(r => !r.Batching);
+            var after = group.FirstOrDefault(r => r.Batching);
+            if (before is not null && after is not null && before.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+        }
+        bool pass = true;
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        {
+            double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
+            string name = m.StandIns == 0 ? (full ? "render.full.fps" : "render.scene.fps") : $"render.standins.{m.StandIns}.fps";
+            bool ok = m.Fps >= target;
+            pass &= ok;
+            Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
+        }
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        {
+            string name = m.StandIns == 0 ? (full ? "render.full" : "render.scene") : $"render.standins.{m.StandIns}";
+            Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.draw_calls {m.DrawCalls:0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
+        }
+        return pass ? 0 : 1;
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -93,4 +143,173 @@ public static class RenderBench
 
     private static double Arg(string[] args, string name, double fallback) =>
         Value(args, name) is { } v && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 ? d : fallback;
+}
+
+/// <summary>One timed stretch of frames with one way of drawing.</summary>
+public sealed class Measurement
+{
+    public int StandIns;
+    public bool Batching;
+    public int Frames;
+    public double Seconds;
+    public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
+    public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
+    public double P95Ms;
+    public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    /// <summary>Chunks merged again during the stretch (not per frame).</summary>
+    public double ChunksMerged;
+    public double BytesPerFrame, RenderBytesPerFrame;
+    /// <summary>Where a frame went, by the window's own phases (ms per frame).</summary>
+    public List<(string name, double ms)> Phases = new();
+}
+
+/// <summary>
+/// Runs inside the game's frame: waits for the loading, builds the scenario, then times each
+/// stand-in count with each way of drawing and closes the window. A frame is timed from one
+/// update to the next, so it holds everything the window does.
+/// </summary>
+public sealed class BenchDirector : Component
+{
+    private CaravanaGame _game = null!;
+    private bool _full, _onlyLegacy;
+    private int[] _counts = Array.Empty<int>();
+    private double _seconds, _warmup;
+    private StandInCrowd? _crowd;
+    private IEnumerator<object?>? _plan;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public List<Measurement> Results { get; } = new();
+    public int FilledSlots { get; private set; }
+    public double WorstWarmupMs { get; private set; }
+    public double WorstMergeMs { get; private set; }
+    public double WorstMergeWork => _game.Loop?.Renderer.Gathered.WorstMergeMs ?? 0;
+    public string? Failure { get; private set; }
+
+    private string? _shots;
+
+    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots)
+    {
+        _shots = shots;
+        _game = game;
+        _full = full;
+        _counts = counts;
+        _seconds = seconds;
+        _warmup = warmup;
+        _onlyLegacy = onlyLegacy;
+        World.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Update()
+    {
+        _plan ??= Plan().GetEnumerator();
+        try
+        {
+            if (!_plan.MoveNext()) _game.Exit();
+        }
+        catch (Exception e)
+        {
+            Failure = "The render benchmark failed: " + e;
+            _game.Exit();
+        }
+    }
+
+    private SceneRenderer Renderer => _game.Loop?.Renderer ?? throw new InvalidOperationException("the window never drew");
+
+    private IEnumerable<object?> Plan()
+    {
+        var start = _clock.Elapsed.TotalSeconds;
+        while (GameManager.Instance is null || !GameManager.Instance.CarregamentoConcluido)
+        {
+            if (_clock.Elapsed.TotalSeconds - start > 60) throw new TimeoutException("the game did not finish loading in 60 s");
+            yield return null;
+        }
+        if (_full) FilledSlots = RenderScenario.FillPark(World);
+        var avatar = Caravana.Game.Inventory.Inventario.Instance?.personagem;
+        // The warm-up holds the frames where everything standing still is merged: its worst frame is the merge's hitch.
+        double last = _clock.Elapsed.TotalSeconds, until = last + _warmup;
+        while (last < until)
+        {
+            yield return null;
+            double now = _clock.Elapsed.TotalSeconds;
+            if (Renderer.Stats.ChunksMerged > 0) WorstMergeMs = Math.Max(WorstMergeMs, (now - last) * 1000.0);
+            else WorstWarmupMs = Math.Max(WorstWarmupMs, (now - last) * 1000.0);
+            last = now;
+        }
+
+        foreach (int count in _counts)
+        {
+            if (count > 0)
+            {
+                _crowd ??= World.CreateObject("StandIns").AddComponent<StandInCrowd>();
+                if (avatar is not null) _crowd.center = avatar.transform.position + new System.Numerics.Vector3(0, 0, -30f);
+                _crowd.Resize(count);
+            }
+            else _crowd?.Resize(0);
+            foreach (bool batching in _onlyLegacy ? new[] { false } : new[] { true, false })
+            {
+                Renderer.Batching = batching;
+                foreach (var _ in Wait(1.5)) yield return null;
+                var m = new Measurement { StandIns = count, Batching = batching };
+                foreach (var _ in Measure(m)) yield return null;
+                Results.Add(m);
+                if (_shots is not null)
+                {
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    yield return null;
+                    yield return null;
+                }
+            }
+        }
+        Renderer.Batching = true;
+    }
+
+    private IEnumerable<object?> Wait(double seconds)
+    {
+        double until = _clock.Elapsed.TotalSeconds + seconds;
+        while (_clock.Elapsed.TotalSeconds < until) yield return null;
+    }
+
+    private IEnumerable<object?> Measure(Measurement m)
+    {
+        var samples = new List<double>(4096);
+        double t0 = _clock.Elapsed.TotalSeconds, last = t0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long render0 = Renderer.AllocatedBytes;
+        var phases0 = SceneTime();
+        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds;
+        var loopStats = _game.Loop!.Stats;
+        var before = loopStats.Phases.ToDictionary(p => p.name, p => p.ms * loopStats.Frames);
+        while (true)
+        {
+            yield return null;
+            double now = _clock.Elapsed.TotalSeconds;
+            samples.Add(now - last);
+            last = now;
+            var s = Renderer.Stats;
+            m.DrawCalls += s.DrawCalls;
+            m.Triangles += s.Triangles;
+            m.Merged += s.MergedObjects;
+            m.Instanced += s.InstancedObjects;
+            m.ChunksMerged += s.ChunksMerged;
+            if (now - t0 >= _seconds && samples.Count >= 5) break;
+        }
+        // Samples counted in the loop include this frame's own work, which is also in the bytes.
+        m.Frames = samples.Count;
+        m.Seconds = last - t0;
+        m.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)m.Frames;
+        m.RenderBytesPerFrame = (Renderer.AllocatedBytes - render0) / (double)m.Frames;
+        m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
+        m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
+        m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
+        m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
+            .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
+        m.DrawCalls /= m.Frames;
+        m.Triangles /= m.Frames;
+        m.Merged /= m.Frames;
+        m.Instanced /= m.Frames;
+        samples.Sort();
+        m.P95Ms = samples[Math.Clamp((int)Math.Ceiling(0.95 * samples.Count) - 1, 0, samples.Count - 1)] * 1000.0;
+    }
+
+    private double SceneTime() => Renderer.DrawSeconds;
 }

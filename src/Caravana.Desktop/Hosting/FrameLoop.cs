@@ -36,6 +36,10 @@ public sealed class FrameLoop : IDisposable
     private readonly HashSet<string> _reported = new();
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
+    private string? _pendingShot;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="file"/> (benchmarks compare their ways of drawing).</summary>
+    public void SaveNextFrame(string file) => _pendingShot = file;
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
     /// <summary>The stored window choice is applied on the first frame, unless the command line chose the window.</summary>
@@ -97,6 +101,7 @@ public sealed class FrameLoop : IDisposable
     public GameLog Log => _host.Log;
     public FrameStats Stats { get; } = new();
     public RenderStats LastRender => _renderer.Stats;
+    public SceneRenderer Renderer => _renderer;
     public long FramesDrawn => _framesDrawn;
     /// <summary>One line on the sound for the exit log.</summary>
     public string SoundSummary => _audio.Silent ? "silent" : $"{_audio.VoicesStarted} sounds started";
@@ -178,6 +183,11 @@ public sealed class FrameLoop : IDisposable
                 Screenshots.SaveBackBuffer(_gd, file);
                 Log.Info($"Screenshot saved to {Path.GetFullPath(file)}.");
             });
+        if (_pendingShot is { } shot)
+        {
+            _pendingShot = null;
+            Guard("screenshot", () => Screenshots.SaveBackBuffer(_gd, shot));
+        }
         if (_screenshotRequested)
         {
             _screenshotRequested = false;

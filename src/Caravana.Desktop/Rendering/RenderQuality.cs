@@ -8,16 +8,20 @@ public readonly record struct RenderQuality(
     bool BlobShadows,
     bool LightPools,
     float DrawDistance,
-    int MaxParticlesPerEmitter)
+    int MaxParticlesPerEmitter,
+    bool GlowOccluders)
 {
     /// <summary>
     /// The settings of a level. On a software rasteriser (llvmpipe on a machine without a graphics
-    /// card) multisampling is left off: there it costs about as much as the rest of the frame.
+    /// card) multisampling is left off: there it costs about as much as the rest of the frame. There
+    /// the night glow also draws only what shines, without what stands in front of it: hiding it
+    /// means drawing the opaque world a second time, which costs a software rasteriser a third of
+    /// the frame for a soft blur that shows through only where a lamp stands behind something.
     /// </summary>
     public static RenderQuality ForLevel(int level, bool softwareRenderer = false) => Math.Clamp(level, 0, 2) switch
     {
-        0 => new RenderQuality(0, 0, 0, true, false, 160f, 24),
-        1 => new RenderQuality(1, 0, 8, true, true, 320f, 64),
-        _ => new RenderQuality(2, softwareRenderer ? 0 : 4, 4, true, true, float.PositiveInfinity, 160),
+        0 => new RenderQuality(0, 0, 0, true, false, 160f, 24, false),
+        1 => new RenderQuality(1, 0, 8, true, true, 320f, 64, !softwareRenderer),
+        _ => new RenderQuality(2, softwareRenderer ? 0 : 4, 4, true, true, float.PositiveInfinity, 160, !softwareRenderer),
     };
 }

@@ -16,6 +16,15 @@ public struct RenderStats
     public int Triangles;
     public int Culled;
     public int Particles;
+    /// <summary>Renderers drawn as part of a merged static chunk.</summary>
+    public int MergedObjects;
+    /// <summary>Renderers drawn in a batch of copies of their mesh.</summary>
+    public int InstancedObjects;
+    public int StaticChunks;
+    /// <summary>Chunks merged again this frame (something in them came, went or moved).</summary>
+    public int ChunksMerged;
+    /// <summary>Draw calls of the night glow pass (part of <see cref="DrawCalls"/>).</summary>
+    public int GlowDrawCalls;
     public bool HasCamera;
 }
 
@@ -24,6 +33,16 @@ public struct RenderStats
 /// "MainCamera", lit by the directional lights, ambient light and fog of <see cref="RenderSettings"/>;
 /// soft blob shadows, street-lamp bulbs and light pools, particles and the night glow.
 /// <para>
+/// A software rasteriser pays per draw call and per lit vertex, so renderers that stand still are
+/// merged into a few large buffers per region and look (<see cref="StaticBatcher"/>) and lit once on
+/// the CPU; the moving opaque ones are gathered by mesh and look (<see cref="InstanceGroups"/>) and
+/// written, placed and lit, into one buffer per frame (<see cref="CopyBuffer"/>); what is out of view
+/// or too small to cover a pixel is left out, and the night glow draws only what shines in colour
+/// (the rest only into depth, in those few large draws, so what stands in front still hides it). Both kinds
+/// of pre-lit geometry are drawn with lighting off, which leaves the device only transform and fog.
+/// <see cref="Batching"/> off draws every renderer on its own, as a reference.
+/// </para>
+/// <para>
 /// The world is left-handed (Y up, Z forward, X right); XNA's matrices are right-handed, so the view
 /// mirrors Z. A mirrored view keeps the engine's outward winding as clockwise on screen, which is
 /// what the default counter-clockwise culling keeps.
@@ -31,16 +50,10 @@ public struct RenderStats
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private struct DrawItem
-    {
-        public GpuMesh Gpu;
-        public Material Material;
-        public Matrix World;
-        public float Depth;
-    }
-
     public static readonly XColor NoCameraColor = new(0.16f, 0.18f, 0.21f);
     private const string MainCameraTag = "MainCamera";
+
+    private static readonly BlendState DepthOnly = new() { Name = "Caravana.DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
 
     private static readonly BlendState AddPremultiplied = new()
     {
@@ -51,21 +64,23 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _gd;
     private readonly BasicEffect _meshFx;
+    private readonly BasicEffect _litFx;
     private readonly BasicEffect _glowFx;
     private readonly BasicEffect _spriteFx;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _glowTex;
     private readonly ParticleSimulator _particles = new();
-    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
+    private readonly SceneGather _gather = new();
+    private readonly CopyBuffer _copies = new();
+    private readonly WorkerPool _workers = WorkerPool.ForThisMachine();
+    private DynamicVertexBuffer? _copyVertices;
+    private DynamicIndexBuffer? _copyIndices;
+    private VertexLighting _lighting;
+    /// <summary>Merged vertices lit again per frame at most when the lights only drifted.</summary>
+    private const int RelightBudgetVertices = 40_000;
+    private Vector3 _eye;
 
-    private DrawItem[] _opaque = new DrawItem[256];
-    private int _opaqueCount;
-    private DrawItem[] _transparent = new DrawItem[32];
-    private int _transparentCount;
-    private readonly List<Light> _pointLights = new();
-    private readonly Light?[] _sun = new Light?[3];
-    private readonly List<ParticleEmitter> _emitters = new();
     private VertexPositionColorTexture[] _quads = new VertexPositionColorTexture[6 * 128];
     private readonly TransparentDepthComparer _backToFront = new();
 
@@ -83,23 +98,47 @@ public sealed class SceneRenderer : IDisposable
             SpecularColor = Vector3.Zero,
             SpecularPower = 16f,
         };
+        _litFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, World = Matrix.Identity };
         _glowFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = false, FogEnabled = false };
         _spriteFx = new BasicEffect(gd) { LightingEnabled = false, VertexColorEnabled = true, TextureEnabled = true };
         _batch = new SpriteBatch(gd);
         _shadowTex = ProceduralTextures.SoftDisc(gd, 64, 0.35f);
         _glowTex = ProceduralTextures.SoftDisc(gd, 64, 0f);
+        _gather.Static.Background = true;
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
+    /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
+    public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
+    /// <summary>What the last frame gathered (for tests and the benchmark).</summary>
+    public SceneGather Gathered => _gather;
+    /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
+    public long AllocatedBytes { get; private set; }
+    /// <summary>Seconds spent inside <see cref="Draw"/> since the renderer was made.</summary>
+    public double DrawSeconds { get; private set; }
+    /// <summary>Of <see cref="DrawSeconds"/>, the time spent gathering and culling, and writing the moving copies.</summary>
+    public double GatherSeconds { get; private set; }
+    public double CopySeconds { get; private set; }
 
     /// <summary>Draws one frame of <paramref name="world"/> to the back buffer (the UI comes after).</summary>
     public void Draw(World world)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawFrame(world); }
+        finally
+        {
+            DrawSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+    }
+
+    private void DrawFrame(World world)
+    {
         Stats = default;
         int width = _gd.PresentationParameters.BackBufferWidth;
         int height = _gd.PresentationParameters.BackBufferHeight;
-
         var camGo = world.FindWithTag(MainCameraTag);
         var cam = camGo?.GetComponent<Camera>();
         if (cam is null || !cam.enabled)
@@ -108,7 +147,6 @@ public sealed class SceneRenderer : IDisposable
             _gd.Clear(NoCameraColor);
             return;
         }
-        Stats.HasCamera = true;
 
         // Camera matrices: world → camera (left-handed), then mirror Z for XNA's right-handed clip space.
         var camT = cam.transform;
@@ -122,17 +160,29 @@ public sealed class SceneRenderer : IDisposable
         float far = Math.Max(near + 0.1f, cam.farClipPlane);
         float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
         var proj = Matrix.CreatePerspectiveFieldOfView(fov, aspect, near, far);
-        _frustum.Matrix = view * proj;
         var eye = XnaConvert.ToXna(camPos);
+        _eye = eye;
         var camForward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, camRot));
         var camRight = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitX, camRot));
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
-        Collect(world, eye, camForward);
-        float dt = world.deltaTime;
-        _particles.Update(_emitters, dt, Quality.MaxParticlesPerEmitter);
-
+        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
+        _gather.Gather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        Stats = _gather.Stats;
+        Stats.HasCamera = true;
+        GatherSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
         var rs = world.RenderSettings;
+        SetupMeshEffect(rs, view, proj);
+        if (Batching)
+        {
+            PreparePieces();
+            tc = System.Diagnostics.Stopwatch.GetTimestamp();
+            WriteCopies();
+            CopySeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
+        }
+        float dt = world.deltaTime;
+        _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
+
         bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f;
         if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
 
@@ -145,22 +195,23 @@ public sealed class SceneRenderer : IDisposable
         else _gd.SetRenderTarget(null);
         _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XnaConvert.ToXna(cam.backgroundColor.WithAlpha(1f)), 1f, 0);
 
-        SetupMeshEffect(rs, view, proj);
         _gd.BlendState = BlendState.Opaque;
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        for (int i = 0; i < _opaqueCount; i++) DrawMesh(ref _opaque[i]);
+        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+        for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
+        if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
 
         DrawDecals(rs, view, proj, camRight, camUp);
 
-        if (_transparentCount > 0)
+        if (_gather.TransparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+            Array.Sort(_gather.Transparent, 0, _gather.TransparentCount, _backToFront);
             _gd.BlendState = BlendState.AlphaBlend;
             _gd.DepthStencilState = DepthStencilState.DepthRead;
             _gd.RasterizerState = RasterizerState.CullCounterClockwise;
-            for (int i = 0; i < _transparentCount; i++) DrawMesh(ref _transparent[i]);
+            for (int i = 0; i < _gather.TransparentCount; i++) DrawMesh(ref _gather.Transparent[i]);
         }
 
         if (msaa)
@@ -177,70 +228,6 @@ public sealed class SceneRenderer : IDisposable
         _gd.BlendState = BlendState.AlphaBlend;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
     }
-
-    // ---- gathering ----
-
-    private void Collect(World world, Vector3 eye, Vector3 camForward)
-    {
-        _opaqueCount = 0;
-        _transparentCount = 0;
-        _pointLights.Clear();
-        _emitters.Clear();
-        _shadowCasters.Clear();
-        Array.Clear(_sun);
-        int suns = 0;
-        float maxDist = Quality.DrawDistance;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                switch (comps[j])
-                {
-                    case MeshRenderer mr when mr.enabled && mr.mesh is { } mesh && mesh.Indices.Length >= 3:
-                        {
-                            var w = XnaConvert.ToXna(mr.transform.LocalToWorld);
-                            var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
-                            float scale = MaxAxisScale(in w);
-                            var sphere = new BoundingSphere(center, mesh.BoundsRadius * scale + 0.01f);
-                            float dist = Vector3.Distance(center, eye);
-                            if (dist - sphere.Radius > maxDist || !_frustum.Intersects(sphere))
-                            {
-                                Stats.Culled++;
-                                // A shadow may still fall into view from an object just outside it.
-                                if (mr.blobShadow && dist < maxDist) AddShadowCaster(mesh, in w);
-                                continue;
-                            }
-                            var item = new DrawItem
-                            {
-                                Gpu = GpuMesh.For(_gd, mesh),
-                                Material = mr.material,
-                                World = w,
-                                Depth = Vector3.Dot(center - eye, camForward),
-                            };
-                            if (mr.material.color.a < 0.999f) Push(ref _transparent, ref _transparentCount, item);
-                            else Push(ref _opaque, ref _opaqueCount, item);
-                            if (mr.blobShadow) AddShadowCaster(mesh, in w);
-                            break;
-                        }
-                    case Light l when l.enabled:
-                        if (l.type == LightType.Directional) { if (suns < _sun.Length) _sun[suns++] = l; }
-                        else if (l.intensity > 0.01f) _pointLights.Add(l);
-                        break;
-                    case ParticleEmitter p when p.enabled:
-                        _emitters.Add(p);
-                        break;
-                }
-            }
-        }
-    }
-
-    private void AddShadowCaster(Mesh mesh, in Matrix w) => _shadowCasters.Add((mesh, w));
-
-    private readonly List<(Mesh mesh, Matrix world)> _shadowCasters = new();
 
     /// <summary>
     /// An ellipse on the ground under the object, oriented with its yaw, pushed a little away from the
@@ -268,20 +255,6 @@ public sealed class SceneRenderer : IDisposable
         return (new Vector3(center.X + away.X * push, groundY, center.Z + away.Y * push), rFlat * ru, fFlat * fv, alpha);
     }
 
-    private static float MaxAxisScale(in Matrix w)
-    {
-        float sx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
-        float sy = w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23;
-        float sz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
-
-    private static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
-    {
-        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[count++] = item;
-    }
-
     // ---- meshes ----
 
     private void SetupMeshEffect(RenderSettings rs, Matrix view, Matrix proj)
@@ -297,9 +270,21 @@ public sealed class SceneRenderer : IDisposable
             fx.FogStart = rs.fogStartDistance;
             fx.FogEnd = MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance);
         }
-        SetSun(fx.DirectionalLight0, _sun[0]);
-        SetSun(fx.DirectionalLight1, _sun[1]);
-        SetSun(fx.DirectionalLight2, _sun[2]);
+        SetSun(fx.DirectionalLight0, _gather.Sun[0]);
+        SetSun(fx.DirectionalLight1, _gather.Sun[1]);
+        SetSun(fx.DirectionalLight2, _gather.Sun[2]);
+        _lighting = VertexLighting.Of(fx);
+        var lit = _litFx;
+        lit.View = view;
+        lit.Projection = proj;
+        lit.World = Matrix.Identity;
+        lit.DiffuseColor = Vector3.One;
+        lit.EmissiveColor = Vector3.Zero;
+        lit.Alpha = 1f;
+        lit.FogEnabled = fx.FogEnabled;
+        lit.FogColor = fx.FogColor;
+        lit.FogStart = fx.FogStart;
+        lit.FogEnd = fx.FogEnd;
     }
 
     private static void SetSun(DirectionalLight dl, Light? l)
@@ -316,16 +301,74 @@ public sealed class SceneRenderer : IDisposable
     {
         var fx = _meshFx;
         var m = item.Material;
+        var gpu = GpuMesh.For(_gd, item.Mesh);
         fx.World = item.World;
-        fx.DiffuseColor = XnaConvert.Rgb(m.color);
-        fx.Alpha = Math.Clamp(m.color.a, 0f, 1f);
-        fx.EmissiveColor = XnaConvert.Rgb(m.Emission);
+        fx.DiffuseColor = m.Diffuse;
+        fx.Alpha = m.Alpha;
+        fx.EmissiveColor = m.Emission;
         fx.CurrentTechnique.Passes[0].Apply();
-        _gd.SetVertexBuffer(item.Gpu.Vertices);
-        _gd.Indices = item.Gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
+        _gd.SetVertexBuffer(gpu.Vertices);
+        _gd.Indices = gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         Stats.DrawCalls++;
-        Stats.Triangles += item.Gpu.PrimitiveCount;
+        Stats.Triangles += gpu.PrimitiveCount;
+    }
+
+    /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
+    private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
+    {
+        _litFx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(vertices);
+        _gd.Indices = indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, primitives);
+        Stats.DrawCalls++;
+        Stats.Triangles += primitives;
+    }
+
+    /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>
+    private void PreparePieces()
+    {
+        int relit = 0;
+        foreach (var (piece, chunk) in _gather.VisiblePieces)
+        {
+            bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
+            if (!fresh && piece.LitWith == _lighting) continue;
+            // Lights that changed a little (the sun on its way) are caught up with over a few frames;
+            // a jump (night falling) is taken everywhere at once, so no patches show.
+            if (!fresh && piece.LitWith!.Value.Near(in _lighting)) continue;
+            if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) continue;
+            relit += piece.Geometry.VertexCount;
+            piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
+            if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
+            {
+                piece.Gpu?.Dispose();
+                var g = piece.Geometry;
+                piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
+            }
+            else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
+            piece.NeedsUpload = false;
+        }
+    }
+
+    /// <summary>Every copy gathered this frame, lit and placed on the CPU into one buffer.</summary>
+    private void WriteCopies()
+    {
+        _copies.Clear();
+        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers);
+        foreach (var g in _gather.Groups.Active) Stats.InstancedObjects += g.Count;
+        if (_copies.IndexCount == 0) return;
+        if (_copyVertices is null || _copyVertices.VertexCount < _copies.VertexCount)
+        {
+            _copyVertices?.Dispose();
+            _copyVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _copies.Vertices.Length, BufferUsage.WriteOnly);
+        }
+        if (_copyIndices is null || _copyIndices.IndexCount < _copies.IndexCount)
+        {
+            _copyIndices?.Dispose();
+            _copyIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _copies.Indices.Length, BufferUsage.WriteOnly);
+        }
+        _copyVertices.SetData(_copies.Vertices, 0, _copies.VertexCount, SetDataOptions.Discard);
+        _copyIndices.SetData(_copies.Indices, 0, _copies.IndexCount, SetDataOptions.Discard);
     }
 
     // ---- shadows, lamps, particles ----
@@ -344,16 +387,16 @@ public sealed class SceneRenderer : IDisposable
 
         // Blob shadows: dark, alpha blended; fog turns them towards the fog colour with distance.
         int n = 0;
-        if (Quality.BlobShadows && _shadowCasters.Count > 0)
+        if (Quality.BlobShadows && _gather.ShadowCasters.Count > 0)
         {
             var away = Vector2.Zero;
-            if (_sun[0] is { } sun)
+            if (_gather.Sun[0] is { } sun)
             {
                 var d = XnaConvert.ToXna(sun.transform.forward);
                 var flat = new Vector2(d.X, d.Z);
                 if (flat.LengthSquared() > 1e-6f) away = Vector2.Normalize(flat) * MathF.Min(1f, flat.Length() / MathF.Max(0.2f, -d.Y));
             }
-            foreach (var (mesh, world) in _shadowCasters)
+            foreach (var (mesh, world) in _gather.ShadowCasters)
             {
                 var (c, u, v, a) = Footprint(mesh, in world, away);
                 if (a > 0.01f) n = Billboards.Write(ref _quads, n, c, u, v, new XColor(0f, 0f, 0f, a));
@@ -368,14 +411,14 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Street lamps: a warm pool on the ground and a glowing bulb, both additive (fog fades them to black).
-        if (_pointLights.Count > 0)
+        if (_gather.PointLights.Count > 0)
         {
             fx.FogColor = Vector3.Zero;
             _gd.BlendState = AddPremultiplied;
             if (Quality.LightPools)
             {
                 n = 0;
-                foreach (var l in _pointLights)
+                foreach (var l in _gather.PointLights)
                 {
                     var p = XnaConvert.ToXna(l.transform.position);
                     float k = MathF.Min(l.intensity, 3f);
@@ -389,7 +432,7 @@ public sealed class SceneRenderer : IDisposable
                 DrawQuads(n);
             }
             n = 0;
-            foreach (var l in _pointLights)
+            foreach (var l in _gather.PointLights)
             {
                 var p = XnaConvert.ToXna(l.transform.position);
                 float k = MathF.Min(l.intensity, 3f);
@@ -403,7 +446,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Particles: soft round puffs, alpha blended.
-        n = _particles.WriteQuads(_emitters, ref _quads, 0, camRight, camUp);
+        n = _particles.WriteQuads(_gather.Emitters, ref _quads, 0, camRight, camUp);
         Stats.Particles = n / 6;
         if (n > 0)
         {
@@ -441,19 +484,23 @@ public sealed class SceneRenderer : IDisposable
         var fx = _glowFx;
         fx.View = view;
         fx.Projection = proj;
-        for (int i = 0; i < _opaqueCount; i++)
+        int callsBefore = Stats.DrawCalls;
+        if (Batching)
         {
-            ref var item = ref _opaque[i];
-            fx.World = item.World;
-            fx.DiffuseColor = XnaConvert.Rgb(item.Material.Emission);
-            fx.CurrentTechnique.Passes[0].Apply();
-            _gd.SetVertexBuffer(item.Gpu.Vertices);
-            _gd.Indices = item.Gpu.Indices;
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, item.Gpu.PrimitiveCount);
-            Stats.DrawCalls++;
+            // Where the quality asks for it, what does not shine hides what is behind it, by depth
+            // alone in a few large draws; then only what shines, in its colour.
+            if (Quality.GlowOccluders) DrawGlowOccluders(fx);
+            _gd.BlendState = BlendState.Opaque;
+            foreach (var (piece, chunk) in _gather.VisiblePieces)
+                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
+            for (int i = 0; i < _gather.GlowingCount; i++)
+                DrawGlowing(GpuMesh.For(_gd, _gather.Glowing[i].Mesh), _gather.Glowing[i].World, _gather.Glowing[i].Material.Emission);
         }
+        else
+            for (int i = 0; i < _gather.OpaqueCount; i++)
+                DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
         int n = 0;
-        foreach (var l in _pointLights)
+        foreach (var l in _gather.PointLights)
         {
             var p = XnaConvert.ToXna(l.transform.position);
             float k = MathF.Min(l.intensity, 3f);
@@ -473,12 +520,46 @@ public sealed class SceneRenderer : IDisposable
             _gd.RasterizerState = RasterizerState.CullNone;
             DrawQuads(n);
         }
+        Stats.GlowDrawCalls = Stats.DrawCalls - callsBefore;
 
         // Blur: halve twice with linear filtering, then add the small images back up the chain.
         Blit(_glow0!, _glow1!, BlendState.Opaque);
         Blit(_glow1!, _glow2!, BlendState.Opaque);
         Blit(_glow2!, _glow1!, AddPremultiplied);
         Blit(_glow1!, _glow0!, AddPremultiplied);
+    }
+
+    /// <summary>Everything opaque that does not shine, into the glow target's depth only.</summary>
+    private void DrawGlowOccluders(BasicEffect fx)
+    {
+        _gd.BlendState = DepthOnly;
+        foreach (var (piece, chunk) in _gather.VisiblePieces)
+            if (!chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
+        for (int i = 0; i < _gather.OpaqueCount; i++)
+            if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
+        if (_copies.IndexCount > 0)
+        {
+            fx.World = Matrix.Identity;
+            fx.DiffuseColor = Vector3.Zero;
+            fx.CurrentTechnique.Passes[0].Apply();
+            _gd.SetVertexBuffer(_copyVertices);
+            _gd.Indices = _copyIndices;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
+            Stats.DrawCalls++;
+        }
+        _gd.BlendState = BlendState.Opaque;
+    }
+
+    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
+    {
+        var fx = _glowFx;
+        fx.World = world;
+        fx.DiffuseColor = emission;
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(gpu.Vertices);
+        _gd.Indices = gpu.Indices;
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        Stats.DrawCalls++;
     }
 
     private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
@@ -520,6 +601,12 @@ public sealed class SceneRenderer : IDisposable
         _glow1?.Dispose();
         _glow2?.Dispose();
         _meshFx.Dispose();
+        _litFx.Dispose();
+        _workers.Dispose();
+        _copyVertices?.Dispose();
+        _copyIndices?.Dispose();
+        _gather.Static.Clear();
+        _gather.Registry.Detach();
         _glowFx.Dispose();
         _spriteFx.Dispose();
         _batch.Dispose();

@@ -150,9 +150,15 @@ public sealed class World
         return ~lo;
     }
 
+    /// <summary>Raised when a component joins an object of this world (hosts keep their own sets of renderers, lights…).</summary>
+    public event Action<Component>? ComponentAdded;
+    /// <summary>Raised when a component is destroyed, alone or with its object.</summary>
+    public event Action<Component>? ComponentRemoved;
+
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        ComponentAdded?.Invoke(c);
         if (c is Collider col) Physics?.OnColliderAdded(col);
         if (_constructionDepth > 0) QueueAwake(c);
         else if (c.gameObject.activeInHierarchy) Activate(c);
@@ -205,6 +211,7 @@ public sealed class World
         Tasks.StopOwnedBy(c);
         if (c is Collider col) Physics?.OnColliderRemoved(col);
         _components.Removed();
+        ComponentRemoved?.Invoke(c);
     }
 
     // ---- construction ----

@@ -55,6 +55,9 @@ public sealed class MeshRenderer : Component
     public Material material = new(Color.White);
     /// <summary>Casts a soft round shadow on the ground (moving things).</summary>
     public bool blobShadow;
+    /// <summary>A cheaper stand-in drawn beyond <see cref="farDistance"/> metres (none: always <see cref="mesh"/>).</summary>
+    public Mesh? farMesh;
+    public float farDistance = 40f;
 }
 
 public enum LightType { Directional, Point }

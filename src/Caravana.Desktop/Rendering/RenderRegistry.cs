@@ -1,0 +1,121 @@
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Light = Caravana.Platform.Rendering.Light;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>What the renderer remembers about one mesh renderer between frames.</summary>
+public sealed class RenderEntry
+{
+    public RenderEntry(MeshRenderer renderer, long seq)
+    {
+        Renderer = renderer;
+        Seq = seq;
+    }
+
+    public MeshRenderer Renderer { get; }
+    /// <summary>Order of registration: merged chunks keep their members in it, as the scene drew them.</summary>
+    public long Seq { get; }
+    internal int Index;
+
+    // Last seen state, to tell whether the object stood still.
+    internal System.Numerics.Matrix4x4 LastWorld;
+    internal Mesh? LastMesh;
+    internal Material? LastMaterial;
+    internal int LastMaterialVersion = -1;
+    internal int StillFrames;
+    internal int Threshold;
+
+    /// <summary>The merged chunk drawing this renderer, or null while it is drawn on its own.</summary>
+    public StaticChunk? Chunk { get; internal set; }
+    /// <summary>The chunk whose member list holds this entry (cleared when the list is compacted).</summary>
+    internal StaticChunk? ListedIn;
+    internal MergeKey Key;
+    // The group of copies it went into last, with what it was chosen by.
+    internal InstanceGroup? Group;
+    internal Mesh? GroupMesh;
+    internal Material? GroupMaterial;
+    internal int GroupMaterialVersion;
+    public bool IsStatic => Chunk is not null;
+}
+
+/// <summary>
+/// The mesh renderers, lights and particle emitters of a world, kept up to date as components come
+/// and go, so a frame never scans the scene's objects.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly Dictionary<MeshRenderer, RenderEntry> _byRenderer = new(ReferenceEqualityComparer.Instance);
+    private long _seq;
+
+    public World? World { get; private set; }
+    public List<RenderEntry> Renderers { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public List<ParticleEmitter> Emitters { get; } = new();
+
+    /// <summary>Raised when a renderer leaves (its entry may still be in a merged chunk).</summary>
+    public event Action<RenderEntry>? Removed;
+
+    /// <summary>Follows <paramref name="world"/> from now on (the components it already has included).</summary>
+    public void Attach(World world)
+    {
+        if (ReferenceEquals(world, World)) return;
+        Detach();
+        World = world;
+        world.ComponentAdded += OnAdded;
+        world.ComponentRemoved += OnRemoved;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (!comps[j].IsDestroyed) OnAdded(comps[j]);
+        }
+    }
+
+    public void Detach()
+    {
+        if (World is null) return;
+        World.ComponentAdded -= OnAdded;
+        World.ComponentRemoved -= OnRemoved;
+        foreach (var e in Renderers) Removed?.Invoke(e);
+        Renderers.Clear();
+        _byRenderer.Clear();
+        Lights.Clear();
+        Emitters.Clear();
+        World = null;
+    }
+
+    public RenderEntry? EntryOf(MeshRenderer mr) => _byRenderer.TryGetValue(mr, out var e) ? e : null;
+
+    private void OnAdded(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer mr when !_byRenderer.ContainsKey(mr):
+                var e = new RenderEntry(mr, _seq++) { Index = Renderers.Count };
+                _byRenderer[mr] = e;
+                Renderers.Add(e);
+                break;
+            case Light l when !Lights.Contains(l): Lights.Add(l); break;
+            case ParticleEmitter p when !Emitters.Contains(p): Emitters.Add(p); break;
+        }
+    }
+
+    private void OnRemoved(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer mr when _byRenderer.Remove(mr, out var e):
+                int last = Renderers.Count - 1;
+                var moved = Renderers[last];
+                Renderers[e.Index] = moved;
+                moved.Index = e.Index;
+                Renderers.RemoveAt(last);
+                Removed?.Invoke(e);
+                break;
+            case Light l: Lights.Remove(l); break;
+            case ParticleEmitter p: Emitters.Remove(p); break;
+        }
+    }
+}

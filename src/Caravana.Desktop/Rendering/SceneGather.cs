@@ -1,0 +1,219 @@
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Microsoft.Xna.Framework;
+using Light = Caravana.Platform.Rendering.Light;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>One mesh to draw on its own, where and with what colours.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public MaterialKey Material;
+    public Matrix World;
+    /// <summary>Distance along the view, for sorting the transparent ones back to front.</summary>
+    public float Depth;
+}
+
+/// <summary>
+/// The CPU half of a frame: from the world's renderers, lights and emitters (kept in a
+/// <see cref="RenderRegistry"/>, never scanned), what is in view and how it is drawn — merged static
+/// pieces, copies gathered by mesh and look, single meshes, transparent ones, and the few that glow.
+/// Needs no graphics device, so what a frame draws can be checked headless.
+/// </summary>
+public sealed class SceneGather
+{
+    /// <summary>
+    /// Vertices merged per frame at most (the first chunk always is): when a whole scene comes to rest
+    /// at once its merging is spread over frames, the chunks still waiting drawn member by member.
+    /// </summary>
+    public const int MergeBudgetVertices = 20_000;
+    /// <summary>Objects whose bounding sphere covers less than this radius in pixels are not drawn.</summary>
+    public const float MinPixelRadius = 0.5f;
+
+    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
+    private float _pixelsPerRadian;
+    private float _maxDist;
+    private Vector3 _eye, _forward;
+
+    public RenderRegistry Registry { get; } = new();
+    public StaticBatcher Static { get; } = new();
+    public InstanceGroups Groups { get; } = new();
+    /// <summary>Merging, batching and small-object culling; off gathers every renderer on its own.</summary>
+    public bool Batching { get; set; } = true;
+
+    public DrawItem[] Opaque = new DrawItem[256];
+    public int OpaqueCount;
+    public DrawItem[] Transparent = new DrawItem[32];
+    public int TransparentCount;
+    /// <summary>
+    /// The moving opaque things with an emission colour: what the night glow draws besides the glowing
+    /// pieces. They are in <see cref="Opaque"/> too, never in a group of copies.
+    /// </summary>
+    public DrawItem[] Glowing = new DrawItem[32];
+    public int GlowingCount;
+    public List<(ChunkPiece piece, StaticChunk chunk)> VisiblePieces { get; } = new();
+    public List<Light> PointLights { get; } = new();
+    public Light?[] Sun { get; } = new Light?[3];
+    public List<ParticleEmitter> Emitters { get; } = new();
+    public List<(Mesh mesh, Matrix world)> ShadowCasters { get; } = new();
+    /// <summary>Culled, merged, chunk counts of the last gathering (draw counts are the renderer's).</summary>
+    public RenderStats Stats;
+
+    /// <summary>The longest a frame spent merging chunks so far, in milliseconds.</summary>
+    public double WorstMergeMs { get; private set; }
+
+    public SceneGather() => Registry.Removed += Static.Forget;
+
+    /// <summary>
+    /// Gathers one frame of <paramref name="world"/> seen through <paramref name="viewProjection"/> from
+    /// <paramref name="eye"/>; <paramref name="pixelsPerRadian"/> is the screen height over the
+    /// vertical field of view's tangent span, for the small-object test.
+    /// </summary>
+    public void Gather(World world, in Matrix viewProjection, Vector3 eye, Vector3 forward, float pixelsPerRadian, float maxDistance)
+    {
+        if (!ReferenceEquals(Registry.World, world))
+        {
+            Static.Clear();
+            Groups.Clear();
+            Registry.Attach(world);
+        }
+        Stats = default;
+        _frustum.Matrix = viewProjection;
+        _pixelsPerRadian = pixelsPerRadian;
+        _maxDist = maxDistance;
+        _eye = eye;
+        _forward = forward;
+        OpaqueCount = 0;
+        TransparentCount = 0;
+        GlowingCount = 0;
+        VisiblePieces.Clear();
+        Groups.Begin();
+        PointLights.Clear();
+        Emitters.Clear();
+        ShadowCasters.Clear();
+        Array.Clear(Sun);
+        int suns = 0;
+        foreach (var l in Registry.Lights)
+        {
+            if (!l.enabled || !l.gameObject.activeInHierarchy) continue;
+            if (l.type == LightType.Directional) { if (suns < Sun.Length) Sun[suns++] = l; }
+            else if (l.intensity > 0.01f) PointLights.Add(l);
+        }
+        foreach (var p in Registry.Emitters)
+            if (p.enabled && p.gameObject.activeInHierarchy) Emitters.Add(p);
+
+        var entries = Registry.Renderers;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var mr = e.Renderer;
+            var mesh = mr.mesh;
+            bool drawable = mr.enabled && mr.gameObject.activeInHierarchy && mesh is not null && mesh.Indices.Length >= 3;
+            if (!drawable)
+            {
+                if (Batching) Static.Observe(e, default, false);
+                continue;
+            }
+            var wn = mr.transform.LocalToWorld;
+            if (Batching && Static.Observe(e, in wn, true))
+            {
+                if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn));
+                continue;
+            }
+            AddDynamic(e, mesh!, XnaConvert.ToXna(wn));
+        }
+        if (!Batching) return;
+
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.ChunksMerged = Static.RebuildDirty(MergeBudgetVertices);
+        if (Stats.ChunksMerged > 0)
+            WorstMergeMs = Math.Max(WorstMergeMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Stats.StaticChunks = Static.Chunks.Count;
+        foreach (var c in Static.Chunks)
+        {
+            if (c.Dirty)
+            {
+                // Not merged again yet this frame: its members are drawn on their own meanwhile.
+                foreach (var m in c.Members)
+                    if (ReferenceEquals(m.Chunk, c) && m.Renderer.mesh is { } mm)
+                        AddDynamic(m, mm, XnaConvert.ToXna(m.LastWorld));
+                continue;
+            }
+            foreach (var piece in c.Pieces)
+            {
+                var b = piece.Bounds;
+                if (piece.Geometry.VertexCount == 0) continue;
+                if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDistance || !_frustum.Intersects(b)) continue;
+                if (!InView(new BoundingSphere((b.Min + b.Max) * 0.5f, Vector3.Distance(b.Min, b.Max) * 0.5f + 0.01f), out _)) continue;
+                VisiblePieces.Add((piece, c));
+            }
+            Stats.MergedObjects += c.LiveMemberCount;
+        }
+    }
+
+    /// <summary>Whether a bounding sphere is drawn: within the distance, in the frustum, and (batching) not below a pixel.</summary>
+    public bool InView(BoundingSphere sphere, out float distance)
+    {
+        distance = Vector3.Distance(sphere.Center, _eye);
+        bool tiny = Batching && distance > sphere.Radius && sphere.Radius * _pixelsPerRadian < MinPixelRadius * distance;
+        return !(distance - sphere.Radius > _maxDist || tiny || !_frustum.Intersects(sphere));
+    }
+
+    private void AddStaticShadow(Mesh mesh, in Matrix w)
+    {
+        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+        if (Vector3.Distance(center, _eye) < _maxDist) ShadowCasters.Add((mesh, w));
+    }
+
+    /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing.</summary>
+    private void AddDynamic(RenderEntry e, Mesh mesh, in Matrix w)
+    {
+        var mr = e.Renderer;
+        var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
+        var sphere = new BoundingSphere(center, mesh.BoundsRadius * MaxAxisScale(in w) + 0.01f);
+        if (!InView(sphere, out float dist))
+        {
+            Stats.Culled++;
+            // A shadow may still fall into view from an object just outside it.
+            if (mr.blobShadow && dist < _maxDist) ShadowCasters.Add((mesh, w));
+            return;
+        }
+        if (mr.blobShadow) ShadowCasters.Add((mesh, w));
+        if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
+        var mat = mr.material;
+        // A crowd's parts keep their mesh and look from frame to frame: their group is remembered.
+        bool cached = e.Group is not null && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;
+        var key = cached ? e.Group!.Material : MaterialKey.Of(mat);
+        var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward) };
+        if (Batching && key.Glows && key.Opaque) Push(ref Glowing, ref GlowingCount, in item);
+        // What shines is drawn on its own: the glow pass draws it again from the same buffers, at the same depth.
+        if (Batching && key.Opaque && !key.Glows && InstanceGroups.UniformScale(in w))
+        {
+            if (cached) Groups.AddTo(e.Group!, in w);
+            else
+            {
+                e.Group = Groups.Add(mesh, key, in w);
+                e.GroupMesh = mesh;
+                e.GroupMaterial = mat;
+                e.GroupMaterialVersion = mat.Version;
+            }
+        }
+        else if (!key.Opaque) Push(ref Transparent, ref TransparentCount, in item);
+        else Push(ref Opaque, ref OpaqueCount, in item);
+    }
+
+    private static float MaxAxisScale(in Matrix w)
+    {
+        float sx = w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13;
+        float sy = w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23;
+        float sz = w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33;
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
+    {
+        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[count++] = item;
+    }
+}

@@ -1,0 +1,448 @@
+using Caravana.Platform.Rendering;
+using Microsoft.Xna.Framework;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Caravana.Desktop.Rendering;
+
+/// <summary>The colours a material gives a mesh, as the effects take them.</summary>
+public readonly record struct MaterialKey(Vector3 Diffuse, float Alpha, Vector3 Emission)
+{
+    public static MaterialKey Of(Material m) => new(XnaConvert.Rgb(m.color), Math.Clamp(m.color.a, 0f, 1f), XnaConvert.Rgb(m.Emission));
+
+    public bool Opaque => Alpha >= 0.999f;
+
+    /// <summary>Whether anything of it shines in the night glow.</summary>
+    public bool Glows => Emission.X > 0.002f || Emission.Y > 0.002f || Emission.Z > 0.002f;
+
+    /// <summary>
+    /// Whether the diffuse colour can go into the vertex colours instead: the effects multiply
+    /// (lit diffuse + emission) by the vertex colour, so that only holds for a colour within 0..1
+    /// and with no emission (or a white one).
+    /// </summary>
+    public bool CanBakeDiffuse =>
+        Diffuse.X is >= 0f and <= 1f && Diffuse.Y is >= 0f and <= 1f && Diffuse.Z is >= 0f and <= 1f
+        && (!Glows || Diffuse == Vector3.One);
+}
+
+/// <summary>Where merged static geometry goes: a region of the ground and one look.</summary>
+public readonly record struct MergeKey(int CellX, int CellZ, Vector3 Diffuse, Vector3 Emission);
+
+/// <summary>Static renderers of one region and look, merged into one vertex and index buffer.</summary>
+public sealed class StaticChunk
+{
+    internal StaticChunk(MergeKey key, long order)
+    {
+        Key = key;
+        Order = order;
+    }
+
+    public MergeKey Key { get; }
+    internal long Order;
+    internal readonly List<RenderEntry> Members = new();
+    /// <summary>Set when a member came or went: the merged geometry no longer matches its members.</summary>
+    public bool Dirty { get; internal set; } = true;
+    /// <summary>The merged triangles, cut by the ground cell they lie in so each piece is culled on its own.</summary>
+    public List<ChunkPiece> Pieces { get; } = new();
+    public bool Glows => Key.Emission.X > 0.002f || Key.Emission.Y > 0.002f || Key.Emission.Z > 0.002f;
+
+    /// <summary>The renderers merged into this chunk, in scene order.</summary>
+    public IEnumerable<RenderEntry> CurrentMembers()
+    {
+        foreach (var m in Members) if (ReferenceEquals(m.Chunk, this)) yield return m;
+    }
+
+    internal int LiveMemberCount;
+    /// <summary>Bumped whenever a member joins or leaves: a merge begun before that is out of date.</summary>
+    internal int Version;
+    internal Task<List<ChunkPiece>>? Pending;
+    internal int PendingVersion;
+}
+
+/// <summary>The merged triangles of a chunk within one ground cell, with their own bounds and buffers.</summary>
+public sealed class ChunkPiece
+{
+    public MergedGeometry Geometry { get; } = new();
+    public BoundingBox Bounds { get; internal set; }
+    /// <summary>Set when the merged geometry changed and the device's copy is old.</summary>
+    public bool NeedsUpload { get; internal set; }
+    public GpuMesh? Gpu { get; set; }
+    internal long Cell;
+    /// <summary>The vertex colours before lighting (the geometry's own are the lit ones).</summary>
+    public XColor[] BaseColors = Array.Empty<XColor>();
+    /// <summary>The lights the colours were lit with; null when never lit.</summary>
+    public VertexLighting? LitWith { get; private set; }
+
+    /// <summary>Remembers the merged colours as the base the lights are applied to.</summary>
+    internal void KeepBaseColors()
+    {
+        var g = Geometry;
+        if (BaseColors.Length < g.VertexCount) BaseColors = new XColor[g.VertexCount];
+        for (int i = 0; i < g.VertexCount; i++) BaseColors[i] = g.Vertices[i].Color;
+        LitWith = null;
+    }
+
+    /// <summary>Lights the merged vertices with <paramref name="light"/> and the chunk's colours.</summary>
+    public void Relight(in VertexLighting light, Vector3 diffuse, Vector3 emission)
+    {
+        var g = Geometry;
+        for (int i = 0; i < g.VertexCount; i++)
+            g.Vertices[i].Color = light.Light(g.Vertices[i].Normal, BaseColors[i], diffuse, emission);
+        LitWith = light;
+    }
+}
+
+/// <summary>Vertices and triangles appended from many meshes, in world space.</summary>
+public sealed class MergedGeometry
+{
+    public VertexPositionColorNormal[] Vertices = new VertexPositionColorNormal[256];
+    public int[] Indices = new int[384];
+    public int VertexCount;
+    public int IndexCount;
+
+    public void Clear() { VertexCount = 0; IndexCount = 0; }
+
+    /// <summary>
+    /// Appends <paramref name="geo"/> placed by <paramref name="world"/>: positions transformed, normals by
+    /// the inverse transpose and renormalised (as the effect does for a single mesh), colours
+    /// multiplied by <paramref name="tint"/> when the material's colour is baked in.
+    /// </summary>
+    public void Append(MeshGeometry geo, in Matrix world, Vector3? tint)
+    {
+        var src = geo.Vertices;
+        var ix = geo.Indices;
+        Ensure(ref Vertices, VertexCount + src.Length);
+        Ensure(ref Indices, IndexCount + ix.Length);
+        Matrix.Invert(ref Unsafe(in world), out var inv);
+        var normalM = Matrix.Transpose(inv);
+        int baseV = VertexCount;
+        for (int i = 0; i < src.Length; i++)
+        {
+            var v = src[i];
+            v.Position = Vector3.Transform(v.Position, world);
+            var n = Vector3.TransformNormal(v.Normal, normalM);
+            v.Normal = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : v.Normal;
+            if (tint is { } t)
+                v.Color = new XColor((byte)Math.Clamp((int)MathF.Round(v.Color.R * t.X), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(v.Color.G * t.Y), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(v.Color.B * t.Z), 0, 255), v.Color.A);
+            Vertices[VertexCount++] = v;
+        }
+        for (int i = 0; i < ix.Length; i++) Indices[IndexCount++] = baseV + ix[i];
+    }
+
+    private Dictionary<VertexPositionColorNormal, int>? _weld;
+
+    /// <summary>Starts filling by <see cref="AddIndexOf"/>: equal vertices are stored once.</summary>
+    public void BeginWeld()
+    {
+        Clear();
+        _weld ??= new Dictionary<VertexPositionColorNormal, int>(new VertexComparer());
+        _weld.Clear();
+    }
+
+    /// <summary>Adds a triangle corner, reusing an equal vertex already stored.</summary>
+    public void AddIndexOf(in VertexPositionColorNormal v)
+    {
+        if (!_weld!.TryGetValue(v, out int i))
+        {
+            Ensure(ref Vertices, VertexCount + 1);
+            i = VertexCount;
+            Vertices[VertexCount++] = v;
+            _weld[v] = i;
+        }
+        Ensure(ref Indices, IndexCount + 1);
+        Indices[IndexCount++] = i;
+    }
+
+    public void EndWeld() => _weld?.Clear();
+
+    private static ref Matrix Unsafe(in Matrix m) => ref System.Runtime.CompilerServices.Unsafe.AsRef(in m);
+
+    private static void Ensure<T>(ref T[] arr, int size)
+    {
+        if (arr.Length >= size) return;
+        Array.Resize(ref arr, Math.Max(size, arr.Length * 2));
+    }
+}
+
+/// <summary>
+/// Decides which renderers are static and keeps them merged per region and look. A renderer whose
+/// world matrix, mesh and material stayed the same for a number of frames joins the chunk of its
+/// region; the first frame anything of it differs (moved, reparented, hidden, recoloured) it
+/// leaves the chunk again before that frame is drawn, so a moving object is never drawn stale. A
+/// chunk whose members changed is merged again on its own, not the whole world.
+/// </summary>
+public sealed class StaticBatcher
+{
+    /// <summary>Frames a renderer must stand still before it is merged.</summary>
+    public const int StillFramesToMerge = 30;
+    /// <summary>Each time a merged renderer moves again it waits twice as long, up to this.</summary>
+    public const int MaxStillFrames = 960;
+    public const float CellSize = 48f;
+
+    private readonly Dictionary<MergeKey, StaticChunk> _byKey = new();
+    private long _order;
+
+    public List<StaticChunk> Chunks { get; } = new();
+
+    /// <summary>
+    /// Looks at one renderer this frame. <paramref name="drawable"/> says whether it is active with a mesh.
+    /// Returns true when a chunk draws it (it stands still and is merged, or joins now).
+    /// </summary>
+    public bool Observe(RenderEntry e, in Matrix4x4 world, bool drawable)
+    {
+        var mr = e.Renderer;
+        if (!drawable)
+        {
+            if (e.Chunk is not null) Leave(e);
+            e.StillFrames = 0;
+            e.LastMesh = null;
+            return false;
+        }
+        var mat = mr.material;
+        bool same = world == e.LastWorld && ReferenceEquals(mr.mesh, e.LastMesh)
+                    && ReferenceEquals(mat, e.LastMaterial) && mat.Version == e.LastMaterialVersion;
+        if (e.Chunk is not null)
+        {
+            if (same) return true;
+            Leave(e);
+            e.Threshold = Math.Min(MaxStillFrames, Math.Max(StillFramesToMerge, e.Threshold) * 2);
+        }
+        if (!same)
+        {
+            e.LastWorld = world;
+            e.LastMesh = mr.mesh;
+            e.LastMaterial = mat;
+            e.LastMaterialVersion = mat.Version;
+            e.StillFrames = 0;
+            return false;
+        }
+        if (++e.StillFrames < Math.Max(StillFramesToMerge, e.Threshold)) return false;
+        var key = MaterialKey.Of(mat);
+        if (!key.Opaque || mr.mesh is not { } mesh || mesh.Indices.Length < 3) return false;
+        Join(e, mesh, in world, key);
+        return true;
+    }
+
+    /// <summary>A renderer is gone: out of its chunk.</summary>
+    public void Forget(RenderEntry e)
+    {
+        if (e.Chunk is not null) Leave(e);
+    }
+
+    private void Join(RenderEntry e, Mesh mesh, in Matrix4x4 world, MaterialKey mat)
+    {
+        var center = System.Numerics.Vector3.Transform(mesh.BoundsCenter, world);
+        var key = new MergeKey((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize),
+            mat.CanBakeDiffuse ? Vector3.One : mat.Diffuse, mat.Emission);
+        if (!_byKey.TryGetValue(key, out var chunk))
+        {
+            chunk = new StaticChunk(key, _order++);
+            _byKey[key] = chunk;
+            Chunks.Add(chunk);
+        }
+        e.Chunk = chunk;
+        e.Key = key;
+        chunk.Version++;
+        if (!ReferenceEquals(e.ListedIn, chunk))
+        {
+            chunk.Members.Add(e);
+            e.ListedIn = chunk;
+        }
+        chunk.Dirty = true;
+    }
+
+    private static void Leave(RenderEntry e)
+    {
+        e.Chunk!.Dirty = true;
+        e.Chunk.Version++;
+        e.Chunk = null;
+    }
+
+    /// <summary>
+    /// Merges on worker threads: a chunk waiting for its merge is drawn member by member, so the
+    /// frame a whole scene comes to rest does not stall. Off, merges run within the frame.
+    /// </summary>
+    public bool Background { get; set; }
+
+    /// <summary>
+    /// Merges the dirty chunks again: within the frame up to <paramref name="vertexBudget"/> vertices
+    /// (at least one chunk), or in the background (<see cref="Background"/>), adopting the merges that
+    /// finished and still match their chunk. A chunk left dirty is drawn member by member this frame.
+    /// Returns the chunks whose new merge is in use from this frame on.
+    /// </summary>
+    public int RebuildDirty(int vertexBudget)
+    {
+        int rebuilt = 0, spent = 0;
+        for (int i = Chunks.Count - 1; i >= 0; i--)
+        {
+            var c = Chunks[i];
+            if (!c.Dirty) continue;
+            Compact(c);
+            if (c.LiveMemberCount == 0)
+            {
+                foreach (var p in c.Pieces) p.Gpu?.Dispose();
+                c.Pending = null;
+                _byKey.Remove(c.Key);
+                Chunks.RemoveAt(i);
+                continue;
+            }
+            if (Background)
+            {
+                if (c.Pending is { } pending)
+                {
+                    if (!pending.IsCompleted) continue;
+                    c.Pending = null;
+                    if (pending.Status == TaskStatus.RanToCompletion && c.PendingVersion == c.Version)
+                    {
+                        Adopt(c, pending.Result);
+                        rebuilt++;
+                        continue;
+                    }
+                    if (pending.Status != TaskStatus.RanToCompletion)
+                    {
+                        // Never leave a chunk unmerged for good: merge it here instead.
+                        Merge(c);
+                        rebuilt++;
+                        continue;
+                    }
+                }
+                var job = Snapshot(c);
+                c.PendingVersion = c.Version;
+                c.Pending = Task.Run(() => Build(job));
+                continue;
+            }
+            if (rebuilt > 0 && spent > vertexBudget) continue;
+            spent += Merge(c);
+            rebuilt++;
+        }
+        return rebuilt;
+    }
+
+    /// <summary>True while some chunk waits for a merge (tests wait on it).</summary>
+    public bool Merging => Chunks.Exists(c => c.Dirty);
+
+    private static void Compact(StaticChunk c)
+    {
+        int n = 0;
+        var list = c.Members;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (ReferenceEquals(m.Chunk, c)) list[n++] = m;
+            else if (ReferenceEquals(m.ListedIn, c)) m.ListedIn = null;
+        }
+        list.RemoveRange(n, list.Count - n);
+        c.LiveMemberCount = n;
+    }
+
+    private static readonly Comparison<RenderEntry> BySeq = (a, b) => a.Seq.CompareTo(b.Seq);
+
+    /// <summary>Side of the ground cells a chunk's triangles are cut into, in metres.</summary>
+    public const float PieceSize = 64f;
+
+    /// <summary>What a merge needs of a chunk's members, taken on the main thread: their geometry, place and tint.</summary>
+    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint);
+
+    /// <summary>The chunk's current members in scene order, as a merge takes them.</summary>
+    public static MergePart[] Snapshot(StaticChunk c)
+    {
+        c.Members.Sort(BySeq);
+        var parts = new List<MergePart>(c.Members.Count);
+        foreach (var m in c.Members)
+        {
+            if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
+            var mat = MaterialKey.Of(m.LastMaterial!);
+            parts.Add(new MergePart(MeshGeometry.Of(mesh), XnaConvert.ToXna(m.LastWorld),
+                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null));
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>
+    /// Merges the parts in their order, cuts the triangles into pieces by the ground cell of their
+    /// centre (a forest spread over the map is then culled part by part), and shares the vertices
+    /// that are equal in all respects within a piece. Touches nothing shared: runs on any thread.
+    /// </summary>
+    public static List<ChunkPiece> Build(MergePart[] parts)
+    {
+        var all = new MergedGeometry();
+        foreach (var part in parts) all.Append(part.Geometry, part.World, part.Tint);
+        var pieces = new List<ChunkPiece>();
+        // Pieces are made in the order their first triangle appears, so drawing follows the scene's order.
+        var v = all.Vertices;
+        ChunkPiece? last = null;
+        for (int t = 0; t + 2 < all.IndexCount; t += 3)
+        {
+            var centroid = (v[all.Indices[t]].Position + v[all.Indices[t + 1]].Position + v[all.Indices[t + 2]].Position) / 3f;
+            long cell = CellOf(centroid);
+            if (last is null || last.Cell != cell)
+            {
+                last = pieces.Find(p => p.Cell == cell);
+                if (last is null)
+                {
+                    last = new ChunkPiece { Cell = cell };
+                    last.Geometry.BeginWeld();
+                    pieces.Add(last);
+                }
+            }
+            for (int k = 0; k < 3; k++) last.Geometry.AddIndexOf(in v[all.Indices[t + k]]);
+        }
+        foreach (var p in pieces)
+        {
+            var g = p.Geometry;
+            g.EndWeld();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = 0; k < g.VertexCount; k++)
+            {
+                min = Vector3.Min(min, g.Vertices[k].Position);
+                max = Vector3.Max(max, g.Vertices[k].Position);
+            }
+            p.Bounds = new BoundingBox(min, max);
+            p.KeepBaseColors();
+            p.NeedsUpload = true;
+        }
+        return pieces;
+    }
+
+    /// <summary>Puts a finished merge in use (main thread): the chunk's old buffers go.</summary>
+    private static void Adopt(StaticChunk c, List<ChunkPiece> pieces)
+    {
+        foreach (var p in c.Pieces) p.Gpu?.Dispose();
+        c.Pieces.Clear();
+        c.Pieces.AddRange(pieces);
+        c.Dirty = false;
+    }
+
+    /// <summary>Merges a chunk now; returns the vertices written.</summary>
+    public static int Merge(StaticChunk c)
+    {
+        var pieces = Build(Snapshot(c));
+        Adopt(c, pieces);
+        int n = 0;
+        foreach (var p in pieces) n += p.Geometry.VertexCount;
+        return n;
+    }
+
+    private static long CellOf(Vector3 p) =>
+        ((long)(int)MathF.Floor(p.X / PieceSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / PieceSize);
+
+    public void Clear()
+    {
+        foreach (var c in Chunks)
+            foreach (var p in c.Pieces) p.Gpu?.Dispose();
+        Chunks.Clear();
+        _byKey.Clear();
+    }
+}
+
+/// <summary>Vertices equal field by field (bitwise on the floats: merged vertices come from the same sums).</summary>
+internal sealed class VertexComparer : IEqualityComparer<VertexPositionColorNormal>
+{
+    public bool Equals(VertexPositionColorNormal a, VertexPositionColorNormal b) =>
+        a.Position.Equals(b.Position) && a.Normal.Equals(b.Normal) && a.Color.PackedValue == b.Color.PackedValue;
+
+    public int GetHashCode(VertexPositionColorNormal v) => HashCode.Combine(v.Position, v.Normal, v.Color.PackedValue);
+}
