@@ -45,6 +45,14 @@ public static class Ui
         return go;
     }
 
+    /// <summary>Shows or hides a screen layer: its canvas draws and its raycaster takes the pointer, or neither.</summary>
+    public static void LigarTela(GameObject? tela, bool ligado)
+    {
+        if (tela is null) return;
+        if (tela.GetComponent<Canvas>() is { } c) c.enabled = ligado;
+        if (tela.GetComponent<GraphicRaycaster>() is { } r) r.enabled = ligado;
+    }
+
     public static void Esticar(RectTransform rt, float margem = 0)
     {
         rt.anchorMin = Vector2.Zero;

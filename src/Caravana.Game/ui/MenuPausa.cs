@@ -149,12 +149,7 @@ public sealed class MenuPausa : Component
 
     private static bool Ligado(GameObject? ui) => ui?.GetComponent<Canvas>()?.enabled ?? false;
 
-    private static void Mostrar(GameObject? ui, bool ligado)
-    {
-        if (ui is null) return;
-        if (ui.GetComponent<Canvas>() is { } c) c.enabled = ligado;
-        if (ui.GetComponent<GraphicRaycaster>() is { } r) r.enabled = ligado;
-    }
+    private static void Mostrar(GameObject? ui, bool ligado) => UiKit.LigarTela(ui, ligado);
 
     // ---- the screen: the pause menu and the question about leaving ----
 

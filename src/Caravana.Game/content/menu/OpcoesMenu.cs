@@ -31,9 +31,5 @@ public static class OpcoesMenu
 
     private static Caravana.Platform.Rendering.Color Color(uint rgb, float a) => Caravana.Platform.Rendering.Color.Hex(rgb, a);
 
-    private static void Mostrar(GameObject tela, bool ligado)
-    {
-        tela.GetComponent<Canvas>()!.enabled = ligado;
-        if (tela.GetComponent<GraphicRaycaster>() is { } r) r.enabled = ligado;
-    }
+    private static void Mostrar(GameObject tela, bool ligado) => Ui.LigarTela(tela, ligado);
 }
