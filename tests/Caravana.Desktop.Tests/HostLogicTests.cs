@@ -94,4 +94,26 @@ public sealed class FontTests
         Assert.True(missing.Length == 0, $"missing glyphs: {new string(missing)}");
         Assert.Equal(0, StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, 0x4E2D)); // a Chinese character is absent: the lookup can fail
     }
+
+    [Fact]
+    public void A_rebound_key_is_read_from_its_new_physical_key_and_no_longer_from_the_old_one()
+    {
+        var mapper = new Caravana.Desktop.Input.InputMapper(new Caravana.Platform.Logging.GameLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        var loja = new Caravana.Platform.Storage.MemoryPreferenceStore();
+        var teclas = Caravana.Platform.Input.KeyBindings.Load(loja);
+        teclas.Rebind(Caravana.Platform.Input.Key.W, "Q", loja);
+        mapper.Bindings = teclas;
+        var input = new Caravana.Platform.Input.InputState();
+
+        bool Frente(params Microsoft.Xna.Framework.Input.Keys[] fisicas)
+        {
+            mapper.Update(input, new Microsoft.Xna.Framework.Input.KeyboardState(fisicas), default, 1280, 720, false, 1f / 60f, null);
+            return input.GetKey(Caravana.Platform.Input.Key.W) && input.GetAxis("Vertical") > 0f;
+        }
+
+        Assert.True(Frente(Microsoft.Xna.Framework.Input.Keys.Q));
+        Assert.False(Frente(Microsoft.Xna.Framework.Input.Keys.W));
+        teclas.ResetAll(loja);
+        Assert.True(Frente(Microsoft.Xna.Framework.Input.Keys.W));
+    }
 }

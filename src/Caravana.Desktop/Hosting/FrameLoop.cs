@@ -3,6 +3,7 @@ using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
 using Caravana.Platform.Core;
+using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
 using Caravana.Platform.Ui;
 using Microsoft.Xna.Framework;
@@ -132,7 +133,9 @@ public sealed class FrameLoop : IDisposable
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
-            _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
+            _input.Bindings = world.Services.Get<KeyBindings>();
+            bool capturing = CaptureRebind(keys);
+            _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
         });
         Guard("widget input", () =>
@@ -259,6 +262,33 @@ public sealed class FrameLoop : IDisposable
         _graphics.ApplyChanges();
         Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
     }
+
+    /// <summary>
+    /// While the options wait for a key to rebind, the next key pressed goes to them (Escape gives
+    /// up) and the game reads no keys; true while waiting.
+    /// </summary>
+    private bool CaptureRebind(KeyboardState keys)
+    {
+        // The key that answered is still down for a moment: the game must not take it as a press too.
+        if (_answerKey is { } held)
+        {
+            if (keys.IsKeyDown(held)) return true;
+            _answerKey = null;
+        }
+        if (World.Services.Get<KeyBindings>() is not { Capturing: { } waiting } b) return false;
+        foreach (var k in keys.GetPressedKeys())
+        {
+            if (_lastKeys.IsKeyDown(k) || k is Keys.F3 or Keys.F11 or Keys.F12) continue;
+            if (k == Keys.Escape) b.CancelCapture();
+            else b.Complete(k.ToString(), World.Prefs);
+            Log.Info(k == Keys.Escape ? $"Rebinding of {waiting} given up." : $"{waiting} is now read from {k}.");
+            _answerKey = k;
+            break;
+        }
+        return true;
+    }
+
+    private Keys? _answerKey;
 
     private Rectangle? _windowedBounds;
 

@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         }
         var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
         world.Services.Set(new AppLifetime());
+        world.Services.Set(Caravana.Platform.Input.KeyBindings.Load(world.Prefs));
         // The window as the player left it, unless the command line says otherwise.
         var display = DisplaySettings.Load(world.Prefs);
         world.Services.Set(display);

@@ -177,6 +177,7 @@ public sealed class Tablet : Component
 
     private const string PrimeiraCategoria = "Veiculos";
     public const string PaginaMaisOpcoes = "OpcoesPC";
+    public const string PaginaTeclas = "Teclas";
 
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
     /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
@@ -306,6 +307,7 @@ public sealed class Tablet : Component
             UiKit.Botao(o, "BT_SalvarSensibilidade", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
         }
         UiKit.Botao(o, "BT_MaisOpcoes", "Mais opções", UiKit.CimaEsquerda, new Vector2(680, Topo), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaMaisOpcoes), 18);
+        UiKit.Botao(o, "BT_Teclas", "Teclas", UiKit.CimaEsquerda, new Vector2(680, Topo - 70), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaTeclas), 18);
         Voltar(opcoes);
 
         // The PC's own options (window, frame rate, autosave), the same rows as on the main menu.
@@ -313,6 +315,10 @@ public sealed class Tablet : Component
         OpcoesDesktop.Construir(cena.Gerentes, maisOpcoes.transform, Topo);
         UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes };
+        var teclas = Pagina(PaginaTeclas, "Teclas");
+        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
+        UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas };
     }
 }
