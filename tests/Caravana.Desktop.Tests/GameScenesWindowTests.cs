@@ -74,4 +74,20 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         Assert.True(f.DistinctColours() > 100, "a flat menu");
         run.DeleteData();
     }
+
+    [Fact]
+    public void Escape_in_the_game_draws_the_pause_menu_over_a_standing_world()
+    {
+        var run = runner.Run(CenaJogo.Nome, frames: 262, extra: new[] { "--key", "Escape@250" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        // The panel's margin left of its buttons: the opaque panel colour, nothing of the world through it.
+        var margem = f.Canvas((new Vector2(456, 120), new Vector2(28, 300)));
+        Assert.True(f.Fraction(margem, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.PainelOpaco), 10)) > 0.9, "no pause panel");
+        // The first button, "Continuar", green with its light label.
+        var continuar = f.Canvas((new Vector2(500, 378), new Vector2(280, 38)));
+        Assert.True(f.Fraction(continuar, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Verde), 40)) > 0.5, "no Continuar button");
+        Assert.DoesNotContain(" failed: ", run.Output);
+        run.DeleteData();
+    }
 }
