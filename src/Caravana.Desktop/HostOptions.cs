@@ -37,7 +37,7 @@ public sealed class HostOptions
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
-        "         [--wheel X,Y,NOTCHES@FRAME]\n" +
+        "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
         "         [--version] [--help]\n" +
         "         game: " + Caravana.Game.OpcoesDoJogo.Uso;
 
@@ -107,6 +107,7 @@ public sealed class HostOptions
                 case "--type": o.Script.AddTyping(Value()); break;
                 case "--key": o.Script.AddKey(Value()); break;
                 case "--wheel": o.Script.AddWheel(Value()); break;
+                case "--pad": o.Script.AddPad(Value()); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);

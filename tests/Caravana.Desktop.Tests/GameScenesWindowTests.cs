@@ -90,4 +90,21 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         Assert.DoesNotContain(" failed: ", run.Output);
         run.DeleteData();
     }
+
+    [Fact]
+    public void The_gamepad_opens_the_pause_menu_reaches_the_tablet_s_options_and_shows_its_focus()
+    {
+        // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the tablet
+        // there; on the page the focus starts on the close button and Down moves it to "Mais opções".
+        var run = runner.Run(CenaJogo.Nome, frames: 275, extra: new[] { "--pad", "Start@250", "--pad", "Down@256", "--pad", "A@260", "--pad", "Down@266" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        var graficos = f.Canvas((new Vector2(485, 400), new Vector2(240, 36))); // the quality dropdown's light face
+        Assert.True(f.Fraction(graficos, c => GameFrame.Luma(c) > 200) > 0.5, "the options page is not open");
+        // The amber ring just above "Mais opções" (canvas 830..1050 × 396..440).
+        var anel = f.Canvas((new Vector2(840, 441), new Vector2(200, 3)));
+        Assert.True(f.Fraction(anel, c => GameFrame.Near(c, (255, 182, 39), 40)) > 0.6, "no focus ring on Mais opções");
+        Assert.DoesNotContain(" failed: ", run.Output);
+        run.DeleteData();
+    }
 }

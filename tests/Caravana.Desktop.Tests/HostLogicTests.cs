@@ -116,4 +116,23 @@ public sealed class FontTests
         teclas.ResetAll(loja);
         Assert.True(Frente(Microsoft.Xna.Framework.Input.Keys.W));
     }
+
+    // A 2×2 grid of widgets and one wide one below: 0 1 / 2 3 / 4
+    private static readonly Microsoft.Xna.Framework.Rectangle[] Grade =
+    {
+        new(100, 100, 200, 50), new(400, 100, 200, 50), new(100, 200, 200, 50), new(400, 200, 200, 50), new(100, 300, 500, 50),
+    };
+
+    [Theory]
+    [InlineData(0, 1, 0, 1)]
+    [InlineData(0, 0, 1, 2)]
+    [InlineData(0, 0, -1, 0)]   // nothing above: stays
+    [InlineData(3, -1, 0, 2)]
+    [InlineData(1, 0, 1, 3)]    // straight down before the nearer-looking wide one
+    [InlineData(3, 0, 1, 4)]
+    public void The_gamepad_focus_moves_to_the_nearest_widget_in_line_with_the_press(int from, int dx, int dy, int expected)
+    {
+        var targets = Grade.Select((r, i) => new Caravana.Desktop.Ui.GamepadFocus.Target(i, r, () => { })).ToList();
+        Assert.Equal(expected, Caravana.Desktop.Ui.GamepadFocus.Next(targets, from, new Microsoft.Xna.Framework.Point(dx, dy)));
+    }
 }

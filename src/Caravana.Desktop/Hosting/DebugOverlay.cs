@@ -75,6 +75,31 @@ public sealed class DebugOverlay : IDisposable
     public static Rectangle Box(int windowW, int windowH, int textW, int textH) =>
         new((windowW - textW - 16) / 2, windowH - textH - 12 - 8, textW + 16, textH + 12);
 
+    /// <summary>What the gamepad's buttons do in menus, shown while the gamepad is in use.</summary>
+    public const string PadPrompt = "A: confirmar    B: voltar    Start: pausar";
+
+    /// <summary>The gamepad's focus: a ring around the focused widget and the button prompt at the bottom.</summary>
+    public void DrawFocus(GraphicsDevice gd, Rectangle focused, float uiScale)
+    {
+        _pixel ??= MakePixel(gd);
+        var ring = new Color(255, 182, 39);
+        int t = Math.Max(3, (int)MathF.Round(3 * uiScale));
+        var r = focused;
+        r.Inflate(t + 1, t + 1);
+        var font = _fonts.Get(18f * Math.Max(0.75f, uiScale));
+        var size = font.MeasureString(PadPrompt);
+        int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
+        var box = new Rectangle((w - (int)size.X - 24) / 2, h - (int)size.Y - 16 - (Visible ? 90 : 8), (int)size.X + 24, (int)size.Y + 12);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        _batch.Draw(_pixel, new Rectangle(r.X, r.Y, r.Width, t), ring);
+        _batch.Draw(_pixel, new Rectangle(r.X, r.Bottom - t, r.Width, t), ring);
+        _batch.Draw(_pixel, new Rectangle(r.X, r.Y, t, r.Height), ring);
+        _batch.Draw(_pixel, new Rectangle(r.Right - t, r.Y, t, r.Height), ring);
+        _batch.Draw(_pixel, box, new Color(0, 0, 0, 190));
+        _batch.DrawString(font, PadPrompt, new Vector2(box.X + 12, box.Y + 6), Color.White);
+        _batch.End();
+    }
+
     private static Texture2D MakePixel(GraphicsDevice gd)
     {
         var t = new Texture2D(gd, 1, 1);

@@ -137,6 +137,7 @@ public sealed class FrameLoop : IDisposable
             bool capturing = CaptureRebind(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
+            DrivePanelsWithPad(world, keys, mouse);
         });
         Guard("widget input", () =>
         {
@@ -174,7 +175,11 @@ public sealed class FrameLoop : IDisposable
             _gd.SetRenderTarget(null);
             _desktop.Render(); // input, layout, clicks, then drawing
         });
-        Guard("overlay", () => _overlay.Draw(_gd, _renderer.Stats, world.Objects.Count, _binder.NodeCount, _options.UiScale));
+        Guard("overlay", () =>
+        {
+            _overlay.Draw(_gd, _renderer.Stats, world.Objects.Count, _binder.NodeCount, _options.UiScale);
+            if (_padInUse && _focus.FocusedBounds is { } focused) _overlay.DrawFocus(_gd, focused, _options.UiScale);
+        });
         _framesDrawn++;
         if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
@@ -289,6 +294,58 @@ public sealed class FrameLoop : IDisposable
     }
 
     private Keys? _answerKey;
+
+    private readonly GamepadFocus _focus = new();
+    private readonly List<GamepadFocus.Target> _targets = new();
+    private GamePadState _lastPad;
+    private bool _padBroken;
+    private bool _padInUse;
+    private Point _lastPointer;
+
+    /// <summary>Whether the gamepad was the last thing used (its focus ring and prompt show).</summary>
+    public bool PadInUse => _padInUse;
+    /// <summary>The widget the gamepad's focus is on, if any (window tests).</summary>
+    public object? PadFocus => _padInUse ? _focus.Focused : null;
+
+    /// <summary>
+    /// The gamepad in menus, dialogs and the tablet: d-pad or stick move a focus among the top
+    /// panel's widgets, A presses, B and Start act as Escape (back, or the pause menu). The mouse
+    /// or a key hands the interface back to them.
+    /// </summary>
+    private void DrivePanelsWithPad(World world, KeyboardState keys, MouseState mouse)
+    {
+        var presses = _options.Script.HasPad ? _options.Script.Pad((int)_framesDrawn) : ReadPadPresses();
+        var pointer = new Point(mouse.X, mouse.Y);
+        if (presses.Any) _padInUse = true;
+        else if (pointer != _lastPointer || keys.GetPressedKeyCount() > _lastKeys.GetPressedKeyCount()) _padInUse = false;
+        _lastPointer = pointer;
+        if (!_padInUse) { _focus.Clear(); return; }
+        _binder.FocusTargets(_targets);
+        var before = _focus.Focused;
+        _focus.Step(presses, _targets);
+        if (_focus.Focused is { } now && !ReferenceEquals(before, now)) _binder.ScrollIntoView(now);
+        if (presses.Back || presses.Start) world.Input.SetKey(Caravana.Platform.Input.Key.Escape, true);
+    }
+
+    private PadPresses ReadPadPresses()
+    {
+        if (_padBroken) return default;
+        GamePadState pad;
+        try { pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.Circular); }
+        catch (Exception) { _padBroken = true; return default; }
+        var last = _lastPad;
+        _lastPad = pad;
+        if (!pad.IsConnected) return default;
+        bool Edge(Buttons b) => pad.IsButtonDown(b) && !last.IsButtonDown(b);
+        const float tilt = 0.6f;
+        bool StickEdge(Func<Vector2, bool> past) => past(pad.ThumbSticks.Left) && !past(last.ThumbSticks.Left);
+        return new PadPresses(
+            Edge(Buttons.DPadUp) || StickEdge(v => v.Y > tilt),
+            Edge(Buttons.DPadDown) || StickEdge(v => v.Y < -tilt),
+            Edge(Buttons.DPadLeft) || StickEdge(v => v.X < -tilt),
+            Edge(Buttons.DPadRight) || StickEdge(v => v.X > tilt),
+            Edge(Buttons.A), Edge(Buttons.B), Edge(Buttons.Start));
+    }
 
     private Rectangle? _windowedBounds;
 

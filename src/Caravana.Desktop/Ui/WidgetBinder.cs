@@ -62,6 +62,53 @@ public sealed class WidgetBinder
     public bool IsPointerOverUi => _desktop.IsMouseOverGUI;
     public int NodeCount => _nodes.Count;
 
+    private readonly List<(UiNode node, int order)> _pressables = new();
+    private int _layerOrder;
+
+    /// <summary>Layers this close below the top one count as the same panel (a tablet page and its frame, a menu beside the HUD).</summary>
+    public const int PanelBand = 5;
+
+    /// <summary>
+    /// The widgets a gamepad can move among now: those that take a press on the top panel (the
+    /// highest layer with any, and the layers just under it), in window pixels.
+    /// </summary>
+    public void FocusTargets(List<GamepadFocus.Target> into)
+    {
+        into.Clear();
+        int top = int.MinValue;
+        foreach (var (_, order) in _pressables) top = Math.Max(top, order);
+        foreach (var (node, order) in _pressables)
+        {
+            if (order < top - PanelBand || node.Go.IsDestroyed) continue;
+            var n = node;
+            into.Add(new GamepadFocus.Target(node.Go, new Rectangle(node.X, node.Y, node.W, node.H), () => Press(n)));
+        }
+    }
+
+    /// <summary>A gamepad press: a button clicks, a toggle flips, a dropdown moves on to its next option.</summary>
+    private static void Press(UiNode n)
+    {
+        if (n.Button is { } b && !b.IsDestroyed) b.Click();
+        else if (n.Toggle is { } t && t.IsInteractableNow) t.isOn = !t.isOn;
+        else if (n.Dropdown is { } d && d.IsInteractableNow && d.options.Count > 0) d.value = (d.value + 1) % d.options.Count;
+    }
+
+    /// <summary>Scrolls the innermost list holding <paramref name="target"/> until it shows whole (the gamepad's focus moved there).</summary>
+    public void ScrollIntoView(object target)
+    {
+        if (target is not GameObject go || !_nodes.TryGetValue(go, out var node)) return;
+        for (var p = node.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Scroll is not { enabled: true } sl || MaxScroll(p) <= 0.5f) continue;
+            float perUnit = sl.vertical ? p.H / MathF.Max(1f, p.ScrollViewport) : p.W / MathF.Max(1f, p.ScrollViewport);
+            float ahead = sl.vertical ? node.Y + node.H - (p.Y + p.H) : node.X + node.W - (p.X + p.W);
+            float behind = sl.vertical ? p.Y - node.Y : p.X - node.X;
+            if (ahead > 0) sl.scroll = Math.Clamp(sl.scroll + ahead / perUnit, 0f, MaxScroll(p));
+            else if (behind > 0) sl.scroll = Math.Clamp(sl.scroll - behind / perUnit, 0f, MaxScroll(p));
+            return;
+        }
+    }
+
     // =====================================================================================
     // Sync: scene → Myra
     // =====================================================================================
@@ -71,6 +118,7 @@ public sealed class WidgetBinder
     {
         _stamp++;
         _shownScrolls.Clear();
+        _pressables.Clear();
         CollectLayers(world);
         var rootWidgets = _root.Widgets;
         for (int k = 0; k < _layers.Count; k++)
@@ -83,6 +131,7 @@ public sealed class WidgetBinder
             node.Root.Visible = visible;
             if (!visible) continue;
             _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
+            _layerOrder = canvas.sortingOrder;
             // A canvas nested in another widget (the tablet's pages) sits inside its parent's rectangle.
             (NVector2, NVector2)? nested = go.transform.parent?.gameObject.GetComponent<RectTransform>() is not null
                 && go.GetComponent<RectTransform>() is { } nestedRt
@@ -276,6 +325,8 @@ public sealed class WidgetBinder
         if (root.Height != node.H) root.Height = node.H;
         node.Content.ClipToBounds = node.Scroll is not null && node.Scroll.enabled;
 
+        if ((node.Button ?? node.Toggle ?? (Selectable?)node.Dropdown) is { } sel && sel.IsInteractableNow && node.W > 0 && node.H > 0)
+            _pressables.Add((node, _layerOrder));
         try { SyncVisuals(node); }
         catch (Exception e) { _log.Error($"Widget '{go.name}' could not be shown: {e.Message}"); }
 
