@@ -13,8 +13,9 @@ var benchmarks = new Dictionary<string, Func<string[], Task<int>>>(StringCompare
     ["spawn"] = a => Task.FromResult(SpawnBench.Run(a)),
     ["destroy"] = a => Task.FromResult(DestroyBench.Run(a)),
     ["nav"] = a => Task.FromResult(NavBench.Run(a)),
+    ["sim"] = a => Task.FromResult(SimBench.Run(a)),
 };
-string[] planned = ["save", "physics", "render", "server", "frame", "spawn", "destroy", "nav"];
+string[] planned = ["save", "physics", "render", "server", "frame", "spawn", "destroy", "nav", "sim"];
 
 string name = args.Length > 0 ? args[0] : "";
 if (benchmarks.TryGetValue(name, out var run)) return await run(args[1..]);

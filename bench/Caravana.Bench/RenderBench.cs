@@ -18,7 +18,8 @@ namespace Caravana.Bench;
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
-/// each measurement, to compare the ways of drawing by eye).
+/// each measurement, to compare the ways of drawing by eye), --visitors N (the park prepared on its
+/// plot with N real visitors in view; see CenarioParque).
 /// </summary>
 public static class RenderBench
 {
@@ -30,6 +31,7 @@ public static class RenderBench
         double warmup = Arg(args, "--warmup", 3.0);
         string? scene = Value(args, "--scene");
         string? quality = Value(args, "--quality");
+        if (Value(args, "--visitors") is { } visitantes) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
         bool full = args.Contains("--full");
         bool onlyLegacy = args.Contains("--no-batching");
         int[] counts;

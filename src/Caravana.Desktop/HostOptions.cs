@@ -30,6 +30,11 @@ public sealed class HostOptions
     public int? Quality { get; set; }
     /// <summary>Scripted clicks, drags and typing that replace the mouse (tests).</summary>
     public Hosting.InputScript Script { get; } = new();
+    /// <summary>Runs the park without a window and prints its report (with <see cref="Minutes"/>).</summary>
+    public bool Headless { get; set; }
+    public double Minutes { get; set; } = 10;
+    public int? Visitors { get; set; }
+    public float Speed { get; set; } = 1f;
     /// <summary>The arguments as given, handed on to the game.</summary>
     public string[] Args { get; set; } = Array.Empty<string>();
 
@@ -38,6 +43,7 @@ public sealed class HostOptions
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
+        "         [--headless --minutes M [--visitors N] [--speed S]]\n" +
         "         [--version] [--help]\n" +
         "         game: " + Caravana.Game.OpcoesDoJogo.Uso;
 
@@ -108,6 +114,31 @@ public sealed class HostOptions
                 case "--key": o.Script.AddKey(Value()); break;
                 case "--wheel": o.Script.AddWheel(Value()); break;
                 case "--pad": o.Script.AddPad(Value()); break;
+                case "--headless": o.Headless = true; break;
+                case "--minutes":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0 && m <= 24 * 60))
+                            throw new HostOptionsException($"--minutes wants game minutes above 0 and at most 1440, for example 10; got '{v}'.");
+                        o.Minutes = m;
+                        break;
+                    }
+                case "--visitors":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 100_000)
+                            throw new HostOptionsException($"--visitors wants a whole number from 1 to 100000; got '{v}'.");
+                        o.Visitors = n;
+                        break;
+                    }
+                case "--speed":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sp) || !(sp >= 0.1f && sp <= 20f))
+                            throw new HostOptionsException($"--speed wants a game-time multiplier from 0.1 to 20, for example 4; got '{v}'.");
+                        o.Speed = sp;
+                        break;
+                    }
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);

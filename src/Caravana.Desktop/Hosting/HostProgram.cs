@@ -22,6 +22,9 @@ public static class HostProgram
         }
         options.Scene ??= defaultScene;
 
+        // The park without a window: no display, no save touched, a report on standard output.
+        if (options.Headless) return HeadlessRun.Run(options, Console.Out);
+
         // Without any display (a server, CI) a scripted run draws into a virtual screen of its own, so
         // screenshots get the whole frame; an interactive start without a display still fails clearly.
         VirtualDisplay? ownDisplay = null;

@@ -121,6 +121,14 @@ public sealed class SceneRenderer : IDisposable
     public double GatherSeconds { get; private set; }
     public double CopySeconds { get; private set; }
 
+    /// <summary>The main camera, or the ride camera the game switched on in its place.</summary>
+    private static Camera? CameraAtiva(World world)
+    {
+        var principal = world.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+        if (principal is null || principal.enabled) return principal;
+        return world.Find("CameraAtracao")?.GetComponent<Camera>() is { enabled: true } daAtracao ? daAtracao : principal;
+    }
+
     /// <summary>Draws one frame of <paramref name="world"/> to the back buffer (the UI comes after).</summary>
     public void Draw(World world)
     {
@@ -139,8 +147,8 @@ public sealed class SceneRenderer : IDisposable
         Stats = default;
         int width = _gd.PresentationParameters.BackBufferWidth;
         int height = _gd.PresentationParameters.BackBufferHeight;
-        var camGo = world.FindWithTag(MainCameraTag);
-        var cam = camGo?.GetComponent<Camera>();
+
+        var cam = CameraAtiva(world);
         if (cam is null || !cam.enabled)
         {
             _gd.SetRenderTarget(null);

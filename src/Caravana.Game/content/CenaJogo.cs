@@ -90,6 +90,7 @@ public sealed class CenaJogo
         InterfaceJogo.Construir(cena);
         HudLogistica.Construir(cena);
         HudPersonagem.Construir(cena);
+        Parque.ParqueVivo.Construir(cena);
         CenaDiaNoite.Construir(cena);
         ResolverModelos(cena);
         return cena;

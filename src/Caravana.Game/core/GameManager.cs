@@ -129,11 +129,15 @@ public sealed partial class GameManager : Component
 
     // ---- money, energy, nickname ----
 
-    /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling.</summary>
-    public void SetGrana(int valor)
+    /// <summary>Every applied money change, by what it was for.</summary>
+    public LivroCaixa livro_caixa { get; } = new();
+
+    /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling; applied changes go into the ledger.</summary>
+    public void SetGrana(int valor, string motivo = LivroCaixa.Outro)
     {
         if (grana > LimiteGrana - 1) return;
         grana = unchecked(grana + valor);
+        livro_caixa.Lancar(motivo, valor);
         AtualizarHUD();
     }
 

@@ -61,7 +61,7 @@ public sealed class Compras(GameManager gm)
         int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
         gm.energia = gm.limite_energia;
         gm.AtualizarHUDPublico();
-        gm.SetGrana(-c);
+        gm.SetGrana(-c, LivroCaixa.Gerador);
         Alertas.Instancia.DesfixarMensagem();
         Alertas.Instancia.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
     }

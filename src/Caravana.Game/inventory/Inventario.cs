@@ -123,10 +123,35 @@ public sealed class Inventario : Component
 
     public void VeiculosEmCena() => veiculos_em_cena = World.FindGameObjectsWithTag("Veiculo");
 
+    /// <summary>Trailers of this scene in the order they were created; kept by the trailers themselves.</summary>
+    private readonly List<GameObject> _reboques = new();
+
+    internal void RegistrarReboque(GameObject reboque)
+    {
+        if (!_reboques.Contains(reboque)) _reboques.Add(reboque);
+    }
+
+    internal void RemoverReboque(GameObject reboque) => _reboques.Remove(reboque);
+
+    /// <summary>
+    /// The active objects tagged "Reboque", from the trailers' own list rather than a search of
+    /// the whole scene: every visitor's destination search rebuilds it, and a crowd is thousands
+    /// of objects.
+    /// </summary>
+    private GameObject[] ReboquesAtivos()
+    {
+        int n = 0;
+        foreach (var o in _reboques) if (o.activeInHierarchy && o.tag == "Reboque") n++;
+        var lista = new GameObject[n];
+        n = 0;
+        foreach (var o in _reboques) if (o.activeInHierarchy && o.tag == "Reboque") lista[n++] = o;
+        return lista;
+    }
+
     public void ReboquesEmCena()
     {
         reboques_abertos = new List<GameObject>();
-        reboques_em_cena = World.FindGameObjectsWithTag("Reboque");
+        reboques_em_cena = ReboquesAtivos();
         foreach (var obj in reboques_em_cena)
         {
             // A ride and a stall are tested independently, in this order.

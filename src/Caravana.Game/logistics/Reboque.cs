@@ -1,5 +1,4 @@
 using System.Collections;
-using Caravana.Game.Attractions;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
@@ -62,6 +61,44 @@ public partial class Reboque : Component
     public bool Montado => status_acao >= partes.Count - 1;
 
     // ---- start-up ----
+
+    protected override void Awake()
+    {
+        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RegistrarReboque(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RemoverReboque(gameObject);
+        // Only a navigation still alive is told: a scene being torn down must not get a new one.
+        if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
+        _navegacao = null;
+    }
+
+    // ---- the ground it takes ----
+
+    /// <summary>Centre and half-size, in the trailer's frame, of the ground the assembled item stands on (its area marker).</summary>
+    public System.Numerics.Vector3 centro_area, meia_area;
+    private Caravana.Platform.Navigation.NavigationSystem? _navegacao;
+
+    /// <summary>Points walkers must still reach once the item stands (its entrances and exits).</summary>
+    protected virtual IEnumerable<System.Numerics.Vector3> PontosAcessiveis()
+    {
+        if (portal_acao != null) yield return portal_acao!.transform.position;
+    }
+
+    /// <summary>Assembled, the item's ground is taken off the walkable grid (its entrances kept reachable); packed, it is given back.</summary>
+    private void AtualizarAreaOcupada()
+    {
+        if (meia_area == System.Numerics.Vector3.Zero) return;
+        if (Montado)
+        {
+            _navegacao = Caravana.Platform.Navigation.NavigationSystem.For(World);
+            var escala = transform.lossyScale;
+            _navegacao.Grid.Block(this, transform.TransformPoint(centro_area), meia_area * escala, transform.rotation, PontosAcessiveis().ToList());
+        }
+        else if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
+    }
 
     protected override void Start()
     {
@@ -252,16 +289,11 @@ public partial class Reboque : Component
         if (status_acao < partes.Count - 1)
         {
             if (item is not null) item.status_aberto_fechado = "FECHADO";
-            if (this is Atracao atracao) atracao.status = "FECHADO";
-            if (this is Barraca barraca)
-            {
-                if (item is not null) item.id_funcionario = 0;
-                barraca.status = "FECHADO";
-            }
+            AoFicarDesmontado(item);
         }
         else
         {
-            if (this is Barraca && item is not null) item.id_funcionario = 1;
+            AoFicarMontado(item);
             Tutorial.Instancia.Mostrar(9);
         }
         yield return new WaitForSeconds(2f);
@@ -274,10 +306,17 @@ public partial class Reboque : Component
         }
         StartCoroutine(FixarReboque());
         SetAcaoLocal();
+        AtualizarAreaOcupada();
         Inventario.Instance.ReboquesEmCena();
         EtapaAnterior = status_acao;
         acao = false;
     }
+
+    /// <summary>A step leaves the trailer short of assembled: what it offers closes (rides and stalls).</summary>
+    protected virtual void AoFicarDesmontado(Item? item) { }
+
+    /// <summary>A step completes the assembly (a stall is staffed from then on).</summary>
+    protected virtual void AoFicarMontado(Item? item) { }
 
     /// <summary>A second after a step the body is fixed, unless the trailer is packed again.</summary>
     private IEnumerator FixarReboque()

@@ -45,6 +45,46 @@ public sealed partial class MenuInteracao
             reboque?.Montar();
             Fechar();
         },
+        [("Atração", "Controlar")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.Controlar();
+            MarcarFechado();
+        },
+        [("Atração", "AbrirFechar")] = alvo =>
+        {
+            Alertas.Instancia.DesfixarMensagem();
+            GameManager.Instance.fez_tutorial = "S";
+            if (Alvo<Atracao>(alvo) is { } atracao) atracao.AbrirFechar(atracao.id);
+            Fechar();
+        },
+        [("Atração", "Ligar")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.LigarDesligar();
+            Fechar();
+        },
+        [("Atração", "Luzes")] = alvo =>
+        {
+            Alvo<Atracao>(alvo)?.Luzes();
+            Fechar();
+        },
+        [("Barraca", "AbrirFechar")] = alvo =>
+        {
+            Alertas.Instancia.DesfixarMensagem();
+            GameManager.Instance.fez_tutorial = "S";
+            if (Alvo<Barraca>(alvo) is { } barraca) barraca.AbrirFechar(barraca.id);
+            Fechar();
+        },
+        // The stall's counter and lamps, offered as the ride's are.
+        [("Barraca", "Controlar")] = alvo =>
+        {
+            Alvo<Barraca>(alvo)?.Controlar();
+            MarcarFechado();
+        },
+        [("Barraca", "Luzes")] = alvo =>
+        {
+            Alvo<Barraca>(alvo)?.Luzes();
+            Fechar();
+        },
         [("Dormitório", "Dormir")] = alvo =>
         {
             Alvo<DayNight.Dormitorio>(alvo)?.Dormir();

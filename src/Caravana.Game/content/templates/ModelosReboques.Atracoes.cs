@@ -201,7 +201,6 @@ public static class ModelosAtracoes
         var cavalos = e.Grupo(rotor.transform, "Cavalos", 3, surgir: true);
         var varas = e.Grupo(rotor.transform, "Varas", 4, surgir: true);
         const int nCavalos = 8;
-        var cavalosT = new List<Transform>();
         for (int i = 0; i < nCavalos; i++)
         {
             float ang = (i + 0.25f) * DoisPi / nCavalos;
@@ -218,11 +217,8 @@ public static class ModelosAtracoes
                 .Box(new Vector3(-0.12f, -0.42f, -0.38f), new Vector3(0.09f, 0.5f, 0.09f), Branco, RotX(-30))
                 .Box(new Vector3(0.12f, -0.42f, -0.38f), new Vector3(0.09f, 0.5f, 0.09f), Branco, RotX(-30))
                 .Box(new Vector3(0, 0.15f, -0.58f), new Vector3(0.07f, 0.3f, 0.12f), cor, RotX(35))), sombra: false);
-            var assento = Vazio(w, cav.transform, PecasReboque.Assento + i.ToString("00"), new Vector3(0, 0.3f, -0.05f));
-            _ = assento;
             var rot = RotY(ang * MathUtil.Rad2Deg + 90);
             e.Mover(cav.transform, 3, 4, Pose.Em(Polar(3.0f, ang, 3.55f), rot), Pose.Em(Polar(3.0f, ang, 1.05f), rot));
-            cavalosT.Add(cav.transform);
             Malha(w, varas.transform, "Vara_" + i, M("carrossel_vara", b => b
                 .Cylinder(new Vector3(0, 2.5f, 0), 0.05f, 5.0f, Dourado, 6)), Polar(3.0f, ang, 0f));
         }
@@ -232,10 +228,6 @@ public static class ModelosAtracoes
         var escada = Escada("carrossel_escada", 1.6f, yLeito + 0.15f, 4, Creme, Dourado);
         Malha(w, escadas.transform, "EscadaEntrada", escada, new Vector3(5.45f, 0, centro.Z), RotY(-90));
         Malha(w, escadas.transform, "EscadaSaida", escada, new Vector3(-5.45f, 0, centro.Z), RotY(90));
-        var entradas = Vazio(w, raiz.transform, "Entradas");
-        Vazio(w, entradas.transform, PecasReboque.Entrada + 0, new Vector3(6.3f, 0, centro.Z), RotY(-90));
-        Vazio(w, entradas.transform, PecasReboque.Entrada + 1, new Vector3(6.3f, 0, centro.Z - 1.2f), RotY(-90));
-        Vazio(w, raiz.transform, PecasReboque.SaidaVisitantes, new Vector3(-6.4f, 0, centro.Z), RotY(-90));
         var bandeiras = e.Grupo(raiz.transform, "Bandeirolas", 4, surgir: true);
         Malha(w, bandeiras.transform, "Linha1", Bandeirolas("carrossel_band_1", new Vector3(5.2f, 2.6f, centro.Z + 1.2f), new Vector3(5.2f, 2.6f, centro.Z - 1.2f), 5));
 
@@ -244,18 +236,9 @@ public static class ModelosAtracoes
         LuzesEFumaca(w, cobertura.transform, new Vector3(0.9f, 1.9f, 0), new Vector3(-0.9f, 1.9f, 0), raiz.transform, new Vector3(0, 0.2f, centro.Z + 4.8f), 4, e);
         MarcaCirculo(w, a, centro, 4.7f);
 
-        // Running: two turns, the horses bobbing out of step.
-        Animado(rotor, 16f, t =>
-        {
-            float giro = t * 720f;
-            rotor.transform.localRotation = RotY(giro);
-            for (int i = 0; i < cavalosT.Count; i++)
-            {
-                var p = cavalosT[i].localPosition;
-                cavalosT[i].localPosition = new Vector3(p.X, 1.05f + 0.28f * MathF.Sin(t * DoisPi * 8 + i * 1.6f) * MathF.Sin(t * MathF.PI), p.Z);
-            }
-        });
         Concluir(a, e);
+        // Entrances, exit, seats on the horses and the turning come from the ride data.
+        Parque.ConfigurarParque.Atracao(a, Carrossel);
         return raiz;
     }
 
@@ -336,7 +319,6 @@ public static class ModelosAtracoes
         }
         var gondolas = e.Grupo(roda.transform, "Gondolas", 3);
         const int nGondolas = 8;
-        var suspensoes = new List<Transform>();
         for (int i = 0; i < nGondolas; i++)
         {
             float ang = i * DoisPi / nGondolas;
@@ -354,13 +336,8 @@ public static class ModelosAtracoes
                 .Box(new Vector3(-0.52f, -1.08f, 0.45f), new Vector3(0.05f, 0.6f, 0.05f), Branco)
                 .Box(new Vector3(0.52f, -1.08f, -0.45f), new Vector3(0.05f, 0.6f, 0.05f), Branco)
                 .Box(new Vector3(-0.52f, -1.08f, -0.45f), new Vector3(0.05f, 0.6f, 0.05f), Branco)));
-            Vazio(w, susp.transform, PecasReboque.Assento + i.ToString("00"), new Vector3(0, -1.55f, 0));
-            suspensoes.Add(susp.transform);
         }
 
-        var entradas = Vazio(w, raiz.transform, "Entradas");
-        Vazio(w, entradas.transform, PecasReboque.Entrada + 0, new Vector3(4.9f, 0, centro.Z), RotY(-90));
-        Vazio(w, raiz.transform, PecasReboque.SaidaVisitantes, new Vector3(-4.9f, 0, centro.Z), RotY(-90));
         var bandeiras = e.Grupo(raiz.transform, "Bandeirolas", 4, surgir: true);
         Malha(w, bandeiras.transform, "Linha", Bandeirolas("roda_band", new Vector3(2.6f, 2.6f, centro.Z - 1.45f), new Vector3(-2.6f, 2.6f, centro.Z - 1.45f), 7));
 
@@ -370,14 +347,8 @@ public static class ModelosAtracoes
             raiz.transform, new Vector3(0, 0.2f, centro.Z + 2.2f), 4, e);
         MarcaRetangulo(w, a, centro, new Vector2(8.5f, 11f));
 
-        // Running: one slow turn, the gondolas hanging level.
-        Animado(roda, 24f, t =>
-        {
-            float giro = t * 360f;
-            roda.transform.localRotation = RotX(giro);
-            foreach (var s in suspensoes) s.localRotation = RotX(-giro);
-        });
         Concluir(a, e);
+        Parque.ConfigurarParque.Atracao(a, RodaGigante);
         return raiz;
     }
 
@@ -479,8 +450,6 @@ public static class ModelosAtracoes
             }
             return b;
         }), sombra: true);
-        for (int i = 0; i < 10; i++)
-            Vazio(w, barco.transform, PecasReboque.Assento + i.ToString("00"), new Vector3(i % 2 == 0 ? -0.4f : 0.4f, 0.2f, -1.9f + (i / 2)));
         var cabeca = Malha(w, barco.transform, "Cabeca", M("viking_cabeca", b => b
             .Box(new Vector3(0, 0.6f, 0), new Vector3(0.34f, 1.2f, 0.34f), Turquesa)
             .Box(new Vector3(0, 1.28f, 0.22f), new Vector3(0.4f, 0.36f, 0.7f), Turquesa)
@@ -502,9 +471,6 @@ public static class ModelosAtracoes
         var escada = Escada("viking_escada", 1.3f, yLeito + 0.07f, 4, Color.Hex(0xD9C7A7), Dourado);
         Malha(w, escadas.transform, "EscadaEntrada", escada, new Vector3(5.0f, 0, centro.Z + 2.2f), RotY(-90));
         Malha(w, escadas.transform, "EscadaSaida", escada, new Vector3(-5.0f, 0, centro.Z - 2.2f), RotY(90));
-        var entradas = Vazio(w, raiz.transform, "Entradas");
-        Vazio(w, entradas.transform, PecasReboque.Entrada + 0, new Vector3(5.8f, 0, centro.Z + 2.2f), RotY(-90));
-        Vazio(w, raiz.transform, PecasReboque.SaidaVisitantes, new Vector3(-5.8f, 0, centro.Z - 2.2f), RotY(-90));
         var bandeiras = e.Grupo(raiz.transform, "Bandeirolas", 5, surgir: true);
         Malha(w, bandeiras.transform, "Linha", Bandeirolas("viking_band", new Vector3(-1.5f, yEixo - 0.2f, centro.Z), new Vector3(-4.0f, 1.6f, centro.Z - 3.2f), 8));
         Malha(w, bandeiras.transform, "Linha2", Bandeirolas("viking_band2", new Vector3(1.5f, yEixo - 0.2f, centro.Z), new Vector3(4.0f, 1.6f, centro.Z + 3.2f), 8));
@@ -527,14 +493,8 @@ public static class ModelosAtracoes
             raiz.transform, new Vector3(0, 0.2f, centro.Z + 6.5f), 5, e);
         MarcaRetangulo(w, a, centro, new Vector2(8.8f, 14.5f));
 
-        // Running: the ship swings higher and higher, then settles.
-        Animado(pendulo, 22f, t =>
-        {
-            float envelope = MathF.Sin(MathF.PI * t);
-            float angulo = 58f * envelope * MathF.Sin(t * DoisPi * 5f);
-            pendulo.transform.localRotation = RotX(angulo);
-        });
         Concluir(a, e);
+        Parque.ConfigurarParque.Atracao(a, BarcoViking);
         return raiz;
     }
 }

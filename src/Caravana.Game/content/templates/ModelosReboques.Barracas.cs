@@ -119,6 +119,7 @@ public static class ModelosBarracas
         PortalDeAcao(w, b, new Vector3(hw + 1.9f, 0, zMeio - comp * 0.5f - 1.3f), "Barraca");
         MarcaRetangulo(w, b, new Vector3(0.8f, 0, zMeio), new Vector2(5.4f, 6.0f));
         Concluir(b, e);
+        Parque.ConfigurarParque.Barraca(b, nome);
         return raiz;
     }
 

@@ -30,7 +30,7 @@ public static class PecasReboque
     /// <summary>Prefix of the ride's camera viewpoints ("Camera_0"…).</summary>
     public const string Camera = "Camera_";
     /// <summary>The clip every moving part's animation player carries.</summary>
-    public const string ClipFuncionando = "Funcionando";
+    public const string ClipFuncionando = Caravana.Game.Attractions.Atracao.ClipFuncionando;
     /// <summary>Prefixes of the two chasing lamp groups and of the steady lamps (each lamp has its own material).</summary>
     public const string Lampada1 = "Lampada1_", Lampada2 = "Lampada2_", LampadaFixa = "LampadaFixa_";
     /// <summary>Prefix of the blinking lights (objects with a light).</summary>
@@ -364,6 +364,8 @@ internal static class Pecas
             return b;
         }), centro, emissao: Amarelo * 0.6f);
         r.marca_area_ocupada = m;
+        r.centro_area = centro;
+        r.meia_area = new Vector3(tamanho.X * 0.5f, 3f, tamanho.Y * 0.5f);
     }
 
     public static void MarcaCirculo(CoreWorld w, Reboque r, Vector3 centro, float raio)
@@ -380,6 +382,9 @@ internal static class Pecas
             return b;
         }), centro, emissao: Amarelo * 0.6f);
         r.marca_area_ocupada = m;
+        // Walkers go round the round deck's square: close enough, and the grid is square anyway.
+        r.centro_area = centro;
+        r.meia_area = new Vector3(raio * 0.9f, 3f, raio * 0.9f);
     }
 
     /// <summary>Telescopic stabilisers at the bed corners that slide out and drop their feet between two steps.</summary>
@@ -433,14 +438,6 @@ internal static class Pecas
         }
         return b;
     });
-
-    /// <summary>An animation player with the moving part's running clip.</summary>
-    public static AnimationPlayer Animado(GameObject parte, float duracao, Action<float> amostra)
-    {
-        var ap = parte.AddComponent<AnimationPlayer>();
-        ap.AddClip(new AnimationClip(PecasReboque.ClipFuncionando, duracao, amostra));
-        return ap;
-    }
 
     /// <summary>Finishes a trailer: its steps, the unfolding motion and its marker off.</summary>
     public static void Concluir(Reboque r, Etapas etapas)

@@ -1,0 +1,103 @@
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Attractions;
+
+// At the controls: the avatar in the booth, the "HUD_Atracao" panel and the ride's camera viewpoints.
+public partial class Atracao
+{
+    public const string PainelControles = "HUD_Atracao";
+
+    private Text? texto_visitantes;
+    private Button? bt_ligar, bt_camera, bt_luzes, bt_luz_pisca, bt_fumaca, bt_sirene, bt_sair;
+    private GameObject? botao_luz_pisca, botao_fumaca, botao_sirene;
+    private GameObject? camera_principal;
+    private GameObject? camera_atracao;
+    private int indice_camera;
+    private bool controlando;
+    private bool controles_carregados;
+
+    public bool Controlando => controlando;
+    public int IndiceCamera => indice_camera;
+
+    /// <summary>Takes the controls (avatar in the booth, ride panel and camera) or leaves them.</summary>
+    public void Controlar()
+    {
+        indice_camera = 0;
+        controlando = !controlando;
+        if (controlando)
+        {
+            PostoDeControle.Assumir(this, posicao_personagem_cabine, PainelControles, "Atracao", semCorpo: false);
+            CarregarControles();
+        }
+        else
+        {
+            // Back to the main camera, whichever viewpoint was on.
+            MostrarCamera(0);
+            PostoDeControle.Deixar(this, posicao_saida_visitantes, comCorpo: false, mirarNaCabeca: true);
+        }
+    }
+
+    /// <summary>Fills in the panel; the first time, binds its buttons to whichever ride is under control.</summary>
+    public void CarregarControles()
+    {
+        texto_visitantes ??= World.FindIncludingInactive("TX_Visitantes")?.GetComponent<Text>();
+        TextoVisitantes();
+        if (!controles_carregados)
+        {
+            controles_carregados = true;
+            bt_ligar = Botao("BT_Ligar", LigarDesligar);
+            bt_camera = Botao("BT_Camera", TrocarCamera);
+            bt_luzes = Botao("BT_Luzes", Luzes);
+            bt_luz_pisca = Botao("BT_LuzPisca", LuzPisca);
+            bt_fumaca = Botao("BT_Fumaca", Fumaca);
+            bt_sirene = Botao("BT_Sirene", Sirene);
+            bt_sair = Botao("BT_SairDaAtracao", Controlar);
+            botao_luz_pisca = bt_luz_pisca?.gameObject;
+            botao_fumaca = bt_fumaca?.gameObject;
+            botao_sirene = bt_sirene?.gameObject;
+        }
+        botao_luz_pisca?.SetActive(!controles_simples);
+        botao_fumaca?.SetActive(!controles_simples);
+        botao_sirene?.SetActive(!controles_simples);
+    }
+
+    /// <summary>Every ride binds the shared panel once; only the one under control answers.</summary>
+    private Button? Botao(string nome, Action acao)
+    {
+        var b = World.FindIncludingInactive(nome)?.GetComponent<Button>();
+        b?.onClick.AddListener(() => { if (controlando && InThisWorld(this)) acao(); });
+        return b;
+    }
+
+    /// <summary>The next viewpoint; index 0 is the main camera.</summary>
+    public void TrocarCamera()
+    {
+        if (!controlando || posicao_camera.Length == 0) return;
+        indice_camera = indice_camera + 1 > posicao_camera.Length - 1 ? 0 : indice_camera + 1;
+        MostrarCamera(indice_camera);
+    }
+
+    private void MostrarCamera(int indice)
+    {
+        var principal = camera_principal?.GetComponent<Camera>();
+        var daAtracao = camera_atracao?.GetComponent<Camera>();
+        if (principal is not null) principal.enabled = indice == 0;
+        if (daAtracao is not null) daAtracao.enabled = indice != 0;
+        if (camera_atracao is null) return;
+        if (indice == 0 || indice >= posicao_camera.Length)
+        {
+            // Not left hanging on a ride that may be taken apart or destroyed.
+            camera_atracao.transform.SetParent(null);
+            return;
+        }
+        camera_atracao.SetActive(true);
+        var ponto = posicao_camera[indice];
+        camera_atracao.transform.SetParent(ponto);
+        camera_atracao.transform.SetPositionAndRotation(ponto.position, ponto.rotation);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Attractions;
+
+/// <summary>
+/// A debugging aid for screenshots, the render bench and manual checks: with the environment
+/// variable <c>CARAVANA_PARQUE</c> set to a number of visitors, once the game has loaded it
+/// prepares the park (plot rented, rides and stalls assembled, staffed and open), brings that
+/// many visitors onto the plot at once and stands the avatar at the plot looking at the rides.
+/// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
+/// avatar at the popcorn stall's counter, e.g. <c>200:controles</c>; <c>fechado</c> stands the
+/// carousel alone, closed, and walks the avatar into its portal, so its menu is open for the player.
+/// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>).
+/// Every 2 s the log gets a line with the money and the seated visitors.
+/// </summary>
+public sealed class CenarioParque : Component
+{
+    public const string Variavel = "CARAVANA_PARQUE";
+
+    public int visitantes;
+    public string vista = "";
+    public float velocidade = 1f;
+    /// <summary>Set when the park stands and the crowd is in (the screenshot can be taken).</summary>
+    public bool Pronto { get; private set; }
+
+    public static void Instalar(World w, GameObject gerentes)
+    {
+        var valor = Environment.GetEnvironmentVariable(Variavel);
+        if (string.IsNullOrWhiteSpace(valor)) return;
+        var partes = valor.Trim().Split(':', 3);
+        if (!int.TryParse(partes[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 100_000)
+        {
+            w.Log.Warn($"{Variavel} wants a number of visitors (and optionally :controles or :barraca); got '{valor}'.");
+            return;
+        }
+        var c = gerentes.AddComponent<CenarioParque>();
+        c.visitantes = n;
+        c.vista = partes.Length > 1 ? partes[1] : "";
+        if (partes.Length > 2 && float.TryParse(partes[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0.1f and <= 20f)
+            c.velocidade = v;
+        w.Log.Info($"Cenário do parque: {valor}");
+    }
+
+    protected override void Start() => StartCoroutine(Preparar());
+
+    private IEnumerator Preparar()
+    {
+        var gm = GameManager.Instance;
+        while (!gm.CarregamentoConcluido) yield return null;
+        yield return null;
+        // The assembly is the game's own, two seconds a step: run it fast, then back to real time.
+        float escala = World.timeScale;
+        World.timeScale = 10f;
+        bool fechado = vista == "fechado";
+        var parque = ParqueMontado.Comecar(World);
+        // The closed park is the carousel alone: quick to stand, and every visitor heads for it.
+        yield return fechado ? parque.Montar(new[] { "AtracaoV1_0" }, Array.Empty<string>()) : parque.Montar();
+        World.timeScale = escala * velocidade;
+        gm.energia = gm.limite_energia;
+        gm.fez_tutorial = "S";
+        Ui.Alertas.Instancia.DesfixarMensagem();
+        int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
+        // The limit without the bonus: the bonus timer sets the working limit from it every frame.
+        gm.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
+        parque.ContratarFuncionarios();
+        if (!fechado) parque.AbrirTudo();
+        var sorteio = new Random(7);
+        var centro = parque.Centro;
+        while (gm.TotalVisitantes < visitantes)
+        {
+            var v = gm.CriarVisitante();
+            if (v is null) break;
+            v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 44 - 22), 0, (float)(sorteio.NextDouble() * 36 - 22));
+        }
+
+        var avatarObj = Inventario.Instance.personagem;
+        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
+        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        if (avatar is not null)
+        {
+            var onde = vista == "barraca" && parque.Barracas.Count > 0
+                ? parque.Barracas[0].entrada_visitante[0].transform.position + new Vector3(-3f, 0.1f, -4f)
+                : centro + new Vector3(1, 0.1f, -14);
+            // Facing the rides, across the plot from the entrance.
+            avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            if (fechado && parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } portal)
+            {
+                // Into the portal from a few steps off, as walking in does.
+                avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, -6f);
+                yield return new WaitForSeconds(0.3f);
+                avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, 0);
+            }
+            else if (vista == "barraca" && parque.Barracas.Count > 0)
+            {
+                var b = parque.Barracas[0];
+                avatar.item_interacao = b.gameObject;
+                b.Controlar();
+            }
+            else if (vista == "controles" && parque.Atracoes.Count > 0)
+            {
+                var a = parque.Atracoes[0];
+                avatar.item_interacao = a.gameObject;
+                a.Controlar();
+            }
+            else if (camera is not null && avatar.transform.childCount > 0)
+            {
+                camera.SetSetCamera(avatar.transform.GetChild(0));
+                camera.SetDistancia(vista == "barraca" ? "Barraca" : "Atracao");
+            }
+        }
+        Pronto = true;
+        var c = CultureInfo.InvariantCulture;
+        while (true)
+        {
+            int sentados = 0;
+            foreach (var v in gm.VisitantesEmCena) if (v.entrou) sentados++;
+            World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}", gm.grana, sentados, gm.TotalVisitantes));
+            yield return new WaitForSeconds(2f);
+        }
+    }
+}

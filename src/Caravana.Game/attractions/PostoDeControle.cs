@@ -1,0 +1,56 @@
+using Caravana.Game.Avatar;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Attractions;
+
+/// <summary>
+/// The avatar going to and from a ride's booth or a stall's counter: out of the player's hands
+/// and placed there, the post's panel and camera; back on its feet at the way out.
+/// </summary>
+internal static class PostoDeControle
+{
+    private static Personagem? Avatar()
+    {
+        var obj = Inventario.Instance.personagem;
+        return obj != null ? obj!.GetComponent<Personagem>() : null;
+    }
+
+    private static CameraPrincipal? Camera(Component quem) => quem.InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+
+    /// <param name="semCorpo">The stall's way: the avatar's body stops moving it while it stands there.</param>
+    public static void Assumir(Component quem, Transform? posto, string painel, string distancia, bool semCorpo)
+    {
+        var avatar = Avatar();
+        if (avatar is not null)
+        {
+            avatar.ativo = false;
+            if (semCorpo && avatar.cc is not null) avatar.cc.enabled = false;
+            if (posto is not null) avatar.transform.SetPositionAndRotation(posto.position, posto.rotation);
+        }
+        GameManager.Instance.ExibirHUD(painel);
+        var camera = Camera(quem);
+        camera?.SetDistancia(distancia);
+        var alvo = avatar?.item_interacao;
+        if (camera is not null && alvo != null && alvo!.transform.childCount > 0) camera.SetSetCamera(alvo.transform.GetChild(0));
+    }
+
+    /// <param name="mirarNaCabeca">The ride's camera goes back to the avatar's first child; the stall's to the avatar itself.</param>
+    public static void Deixar(Component quem, Transform? saida, bool comCorpo, bool mirarNaCabeca)
+    {
+        var avatar = Avatar();
+        if (avatar is not null)
+        {
+            avatar.ativo = true;
+            if (saida is not null) avatar.transform.SetPositionAndRotation(saida.position, saida.rotation);
+            if (comCorpo && avatar.cc is not null) avatar.cc.enabled = true;
+        }
+        GameManager.Instance.ExibirHUD("HUD_Personagem");
+        var camera = Camera(quem);
+        camera?.SetDistancia("Personagem");
+        if (camera is null || avatar is null) return;
+        if (!mirarNaCabeca) camera.SetSetCamera(avatar.transform);
+        else if (avatar.transform.childCount > 0) camera.SetSetCamera(avatar.transform.GetChild(0));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Caravana.Game.Attractions;
+using Caravana.Game.Logistics;
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Content.Parque;
+
+/// <summary>
+/// The game scene's part for rides, stalls and visitors: the visitor looks and the spawning
+/// hooks, the confirmed actions of the ride and stall dialogs, the ride's controls panel
+/// ("HUD_Atracao"), the stall's counter panel ("HUD_Barraca") and the ride camera ("CameraAtracao").
+/// </summary>
+public static class ParqueVivo
+{
+    public const string NomeCameraAtracao = "CameraAtracao";
+
+    public static void Construir(CenaJogo cena)
+    {
+        var gm = cena.GameManager;
+        // Read now, as the item tables are: a broken data file stops the scene with its message
+        // instead of failing later inside a spawn.
+        ConteudoParque.Atracoes();
+        gm.modelo_visitante = ModelosVisitante.Modelos();
+        gm.pode_spawn_ai = true;
+        cena.Inventario.AoAtualizarReboquesAbertos = gm.SpawnVisitantes;
+        if (cena.Gerentes.GetComponent<UnidadePark>() is { } unidades) unidades.LocaisAtivos = gm.LocaisAtivos;
+
+        var alertas = cena.Alertas;
+        alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>()?.Manutencao(id));
+        alertas.RegistrarTipo("AbastecerBarraca", _ => AlvoDoMenu<Barraca>()?.Abastecer());
+        alertas.RegistrarTipo("Funcionario", id =>
+        {
+            foreach (var obj in cena.Inventario.reboques_em_cena)
+                if (obj != null && obj.GetComponent<Atracao>() is { } a && a.id == id) a.Funcionario();
+        });
+
+        PainelAtracao(cena);
+        PainelBarraca(cena);
+
+        CenarioParque.Instalar(cena.World, cena.Gerentes);
+
+        var camera = cena.World.CreateObject(NomeCameraAtracao);
+        var cam = camera.AddComponent<Camera>();
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 900f;
+        cam.enabled = false;
+    }
+
+    private static T? AlvoDoMenu<T>() where T : class =>
+        MenuInteracao.Instance.ItemInteracao() is { } alvo ? alvo.GetComponent<T>() : null;
+
+    /// <summary>The ride's controls: seat count, start, camera, lights, blinking, smoke, siren, leave.</summary>
+    private static void PainelAtracao(CenaJogo cena)
+    {
+        var painel = cena.Hud.Painel(Atracao.PainelControles).transform;
+        var camada = Ui.Canvas(cena.World, "Controles_Atracao", 12, true, painel).transform;
+        // Left of the tablet button, which stays on screen over every panel.
+        var caixa = Ui.Caixa(camada, "PainelAtracao", Ui.BaixoEsquerda, new Vector2(16, 16), new Vector2(1060, 96), Ui.Painel, 16);
+        Ui.Texto(caixa.transform, "TX_Visitantes", "Visitantes 0/0", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 60), 22, TextAnchor.MiddleLeft, null, true);
+        var botoes = new (string nome, string rotulo, Color cor)[]
+        {
+            ("BT_Ligar", "Ligar", Ui.Verde), ("BT_Camera", "Câmera", Ui.Azul), ("BT_Luzes", "Luzes", Ui.Destaque),
+            ("BT_LuzPisca", "Pisca", Color.Hex(0xFF8A3D)), ("BT_Fumaca", "Fumaça", Color.Hex(0x8E959F)), ("BT_Sirene", "Sirene", Color.Hex(0x9B5DE5)),
+        };
+        for (int i = 0; i < botoes.Length; i++)
+            Ui.Botao(caixa.transform, botoes[i].nome, botoes[i].rotulo, new Vector2(0, 0.5f), new Vector2(226 + i * 138, 0), new Vector2(128, 64), botoes[i].cor, null, 20);
+        Ui.Botao(camada, "BT_SairDaAtracao", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
+    }
+
+    /// <summary>The stall's counter: its lamps and the way out; both act on the stall the avatar is at.</summary>
+    private static void PainelBarraca(CenaJogo cena)
+    {
+        var painel = cena.Hud.Painel(Barraca.PainelControles).transform;
+        var camada = Ui.Canvas(cena.World, "Controles_Barraca", 12, true, painel).transform;
+        Ui.Botao(camada, "BT_LuzesBarraca", "Luzes", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(180, 64), Ui.Destaque,
+            () => AlvoDoMenu<Barraca>()?.Luzes(), 22);
+        Ui.Botao(camada, "BT_SairDaBarraca", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho,
+            () => { if (AlvoDoMenu<Barraca>() is { Controlando: true } b) b.Controlar(); }, 22);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using Caravana.Game.Attractions;
+using Caravana.Game.Inventory;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Core;
+
+// Visitor spawning: at the rented plots' spawn points, one every 2 s while something is open and
+// the crowd is under the limit, attempted whenever the open list is rebuilt.
+public sealed partial class GameManager
+{
+    private readonly List<Visitantes> _visitantes_em_cena = new();
+    private int _visitantes_criados;
+
+    /// <summary>Visitors in the scene now (those about to leave included).</summary>
+    public int TotalVisitantes => _visitantes_em_cena.Count;
+    public IReadOnlyList<Visitantes> VisitantesEmCena => _visitantes_em_cena;
+    /// <summary>Visitors created since the scene started.</summary>
+    public int VisitantesCriados => _visitantes_criados;
+
+    internal void RegistrarVisitante(Visitantes v) => _visitantes_em_cena.Add(v);
+
+    internal void RemoverVisitante(Visitantes v)
+    {
+        // Swap-remove: the order of the crowd means nothing and thousands leave a minute.
+        int i = _visitantes_em_cena.LastIndexOf(v);
+        if (i < 0) return;
+        int ultimo = _visitantes_em_cena.Count - 1;
+        _visitantes_em_cena[i] = _visitantes_em_cena[ultimo];
+        _visitantes_em_cena.RemoveAt(ultimo);
+    }
+
+    /// <summary>The spawn points of the rented plots, in location table order.</summary>
+    public void LocaisAtivos()
+    {
+        local_spawn_ai = new List<Transform>();
+        var locais = Inventario.Instance.locais;
+        for (int i = 0; i < locais.Length; i++)
+            if (locais[i].status != 0 && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
+    }
+
+    /// <summary>Visitors allowed now: the per-ride limit times the assembled rides.</summary>
+    public int LimiteVisitantesAgora() => limite_visitantes * Inventario.Instance.TotalAtracoesMontadas();
+
+    /// <summary>One spawn attempt: a visitor when something is open, the crowd is under the limit and no cool-down runs.</summary>
+    public void SpawnVisitantes()
+    {
+        if (Inventario.Instance.reboques_abertos.Count == 0) return;
+        if (TotalVisitantes >= LimiteVisitantesAgora() || !pode_spawn_ai) return;
+        // With no plot rented there is nowhere for a visitor to come in.
+        if (local_spawn_ai.Count == 0 || modelo_visitante.Length == 0) return;
+        CriarVisitante();
+        StartCoroutine(SpawnAI());
+    }
+
+    /// <summary>Creates one visitor from a random look at a random active spawn point.</summary>
+    public GameObject? CriarVisitante()
+    {
+        if (local_spawn_ai.Count == 0 || modelo_visitante.Length == 0) return null;
+        var modelo = modelo_visitante[World.Random.Next(0, modelo_visitante.Length)];
+        var ponto = local_spawn_ai[World.Random.Next(0, local_spawn_ai.Count)];
+        _visitantes_criados++;
+        return World.Instantiate(modelo, ponto.position, ponto.rotation);
+    }
+
+    private IEnumerator SpawnAI()
+    {
+        pode_spawn_ai = false;
+        yield return new WaitForSeconds(2f);
+        pode_spawn_ai = true;
+        SpawnVisitantes();
+    }
+}

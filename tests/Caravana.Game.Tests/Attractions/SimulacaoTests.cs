@@ -1,0 +1,25 @@
+using Caravana.Game.Attractions;
+using Caravana.Game.Core;
+
+namespace Caravana.Game.Tests.Attractions;
+
+/// <summary>The headless park run: the income loop closes and the ledger accounts for every coin.</summary>
+public class SimulacaoTests
+{
+    [Fact]
+    public void A_few_minutes_of_the_prepared_park_sell_tickets_and_products_and_the_ledger_adds_up()
+    {
+        var sim = SimulacaoParque.Preparar(new OpcoesSimulacao(3, Velocidade: 4f, Semente: 5));
+        var gm = sim.Cena.GameManager;
+        Assert.All(sim.Parque.Atracoes, a => Assert.Equal("ABERTO", a.status));
+        Assert.All(sim.Parque.Atracoes, a => Assert.Equal(1, sim.Cena.Inventario.MeuItem(a.id)!.id_funcionario));
+        sim.Rodar(3);
+        var r = sim.Relatorio();
+        Assert.True(r.Fecha, r.ToString());
+        Assert.True(r.Ingressos > 0, r.ToString());
+        Assert.True(r.Produtos > 0, r.ToString());
+        Assert.Equal(-3 * gm.custo_diaria_funcionario, gm.livro_caixa.De(LivroCaixa.Salario).total);
+        Assert.Equal(r.Ingressos * gm.preco_ingressos, gm.livro_caixa.De(LivroCaixa.Ingresso).total);
+        Assert.Contains("adds up", r.ToString());
+    }
+}
