@@ -6,7 +6,7 @@ using CoreWorld = Caravana.Platform.Core.World;
 
 namespace Caravana.Game.Content.Menu;
 
-/// <summary>The main menu's "Opções": the PC options on a panel of their own, before any game is loaded.</summary>
+/// <summary>The main menu's "Opções" (the PC options on a panel of their own, before any game is loaded) and its "Sair".</summary>
 public static class OpcoesMenu
 {
     public const string NomeTela = "UI_OpcoesMenu";
@@ -26,6 +26,9 @@ public static class OpcoesMenu
             tela.GetComponent<OpcoesDesktop>()?.Mostrar();
             Mostrar(tela, true);
         });
+        // A PC game can be left from its first screen, not only by closing the window.
+        Ui.Botao(principal.transform, "BT_SairDoJogo", "Sair", Ui.BaixoEsquerda, new Vector2(200, 20), new Vector2(130, 52), Ui.Vermelho,
+            () => w.Services.Get<AppLifetime>()?.RequestQuit());
         return tela;
     }
 
