@@ -377,6 +377,21 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_shipped_game_has_no_showcase_scenes_and_the_showcase_has_both_kinds()
+    {
+        var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;
+        var jogo = GameWindowRunner.Start(new[] { "--scene", DemoScene.Name, "--data-dir", dir });
+        Assert.True(jogo.ExitCode == 2, jogo.ToString());
+        Assert.Contains($"There is no scene named '{DemoScene.Name}'. Scenes: ", jogo.Errors);
+        Assert.Contains("Jogo", jogo.Errors);
+
+        var vitrine = GameWindowRunner.Start(new[] { "--scene", "Nada", "--data-dir", dir }, dll: GameWindowRunner.ShowcaseDll);
+        Assert.True(vitrine.ExitCode == 2, vitrine.ToString());
+        Assert.All(ShowcaseScenes.Names.Append("Jogo").Append("Menu"), n => Assert.Contains(n, vitrine.Errors));
+        (jogo with { DataDir = dir }).DeleteData();
+    }
+
+    [Fact]
     public void Started_by_hand_without_a_screen_it_says_so_and_exits_instead_of_running_unseen()
     {
         var dir = Directory.CreateTempSubdirectory("caravana-args-").FullName;

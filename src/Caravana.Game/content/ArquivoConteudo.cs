@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Caravana.Platform.Rendering;
 
 namespace Caravana.Game.Content;
 
@@ -19,14 +21,17 @@ public static class ArquivoConteudo
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    /// <summary>The text of <paramref name="arquivo"/> (a name like "menus.json", as it lies in content/).</summary>
+    /// <summary>
+    /// The text of <paramref name="arquivo"/>, named as it lies under content/ ("menus.json",
+    /// "parque/atracoes.json"); the copy beside the executable goes by the file name alone.
+    /// </summary>
     /// <param name="pasta">Where the editable copy lies; the executable's folder unless a test says otherwise.</param>
     public static string Ler(string arquivo, string? pasta = null)
     {
-        var beside = Path.Combine(pasta ?? AppContext.BaseDirectory, arquivo);
+        var beside = Path.Combine(pasta ?? AppContext.BaseDirectory, Path.GetFileName(arquivo));
         if (File.Exists(beside)) return File.ReadAllText(beside);
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Caravana.Game.content." + arquivo)
-                      ?? throw new InvalidDataException($"{arquivo}: the file is missing from the build.");
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Caravana.Game.content." + arquivo.Replace('/', '.'))
+                      ?? throw new InvalidDataException($"{Path.GetFileName(arquivo)}: the file is missing from the build.");
         using var r = new StreamReader(s);
         return r.ReadToEnd();
     }
@@ -42,5 +47,15 @@ public static class ArquivoConteudo
         {
             throw new InvalidDataException($"{arquivo}: {e.Message}", e);
         }
+    }
+
+    /// <summary>A colour as the data files write it, "#RRGGBB".</summary>
+    public static bool TentarCor(string texto, out Color cor)
+    {
+        cor = Color.White;
+        if (texto.Length != 7 || texto[0] != '#'
+            || !uint.TryParse(texto.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)) return false;
+        cor = Color.Hex(rgb);
+        return true;
     }
 }

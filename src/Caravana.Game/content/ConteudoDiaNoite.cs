@@ -67,13 +67,8 @@ public sealed class ConteudoDiaNoite
     }
 
     /// <summary>"#RRGGBB" as a colour.</summary>
-    private static Color Cor(string entrada, string texto)
-    {
-        if (texto.Length == 7 && texto[0] == '#'
-            && uint.TryParse(texto.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
-            return Color.Hex(rgb);
-        throw Erro(entrada, $"is '{texto}'; colours are written #RRGGBB.");
-    }
+    private static Color Cor(string entrada, string texto) =>
+        ArquivoConteudo.TentarCor(texto, out var cor) ? cor : throw Erro(entrada, $"is '{texto}'; colours are written #RRGGBB.");
 
     /// <summary>The look at <paramref name="hora"/>, blended between the keys either side.</summary>
     public ChaveDoCeu.Visual VisualNaHora(float hora)

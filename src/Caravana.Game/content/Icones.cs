@@ -1,4 +1,3 @@
-using System.Globalization;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 
@@ -54,7 +53,7 @@ public static class Icones
             if (!nomes.Add(c.nome)) throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' appears twice.");
             if (!FormasDoArquivo.Contains(c.forma))
                 throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' has the shape '{c.forma}'; use one of {string.Join(", ", FormasDoArquivo)}.");
-            if (!TentarCor(c.cor, out _)) throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' has the colour '{c.cor}'; write #RRGGBB.");
+            if (!ArquivoConteudo.TentarCor(c.cor, out _)) throw new InvalidDataException($"{Arquivo}: icon '{c.nome}' has the colour '{c.cor}'; write #RRGGBB.");
         }
         return a;
     }
@@ -63,17 +62,9 @@ public static class Icones
     {
         foreach (var c in Ler().icones)
         {
-            TentarCor(c.cor, out var cor);
+            ArquivoConteudo.TentarCor(c.cor, out var cor);
             Modelos.RegistrarIcone(new Sprite(c.nome, 64, 64, Pintor(Enum.Parse<Forma>(c.forma), cor)));
         }
-    }
-
-    private static bool TentarCor(string texto, out Color cor)
-    {
-        cor = Color.White;
-        if (texto.Length != 7 || texto[0] != '#' || !uint.TryParse(texto.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)) return false;
-        cor = Color.Hex(rgb);
-        return true;
     }
 
     private static Func<int, int, Color> Pintor(Forma forma, Color cor)

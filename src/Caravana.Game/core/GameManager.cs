@@ -10,10 +10,10 @@ namespace Caravana.Game.Core;
 
 /// <summary>
 /// The game scene's central state: the player's stats under the money rule, the economy values,
-/// the settings, the HUD panels and the loading screen. The HUD, the options page and purchases
-/// are collaborators it owns (<see cref="HudDoJogo"/>, <see cref="Opcoes"/>, <see cref="Inventory.Compras"/>),
-/// with the operations' names kept here; loading, spawning, saving and the cloud copy are the other
-/// parts of this partial class.
+/// the settings, the HUD panels and the loading screen. The HUD, the options page, purchases and
+/// the cloud copy are collaborators it owns (<see cref="HudDoJogo"/>, <see cref="Opcoes"/>,
+/// <see cref="Inventory.Compras"/>, <see cref="Save.SincronizacaoNuvem"/>), with the operations'
+/// names kept here; loading, spawning and saving are the other parts of this partial class.
 /// </summary>
 public sealed partial class GameManager : Component
 {

@@ -97,19 +97,12 @@ public class MenuInteracaoTests
         return d;
     }
 
-    /// <summary>Options whose actions come with the rides' controls, the stalls and the dormitory's bed.</summary>
-    private static readonly HashSet<(string, string)> AcoesPorConstruir = new()
-    {
-        ("Atração", "Controlar"), ("Atração", "Ligar"), ("Atração", "AbrirFechar"), ("Atração", "Luzes"),
-        ("Barraca", "AbrirFechar"), ("Barraca", "Luzes"), ("Dormitório", "Dormir"),
-    };
-
     [Theory]
     [MemberData(nameof(OpcoesDoConteudo))]
     public void Every_option_the_menu_data_offers_has_an_action(string tipo, string opcao)
     {
         var j = JogoTeste.Carregado();
-        Assert.True(j.Menu.TemAcao(tipo, opcao) || AcoesPorConstruir.Contains((tipo, opcao)), $"menus.json offers '{opcao}' under '{tipo}', which does nothing");
+        Assert.True(j.Menu.TemAcao(tipo, opcao), $"menus.json offers '{opcao}' under '{tipo}', which does nothing");
     }
 
     [Fact]

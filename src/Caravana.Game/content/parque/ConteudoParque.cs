@@ -124,33 +124,9 @@ public static class ConteudoParque
         Atracoes().barracas.FirstOrDefault(a => a.modelo == modelo)
         ?? throw new InvalidDataException($"{ArquivoAtracoes}: no stall entry for model '{modelo}'.");
 
-    private static string Texto(string arquivo)
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, arquivo);
-        if (File.Exists(beside)) return File.ReadAllText(beside);
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Caravana.Game.content.parque." + arquivo)
-                      ?? throw new InvalidOperationException($"The embedded content file {arquivo} is missing from the build.");
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
-    }
+    private static string Texto(string arquivo) => ArquivoConteudo.Ler("parque/" + arquivo);
 
-    private static readonly JsonSerializerOptions s_opcoes = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private static T Ler<T>(string json, string arquivo)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, s_opcoes) ?? throw new InvalidDataException($"{arquivo}: the file is empty.");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{arquivo}: {e.Message}", e);
-        }
-    }
+    private static T Ler<T>(string json, string arquivo) where T : class => ArquivoConteudo.Desserializar<T>(json, arquivo);
 
     public static AtracoesArquivo LerAtracoes(string json)
     {
@@ -226,14 +202,7 @@ public static class ConteudoParque
             if (!TentarCor(c, out _)) throw new InvalidDataException($"{onde}: '{c}' is not a colour; write #RRGGBB.");
     }
 
-    public static bool TentarCor(string texto, out Color cor)
-    {
-        cor = Color.White;
-        if (texto.Length != 7 || texto[0] != '#') return false;
-        if (!uint.TryParse(texto.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)) return false;
-        cor = Color.Hex(rgb);
-        return true;
-    }
+    public static bool TentarCor(string texto, out Color cor) => ArquivoConteudo.TentarCor(texto, out cor);
 
     public static Color Cor(string texto) => TentarCor(texto, out var c) ? c : Color.White;
 }
