@@ -50,6 +50,35 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         }
     }
 
+    public static TheoryData<int, int, float> Janelas => new()
+    {
+        // window w×h, interface scale
+        { 1240, 420, 1f },
+        { 500, 700, 1f },
+        { 1920, 1080, 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Janelas))]
+    public void The_hud_keeps_to_the_window_corners_at_any_shape_and_interface_scale(int w, int h, float ui)
+    {
+        var run = runner.Run(CenaJogo.Nome, width: w, height: h, frames: 240,
+            extra: new[] { "--ui-scale", ui.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame ?? throw new Xunit.Sdk.XunitException("no frame saved\n" + run);
+        float s = Caravana.Platform.Ui.UiFrame.For(w, h, new Vector2(1280, 720), ui).Scale;
+        Rect Px(float x, float y, float rw, float rh) => new((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(rw), (int)MathF.Round(rh));
+
+        // The status panel 16 units from the top-left corner, the tablet button 16 from the bottom-right.
+        var status = Px(16 * s, 16 * s, 300 * s, 96 * s).Inset(3);
+        var tablet = Px(w - (16 + 150) * s, h - (16 + 64) * s, 150 * s, 64 * s).Inset(3);
+        Assert.True(f.Fraction(status, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Painel), 30)) > 0.3,
+            $"{w}×{h} at {ui}: no status panel in the top-left corner");
+        Assert.True(f.Fraction(tablet, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Destaque), 30)) > 0.5,
+            $"{w}×{h} at {ui}: no tablet button in the bottom-right corner");
+        run.DeleteData();
+    }
+
     [Fact]
     public void While_loading_the_loading_screen_covers_the_window()
     {

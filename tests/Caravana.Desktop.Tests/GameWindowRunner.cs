@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Caravana.Desktop.Hosting;
 using Caravana.Desktop.Ui;
+using UiFrame = Caravana.Platform.Ui.UiFrame;
 using Caravana.Showcase;
 using StbImageSharp;
 
@@ -48,7 +49,7 @@ public sealed class GameWindowRunner : IDisposable
 
     /// <summary>Runs <paramref name="scene"/> for <paramref name="frames"/> frames and saves the last one.</summary>
     public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, string[]? extra = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<Func<string>>? drive = null)
     {
         var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
         var png = Path.Combine(dir, "frame.png");
@@ -59,12 +60,13 @@ public sealed class GameWindowRunner : IDisposable
         };
         if (extra is not null) args.AddRange(extra);
         // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
-        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll);
+        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll, drive);
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
-    public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
+    public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null,
+        Action<Func<string>>? drive = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -92,12 +94,15 @@ public sealed class GameWindowRunner : IDisposable
         p.StandardInput.Close();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        // Real input sent to the running window (X events), with a look at the output so far.
+        var driving = drive is null ? null : Task.Run(() => drive(() => { lock (output) return output.ToString(); }));
         if (!p.WaitForExit(Timeout))
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s.\nOutput:\n{output}\nErrors:\n{errors}");
         }
         p.WaitForExit();
+        driving?.GetAwaiter().GetResult();
         return new GameRun(p.ExitCode, output.ToString(), errors.ToString(), null, "");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Caravana.Desktop.Audio;
 using Caravana.Desktop.Ui;
+using UiFrame = Caravana.Platform.Ui.UiFrame;
 
 namespace Caravana.Desktop.Tests;
 
@@ -12,8 +13,9 @@ public sealed class HostLogicTests
     [InlineData(1280, 720, 1f, 0, 620, 100, 100, 0, 0, 100, 100)]       // top-left corner, y flipped
     [InlineData(1280, 720, 1f, 1180, 0, 100, 100, 1180, 620, 100, 100)] // bottom-right corner
     [InlineData(1920, 1080, 1f, 640, 360, 10, 20, 960, 510, 15, 30)]    // scaled by 1.5
-    [InlineData(1000, 1000, 1f, 0, 0, 1280, 720, 0, 218.75f, 1000, 562.5f)] // letterboxed top and bottom
-    [InlineData(2000, 720, 1f, 0, 0, 1280, 720, 360, 0, 1280, 720)]     // pillarboxed left and right
+    [InlineData(1000, 1000, 1f, 0, 0, 1280, 720, 0, 437.5f, 1000, 562.5f)] // a square window: the canvas is 1280×1280, y from the bottom edge
+    [InlineData(2000, 720, 1f, 720, 620, 1280, 100, 720, 0, 1280, 100)] // a wide window: the canvas is 2000 wide, x 720 ends at the right edge
+    [InlineData(1280, 360, 1f, 2460, 620, 100, 100, 1230, 0, 50, 50)] // a low window: the canvas is 2560×720, its top-right corner at the window's
     [InlineData(1280, 720, 2f, 0, 260, 100, 100, 0, 0, 200, 200)]       // ui scale 2: canvas is 640×360
     public void Canvas_rectangles_land_where_they_should_on_the_window(int w, int h, float ui,
         float mx, float my, float sw, float sh, float px, float py, float pw, float ph)

@@ -343,7 +343,7 @@ public sealed class GameFrameProbe(int width, int height)
 {
     public Rect Canvas((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r)
     {
-        var f = Caravana.Desktop.Ui.UiFrame.For(width, height, new System.Numerics.Vector2(1280, 720));
+        var f = Caravana.Platform.Ui.UiFrame.For(width, height, new System.Numerics.Vector2(1280, 720));
         var (x, y, w, h) = f.ToPixels(r.min, r.size);
         return new Rect((int)x, (int)y, (int)w, (int)h);
     }

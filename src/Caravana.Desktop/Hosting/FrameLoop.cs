@@ -36,6 +36,7 @@ public sealed class FrameLoop : IDisposable
     private readonly DebugOverlay _overlay;
     private readonly HashSet<string> _reported = new();
     private KeyboardState _lastKeys;
+    private bool _secondaryHeld;
     private bool _screenshotRequested;
     private string? _pendingShot;
 
@@ -80,6 +81,22 @@ public sealed class FrameLoop : IDisposable
                 Wheel = _scriptedMouse.ScrollWheelValue,
             };
         }
+        else
+        {
+            // Myra hit-tests with the same tracked pointer, so held drags over widgets move too.
+            Myra.MyraEnvironment.MouseInfoGetter = () =>
+            {
+                var m = SdlPointer.Track(Mouse.GetState());
+                return new Myra.Graphics2D.UI.MouseInfo
+                {
+                    Position = new Point(m.X, m.Y),
+                    IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
+                    IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
+                    IsRightButtonDown = m.RightButton == ButtonState.Pressed,
+                    Wheel = m.ScrollWheelValue,
+                };
+            };
+        }
         if (options.Script.HasKeys)
         {
             // ...and the scripted keys (Enter in a text box, for example).
@@ -106,6 +123,20 @@ public sealed class FrameLoop : IDisposable
     public long FramesDrawn => _framesDrawn;
     /// <summary>One line on the sound for the exit log.</summary>
     public string SoundSummary => _audio.Silent ? "silent" : $"{_audio.VoicesStarted} sounds started";
+    /// <summary>Where the main camera looks from, for the exit log of scripted runs.</summary>
+    public string CameraSummary
+    {
+        get
+        {
+            var cam = World.FindWithTag("MainCamera");
+            if (cam is null) return "no camera";
+            var rig = cam.GetComponent<Caravana.Platform.Cameras.FreeLookCamera>();
+            float yaw = cam.transform.eulerAngles.Y;
+            return rig?.Follow is { } f
+                ? $"camera heading {yaw:F0}°, {NVector3.Distance(cam.transform.position, f.position):F1} m from its target"
+                : $"camera heading {yaw:F0}°";
+        }
+    }
     /// <summary>Scene objects mirrored as widgets.</summary>
     public int WidgetCount => _binder.NodeCount;
     /// <summary>Raised with the file of every screenshot taken with F12.</summary>
@@ -128,11 +159,12 @@ public sealed class FrameLoop : IDisposable
         Guard("input", () =>
         {
             keys = Keyboard.GetState();
-            mouse = Mouse.GetState();
+            mouse = SdlPointer.Track(Mouse.GetState());
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
+            world.Input.UiScale = _binder.UiScale;
             _input.Bindings = world.Services.Get<KeyBindings>();
             bool capturing = CaptureRebind(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
@@ -144,6 +176,11 @@ public sealed class FrameLoop : IDisposable
             // Myra takes its clicks while it draws (Desktop.Render); here go typing and held pointers.
             _options.Script.Type((int)_framesDrawn, _desktop);
             _binder.UpdatePointers(mouse);
+            bool secondary = mouse.RightButton == ButtonState.Pressed || mouse.MiddleButton == ButtonState.Pressed;
+            if (secondary && !_secondaryHeld && mouse.LeftButton == ButtonState.Released)
+                _binder.SecondaryPress(new Point(mouse.X, mouse.Y), FindLookField());
+            _secondaryHeld = secondary;
+            world.Input.mouseScrollDelta = _binder.TakeWheel();
         });
 
         float dt = (float)time.ElapsedGameTime.TotalSeconds;

@@ -794,7 +794,8 @@ public sealed class WidgetBinder
     public void UpdatePointers(MouseState mouse)
     {
         var pos = new Point(mouse.X, mouse.Y);
-        bool down = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
+        bool down = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed
+            || mouse.MiddleButton == ButtonState.Pressed;
         if (_held.Count > 0)
         {
             if (!down)
@@ -813,6 +814,30 @@ public sealed class WidgetBinder
         DragLists(pos, mouse.LeftButton == ButtonState.Pressed);
         _lastMouse = pos;
     }
+
+    /// <summary>
+    /// A right or middle press: it turns the camera like a left drag on the look field, unless a widget
+    /// that takes the pointer is under it (those react to the left button only).
+    /// </summary>
+    public void SecondaryPress(Point pos, PointerEvents? lookField)
+    {
+        if (lookField is null || lookField.IsDestroyed || !lookField.Reachable || lookField.IsHeld) return;
+        var hit = _root.HitTest(pos);
+        if (hit is not null && hit is not NodePanel && !ReferenceEquals(hit, _root)) return;
+        lookField.PointerDown(ToScreen(pos));
+        if (lookField.IsHeld && !_held.Contains(lookField)) _held.Add(lookField);
+    }
+
+    private float _wheelForWorld;
+
+    /// <summary>Wheel notches (up positive) that no list under the pointer took since the last call.</summary>
+    public float TakeWheel()
+    {
+        float n = _wheelForWorld;
+        _wheelForWorld = 0;
+        return n;
+    }
+
 
     /// <summary>Past this many pixels a press in a list drags the list instead of clicking what it started on.</summary>
     public const int DragThreshold = 10;
@@ -873,5 +898,9 @@ public sealed class WidgetBinder
         return true;
     }
 
-    private void OnWheel(float delta) => ScrollAt(_desktop.MousePosition, -delta / 120f * 48f);
+    private void OnWheel(float delta)
+    {
+        // What no list takes goes to the world (the camera's zoom).
+        if (!ScrollAt(_desktop.MousePosition, -delta / 120f * 48f)) _wheelForWorld += delta / 120f;
+    }
 }

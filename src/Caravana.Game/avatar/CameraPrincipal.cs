@@ -32,6 +32,13 @@ public partial class CameraPrincipal : Component
         ["Base"] = (false, new(20, 55), new(15, 45), new(10, 40)),
     };
 
+    // How far above the target the rig looks, and where between the rings it starts, per kind. Walking,
+    // the head sits low in the picture with the way ahead above it instead of filling the middle.
+    private static readonly Dictionary<string, (float olharAcima, float anelInicial)> s_enquadramento = new(StringComparer.Ordinal)
+    {
+        ["Personagem"] = (1.1f, 0.9f),
+    };
+
     protected override void Awake()
     {
         Instance = this;
@@ -53,7 +60,29 @@ public partial class CameraPrincipal : Component
         freelook_camera.YAxis.InputValue = arrasto.Y;
         freelook_camera.XAxis.InputValue = arrasto.X;
         if (slider_sensibilidade is not null) freelook_camera.YAxis.MaxSpeed = slider_sensibilidade.value;
+
+        // Reversing a vehicle, the chase view swings round to look where it is going (the hitch behind).
+        var veiculo = freelook_camera.Follow?.gameObject.GetComponent<Caravana.Game.Logistics.Veiculo>();
+        bool re = veiculo is not null && veiculo.ligado && veiculo.DirecaoMovimentacao < -VelocidadeDeRe;
+        if (re != _olhandoParaTras)
+        {
+            _olhandoParaTras = re;
+            freelook_camera.RecenterHeading = re ? 180f : 0f;
+        }
+
+        // The wheel slides between the rings: up comes closer (towards the bottom ring), down backs off.
+        float roda = World.Input.mouseScrollDelta;
+        if (roda != 0f && float.IsFinite(roda))
+            freelook_camera.YAxis.Value = Math.Clamp(freelook_camera.YAxis.Value - roda * PassoDaRoda, 0f, 1f);
     }
+
+    /// <summary>Backwards speed (m/s) from which the chase view turns to look behind the vehicle.</summary>
+    public const float VelocidadeDeRe = 0.6f;
+    private bool _olhandoParaTras;
+    public bool OlhandoParaTras => _olhandoParaTras;
+
+    /// <summary>How far one wheel notch moves between the rings (the whole range is 1).</summary>
+    public const float PassoDaRoda = 0.125f;
 
     /// <summary>Follows and looks at the target.</summary>
     public void SetSetCamera(Transform target)
@@ -82,6 +111,9 @@ public partial class CameraPrincipal : Component
             rig.XAxis.Value = MathUtil.Wrap360(rig.XAxis.Value + (a.recentrar ? -yaw : yaw));
         }
         freelook_camera.RecenterToTargetHeading = a.recentrar;
+        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : (olharAcima: 0f, anelInicial: -1f);
+        freelook_camera.LookHeightOffset = enquadramento.olharAcima;
+        if (tipo != tipo_distancia && enquadramento.anelInicial >= 0f) freelook_camera.YAxis.Value = enquadramento.anelInicial;
         freelook_camera.Orbits[0] = a.topo;
         freelook_camera.Orbits[1] = a.meio;
         freelook_camera.Orbits[2] = a.baixo;

@@ -44,6 +44,10 @@ public sealed class HudJogo
         Ui.Texto(status.transform, "RotuloEnergia", "E", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), 16, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
         gm.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
         gm.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
+        // The corner map under the status panel.
+        var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -124), new Vector2(180, 180), Color.Hex(0x0B1118, 0.55f), 14);
+        mapa.raycastTarget = false;
+        mapa.gameObject.AddComponent<Caravana.Game.Ui.Minimapa>().painel = mapa.GetComponent<RectTransform>();
         var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, gm.SalvarJogo);
         var tablet = Ui.Botao(g, "BT_Tablet", "Tablet", Ui.BaixoDireita, new Vector2(-16, 16), new Vector2(150, 64), Ui.Destaque, null, 22);
         var bonus = Ui.Botao(g, "BT_Bonus", "Coletar Bônus! 2x", Ui.CimaCentro, new Vector2(0, -16), new Vector2(240, 50), Color.Hex(0x9B5DE5));

@@ -26,6 +26,7 @@ public static class HudLogistica
         PainelUnidade(cena);
         PainelVeiculo(cena);
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
+        cena.Gerentes.AddComponent<SetaTerreno>();
     }
 
     // ---- list rows ----
@@ -131,6 +132,13 @@ public static class HudLogistica
         var velocimetro = Ui.Caixa(camada, "Velocimetro", Ui.BaixoCentro, new Vector2(0, 46), new Vector2(170, 50), Color.Hex(0x0B1118, 0.6f), 14);
         var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
         vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
+        // The hitch guide, over the speedometer while a trailer is near and none is hitched.
+        var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(330, 46), GuiaEngate.CorLonge, 12);
+        guia.raycastTarget = false;
+        var guiaEngate = camada.gameObject.AddComponent<GuiaEngate>(); // on the layer: the box itself is hidden when idle
+        guiaEngate.fundo = guia;
+        guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(330, 46), 21, TextAnchor.MiddleCenter, null, true);
+        guia.gameObject.SetActive(false);
         Ui.Texto(camada, "DicaTeclado", "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia", Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
             TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));
 

@@ -13,7 +13,8 @@ namespace Caravana.Game.Logistics;
 /// <c>CARAVANA_CENARIO</c> set, once the game has loaded it plays the towing loop up to a point
 /// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
 /// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
-/// unhitched at its plot and half assembled), <c>montado</c> (fully assembled). A ride or trailer
+/// unhitched at its plot and half assembled), <c>montado</c> (fully assembled), <c>engate</c> (backing
+/// slowly onto the ride on the road, with the hitch guide), <c>alinhado</c> (the same, the keys left to the player). A ride or trailer
 /// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
 /// </summary>
 public sealed class CenarioDepuracao : Component
@@ -111,6 +112,16 @@ public sealed class CenarioDepuracao : Component
         }
         veiculoObj.transform.SetPositionAndRotation(pos, rot);
         reboqueObj.transform.rotation = rot;
+        if (cenario is "engate" or "alinhado")
+        {
+            // The ride lined up some way behind the truck; "engate" backs slowly onto it, "alinhado" leaves the keys to the player.
+            reboqueObj.transform.position = veiculo.posicao_engate!.transform.position - veiculoObj.transform.forward * 9f;
+            yield return new WaitForSeconds(0.5f);
+            if (cenario == "engate") World.Input.SetVirtualAxis("Vertical", -0.3f);
+            World.Log.Info($"Scenario ready at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
+            Pronto = true;
+            yield break;
+        }
         veiculo.reboque = reboqueObj;
         veiculo.EngatarReboque();
 

@@ -80,9 +80,7 @@ public sealed class VelocimetroVeiculo : Component
     protected override void Update()
     {
         if (texto is null) return;
-        var avatar = InThisWorld(Inventario.Instance) ? Inventario.Instance.personagem : null;
-        var alvo = avatar != null ? avatar!.GetComponent<Personagem>()?.item_interacao : null;
-        var v = alvo != null ? alvo!.GetComponent<Veiculo>() : null;
+        var v = Veiculo.DoAvatar(World);
         int kmh = v is { ligado: true } ? (int)MathF.Round(v.velocidade) : 0;
         if (kmh == _mostrada) return;
         _mostrada = kmh;

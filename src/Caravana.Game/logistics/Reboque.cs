@@ -151,6 +151,7 @@ public partial class Reboque : Component
     {
         Movimentacao();
         Freia();
+        ConferirChegada();
     }
 
     private void Movimentacao()
@@ -225,24 +226,68 @@ public partial class Reboque : Component
 
     // ---- the plot ----
 
+    // The rented plot's area the hitched trailer touches. It counts as arrived only once its whole
+    // footprint is inside: touching the area from the grass beyond the fence is not arriving.
+    private Collider? _terreno;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.tag != "Terreno") return;
         var terreno = other.GetComponent<ItemInteracao>() ?? other.gameObject.GetComponentInParent<ItemInteracao>();
         if (terreno is null || terreno.id != id_local || !engatado) return;
+        _terreno = other;
+        ConferirChegada();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ReferenceEquals(other, _terreno)) _terreno = null;
+        if (other.tag != "Terreno" || !engatado) return;
+        Sair();
+    }
+
+    private void Chegar()
+    {
         Tutorial.Instancia.Mostrar(6);
         chegou_no_local = 1;
         MarcaArea(true);
         SetAcaoLocal();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    private void Sair()
     {
-        if (other.tag != "Terreno" || !engatado) return;
         Tutorial.Instancia.Mostrar(5);
         chegou_no_local = 0;
         MarcaArea(false);
         SetAcaoLocal();
+    }
+
+    /// <summary>While hitched over its plot: arrives when the footprint is all inside, leaves when part of it goes out.</summary>
+    private void ConferirChegada()
+    {
+        if (_terreno is null || !engatado) return;
+        if (_terreno.IsDestroyed || !_terreno.isActiveAndEnabled) { _terreno = null; return; }
+        bool dentro = PegadaDentro(_terreno);
+        if (dentro && chegou_no_local != 1) Chegar();
+        else if (!dentro && chegou_no_local == 1) Sair();
+    }
+
+    /// <summary>True when the four corners of the trailer's body lie inside the plot's area (seen from above).</summary>
+    public bool PegadaDentro(Collider area)
+    {
+        if (area is not BoxCollider caixaArea) return true;
+        BoxCollider? corpo = null;
+        foreach (var c in gameObject.GetComponents<BoxCollider>()) if (!c.isTrigger) { corpo = c; break; }
+        if (corpo is null) return true;
+        var meia = corpo.size * 0.5f;
+        var meiaArea = caixaArea.size * 0.5f;
+        foreach (var (sx, sz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+        {
+            var canto = transform.TransformPoint(corpo.center + new System.Numerics.Vector3(sx * meia.X, 0f, sz * meia.Z));
+            var local = area.transform.InverseTransformPoint(canto) - caixaArea.center;
+            if (MathF.Abs(local.X) > meiaArea.X || MathF.Abs(local.Z) > meiaArea.Z) return false;
+        }
+        return true;
     }
 
     // ---- assembly ----

@@ -57,6 +57,15 @@ public partial class Veiculo : Component
 
     // ---- input ----
 
+    /// <summary>The vehicle the player's avatar sits in (switched on or not), if any.</summary>
+    public static Veiculo? DoAvatar(World w)
+    {
+        var inv = Inventario.Instance;
+        if (inv is null || inv.IsDestroyed || !ReferenceEquals(inv.World, w) || inv.personagem == null) return null;
+        var alvo = inv.personagem!.GetComponent<Personagem>()?.item_interacao;
+        return alvo != null ? alvo!.GetComponent<Veiculo>() : null;
+    }
+
     public float Horizontal() => Eixo("Horizontal");
     public float Vertical() => Eixo("Vertical");
 
@@ -319,6 +328,7 @@ public partial class Veiculo : Component
             else if (alvo.GetComponent<Barraca>() is not null) CameraPrincipal.Instance.SetDistancia("ReboqueBarraca");
         }
         MostrarBotaoDesengatar(true);
+        World.Log.Info($"Trailer {alvo.name} hitched at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
         Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
     }
 

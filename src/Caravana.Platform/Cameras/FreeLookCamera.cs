@@ -1,5 +1,6 @@
 using System.Numerics;
 using Caravana.Platform.Core;
+using Caravana.Platform.Physics;
 
 namespace Caravana.Platform.Cameras;
 
@@ -44,6 +45,8 @@ public sealed class FreeLookCamera : Component
     public Orbit[] Orbits = { new(3, 5), new(2, 4), new(1, 3) };
     public bool RecenterToTargetHeading;
     public float RecenterWait = 1f;
+    /// <summary>The heading (relative to the target's) the rig drifts back to: 0 behind the target, 180 in front of it looking back.</summary>
+    public float RecenterHeading;
     public float RecenterTime = 1.2f;
     /// <summary>Degrees per pixel-per-second of horizontal drag.</summary>
     public OrbitAxis XAxis { get; } = new() { MaxSpeed = 9f, Wrap = true };
@@ -53,8 +56,24 @@ public sealed class FreeLookCamera : Component
     public float Damping = 8f;
     public float LookHeightOffset = 0f;
 
+    /// <summary>Keeps the camera out of colliders: it is pulled in along a sphere cast from the look point.</summary>
+    public bool AvoidObstacles = true;
+    /// <summary>Radius of the cast: the room the near plane needs so nothing fills the view.</summary>
+    public float ObstacleRadius = 0.45f;
+    /// <summary>Closest the camera comes to its look point when pulled in.</summary>
+    public float MinDistance = 0.6f;
+    /// <summary>How fast (m/s) the camera backs out again once the view is clear; pulling in is instant.</summary>
+    public float PullOutSpeed = 6f;
+    /// <summary>Objects whose colliders never pull the camera in, beside the target's own (a hitched trailer).</summary>
+    public List<Transform> IgnoreObstacles { get; } = new();
+    /// <summary>True while an obstacle holds the camera closer than its ring.</summary>
+    public bool PulledIn { get; private set; }
+
+    private const float ThinRadius = 0.05f;
     private float _sinceInput;
     private bool _placed;
+    private Vector3 _free;
+    private float _reach = float.PositiveInfinity;
 
     protected internal override void LateUpdate()
     {
@@ -67,10 +86,11 @@ public sealed class FreeLookCamera : Component
         else _sinceInput += dt;
         if (RecenterToTargetHeading && _sinceInput > RecenterWait && dt > 0)
         {
-            // Ease the relative heading back to 0 (behind the target).
-            float rel = XAxis.Value > 180 ? XAxis.Value - 360 : XAxis.Value;
+            // Ease the relative heading back to the recentre heading (0: behind the target).
+            float rel = MathUtil.Wrap360(XAxis.Value - RecenterHeading);
+            if (rel > 180) rel -= 360;
             rel *= MathF.Max(0, 1 - dt / MathF.Max(0.05f, RecenterTime) * 3f);
-            XAxis.Value = MathUtil.Wrap360(rel);
+            XAxis.Value = MathUtil.Wrap360(rel + RecenterHeading);
         }
 
         var (height, radius) = RingAt(YAxis.Value);
@@ -80,9 +100,53 @@ public sealed class FreeLookCamera : Component
         var wanted = Follow.position + offset;
         var look = (LookAt ?? Follow).position + new Vector3(0, LookHeightOffset, 0);
 
-        if (!_placed || dt <= 0) { transform.position = wanted; _placed = true; }
-        else transform.position = Vector3.Lerp(transform.position, wanted, 1 - MathF.Exp(-Damping * dt));
+        bool snap = !_placed || dt <= 0;
+        if (snap) { _free = wanted; _placed = true; }
+        else _free = Vector3.Lerp(_free, wanted, 1 - MathF.Exp(-Damping * dt));
+        transform.position = AvoidObstacles ? KeepClear(look, _free, snap ? float.PositiveInfinity : dt) : _free;
         transform.rotation = MathUtil.LookRotation(look - transform.position, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// Where the camera may stand on the line from the look point to its free place: just short of
+    /// the first collider a sphere swept along that line touches. Coming in is immediate (a wall must
+    /// never show its inside); going back out eases at <see cref="PullOutSpeed"/>.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 look, Vector3 free, float dt)
+    {
+        var toFree = free - look;
+        float full = toFree.Length();
+        if (!(full > 1e-4f) || JitterPhysicsWorld.Of(World) is not { } physics) { PulledIn = false; return free; }
+        var dir = toFree / full;
+        float allowed = full;
+        if (physics.SphereCast(look, ObstacleRadius, dir, full, out var hit, IsOwnCollider))
+        {
+            // Starting in touch (the look point near the ground or a wall): a thin cast still finds what is in the way.
+            if (hit.distance <= 0f && !physics.SphereCast(look, ThinRadius, dir, full, out hit, IsOwnCollider)) hit.distance = full;
+            if (hit.distance > 0f) allowed = MathF.Max(MathF.Min(MinDistance, full), hit.distance);
+        }
+        if (allowed < _reach || float.IsPositiveInfinity(dt)) _reach = allowed;
+        else _reach = MathF.Min(allowed, _reach + PullOutSpeed * dt);
+        PulledIn = _reach < full - 0.01f;
+        return look + dir * MathF.Min(_reach, full);
+    }
+
+    private bool IsOwnCollider(Collider c)
+    {
+        var t = c.transform;
+        if (Follow is { } f && SameObject(t, f)) return true;
+        if (LookAt is { } l && SameObject(t, l)) return true;
+        foreach (var o in IgnoreObstacles) if (o is not null && SameObject(t, o)) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="t"/> is in the hierarchy of the top-most object above <paramref name="of"/>.</summary>
+    private static bool SameObject(Transform t, Transform of)
+    {
+        var root = of;
+        while (root.parent is not null) root = root.parent;
+        for (var p = t; p is not null; p = p.parent) if (ReferenceEquals(p, root)) return true;
+        return false;
     }
 
     /// <summary>Height and radius at a vertical axis value, blending top–middle–bottom.</summary>

@@ -26,9 +26,13 @@ public sealed class InputState
 
     public Vector2 mousePosition { get; set; }
     public bool[] MouseButtons { get; } = new bool[3];
+    /// <summary>Wheel notches this frame that no widget took (up positive).</summary>
+    public float mouseScrollDelta { get; set; }
     public List<Touch> touches { get; } = new();
     public int touchCount => touches.Count;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The interface scale setting the host lays the canvases out with.</summary>
+    public float UiScale { get; set; } = 1f;
 
     public bool GetKey(Key k) => _held.Contains(k);
     public void SetKey(Key k, bool down) { if (down) _held.Add(k); else _held.Remove(k); }

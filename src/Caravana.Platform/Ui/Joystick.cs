@@ -61,30 +61,20 @@ public sealed class Joystick : Component
         if (handle is not null) handle.anchoredPosition = (len > 1f ? offset / len : offset);
     }
 
-    /// <summary>Screen pixels per canvas unit: the canvas keeps its aspect and fits the screen.</summary>
-    private float PixelsPerUnit()
-    {
-        var (screen, reference) = Sizes();
-        float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
-        return s > 1e-4f ? s : 1f;
-    }
+    /// <summary>Screen pixels per canvas unit, as the canvas is laid out on this screen.</summary>
+    private float PixelsPerUnit() => Frame().Scale is > 1e-4f and var s ? s : 1f;
 
-    private (Vector2 screen, Vector2 reference) Sizes()
+    private UiFrame Frame()
     {
         var canvas = gameObject.GetComponentInParent<Canvas>();
-        var reference = canvas?.referenceResolution ?? new Vector2(1280, 720);
-        var screen = World.Input.ScreenSize;
-        if (screen.X <= 0 || screen.Y <= 0) screen = reference;
-        return (screen, reference);
+        return canvas?.Frame ?? UiFrame.For(World.Input, new Vector2(1280, 720));
     }
 
     /// <summary>A screen position (pixels, y up) as an offset from this widget's centre in canvas units.</summary>
     private Vector2 ScreenToLocal(Vector2 screenPos)
     {
-        var (screen, reference) = Sizes();
-        float s = PixelsPerUnit();
-        var margin = (screen - reference * s) / 2f;
-        var canvasPos = (screenPos - margin) / s;
+        var f = Frame();
+        var canvasPos = f.ToCanvas(screenPos.X, World.Input.ScreenSize.Y - screenPos.Y);
         var rt = GetComponent<RectTransform>();
         if (rt is null) return Vector2.Zero;
         var (min, size) = rt.GetCanvasRect();

@@ -58,14 +58,15 @@ public sealed class RectTransform : Component
     {
         var ownCanvas = gameObject.GetComponent<Canvas>();
         var parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
-        if (ownCanvas is not null && parentRt is null) return (Vector2.Zero, ownCanvas.referenceResolution);
+        if (ownCanvas is not null && parentRt is null) return ownCanvas.Rect();
         if (parentRt is not null)
         {
             var (pm, ps) = parentRt.GetCanvasRect();
             return Resolve(pm, ps);
         }
         var canvas = gameObject.GetComponentInParent<Canvas>();
-        return Resolve(Vector2.Zero, canvas?.referenceResolution ?? new Vector2(1280, 720));
+        var (cm, cs) = canvas?.Rect() ?? (Vector2.Zero, new Vector2(1280, 720));
+        return Resolve(cm, cs);
     }
 }
 
@@ -74,6 +75,12 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
     public Vector2 referenceResolution = new(1280, 720);
+
+    /// <summary>The frame this canvas has on the current screen.</summary>
+    public UiFrame Frame => UiFrame.For(World.Input, referenceResolution);
+
+    /// <summary>The canvas rectangle in canvas units: the whole screen, at the widgets' scale.</summary>
+    public (Vector2 min, Vector2 size) Rect() => Frame.CanvasRect;
 }
 
 /// <summary>Lets pointer input reach the widgets of its canvas while enabled.</summary>

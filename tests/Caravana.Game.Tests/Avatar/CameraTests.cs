@@ -194,3 +194,38 @@ public class CameraTests
         Assert.Equal(new Vector2(4, 0), campo.TouchDist);
     }
 }
+
+public class CameraDeReTests
+{
+    /// <summary>Which side of the truck the camera is on: positive in front of its nose, negative behind.</summary>
+    private static float LadoDaCamera(JogoTeste j, Caravana.Game.Logistics.Veiculo v)
+    {
+        var cam = CameraPrincipal.Instance.transform.position - v.transform.position;
+        return Vector3.Dot(new Vector3(cam.X, 0, cam.Z), v.transform.forward);
+    }
+
+    [Fact]
+    public void Reversing_swings_the_chase_view_round_to_look_behind_the_truck_and_driving_on_brings_it_back()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var truck = j.Colocar("CaminhaoV1_2");
+        j.Segundos(0.5f);
+        var v = j.Entrar(truck);
+        JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
+        j.Segundos(2f);
+        Assert.True(LadoDaCamera(j, v) < -2f, $"the chase view starts behind the truck ({LadoDaCamera(j, v):F1})");
+
+        j.Teclas(true, Key.S);
+        j.Segundos(4f);
+        Assert.True(v.DirecaoMovimentacao < -1f, $"the truck is not reversing ({v.DirecaoMovimentacao:F2} m/s)");
+        Assert.True(CameraPrincipal.Instance.OlhandoParaTras);
+        Assert.True(LadoDaCamera(j, v) > 2f, $"reversing, the camera still looks forward ({LadoDaCamera(j, v):F1})");
+
+        j.SoltarTudo();
+        j.Teclas(true, Key.W);
+        j.Segundos(5f);
+        j.SoltarTudo();
+        Assert.False(CameraPrincipal.Instance.OlhandoParaTras);
+        Assert.True(LadoDaCamera(j, v) < -2f, $"driving forward, the camera did not come back behind ({LadoDaCamera(j, v):F1})");
+    }
+}

@@ -45,6 +45,37 @@ public class JoystickTests
         Assert.True(alavanca.Length() <= joystick.radius + 1e-3f);
     }
 
+    public static TheoryData<int, int, float, float, float> Escalas => new()
+    {
+        // window w×h, interface scale, press offset from the centre over the radius (x, y)
+        { 1920, 1080, 1.5f, 0.5f, 0.5f },
+        { 1920, 1080, 2f, -1f, 0f },
+        { 1920, 1080, 0.75f, 0f, 0.6f },
+        { 1240, 420, 1f, 0.5f, 0f },     // wide and low: the canvas is wider than the reference
+        { 500, 700, 1.25f, 0f, -0.5f },  // tall: the canvas is taller than the reference
+    };
+
+    [Theory]
+    [MemberData(nameof(Escalas))]
+    public void Presses_and_drags_read_the_same_at_any_interface_scale_and_window_shape(int w, int h, float ui, float fx, float fy)
+    {
+        var j = JogoTeste.Carregado();
+        j.W.Input.ScreenSize = new Vector2(w, h);
+        j.W.Input.UiScale = ui;
+        var (joystick, eventos) = Controle(j);
+        float px = UiFrame.For(j.W.Input, new Vector2(1280, 720)).Scale;
+        // The stick sits in the bottom-left corner, so its canvas place does not move with the canvas size.
+        var centro = HudPersonagem.CentroJoystick;
+
+        eventos.PointerDown((centro + new Vector2(fx, fy) * joystick.radius) * px);
+        Assert.Equal(fx, joystick.Horizontal, 2);
+        Assert.Equal(fy, joystick.Vertical, 2);
+
+        eventos.Drag(new Vector2(-fx, -fy) * joystick.radius * px);
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+        eventos.PointerUp(Vector2.Zero);
+    }
+
     [Fact]
     public void Dragging_moves_the_handle_and_releasing_recentres_it()
     {

@@ -3,6 +3,7 @@ using Caravana.Game.Attractions;
 using Caravana.Game.Logistics;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
+using Caravana.Platform.Navigation;
 using Caravana.Platform.Physics;
 using Caravana.Platform.Rendering;
 
@@ -85,6 +86,63 @@ public class MontagemTests
         Assert.Equal(0, c.P.Inv.MeuItem(c.R.id)!.chegou_no_local);
         Assert.False(c.Marcador);
         Assert.Equal(5, c.P.Cena.Tutorial.indice);
+    }
+
+    [Fact]
+    public void A_trailer_straddling_the_plot_edge_has_not_arrived_until_its_whole_footprint_is_inside()
+    {
+        var c = new Cena();
+        var area = c.Plot.transform.Find("Area")!.gameObject.GetComponent<BoxCollider>()!;
+        float borda = area.size.X * 0.5f;
+
+        // Truck and trailer on the plot's side edge, half over the fence onto the grass.
+        c.Rebocar(area.transform.position with { Y = 0.02f } + new Vector3(borda, 0, 4f));
+        Assert.True(c.R.PegadaDentro(area) is false);
+        Assert.Equal(0, c.R.chegou_no_local);
+        Assert.False(c.Marcador);
+
+        // Driven on into the plot: the trailer arrives without leaving the area first.
+        c.Rebocar(c.NoPlot);
+        Assert.Equal(1, c.R.chegou_no_local);
+        Assert.True(c.Marcador);
+
+        // Backed half out again over the edge while still touching the area: no longer arrived.
+        c.Rebocar(area.transform.position with { Y = 0.02f } + new Vector3(borda, 0, 4f));
+        Assert.Equal(0, c.R.chegou_no_local);
+        Assert.Equal(5, c.P.Cena.Tutorial.indice);
+    }
+
+    [Theory]
+    [InlineData("AtracaoV1_0")]
+    [InlineData("BarracaV1_0")]
+    [InlineData("BarracaV2_0")]
+    [InlineData("DormitorioV1_0")]
+    public void Parked_and_assembled_at_its_plot_the_trailers_portals_can_be_walked_to_from_the_street(string id)
+    {
+        var c = new Cena(id);
+        c.Estacionado(energia: 20);
+        var nav = NavigationSystem.For(c.P.W);
+        var rua = c.P.GM.local_base!.position;
+
+        void Alcancavel(GameObject portal, string qual)
+        {
+            nav.Rebake();
+            var g = nav.Grid;
+            int daRua = g.NearestWalkable(rua, 2f);
+            int doPortal = g.NearestWalkable(portal.transform.position, 1.5f);
+            Assert.True(daRua >= 0, "the street is not walkable");
+            Assert.True(doPortal >= 0, $"{id}: nothing walkable at the {qual} portal");
+            Assert.True(g.RegionOf(daRua) == g.RegionOf(doPortal), $"{id}: the {qual} portal at {portal.transform.position} cannot be walked to");
+        }
+
+        Alcancavel(c.R.portal_reboque!, "assembly");
+        for (int k = 1; k < c.R.partes.Count; k++)
+        {
+            c.R.Montar();
+            c.P.Segundos(3.2f);
+        }
+        Assert.True(c.R.Montado);
+        Alcancavel(c.R.portal_acao!, "action");
     }
 
     [Fact]

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Caravana.Game.Inventory;
+using Caravana.Game.Logistics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// The corner map: the park units, the plots (the rented ones brighter), the player's trucks and
+/// trailers and the avatar, seen from above with north up. It spans the places it was given at the
+/// start, and moves its marks a few times a second.
+/// </summary>
+public sealed class Minimapa : Component
+{
+    public const float Intervalo = 0.2f;
+
+    public static readonly Color CorUnidade = Color.Hex(0xF5B83D);
+    public static readonly Color CorTerreno = Color.Hex(0x6B7A8F, 0.8f);
+    public static readonly Color CorTerrenoAlugado = Color.Hex(0x2FBF71);
+    public static readonly Color CorVeiculo = Color.Hex(0x4EA8FF);
+    public static readonly Color CorReboque = Color.Hex(0xC77DFF);
+    public static readonly Color CorAvatar = Color.Hex(0xFFFFFF);
+
+    /// <summary>The panel the marks are drawn in (its size is the map's size in canvas units).</summary>
+    public RectTransform? painel;
+    /// <summary>World area shown, on the ground plane: minimum X and Z, and the side of the square.</summary>
+    public Vector2 origem;
+    public float lado = 100f;
+
+    // Kinds in drawing order: the avatar on top.
+    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "unidade", "reboque", "veiculo", "avatar" };
+    private readonly Dictionary<string, Transform> _camadas = new(StringComparer.Ordinal);
+    private bool _abrangido;
+    private readonly Dictionary<string, List<Image>> _marcas = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _usadas = new(StringComparer.Ordinal);
+    private float _espera;
+
+    /// <summary>Spans the given world points with a margin, as a square.</summary>
+    public void Abranger(IEnumerable<Vector3> pontos, float margem)
+    {
+        var lista = pontos.ToList();
+        if (lista.Count == 0) return;
+        float x0 = lista.Min(p => p.X) - margem, x1 = lista.Max(p => p.X) + margem;
+        float z0 = lista.Min(p => p.Z) - margem, z1 = lista.Max(p => p.Z) + margem;
+        lado = MathF.Max(x1 - x0, z1 - z0);
+        origem = new Vector2((x0 + x1 - lado) * 0.5f, (z0 + z1 - lado) * 0.5f);
+    }
+
+    /// <summary>Where a world point falls on the map panel, in canvas units from its bottom-left corner.</summary>
+    public Vector2 NoMapa(Vector3 mundo)
+    {
+        var tamanho = painel?.sizeDelta ?? new Vector2(180, 180);
+        var t = new Vector2((mundo.X - origem.X) / lado, (mundo.Z - origem.Y) / lado);
+        t = Vector2.Clamp(t, Vector2.Zero, Vector2.One);
+        return t * tamanho;
+    }
+
+    protected override void Update()
+    {
+        _espera -= World.deltaTime;
+        if (_espera > 0f) return;
+        _espera = Intervalo;
+        Redesenhar();
+    }
+
+    /// <summary>Puts every mark where its object is now; marks of objects that went are hidden.</summary>
+    public void Redesenhar()
+    {
+        if (painel is null) return;
+        _usadas.Clear();
+        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        if (!_abrangido) AbrangerLugares(inv);
+        if (inv is not null)
+        {
+            foreach (var l in inv.locais)
+            {
+                if (l.item is not GameObject plot || plot == null) continue;
+                bool alugado = l.status != 0 || !string.IsNullOrEmpty(l.id_base);
+                float px = Caravana.Game.Content.Scenery.Planta.LadoLote / lado * painel.sizeDelta.X;
+                Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
+            }
+            foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
+            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ)) if (r != null) Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
+        }
+        if (InThisWorld(UnidadePark.Instance))
+            foreach (var u in UnidadePark.Instance.unidades)
+                if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
+        if (inv?.personagem is { } a && a != null && a.transform.localScale != Vector3.Zero)
+            Marcar("avatar", a.transform.position, new Vector2(10, 10), CorAvatar, 5f);
+        foreach (var (tipo, lista) in _marcas)
+        {
+            int usadas = _usadas.GetValueOrDefault(tipo);
+            for (int i = usadas; i < lista.Count; i++) if (lista[i].gameObject.activeSelf) lista[i].gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The first time there are places: the map spans every unit and plot.</summary>
+    private void AbrangerLugares(Inventario? inv)
+    {
+        var pontos = new List<Vector3>();
+        if (inv is not null)
+            foreach (var l in inv.locais) if (l.item is GameObject plot && plot != null) pontos.Add(plot.transform.position);
+        if (InThisWorld(UnidadePark.Instance))
+            foreach (var u in UnidadePark.Instance.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
+        if (pontos.Count < 2) return;
+        Abranger(pontos, Caravana.Game.Content.Scenery.Planta.LadoLote);
+        _abrangido = true;
+    }
+
+    private Transform Camada(string tipo)
+    {
+        if (_camadas.Count == 0)
+            foreach (var t in s_tipos)
+            {
+                var c = World.CreateObject("Camada_" + t, painel!.transform);
+                var rt = c.AddComponent<RectTransform>();
+                rt.anchorMin = Vector2.Zero;
+                rt.anchorMax = Vector2.One;
+                rt.sizeDelta = Vector2.Zero;
+                _camadas[t] = c.transform;
+            }
+        return _camadas[tipo];
+    }
+
+    /// <summary>Marks shown now of a kind (tests and diagnostics).</summary>
+    public IReadOnlyList<Image> Marcas(string tipo) =>
+        _marcas.TryGetValue(tipo, out var l) ? l.Take(_usadas.GetValueOrDefault(tipo)).ToList() : Array.Empty<Image>();
+
+    private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio)
+    {
+        if (!_marcas.TryGetValue(tipo, out var lista)) _marcas[tipo] = lista = new List<Image>();
+        int i = _usadas.GetValueOrDefault(tipo);
+        _usadas[tipo] = i + 1;
+        if (i == lista.Count)
+        {
+            var go = World.CreateObject("Marca_" + tipo, Camada(tipo));
+            var rt = go.AddComponent<RectTransform>();
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            var img = go.AddComponent<Image>();
+            img.raycastTarget = false;
+            lista.Add(img);
+        }
+        var marca = lista[i];
+        if (!marca.gameObject.activeSelf) marca.gameObject.SetActive(true);
+        marca.color = cor;
+        marca.cornerRadius = raio;
+        var r2 = marca.GetComponent<RectTransform>()!;
+        r2.sizeDelta = tamanho;
+        r2.anchoredPosition = NoMapa(onde);
+    }
+}

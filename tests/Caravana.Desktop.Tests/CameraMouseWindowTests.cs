@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Caravana.Game.Content;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>
+/// The camera turned by hand: real X pointer events (xdotool) on the running window, pressed, moved
+/// in steps over half a second and released, as a player's hand does, instead of the host's own
+/// scripted pointer. Each run is compared with an untouched run of the same new game.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
+{
+    // Long enough for the world to load and the drag to end well before the last frame at 60 fps.
+    private const int Frames = 720;
+
+    private static (float heading, float distance)? s_baseline;
+
+    public static TheoryData<string, string[]> Gestures => new()
+    {
+        // button, then the xdotool steps after the press point
+        { "left drag", Drag(1) },
+        { "right drag", Drag(3) },
+        { "middle drag", Drag(2) },
+        { "wheel up three notches", new[] { "mousemove 640 300", "click 4", "click 4", "click 4" } },
+    };
+
+    private static string[] Drag(int button)
+    {
+        var steps = new List<string> { "mousemove 640 300", $"mousedown {button}" };
+        for (int i = 1; i <= 10; i++) steps.Add($"mousemove {640 + 26 * i} 300");
+        steps.Add($"mouseup {button}");
+        return steps.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void Real_pointer_input_turns_or_zooms_the_walking_camera(string gesture, string[] steps)
+    {
+        if (Xdotool() is not { } xdotool) return; // no X tools: the window tests of the host cover the rest
+        var before = Baseline();
+        var run = runner.Run(CenaJogo.Nome, frames: Frames, drive: output => Play(xdotool, output, steps));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var after = Camera(run);
+        if (gesture.StartsWith("wheel", StringComparison.Ordinal))
+            Assert.True(after.distance < before.distance - 0.5f, $"{gesture}: the camera stayed {after.distance:F1} m away (untouched {before.distance:F1} m)");
+        else
+        {
+            float turned = MathF.Abs(((after.heading - before.heading) % 360 + 540) % 360 - 180);
+            Assert.True(turned > 20f, $"{gesture}: the camera turned {turned:F0}° (heading {after.heading:F0}°, untouched {before.heading:F0}°)");
+        }
+        run.DeleteData();
+    }
+
+    private (float heading, float distance) Baseline()
+    {
+        lock (typeof(CameraMouseWindowTests))
+        {
+            if (s_baseline is { } b) return b;
+            var run = runner.Run(CenaJogo.Nome, frames: Frames);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            s_baseline = Camera(run);
+            run.DeleteData();
+            return s_baseline.Value;
+        }
+    }
+
+    /// <summary>Waits for the window and the loaded world, then sends the steps as X events, ~50 ms apart.</summary>
+    private void Play(string xdotool, Func<string> output, string[] steps)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!output().Contains("Graphics:", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(6000);
+        foreach (var step in steps)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
+            foreach (var a in step.Split(' ')) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = runner.Display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            Thread.Sleep(50);
+        }
+    }
+
+    private static (float heading, float distance) Camera(GameRun run)
+    {
+        var m = CameraLine().Match(run.Output);
+        Assert.True(m.Success, "no camera line in the exit log\n" + run);
+        return (float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex(@"camera heading (-?[0-9.]+)°, ([0-9.]+) m from its target")]
+    private static partial Regex CameraLine();
+
+    private static string? Xdotool() => Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool");
+}

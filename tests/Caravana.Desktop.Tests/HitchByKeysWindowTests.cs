@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Caravana.Game.Content;
+using Caravana.Game.Logistics;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>
+/// Hitching in the real window with the keyboard only: the truck on the road with the ride lined up
+/// nine metres behind it, the player holds S, and the truck backs onto the drawbar and hitches.
+/// The game time it takes is printed.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class HitchByKeysWindowTests(GameWindowRunner runner)
+{
+    private const int Frames = 900;
+
+    [Fact]
+    public void Holding_reverse_backs_the_truck_onto_the_lined_up_ride_and_hitches_it()
+    {
+        var keys = Enumerable.Range(1, Frames - 1).SelectMany(f => new[] { "--key", $"S@{f}" }).ToArray();
+        var run = runner.Run(CenaJogo.Nome, frames: Frames, extra: keys,
+            environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = "alinhado" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var pronto = Pronto().Match(run.Output);
+        var engatado = Engatado().Match(run.Output);
+        Assert.True(pronto.Success, "the scenario never got ready\n" + run);
+        Assert.True(engatado.Success, "the truck never hitched the ride\n" + run);
+        double segundos = double.Parse(engatado.Groups[1].Value, CultureInfo.InvariantCulture) - double.Parse(pronto.Groups[1].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine($"keys-only hitch: {segundos:F1} s of game time from the ready truck");
+        Assert.InRange(segundos, 0.5, 15);
+        run.DeleteData();
+    }
+
+    [GeneratedRegex(@"Scenario ready at ([0-9.]+) s")]
+    private static partial Regex Pronto();
+
+    [GeneratedRegex(@"Trailer \S+ hitched at ([0-9.]+) s")]
+    private static partial Regex Engatado();
+}

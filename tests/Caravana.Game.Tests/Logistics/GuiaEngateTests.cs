@@ -1,0 +1,83 @@
+using System.Numerics;
+using Caravana.Game.Logistics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+
+namespace Caravana.Game.Tests.Logistics;
+
+/// <summary>
+/// The hitch guide while backing a truck onto a trailer: distance and heading difference from the
+/// truck's hitch to the drawbar eye, green only where a hitch would take, and gone once hitched.
+/// </summary>
+public class GuiaEngateTests
+{
+    private static (JogoTeste p, Veiculo v, GameObject trailer, GuiaEngate guia) Cena(string id = "AtracaoV1_0", int etapa = 0)
+    {
+        var p = JogoTeste.CarregadoNaUnidade();
+        var truck = p.Colocar("CaminhaoV1_2");
+        var trailer = p.Colocar(id);
+        p.Segundos(2.2f);
+        trailer.GetComponent<Reboque>()!.status_acao = etapa;
+        var v = p.Entrar(truck);
+        JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
+        p.Segundos(0.3f);
+        var guia = p.W.FindObjectOfType<GuiaEngate>(true)!;
+        return (p, v, trailer, guia);
+    }
+
+    public static TheoryData<float, float, float, bool> Poses => new()
+    {
+        // eye behind the hitch (m), sideways (m), trailer yaw off the truck's (°) -> green
+        { 6f, 0f, 0f, false },
+        { 2.5f, 1.5f, 20f, false },
+        { 0.5f, 0.2f, 10f, true },
+        { 3f, 0.3f, 5f, true },      // lined up a little way back: backing straight on will take
+        { 3f, 0.3f, 50f, false },    // same place, turned too far
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void The_guide_reads_distance_and_angle_and_turns_green_where_the_hitch_would_take(float atras, float lado, float desvio, bool pronto)
+    {
+        var (p, v, trailer, guia) = Cena();
+        using var _ = p;
+        // Read before the next physics step, so the hitch trigger has not taken it yet.
+        var engate = v.posicao_engate!.transform;
+        var olho = engate.position - v.transform.forward * atras + v.transform.right * lado;
+        JogoTeste.Pose(trailer, olho, v.transform.eulerAngles.Y + desvio);
+        var l = GuiaEngate.Avaliar(v, trailer.GetComponent<Reboque>()!);
+
+        Assert.InRange(l.distancia, MathF.Sqrt(atras * atras + lado * lado) - 0.05f, MathF.Sqrt(atras * atras + lado * lado) + 0.05f);
+        Assert.InRange(l.angulo, desvio - 0.5f, desvio + 0.5f);
+        Assert.Equal(pronto, l.pronto);
+    }
+
+    [Fact]
+    public void A_ride_mid_assembly_never_shows_green()
+    {
+        var (p, v, trailer, _) = Cena(etapa: 1);
+        using var _p = p;
+        JogoTeste.Pose(trailer, v.posicao_engate!.transform.position - v.transform.forward * 0.5f, v.transform.eulerAngles.Y);
+        Assert.False(GuiaEngate.Avaliar(v, trailer.GetComponent<Reboque>()!).pronto);
+    }
+
+    [Fact]
+    public void Backing_onto_the_trailer_the_guide_shows_it_then_goes_once_hitched()
+    {
+        var (p, v, trailer, guia) = Cena();
+        using var _ = p;
+        JogoTeste.Pose(trailer, v.transform.TransformPoint(new Vector3(0, 0, -3.1f - 4f)), 90);
+        p.Segundos(0.3f);
+        Assert.NotNull(guia.Atual);
+        Assert.True(guia.texto!.text.StartsWith("Engate: ", StringComparison.Ordinal), guia.texto.text);
+        Assert.True(guia.fundo!.gameObject.activeSelf);
+
+        p.Teclas(true, Key.S);
+        for (int i = 0; i < 8 * 60 && v.reboque == null; i++) p.W.Step(1f / 60f);
+        p.SoltarTudo();
+        Assert.NotNull(v.reboque);
+        p.Quadros(2);
+        Assert.Null(guia.Atual);
+        Assert.False(guia.fundo.gameObject.activeSelf);
+    }
+}
