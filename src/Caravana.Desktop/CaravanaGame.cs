@@ -54,7 +54,9 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _host.Lifetime.WindowFocused = IsActive;
         Loop?.Update(gameTime);
+        if (_host.Lifetime.QuitRequested) Exit();
         base.Update(gameTime);
     }
 
@@ -78,12 +80,21 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
+            if (!Window.IsBorderless && !_graphics.IsFullScreen) _host.Display.RememberWindowSize(_host.World.Prefs, b.Width, b.Height);
         }
         finally { _resizing = false; }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The window's close button with progress unsaved: the game asks first (a scripted run's
+        // last frame closes without asking).
+        if (Loop is not { Finished: true } && !_host.Lifetime.AllowsClose())
+        {
+            args.Cancel = true;
+            _host.Log.Info("Close asked; the game asks about unsaved progress first.");
+            return;
+        }
         _host.Log.Info("Closing.");
         base.OnExiting(sender, args);
     }

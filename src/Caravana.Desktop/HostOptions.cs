@@ -12,6 +12,8 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    /// <summary>The command line chose the window (--size or --fullscreen): the player's stored choice waits.</summary>
+    public bool WindowGiven { get; set; }
     /// <summary>Multiplies the interface scale (large screens).</summary>
     public float UiScale { get; set; } = 1f;
     /// <summary>Saves the last frame as a PNG and exits (with <see cref="Frames"/>).</summary>
@@ -40,7 +42,7 @@ public sealed class HostOptions
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
-        "         [--wheel X,Y,NOTCHES@FRAME]\n" +
+        "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
         "         [--headless --minutes M [--visitors N] [--speed S]]\n" +
         "         [--version] [--help]\n" +
         "         game: " + Caravana.Game.OpcoesDoJogo.Uso;
@@ -78,6 +80,7 @@ public sealed class HostOptions
                             throw new HostOptionsException($"--size wants WIDTHxHEIGHT in pixels (64 to 16384), for example 1280x720; got '{v}'.");
                         o.Width = w;
                         o.Height = h;
+                        o.WindowGiven = true;
                         break;
                     }
                 case "--ui-scale":
@@ -110,6 +113,7 @@ public sealed class HostOptions
                 case "--type": o.Script.AddTyping(Value()); break;
                 case "--key": o.Script.AddKey(Value()); break;
                 case "--wheel": o.Script.AddWheel(Value()); break;
+                case "--pad": o.Script.AddPad(Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--minutes":
                     {
@@ -136,7 +140,7 @@ public sealed class HostOptions
                         break;
                     }
                 case "--uncapped": o.Uncapped = true; break;
-                case "--fullscreen": o.FullScreen = true; break;
+                case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
                 case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);
                 case "--hora": case "--anuncios":

@@ -21,6 +21,8 @@ public static class DemoWidgetsScene
     public static readonly (Vector2 min, Vector2 size) NicknameRect = (new(60, 550), new(520, 52));
     public static readonly (Vector2 min, Vector2 size) PasswordRect = (new(60, 484), new(520, 52));
     public static readonly (Vector2 min, Vector2 size) DropdownRect = (new(60, 418), new(260, 52));
+    /// <summary>A dropdown on a light face, as the game's options pages draw theirs.</summary>
+    public static readonly (Vector2 min, Vector2 size) LightDropdownRect = (new(900, 606), new(300, 52));
     public static readonly (Vector2 min, Vector2 size) ToggleRect = (new(340, 418), new(240, 52));
     public static readonly (Vector2 min, Vector2 size) SliderRect = (new(60, 366), new(520, 36));
     public static readonly (Vector2 min, Vector2 size) StatusRect = (new(60, 240), new(520, 110));
@@ -63,6 +65,12 @@ public static class DemoWidgetsScene
         dd.options.AddRange(new[] { "Baixo", "Médio", "Alto" });
         dd.SetValueWithoutNotify(2);
         dd.onValueChanged.AddListener(v => w.Log.Info($"Qualidade: {dd.options[v]}"));
+
+        var lightGo = Widget(c, "Direcao", LightDropdownRect);
+        var lightImg = lightGo.AddComponent<Image>();
+        lightImg.color = Color.Hex(0xFFFFFF, 0.95f);
+        lightImg.cornerRadius = 8;
+        lightGo.AddComponent<Dropdown>().options.AddRange(new[] { "Botões na tela", "Volante na tela" });
 
         var tgGo = Widget(c, "Correr", ToggleRect);
         var tg = tgGo.AddComponent<Toggle>();

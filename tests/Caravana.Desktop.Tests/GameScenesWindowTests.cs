@@ -74,4 +74,37 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         Assert.True(f.DistinctColours() > 100, "a flat menu");
         run.DeleteData();
     }
+
+    [Fact]
+    public void Escape_in_the_game_draws_the_pause_menu_over_a_standing_world()
+    {
+        var run = runner.Run(CenaJogo.Nome, frames: 262, extra: new[] { "--key", "Escape@250" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        // The panel's margin left of its buttons: the opaque panel colour, nothing of the world through it.
+        var margem = f.Canvas((new Vector2(456, 120), new Vector2(28, 300)));
+        Assert.True(f.Fraction(margem, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.PainelOpaco), 10)) > 0.9, "no pause panel");
+        // The first button, "Continuar", green with its light label.
+        var continuar = f.Canvas((new Vector2(500, 378), new Vector2(280, 38)));
+        Assert.True(f.Fraction(continuar, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Verde), 40)) > 0.5, "no Continuar button");
+        Assert.DoesNotContain(" failed: ", run.Output);
+        run.DeleteData();
+    }
+
+    [Fact]
+    public void The_gamepad_opens_the_pause_menu_reaches_the_tablet_s_options_and_shows_its_focus()
+    {
+        // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the tablet
+        // there; on the page the focus starts on the close button and Down moves it to "Mais opções".
+        var run = runner.Run(CenaJogo.Nome, frames: 275, extra: new[] { "--pad", "Start@250", "--pad", "Down@256", "--pad", "A@260", "--pad", "Down@266" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        var graficos = f.Canvas((new Vector2(485, 400), new Vector2(240, 36))); // the quality dropdown's light face
+        Assert.True(f.Fraction(graficos, c => GameFrame.Luma(c) > 200) > 0.5, "the options page is not open");
+        // The amber ring just above "Mais opções" (canvas 830..1050 × 396..440).
+        var anel = f.Canvas((new Vector2(840, 441), new Vector2(200, 3)));
+        Assert.True(f.Fraction(anel, c => GameFrame.Near(c, (255, 182, 39), 40)) > 0.6, "no focus ring on Mais opções");
+        Assert.DoesNotContain(" failed: ", run.Output);
+        run.DeleteData();
+    }
 }

@@ -94,4 +94,45 @@ public sealed class FontTests
         Assert.True(missing.Length == 0, $"missing glyphs: {new string(missing)}");
         Assert.Equal(0, StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, 0x4E2D)); // a Chinese character is absent: the lookup can fail
     }
+
+    [Fact]
+    public void A_rebound_key_is_read_from_its_new_physical_key_and_no_longer_from_the_old_one()
+    {
+        var mapper = new Caravana.Desktop.Input.InputMapper(new Caravana.Platform.Logging.GameLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        var loja = new Caravana.Platform.Storage.MemoryPreferenceStore();
+        var teclas = Caravana.Platform.Input.KeyBindings.Load(loja);
+        teclas.Rebind(Caravana.Platform.Input.Key.W, "Q", loja);
+        mapper.Bindings = teclas;
+        var input = new Caravana.Platform.Input.InputState();
+
+        bool Frente(params Microsoft.Xna.Framework.Input.Keys[] fisicas)
+        {
+            mapper.Update(input, new Microsoft.Xna.Framework.Input.KeyboardState(fisicas), default, 1280, 720, false, 1f / 60f, null);
+            return input.GetKey(Caravana.Platform.Input.Key.W) && input.GetAxis("Vertical") > 0f;
+        }
+
+        Assert.True(Frente(Microsoft.Xna.Framework.Input.Keys.Q));
+        Assert.False(Frente(Microsoft.Xna.Framework.Input.Keys.W));
+        teclas.ResetAll(loja);
+        Assert.True(Frente(Microsoft.Xna.Framework.Input.Keys.W));
+    }
+
+    // A 2×2 grid of widgets and one wide one below: 0 1 / 2 3 / 4
+    private static readonly Microsoft.Xna.Framework.Rectangle[] Grade =
+    {
+        new(100, 100, 200, 50), new(400, 100, 200, 50), new(100, 200, 200, 50), new(400, 200, 200, 50), new(100, 300, 500, 50),
+    };
+
+    [Theory]
+    [InlineData(0, 1, 0, 1)]
+    [InlineData(0, 0, 1, 2)]
+    [InlineData(0, 0, -1, 0)]   // nothing above: stays
+    [InlineData(3, -1, 0, 2)]
+    [InlineData(1, 0, 1, 3)]    // straight down before the nearer-looking wide one
+    [InlineData(3, 0, 1, 4)]
+    public void The_gamepad_focus_moves_to_the_nearest_widget_in_line_with_the_press(int from, int dx, int dy, int expected)
+    {
+        var targets = Grade.Select((r, i) => new Caravana.Desktop.Ui.GamepadFocus.Target(i, r, () => { })).ToList();
+        Assert.Equal(expected, Caravana.Desktop.Ui.GamepadFocus.Next(targets, from, new Microsoft.Xna.Framework.Point(dx, dy)));
+    }
 }

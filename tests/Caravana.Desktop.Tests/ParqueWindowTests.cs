@@ -14,7 +14,7 @@ namespace Caravana.Desktop.Tests;
 public sealed partial class ParqueWindowTests(GameWindowRunner runner)
 {
     // "Abrir para visitantes": the third option of the ride's menu, in the panel at the right edge.
-    private const int OpcaoX = 1070, OpcaoY = 298;
+    private const int OpcaoX = 1070, OpcaoY = 365;
 
     [GeneratedRegex(@"Parque: grana (-?\d+), sentados (\d+), visitantes (\d+)")]
     private static partial Regex LinhaParque();

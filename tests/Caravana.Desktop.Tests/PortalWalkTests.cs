@@ -16,14 +16,14 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
     private const int Frames = 300;
     private const float Distancia = 5f;
 
-    // The menu panel: right edge, centred vertically, 370 × 460 canvas units (content of the game scene).
-    private static readonly (Vector2 min, Vector2 size) Painel = (new Vector2(1280 - 24 - 370, 360 - 230), new Vector2(370, 460));
+    // The menu panel: right edge, 370 × 440 canvas units, its middle 56 below the screen's (content of the game scene).
+    private static readonly (Vector2 min, Vector2 size) Painel = (new Vector2(1280 - 24 - 370, 360 - 56 - 220), new Vector2(370, 440));
     // Its empty middle, between the last of the three options and the close button.
-    private static readonly (Vector2 min, Vector2 size) MeioDoPainel = (new Vector2(900, 215), new Vector2(340, 160));
+    private static readonly (Vector2 min, Vector2 size) MeioDoPainel = (new Vector2(900, 160), new Vector2(340, 160));
     // The first option's button, just under the title.
-    private static readonly (Vector2 min, Vector2 size) PrimeiraOpcao = (new Vector2(981, 486), new Vector2(180, 28));
+    private static readonly (Vector2 min, Vector2 size) PrimeiraOpcao = (new Vector2(981, 420), new Vector2(180, 28));
 
-    private static readonly (int r, int g, int b) CorPainel = GameFrame.Rgb(Caravana.Game.Content.Ui.Painel);
+    private static readonly (int r, int g, int b) CorPainel = GameFrame.Rgb(Caravana.Game.Content.Ui.PainelOpaco);
     private static readonly (int r, int g, int b) CorOpcao = GameFrame.Rgb(Caravana.Game.Content.Ui.PainelClaro);
 
     /// <summary>Where the first unit's manage portal stands in the game's world (built headless here).</summary>

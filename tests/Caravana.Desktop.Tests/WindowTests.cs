@@ -124,6 +124,25 @@ public sealed class WindowTests(GameWindowRunner runner)
     }
 
     [Fact]
+    public void A_closed_dropdown_shows_its_choice_in_ink_that_reads_on_its_face()
+    {
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 12);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame!;
+        // Left part of each face, clear of the chevron: the chosen option's letters.
+        Rect Letras((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r)
+        {
+            var px = f.Canvas(r).Inset(6);
+            return px with { W = px.W / 2 };
+        }
+        double escuras = f.Fraction(Letras(DemoWidgetsScene.LightDropdownRect), c => GameFrame.Luma(c) < 110);
+        Assert.True(escuras > 0.02, $"dark letters on the light dropdown: {escuras:P1}");
+        double claras = f.Fraction(Letras(DemoWidgetsScene.DropdownRect), c => GameFrame.Luma(c) > 200);
+        Assert.True(claras > 0.02, $"light letters on the dark dropdown: {claras:P1}");
+        run.DeleteData();
+    }
+
+    [Fact]
     public void The_list_scrolls_with_the_wheel_within_its_ends_and_clicks_reach_the_item_under_the_pointer()
     {
         var p = new GameFrameProbe(1280, 720);
@@ -142,6 +161,123 @@ public sealed class WindowTests(GameWindowRunner runner)
         int second = run.Output.IndexOf("Item 2\n", StringComparison.Ordinal);
         Assert.True(last >= 0 && second > last, run.Output);
         run.DeleteData();
+    }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_the_release_picks_no_item()
+    {
+        var p = new GameFrameProbe(1280, 720);
+        var list = p.Canvas(DemoWidgetsScene.ListRect);
+        int x = list.X + list.W / 2;
+        // Rows are 66 apart from 14 below the top: dragging 330 px up moves the list on by five rows,
+        // so the press (on item 8) ends over item 8 again, and item 2's old place shows item 7.
+        int item8Y = list.Y + 14 + 7 * 66 + 28;
+        int item2Y = list.Y + 14 + 66 + 28;
+        var run = runner.Run(DemoWidgetsScene.Name, frames: 34, extra: new[]
+        {
+            "--drag", $"{x},{item8Y}-{x},{item8Y - 330}@6", "--click", $"{x},{item2Y}@26",
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Output.Replace("\r", "").Split('\n');
+        Assert.DoesNotContain(lines, l => l.EndsWith("Item 8", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("Item 7", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.EndsWith("Item 2", StringComparison.Ordinal));
+        run.DeleteData();
+    }
+
+    public static TheoryData<string, string> DadosQuebrados => new()
+    {
+        // what the edited copy of conteudo.json does wrong, and what the player is told
+        { "duplicado", "conteudo.json: item id 'CaminhaoV1_2' appears twice" },
+        { "sintaxe", "conteudo.json: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(DadosQuebrados))]
+    public void A_broken_data_file_beside_the_game_is_told_in_words_in_the_window_the_terminal_and_the_log(string defeito, string dito)
+    {
+        // A copy of the built game, so the broken file lies beside its executable and nobody else's.
+        var jogo = Directory.CreateTempSubdirectory("caravana-jogo-").FullName;
+        foreach (var origem in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var destino = Path.Combine(jogo, Path.GetRelativePath(AppContext.BaseDirectory, origem));
+            Directory.CreateDirectory(Path.GetDirectoryName(destino)!);
+            File.Copy(origem, destino);
+        }
+        var arquivo = Path.Combine(jogo, "conteudo.json");
+        var texto = File.ReadAllText(arquivo);
+        if (defeito == "duplicado")
+        {
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(texto)!;
+            var veiculos = doc["veiculos"]!.AsArray();
+            veiculos.Add(veiculos[0]!.DeepClone());
+            texto = doc.ToJsonString();
+        }
+        else texto = texto[..(texto.Length / 2)];
+        File.WriteAllText(arquivo, texto);
+
+        var dados = Directory.CreateTempSubdirectory("caravana-dados-").FullName;
+        var png = Path.Combine(dados, "frame.png");
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dados, "--frames", "8", "--screenshot", png }, runner.Display,
+            dll: Path.Combine(jogo, "Caravana.Desktop.dll"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(dito, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Exception", run.Errors);
+        var log = File.ReadAllText(Path.Combine(dados, "caravana.log"));
+        Assert.Contains("A data file is broken", log);
+        Assert.Contains(dito, log);
+        // The window shows the card with the problem instead of a game on half its data.
+        var f = GameFrame.Load(png);
+        var cartao = f.Canvas((new(230, 160), new(820, 400))).Inset(30);
+        Assert.True(f.Fraction(cartao, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Destaque), 40)) > 0.003, "no problem text on the card");
+        Assert.True(f.Fraction(cartao, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Painel), 20)) > 0.5, "no card");
+        Directory.Delete(jogo, true);
+        (run with { DataDir = dados }).DeleteData();
+    }
+
+    [Fact]
+    public void F3_shows_frame_time_draw_calls_and_object_counts_over_the_scene()
+    {
+        var run = runner.Run(DemoScene.Name, frames: 40, extra: new[] { "--key", "F3@5" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var linha = run.Output.Split('\n').FirstOrDefault(l => l.Contains("Overlay at the end: ")) ?? throw new Xunit.Sdk.XunitException(run.ToString());
+        var m = System.Text.RegularExpressions.Regex.Match(linha, @"Quadro: ([0-9.]+) ms .*Chamadas de desenho: ([0-9]+) .*Objetos: ([0-9]+)");
+        Assert.True(m.Success, linha);
+        Assert.True(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, linha);
+        Assert.True(int.Parse(m.Groups[2].Value) > 0 && int.Parse(m.Groups[3].Value) > 0, linha);
+        // Drawn: light letters on a dark box at the bottom middle.
+        var f = run.Frame!;
+        var canto = new Rect(f.Width / 2 - 120, f.Height - 64, 240, 48);
+        Assert.True(f.Fraction(canto, c => GameFrame.Luma(c) > 200) > 0.03, "no overlay text");
+        Assert.True(f.Fraction(canto, c => GameFrame.Luma(c) < 60) > 0.3, "no overlay box");
+        run.DeleteData();
+    }
+
+    public static TheoryData<int, string, int, int> JanelasGuardadas => new()
+    {
+        // stored mode and size, and the frame the next start draws (the virtual screen is 1920×1080)
+        { 0, "1000x600", 1000, 600 },
+        { 2, "1000x600", 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JanelasGuardadas))]
+    public void The_window_opens_in_the_mode_and_size_the_player_left_it(int modo, string tamanho, int largura, int altura)
+    {
+        var dados = Directory.CreateTempSubdirectory("caravana-janela-").FullName;
+        using (var loja = new Caravana.Platform.Storage.SqlitePreferenceStore(Caravana.Platform.Storage.DataPaths.StoreFile(dados)))
+        {
+            loja.SetInt(Caravana.Platform.Core.DisplaySettings.KeyMode, modo);
+            loja.SetString(Caravana.Platform.Core.DisplaySettings.KeySize, tamanho);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var png = Path.Combine(dados, "frame.png");
+        var run = GameWindowRunner.Start(new[] { "--data-dir", dados, "--scene", "Menu", "--frames", "12", "--screenshot", png }, runner.Display);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = GameFrame.Load(png);
+        Assert.Equal((largura, altura), (f.Width, f.Height));
+        (run with { DataDir = dados }).DeleteData();
     }
 
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.

@@ -3,6 +3,7 @@ using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
 using Caravana.Platform.Core;
+using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
 using Caravana.Platform.Ui;
 using Microsoft.Xna.Framework;
@@ -32,6 +33,7 @@ public sealed class FrameLoop : IDisposable
     private readonly InputMapper _input;
     private readonly AudioBackend _audio;
     private readonly FramePacer _pacer = new();
+    private readonly DebugOverlay _overlay;
     private readonly HashSet<string> _reported = new();
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
@@ -41,6 +43,8 @@ public sealed class FrameLoop : IDisposable
     public void SaveNextFrame(string file) => _pendingShot = file;
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
+    /// <summary>The stored window choice is applied on the first frame, unless the command line chose the window.</summary>
+    private int _appliedDisplay;
     private long _framesDrawn;
     private readonly System.Diagnostics.Stopwatch _runClock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -59,6 +63,8 @@ public sealed class FrameLoop : IDisposable
         _fonts = new UiFonts();
         _binder = new WidgetBinder(desktop, _fonts, host.Log, options.UiScale);
         _input = new InputMapper(host.Log);
+        _overlay = new DebugOverlay(gd, _fonts);
+        _appliedDisplay = options.WindowGiven ? 0 : -1;
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
@@ -111,6 +117,7 @@ public sealed class FrameLoop : IDisposable
     public void Update(GameTime time)
     {
         Stats.AddPhase("present", System.Diagnostics.Stopwatch.GetElapsedTime(_drawEnd).TotalSeconds);
+        _overlay.AddFrame(time.ElapsedGameTime.TotalSeconds);
         var world = World;
         int target = _options.Uncapped ? 0 : world.targetFrameRate;
         _pacer.Wait(target);
@@ -126,8 +133,11 @@ public sealed class FrameLoop : IDisposable
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
             HandleHostKeys(keys);
-            _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus, (float)time.ElapsedGameTime.TotalSeconds,
+            _input.Bindings = world.Services.Get<KeyBindings>();
+            bool capturing = CaptureRebind(keys);
+            _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
+            DrivePanelsWithPad(world, keys, mouse);
         });
         Guard("widget input", () =>
         {
@@ -164,6 +174,11 @@ public sealed class FrameLoop : IDisposable
         {
             _gd.SetRenderTarget(null);
             _desktop.Render(); // input, layout, clicks, then drawing
+        });
+        Guard("overlay", () =>
+        {
+            _overlay.Draw(_gd, _renderer.Stats, world.Objects.Count, _binder.NodeCount, _options.UiScale);
+            if (_padInUse && _focus.FocusedBounds is { } focused) _overlay.DrawFocus(_gd, focused, _options.UiScale);
         });
         _framesDrawn++;
         if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
@@ -209,6 +224,127 @@ public sealed class FrameLoop : IDisposable
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
         if (Pressed(Keys.F12)) _screenshotRequested = true;
         if (Pressed(Keys.F11)) ToggleFullScreen();
+        if (Pressed(Keys.F3))
+        {
+            _overlay.Visible = !_overlay.Visible;
+            Log.Info(_overlay.Visible ? "Performance overlay on (F3)." : "Performance overlay off (F3).");
+        }
+    }
+
+    /// <summary>Window, full screen (the display's own mode) or borderless full screen, as the options chose.</summary>
+    private void ApplyDisplay(DisplaySettings d)
+    {
+        _windowedBounds = null; // F11's own toggle starts over from the chosen mode
+        switch (d.Mode)
+        {
+            case WindowMode.Windowed:
+                _graphics.IsFullScreen = false;
+                _window.IsBorderless = false;
+                if (d.HasSize)
+                {
+                    _graphics.PreferredBackBufferWidth = d.Width;
+                    _graphics.PreferredBackBufferHeight = d.Height;
+                }
+                break;
+            case WindowMode.Borderless:
+                // A borderless window over the whole display, as F11 does: no mode switch, quick to leave.
+                var display = _gd.Adapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = false;
+                _window.IsBorderless = true;
+                _window.Position = Point.Zero;
+                _graphics.PreferredBackBufferWidth = display.Width;
+                _graphics.PreferredBackBufferHeight = display.Height;
+                break;
+            default:
+                var mode = _gd.Adapter.CurrentDisplayMode;
+                _window.IsBorderless = false;
+                _graphics.HardwareModeSwitch = true;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+                break;
+        }
+        _graphics.ApplyChanges();
+        Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
+    }
+
+    /// <summary>
+    /// While the options wait for a key to rebind, the next key pressed goes to them (Escape gives
+    /// up) and the game reads no keys; true while waiting.
+    /// </summary>
+    private bool CaptureRebind(KeyboardState keys)
+    {
+        // The key that answered is still down for a moment: the game must not take it as a press too.
+        if (_answerKey is { } held)
+        {
+            if (keys.IsKeyDown(held)) return true;
+            _answerKey = null;
+        }
+        if (World.Services.Get<KeyBindings>() is not { Capturing: { } waiting } b) return false;
+        foreach (var k in keys.GetPressedKeys())
+        {
+            if (_lastKeys.IsKeyDown(k) || k is Keys.F3 or Keys.F11 or Keys.F12) continue;
+            if (k == Keys.Escape) b.CancelCapture();
+            else b.Complete(k.ToString(), World.Prefs);
+            Log.Info(k == Keys.Escape ? $"Rebinding of {waiting} given up." : $"{waiting} is now read from {k}.");
+            _answerKey = k;
+            break;
+        }
+        return true;
+    }
+
+    private Keys? _answerKey;
+
+    private readonly GamepadFocus _focus = new();
+    private readonly List<GamepadFocus.Target> _targets = new();
+    private GamePadState _lastPad;
+    private bool _padBroken;
+    private bool _padInUse;
+    private Point _lastPointer;
+
+    /// <summary>Whether the gamepad was the last thing used (its focus ring and prompt show).</summary>
+    public bool PadInUse => _padInUse;
+    /// <summary>The widget the gamepad's focus is on, if any (window tests).</summary>
+    public object? PadFocus => _padInUse ? _focus.Focused : null;
+
+    /// <summary>
+    /// The gamepad in menus, dialogs and the tablet: d-pad or stick move a focus among the top
+    /// panel's widgets, A presses, B and Start act as Escape (back, or the pause menu). The mouse
+    /// or a key hands the interface back to them.
+    /// </summary>
+    private void DrivePanelsWithPad(World world, KeyboardState keys, MouseState mouse)
+    {
+        var presses = _options.Script.HasPad ? _options.Script.Pad((int)_framesDrawn) : ReadPadPresses();
+        var pointer = new Point(mouse.X, mouse.Y);
+        if (presses.Any) _padInUse = true;
+        else if (pointer != _lastPointer || keys.GetPressedKeyCount() > _lastKeys.GetPressedKeyCount()) _padInUse = false;
+        _lastPointer = pointer;
+        if (!_padInUse) { _focus.Clear(); return; }
+        _binder.FocusTargets(_targets);
+        var before = _focus.Focused;
+        _focus.Step(presses, _targets);
+        if (_focus.Focused is { } now && !ReferenceEquals(before, now)) _binder.ScrollIntoView(now);
+        if (presses.Back || presses.Start) world.Input.SetKey(Caravana.Platform.Input.Key.Escape, true);
+    }
+
+    private PadPresses ReadPadPresses()
+    {
+        if (_padBroken) return default;
+        GamePadState pad;
+        try { pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.Circular); }
+        catch (Exception) { _padBroken = true; return default; }
+        var last = _lastPad;
+        _lastPad = pad;
+        if (!pad.IsConnected) return default;
+        bool Edge(Buttons b) => pad.IsButtonDown(b) && !last.IsButtonDown(b);
+        const float tilt = 0.6f;
+        bool StickEdge(Func<Vector2, bool> past) => past(pad.ThumbSticks.Left) && !past(last.ThumbSticks.Left);
+        return new PadPresses(
+            Edge(Buttons.DPadUp) || StickEdge(v => v.Y > tilt),
+            Edge(Buttons.DPadDown) || StickEdge(v => v.Y < -tilt),
+            Edge(Buttons.DPadLeft) || StickEdge(v => v.X < -tilt),
+            Edge(Buttons.DPadRight) || StickEdge(v => v.X > tilt),
+            Edge(Buttons.A), Edge(Buttons.B), Edge(Buttons.Start));
     }
 
     private Rectangle? _windowedBounds;
@@ -262,6 +398,11 @@ public sealed class FrameLoop : IDisposable
             _graphics.SynchronizeWithVerticalRetrace = vsync > 0;
             _graphics.ApplyChanges();
         }
+        if (world.Services.Get<DisplaySettings>() is { } display && display.Version != _appliedDisplay)
+        {
+            _appliedDisplay = display.Version;
+            ApplyDisplay(display);
+        }
         int q = Math.Clamp(world.qualityLevel, 0, 2);
         if (q != _appliedQuality)
         {
@@ -283,8 +424,12 @@ public sealed class FrameLoop : IDisposable
         finally { Stats.AddPhase(what, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds); }
     }
 
+    /// <summary>What the F3 overlay shows now (empty while hidden).</summary>
+    public string OverlayText => _overlay.Visible ? _overlay.Text : "";
+
     public void Dispose()
     {
+        _overlay.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();

@@ -1,4 +1,5 @@
 using Caravana.Game;
+using Caravana.Game.Content;
 using Caravana.Platform.Core;
 using Caravana.Platform.Logging;
 using Caravana.Platform.Storage;
@@ -27,6 +28,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The save store; null when it could not be used, and the game shows why instead of playing.</summary>
     public SqlitePreferenceStore? Store { get; }
     public World World { get; }
+    /// <summary>The game's say in closing the window.</summary>
+    public AppLifetime Lifetime => World.Services.Get<AppLifetime>()!;
+    public DisplaySettings Display => World.Services.Get<DisplaySettings>()!;
     public string PicturesDir => DataPaths.PicturesDir(DataDir);
 
     /// <summary>Opens the data folder, log and store, lets the game register its scenes, and loads the first one.</summary>
@@ -53,25 +57,51 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine(unusable.Message);
         }
         var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
+        world.Services.Set(new AppLifetime());
+        world.Services.Set(Caravana.Platform.Input.KeyBindings.Load(world.Prefs));
+        // The window as the player left it, unless the command line says otherwise.
+        var display = DisplaySettings.Load(world.Prefs);
+        world.Services.Set(display);
+        if (!options.WindowGiven && display.HasSize) (options.Width, options.Height) = (display.Width, display.Height);
         var host = new GameHost(dataDir, log, factory, store, world);
         try
         {
-            GameBootstrap.Configure(world, options.Args);
-            extraScenes?.Invoke(world);
-            if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
-            string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
-            if (!world.HasScene(scene))
-                throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
-            log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
-            if (options.Quality is { } q) world.qualityLevel = q;
-            try { world.LoadScene(scene); }
-            catch (Exception e) { throw new HostOptionsException($"The scene '{scene}' could not be built: {e}"); }
+            try { StartScene(world, options, extraScenes, unusable, dataDir, log); }
+            catch (InvalidDataException e)
+            {
+                // A broken data file (an edited copy beside the game): the whole story goes to the
+                // log, the player gets the file and the problem in words, in the window and here.
+                log.Error($"A data file is broken: {e}");
+                Console.Error.WriteLine(CenaConteudoComDefeito.ParaOTerminal(e.Message, AppContext.BaseDirectory));
+                CenaConteudoComDefeito.Registrar(world, e.Message);
+                world.LoadScene(CenaConteudoComDefeito.Nome);
+            }
             return host;
         }
         catch
         {
             host.Dispose();
             throw;
+        }
+    }
+
+    private static void StartScene(World world, HostOptions options, Action<World>? extraScenes, SaveStoreUnavailableException? unusable,
+        string dataDir, GameLog log)
+    {
+        GameBootstrap.Configure(world, options.Args);
+        extraScenes?.Invoke(world);
+        if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);
+        string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
+        if (!world.HasScene(scene))
+            throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
+        log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
+        if (options.Quality is { } q) world.qualityLevel = q;
+        try { world.LoadScene(scene); }
+        catch (InvalidDataException) { throw; }
+        catch (Exception e)
+        {
+            log.Error($"The scene '{scene}' could not be built: {e}");
+            throw new HostOptionsException($"The scene '{scene}' could not be built: {e.Message} (details in {DataPaths.LogFile(dataDir)}).");
         }
     }
 

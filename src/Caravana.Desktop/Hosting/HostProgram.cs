@@ -74,6 +74,7 @@ public static class HostProgram
                 host.Log.Info(loop.Stats.Frames > 0
                     ? $"Drew {loop.FramesDrawn} frames; {loop.Stats.AverageMs:F1} ms a frame ({loop.Stats.Fps:F1} fps) after the first {loop.WarmupFrames}; sound: {loop.SoundSummary}."
                     : $"Drew {loop.FramesDrawn} frames; sound: {loop.SoundSummary}.");
+            if (game.Loop is { OverlayText: { Length: > 0 } shown }) host.Log.Info("Overlay at the end: " + shown.Replace('\n', '|'));
             return 0;
         }
         catch (Exception e)

@@ -18,6 +18,7 @@ public sealed class InputScript
     private sealed record Press(int Frame, int X, int Y, int X2, int Y2, int Frames) : Step(Frame);
     private sealed record Typing(int Frame, string Text) : Step(Frame);
     private sealed record KeyTap(int Frame, Keys Key) : Step(Frame);
+    private sealed record PadTap(int Frame, string Button) : Step(Frame);
     private sealed record Wheel(int Frame, int X, int Y, int Notches) : Step(Frame);
 
     private int _wheel;
@@ -72,6 +73,28 @@ public sealed class InputScript
     }
 
     public bool HasKeys => _steps.Any(s => s is KeyTap);
+
+    public static readonly string[] PadButtons = { "Up", "Down", "Left", "Right", "A", "B", "Start" };
+
+    /// <summary><c>--pad BUTTON@FRAME</c>: a gamepad button (Up, Down, Left, Right, A, B, Start) pressed on that frame.</summary>
+    public void AddPad(string given)
+    {
+        int at = given.LastIndexOf('@');
+        string name = at > 0 ? given[..at] : "";
+        if (at <= 0 || !int.TryParse(given[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            || Array.FindIndex(PadButtons, b => b.Equals(name, StringComparison.OrdinalIgnoreCase)) is var i && i < 0)
+            throw new HostOptionsException($"--pad wants BUTTON@FRAME with a button among {string.Join(", ", PadButtons)}, for example Down@40; got '{given}'.");
+        _steps.Add(new PadTap(frame, PadButtons[i]));
+    }
+
+    public bool HasPad => _steps.Any(s => s is PadTap);
+
+    /// <summary>The scripted gamepad presses of <paramref name="frame"/>.</summary>
+    public Caravana.Desktop.Ui.PadPresses Pad(int frame)
+    {
+        bool On(string b) => _steps.Any(s => s is PadTap t && t.Frame == frame && t.Button == b);
+        return new(On("Up"), On("Down"), On("Left"), On("Right"), On("A"), On("B"), On("Start"));
+    }
 
     /// <summary>The keys held at <paramref name="frame"/>.</summary>
     public KeyboardState Keyboard(int frame)

@@ -40,12 +40,31 @@ public sealed class InputMapper
 
     public InputMapper(GameLog log) { _log = log; }
 
+    /// <summary>The player's rebound keys; null reads every key where it is named.</summary>
+    public KeyBindings? Bindings { get; set; }
+    private readonly Dictionary<Key, Keys> _bound = new();
+    private int _boundVersion = -1;
+
+    /// <summary>The physical key read for a game key: its rebinding when it has one the keyboard knows.</summary>
+    private Keys Bound(Key key, Keys usual)
+    {
+        if (Bindings is not { } b) return usual;
+        if (b.Version != _boundVersion)
+        {
+            _boundVersion = b.Version;
+            _bound.Clear();
+            foreach (var k in KeyBindings.Rebindable)
+                if (Enum.TryParse<Keys>(b.NameOf(k), out var x)) _bound[k] = x;
+        }
+        return _bound.TryGetValue(key, out var physical) ? physical : usual;
+    }
+
     /// <summary>Reads the devices into <paramref name="input"/>; <paramref name="typing"/> hides the keys from the game.</summary>
     public void Update(InputState input, KeyboardState keyboard, MouseState mouse, int width, int height, bool typing, float dt,
         PointerEvents? lookField)
     {
         input.ScreenSize = new NVector2(width, height);
-        foreach (var (key, xna) in KeyMap) input.SetKey(key, !typing && keyboard.IsKeyDown(xna));
+        foreach (var (key, xna) in KeyMap) input.SetKey(key, !typing && keyboard.IsKeyDown(Bound(key, xna)));
         input.UpdateKeyboardAxesFromKeys(dt);
 
         input.mousePosition = new NVector2(mouse.X, height - mouse.Y);

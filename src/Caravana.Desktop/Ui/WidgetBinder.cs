@@ -62,6 +62,53 @@ public sealed class WidgetBinder
     public bool IsPointerOverUi => _desktop.IsMouseOverGUI;
     public int NodeCount => _nodes.Count;
 
+    private readonly List<(UiNode node, int order)> _pressables = new();
+    private int _layerOrder;
+
+    /// <summary>Layers this close below the top one count as the same panel (a tablet page and its frame, a menu beside the HUD).</summary>
+    public const int PanelBand = 5;
+
+    /// <summary>
+    /// The widgets a gamepad can move among now: those that take a press on the top panel (the
+    /// highest layer with any, and the layers just under it), in window pixels.
+    /// </summary>
+    public void FocusTargets(List<GamepadFocus.Target> into)
+    {
+        into.Clear();
+        int top = int.MinValue;
+        foreach (var (_, order) in _pressables) top = Math.Max(top, order);
+        foreach (var (node, order) in _pressables)
+        {
+            if (order < top - PanelBand || node.Go.IsDestroyed) continue;
+            var n = node;
+            into.Add(new GamepadFocus.Target(node.Go, new Rectangle(node.X, node.Y, node.W, node.H), () => Press(n)));
+        }
+    }
+
+    /// <summary>A gamepad press: a button clicks, a toggle flips, a dropdown moves on to its next option.</summary>
+    private static void Press(UiNode n)
+    {
+        if (n.Button is { } b && !b.IsDestroyed) b.Click();
+        else if (n.Toggle is { } t && t.IsInteractableNow) t.isOn = !t.isOn;
+        else if (n.Dropdown is { } d && d.IsInteractableNow && d.options.Count > 0) d.value = (d.value + 1) % d.options.Count;
+    }
+
+    /// <summary>Scrolls the innermost list holding <paramref name="target"/> until it shows whole (the gamepad's focus moved there).</summary>
+    public void ScrollIntoView(object target)
+    {
+        if (target is not GameObject go || !_nodes.TryGetValue(go, out var node)) return;
+        for (var p = node.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Scroll is not { enabled: true } sl || MaxScroll(p) <= 0.5f) continue;
+            float perUnit = sl.vertical ? p.H / MathF.Max(1f, p.ScrollViewport) : p.W / MathF.Max(1f, p.ScrollViewport);
+            float ahead = sl.vertical ? node.Y + node.H - (p.Y + p.H) : node.X + node.W - (p.X + p.W);
+            float behind = sl.vertical ? p.Y - node.Y : p.X - node.X;
+            if (ahead > 0) sl.scroll = Math.Clamp(sl.scroll + ahead / perUnit, 0f, MaxScroll(p));
+            else if (behind > 0) sl.scroll = Math.Clamp(sl.scroll - behind / perUnit, 0f, MaxScroll(p));
+            return;
+        }
+    }
+
     // =====================================================================================
     // Sync: scene → Myra
     // =====================================================================================
@@ -71,6 +118,7 @@ public sealed class WidgetBinder
     {
         _stamp++;
         _shownScrolls.Clear();
+        _pressables.Clear();
         CollectLayers(world);
         var rootWidgets = _root.Widgets;
         for (int k = 0; k < _layers.Count; k++)
@@ -83,6 +131,7 @@ public sealed class WidgetBinder
             node.Root.Visible = visible;
             if (!visible) continue;
             _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
+            _layerOrder = canvas.sortingOrder;
             // A canvas nested in another widget (the tablet's pages) sits inside its parent's rectangle.
             (NVector2, NVector2)? nested = go.transform.parent?.gameObject.GetComponent<RectTransform>() is not null
                 && go.GetComponent<RectTransform>() is { } nestedRt
@@ -276,6 +325,8 @@ public sealed class WidgetBinder
         if (root.Height != node.H) root.Height = node.H;
         node.Content.ClipToBounds = node.Scroll is not null && node.Scroll.enabled;
 
+        if ((node.Button ?? node.Toggle ?? (Selectable?)node.Dropdown) is { } sel && sel.IsInteractableNow && node.W > 0 && node.H > 0)
+            _pressables.Add((node, _layerOrder));
         try { SyncVisuals(node); }
         catch (Exception e) { _log.Error($"Widget '{go.name}' could not be shown: {e.Message}"); }
 
@@ -323,6 +374,8 @@ public sealed class WidgetBinder
         {
             node.ScrollExtent = MathF.Max(0f, cursor - sl!.spacing + sl.padding);
             node.ScrollViewport = sl.vertical ? rect.size.Y : rect.size.X;
+            // A list rebuilt shorter (another shop category) must not stay scrolled past its end.
+            sl.scroll = Math.Clamp(sl.scroll, 0f, MaxScroll(node));
         }
     }
 
@@ -593,7 +646,13 @@ public sealed class WidgetBinder
             if ((combo.SelectedIndex ?? -1) != want) combo.SelectedIndex = want < 0 ? null : want;
         }
         finally { node.Syncing = false; }
+        // The closed combo shows a copy of the chosen option, which is inked for the dark open list:
+        // on the widget's own face it takes the colour that reads there.
+        if (ClosedFace(combo) is { } face) face.TextColor = TextOn(node.Image);
     }
+
+    private static Label? ClosedFace(ComboView combo) =>
+        combo.GetChildren(false, w => w is ToggleButton).FirstOrDefault() is ToggleButton { Content: Label l } ? l : null;
 
     private static bool SameOptions(string[] shown, List<string> now)
     {
@@ -707,8 +766,9 @@ public sealed class WidgetBinder
     // Input: Myra → scene
     // =====================================================================================
 
-    private static void OnButtonClicked(UiNode node)
+    private void OnButtonClicked(UiNode node)
     {
+        if (DraggingList) return; // the press scrolled a list: its release picks nothing
         if (node.Button is { } b && !b.IsDestroyed) b.Click();
     }
 
@@ -750,20 +810,68 @@ public sealed class WidgetBinder
             }
             _held.RemoveAll(p => p.IsDestroyed || !p.IsHeld);
         }
+        DragLists(pos, mouse.LeftButton == ButtonState.Pressed);
         _lastMouse = pos;
     }
 
-    private void OnWheel(float delta)
+    /// <summary>Past this many pixels a press in a list drags the list instead of clicking what it started on.</summary>
+    public const int DragThreshold = 10;
+    private UiNode? _dragList;
+    private Point _dragStart;
+    private bool _wasDown;
+    private int _framesUp;
+
+    /// <summary>Whether the current (or just released) press has been dragging a list.</summary>
+    public bool DraggingList { get; private set; }
+
+    private void DragLists(Point pos, bool down)
     {
-        var m = _desktop.MousePosition;
+        if (down && !_wasDown)
+        {
+            _dragList = ScrollableAt(pos);
+            _dragStart = pos;
+            DraggingList = false;
+        }
+        if (down && _dragList is { Scroll: { } sl } n && !n.Go.IsDestroyed)
+        {
+            int moved = sl.vertical ? Math.Abs(pos.Y - _dragStart.Y) : Math.Abs(pos.X - _dragStart.X);
+            if (moved > DragThreshold) DraggingList = true;
+            if (DraggingList)
+            {
+                // Content follows the pointer; pixels back to canvas units through the list's drawn size.
+                float pixels = sl.vertical ? pos.Y - _lastMouse.Y : _lastMouse.X - pos.X;
+                float perUnit = sl.vertical ? n.H / MathF.Max(1f, n.ScrollViewport) : n.W / MathF.Max(1f, n.ScrollViewport);
+                if (sl.vertical) pixels = -pixels;
+                sl.scroll = Math.Clamp(sl.scroll + pixels / MathF.Max(0.01f, perUnit), 0f, MaxScroll(n));
+            }
+        }
+        // Myra hands out the release's click while drawing, after this: the flag lives one frame longer.
+        _framesUp = down ? 0 : _framesUp + 1;
+        if (_framesUp > 1) { DraggingList = false; _dragList = null; }
+        _wasDown = down;
+    }
+
+    private static float MaxScroll(UiNode n) => MathF.Max(0f, n.ScrollExtent - n.ScrollViewport);
+
+    /// <summary>The innermost shown list under the pointer that has more than it shows.</summary>
+    private UiNode? ScrollableAt(Point m)
+    {
         for (int i = _shownScrolls.Count - 1; i >= 0; i--)
         {
             var n = _shownScrolls[i];
-            if (m.X < n.X || m.Y < n.Y || m.X >= n.X + n.W || m.Y >= n.Y + n.H || n.Scroll is not { } sl) continue;
-            float step = delta / 120f * 48f;
-            float max = MathF.Max(0f, n.ScrollExtent - n.ScrollViewport);
-            sl.scroll = Math.Clamp(sl.scroll - step, 0f, max);
-            return;
+            if (m.X < n.X || m.Y < n.Y || m.X >= n.X + n.W || m.Y >= n.Y + n.H || n.Scroll is null) continue;
+            if (MaxScroll(n) > 0.5f) return n;
         }
+        return null;
     }
+
+    /// <summary>Scrolls the list under the pointer by <paramref name="units"/> canvas units (positive: on towards its end).</summary>
+    public bool ScrollAt(Point m, float units)
+    {
+        if (ScrollableAt(m) is not { Scroll: { } sl } n) return false;
+        sl.scroll = Math.Clamp(sl.scroll + units, 0f, MaxScroll(n));
+        return true;
+    }
+
+    private void OnWheel(float delta) => ScrollAt(_desktop.MousePosition, -delta / 120f * 48f);
 }

@@ -69,6 +69,7 @@ public sealed class CenaMenu
             if (t.GetComponent<GraphicRaycaster>() is { } r) r.enabled = false;
         }
         ConstruirAlertas(w, alertas);
+        Menu.OpcoesMenu.Construir(w, telas["HUD_Principal"]);
 
         return new CenaMenu { World = w, Conta = conta, Alertas = alertas, Telas = telas };
     }

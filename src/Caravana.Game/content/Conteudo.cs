@@ -12,7 +12,8 @@ namespace Caravana.Game.Content;
 /// </summary>
 public sealed class Conteudo
 {
-    public const string ResourceName = "Caravana.Game.content.conteudo.json";
+    public const string Arquivo = "conteudo.json";
+    public const string ResourceName = "Caravana.Game.content." + Arquivo;
 
     public JogadorInicial jogador_inicial { get; set; } = new();
     public Economia economia { get; set; } = new();
@@ -41,8 +42,10 @@ public sealed class Conteudo
 
     public static Conteudo Carregar(string json)
     {
-        var c = JsonSerializer.Deserialize<Conteudo>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                ?? throw new InvalidDataException("Content file is empty.");
+        Conteudo? c;
+        try { c = JsonSerializer.Deserialize<Conteudo>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new InvalidDataException($"{Arquivo}: {e.Message}", e); }
+        if (c is null) throw new InvalidDataException($"{Arquivo}: the file is empty.");
         c.Validar();
         return c;
     }
@@ -63,11 +66,11 @@ public sealed class Conteudo
         foreach (var (tabela, itens) in Tabelas())
             foreach (var i in itens)
             {
-                if (string.IsNullOrEmpty(i.id)) throw new InvalidDataException($"An item of '{tabela}' has no id.");
-                if (!vistos.Add(i.id)) throw new InvalidDataException($"Item id '{i.id}' appears twice.");
+                if (string.IsNullOrEmpty(i.id)) throw new InvalidDataException($"{Arquivo}: an item of '{tabela}' has no id.");
+                if (!vistos.Add(i.id)) throw new InvalidDataException($"{Arquivo}: item id '{i.id}' appears twice (ids are unique across all tables).");
             }
-        if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException("preco_melhorar_base needs two entries.");
-        if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException("preco_melhorar_gerador needs two entries.");
+        if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_base needs two entries.");
+        if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_gerador needs two entries.");
         var cfg = configuracoes;
         if (!Platform.Ads.AdSimulationSettings.TryParseFailure(cfg.anuncio_falha, out _))
             throw new InvalidDataException($"conteudo.json: configuracoes.anuncio_falha is '{cfg.anuncio_falha}'; it must be nenhuma, carregar or abrir.");

@@ -25,6 +25,9 @@ public sealed class HudJogo
 
     public GameObject Painel(string nome) => Paineis[nome];
 
+    public const int OrdemDialogo = 70;
+    public const int OrdemAlertas = 75;
+
     public static HudJogo Construir(CoreWorld w, GameManager gm, Alertas alertas)
     {
         // Gameplay overlay: money, energy, save and tablet buttons, bonus button.
@@ -77,16 +80,18 @@ public sealed class HudJogo
         gm.hud_carregando = canvasCarregando;
 
         // Toast and pinned message box, between the status panel (top left) and the save button (top right).
-        Ui.CaixaDeAlerta(w, alertas, 60, new Vector2(0.27f, 0.74f), new Vector2(0.84f, 0.89f));
+        // Toasts draw above every panel and dialog (only adverts and the loading screen cover them);
+        // the panels keep out of the box's band instead.
+        Ui.CaixaDeAlerta(w, alertas, OrdemAlertas, new Vector2(0.27f, 0.74f), new Vector2(0.84f, 0.89f));
 
         // Confirmation dialog.
-        var dialogo = Ui.Canvas(w, "UI_Confirmacao", 70);
+        var dialogo = Ui.Canvas(w, "UI_Confirmacao", OrdemDialogo);
         dialogo.GetComponent<UiCanvas>()!.enabled = false;
         dialogo.GetComponent<GraphicRaycaster>()!.enabled = false;
         var d = dialogo.transform;
         var sombra = Ui.Caixa(d, "Sombra", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x000000, 0.45f), 0);
         Ui.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
-        var painel = Ui.Caixa(d, "PainelConfirmacao", Ui.Centro, Vector2.Zero, new Vector2(560, 260), Ui.Painel, 18);
+        var painel = Ui.Caixa(d, "PainelConfirmacao", Ui.Centro, Vector2.Zero, new Vector2(560, 260), Ui.PainelOpaco, 18);
         alertas.mensagem = Ui.Texto(painel.transform, "Pergunta", "", Ui.CimaCentro, new Vector2(0, -24), new Vector2(500, 130), 24);
         Ui.Botao(painel.transform, "BT_Confirmar", "Confirmar", Ui.BaixoCentro, new Vector2(-130, 24), new Vector2(220, 60), Ui.Verde, alertas.Confirmar);
         Ui.Botao(painel.transform, "BT_Cancelar", "Cancelar", Ui.BaixoCentro, new Vector2(130, 24), new Vector2(220, 60), Ui.Vermelho, alertas.Fechar);

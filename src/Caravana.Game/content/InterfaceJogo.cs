@@ -31,6 +31,7 @@ public static class InterfaceJogo
 
         MenuInteracao.Construir(cena);
         Tablet.Construir(cena);
+        MenuPausa.Construir(cena);
     }
 
     private static void MoverParaOFundo(Transform t)

@@ -13,6 +13,8 @@ namespace Caravana.Game.Content;
 public static class Ui
 {
     public static readonly Color Painel = Color.Hex(0x1E2A3A, 0.92f);
+    /// <summary>The panel colour with nothing showing through: dialogs and menus a list must not read through.</summary>
+    public static readonly Color PainelOpaco = Color.Hex(0x1E2A3A);
     public static readonly Color PainelClaro = Color.Hex(0x2F4058, 0.95f);
     public static readonly Color Destaque = Color.Hex(0xFFB627);
     public static readonly Color Verde = Color.Hex(0x2EC27E);
@@ -43,12 +45,60 @@ public static class Ui
         return go;
     }
 
+    /// <summary>Shows or hides a screen layer: its canvas draws and its raycaster takes the pointer, or neither.</summary>
+    public static void LigarTela(GameObject? tela, bool ligado)
+    {
+        if (tela is null) return;
+        if (tela.GetComponent<Canvas>() is { } c) c.enabled = ligado;
+        if (tela.GetComponent<GraphicRaycaster>() is { } r) r.enabled = ligado;
+    }
+
     public static void Esticar(RectTransform rt, float margem = 0)
     {
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.sizeDelta = new Vector2(-2 * margem, -2 * margem);
         rt.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// A scrolling list inside its parent, <paramref name="margens"/> (left, right, top, bottom) in
+    /// from its edges: a window that clips and scrolls (wheel, drag) around one content rectangle
+    /// that lays its rows out. The content runs along the window's top edge (a column) or its left
+    /// edge (a row), so its size is the rows' extent the list code sets, and the window stays put.
+    /// </summary>
+    public static RectTransform Rolagem(Transform pai, string nome, bool vertical, (float esquerda, float direita, float cima, float baixo) margens,
+        float espaco, float respiro)
+    {
+        var janela = pai.gameObject.World.CreateObject(nome, pai);
+        var rj = janela.AddComponent<RectTransform>();
+        rj.anchorMin = Vector2.Zero;
+        rj.anchorMax = Vector2.One;
+        rj.pivot = Vector2.Zero;
+        rj.anchoredPosition = new Vector2(margens.esquerda, margens.baixo);
+        rj.sizeDelta = new Vector2(-(margens.esquerda + margens.direita), -(margens.cima + margens.baixo));
+        var rolagem = janela.AddComponent<ScrollList>();
+        rolagem.vertical = vertical;
+        rolagem.spacing = 0;
+        rolagem.padding = 0;
+
+        var conteudo = pai.gameObject.World.CreateObject("Conteudo", janela.transform);
+        var rc = conteudo.AddComponent<RectTransform>();
+        rc.anchorMin = vertical ? new Vector2(0, 1) : Vector2.Zero;
+        rc.anchorMax = vertical ? Vector2.One : new Vector2(0, 1);
+        rc.pivot = vertical ? new Vector2(0.5f, 1) : new Vector2(0, 0.5f);
+        rc.sizeDelta = Vector2.Zero;
+        var linhas = conteudo.AddComponent<ScrollList>();
+        linhas.vertical = vertical;
+        linhas.spacing = espaco;
+        linhas.padding = respiro;
+        return rc;
+    }
+
+    /// <summary>Scrolls the list holding <paramref name="conteudo"/> back to its start (a rebuilt list opens at its top).</summary>
+    public static void VoltarAoInicio(RectTransform? conteudo)
+    {
+        if (conteudo?.transform.parent?.gameObject.GetComponent<ScrollList>() is { } janela) janela.scroll = 0;
     }
 
     /// <summary>A widget object placed by anchor, pivot, position and size.</summary>

@@ -101,6 +101,7 @@ public sealed partial class GameManager
         }
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
+        StartCoroutine(MarcarCarregado());
         Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
         AvisarSaveRecuperado();
     }
@@ -115,6 +116,8 @@ public sealed partial class GameManager
     private void SpawnPersonagem()
     {
         if (local_base is null) return;
+        // The new avatar starts free to walk: a menu left open by the old one would hold it still.
+        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
         foreach (var r in Inventario.Instance.personagens)
             if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
     }

@@ -75,6 +75,7 @@ public sealed partial class GameManager
             Alertas.Instancia.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
             return;
         }
+        MarcarSalvo();
         if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
         Alertas.Instancia.Alerta(TextosSave.Salvo, "", "");
     }

@@ -94,6 +94,7 @@ public sealed partial class MenuInteracao : Component
         LimparLista();
         if (rt is null) return;
         rt.anchoredPosition = Vector2.Zero;
+        UiKit.VoltarAoInicio(rt);
         foreach (var linha in menu)
         {
             if (linha.tipo != tipo_menu) continue;
@@ -173,24 +174,11 @@ public sealed partial class MenuInteracao : Component
     {
         var menu = cena.Gerentes.AddComponent<MenuInteracao>();
         var painel = cena.Hud.Painel("HUD_Menu").transform;
-        var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(370, 460), UiKit.Painel, 18);
+        // Between the tablet button (bottom right) and the toast box (top): neither covers its title or options.
+        var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, -56), new Vector2(370, 440), UiKit.PainelOpaco, 18);
         menu.titulo_menu = UiKit.Texto(caixa.transform, "TituloMenu", "", UiKit.CimaCentro, new Vector2(0, -14), new Vector2(330, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
         // The menu puts its list back at its origin on every build: the origin is this area's top, under the title.
-        var area = UiKit.Objeto(caixa.transform, "AreaOpcoes", UiKit.CimaCentro, new Vector2(0, -70), new Vector2(0, 0));
-        var rtArea = area.GetComponent<RectTransform>()!;
-        rtArea.anchorMin = new Vector2(0, 1);
-        rtArea.anchorMax = new Vector2(1, 1);
-        rtArea.pivot = new Vector2(0.5f, 1);
-        rtArea.sizeDelta = new Vector2(-24, 300);
-        var lista = UiKit.Objeto(area.transform, "ListaOpcoes", UiKit.CimaCentro, Vector2.Zero, new Vector2(0, 0));
-        var rt = lista.GetComponent<RectTransform>()!;
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(0, 0);
-        var sl = lista.AddComponent<ScrollList>();
-        sl.spacing = 2;
-        sl.padding = 0;
+        var rt = UiKit.Rolagem(caixa.transform, "AreaOpcoes", true, (12, 12, 70, 90), 2, 0);
         menu.rt = rt;
         menu.bt_opcao = Modelos.Modelo(ModeloOpcaoMenu);
         UiKit.Botao(caixa.transform, "BT_FecharMenu", "Fechar", UiKit.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), UiKit.Vermelho, menu.Fechar);

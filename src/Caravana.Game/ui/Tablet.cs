@@ -48,6 +48,8 @@ public sealed class Tablet : Component
     public void Abrir()
     {
         if (ui_tablet is null) return;
+        // An open portal menu would stay marked open behind the tablet and hold the avatar still.
+        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
         ui_tablet.SetActive(true);
         AbrirPagina("Principal");
         Ligar(ui_tablet, true);
@@ -80,6 +82,7 @@ public sealed class Tablet : Component
                 gm.input_controles_veiculo?.SetValueWithoutNotify(gm.controle_veiculo_selecionado);
                 gm.input_volume?.SetValueWithoutNotify(gm.volume_selecionado);
             }
+            if (m && p.name == PaginaMaisOpcoes) gm.GetComponent<OpcoesDesktop>()?.Mostrar();
             Ligar(p, m);
         }
     }
@@ -95,6 +98,7 @@ public sealed class Tablet : Component
     public void CarregarItensLoja(string tipo)
     {
         LimparLista();
+        UiKit.VoltarAoInicio(rt_loja);
         var inv = Inventario.Instance;
         Item[]? tabela = tipo switch
         {
@@ -118,6 +122,7 @@ public sealed class Tablet : Component
     public void CarregarSkins()
     {
         LimparLista();
+        UiKit.VoltarAoInicio(rt_skins);
         var lista = Inventario.Instance.personagens;
         if (bt_skins is null || rt_skins is null) return;
         int n = lista.Length;
@@ -161,10 +166,18 @@ public sealed class Tablet : Component
     public const string ModeloSkin = "BT_Skin";
 
     /// <summary>
-    /// Where page content starts below the tablet screen's top: the toast and pinned-message box
-    /// lies over the top band of the tablet, so nothing clickable goes there.
+    /// The tablet sits low and a little short, so the toast and pinned-message box above it never
+    /// covers its header and clock: together they fill the screen without overlapping.
     /// </summary>
-    private const float Topo = -130f;
+    private static readonly Vector2 TamanhoMoldura = new(1040, 520);
+    private static readonly Vector2 PosicaoMoldura = new(0, -90);
+    private const float AlturaTela = 460f;
+    /// <summary>Where page content starts below the tablet screen's top: under the page title.</summary>
+    private const float Topo = -60f;
+
+    private const string PrimeiraCategoria = "Veiculos";
+    public const string PaginaMaisOpcoes = "OpcoesPC";
+    public const string PaginaTeclas = "Teclas";
 
     public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
     /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
@@ -213,8 +226,8 @@ public sealed class Tablet : Component
         var tablet = cena.Gerentes.GetComponent<Tablet>()!;
         var ui = UiKit.Canvas(w, "UI_Tablet", 40);
         tablet.ui_tablet = ui;
-        var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, Vector2.Zero, new Vector2(1040, 640), Color.Hex(0x0E141B), 36);
-        var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(980, 580), Color.Hex(0x1B2A3B), 22);
+        var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, PosicaoMoldura, TamanhoMoldura, Color.Hex(0x0E141B), 36);
+        var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(TamanhoMoldura.X - 60, AlturaTela), Color.Hex(0x1B2A3B), 22);
         var t = tela.transform;
         tablet.hora_do_jogo = UiKit.Texto(t, "HoraDoJogo", "06:00", UiKit.CimaDireita, new Vector2(-70, -6), new Vector2(120, 30), 18, TextAnchor.MiddleRight);
         UiKit.Botao(t, "BT_FecharTablet", "X", UiKit.CimaDireita, new Vector2(-8, -6), new Vector2(44, 34), UiKit.Vermelho, tablet.Fechar, 18);
@@ -232,7 +245,8 @@ public sealed class Tablet : Component
         var principal = Pagina("Principal", "Tablet");
         var apps = new (string nome, string rotulo, Color cor, Action acao)[]
         {
-            ("BT_Loja", "Loja", UiKit.Destaque, () => tablet.AbrirPagina("LojaItens")),
+            // The shop opens on its first category rather than a blank page.
+            ("BT_Loja", "Loja", UiKit.Destaque, () => { tablet.AbrirPagina("LojaItens"); tablet.CarregarItensLoja(PrimeiraCategoria); }),
             ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
@@ -243,7 +257,7 @@ public sealed class Tablet : Component
         for (int i = 0; i < apps.Length; i++)
         {
             int col = i % 4, lin = i / 4;
-            UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 195), new Vector2(200, 175), apps[i].cor, apps[i].acao, 24);
+            UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 185), new Vector2(200, 170), apps[i].cor, apps[i].acao, 24);
         }
 
         var loja = Pagina("LojaItens", "Loja");
@@ -253,23 +267,15 @@ public sealed class Tablet : Component
             var tipo = categorias[i].tipo;
             UiKit.Botao(loja.transform, "BT_Categoria" + tipo, categorias[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + i * 190, Topo), new Vector2(176, 44), UiKit.Azul, () => tablet.CarregarItensLoja(tipo), 18);
         }
-        var listaLoja = UiKit.Objeto(loja.transform, "ListaLoja", UiKit.CimaCentro, new Vector2(0, Topo - 56), new Vector2(0, 0));
-        var rtLoja = listaLoja.GetComponent<RectTransform>()!;
-        rtLoja.anchorMin = new Vector2(0, 1);
-        rtLoja.anchorMax = new Vector2(1, 1);
-        rtLoja.pivot = new Vector2(0.5f, 1);
-        rtLoja.sizeDelta = new Vector2(-60, 0);
-        listaLoja.AddComponent<ScrollList>().spacing = 8;
+        // Between the category buttons and "Voltar"; rows are 92 high with 8 between and 4 around: 100 each.
+        var rtLoja = UiKit.Rolagem(loja.transform, "ListaLoja", true, (30, 30, -Topo + 56, 72), 8, 4);
         tablet.rt_loja = rtLoja;
         tablet.bt_loja = Modelos.Modelo(ModeloLinhaLoja);
         Voltar(loja);
 
         var skins = Pagina("Skins", "Skins");
-        var listaSkins = UiKit.Objeto(skins.transform, "ListaSkins", UiKit.CimaEsquerda, new Vector2(30, Topo), new Vector2(0, 170));
-        var rtSkins = listaSkins.GetComponent<RectTransform>()!;
-        var slSkins = listaSkins.AddComponent<ScrollList>();
-        slSkins.vertical = false;
-        slSkins.spacing = 4;
+        // One row 170 high under the title; buttons are 76 wide with 4 between: 80 each.
+        var rtSkins = UiKit.Rolagem(skins.transform, "ListaSkins", false, (30, 30, -Topo, AlturaTela + Topo - 170), 4, 0);
         tablet.rt_skins = rtSkins;
         tablet.bt_skins = Modelos.Modelo(ModeloSkin);
         UiKit.Texto(skins.transform, "Dica", "Toque em uma skin para comprar ou selecionar.", UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
@@ -300,8 +306,19 @@ public sealed class Tablet : Component
             camera.slider_sensibilidade = sens;
             UiKit.Botao(o, "BT_SalvarSensibilidade", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
         }
+        UiKit.Botao(o, "BT_MaisOpcoes", "Mais opções", UiKit.CimaEsquerda, new Vector2(680, Topo), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaMaisOpcoes), 18);
+        UiKit.Botao(o, "BT_Teclas", "Teclas", UiKit.CimaEsquerda, new Vector2(680, Topo - 70), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaTeclas), 18);
         Voltar(opcoes);
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes };
+        // The PC's own options (window, frame rate, autosave), the same rows as on the main menu.
+        var maisOpcoes = Pagina(PaginaMaisOpcoes, "Mais opções");
+        OpcoesDesktop.Construir(cena.Gerentes, maisOpcoes.transform, Topo);
+        UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+
+        var teclas = Pagina(PaginaTeclas, "Teclas");
+        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
+        UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas };
     }
 }

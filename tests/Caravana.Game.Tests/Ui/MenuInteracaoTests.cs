@@ -240,4 +240,33 @@ public class MenuInteracaoTests
         var passo = j.Cena.Tutorial.fases[2].descricao;
         Assert.Equal(passo2, j.Cena.Alertas.MensagemFixada && j.Cena.Alertas.TextoMensagemFixada == passo);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_skin_chosen_while_a_portal_menu_is_open_leaves_a_new_avatar_that_walks(bool abrindoATablet)
+    {
+        var j = JogoTeste.CarregadoNaUnidade();
+        Abrir(j, "Base", Alvo(j));
+        Assert.True(j.Menu.ativo);
+
+        if (abrindoATablet)
+        {
+            j.Tablet.Abrir();
+            Assert.False(j.Menu.ativo);
+            Assert.False(j.PainelVisivel("HUD_Menu"));
+        }
+        j.GM.ComprarSkin("PersonagemV1_0");
+        j.Segundos(0.5f);
+
+        Assert.False(j.Menu.ativo);
+        Assert.True(j.PainelVisivel("HUD_Personagem"));
+        var p = j.AvatarNoAr();
+        var inicio = p.transform.position;
+        j.Teclas(true, Caravana.Platform.Input.Key.W);
+        j.Segundos(2f);
+        float andou = System.Numerics.Vector2.Distance(JogoTeste.Horizontal(inicio), JogoTeste.Horizontal(p.transform.position));
+        Assert.True(andou > 2f, $"the new avatar walked {andou:F2} m in 2 s");
+        j.SemFalhas();
+    }
 }

@@ -191,4 +191,58 @@ public class TabletTests
         j.W.StepFrames(2);
         Assert.Matches(@"^\d\d:\d\d$", relogio.text);
     }
+
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Caixa(GameObject go)
+    {
+        var (min, size) = go.GetComponent<RectTransform>()!.GetCanvasRect();
+        return (min, min + size);
+    }
+
+    private static bool Dentro((System.Numerics.Vector2 min, System.Numerics.Vector2 max) a, (System.Numerics.Vector2 min, System.Numerics.Vector2 max) fora) =>
+        a.min.X >= fora.min.X - 0.01f && a.min.Y >= fora.min.Y - 0.01f && a.max.X <= fora.max.X + 0.01f && a.max.Y <= fora.max.Y + 0.01f;
+
+    public static TheoryData<string, int> ListasLongas => new() { { "LojaItens", 12 }, { "Skins", 20 } };
+
+    [Theory]
+    [MemberData(nameof(ListasLongas))]
+    public void A_long_list_scrolls_inside_a_fixed_window_on_its_page_clear_of_Voltar(string pagina, int total)
+    {
+        var conteudo = pagina == "Skins"
+            ? ComItens(c => c.personagens, total, i => new ItemConteudo { id = "Skin_" + i, nome = "Skin " + i, preco = 10, icone = "skin_ze", modelo = "Personagem_Ze" })
+            : ComItens(c => c.veiculos, total);
+        var j = JogoTeste.Carregado(conteudo: conteudo);
+        j.Tablet.Abrir();
+        j.Tablet.AbrirPagina(pagina);
+        var lista = pagina == "Skins" ? j.Tablet.rt_skins! : j.Tablet.rt_loja!;
+        var janela = lista.transform.parent!.gameObject;
+        var antes = Caixa(janela);
+
+        if (pagina == "Skins") j.Tablet.CarregarSkins(); else j.Tablet.CarregarItensLoja("Veiculos");
+
+        // The window that clips and scrolls neither grows with the rows nor reaches "Voltar".
+        Assert.NotNull(janela.GetComponent<ScrollList>());
+        Assert.Equal(antes, Caixa(janela));
+        var paginaGo = j.Tablet.paginas.First(p => p.name == pagina);
+        Assert.True(Dentro(antes, Caixa(paginaGo)), $"list window {antes} is outside its page {Caixa(paginaGo)}");
+        var voltar = Caixa(paginaGo.transform.Find("BT_Voltar")!.gameObject);
+        Assert.True(antes.min.Y >= voltar.max.Y, $"list window {antes} reaches down to Voltar {voltar}");
+        // The rows' container holds them: as tall as a row at least, and longer than the window.
+        var (_, tamanho) = lista.GetCanvasRect();
+        var linha = (pagina == "Skins" ? Linhas(j, Tablet.TagSkins) : Linhas(j, Tablet.TagLoja))[0].GetComponent<RectTransform>()!.sizeDelta;
+        Assert.True(tamanho.Y >= linha.Y && tamanho.X >= linha.X, $"rows of {linha} in a container of {tamanho}");
+        Assert.True(pagina == "Skins" ? tamanho.X > antes.max.X - antes.min.X : tamanho.Y > antes.max.Y - antes.min.Y);
+    }
+
+    [Fact]
+    public void The_shop_tile_opens_the_shop_on_its_first_category()
+    {
+        var j = JogoTeste.Carregado();
+        j.Tablet.Abrir();
+        var principal = j.Tablet.paginas.First(p => p.name == "Principal");
+
+        Assert.True(principal.transform.Find("BT_Loja")!.gameObject.GetComponent<Button>()!.Click());
+
+        Assert.Equal(new[] { "LojaItens" }, PaginasVisiveis(j));
+        Assert.Equal(j.Inv.veiculos.Select(v => v.id), Linhas(j, Tablet.TagLoja).Select(l => l.GetComponent<ClickMenu>()!.id));
+    }
 }

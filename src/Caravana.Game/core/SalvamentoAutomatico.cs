@@ -1,0 +1,39 @@
+using Caravana.Game.Ui;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Core;
+
+/// <summary>
+/// Saves the game every few minutes of play when the player turned it on (off by default), with
+/// the normal save and its toast. Paused time does not count, and it waits while a panel is open
+/// (a save closes the tablet, and a dialog or the pause menu is the player's moment).
+/// </summary>
+public sealed class SalvamentoAutomatico : Component
+{
+    private float _jogado;
+
+    /// <summary>Seconds of play since the last save (by hand or automatic).</summary>
+    public float Jogado => _jogado;
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        var opcoes = GetComponent<OpcoesDesktop>();
+        int minutos = opcoes?.SalvarAutoMinutos ?? 0;
+        if (minutos <= 0 || !gm.CarregamentoConcluido) { _jogado = 0; return; }
+        if (World.timeScale > 0f) _jogado += World.unscaledDeltaTime;
+        if (_jogado < minutos * 60f || PainelAberto()) return;
+        _jogado = 0;
+        World.Log.Info($"Autosave after {minutos} minutes of play.");
+        gm.SalvarJogo();
+    }
+
+    /// <summary>A save by hand starts the count over.</summary>
+    public void Recomecar() => _jogado = 0;
+
+    private bool PainelAberto() =>
+        (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto)
+        || (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto)
+        || (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo)
+        || MenuPausa.Instancia is { Aberto: true } or { PerguntaAberta: true };
+}

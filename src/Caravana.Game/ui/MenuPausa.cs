@@ -1,0 +1,193 @@
+using System.Numerics;
+using Caravana.Game.Ads;
+using Caravana.Game.Content;
+using Caravana.Game.Core;
+using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// Escape and leaving the game, as on a PC: Escape closes the panel on top (question, dialog,
+/// tablet, portal menu) and, with none open, brings up the pause menu, which stands the game still.
+/// Leaving ("Menu inicial", "Sair", the window's close button) with unsaved progress asks first:
+/// save and leave, leave without saving, or stay.
+/// </summary>
+public sealed class MenuPausa : Component
+{
+    public static MenuPausa? Instancia { get; private set; }
+
+    public const string Titulo = "Jogo pausado";
+    public const string TituloSair = "Sair sem salvar?";
+    public const string TextoSair = "Há progresso que ainda não foi salvo.";
+
+    /// <summary>Where leaving goes once the question is answered.</summary>
+    public enum Destino { MenuInicial, Sair }
+
+    public GameObject? ui_pausa;
+    public GameObject? ui_sair;
+    private bool _escAntes;
+    private float _escalaAntes = 1f;
+    private Destino _destino;
+
+    public bool Aberto => Ligado(ui_pausa);
+    public bool PerguntaAberta => Ligado(ui_sair);
+
+    protected override void Awake() => Instancia = this;
+
+    protected override void Start()
+    {
+        Mostrar(ui_pausa, false);
+        Mostrar(ui_sair, false);
+        // The window's close button asks the same question as "Sair".
+        if (World.Services.Get<AppLifetime>() is { } vida)
+            vida.MayClose = () =>
+            {
+                if (!GameManager.Instance.ProgressoNaoSalvo) return true;
+                Perguntar(Destino.Sair);
+                return false;
+            };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Aberto) World.timeScale = _escalaAntes;
+        if (World.Services.Get<AppLifetime>() is { } vida) vida.MayClose = null;
+        if (ReferenceEquals(Instancia, this)) Instancia = null;
+    }
+
+    protected override void Update()
+    {
+        bool esc = World.Input.GetKey(Key.Escape);
+        if (esc && !_escAntes) Voltar();
+        _escAntes = esc;
+        // Away from the window (another program in front), the park waits, if the player asked for that.
+        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && GameManager.Instance.CarregamentoConcluido
+            && GetComponent<OpcoesDesktop>() is { PausarSemFoco: true })
+            Abrir();
+    }
+
+    /// <summary>What Escape does: closes the panel on top, or opens (or closes) the pause menu.</summary>
+    public void Voltar()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.CarregamentoConcluido) return;
+        if (World.FindObjectOfType<TelaAnuncio>() is { Exibindo: not null }) return; // the advert has its own close
+        if (PerguntaAberta) { Mostrar(ui_sair, false); return; }
+        if (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto) { Alertas.Instancia.Fechar(); return; }
+        if (Aberto) { Continuar(); return; }
+        if (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto) { Tablet.Instance.Fechar(); return; }
+        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) { MenuInteracao.Instance.Fechar(); return; }
+        Abrir();
+    }
+
+    public void Abrir()
+    {
+        if (Aberto) return;
+        _escalaAntes = World.timeScale;
+        World.timeScale = 0f;
+        Mostrar(ui_pausa, true);
+    }
+
+    public void Continuar()
+    {
+        if (!Aberto) return;
+        Mostrar(ui_pausa, false);
+        World.timeScale = _escalaAntes;
+    }
+
+    /// <summary>The options live on the tablet: the game goes on under it, as with the tablet opened by hand.</summary>
+    public void Opcoes()
+    {
+        Continuar();
+        if (!InThisWorld(Tablet.Instance)) return;
+        Tablet.Instance.Abrir();
+        Tablet.Instance.AbrirPagina("Opcoes");
+    }
+
+    public void Salvar() => GameManager.Instance.SalvarJogo();
+
+    public void MenuInicial() => Sair(Destino.MenuInicial);
+
+    public void Sair() => Sair(Destino.Sair);
+
+    private void Sair(Destino destino)
+    {
+        if (GameManager.Instance.ProgressoNaoSalvo) Perguntar(destino);
+        else Ir(destino);
+    }
+
+    private void Perguntar(Destino destino)
+    {
+        _destino = destino;
+        Mostrar(ui_sair, true);
+    }
+
+    public void SalvarESair()
+    {
+        var gm = GameManager.Instance;
+        gm.SalvarJogo();
+        // A failed save has told the player so; leaving now would lose the progress it was meant to keep.
+        if (gm.ProgressoNaoSalvo) { Mostrar(ui_sair, false); return; }
+        Ir(_destino);
+    }
+
+    public void SairSemSalvar() => Ir(_destino);
+
+    public void Cancelar() => Mostrar(ui_sair, false);
+
+    private void Ir(Destino destino)
+    {
+        Mostrar(ui_sair, false);
+        Continuar();
+        if (destino == Destino.MenuInicial) GameManager.Instance.VoltarProMenu();
+        else if (World.Services.Get<AppLifetime>() is { } vida) vida.RequestQuit();
+    }
+
+    private static bool Ligado(GameObject? ui) => ui?.GetComponent<Canvas>()?.enabled ?? false;
+
+    private static void Mostrar(GameObject? ui, bool ligado) => UiKit.LigarTela(ui, ligado);
+
+    // ---- the screen: the pause menu and the question about leaving ----
+
+    public const int OrdemPausa = 72;
+    public const int OrdemPergunta = 74;
+
+    public static void Construir(CenaJogo cena)
+    {
+        var w = cena.World;
+        var menu = cena.Gerentes.AddComponent<MenuPausa>();
+        cena.Gerentes.AddComponent<SalvamentoAutomatico>();
+        var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
+        var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
+        UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
+        // Below the toast box's band, so "Jogo salvo com sucesso!" reads above the menu.
+        var painel = UiKit.Caixa(ui.transform, "PainelPausa", UiKit.Centro, new Vector2(0, -70), new Vector2(380, 420), UiKit.PainelOpaco, 18).transform;
+        UiKit.Texto(painel, "TituloPausa", Titulo, UiKit.CimaCentro, new Vector2(0, -16), new Vector2(340, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        var botoes = new (string nome, string rotulo, Color cor, Action acao)[]
+        {
+            ("BT_Continuar", "Continuar", UiKit.Verde, menu.Continuar),
+            ("BT_OpcoesPausa", "Opções", Color.Hex(0x5C6B7A), menu.Opcoes),
+            ("BT_SalvarPausa", "Salvar", UiKit.Azul, menu.Salvar),
+            ("BT_MenuInicialPausa", "Menu inicial", UiKit.PainelClaro, menu.MenuInicial),
+            ("BT_Sair", "Sair", UiKit.Vermelho, menu.Sair),
+        };
+        for (int i = 0; i < botoes.Length; i++)
+            UiKit.Botao(painel, botoes[i].nome, botoes[i].rotulo, UiKit.CimaCentro, new Vector2(0, -76 - i * 66), new Vector2(300, 54), botoes[i].cor, botoes[i].acao, 22);
+        menu.ui_pausa = ui;
+
+        var sair = UiKit.Canvas(w, "UI_SairSemSalvar", OrdemPergunta);
+        var sombra2 = UiKit.Caixa(sair.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.45f), 0);
+        UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
+        var pergunta = UiKit.Caixa(sair.transform, "PainelSair", UiKit.Centro, new Vector2(0, -40), new Vector2(640, 260), UiKit.PainelOpaco, 18).transform;
+        UiKit.Texto(pergunta, "TituloSair", TituloSair, UiKit.CimaCentro, new Vector2(0, -20), new Vector2(600, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        UiKit.Texto(pergunta, "TextoSair", TextoSair, UiKit.CimaCentro, new Vector2(0, -74), new Vector2(600, 40), 22);
+        UiKit.Botao(pergunta, "BT_SalvarESair", "Salvar e sair", UiKit.BaixoCentro, new Vector2(-205, 28), new Vector2(190, 60), UiKit.Verde, menu.SalvarESair, 20);
+        UiKit.Botao(pergunta, "BT_SairSemSalvar", "Sair sem salvar", UiKit.BaixoCentro, new Vector2(0, 28), new Vector2(190, 60), UiKit.Vermelho, menu.SairSemSalvar, 20);
+        UiKit.Botao(pergunta, "BT_CancelarSair", "Cancelar", UiKit.BaixoCentro, new Vector2(205, 28), new Vector2(190, 60), UiKit.PainelClaro, menu.Cancelar, 20);
+        menu.ui_sair = sair;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// The tablet's key page: each action with the key it is read from; a press on a row waits for
+/// the next key (Escape gives up) and binds it, stored for the next start.
+/// </summary>
+public sealed class TeclasDoJogo : Component
+{
+    public const string Aguardando = "Pressione uma tecla...";
+
+    public static readonly (Key tecla, string acao)[] Acoes =
+    {
+        (Key.W, "Andar / acelerar"),
+        (Key.S, "Voltar / dar ré"),
+        (Key.A, "Esquerda"),
+        (Key.D, "Direita"),
+        (Key.LeftShift, "Correr"),
+        (Key.Space, "Freio"),
+    };
+
+    private readonly List<(Key tecla, Text rotulo)> _linhas = new();
+
+    public KeyBindings Teclas
+    {
+        get
+        {
+            var b = World.Services.Get<KeyBindings>();
+            if (b is null) { b = KeyBindings.Load(World.Prefs); World.Services.Set(b); }
+            return b;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_linhas.Count == 0) return;
+        var b = Teclas;
+        // Leaving the page while a key waits gives up: the next key pressed belongs to the game again.
+        if (b.Capturing is not null && !_linhas[0].rotulo.IsVisible) b.CancelCapture();
+        foreach (var (tecla, rotulo) in _linhas)
+            rotulo.text = b.Capturing == tecla ? Aguardando : NomeDaTecla(b.NameOf(tecla));
+    }
+
+    /// <summary>A physical key's name as the player reads it.</summary>
+    public static string NomeDaTecla(string nome) => nome switch
+    {
+        "Space" => "Espaço",
+        "LeftShift" => "Shift esquerdo",
+        "RightShift" => "Shift direito",
+        "LeftControl" => "Ctrl esquerdo",
+        "RightControl" => "Ctrl direito",
+        "LeftAlt" => "Alt esquerdo",
+        "Up" => "Seta para cima",
+        "Down" => "Seta para baixo",
+        "Left" => "Seta para a esquerda",
+        "Right" => "Seta para a direita",
+        _ when nome.Length == 2 && nome[0] == 'D' && char.IsDigit(nome[1]) => nome[1..],
+        _ => nome,
+    };
+
+    public static TeclasDoJogo Construir(GameObject dono, Transform pai, float topo)
+    {
+        var t = dono.GetComponent<TeclasDoJogo>() ?? dono.AddComponent<TeclasDoJogo>();
+        for (int i = 0; i < Acoes.Length; i++)
+        {
+            var (tecla, acao) = Acoes[i];
+            float y = topo - i * 52;
+            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(300, 42), 20, TextAnchor.MiddleLeft);
+            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(300, 42),
+                UiKit.PainelClaro, () => t.Teclas.BeginCapture(tecla), 18);
+            t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));
+        }
+        UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.CimaEsquerda, new Vector2(700, topo), new Vector2(200, 42),
+            UiKit.Vermelho, () => t.Teclas.ResetAll(t.World.Prefs), 18);
+        return t;
+    }
+}
