@@ -51,6 +51,10 @@ public sealed class Transform
     // descendants have not been read since, so moving a body twice in a step costs one walk.
     private const byte HasMatrix = 1, HasRotation = 2, HasPosition = 4, HasScale = 8;
     private bool _dirty = true;
+    // Set once a change has marked the whole subtree dirty, cleared when anything below is read
+    // again: a walker moved every frame whose limbs nobody reads (off screen, headless) then
+    // costs no walk through its children at all.
+    private bool _belowDirty;
     private byte _cached;
     private int _version;
     private Matrix4x4 _worldMatrix;
@@ -64,6 +68,7 @@ public sealed class Transform
         if (!_dirty) return;
         parent?.Validate();
         _dirty = false;
+        for (var p = parent; p is not null; p = p.parent) p._belowDirty = false;
     }
 
     public Matrix4x4 LocalToWorld
@@ -246,6 +251,8 @@ public sealed class Transform
         _dirty = true;
         _cached = 0;
         _version++;
+        if (_belowDirty) return;
         foreach (var c in _children) c.MarkDirty();
+        _belowDirty = true;
     }
 }

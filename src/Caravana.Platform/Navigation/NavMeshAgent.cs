@@ -267,11 +267,14 @@ public sealed class NavMeshAgent : Component
         var t = Tr;
         // The heading last given is remembered; it is read back from the transform only when someone else changed it.
         bool ownHeading = _yawVersion == t.Version;
-        t.position = to;
         LastWritten = to;
-        if (!updateRotation) return;
         float flat = delta.X * delta.X + delta.Z * delta.Z;
-        if (flat < 1e-8f) { if (ownHeading) _yawVersion = t.Version; return; }
+        if (!updateRotation || flat < 1e-8f)
+        {
+            t.position = to;
+            if (updateRotation && ownHeading) _yawVersion = t.Version;
+            return;
+        }
         float want = MathF.Atan2(delta.X, delta.Z);
         float have = ownHeading ? _yaw : Yaw(t.rotation);
         float diff = MathF.IEEERemainder(want - have, MathF.Tau);
@@ -279,8 +282,10 @@ public sealed class NavMeshAgent : Component
         {
             float maxTurn = MathF.Max(0f, angularSpeed) * MathUtil.Deg2Rad * dt;
             have += Math.Clamp(diff, -maxTurn, maxTurn);
-            t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have);
+            // Position and heading as one change of the transform.
+            t.SetPositionAndRotation(to, Quaternion.CreateFromAxisAngle(Vector3.UnitY, have));
         }
+        else t.position = to;
         _yaw = have;
         _yawVersion = t.Version;
     }

@@ -4,9 +4,9 @@ namespace Caravana.Platform.Navigation;
 
 /// <summary>
 /// Keeps walkers from overlapping: every frame each pair closer than the sum of their radii is
-/// pushed apart, half each, with neighbours found through a spatial hash of the positions (cells
-/// the size of the largest walker). The walkers are sorted by hash bucket first, so neighbours
-/// sit next to each other in memory. Walkers that stand (arrived, no path) yield as much as
+/// pushed apart, half each, with neighbours found through cells the size of the largest walker:
+/// a plain grid over the crowd's box when that is small, else a spatial hash. The walkers are
+/// sorted by cell first (a counting sort), so neighbours sit next to each other in memory. Walkers that stand (arrived, no path) yield as much as
 /// walking ones, so a crowd converging on one point spreads into a patch instead of stacking.
 /// Arrays are kept between frames: nothing is allocated once the crowd has grown.
 /// </summary>
@@ -62,23 +62,74 @@ internal sealed class Separation
         float cell = MathF.Max(0.2f, maxR * 2f);
         float inv = 1f / cell;
 
-        // Counting sort by bucket.
-        Array.Clear(_start);
-        for (int i = 0; i < n; i++)
+        if (Dense(n, inv, out var min, out int width, out int cells))
         {
-            int b = Bucket((int)MathF.Floor(Pos[i].X * inv), (int)MathF.Floor(Pos[i].Z * inv));
-            _bucketOf[i] = b;
-            _start[b + 1]++;
+            int depth = cells / width;
+            for (int i = 0; i < n; i++)
+            {
+                // Clamped: the float product may round past the last cell the box was measured in.
+                int cx = Math.Min((int)((Pos[i].X - min.X) * inv), width - 1), cz = Math.Min((int)((Pos[i].Z - min.Y) * inv), depth - 1);
+                _bucketOf[i] = cz * width + cx;
+            }
+            CountingSort(n, _cells, cells);
+            Gather(n);
+            PushDense(n, width, depth);
         }
-        for (int b = 0; b < _mask + 1; b++) _start[b + 1] += _start[b];
+        else
+        {
+            for (int i = 0; i < n; i++)
+                _bucketOf[i] = Bucket((int)MathF.Floor(Pos[i].X * inv), (int)MathF.Floor(Pos[i].Z * inv));
+            CountingSort(n, _start, _mask + 1);
+            Gather(n);
+            PushHashed(n, inv);
+        }
+        Finish(n);
+    }
+
+    /// <summary>
+    /// True when the crowd's bounding box is small enough for a plain grid of cells (a few per
+    /// walker): then the three cells of a row next to a walker are one run of the sorted walkers.
+    /// </summary>
+    private bool Dense(int n, float inv, out Vector2 min, out int width, out int cells)
+    {
+        float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
-            int s = _start[_bucketOf[i]]++;
+            var p = Pos[i];
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+        }
+        min = new Vector2(x0, z0);
+        width = cells = 0;
+        double w = Math.Floor(((double)x1 - x0) * inv) + 1, d = Math.Floor(((double)z1 - z0) * inv) + 1;
+        // NaN or infinite positions, or a crowd spread far apart, take the hashed buckets.
+        if (!(w * d <= Math.Max(1024, 4.0 * n))) return false;
+        width = (int)w;
+        cells = width * (int)d;
+        if (_cells.Length < cells + 1) _cells = new int[Math.Max(cells + 1, _cells.Length * 2)];
+        return true;
+    }
+
+    private int[] _cells = Array.Empty<int>();
+
+    /// <summary>Sorts the walkers by <see cref="_bucketOf"/>; afterwards bucket b holds slots [starts[b], starts[b + 1]).</summary>
+    private void CountingSort(int n, int[] starts, int buckets)
+    {
+        Array.Clear(starts, 0, buckets + 1);
+        for (int i = 0; i < n; i++) starts[_bucketOf[i] + 1]++;
+        for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
+        for (int i = 0; i < n; i++)
+        {
+            int s = starts[_bucketOf[i]]++;
             _order[s] = i;
         }
-        // _start[b] now holds the end of bucket b; shift back so bucket b is [_start[b-1], _start[b]).
-        for (int b = _mask + 1; b > 0; b--) _start[b] = _start[b - 1];
-        _start[0] = 0;
+        // starts[b] now holds the end of bucket b; shift back so bucket b is [starts[b-1], starts[b]).
+        for (int b = buckets; b > 0; b--) starts[b] = starts[b - 1];
+        starts[0] = 0;
+    }
+
+    private void Gather(int n)
+    {
         for (int s = 0; s < n; s++)
         {
             int i = _order[s];
@@ -89,12 +140,28 @@ internal sealed class Separation
             _push[s] = Vector2.Zero;
             _stouched[s] = false;
         }
+    }
 
+    private void PushDense(int n, int width, int depth)
+    {
+        var starts = _cells;
+        for (int s = 0; s < n; s++)
+        {
+            int c = _bucketOf[_order[s]];
+            int cx = c % width, cz = c / width;
+            int xa = Math.Max(cx - 1, 0), xb = Math.Min(cx + 1, width - 1);
+            for (int z = Math.Max(cz - 1, 0), zb = Math.Min(cz + 1, depth - 1); z <= zb; z++)
+                PushRun(s, Math.Max(starts[z * width + xa], s + 1), starts[z * width + xb + 1]);
+        }
+    }
+
+    private void PushHashed(int n, float inv)
+    {
+        var starts = _start;
         Span<int> seen = stackalloc int[9];
         for (int s = 0; s < n; s++)
         {
             var p = _sp[s];
-            float rs = _sr[s];
             int cx = (int)MathF.Floor(p.X * inv), cz = (int)MathF.Floor(p.Y * inv);
             int nseen = 0;
             for (int dz = -1; dz <= 1; dz++)
@@ -106,35 +173,47 @@ internal sealed class Separation
                     for (int k = 0; k < nseen; k++) if (seen[k] == b) { dup = true; break; }
                     if (dup) continue;
                     seen[nseen++] = b;
-                    for (int t = Math.Max(_start[b], s + 1), end = _start[b + 1]; t < end; t++)
-                    {
-                        var d = _sp[t] - p;
-                        float r = rs + _sr[t];
-                        float d2 = d.LengthSquared();
-                        if (d2 >= r * r) continue;
-                        float dist = MathF.Sqrt(d2);
-                        Vector2 dir;
-                        if (dist > 1e-5f) dir = d / dist;
-                        else
-                        {
-                            // Exactly on top of each other: part them along a direction fixed by the pair.
-                            float a = (_order[s] * 7919 + _order[t] * 104729) % 6283 * 0.001f;
-                            dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                        }
-                        var half = dir * ((r - dist) * 0.5f);
-                        _push[s] -= half;
-                        _push[t] += half;
-                        if (_sg[t] == _sg[s])
-                        {
-                            // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
-                            byte fs = _sflags[s], ft = _sflags[t];
-                            bool together = (fs & ft & FlagNear) != 0;
-                            if ((fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || together)) _stouched[s] = true;
-                            if ((ft & FlagSettled) == 0 && ((fs & FlagSettled) != 0 || together)) _stouched[t] = true;
-                        }
-                    }
+                    PushRun(s, Math.Max(starts[b], s + 1), starts[b + 1]);
                 }
         }
+    }
+
+    /// <summary>Pushes walker slot <paramref name="s"/> and the later slots [t0, end) apart where they overlap.</summary>
+    private void PushRun(int s, int t0, int end)
+    {
+        var p = _sp[s];
+        float rs = _sr[s];
+        for (int t = t0; t < end; t++)
+        {
+            var d = _sp[t] - p;
+            float r = rs + _sr[t];
+            float d2 = d.LengthSquared();
+            if (d2 >= r * r) continue;
+            float dist = MathF.Sqrt(d2);
+            Vector2 dir;
+            if (dist > 1e-5f) dir = d / dist;
+            else
+            {
+                // Exactly on top of each other: part them along a direction fixed by the pair.
+                float a = (_order[s] * 7919 + _order[t] * 104729) % 6283 * 0.001f;
+                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+            var half = dir * ((r - dist) * 0.5f);
+            _push[s] -= half;
+            _push[t] += half;
+            if (_sg[t] == _sg[s])
+            {
+                // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
+                byte fs = _sflags[s], ft = _sflags[t];
+                bool together = (fs & ft & FlagNear) != 0;
+                if ((fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || together)) _stouched[s] = true;
+                if ((ft & FlagSettled) == 0 && ((fs & FlagSettled) != 0 || together)) _stouched[t] = true;
+            }
+        }
+    }
+
+    private void Finish(int n)
+    {
         for (int s = 0; s < n; s++)
         {
             int i = _order[s];

@@ -58,4 +58,32 @@ public class ConteudoParqueTests
         // One mesh per part and body shape, plus the shared head and the hats.
         Assert.True(malhas.Count <= 3 * dados.corpos.Count + 1 + ConteudoParque.TiposDeChapeu.Length, $"{malhas.Count} meshes for {partes} parts");
     }
+    /// <summary>The walk is posed a few dozen times a cycle, not every frame, and still swings both ways in full.</summary>
+    [Fact]
+    public void A_walking_visitor_swings_its_limbs_in_full_at_a_few_dozen_poses_a_cycle()
+    {
+        using var j = JogoTeste.Carregado();
+        var v = j.W.Instantiate(j.Cena.GameManager.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var player = v.GetComponent<Caravana.Platform.Animation.AnimationPlayer>()!;
+        var braco = v.transform.FindDeep("BracoE")!;
+        var perna = v.transform.FindDeep("PernaD")!;
+        player.loop = true;
+        Assert.True(player.Play(Caravana.Game.Attractions.Visitantes.ClipAndando));
+        float ciclo = ConteudoParque.Visitantes().clipes["Andando"];
+        var poses = new HashSet<System.Numerics.Quaternion>();
+        float min = 0, max = 0;
+        for (float t = 0; t < ciclo; t += 1f / 60f)
+        {
+            j.W.Step(1f / 60f);
+            poses.Add(braco.localRotation);
+            float graus = 2f * MathF.Asin(braco.localRotation.X) * 180f / MathF.PI;
+            min = MathF.Min(min, graus);
+            max = MathF.Max(max, graus);
+            // Mirror pairs: the right leg swings against the left arm, both the same way as before.
+            Assert.True(MathF.Sign(perna.localRotation.X) == MathF.Sign(braco.localRotation.X) || MathF.Abs(braco.localRotation.X) < 1e-3f);
+        }
+        Assert.InRange(poses.Count, 16, 34);
+        Assert.InRange(max, 20f, 24.01f);
+        Assert.InRange(min, -24.01f, -20f);
+    }
 }

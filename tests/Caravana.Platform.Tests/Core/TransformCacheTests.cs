@@ -92,4 +92,38 @@ public class TransformCacheTests
         Assert.True(Vector3.Distance(pos, leaf.position) < 1e-4f);
         Assert.Same(mid, leaf.parent);
     }
+    /// <summary>
+    /// A walker moved every frame with its own pose read each time (as the navigation does) while
+    /// its limbs are read only now and then, one branch at a time, and a limb is added midway:
+    /// every read must match the chain, whichever parts were read in between.
+    /// </summary>
+    [Fact]
+    public void Limbs_read_now_and_then_under_a_root_moved_every_frame_stay_right()
+    {
+        var w = new World();
+        var root = w.CreateObject("Raiz").transform;
+        var pose = w.CreateObject("Pose", root).transform;
+        var arm = w.CreateObject("Braco", pose).transform;
+        var leg = w.CreateObject("Perna", pose).transform;
+        arm.localPosition = new Vector3(0.3f, 1.4f, 0);
+        leg.localPosition = new Vector3(-0.1f, 0.9f, 0);
+        Transform? hat = null;
+        var rnd = new Random(7);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            _ = root.Version;
+            root.position = new Vector3(frame * 0.05f, 0, -frame * 0.03f);
+            root.rotation = MathUtil.FromEuler(0, frame * 3f, 0);
+            _ = root.Version;
+            if (frame % 7 == 0) arm.localRotation = MathUtil.FromEuler(frame, 0, 0);
+            if (frame == 150) { hat = w.CreateObject("Chapeu").transform; hat.SetParent(pose, worldPositionStays: false); hat.localPosition = Vector3.UnitY * 1.8f; }
+            var read = (rnd.Next(6)) switch { 0 => arm, 1 => leg, 2 => pose, 3 => hat, _ => null };
+            if (read is null) continue;
+            int before = read.Version;
+            Assert.True(Vector3.Distance(Expected(read).Translation, read.position) < 1e-4f, $"frame {frame}: {read.gameObject.name}");
+            root.position += Vector3.UnitX;
+            Assert.NotEqual(before, read.Version);
+            Assert.True(Vector3.Distance(Expected(read).Translation, read.LocalToWorld.Translation) < 1e-4f, $"frame {frame}: {read.gameObject.name} after a move");
+        }
+    }
 }

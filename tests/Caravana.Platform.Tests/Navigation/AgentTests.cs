@@ -100,10 +100,18 @@ public class AgentTests
         Assert.Equal(before + 1, g.SearchCount);
     }
 
-    [Fact]
-    public void Walkers_converging_on_one_point_keep_apart()
+    /// <summary>
+    /// Alone, the gathered crowd's box is small and neighbours are found on a plain grid; a lone
+    /// stander further off widens the box until they are found by hashing instead.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(25f)]
+    [InlineData(5000f)]
+    public void Walkers_converging_on_one_point_keep_apart(float loneStanderAt)
     {
         var s = new NavScene();
+        if (loneStanderAt > 0f) s.Agent(new Vector3(loneStanderAt, 0, loneStanderAt), "Sozinho");
         var agents = new List<NavMeshAgent>();
         for (int k = 0; k < 24; k++)
         {

@@ -99,27 +99,49 @@ public static class ModelosVisitante
 
     /// <summary>The procedural poses: standing at ease, the walk's swing, sitting with the legs forward.</summary>
     /// <remarks>
-    /// Thousands of walkers sample the walk every frame: the limbs swing in mirror pairs (one
-    /// rotation and its inverse per pair) and the body is only moved when its height changes.
+    /// Thousands of walkers sample the walk every frame: a limb is written only when the pose
+    /// steps on, the limbs swing in mirror pairs (one rotation and its inverse per pair) and the
+    /// body is only moved when its height changes.
     /// </remarks>
     private sealed class Membros(Transform pose, Transform bracoE, Transform bracoD, Transform pernaE, Transform pernaD, float quadril)
     {
+        /// <summary>
+        /// Poses per cycle of a looping clip: about 30 a second for the walk looks as smooth as
+        /// every frame from the park's camera and halves the limb writes of a crowd.
+        /// </summary>
+        public const int PosesPorCiclo = 32;
+
         private float _altura = float.NaN;
+        private int _clipe = -1, _passo = -1;
 
         public void Parado(float t)
         {
+            if (!NovaPose(0, ref t)) return;
             float respira = 2f * MathF.Sin(t * MathF.Tau);
             Posar(0, respira, 0);
         }
 
         public void Andando(float t)
         {
+            if (!NovaPose(1, ref t)) return;
             float s = MathF.Sin(t * MathF.Tau);
             Posar(0, -24f * s, 28f * s);
         }
 
+        /// <summary>Rounds the clip time down to its pose; false when that pose is the one already shown.</summary>
+        private bool NovaPose(int clipe, ref float t)
+        {
+            int passo = (int)(t * PosesPorCiclo);
+            t = passo / (float)PosesPorCiclo;
+            if (passo == _passo && clipe == _clipe) return false;
+            _passo = passo;
+            _clipe = clipe;
+            return true;
+        }
+
         public void Sentado(float t)
         {
+            _clipe = 2;
             Altura(-quadril + 0.04f);
             var bracos = RotX(-25f);
             var pernas = RotX(-82f);
