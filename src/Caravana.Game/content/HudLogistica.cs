@@ -140,8 +140,9 @@ public static class HudLogistica
         guiaEngate.fundo = guia;
         guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(330, 46), 21, TextAnchor.MiddleCenter, null, true);
         guia.gameObject.SetActive(false);
-        Ui.Texto(camada, "DicaTeclado", "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia", Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
+        var dica = Ui.Texto(camada, "DicaTeclado", DicaDirecao.Teclado, Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
             TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));
+        dica.gameObject.AddComponent<DicaDirecao>().texto = dica;
 
         // The on-screen driving controls share one layer, hidden as a whole when there is no touch.
         var toque = Ui.Objeto(camada, "ControlesToque", Ui.Centro, Vector2.Zero, Vector2.Zero);
