@@ -104,13 +104,13 @@ public sealed class OpcoesDesktop : Component
         {
             UiKit.Texto(pai, "Rotulo" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(300, 40), 20, TextAnchor.MiddleLeft);
             var d = UiKit.Lista(pai, "Input" + nome, opcoes, UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(320, 42));
-            y -= 54;
+            y -= 48; // tight enough that the rows clear the tablet's "Voltar"
             return d;
         }
         Toggle Alternar(string nome, string rotulo)
         {
             var t = UiKit.Alternador(pai, "Input" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(600, 40));
-            y -= 50;
+            y -= 44;
             return t;
         }
         o.modo = Linha("ModoJanela", "Janela", Modos);

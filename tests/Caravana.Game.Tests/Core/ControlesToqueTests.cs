@@ -1,9 +1,11 @@
 using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
+using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Storage;
+using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Tests.Core;
 
@@ -81,4 +83,20 @@ public class ControlesToqueTests
     [InlineData(null, "--toque wants auto, sempre or nunca; got ''.")]
     public void The_command_line_mode_is_checked(string? valor, string? erro) =>
         Assert.Equal(erro, OpcoesDoJogo.Validar("--toque", valor));
+
+    [Fact]
+    public void The_rows_on_the_tablets_own_options_page_clear_its_back_button()
+    {
+        var j = JogoTeste.Carregado();
+        var pagina = j.Tablet.paginas.Single(p => p.name == Tablet.PaginaMaisOpcoes);
+        var rects = pagina.GetComponentsInChildren<RectTransform>(true);
+        var voltar = rects.Single(r => r.gameObject.name == "BT_Voltar").GetCanvasRect();
+        foreach (var r in rects.Where(r => r.gameObject.name.StartsWith("Input", StringComparison.Ordinal)))
+        {
+            var (min, size) = r.GetCanvasRect();
+            bool cruza = min.X < voltar.min.X + voltar.size.X && voltar.min.X < min.X + size.X
+                && min.Y < voltar.min.Y + voltar.size.Y && voltar.min.Y < min.Y + size.Y;
+            Assert.False(cruza, $"{r.gameObject.name} at {min}+{size} covers \"Voltar\" at {voltar.min}+{voltar.size}");
+        }
+    }
 }
