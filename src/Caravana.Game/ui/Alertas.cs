@@ -41,6 +41,8 @@ public sealed class Alertas : Component
     public bool MensagemFixada => mensagem_fixada;
     public string TextoMensagemFixada => texto_mensagem_fixada;
     public Text? TextoAlerta => mensagem_alerta;
+    /// <summary>The size the message on show asked for, as the height it adds to the box's band (-60 small, -40 "medio", -20 "grande").</summary>
+    public float AlturaMensagem { get; private set; }
     public bool DialogoAberto => ui_confirmacao?.GetComponent<Canvas>()?.enabled ?? false;
 
     protected override void Awake() => Instancia = this;
@@ -104,6 +106,7 @@ public sealed class Alertas : Component
     /// </summary>
     private void Dimensionar(float altura)
     {
+        AlturaMensagem = altura;
         if (caixa is not null)
         {
             caixa.alturaMinima = AlturaFaixa + altura;
