@@ -79,6 +79,57 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    public static TheoryData<float> EscalasDaCaixa => new() { 0.75f, 1.5f, 2f };
+
+    [Theory]
+    [MemberData(nameof(EscalasDaCaixa))]
+    public void The_tutorial_box_keeps_clear_of_the_status_panel_and_holds_all_its_text(float ui)
+    {
+        const int w = 1920, h = 1080;
+        var run = runner.Run(CenaJogo.Nome, width: w, height: h, frames: 240,
+            extra: new[] { "--ui-scale", ui.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame ?? throw new Xunit.Sdk.XunitException("no frame saved\n" + run);
+        float s = Caravana.Platform.Ui.UiFrame.For(w, h, new Vector2(1280, 720), ui).Scale;
+        // The box's face, 0x101820 at 90%, over whatever world is behind it; bluer panels fall outside.
+        static bool Caixa((int r, int g, int b) c) => c.r is >= 12 and <= 42 && c.g is >= 19 and <= 49 && c.b is >= 26 and <= 51;
+
+        // The whole status panel shows its own colour: nothing is drawn over any part of it.
+        int direitaPainel = (int)MathF.Round((16 + 300) * s);
+        var painel = new Rect((int)(16 * s), (int)(16 * s), (int)(300 * s), (int)(96 * s)).Inset(6);
+        foreach (var metade in new[] { painel with { W = painel.W / 2 }, painel with { X = painel.X + painel.W / 2, W = painel.W / 2 } })
+            Assert.True(f.Fraction(metade, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Painel), 24)) > 0.3,
+                $"at {ui}: the status panel is covered at {metade}");
+
+        // The box: the longest run of its face along a row just under its top edge.
+        int linha = (int)((80 + 4) * s), esquerda = 0, direita = -1;
+        for (int x = 0, inicio = 0; x <= w; x++)
+        {
+            if (x < w && Caixa(f[x, linha])) continue;
+            if (x - 1 - inicio > direita - esquerda) (esquerda, direita) = (inicio, x - 1);
+            inicio = x + 1;
+        }
+        Assert.True(direita - esquerda > 100 * s, $"at {ui}: no message box under the top bar");
+        Assert.True(esquerda > direitaPainel, $"at {ui}: the box starts at x={esquerda}, over the status panel ending at {direitaPainel}");
+        Assert.True(direita < w, $"at {ui}: the box runs off the window");
+
+        // Its bottom edge: down a column just inside its left edge, clear of the text, the face goes on until the world.
+        int coluna = esquerda + (int)(6 * s), topo = (int)(80 * s), baixo = linha;
+        while (baixo + 1 < h && Caixa(f[coluna, baixo + 1])) baixo++;
+
+        // The text lies wholly inside the box with nearly the box's inner margin free above and
+        // below it: text cut by a box too short reaches the margin, text spilling out shows under it.
+        var linhasTexto = Enumerable.Range(topo, baixo - topo + 1)
+            .Where(y => Enumerable.Range(esquerda + 4, direita - esquerda - 8).Any(x => GameFrame.Luma(f[x, y]) > 215)).ToArray();
+        Assert.True(linhasTexto.Length > 10 * s, $"at {ui}: no text in the box ({esquerda}..{direita} × {topo}..{baixo})");
+        int margem = (int)(8 * s);
+        Assert.True(linhasTexto.Min() - topo > margem && baixo - linhasTexto.Max() > margem,
+            $"at {ui}: text rows {linhasTexto.Min()}..{linhasTexto.Max()} in a box {topo}..{baixo} leave no margin");
+        var abaixo = new Rect(esquerda + 4, baixo + 2, direita - esquerda - 8, (int)(24 * s));
+        Assert.True(f.Fraction(abaixo, c => GameFrame.Luma(c) > 215) < 0.002, $"at {ui}: text spills under the box");
+        run.DeleteData();
+    }
+
     [Fact]
     public void While_loading_the_loading_screen_covers_the_window()
     {

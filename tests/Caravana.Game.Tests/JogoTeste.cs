@@ -101,12 +101,12 @@ internal class JogoTeste : IDisposable
     public (bool visivel, string texto, Color cor, float altura) Caixa()
     {
         var t = Alertas.TextoAlerta!;
-        return (Alertas.canvas_alerta!.enabled, t.text, t.color, Alertas.rt!.sizeDelta.Y);
+        return (Alertas.canvas_alerta!.enabled, t.text, t.color, Alertas.AlturaMensagem);
     }
 
     /// <summary>The toast box now: its text, whether it is yellow (kind "alerta") and its height (-60 small, -40 "medio").</summary>
     public (string texto, bool alerta, float altura) Toast() =>
-        (Alertas.TextoAlerta?.text ?? "", Alertas.TextoAlerta?.color == Alertas.Amarelo, Alertas.rt?.sizeDelta.Y ?? 0);
+        (Alertas.TextoAlerta?.text ?? "", Alertas.TextoAlerta?.color == Alertas.Amarelo, Alertas.AlturaMensagem);
 
     public string UltimoToast => Alertas.TextoAlerta?.text ?? "";
 

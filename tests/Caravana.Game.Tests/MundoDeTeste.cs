@@ -86,7 +86,7 @@ public sealed class MundoDeTeste : IDisposable
         var a = Alertas.Instancia;
         var t = a.TextoAlerta!;
         string tipo = t.color == Alertas.Amarelo ? "alerta" : "";
-        float y = a.rt!.sizeDelta.Y;
+        float y = a.AlturaMensagem;
         string tamanho = y == -40f ? "medio" : y == -20f ? "grande" : "";
         return (t.text, tipo, tamanho);
     }

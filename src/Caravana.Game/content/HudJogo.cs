@@ -83,10 +83,10 @@ public sealed class HudJogo
         var canvasCarregando = carregando.GetComponent<UiCanvas>()!;
         gm.hud_carregando = canvasCarregando;
 
-        // Toast and pinned message box, between the status panel (top left) and the save button (top right).
+        // Toast and pinned message box, under the save button (top right) and clear of the status panel (top left).
         // Toasts draw above every panel and dialog (only adverts and the loading screen cover them);
         // the panels keep out of the box's band instead.
-        Ui.CaixaDeAlerta(w, alertas, OrdemAlertas, new Vector2(0.27f, 0.74f), new Vector2(0.84f, 0.89f));
+        Ui.CaixaDeAlerta(w, alertas, OrdemAlertas, new Vector2(0.27f, 0.74f), new Vector2(0.84f, 0.89f), ajustavel: true);
 
         // Confirmation dialog.
         var dialogo = Ui.Canvas(w, "UI_Confirmacao", OrdemDialogo);

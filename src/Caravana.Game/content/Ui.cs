@@ -210,8 +210,9 @@ public static class Ui
     /// <summary>
     /// The toast and pinned-message canvas: a rounded box "RT_Mensagem" between the given anchors
     /// with its text "MensagemAlerta", wired into <paramref name="alertas"/>. Hidden until a message.
+    /// With <paramref name="ajustavel"/> the box instead fits its text in the strip under the top bar.
     /// </summary>
-    public static void CaixaDeAlerta(CoreWorld w, Caravana.Game.Ui.Alertas alertas, int ordem, Vector2 ancoraMin, Vector2 ancoraMax)
+    public static void CaixaDeAlerta(CoreWorld w, Caravana.Game.Ui.Alertas alertas, int ordem, Vector2 ancoraMin, Vector2 ancoraMax, bool ajustavel = false)
     {
         var alerta = Canvas(w, "Canvas_Alerta", ordem);
         var canvas = alerta.GetComponent<Canvas>()!;
@@ -230,6 +231,12 @@ public static class Ui
         Esticar(texto.gameObject.GetComponent<RectTransform>()!, 10);
         alertas.canvas_alerta = canvas;
         alertas.rt = rt;
+        if (!ajustavel) return;
+        var ajuste = caixa.AddComponent<Caravana.Game.Ui.CaixaMensagem>();
+        ajuste.rt = rt;
+        ajuste.texto = texto;
+        ajuste.canvas = canvas;
+        alertas.caixa = ajuste;
     }
 
     public static readonly Vector2 Centro = new(0.5f, 0.5f);

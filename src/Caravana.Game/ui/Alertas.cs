@@ -20,6 +20,8 @@ public sealed class Alertas : Component
     public static readonly Color Amarelo = new(1f, 0.92156863f, 0.015686275f, 1f);
 
     public RectTransform? rt;
+    /// <summary>Fits the box to its text and the screen, where the scene has one; else the box keeps its anchors.</summary>
+    public CaixaMensagem? caixa;
     private Text? mensagem_alerta;
     public Canvas? canvas_alerta;
     public Text? mensagem;
@@ -39,6 +41,8 @@ public sealed class Alertas : Component
     public bool MensagemFixada => mensagem_fixada;
     public string TextoMensagemFixada => texto_mensagem_fixada;
     public Text? TextoAlerta => mensagem_alerta;
+    /// <summary>The size the message on show asked for, as the height it adds to the box's band (-60 small, -40 "medio", -20 "grande").</summary>
+    public float AlturaMensagem { get; private set; }
     public bool DialogoAberto => ui_confirmacao?.GetComponent<Canvas>()?.enabled ?? false;
 
     protected override void Awake() => Instancia = this;
@@ -57,13 +61,13 @@ public sealed class Alertas : Component
     /// <summary>Shows a toast for 5 seconds: kind "alerta" is yellow, any other white.</summary>
     public void Alerta(string mensagem, string tipo, string tamanho)
     {
-        if (rt is not null) rt.sizeDelta = new Vector2(0, Altura(tamanho));
         if (mensagem_alerta is not null)
         {
             mensagem_alerta.color = Color.White;
             mensagem_alerta.text = mensagem;
             if (tipo == "alerta") mensagem_alerta.color = Amarelo;
         }
+        Dimensionar(Altura(tamanho));
         World.Log.Info($"Toast: {mensagem}");
         StartCoroutine(ExibirAlerta());
     }
@@ -87,14 +91,32 @@ public sealed class Alertas : Component
 
     private void Fixar(string tipo)
     {
-        if (rt is not null) rt.sizeDelta = new Vector2(0, tamanho_mensagem_fixada);
         if (mensagem_alerta is not null)
         {
             mensagem_alerta.text = texto_mensagem_fixada;
             mensagem_alerta.color = tipo == "alerta" ? Amarelo : Color.White;
         }
+        Dimensionar(tamanho_mensagem_fixada);
         if (canvas_alerta is not null) canvas_alerta.enabled = true;
     }
+
+    /// <summary>
+    /// Sizes the box for the message just set. A size is a height added to the box's band; a fitted
+    /// box takes it as its least height on the reference screen's band and grows for longer text.
+    /// </summary>
+    private void Dimensionar(float altura)
+    {
+        AlturaMensagem = altura;
+        if (caixa is not null)
+        {
+            caixa.alturaMinima = AlturaFaixa + altura;
+            caixa.Ajustar();
+        }
+        else if (rt is not null) rt.sizeDelta = new Vector2(0, altura);
+    }
+
+    /// <summary>The band a fitted box's sizes are taken from: its height on the reference screen.</summary>
+    private const float AlturaFaixa = 108f;
 
     public void DesfixarMensagem()
     {

@@ -27,7 +27,8 @@ public class AlertasTests
         using var p = Pronta();
         p.Alertas.Alerta("Comprado com sucesso!", tipo, tamanho);
         Assert.Equal((true, "Comprado com sucesso!", amarelo ? Amarelo : Branco, altura), p.Caixa());
-        Assert.Equal(0f, p.Alertas.rt!.sizeDelta.X);
+        var (min, medida) = p.Alertas.rt!.GetCanvasRect();
+        Assert.True(min.X >= 16 + 300 && min.X + medida.X <= 1280 && medida.Y >= 108 + altura, $"box at {min} sized {medida}"); // clear of the status panel, inside the screen
         p.Quadros(319); // 4.98 s
         Assert.True(p.Caixa().visivel);
         p.Quadros(1);
