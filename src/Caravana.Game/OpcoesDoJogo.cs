@@ -7,17 +7,23 @@ namespace Caravana.Game;
 /// <summary>
 /// The game's own command-line options, for trying things out and for pictures: "--hora H" starts
 /// the game scene at that in-game hour (0 to 24, e.g. 18.5) instead of the saved one, and
-/// "--anuncios nenhuma|carregar|abrir" makes the game's adverts fail at that step.
+/// "--anuncios nenhuma|carregar|abrir" makes the game's adverts fail at that step, and
+/// "--toque auto|sempre|nunca" shows or hides the on-screen controls for this run only.
 /// </summary>
 public sealed class OpcoesDoJogo
 {
-    public const string Uso = "[--hora 0..24] [--anuncios nenhuma|carregar|abrir]";
-    public static readonly string[] Nomes = { "--hora", "--anuncios" };
+    public const string Uso = "[--hora 0..24] [--anuncios nenhuma|carregar|abrir] [--toque auto|sempre|nunca]";
+    public static readonly string[] Nomes = { "--hora", "--anuncios", "--toque" };
 
     private static readonly OpcoesDoJogo s_nenhuma = new();
 
     public float? Hora { get; private set; }
     public AdFailure? FalhaAnuncios { get; private set; }
+    /// <summary>The on-screen controls' mode for this run (see <see cref="Core.ControlesToque"/>), or null for the stored one.</summary>
+    public int? Toque { get; private set; }
+
+    private static readonly string[] s_modosToque = { "auto", "sempre", "nunca" };
+    private static int? LerToque(string? v) => Array.IndexOf(s_modosToque, v) is var i and >= 0 ? i : null;
 
     public static OpcoesDoJogo De(World w) => w.Services.Get<OpcoesDoJogo>() ?? s_nenhuma;
 
@@ -27,6 +33,7 @@ public sealed class OpcoesDoJogo
         "--hora" => LerHora(valor) is null ? $"--hora wants an hour from 0 to 24, for example 18.5; got '{valor}'." : null,
         "--anuncios" => AdSimulationSettings.TryParseFailure(valor ?? "", out _) && valor is not null ? null
             : $"--anuncios wants nenhuma, carregar or abrir; got '{valor}'.",
+        "--toque" => LerToque(valor) is null ? $"--toque wants auto, sempre or nunca; got '{valor}'." : null,
         _ => null,
     };
 
@@ -44,6 +51,7 @@ public sealed class OpcoesDoJogo
             string? valor = i + 1 < args.Length ? args[++i] : null;
             if (Validar(nome, valor) is { } erro) { log.Warn(erro + " It is ignored."); continue; }
             if (nome == "--hora") o.Hora = LerHora(valor);
+            else if (nome == "--toque") o.Toque = LerToque(valor);
             else if (AdSimulationSettings.TryParseFailure(valor!, out var f)) o.FalhaAnuncios = f;
         }
         return o;

@@ -59,6 +59,8 @@ public sealed class GameWindowRunner : IDisposable
             "--data-dir", dir,
         };
         if (extra is not null) args.AddRange(extra);
+        // Scripted presses reach the game as a mouse, which would keep the on-screen controls hidden.
+        if (extra is null || !extra.Contains("--toque")) args.AddRange(new[] { "--toque", "sempre" });
         // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
         var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll, drive);
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };

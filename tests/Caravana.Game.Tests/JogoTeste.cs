@@ -41,6 +41,8 @@ internal class JogoTeste : IDisposable
         Log = new GameLog(NullLogger.Instance);
         W = new World(Log);
         if (prefs is not null) W.Prefs = prefs;
+        // These tests press the on-screen controls the way a touch player does.
+        W.Services.Set(OpcoesDoJogo.Ler(new[] { "--toque", "sempre" }, Log));
         Cena = W.Construct(() => CenaJogo.Construir(W, conteudo));
         antesDeIniciar?.Invoke(Cena);
     }

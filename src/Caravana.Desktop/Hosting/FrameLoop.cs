@@ -170,6 +170,7 @@ public sealed class FrameLoop : IDisposable
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
             DrivePanelsWithPad(world, keys, mouse);
+            world.Input.GamepadInUse = _padInUse;
         });
         Guard("widget input", () =>
         {

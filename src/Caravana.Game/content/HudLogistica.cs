@@ -1,4 +1,5 @@
 using System.Numerics;
+using Caravana.Game.Core;
 using Caravana.Game.Logistics;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
@@ -139,18 +140,24 @@ public static class HudLogistica
         guiaEngate.fundo = guia;
         guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(330, 46), 21, TextAnchor.MiddleCenter, null, true);
         guia.gameObject.SetActive(false);
-        Ui.Texto(camada, "DicaTeclado", "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia", Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
+        var dica = Ui.Texto(camada, "DicaTeclado", DicaDirecao.Teclado, Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
             TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));
+        dica.gameObject.AddComponent<DicaDirecao>().texto = dica;
+
+        // The on-screen driving controls share one layer, hidden as a whole when there is no touch.
+        var toque = Ui.Objeto(camada, "ControlesToque", Ui.Centro, Vector2.Zero, Vector2.Zero);
+        Ui.Esticar(toque.GetComponent<RectTransform>()!);
+        ControlesToque.De(cena.Gerentes).camadas.Add(toque);
 
         // Mode 0: arrows and pedals.
-        var botoes = Ui.Objeto(camada, ControlesBotoes, Ui.Centro, Vector2.Zero, Vector2.Zero);
+        var botoes = Ui.Objeto(toque.transform, ControlesBotoes, Ui.Centro, Vector2.Zero, Vector2.Zero);
         Ui.Esticar(botoes.GetComponent<RectTransform>()!);
         Pedal(botoes.transform, "BT_Esquerda", "◀", Ui.BaixoEsquerda, new Vector2(40, 40), new Vector2(130, 130), "Horizontal", -1f, Ui.PainelClaro);
         Pedal(botoes.transform, "BT_Direita", "▶", Ui.BaixoEsquerda, new Vector2(190, 40), new Vector2(130, 130), "Horizontal", 1f, Ui.PainelClaro);
         Pedais(botoes.transform);
 
         // Mode 1: steering wheel and pedals.
-        var volante = Ui.Objeto(camada, ControlesVolante, Ui.Centro, Vector2.Zero, Vector2.Zero);
+        var volante = Ui.Objeto(toque.transform, ControlesVolante, Ui.Centro, Vector2.Zero, Vector2.Zero);
         Ui.Esticar(volante.GetComponent<RectTransform>()!);
         const float tamanho = 250f;
         var aro = Ui.Objeto(volante.transform, "Volante", Ui.BaixoEsquerda, new Vector2(40, 40), new Vector2(tamanho, tamanho));

@@ -25,6 +25,7 @@ public static class HudPersonagem
         // touch field would otherwise take the presses.
         var camada = Ui.Canvas(cena.World, "Controles_Personagem", 12, true, painel);
         var c = camada.transform;
+        ControlesToque.De(cena.Gerentes).camadas.Add(camada);
 
         var fundo = Ui.Objeto(c, Personagem.NomeJoystick, Ui.BaixoEsquerda, new Vector2(40, 40), new Vector2(TamanhoJoystick, TamanhoJoystick));
         var img = fundo.AddComponent<Image>();

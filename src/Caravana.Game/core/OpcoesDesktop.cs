@@ -24,7 +24,7 @@ public sealed class OpcoesDesktop : Component
     public static readonly int[] MinutosSalvarAuto = { 0, 5, 10 };
     public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos" };
 
-    public Dropdown? modo, resolucao, limite, salvar_auto;
+    public Dropdown? modo, resolucao, limite, salvar_auto, controles_toque;
     public Toggle? vsync, pausar_sem_foco;
 
     /// <summary>Minutes between autosaves; 0 is off (the default).</summary>
@@ -66,6 +66,7 @@ public sealed class OpcoesDesktop : Component
         int s = Array.IndexOf(MinutosSalvarAuto, SalvarAutoMinutos);
         salvar_auto?.SetValueWithoutNotify(s >= 0 ? s : 0);
         pausar_sem_foco?.SetIsOnWithoutNotify(PausarSemFoco);
+        controles_toque?.SetValueWithoutNotify(ControlesToque.De(gameObject).Modo);
     }
 
     public void DefinirJanela(int indiceModo, int indiceResolucao)
@@ -103,19 +104,20 @@ public sealed class OpcoesDesktop : Component
         {
             UiKit.Texto(pai, "Rotulo" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(300, 40), 20, TextAnchor.MiddleLeft);
             var d = UiKit.Lista(pai, "Input" + nome, opcoes, UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(320, 42));
-            y -= 54;
+            y -= 48; // tight enough that the rows clear the tablet's "Voltar"
             return d;
         }
         Toggle Alternar(string nome, string rotulo)
         {
             var t = UiKit.Alternador(pai, "Input" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(600, 40));
-            y -= 50;
+            y -= 44;
             return t;
         }
         o.modo = Linha("ModoJanela", "Janela", Modos);
         o.resolucao = Linha("Resolucao", "Tamanho da janela", Resolucoes.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
         o.limite = Linha("LimiteQuadros", "Limite de quadros", RotulosLimites);
         o.salvar_auto = Linha("SalvarAuto", "Salvamento automático", RotulosSalvarAuto);
+        o.controles_toque = Linha("ControlesToque", "Controles na tela", ControlesToque.Modos);
         o.vsync = Alternar("VSync", "Sincronia vertical (VSync)");
         o.pausar_sem_foco = Alternar("PausarSemFoco", "Pausar quando a janela perde o foco");
         o.modo.onValueChanged.AddListener(_ => o.DefinirJanela(o.modo.value, o.resolucao.value));
@@ -124,6 +126,8 @@ public sealed class OpcoesDesktop : Component
         o.salvar_auto.onValueChanged.AddListener(o.DefinirSalvarAuto);
         o.vsync.onValueChanged.AddListener(o.DefinirVSync);
         o.pausar_sem_foco.onValueChanged.AddListener(o.DefinirPausarSemFoco);
+        var toque = ControlesToque.De(dono);
+        o.controles_toque.onValueChanged.AddListener(toque.Definir);
         return o;
     }
 }

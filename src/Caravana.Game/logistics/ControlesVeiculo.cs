@@ -87,3 +87,22 @@ public sealed class VelocimetroVeiculo : Component
         texto.text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
     }
 }
+
+/// <summary>
+/// The driving prompt under the speedometer: it names the keys, or the pad's stick and buttons
+/// while the pad is what the player last used.
+/// </summary>
+public sealed class DicaDirecao : Component
+{
+    public const string Teclado = "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia";
+    public const string Controle = "Controle: analógico esquerdo acelera, dá ré e vira · A freia";
+
+    public Text? texto;
+
+    protected override void Update()
+    {
+        if (texto is null) return;
+        string quer = World.Input.GamepadInUse ? Controle : Teclado;
+        if (texto.text != quer) texto.text = quer;
+    }
+}

@@ -30,6 +30,8 @@ public sealed class InputState
     public float mouseScrollDelta { get; set; }
     public List<Touch> touches { get; } = new();
     public int touchCount => touches.Count;
+    /// <summary>Whether the gamepad was the last thing used, so prompts name its buttons rather than keys.</summary>
+    public bool GamepadInUse { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>The interface scale setting the host lays the canvases out with.</summary>
     public float UiScale { get; set; } = 1f;
