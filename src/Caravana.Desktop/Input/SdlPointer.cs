@@ -9,6 +9,8 @@ namespace Caravana.Desktop.Input;
 /// SDL's global pointer query, which under XInput2 is only
 /// refreshed by raw device motion and so stays at the press point until the release: every drag
 /// read as a click. SDL's window-relative state follows every motion event, held button or not.
+/// MonoGame also asks for the buttons only once a frame, so a click pressed and released in between
+/// is lost; SDL's button events, heard as they are queued, keep it (<see cref="Latch"/>).
 /// </summary>
 internal static class SdlPointer
 {
