@@ -47,4 +47,17 @@ public sealed class QuickInputWindowTests(GameWindowRunner runner)
         Assert.True(panel > 0.8, $"the pause menu did not open: {panel:P0} of its margin in the panel's colour\n{run}");
         run.DeleteData();
     }
+
+    [Fact]
+    public void Instant_backspace_and_enter_reach_a_text_box()
+    {
+        if (XInput.Xdotool() is not { } xdotool) return;
+        var (x, y) = new GameFrameProbe(1280, 720).CenterOf(Caravana.Showcase.DemoWidgetsScene.NicknameRect);
+        var steps = new[] { XInput.MoveInWindow(x, y), "click 1", "type abcx", "key --delay 0 BackSpace", "key --delay 0 Return" };
+        var run = runner.Run(Caravana.Showcase.DemoWidgetsScene.Name, frames: 600,
+            drive: output => XInput.Play(xdotool, runner.Display, output, steps, TimeSpan.FromSeconds(2)));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Apelido: abc\n", run.Output.Replace("\r", ""));
+        run.DeleteData();
+    }
 }
