@@ -194,6 +194,8 @@ public partial class Personagem : Component
             var passo = new Vector3(d.X * velocidade * dt, -3f * dt, d.Z * velocidade * dt);
             if (cc != null && !cc.IsDestroyed && cc.enabled) cc.Move(passo);
         }
+        // Standing still, it is still moved out of anything put down over it (a vehicle placed in its slot).
+        else if (cc != null && !cc.IsDestroyed && cc.enabled && !Livre(transform.position, null)) cc.Move(Vector3.Zero);
         if (correndo) correndo = false;
         velocidade = velocidade_origial;
     }
@@ -244,7 +246,7 @@ public partial class Personagem : Component
         veiculo!.GetComponent<Veiculo>()?.Desligar();
         transform.localScale = Vector3.One;
         transform.SetParent(null);
-        if (veiculo.transform.childCount > 1) transform.position = veiculo.transform.GetChild(1).position;
+        if (veiculo.transform.childCount > 1) transform.position = LugarDeSaida(veiculo);
         GameManager.Instance.ExibirHUD("HUD_Personagem");
         if (InThisWorld(CameraPrincipal.Instance))
         {

@@ -14,10 +14,11 @@ namespace Caravana.Game.Logistics;
 /// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
 /// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
 /// unhitched at its plot and half assembled), <c>montado</c> (fully assembled), <c>engate</c> (backing
-/// slowly onto the ride on the road, with the hitch guide), <c>alinhado</c> (the same, the keys left to the player). A ride or trailer
+/// slowly onto the ride on the road, with the hitch guide), <c>alinhado</c> (the same, the keys left to the player), <c>a_pe_*</c>
+/// (on foot beside the parked truck and ride, see <see cref="APe"/>). A ride or trailer
 /// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
 /// </summary>
-public sealed class CenarioDepuracao : Component
+public sealed partial class CenarioDepuracao : Component
 {
     public const string Variavel = "CARAVANA_CENARIO";
 
@@ -72,6 +73,12 @@ public sealed class CenarioDepuracao : Component
         var veiculo = veiculoObj.GetComponent<Veiculo>()!;
         var reboque = reboqueObj.GetComponent<Reboque>()!;
         var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+
+        if (cenario.StartsWith(PrefixoAPe, StringComparison.Ordinal))
+        {
+            yield return APe(avatar, veiculo, reboque, camera);
+            yield break;
+        }
 
         if (cenario is "vaga" or "painel")
         {

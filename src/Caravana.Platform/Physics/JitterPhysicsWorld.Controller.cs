@@ -1,6 +1,7 @@
 using System.Numerics;
 using Caravana.Platform.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Caravana.Platform.Physics;
@@ -169,6 +170,31 @@ public sealed partial class JitterPhysicsWorld
     private bool Probe(Vector3 c, Vector3 delta, float radius, float half, out Vector3 normal) =>
         Sweep(c, delta, radius, half, out _, out normal);
 
+    /// <summary>Deepest overlap from above that is still resolved by pressing the capsule down (a ceiling grazed by the head).</summary>
+    private const float DownPushLimit = 0.05f;
+
+    /// <summary>How far the capsule is stretched up and down to find the way out sideways; also the longest such way out.</summary>
+    private const float SidewaysReach = 10f;
+
+    /// <summary>
+    /// The way out sideways for a capsule deep under a solid, such as a parked vehicle or trailer put
+    /// down on top of it: the shortest way out is then down, into the ground, whose own push sends it
+    /// straight back (the capsule stays inside) or, where the ground is thin, through it. Stretched far
+    /// up and down, the capsule can only leave that solid sideways, and that way is taken. Falls back to
+    /// <paramref name="down"/> when there is no way out within reach (a slab over a wide area).
+    /// </summary>
+    private static Vector3 SidewaysOut(in RigidBodyShape shape, in JQuaternion orientation, in JVector position, Vector3 c, float radius, float half, Vector3 down)
+    {
+        var tall = SupportPrimitives.CreateCapsule(radius, half + SidewaysReach);
+        var q = JQuaternion.Identity;
+        var cp = c.ToJ();
+        if (!NarrowPhase.MprEpa(in tall, in shape, in q, in orientation, in cp, in position, out _, out _, out var n, out float pen)) return down;
+        var side = -n.ToN() * (pen + 1e-4f);
+        side.Y = 0f;
+        float len = side.Length();
+        return JitterMath.IsFinite(side) && len > 1e-4f && len < SidewaysReach ? side : down;
+    }
+
     /// <summary>Pushes the capsule out of the solid shapes it overlaps or touches closer than the skin.</summary>
     private void Depenetrate(ref Vector3 c, float radius, float half, float skin)
     {
@@ -192,6 +218,7 @@ public sealed partial class JitterPhysicsWorld
                 if (!NarrowPhase.MprEpa(in capsule, in shape, in q, in bo, in cp, in bp, out _, out _, out var n, out float pen)) continue;
                 if (!(pen > 1e-4f) || !float.IsFinite(pen)) continue;
                 var push = -n.ToN() * (pen + 1e-4f);
+                if (push.Y < -DownPushLimit) push = SidewaysOut(in shape, in bo, in bp, c, radius + skin, half, push);
                 if (!JitterMath.IsFinite(push)) continue;
                 c += push;
                 moved = true;

@@ -59,4 +59,90 @@ public class ParadoSolidoTests
         Assert.True(fora < 6f, $"{id}: the avatar never walked ({fora:F2} m)");
         p.SemFalhas();
     }
+
+    public static TheoryData<string, bool> PostosSobreOAvatar => new()
+    {
+        { "CaminhaoV1_2", false },
+        { "CaminhaoV1_2", true }, // the player walks off
+        { "AtracaoV1_0", false },
+    };
+
+    /// <summary>
+    /// Placed in its slot while the avatar stands there (stored and placed again from the unit's panel),
+    /// a truck or a ride comes down over the avatar: the avatar is moved out of it and stands on the
+    /// ground beside it, rather than staying inside (hidden in the cab) or being pressed under the ground.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PostosSobreOAvatar))]
+    public void Placed_over_the_standing_avatar_a_vehicle_or_trailer_leaves_it_standing_beside_it(string id, bool anda)
+    {
+        using var p = JogoTeste.CarregadoNaUnidade();
+        var obj = p.Colocar(id);
+        p.Segundos(0.5f);
+        var centro = CentroDoCorpo(obj);
+        var a = p.AvatarNoAr(0f, centro + new Vector3(0, 0.05f, 0));
+        p.Segundos(0.5f);
+        p.UP.RemoverItem(id);
+        p.Quadros(2);
+        p.UP.AdicionarItem(id);
+        obj = p.Objeto(id)!;
+        if (anda) p.Teclas(true, Key.W);
+        p.Segundos(1.5f);
+        p.SoltarTudo();
+
+        var pe = a.transform.position;
+        Assert.True(ForaDaPegada(obj, pe) > 0.3f, $"{id}: the avatar is still inside it, at {obj.transform.InverseTransformPoint(pe)} in its frame");
+        Assert.InRange(pe.Y - centro.Y, -0.1f, 0.3f);
+        p.SemFalhas();
+    }
+
+    /// <summary>
+    /// Getting out of a truck parked with its door beside a ride: the exit point is inside the ride,
+    /// and the avatar ends up beside it, not in it.
+    /// </summary>
+    [Fact]
+    public void Getting_out_where_a_ride_stands_leaves_the_avatar_beside_it()
+    {
+        using var p = JogoTeste.CarregadoNaUnidade();
+        var ride = p.Colocar("AtracaoV1_0");
+        var caminhao = p.Colocar("CaminhaoV1_2");
+        p.Segundos(0.5f);
+        // The truck turned like the ride, its exit point on the middle of the ride's bed.
+        var saida = caminhao.transform.GetChild(1).localPosition;
+        var rot = ride.transform.rotation;
+        var pos = CentroDoCorpo(ride) - Vector3.Transform(new Vector3(saida.X, 0, saida.Z), rot);
+        p.Entrar(caminhao);
+        caminhao.transform.SetPositionAndRotation(pos, rot);
+        p.Segundos(0.5f);
+        p.Avatar.item_interacao = caminhao;
+        p.Avatar.SairDoVeiculo();
+        p.Segundos(1f);
+
+        var pe = p.Avatar.transform.position;
+        Assert.True(ForaDaPegada(ride, pe) > 0.3f, $"the avatar got out inside the ride, at {ride.transform.InverseTransformPoint(pe)} in its frame");
+        Assert.True(ForaDaPegada(caminhao, pe) > 0.3f, "the avatar got out inside the truck");
+        p.SemFalhas();
+    }
+
+    /// <summary>The middle of the solid body at ground level.</summary>
+    private static Vector3 CentroDoCorpo(GameObject obj)
+    {
+        var caixa = obj.GetComponents<BoxCollider>().First(c => !c.isTrigger);
+        var centro = obj.transform.TransformPoint(caixa.center);
+        centro.Y = obj.transform.position.Y;
+        return centro;
+    }
+
+    /// <summary>How far a point is outside the solid boxes' footprint, on the ground (negative inside).</summary>
+    private static float ForaDaPegada(GameObject obj, Vector3 p)
+    {
+        var l = obj.transform.InverseTransformPoint(p);
+        float fora = float.PositiveInfinity;
+        foreach (var c in obj.GetComponents<BoxCollider>().Where(c => !c.isTrigger))
+        {
+            var d = new Vector2(MathF.Abs(l.X - c.center.X) - c.size.X * 0.5f, MathF.Abs(l.Z - c.center.Z) - c.size.Z * 0.5f);
+            fora = MathF.Min(fora, d.X <= 0f && d.Y <= 0f ? MathF.Max(d.X, d.Y) : Vector2.Max(d, Vector2.Zero).Length());
+        }
+        return fora;
+    }
 }

@@ -141,4 +141,49 @@ public class CharacterControllerTests
         s.Advance(0.2f);
         Assert.Equal(new[] { "enter:Portal" }, log.Events);
     }
+
+    // A truck-like body raised off the ground on its wheels (bottom 0.65 m, top 1.55 m), 2.5 m wide and
+    // 8 m long, put down where the avatar stands, as a vehicle placed in its slot is: the avatar,
+    // taller than the gap under it, is inside it.
+    public static TheoryData<string, float, float, bool> DentroDeUmCorpo => new()
+    {
+        { "at the middle", 0f, 0f, false },
+        { "at the middle, standing still", 0f, 0f, true },
+        { "off the middle", 0.5f, 1.2f, false },
+        { "near a corner", 0.9f, 3.6f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DentroDeUmCorpo))]
+    public void An_avatar_a_parked_body_was_put_down_on_gets_out_sideways_and_stays_on_the_ground(string onde, float x, float z, bool parado)
+    {
+        using var s = new PhysicsScene();
+        var (cc, walker, _) = AddAvatar(s, new Vector3(x, 0, z));
+        s.Advance(0.2f);
+        var caminhao = s.World.CreateObject("Caminhao");
+        var corpo = caminhao.AddComponent<BoxCollider>();
+        corpo.center = new Vector3(0, 1.1f, 0);
+        corpo.size = new Vector3(2.5f, 0.9f, 8f);
+        var cabine = caminhao.AddComponent<BoxCollider>();
+        cabine.center = new Vector3(0, 2.3f, 2.5f);
+        cabine.size = new Vector3(2.4f, 1.5f, 2.5f);
+        caminhao.AddComponent<PhysicsBody>().isKinematic = true;
+        s.Advance(0.1f);
+
+        walker.Direction = parado ? Vector3.Zero : Vector3.UnitX;
+        if (parado) cc.Move(Vector3.Zero);
+        float menorY = float.PositiveInfinity;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Advance(0.05f);
+            menorY = MathF.Min(menorY, cc.transform.position.Y);
+        }
+
+        var p = cc.transform.position;
+        float fora = MathF.Max(MathF.Abs(p.X) - 1.25f, MathF.Abs(p.Z) - 4f);
+        Assert.True(fora > 0.4f - 0.05f, $"{onde}: still inside the body at {p}");
+        Assert.True(menorY > -0.05f, $"{onde}: pressed into the ground to {menorY:F2} m");
+        // Off the middle, the nearer side is the way out (at the middle either side will do).
+        if (x > 0f) Assert.True(p.X > 1.25f, $"{onde}: left by the far side, at {p}");
+    }
 }
