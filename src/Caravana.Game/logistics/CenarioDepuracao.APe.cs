@@ -119,9 +119,16 @@ public sealed partial class CenarioDepuracao
         {
             var p = avatar.transform.position;
             World.Log.Info(FormattableString.Invariant(
-                $"Avatar clearance: truck {Folga(caminhao, p) - raio:F2} m, ride {Folga(ride, p) - raio:F2} m, at ({p.X:F2}, {p.Y:F2}, {p.Z:F2})"));
+                $"Avatar clearance: truck {Folga(caminhao, p) - raio:F2} m, ride {Folga(ride, p) - raio:F2} m, at ({p.X:F2}, {p.Y:F2}, {p.Z:F2}); ride at {Pose(ride)}, truck at {Pose(caminhao)}"));
             yield return new WaitForSeconds(0.25f);
         }
+    }
+
+    private static string Pose(GameObject o)
+    {
+        var p = o.transform.position;
+        var e = o.transform.eulerAngles;
+        return FormattableString.Invariant($"({p.X:F2}, {p.Y:F2}, {p.Z:F2}) turned ({e.X:F0}, {e.Y:F0}, {e.Z:F0})°");
     }
 
     /// <summary>

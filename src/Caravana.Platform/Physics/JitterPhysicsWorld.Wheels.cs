@@ -78,7 +78,9 @@ public sealed partial class JitterPhysicsWorld
             w.DriveImpulse = 0f;
             w.Load = 0f;
 
-            if (!RaycastInternal(origin, -up, travel + radius, host, false, out var hit, out var groundHost))
+            // A walking character is no ground to stand a wheel on: a parked trailer's wheel over the
+            // avatar's capsule would spring the trailer up off it and fling it round.
+            if (!RaycastInternal(origin, -up, travel + radius, host, false, out var hit, out var groundHost, skipControllers: true))
             {
                 w.isGrounded = false;
                 w.compression = 0f;

@@ -970,6 +970,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Host? _rayIgnore;
+    private bool _raySkipControllers;
     private bool _rayHitTriggers;
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
@@ -977,6 +978,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (!_byShape.TryGetValue(proxy, out var r) || r.Removed || r.Host is null) return false;
         if (r.Trigger && !_rayHitTriggers) return false;
         if (ReferenceEquals(r.Host, _rayIgnore)) return false;
+        if (_raySkipControllers && r.Host.Kind == HostKind.Controller) return false;
         if (!r.C.isActiveAndEnabled) return false;
         return !CastAgainstBox(r);
     }
@@ -996,15 +998,18 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         return RaycastInternal(origin, dir, maxDistance, ignoreHost, hitTriggers, out hit, out _);
     }
 
-    internal bool RaycastInternal(Vector3 origin, Vector3 dir, float maxDistance, Host? ignoreHost, bool hitTriggers, out RaycastHit hit, out Host? hitHost)
+    internal bool RaycastInternal(Vector3 origin, Vector3 dir, float maxDistance, Host? ignoreHost, bool hitTriggers, out RaycastHit hit, out Host? hitHost,
+        bool skipControllers = false)
     {
         hit = default;
         hitHost = null;
         _rayIgnore = ignoreHost;
+        _raySkipControllers = skipControllers;
         _rayHitTriggers = hitTriggers;
         BeginBoxRays(origin, dir, maxDistance);
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
+        _raySkipControllers = false;
         ColliderRecord? r = null;
         if (found && proxy is not null) _byShape.TryGetValue(proxy, out r);
         var n = normal.ToN();

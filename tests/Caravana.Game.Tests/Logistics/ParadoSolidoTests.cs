@@ -145,4 +145,33 @@ public class ParadoSolidoTests
         }
         return fora;
     }
+
+    /// <summary>
+    /// Running at a parked ride's side and pushing on beside its wheels for seconds, at short and long
+    /// frames: the ride stays where it stands (its wheels stood on the avatar's head before, and it
+    /// sprang up, spun round and let the avatar through).
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 64f)]
+    [InlineData(0.05f)]
+    [InlineData(0.08f)]
+    public void Pushing_at_a_parked_ride_at_a_run_leaves_it_where_it_stands(float quadro)
+    {
+        using var p = JogoTeste.CarregadoNaUnidade();
+        var ride = p.Colocar("AtracaoV1_0");
+        p.Segundos(1f);
+        var antes = (ride.transform.position, ride.transform.rotation);
+        var lado = ride.transform.right;
+        var rumo = -lado;
+        var a = p.AvatarNoAr(MathF.Atan2(rumo.X, rumo.Z) * MathUtil.Rad2Deg, CentroDoCorpo(ride) + lado * 6f + new Vector3(0, 0.05f, 0));
+        p.Teclas(true, Key.W, Key.LeftShift);
+        p.W.Advance(6f, quadro);
+        p.SoltarTudo();
+
+        float moveu = Vector3.Distance(antes.position, ride.transform.position);
+        float girou = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(antes.rotation, ride.transform.rotation)))) * MathUtil.Rad2Deg;
+        Assert.True(moveu < 0.05f && girou < 1f, $"the ride was shoved {moveu:F2} m and turned {girou:F1}°");
+        Assert.True(ForaDaPegada(ride, a.transform.position) > 0.3f, "the avatar got into the ride");
+        p.SemFalhas();
+    }
 }
