@@ -1,6 +1,7 @@
 using Caravana.Game.Ui;
 using Caravana.Platform.Cameras;
 using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Avatar;
@@ -32,12 +33,16 @@ public partial class CameraPrincipal : Component
         ["Base"] = (false, new(20, 55), new(15, 45), new(10, 40)),
     };
 
-    // How far above the target the rig looks, and where between the rings it starts, per kind. Walking,
-    // the head sits low in the picture with the way ahead above it instead of filling the middle.
-    private static readonly Dictionary<string, (float olharAcima, float anelInicial)> s_enquadramento = new(StringComparer.Ordinal)
+    // How far above the target the rig looks, where between the rings it starts and the field of view
+    // (degrees; 0 keeps the camera's own), per kind. Walking, the rings are close: a wider view and
+    // the top ring keep the avatar to about a fifth of the picture, with the way ahead above its head.
+    private static readonly Dictionary<string, (float olharAcima, float anelInicial, float campoVisao)> s_enquadramento = new(StringComparer.Ordinal)
     {
-        ["Personagem"] = (1.1f, 0.9f),
+        ["Personagem"] = (1.3f, 1f, 72f),
     };
+
+    private Camera? _camera;
+    private float _campoVisaoPadrao;
 
     protected override void Awake()
     {
@@ -111,8 +116,10 @@ public partial class CameraPrincipal : Component
             rig.XAxis.Value = MathUtil.Wrap360(rig.XAxis.Value + (a.recentrar ? -yaw : yaw));
         }
         freelook_camera.RecenterToTargetHeading = a.recentrar;
-        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : (olharAcima: 0f, anelInicial: -1f);
+        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : (olharAcima: 0f, anelInicial: -1f, campoVisao: 0f);
         freelook_camera.LookHeightOffset = enquadramento.olharAcima;
+        if (_camera is null && GetComponent<Camera>() is { } camera) { _camera = camera; _campoVisaoPadrao = camera.fieldOfView; }
+        if (_camera is not null) _camera.fieldOfView = enquadramento.campoVisao > 0f ? enquadramento.campoVisao : _campoVisaoPadrao;
         if (tipo != tipo_distancia && enquadramento.anelInicial >= 0f) freelook_camera.YAxis.Value = enquadramento.anelInicial;
         freelook_camera.Orbits[0] = a.topo;
         freelook_camera.Orbits[1] = a.meio;
