@@ -15,7 +15,7 @@ namespace Caravana.Platform.Cameras;
 public sealed class OccluderFade
 {
     /// <summary>Opacity of a renderer in the way.</summary>
-    public float FadedOpacity = 0.3f;
+    public float FadedOpacity = 0.2f;
     /// <summary>Seconds from opaque to faded, and back.</summary>
     public float FadeTime = 0.2f;
     /// <summary>
@@ -23,8 +23,8 @@ public sealed class OccluderFade
     /// would blank the whole picture, and the rig's pull-in already keeps them out of the way.
     /// </summary>
     public float MaxRadius = 30f;
-    /// <summary>At most this many renderers fade at once (the set stays small; more is a crowd in the lens).</summary>
-    public const int MaxFaded = 16;
+    /// <summary>At most this many renderers fade at once (the set stays small; a ride packed on its trailer is a few dozen pieces).</summary>
+    public const int MaxFaded = 48;
 
     private readonly List<MeshRenderer> _fading = new(MaxFaded);
     private readonly List<bool> _cut = new(MaxFaded);
@@ -33,26 +33,47 @@ public sealed class OccluderFade
     public IReadOnlyList<MeshRenderer> Fading => _fading;
 
     /// <summary>
+    /// How far around the target point the view is kept clear (metres): besides the lines to the look
+    /// point and the target, lines to four points this far above, below and to either side of the
+    /// target, so what covers the target's body fades and not only what crosses one ray to its centre.
+    /// </summary>
+    public float TargetRadius = 0.7f;
+
+    private readonly Vector3[] _ends = new Vector3[6];
+
+    /// <summary>
     /// One frame: finds the renderers cutting the lines from <paramref name="eye"/> to
-    /// <paramref name="look"/> and to <paramref name="target"/>, skipping those
+    /// <paramref name="look"/> and around <paramref name="target"/>, skipping those
     /// <paramref name="isOwn"/> accepts, and moves every fade towards its goal by <paramref name="dt"/>.
     /// </summary>
     public void Update(World world, Vector3 eye, Vector3 look, Vector3 target, Func<Transform, bool> isOwn, float dt)
     {
+        var view = target - eye;
+        var right = Vector3.Cross(Vector3.UnitY, view);
+        right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var up = Vector3.Normalize(Vector3.Cross(view, right));
+        if (!float.IsFinite(up.X)) up = Vector3.UnitY;
+        _ends[0] = look;
+        _ends[1] = target;
+        _ends[2] = target + right * TargetRadius;
+        _ends[3] = target - right * TargetRadius;
+        _ends[4] = target + up * TargetRadius;
+        _ends[5] = target - up * TargetRadius;
+
         for (int i = 0; i < _cut.Count; i++) _cut[i] = false;
         foreach (var mr in world.ComponentsOf<MeshRenderer>())
         {
             if (!mr.isActiveAndEnabled || mr.mesh is not { } mesh || mesh.Indices.Length < 3) continue;
             var w = mr.transform.LocalToWorld;
-            float scale = MaxAxisScale(in w);
-            float radius = mesh.BoundsRadius * scale;
+            float radius = mesh.BoundsRadius * MaxAxisScale(in w);
             if (radius > MaxRadius) continue;
             var center = Vector3.Transform(mesh.BoundsCenter, w);
-            bool near = SegmentNearSphere(eye, look, center, radius) || SegmentNearSphere(eye, target, center, radius);
-            if (!near || isOwn(mr.transform)) continue;
-            if (!Matrix4x4.Invert(w, out var inv)) continue;
-            if (!Cuts(mesh, Vector3.Transform(eye, inv), Vector3.Transform(look, inv))
-                && !Cuts(mesh, Vector3.Transform(eye, inv), Vector3.Transform(target, inv))) continue;
+            if (!SegmentNearSphere(eye, look, center, radius) && !SegmentNearSphere(eye, target, center, radius + TargetRadius)) continue;
+            if (isOwn(mr.transform) || !Matrix4x4.Invert(w, out var inv)) continue;
+            var from = Vector3.Transform(eye, inv);
+            bool cuts = false;
+            for (int e = 0; e < _ends.Length && !cuts; e++) cuts = Cuts(mesh, from, Vector3.Transform(_ends[e], inv));
+            if (!cuts) continue;
             int k = _fading.IndexOf(mr);
             if (k < 0)
             {

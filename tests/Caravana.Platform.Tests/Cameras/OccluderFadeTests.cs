@@ -45,19 +45,27 @@ public class OccluderFadeTests
         for (float t = 0; t < seconds - 1e-4f; t += Dt) w.Step(Dt);
     }
 
-    [Fact]
-    public void A_canopy_between_target_and_camera_fades_in_about_a_fifth_of_a_second_and_comes_back_once_clear()
+    public static TheoryData<string, Vector3, Vector3> InTheWay => new()
+    {
+        { "a canopy across the line", new Vector3(0, 2, -4), new Vector3(3, 2, 3) },
+        // Below both centre lines, yet it covers the target's body from the camera.
+        { "a low wall hiding the body", new Vector3(0, 0.65f, -1), new Vector3(3, 1.3f, 0.2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void What_hides_the_target_fades_in_about_a_fifth_of_a_second_and_comes_back_once_clear(string what, Vector3 at, Vector3 size)
     {
         var (w, rig, _) = Rig();
         Run(w, 0.5f);
-        var copa = Place(w, "Copa", new Vector3(0, 2, -4), new Vector3(3, 2, 3));
+        var copa = Place(w, what, at, size);
 
         Run(w, 0.1f);
         Assert.InRange(copa.fade, 0.45f, 0.85f); // on its way, not a jump
         Run(w, 0.15f);
         Assert.Equal(rig.Occluders.FadedOpacity, copa.fade, 3);
 
-        copa.transform.position = new Vector3(6, 2, -4);
+        copa.transform.position = at + new Vector3(6, 0, 0);
         Run(w, 0.1f);
         Assert.InRange(copa.fade, 0.45f, 0.85f);
         Run(w, 0.15f);
