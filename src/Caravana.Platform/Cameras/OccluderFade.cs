@@ -39,7 +39,34 @@ public sealed class OccluderFade
     /// </summary>
     public float TargetRadius = 0.7f;
 
+    /// <summary>
+    /// Renderers looked at per frame for being near the view; a scene with more is looked over in
+    /// turns (the twelve thousand pieces of 2000 visitors in about a third of a second at 60 frames a
+    /// second), so a frame never walks them all.
+    /// </summary>
+    public const int ScanBudget = 600;
+    /// <summary>How much wider than the lines (metres) the region kept between turns is.</summary>
+    public const float ScanMargin = 4f;
+    private const int MaxNear = 256;
+
     private readonly Vector3[] _ends = new Vector3[6];
+    private readonly List<MeshRenderer> _near = new(MaxNear);
+    private int _cursor = -1;
+
+    private bool Eligible(MeshRenderer mr, out Mesh mesh, out Matrix4x4 w, out Vector3 center, out float radius)
+    {
+        mesh = null!;
+        w = default;
+        center = default;
+        radius = 0f;
+        if (mr.IsDestroyed || !mr.isActiveAndEnabled || mr.mesh is not { } m || m.Indices.Length < 3) return false;
+        mesh = m;
+        w = mr.transform.LocalToWorld;
+        radius = m.BoundsRadius * MaxAxisScale(in w);
+        if (radius > MaxRadius) return false;
+        center = Vector3.Transform(m.BoundsCenter, w);
+        return true;
+    }
 
     /// <summary>
     /// One frame: finds the renderers cutting the lines from <paramref name="eye"/> to
@@ -61,13 +88,33 @@ public sealed class OccluderFade
         _ends[5] = target - up * TargetRadius;
 
         for (int i = 0; i < _cut.Count; i++) _cut[i] = false;
-        foreach (var mr in world.ComponentsOf<MeshRenderer>())
+
+        // Broad phase, spread over frames in a crowded scene: a share of the renderers is looked at
+        // each frame against the region around the lines, widened so that what the camera or the
+        // target moves towards meanwhile is already known; those near are kept and tested every frame.
+        var mid = (eye + target) * 0.5f;
+        float reach = Vector3.Distance(eye, target) * 0.5f + Vector3.Distance(look, target) + TargetRadius + ScanMargin;
+        var all = world.ComponentsOf<MeshRenderer>();
+        int count = all.Count;
+        for (int k = 0; k < Math.Min(ScanBudget, count); k++)
         {
-            if (!mr.isActiveAndEnabled || mr.mesh is not { } mesh || mesh.Indices.Length < 3) continue;
-            var w = mr.transform.LocalToWorld;
-            float radius = mesh.BoundsRadius * MaxAxisScale(in w);
-            if (radius > MaxRadius) continue;
-            var center = Vector3.Transform(mesh.BoundsCenter, w);
+            if (++_cursor >= count) _cursor = 0;
+            var mr = all[_cursor];
+            if (mr is null || !Eligible(mr, out _, out _, out var center, out float radius)) continue;
+            if (Vector3.DistanceSquared(center, mid) > (reach + radius) * (reach + radius) || _near.Count == MaxNear) continue;
+            if (!_near.Contains(mr)) _near.Add(mr);
+        }
+
+        for (int n = _near.Count - 1; n >= 0; n--)
+        {
+            var mr = _near[n];
+            if (!Eligible(mr, out var mesh, out var w, out var center, out float radius)
+                || Vector3.DistanceSquared(center, mid) > (reach + radius) * (reach + radius))
+            {
+                _near[n] = _near[^1];
+                _near.RemoveAt(_near.Count - 1);
+                continue;
+            }
             if (!SegmentNearSphere(eye, look, center, radius) && !SegmentNearSphere(eye, target, center, radius + TargetRadius)) continue;
             if (isOwn(mr.transform) || !Matrix4x4.Invert(w, out var inv)) continue;
             var from = Vector3.Transform(eye, inv);
@@ -101,6 +148,7 @@ public sealed class OccluderFade
         foreach (var mr in _fading) if (!mr.IsDestroyed) mr.fade = 1f;
         _fading.Clear();
         _cut.Clear();
+        _near.Clear();
     }
 
     private void RemoveAt(int i)

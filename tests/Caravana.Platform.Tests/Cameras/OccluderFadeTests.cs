@@ -141,6 +141,22 @@ public class OccluderFadeTests
     }
 
     [Fact]
+    public void In_a_crowd_larger_than_one_frame_looks_at_what_walks_into_the_view_still_fades_within_a_few_frames()
+    {
+        var (w, rig, _) = Rig();
+        int crowd = OccluderFade.ScanBudget * 5;
+        for (int i = 0; i < crowd; i++) Place(w, "Visitante", new Vector3(i % 100 - 50, 1, 30 + i / 100), new Vector3(0.5f, 1.8f, 0.5f));
+        var quem = Place(w, "Passante", new Vector3(8, 2, -4), new Vector3(0.6f, 3, 0.6f));
+        Run(w, 0.5f);
+        Assert.Equal(1f, quem.fade);
+
+        // It steps onto the line: found once the turn comes round to it, then faded as usual.
+        quem.transform.position = new Vector3(0, 2, -4);
+        Run(w, 5 * Dt + 0.25f);
+        Assert.Equal(rig.Occluders.FadedOpacity, quem.fade, 3);
+    }
+
+    [Fact]
     public void A_steady_frame_with_something_faded_allocates_nothing()
     {
         var (w, rig, _) = Rig();
