@@ -7,9 +7,9 @@ namespace Caravana.Platform.Cameras;
 /// <summary>
 /// Fades what still stands between the camera and its target once the rig has pulled in: things
 /// with no collider (canopies, signs, a ride's decorations) and anything closer than the rig may
-/// come. A renderer whose triangles cut the line from the camera to the look point (or to the
-/// target itself) is drawn see-through within <see cref="FadeTime"/> and comes back as quickly once
-/// the line is clear. Only the few renderers that cut the line are touched, so the renderer's merged
+/// come. A renderer whose triangles cut the line from the camera to the look point, or the lines to
+/// the target and around it (<see cref="TargetRadius"/>), is drawn see-through within
+/// <see cref="FadeTime"/> and comes back as quickly once the lines are clear. Only the few renderers that cut the line are touched, so the renderer's merged
 /// static geometry changes only around them; a steady frame allocates nothing.
 /// </summary>
 public sealed class OccluderFade
