@@ -291,7 +291,11 @@ internal static class Unidades
         p.Faixa(new(-0.9f, 0), new(0.9f, 0), 0.16f, y, Paleta.FaixaAmarela);
     }
 
-    /// <summary>Two leaves hinged at the gate posts; the clip swings them into the yard.</summary>
+    /// <summary>
+    /// Two leaves hinged at the gate posts; the clip swings them out onto the driveway. Swung into the
+    /// yard they stood along the aisle in front of the first two bays, where a truck driving out of its
+    /// bay met the leaf's end.
+    /// </summary>
     private static AnimationPlayer Portao(CoreWorld w, Transform raiz, int u, Color cor)
     {
         var go = Objetos.Vazio(w, "Portao", raiz, new Vector3(0, 0, PortaoLocalZ));
@@ -307,8 +311,8 @@ internal static class Unidades
         player.AddClip(new AnimationClip(ClipAbrindo, 3f, t =>
         {
             float e = t * t * (3 - 2 * t);
-            esquerda.transform.localEulerAngles = new Vector3(0, 92f * e, 0);
-            direita.transform.localEulerAngles = new Vector3(0, -92f * e, 0);
+            esquerda.transform.localEulerAngles = new Vector3(0, -92f * e, 0);
+            direita.transform.localEulerAngles = new Vector3(0, 92f * e, 0);
         }));
         return player;
     }
