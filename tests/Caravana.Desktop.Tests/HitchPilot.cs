@@ -7,8 +7,8 @@ namespace Caravana.Desktop.Tests;
 /// <summary>
 /// A simple driver for backing a truck onto a trailer's drawbar, steering by what it reads: the truck's
 /// hitch point, heading and speed, the drawbar eye and its heading, and the hitch guide. It drives
-/// forwards to a spot beside the drawbar's line with the nose turned off it, backs onto the line and down
-/// it, and pulls forwards along the line to try again when it would miss.
+/// forwards onto the drawbar's line, nose away from the trailer, backs down the line, and pulls forwards
+/// along it to try again when it would miss.
 /// </summary>
 public sealed partial class HitchPilot
 {
@@ -30,6 +30,9 @@ public sealed partial class HitchPilot
             if (Brake) yield return "space";
         }
     }
+
+    /// <summary>How far out along the drawbar's line the hitch is brought before backing.</summary>
+    public const float LineUpAt = 16f;
 
     public string Phase { get; private set; } = "out";
 
@@ -60,13 +63,14 @@ public sealed partial class HitchPilot
         {
             case "out":
             {
-                // A spot 8 m out along the drawbar's line and a little to its right, nose 45° off the line:
-                // from there a full-lock reverse arc ends on the line facing away from the trailer.
-                var facing = Direction(r.EyeHeading + 45f);
-                var spot = r.Eye + along * 8f + right * 2.5f;
-                var left = spot - root;
-                if (Vector2.Dot(left, facing) < 0.3f || left.Length() < 0.8f) return Stop("stop-to-back", r);
-                var carrot = spot - facing * MathF.Min(left.Length() * 0.6f, 5f);
+                // Out of the bay and across onto the drawbar's line, some way out along it, nose pointing away
+                // from the trailer: from there backing straight meets the drawbar.
+                float rootAhead = Vector2.Dot(root - r.Eye, along), rootAside = Vector2.Dot(root - r.Eye, right);
+                float spot = LineUpAt + HitchBehindRoot;
+                bool lined = MathF.Abs(rootAside) < 0.5f && MathF.Abs(skew) < 8f;
+                if ((rootAhead > spot && lined) || rootAhead > spot + 5f) return Stop("stop-to-back", r);
+                // A carrot on the line ahead of the truck, so it turns onto the line on the way to the spot.
+                var carrot = r.Eye + along * MathF.Max(rootAhead + 5f, spot);
                 return Drive(r, 2.5f, Wrap(Yaw(carrot - root) - r.Heading));
             }
             case "stop-to-back":
@@ -80,7 +84,7 @@ public sealed partial class HitchPilot
                 var aim = r.Eye + along * MathF.Max(ahead - MathF.Max(2.5f, ahead * 0.7f), -1f);
                 float error = Wrap(Yaw(aim - r.Hitch) - (r.Heading + 180f));
                 // Backing, the tail swings against the wheel; once the guide says lined up, only big errors are steered.
-                return Drive(r, -1.2f, -error, r.GuideReady ? 8f : 3f);
+                return Drive(r, ahead > 5f ? -1.6f : -1.0f, -error, r.GuideReady ? 8f : 3f);
             }
             case "stop-to-pull":
                 if (MathF.Abs(r.Speed) > 0.15f) return Stop(Phase, r);
