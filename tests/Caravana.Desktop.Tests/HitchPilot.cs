@@ -46,7 +46,7 @@ public sealed partial class HitchPilot
             new Vector2(F("ex"), F("ez")), F("eh"), m.Groups["ready"].Value == "1");
     }
 
-    [GeneratedRegex(@"Manobra t=(?<t>[-0-9.]+) engate=\((?<hx>[-0-9.]+),(?<hz>[-0-9.]+)\) rumo=(?<h>[-0-9.]+) vel=(?<v>[-0-9.]+) reboque=(?<tow>\S+) olho=\((?<ex>[-0-9.]+),(?<ez>[-0-9.]+)\) rumo_olho=(?<eh>[-0-9.]+) guia=(?:-|[-0-9.]+ pronto=(?<ready>[01]))")]
+    [GeneratedRegex(@"Manobra t=(?<t>[-0-9.]+) engate=\((?<hx>[-0-9.]+),(?<hz>[-0-9.]+)\) rumo=(?<h>[-0-9.]+) vel=(?<v>[-0-9.]+) reboque=(?<tow>\S+) olho=\((?<ex>[-0-9.]+),(?<ez>[-0-9.]+)\) rumo_olho=(?<eh>[-0-9.]+) chegou=\d guia=(?:-|[-0-9.]+ pronto=(?<ready>[01]))")]
     private static partial Regex Line();
 
     public Keys Decide(Reading r)

@@ -15,7 +15,8 @@ namespace Caravana.Game.Logistics;
 /// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>manobra</c> (the same with the
 /// avatar at the wheel, the keys left to the player, and the truck's and the ride's poses and the hitch guide
 /// logged ten times a second), <c>piloto</c> (the same for a driving script: the game closes a second after
-/// the hitch, or after <see cref="LimitePiloto"/> seconds without one), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
+/// the hitch, or after <see cref="LimitePiloto"/> seconds without one), <c>estrada</c> (the ride hitched on
+/// the avenue, the keys left to the player, logged likewise), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
 /// unhitched at its plot and half assembled), <c>montado</c> (fully assembled), <c>engate</c> (backing
 /// slowly onto the ride on the road, with the hitch guide), <c>alinhado</c> (the same, the keys left to the player). A ride or trailer
 /// other than the starter ride can follow a colon, e.g. <c>montado:AtracaoV2_0</c>.
@@ -84,13 +85,9 @@ public sealed class CenarioDepuracao : Component
             avatar.EntraNoVeiculo();
             World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
             Pronto = true;
-            var guia = World.FindObjectOfType<GuiaEngate>();
             double fim = World.time + LimitePiloto;
-            while (cenario == "manobra" || (veiculo.reboque == null && World.time < fim))
-            {
-                World.Log.Info(LinhaManobra(veiculo, reboque, guia?.Atual));
-                yield return new WaitForSeconds(0.1f);
-            }
+            foreach (var passo in Registrar(veiculo, reboque, () => cenario == "manobra" || (veiculo.reboque == null && World.time < fim)))
+                yield return passo;
             // A scripted driver's run ends by itself, hitched or out of time.
             if (veiculo.reboque == null) World.Log.Warn($"Scenario: no hitch within {LimitePiloto:F0} s.");
             yield return new WaitForSeconds(1f);
@@ -150,6 +147,14 @@ public sealed class CenarioDepuracao : Component
         veiculo.reboque = reboqueObj;
         veiculo.EngatarReboque();
 
+        if (cenario == "estrada")
+        {
+            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+            Pronto = true;
+            foreach (var passo in Registrar(veiculo, reboque, () => true)) yield return passo;
+            yield break;
+        }
+
         if (!noLocal)
         {
             // Drive off along the avenue.
@@ -186,21 +191,33 @@ public sealed class CenarioDepuracao : Component
         Pronto = true;
     }
 
+    /// <summary>Logs the driving line ten times a second while <paramref name="enquanto"/> holds.</summary>
+    private IEnumerable<object?> Registrar(Veiculo veiculo, Reboque reboque, Func<bool> enquanto)
+    {
+        var guia = World.FindObjectOfType<GuiaEngate>();
+        while (enquanto())
+        {
+            World.Log.Info(LinhaManobra(veiculo, reboque, guia?.Atual));
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+
     private static string Tempo(double t) => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// One line a driving script can steer by: game time, the truck's hitch point and heading (yaw, °), its
-    /// speed along its heading (m/s, negative backing), what it tows, the ride's drawbar eye and heading, and
-    /// what the hitch guide shows (distance to the nearest drawbar and whether backing straight on will hitch).
+    /// speed along its heading (m/s, negative backing), what it tows, the ride's drawbar eye and heading, whether
+    /// the ride has arrived at its plot, and what the hitch guide shows (distance to the nearest drawbar and
+    /// whether backing straight on will hitch).
     /// </summary>
     public string LinhaManobra(Veiculo v, Reboque alvo, GuiaEngate.Leitura? guia)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var engate = v.posicao_engate != null ? v.posicao_engate!.transform.position : v.transform.position;
         var olho = alvo.transform.position;
-        var linha = string.Format(ci, "Manobra t={0:F2} engate=({1:F2},{2:F2}) rumo={3:F1} vel={4:F2} reboque={5} olho=({6:F2},{7:F2}) rumo_olho={8:F1}",
+        var linha = string.Format(ci, "Manobra t={0:F2} engate=({1:F2},{2:F2}) rumo={3:F1} vel={4:F2} reboque={5} olho=({6:F2},{7:F2}) rumo_olho={8:F1} chegou={9}",
             World.time, engate.X, engate.Z, v.transform.eulerAngles.Y, v.DirecaoMovimentacao, v.reboque != null ? v.reboque!.name : "-",
-            olho.X, olho.Z, alvo.transform.eulerAngles.Y);
+            olho.X, olho.Z, alvo.transform.eulerAngles.Y, alvo.chegou_no_local);
         return guia is { } g ? linha + string.Format(ci, " guia={0:F2} pronto={1}", g.distancia, g.pronto ? 1 : 0) : linha + " guia=-";
     }
 
