@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Caravana.Game.Content;
@@ -39,9 +38,9 @@ public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
     [MemberData(nameof(Gestures))]
     public void Real_pointer_input_turns_or_zooms_the_walking_camera(string gesture, string[] steps)
     {
-        if (Xdotool() is not { } xdotool) return; // no X tools: the window tests of the host cover the rest
+        if (XInput.Xdotool() is not { } xdotool) return; // no X tools: the window tests of the host cover the rest
         var before = Baseline();
-        var run = runner.Run(CenaJogo.Nome, frames: Frames, drive: output => Play(xdotool, output, steps));
+        var run = runner.Run(CenaJogo.Nome, frames: Frames, drive: output => XInput.Play(xdotool, runner.Display, output, steps, TimeSpan.FromSeconds(6)));
         Assert.True(run.ExitCode == 0, run.ToString());
         var after = Camera(run);
         if (gesture.StartsWith("wheel", StringComparison.Ordinal))
@@ -67,23 +66,6 @@ public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
         }
     }
 
-    /// <summary>Waits for the window and the loaded world, then sends the steps as X events, ~50 ms apart.</summary>
-    private void Play(string xdotool, Func<string> output, string[] steps)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!output().Contains("Graphics:", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
-        Thread.Sleep(6000);
-        foreach (var step in steps)
-        {
-            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
-            foreach (var a in step.Split(' ')) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = runner.Display;
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(5000);
-            Thread.Sleep(50);
-        }
-    }
-
     private static (float heading, float distance) Camera(GameRun run)
     {
         var m = CameraLine().Match(run.Output);
@@ -93,6 +75,4 @@ public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
 
     [GeneratedRegex(@"camera heading (-?[0-9.]+)°, ([0-9.]+) m from its target")]
     private static partial Regex CameraLine();
-
-    private static string? Xdotool() => Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool");
 }

@@ -31,6 +31,7 @@ public sealed class FrameLoop : IDisposable
     private readonly UiFonts _fonts;
     private readonly WidgetBinder _binder;
     private readonly InputMapper _input;
+    private readonly DeviceFrame _devices;
     private readonly AudioBackend _audio;
     private readonly FramePacer _pacer = new();
     private readonly DebugOverlay _overlay;
@@ -64,6 +65,8 @@ public sealed class FrameLoop : IDisposable
         _fonts = new UiFonts();
         _binder = new WidgetBinder(desktop, _fonts, host.Log, options.UiScale);
         _input = new InputMapper(host.Log);
+        _devices = new DeviceFrame(window);
+        if (!_devices.LatchesButtons) host.Log.Info("SDL's button events cannot be heard: clicks are read once a frame.");
         _overlay = new DebugOverlay(gd, _fonts);
         _appliedDisplay = options.WindowGiven ? 0 : -1;
         _audio = new AudioBackend(host.Log);
@@ -83,10 +86,11 @@ public sealed class FrameLoop : IDisposable
         }
         else
         {
-            // Myra hit-tests with the same tracked pointer, so held drags over widgets move too.
+            // Myra reads the frame's own pointer: the tracked position, so held drags over widgets move
+            // too, and the latched buttons, so a click quicker than a frame still presses a button.
             Myra.MyraEnvironment.MouseInfoGetter = () =>
             {
-                var m = SdlPointer.Track(Mouse.GetState());
+                var m = _devices.Mouse;
                 return new Myra.Graphics2D.UI.MouseInfo
                 {
                     Position = new Point(m.X, m.Y),
@@ -97,15 +101,14 @@ public sealed class FrameLoop : IDisposable
                 };
             };
         }
-        if (options.Script.HasKeys)
+        // Myra's keys are the frame's too: the scripted ones (Enter in a text box, for example), or the
+        // latched ones, so a quick Backspace or Enter is not lost.
+        Myra.MyraEnvironment.DownKeysGetter = keys =>
         {
-            // ...and the scripted keys (Enter in a text box, for example).
-            Myra.MyraEnvironment.DownKeysGetter = keys =>
-            {
-                Array.Clear(keys);
-                foreach (var k in _scriptedKeys.GetPressedKeys()) if ((int)k < keys.Length) keys[(int)k] = true;
-            };
-        }
+            Array.Clear(keys);
+            foreach (var k in (options.Script.HasKeys ? _scriptedKeys : _devices.Keys).GetPressedKeys())
+                if ((int)k < keys.Length) keys[(int)k] = true;
+        };
     }
 
     /// <summary>Physics steps one frame may run to catch up (0.08 s of game time at the 0.02 s step).</summary>
@@ -158,8 +161,9 @@ public sealed class FrameLoop : IDisposable
         MouseState mouse = default;
         Guard("input", () =>
         {
-            keys = Keyboard.GetState();
-            mouse = SdlPointer.Track(Mouse.GetState());
+            _devices.Read();
+            keys = _devices.Keys;
+            mouse = _devices.Mouse;
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
@@ -467,6 +471,7 @@ public sealed class FrameLoop : IDisposable
 
     public void Dispose()
     {
+        _devices.Dispose();
         _overlay.Dispose();
         _audio.Dispose();
         _renderer.Dispose();

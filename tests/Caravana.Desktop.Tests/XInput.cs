@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Caravana.Desktop.Tests;
+
+/// <summary>Real X input events (xdotool) sent to a running game window, as a player's hand sends them.</summary>
+public static class XInput
+{
+    /// <summary>The xdotool program, or null where it is not installed (the tests that need it then pass without it).</summary>
+    public static string? Xdotool() => Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool");
+
+    /// <summary>An xdotool step that moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) inside the game's window, wherever it was placed.</summary>
+    public static string MoveInWindow(int x, int y) => $"search --sync --name ^Caravana$ mousemove --window %1 {x} {y}";
+
+    /// <summary>
+    /// Waits for the window (its "Graphics:" line) and <paramref name="settle"/> more, then runs each
+    /// step as one xdotool command line, ~50 ms apart.
+    /// </summary>
+    public static void Play(string xdotool, string display, Func<string> output, string[] steps, TimeSpan settle)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!output().Contains("Graphics:", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(settle);
+        foreach (var step in steps)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
+            foreach (var a in step.Split(' ')) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            Thread.Sleep(50);
+        }
+    }
+}
