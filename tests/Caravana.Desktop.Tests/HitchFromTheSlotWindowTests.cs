@@ -20,7 +20,7 @@ public sealed partial class HitchFromTheSlotWindowTests(GameWindowRunner runner)
     [Fact]
     public void A_new_player_drives_out_of_the_slot_and_backs_onto_the_ride_in_the_next_slot_within_a_minute()
     {
-        if (Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool") is not { } xdotool) return; // no X tools: the lined-up hitch test still runs
+        if (XInput.Xdotool() is not { } xdotool) return; // no X tools: the lined-up hitch test still runs
         var pilot = new HitchPilot();
         var phases = new List<string>();
         var run = runner.Run(CenaJogo.Nome, frames: 100_000, timeout: TimeSpan.FromSeconds(240),
@@ -55,31 +55,22 @@ public sealed partial class HitchFromTheSlotWindowTests(GameWindowRunner runner)
                     Thread.Sleep(15);
                     continue;
                 }
-                if (last < 0) Xdo(xdotool, "mousemove", "640", "360"); // the pointer over the window, so key events go to it
+                if (last < 0) XInput.Run(xdotool, runner.Display, XInput.MoveInWindow(640, 360).Split(' ')); // key events go to the window under the pointer
                 last = r.Time;
                 var want = pilot.Decide(r).Names().ToHashSet();
                 if (phases.Count == 0 || phases[^1] != pilot.Phase) phases.Add(pilot.Phase);
                 var args = new List<string>();
                 foreach (var k in held.Except(want)) args.AddRange(new[] { "keyup", k });
                 foreach (var k in want.Except(held)) args.AddRange(new[] { "keydown", k });
-                if (args.Count > 0) Xdo(xdotool, args.ToArray());
+                if (args.Count > 0) XInput.Run(xdotool, runner.Display, args);
                 held = want;
                 if (r.Towing) return;
             }
         }
         finally
         {
-            if (held.Count > 0) Xdo(xdotool, held.SelectMany(k => new[] { "keyup", k }).ToArray());
+            if (held.Count > 0) XInput.Run(xdotool, runner.Display, held.SelectMany(k => new[] { "keyup", k }));
         }
-    }
-
-    private void Xdo(string xdotool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = runner.Display;
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
     }
 
     [GeneratedRegex(@"Scenario ready at ([0-9.]+) s")]

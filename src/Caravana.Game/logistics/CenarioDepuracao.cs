@@ -86,10 +86,10 @@ public sealed class CenarioDepuracao : Component
             World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
             Pronto = true;
             double fim = World.time + LimitePiloto;
-            foreach (var passo in Registrar(veiculo, reboque, () => cenario == "manobra" || (veiculo.reboque == null && World.time < fim)))
+            foreach (var passo in Registrar(veiculo, reboque, () => cenario == "manobra" || (!veiculo.Rebocando && World.time < fim)))
                 yield return passo;
             // A scripted driver's run ends by itself, hitched or out of time.
-            if (veiculo.reboque == null) World.Log.Warn($"Scenario: no hitch within {LimitePiloto:F0} s.");
+            if (!veiculo.Rebocando) World.Log.Warn($"Scenario: no hitch within {LimitePiloto:F0} s.");
             yield return new WaitForSeconds(1f);
             World.Services.Get<AppLifetime>()?.RequestQuit();
             yield break;
@@ -216,7 +216,7 @@ public sealed class CenarioDepuracao : Component
         var engate = v.posicao_engate != null ? v.posicao_engate!.transform.position : v.transform.position;
         var olho = alvo.transform.position;
         var linha = string.Format(ci, "Manobra t={0:F2} engate=({1:F2},{2:F2}) rumo={3:F1} vel={4:F2} reboque={5} olho=({6:F2},{7:F2}) rumo_olho={8:F1} chegou={9}",
-            World.time, engate.X, engate.Z, v.transform.eulerAngles.Y, v.DirecaoMovimentacao, v.reboque != null ? v.reboque!.name : "-",
+            World.time, engate.X, engate.Z, v.transform.eulerAngles.Y, v.DirecaoMovimentacao, v.Rebocando ? v.reboque!.name : "-",
             olho.X, olho.Z, alvo.transform.eulerAngles.Y, alvo.chegou_no_local);
         return guia is { } g ? linha + string.Format(ci, " guia={0:F2} pronto={1}", g.distancia, g.pronto ? 1 : 0) : linha + " guia=-";
     }
