@@ -13,6 +13,11 @@ public struct DrawItem
     public Matrix World;
     /// <summary>Distance along the view, for sorting the transparent ones back to front.</summary>
     public float Depth;
+    /// <summary>
+    /// Faded by the camera: its depth is laid down before its colour, so only its nearest surface
+    /// shows through (a canopy's inner faces would otherwise cross one another).
+    /// </summary>
+    public bool DepthFirst;
 }
 
 /// <summary>
@@ -30,6 +35,8 @@ public sealed class SceneGather
     public const int MergeBudgetVertices = 20_000;
     /// <summary>Objects whose bounding sphere covers less than this radius in pixels are not drawn.</summary>
     public const float MinPixelRadius = 0.5f;
+    /// <summary>A renderer whose <see cref="MeshRenderer.fade"/> is below this is drawn faded.</summary>
+    public const float FadedBelow = 0.999f;
 
     private readonly BoundingFrustum _frustum = new(Matrix.Identity);
     private float _pixelsPerRadian;
@@ -116,6 +123,14 @@ public sealed class SceneGather
                 continue;
             }
             var wn = mr.transform.LocalToWorld;
+            if (mr.fade < FadedBelow)
+            {
+                // Drawn see-through on its own while the camera looks past it; its chunk lets it go once
+                // and it joins again after standing opaque a while, as a moved object would.
+                if (Batching) Static.Release(e);
+                AddDynamic(e, mesh!, XnaConvert.ToXna(wn));
+                continue;
+            }
             if (Batching && Static.Observe(e, in wn, true))
             {
                 if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn));
@@ -185,7 +200,9 @@ public sealed class SceneGather
         // A crowd's parts keep their mesh and look from frame to frame: their group is remembered.
         bool cached = e.Group is not null && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;
         var key = cached ? e.Group!.Material : MaterialKey.Of(mat);
-        var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward) };
+        bool faded = mr.fade < FadedBelow;
+        if (faded) key = key with { Alpha = key.Alpha * Math.Clamp(mr.fade, 0f, 1f) };
+        var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward), DepthFirst = faded };
         if (Batching && key.Glows && key.Opaque) Push(ref Glowing, ref GlowingCount, in item);
         // What shines is drawn on its own: the glow pass draws it again from the same buffers, at the same depth.
         if (Batching && key.Opaque && !key.Glows && InstanceGroups.UniformScale(in w))

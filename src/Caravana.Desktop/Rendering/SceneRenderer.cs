@@ -219,7 +219,19 @@ public sealed class SceneRenderer : IDisposable
             _gd.BlendState = BlendState.AlphaBlend;
             _gd.DepthStencilState = DepthStencilState.DepthRead;
             _gd.RasterizerState = RasterizerState.CullCounterClockwise;
-            for (int i = 0; i < _gather.TransparentCount; i++) DrawMesh(ref _gather.Transparent[i]);
+            for (int i = 0; i < _gather.TransparentCount; i++)
+            {
+                ref var item = ref _gather.Transparent[i];
+                if (item.DepthFirst)
+                {
+                    _gd.BlendState = DepthOnly;
+                    _gd.DepthStencilState = DepthStencilState.Default;
+                    DrawMesh(ref item);
+                    _gd.BlendState = BlendState.AlphaBlend;
+                    _gd.DepthStencilState = DepthStencilState.DepthRead;
+                }
+                DrawMesh(ref item);
+            }
         }
 
         if (msaa)

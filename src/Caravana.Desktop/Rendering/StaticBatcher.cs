@@ -225,6 +225,20 @@ public sealed class StaticBatcher
         return true;
     }
 
+    /// <summary>
+    /// A renderer drawn apart for a while (faded by the camera): out of its chunk now, and merged
+    /// again only after standing unchanged for its (doubled) wait once it is back to normal.
+    /// </summary>
+    public void Release(RenderEntry e)
+    {
+        if (e.Chunk is not null)
+        {
+            Leave(e);
+            e.Threshold = Math.Min(MaxStillFrames, Math.Max(StillFramesToMerge, e.Threshold) * 2);
+        }
+        e.StillFrames = 0;
+    }
+
     /// <summary>A renderer is gone: out of its chunk.</summary>
     public void Forget(RenderEntry e)
     {

@@ -1,6 +1,7 @@
 using Caravana.Game.Ui;
 using Caravana.Platform.Cameras;
 using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Avatar;
@@ -32,12 +33,25 @@ public partial class CameraPrincipal : Component
         ["Base"] = (false, new(20, 55), new(15, 45), new(10, 40)),
     };
 
-    // How far above the target the rig looks, and where between the rings it starts, per kind. Walking,
-    // the head sits low in the picture with the way ahead above it instead of filling the middle.
-    private static readonly Dictionary<string, (float olharAcima, float anelInicial)> s_enquadramento = new(StringComparer.Ordinal)
+    /// <summary>
+    /// How a kind is framed beyond its rings: how far above the target the rig looks, where between the
+    /// rings it starts (negative: where it was), the field of view (degrees; 0 keeps the camera's own)
+    /// and how far around the target the view is kept clear of what would hide it.
+    /// </summary>
+    private readonly record struct Enquadramento(float olharAcima = 0f, float anelInicial = -1f, float campoVisao = 0f, float raioAlvo = 0.7f);
+
+    // Walking, the rings are close: a wider view and the top ring keep the avatar to about a fifth of
+    // the picture, with the way ahead above its head. A vehicle (and what it tows) is kept in view whole.
+    private static readonly Dictionary<string, Enquadramento> s_enquadramento = new(StringComparer.Ordinal)
     {
-        ["Personagem"] = (1.1f, 0.9f),
+        ["Personagem"] = new(olharAcima: 1.3f, anelInicial: 1f, campoVisao: 72f),
+        ["Veiculo"] = new(raioAlvo: 1.8f),
+        ["Reboque"] = new(raioAlvo: 1.8f),
+        ["ReboqueBarraca"] = new(raioAlvo: 1.8f),
     };
+
+    private Camera? _camera;
+    private float _campoVisaoPadrao;
 
     protected override void Awake()
     {
@@ -111,8 +125,11 @@ public partial class CameraPrincipal : Component
             rig.XAxis.Value = MathUtil.Wrap360(rig.XAxis.Value + (a.recentrar ? -yaw : yaw));
         }
         freelook_camera.RecenterToTargetHeading = a.recentrar;
-        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : (olharAcima: 0f, anelInicial: -1f);
+        var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : new Enquadramento();
         freelook_camera.LookHeightOffset = enquadramento.olharAcima;
+        freelook_camera.Occluders.TargetRadius = enquadramento.raioAlvo;
+        if (_camera is null && GetComponent<Camera>() is { } camera) { _camera = camera; _campoVisaoPadrao = camera.fieldOfView; }
+        if (_camera is not null) _camera.fieldOfView = enquadramento.campoVisao > 0f ? enquadramento.campoVisao : _campoVisaoPadrao;
         if (tipo != tipo_distancia && enquadramento.anelInicial >= 0f) freelook_camera.YAxis.Value = enquadramento.anelInicial;
         freelook_camera.Orbits[0] = a.topo;
         freelook_camera.Orbits[1] = a.meio;

@@ -66,6 +66,9 @@ public sealed class FreeLookCamera : Component
     public float PullOutSpeed = 6f;
     /// <summary>Objects whose colliders never pull the camera in, beside the target's own (a hitched trailer).</summary>
     public List<Transform> IgnoreObstacles { get; } = new();
+    /// <summary>Fades the renderers still between the camera and its target (no collider, or closer than <see cref="MinDistance"/>).</summary>
+    public bool FadeOccluders = true;
+    public OccluderFade Occluders { get; } = new();
     /// <summary>True while an obstacle holds the camera closer than its ring.</summary>
     public bool PulledIn { get; private set; }
 
@@ -105,7 +108,13 @@ public sealed class FreeLookCamera : Component
         else _free = Vector3.Lerp(_free, wanted, 1 - MathF.Exp(-Damping * dt));
         transform.position = AvoidObstacles ? KeepClear(look, _free, snap ? float.PositiveInfinity : dt) : _free;
         transform.rotation = MathUtil.LookRotation(look - transform.position, Vector3.UnitY);
+        if (FadeOccluders)
+            Occluders.Update(World, transform.position, look, (LookAt ?? Follow).position, _isOwn ??= IsOwn, MathF.Max(0f, dt));
+        else if (Occluders.Fading.Count > 0) Occluders.Clear();
     }
+
+    protected internal override void OnDisable() => Occluders.Clear();
+    protected internal override void OnDestroy() => Occluders.Clear();
 
     /// <summary>
     /// Where the camera may stand on the line from the look point to its free place: just short of
@@ -119,10 +128,10 @@ public sealed class FreeLookCamera : Component
         if (!(full > 1e-4f) || JitterPhysicsWorld.Of(World) is not { } physics) { PulledIn = false; return free; }
         var dir = toFree / full;
         float allowed = full;
-        if (physics.SphereCast(look, ObstacleRadius, dir, full, out var hit, IsOwnCollider))
+        if (physics.SphereCast(look, ObstacleRadius, dir, full, out var hit, _isOwnCollider ??= IsOwnCollider))
         {
             // Starting in touch (the look point near the ground or a wall): a thin cast still finds what is in the way.
-            if (hit.distance <= 0f && !physics.SphereCast(look, ThinRadius, dir, full, out hit, IsOwnCollider)) hit.distance = full;
+            if (hit.distance <= 0f && !physics.SphereCast(look, ThinRadius, dir, full, out hit, _isOwnCollider)) hit.distance = full;
             if (hit.distance > 0f) allowed = MathF.Max(MathF.Min(MinDistance, full), hit.distance);
         }
         if (allowed < _reach || float.IsPositiveInfinity(dt)) _reach = allowed;
@@ -131,12 +140,24 @@ public sealed class FreeLookCamera : Component
         return look + dir * MathF.Min(_reach, full);
     }
 
+    private Func<Transform, bool>? _isOwn;
+    private Func<Collider, bool>? _isOwnCollider;
+
     private bool IsOwnCollider(Collider c)
     {
-        var t = c.transform;
+        if (IsOwn(c.transform)) return true;
+        foreach (var o in IgnoreObstacles) if (o is not null && SameObject(c.transform, o)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="t"/> belongs to the target's objects: never in the way. The ignored
+    /// objects are not: they do not pull the camera in, so they are what may still hide the target.
+    /// </summary>
+    private bool IsOwn(Transform t)
+    {
         if (Follow is { } f && SameObject(t, f)) return true;
         if (LookAt is { } l && SameObject(t, l)) return true;
-        foreach (var o in IgnoreObstacles) if (o is not null && SameObject(t, o)) return true;
         return false;
     }
 

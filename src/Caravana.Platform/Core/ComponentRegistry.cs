@@ -106,6 +106,15 @@ public readonly struct ComponentsOfKind<T> where T : class
 
     public Enumerator GetEnumerator() => new(_list);
 
+    /// <summary>Entries in the set, destroyed ones included until the next frame's sweep.</summary>
+    public int Count => _list?.Count ?? 0;
+
+    /// <summary>
+    /// The entry at <paramref name="index"/> (0 ≤ index &lt; <see cref="Count"/>), or null when it was
+    /// destroyed: lets a caller look over a large set a share at a time without touching all of it.
+    /// </summary>
+    public T? this[int index] => _list![index] is { IsDestroyed: false } c ? (T)(object)c : null;
+
     public struct Enumerator
     {
         private readonly List<Component>? _list;

@@ -58,6 +58,11 @@ public sealed class MeshRenderer : Component
     /// <summary>A cheaper stand-in drawn beyond <see cref="farDistance"/> metres (none: always <see cref="mesh"/>).</summary>
     public Mesh? farMesh;
     public float farDistance = 40f;
+    /// <summary>
+    /// Opacity the host draws this renderer with on top of its material's, 1 as usual: the camera
+    /// fades what stands in its way without touching a material other renderers may share.
+    /// </summary>
+    public float fade = 1f;
 }
 
 public enum LightType { Directional, Point }

@@ -95,6 +95,38 @@ public class CameraTests
         Assert.InRange(MathF.Min(d, 360f - d), 0f, 5f);
     }
 
+    /// <summary>Height on screen of a world point seen by the main camera, −1 at the bottom edge and 1 at the top.</summary>
+    private static float AlturaNaTela(Transform camera, float campoVisao, Vector3 ponto)
+    {
+        var local = Vector3.Transform(ponto - camera.position, Quaternion.Inverse(camera.rotation));
+        return local.Y / (local.Z * MathF.Tan(campoVisao * MathUtil.Deg2Rad / 2f));
+    }
+
+    [Fact]
+    public void Walking_the_avatar_fills_about_a_fifth_of_the_picture_with_the_way_ahead_in_view_and_driving_keeps_its_own_view()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        j.Segundos(1f);
+        var rig = CameraPrincipal.Instance.freelook_camera!;
+        var cam = rig.gameObject.GetComponent<Caravana.Platform.Rendering.Camera>()!;
+        float padrao = new Caravana.Platform.Rendering.Camera().fieldOfView;
+        var pes = j.Avatar.transform.position;
+        float pe = AlturaNaTela(rig.transform, cam.fieldOfView, pes);
+        float chapeu = AlturaNaTela(rig.transform, cam.fieldOfView, pes + new Vector3(0, 2f, 0));
+        float fracao = (chapeu - pe) / 2f;
+        Assert.InRange(fracao, 0.15f, 0.26f);
+        Assert.True(chapeu < 0.2f, $"the head sits at {chapeu:F2}: the avatar covers the middle of the picture");
+
+        // The ground 30 m ahead of the avatar, along the camera's heading, is in the picture.
+        var frente = Vector3.Normalize(new Vector3(rig.transform.forward.X, 0, rig.transform.forward.Z));
+        Assert.InRange(AlturaNaTela(rig.transform, cam.fieldOfView, pes + frente * 30f), -1f, 1f);
+
+        CameraPrincipal.Instance.SetDistancia("Veiculo");
+        Assert.Equal(padrao, cam.fieldOfView);
+        CameraPrincipal.Instance.SetDistancia("Personagem");
+        Assert.True(cam.fieldOfView > padrao);
+    }
+
     [Fact]
     public void Sensitivity_starts_at_two_and_a_saved_value_is_used_at_the_next_start()
     {
