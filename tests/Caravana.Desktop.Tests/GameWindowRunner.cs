@@ -49,7 +49,7 @@ public sealed class GameWindowRunner : IDisposable
 
     /// <summary>Runs <paramref name="scene"/> for <paramref name="frames"/> frames and saves the last one.</summary>
     public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, string[]? extra = null,
-        IReadOnlyDictionary<string, string>? environment = null, Action<Func<string>>? drive = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<Func<string>>? drive = null, TimeSpan? timeout = null)
     {
         var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
         var png = Path.Combine(dir, "frame.png");
@@ -62,13 +62,13 @@ public sealed class GameWindowRunner : IDisposable
         // Scripted presses reach the game as a mouse, which would keep the on-screen controls hidden.
         if (extra is null || !extra.Contains("--toque")) args.AddRange(new[] { "--toque", "sempre" });
         // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
-        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll, drive);
+        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll, drive, timeout);
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
     public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null,
-        Action<Func<string>>? drive = null)
+        Action<Func<string>>? drive = null, TimeSpan? timeout = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -98,10 +98,11 @@ public sealed class GameWindowRunner : IDisposable
         p.BeginErrorReadLine();
         // Real input sent to the running window (X events), with a look at the output so far.
         var driving = drive is null ? null : Task.Run(() => drive(() => { lock (output) return output.ToString(); }));
-        if (!p.WaitForExit(Timeout))
+        var limit = timeout ?? Timeout;
+        if (!p.WaitForExit(limit))
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }
-            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s.\nOutput:\n{output}\nErrors:\n{errors}");
+            throw new TimeoutException($"The game did not finish within {limit.TotalSeconds} s.\nOutput:\n{output}\nErrors:\n{errors}");
         }
         p.WaitForExit();
         driving?.GetAwaiter().GetResult();

@@ -22,12 +22,18 @@ public static class XInput
         Thread.Sleep(settle);
         foreach (var step in steps)
         {
-            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
-            foreach (var a in step.Split(' ')) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(5000);
+            Run(xdotool, display, step.Split(' '));
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>Runs one xdotool command line on <paramref name="display"/> and waits for it.</summary>
+    public static void Run(string xdotool, string display, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
     }
 }

@@ -12,7 +12,11 @@ namespace Caravana.Game.Logistics;
 /// A debugging aid for screenshots and manual checks: with the environment variable
 /// <c>CARAVANA_CENARIO</c> set, once the game has loaded it plays the towing loop up to a point
 /// through the game's own operations. Values: <c>vaga</c> (starter truck and ride in the unit's
-/// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
+/// slots, a plot rented), <c>painel</c> (the same with the unit panel open), <c>manobra</c> (the same with the
+/// avatar at the wheel, the keys left to the player, and the truck's and the ride's poses and the hitch guide
+/// logged ten times a second), <c>piloto</c> (the same for a driving script: the game closes a second after
+/// the hitch, or after <see cref="LimitePiloto"/> seconds without one), <c>estrada</c> (the ride hitched on
+/// the avenue, the keys left to the player, logged likewise), <c>reboque</c> (towing the ride along the avenue), <c>meio</c> (the ride
 /// unhitched at its plot and half assembled), <c>montado</c> (fully assembled), <c>engate</c> (backing
 /// slowly onto the ride on the road, with the hitch guide), <c>alinhado</c> (the same, the keys left to the player), <c>a_pe_*</c>
 /// (on foot beside the parked truck and ride, see <see cref="APe"/>). A ride or trailer
@@ -21,6 +25,8 @@ namespace Caravana.Game.Logistics;
 public sealed partial class CenarioDepuracao : Component
 {
     public const string Variavel = "CARAVANA_CENARIO";
+    /// <summary>Game seconds a scripted driver gets to hitch before the game closes.</summary>
+    public const float LimitePiloto = 90f;
 
     public string cenario = "";
     public string id_reboque = "AtracaoV1_0";
@@ -80,6 +86,22 @@ public sealed partial class CenarioDepuracao : Component
             yield break;
         }
 
+        if (cenario is "manobra" or "piloto")
+        {
+            avatar.item_interacao = veiculoObj;
+            avatar.EntraNoVeiculo();
+            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+            Pronto = true;
+            double fim = World.time + LimitePiloto;
+            foreach (var passo in Registrar(veiculo, reboque, () => cenario == "manobra" || (!veiculo.Rebocando && World.time < fim)))
+                yield return passo;
+            // A scripted driver's run ends by itself, hitched or out of time.
+            if (!veiculo.Rebocando) World.Log.Warn($"Scenario: no hitch within {LimitePiloto:F0} s.");
+            yield return new WaitForSeconds(1f);
+            World.Services.Get<AppLifetime>()?.RequestQuit();
+            yield break;
+        }
+
         if (cenario is "vaga" or "painel")
         {
             // Look at the truck in its slot from the aisle, in front of it.
@@ -125,12 +147,20 @@ public sealed partial class CenarioDepuracao : Component
             reboqueObj.transform.position = veiculo.posicao_engate!.transform.position - veiculoObj.transform.forward * 9f;
             yield return new WaitForSeconds(0.5f);
             if (cenario == "engate") World.Input.SetVirtualAxis("Vertical", -0.3f);
-            World.Log.Info($"Scenario ready at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
+            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
             Pronto = true;
             yield break;
         }
         veiculo.reboque = reboqueObj;
         veiculo.EngatarReboque();
+
+        if (cenario == "estrada")
+        {
+            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+            Pronto = true;
+            foreach (var passo in Registrar(veiculo, reboque, () => true)) yield return passo;
+            yield break;
+        }
 
         if (!noLocal)
         {
@@ -166,6 +196,36 @@ public sealed partial class CenarioDepuracao : Component
             camera.SetDistancia("Atracao");
         }
         Pronto = true;
+    }
+
+    /// <summary>Logs the driving line ten times a second while <paramref name="enquanto"/> holds.</summary>
+    private IEnumerable<object?> Registrar(Veiculo veiculo, Reboque reboque, Func<bool> enquanto)
+    {
+        var guia = World.FindObjectOfType<GuiaEngate>();
+        while (enquanto())
+        {
+            World.Log.Info(LinhaManobra(veiculo, reboque, guia?.Atual));
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    private static string Tempo(double t) => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One line a driving script can steer by: game time, the truck's hitch point and heading (yaw, °), its
+    /// speed along its heading (m/s, negative backing), what it tows, the ride's drawbar eye and heading, whether
+    /// the ride has arrived at its plot, and what the hitch guide shows (distance to the nearest drawbar and
+    /// whether backing straight on will hitch).
+    /// </summary>
+    public string LinhaManobra(Veiculo v, Reboque alvo, GuiaEngate.Leitura? guia)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var engate = v.posicao_engate != null ? v.posicao_engate!.transform.position : v.transform.position;
+        var olho = alvo.transform.position;
+        var linha = string.Format(ci, "Manobra t={0:F2} engate=({1:F2},{2:F2}) rumo={3:F1} vel={4:F2} reboque={5} olho=({6:F2},{7:F2}) rumo_olho={8:F1} chegou={9}",
+            World.time, engate.X, engate.Z, v.transform.eulerAngles.Y, v.DirecaoMovimentacao, v.Rebocando ? v.reboque!.name : "-",
+            olho.X, olho.Z, alvo.transform.eulerAngles.Y, alvo.chegou_no_local);
+        return guia is { } g ? linha + string.Format(ci, " guia={0:F2} pronto={1}", g.distancia, g.pronto ? 1 : 0) : linha + " guia=-";
     }
 
     private static GameObject? Objeto(Item[] lista, GameObject?[] objetos, string id)

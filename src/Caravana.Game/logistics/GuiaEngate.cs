@@ -11,7 +11,7 @@ using Caravana.Platform.Ui;
 namespace Caravana.Game.Logistics;
 
 /// <summary>
-/// The hitch guide on the driving panel: while a truck without a trailer is driven near one, it
+/// The hitch guide on the driving panel: while a truck towing nothing is driven near a trailer, it
 /// shows how far the trailer's drawbar eye is from the truck's hitch and how far their headings
 /// differ, and turns green when backing straight on will hitch: the eye in the truck's hitch trigger,
 /// or lined up behind it within <see cref="Recuo"/> metres with the headings close.
@@ -40,7 +40,7 @@ public sealed class GuiaEngate : Component
     protected override void Update()
     {
         var v = Veiculo.DoAvatar(World);
-        Atual = v is { ligado: true } && v.reboque == null ? MaisProximo(v) : null;
+        Atual = v is { ligado: true, Rebocando: false } ? MaisProximo(v) : null;
         if (fundo is not null) fundo.gameObject.SetActive(Atual is not null);
         if (Atual is not { } l || texto is null) return;
         var pt = CultureInfo.GetCultureInfo("pt-BR");
@@ -55,7 +55,8 @@ public sealed class GuiaEngate : Component
         Leitura? melhor = null;
         foreach (var r in World.FindObjectsOfType<Reboque>())
         {
-            if (r.engatado || !r.isActiveAndEnabled) continue;
+            // A ride or stall standing unpacked cannot be hitched: guiding to it would lead away from one that can.
+            if (r.engatado || !r.isActiveAndEnabled || !Engatavel(r)) continue;
             var l = Avaliar(v, r);
             if (l.distancia <= Alcance && (melhor is null || l.distancia < melhor.Value.distancia)) melhor = l;
         }
@@ -69,9 +70,11 @@ public sealed class GuiaEngate : Component
         var olho = r.transform.position;
         var d = new Vector2(olho.X - engate.X, olho.Z - engate.Z).Length();
         float angulo = MathF.Abs(MathUtil.Wrap360(v.transform.eulerAngles.Y - r.transform.eulerAngles.Y + 180f) - 180f);
-        bool engatavel = r is not (Atracao or Barraca) || r.status_acao == 0;
-        return new Leitura(d, angulo, engatavel && NoGatilho(v, olho, angulo <= AnguloMaximo ? Recuo : 0f), r);
+        return new Leitura(d, angulo, Engatavel(r) && NoGatilho(v, olho, angulo <= AnguloMaximo ? Recuo : 0f), r);
     }
+
+    /// <summary>Rides and stalls hitch only fully packed; other trailers always.</summary>
+    public static bool Engatavel(Reboque r) => r is not (Atracao or Barraca) || r.status_acao == 0;
 
     /// <summary>
     /// True when <paramref name="ponto"/> lies in the truck's hitch trigger (behind the bumper), or up

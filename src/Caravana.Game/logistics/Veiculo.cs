@@ -53,6 +53,8 @@ public partial class Veiculo : Component
     public int FreioStatus => freio_status;
     public float DirecaoMovimentacao => direcao_movimentacao;
     public Rigidbody? Corpo => rb;
+    /// <summary>True while a trailer is on the hitch; <see cref="reboque"/> alone also names one only touched and refused.</summary>
+    public bool Rebocando => reboque != null && (reboque!.GetComponent<Reboque>() is not { } r || (r.engatado && ReferenceEquals(r.veiculo, gameObject)));
     public HingeJoint? Engate => hj;
 
     // ---- input ----

@@ -62,6 +62,40 @@ public class GuiaEngateTests
     }
 
     [Fact]
+    public void The_guide_leads_past_a_nearer_ride_that_stands_unpacked_to_a_trailer_that_can_be_hitched()
+    {
+        var (p, v, ride, guia) = Cena(etapa: 1);
+        using var _ = p;
+        var stall = p.Colocar("BarracaV1_0");
+        p.Avatar.item_interacao = v.gameObject; // placing pointed the avatar's menus at the unit; it still sits in the truck
+        p.Segundos(0.3f);
+        JogoTeste.Pose(ride, v.transform.TransformPoint(new Vector3(0, 0, -3.1f - 5f)), 90);
+        JogoTeste.Pose(stall, v.transform.TransformPoint(new Vector3(6f, 0, -3.1f - 9f)), 90);
+        p.Segundos(0.3f);
+        Assert.Same(stall.GetComponent<Reboque>(), guia.Atual?.reboque);
+    }
+
+    [Fact]
+    public void Backing_into_a_ride_that_stands_unpacked_leaves_the_guide_guiding()
+    {
+        var (p, v, ride, guia) = Cena(etapa: 1);
+        using var _ = p;
+        var stall = p.Colocar("BarracaV1_0");
+        p.Avatar.item_interacao = v.gameObject;
+        JogoTeste.Pose(ride, v.transform.TransformPoint(new Vector3(0, 0, -3.1f - 2f)), 90);
+        JogoTeste.Pose(stall, v.transform.TransformPoint(new Vector3(8f, 0, -3.1f - 6f)), 90);
+        p.Segundos(0.3f);
+        p.Teclas(true, Key.S);
+        for (int i = 0; i < 4 * 60 && v.reboque == null; i++) p.W.Step(1f / 60f);
+        p.SoltarTudo();
+        p.Quadros(2);
+        Assert.Same(ride, v.reboque); // touched, and refused
+        Assert.False(v.Rebocando);
+        Assert.Same(stall.GetComponent<Reboque>(), guia.Atual?.reboque);
+        Assert.True(guia.fundo!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Backing_onto_the_trailer_the_guide_shows_it_then_goes_once_hitched()
     {
         var (p, v, trailer, guia) = Cena();

@@ -59,13 +59,21 @@ internal static class Unidades
         return r;
     }
 
-    /// <summary>Local pose of slot j (0-based): odd numbers on the west side, even on the east.</summary>
+    /// <summary>
+    /// Local pose of slot j (0-based): each section is numbered down its west side from the gate, then
+    /// down its east side. Items placed one after the other stand one behind the other, parallel: a
+    /// truck in the first bay drives out and swings across onto the line of the next bay's drawbar,
+    /// then backs straight onto it, where a trailer across the aisle would need it turned about in the
+    /// few metres before the gate.
+    /// </summary>
     public static (Vector3 pos, float yaw, int secao) PoseVaga(int j)
     {
         var secoes = Secoes();
-        int par = j / 2, k = 0;
-        while (par >= secoes[k].paresZ.Length) { par -= secoes[k].paresZ.Length; k++; }
-        bool oeste = j % 2 == 0;
+        int i = j, k = 0;
+        while (i >= 2 * secoes[k].paresZ.Length) { i -= 2 * secoes[k].paresZ.Length; k++; }
+        int pares = secoes[k].paresZ.Length;
+        bool oeste = i < pares;
+        int par = oeste ? i : i - pares;
         float yaw = oeste ? 45f : -45f;
         var frente = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
         var centro = new Vector3(oeste ? -CentroVagaX : CentroVagaX, 0, secoes[k].paresZ[par]);
@@ -291,7 +299,11 @@ internal static class Unidades
         p.Faixa(new(-0.9f, 0), new(0.9f, 0), 0.16f, y, Paleta.FaixaAmarela);
     }
 
-    /// <summary>Two leaves hinged at the gate posts; the clip swings them into the yard.</summary>
+    /// <summary>
+    /// Two leaves hinged at the gate posts; the clip swings them out onto the driveway. Swung into the
+    /// yard they stood along the aisle in front of the first two bays, where a truck driving out of its
+    /// bay met the leaf's end.
+    /// </summary>
     private static AnimationPlayer Portao(CoreWorld w, Transform raiz, int u, Color cor)
     {
         var go = Objetos.Vazio(w, "Portao", raiz, new Vector3(0, 0, PortaoLocalZ));
@@ -307,8 +319,8 @@ internal static class Unidades
         player.AddClip(new AnimationClip(ClipAbrindo, 3f, t =>
         {
             float e = t * t * (3 - 2 * t);
-            esquerda.transform.localEulerAngles = new Vector3(0, 92f * e, 0);
-            direita.transform.localEulerAngles = new Vector3(0, -92f * e, 0);
+            esquerda.transform.localEulerAngles = new Vector3(0, -92f * e, 0);
+            direita.transform.localEulerAngles = new Vector3(0, 92f * e, 0);
         }));
         return player;
     }
