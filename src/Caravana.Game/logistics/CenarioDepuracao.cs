@@ -105,7 +105,8 @@ public sealed partial class CenarioDepuracao : Component
         if (cenario is "vaga" or "painel")
         {
             // Look at the truck in its slot from the aisle, in front of it.
-            var alvoCamera = World.CreateObject("AlvoCenario");
+            // Held by the truck so the camera counts it as its own and never fades it.
+            var alvoCamera = World.CreateObject("AlvoCenario", veiculoObj.transform);
             alvoCamera.transform.position = veiculoObj.transform.position + new Vector3(0, 1.2f, 0);
             alvoCamera.transform.rotation = veiculoObj.transform.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.8f);
             camera?.SetSetCamera(alvoCamera.transform);

@@ -76,6 +76,8 @@ public sealed class OccluderFade
     public void Update(World world, Vector3 eye, Vector3 look, Vector3 target, Func<Transform, bool> isOwn, float dt)
     {
         var view = target - eye;
+        float viewLength = view.Length();
+        var viewDir = viewLength > 1e-6f ? view / viewLength : Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, view);
         right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
         var up = Vector3.Normalize(Vector3.Cross(view, right));
@@ -118,8 +120,11 @@ public sealed class OccluderFade
             if (!SegmentNearSphere(eye, look, center, radius) && !SegmentNearSphere(eye, target, center, radius + TargetRadius)) continue;
             if (isOwn(mr.transform) || !Matrix4x4.Invert(w, out var inv)) continue;
             var from = Vector3.Transform(eye, inv);
+            // The lines beside the target also graze what stands next to it (the truck the avatar walks
+            // past): they count only for things that stand mostly between the camera and the target.
+            bool infront = Vector3.Dot(center - eye, viewDir) < viewLength;
             bool cuts = false;
-            for (int e = 0; e < _ends.Length && !cuts; e++) cuts = Cuts(mesh, from, Vector3.Transform(_ends[e], inv));
+            for (int e = 0; e < (infront ? _ends.Length : 2) && !cuts; e++) cuts = Cuts(mesh, from, Vector3.Transform(_ends[e], inv));
             if (!cuts) continue;
             int k = _fading.IndexOf(mr);
             if (k < 0)

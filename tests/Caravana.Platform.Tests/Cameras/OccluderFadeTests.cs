@@ -77,6 +77,7 @@ public class OccluderFadeTests
     {
         "the target's own load reaching back over the line",
         "a post beside the line",
+        "a truck beside the target reaching a little nearer the camera",
         "an arch the line passes through",
         "the ground, with the camera sunk under its surface",
     };
@@ -91,6 +92,9 @@ public class OccluderFadeTests
             "the target's own load reaching back over the line" =>
                 new[] { Place(w, "Carga", new Vector3(0, 2, -3), new Vector3(3, 3, 6), target.transform) },
             "a post beside the line" => new[] { Place(w, "Poste", new Vector3(1.2f, 2, -4), new Vector3(0.4f, 4, 0.4f)) },
+            // Its near end crosses the line to the target's side, but it stands beside the target, not before it.
+            "a truck beside the target reaching a little nearer the camera" =>
+                new[] { Place(w, "Caminhao", new Vector3(1.25f, 1.5f, 1.5f), new Vector3(1.5f, 3, 4)) },
             // Its bounds hold the line, its faces do not: a gate the camera looks through.
             "an arch the line passes through" => Arch(w),
             _ => new[] { Place(w, "Chao", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200)) },
