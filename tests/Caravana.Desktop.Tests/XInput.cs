@@ -5,8 +5,17 @@ namespace Caravana.Desktop.Tests;
 /// <summary>Real X input events (xdotool) sent to a running game window, as a player's hand sends them.</summary>
 public static class XInput
 {
-    /// <summary>The xdotool program, or null where it is not installed (the tests that need it then pass without it).</summary>
-    public static string? Xdotool() => Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool");
+    /// <summary>
+    /// The xdotool program, or null where it is not installed: on a developer's machine the tests that
+    /// need it then pass without it, but a CI run (CI=true) that lacks it fails, so they never pass there unexercised.
+    /// </summary>
+    public static string? Xdotool()
+    {
+        var path = Caravana.Desktop.Hosting.VirtualDisplay.FindOnPath("xdotool");
+        if (path is null && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("xdotool is not installed: the tests that send real X input cannot run (.ci/run installs it).");
+        return path;
+    }
 
     /// <summary>An xdotool step that moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) inside the game's window, wherever it was placed.</summary>
     public static string MoveInWindow(int x, int y) => $"search --sync --name ^Caravana$ mousemove --window %1 {x} {y}";
