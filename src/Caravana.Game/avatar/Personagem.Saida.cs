@@ -34,12 +34,18 @@ public partial class Personagem
     {
         if (cc is null || JitterPhysicsWorld.Of(World) is not { } fisica) return true;
         float r = cc.radius, alto = MathF.Max(cc.height, 2f * r);
-        var esferas = new[] { pe + Vector3.UnitY * (cc.stepOffset + r + 0.05f), pe + Vector3.UnitY * (alto - r) };
-        foreach (var e in esferas)
-            foreach (var c in fisica.OverlapSphere(e, r))
+        // Asked every physics step while standing: one list kept for it, no arrays.
+        for (int i = 0; i < 2; i++)
+        {
+            var e = pe + Vector3.UnitY * (i == 0 ? cc.stepOffset + r + 0.05f : alto - r);
+            fisica.OverlapSphere(e, r, _tocados);
+            foreach (var c in _tocados)
                 if (!Proprio(c.transform, transform) && (veiculo is null || !Proprio(c.transform, veiculo.transform))) return false;
+        }
         return true;
     }
+
+    private readonly List<Collider> _tocados = new();
 
     private static bool Proprio(Transform t, Transform de)
     {

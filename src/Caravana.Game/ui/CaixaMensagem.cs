@@ -59,18 +59,27 @@ public sealed class CaixaMensagem : Component
     {
         int porLinha = Math.Max(1, (int)MathF.Floor(letrasPorLinha));
         int linhas = 0;
-        foreach (var paragrafo in mensagem.Split('\n'))
+        // Walked over spans, not split: the box is laid out every frame and must not allocate.
+        var resto = mensagem.AsSpan();
+        while (true)
         {
+            int fim = resto.IndexOf('\n');
+            var paragrafo = fim < 0 ? resto : resto[..fim];
             int atual = 0;
             linhas++;
-            foreach (var palavra in paragrafo.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            while (paragrafo.Length > 0)
             {
-                int n = palavra.Length;
+                int espaco = paragrafo.IndexOf(' ');
+                int n = espaco < 0 ? paragrafo.Length : espaco;
+                paragrafo = espaco < 0 ? default : paragrafo[(espaco + 1)..];
+                if (n == 0) continue;
                 if (atual > 0 && atual + 1 + n > porLinha) { linhas++; atual = 0; }
                 // A word longer than a line breaks inside itself.
                 while (n > porLinha) { linhas++; n -= porLinha; }
                 atual += (atual > 0 ? 1 : 0) + n;
             }
+            if (fim < 0) break;
+            resto = resto[(fim + 1)..];
         }
         return Math.Max(1, linhas);
     }

@@ -25,6 +25,8 @@ public sealed class TeclasDoJogo : Component
     };
 
     private readonly List<(Key tecla, Text rotulo)> _linhas = new();
+    private int _versaoMostrada = -1;
+    private KeyBindings? _teclasMostradas;
 
     public KeyBindings Teclas
     {
@@ -42,6 +44,10 @@ public sealed class TeclasDoJogo : Component
         var b = Teclas;
         // Leaving the page while a key waits gives up: the next key pressed belongs to the game again.
         if (b.Capturing is not null && !_linhas[0].rotulo.IsVisible) b.CancelCapture();
+        // The labels change only with the bindings; naming a key every frame allocated.
+        if (b.Version == _versaoMostrada && ReferenceEquals(b, _teclasMostradas)) return;
+        _versaoMostrada = b.Version;
+        _teclasMostradas = b;
         foreach (var (tecla, rotulo) in _linhas)
             rotulo.text = b.Capturing == tecla ? Aguardando : NomeDaTecla(b.NameOf(tecla));
     }
@@ -74,6 +80,7 @@ public sealed class TeclasDoJogo : Component
             var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(300, 42),
                 UiKit.PainelClaro, () => t.Teclas.BeginCapture(tecla), 18);
             t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));
+            t._versaoMostrada = -1;
         }
         UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.CimaEsquerda, new Vector2(700, topo), new Vector2(200, 42),
             UiKit.Vermelho, () => t.Teclas.ResetAll(t.World.Prefs), 18);

@@ -1038,7 +1038,18 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     public List<Collider> OverlapSphere(Vector3 center, float radius, bool includeTriggers = false)
     {
         var result = new List<Collider>();
-        if (_disposed || !(radius > 0f) || !JitterMath.IsFinite(center)) return result;
+        OverlapSphere(center, radius, result, includeTriggers);
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="OverlapSphere(Vector3, float, bool)"/> into <paramref name="result"/> (cleared first), for
+    /// callers that ask every physics step and should not allocate.
+    /// </summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> result, bool includeTriggers = false)
+    {
+        result.Clear();
+        if (_disposed || !(radius > 0f) || !JitterMath.IsFinite(center)) return;
         EnsureStructure();
         var sphere = SupportPrimitives.CreateSphere(radius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
@@ -1056,7 +1067,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var bp = r.Host.Body.Position;
             if (NarrowPhase.Overlap(in sphere, in shape, in q, in bo, in c, in bp)) result.Add(r.C);
         }
-        return result;
     }
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
