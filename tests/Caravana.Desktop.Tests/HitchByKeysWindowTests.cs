@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Caravana.Game.Content;
 using Caravana.Game.Logistics;
 
@@ -11,7 +9,7 @@ namespace Caravana.Desktop.Tests;
 /// The game time it takes is printed.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed partial class HitchByKeysWindowTests(GameWindowRunner runner)
+public sealed class HitchByKeysWindowTests(GameWindowRunner runner)
 {
     private const int Frames = 900;
 
@@ -22,19 +20,9 @@ public sealed partial class HitchByKeysWindowTests(GameWindowRunner runner)
         var run = runner.Run(CenaJogo.Nome, frames: Frames, extra: keys,
             environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = "alinhado" });
         Assert.True(run.ExitCode == 0, run.ToString());
-        var pronto = Pronto().Match(run.Output);
-        var engatado = Engatado().Match(run.Output);
-        Assert.True(pronto.Success, "the scenario never got ready\n" + run);
-        Assert.True(engatado.Success, "the truck never hitched the ride\n" + run);
-        double segundos = double.Parse(engatado.Groups[1].Value, CultureInfo.InvariantCulture) - double.Parse(pronto.Groups[1].Value, CultureInfo.InvariantCulture);
+        double segundos = ScenarioLog.SecondsToHitch(run, "the truck never hitched the ride");
         Console.WriteLine($"keys-only hitch: {segundos:F1} s of game time from the ready truck");
         Assert.InRange(segundos, 0.5, 15);
         run.DeleteData();
     }
-
-    [GeneratedRegex(@"Scenario ready at ([0-9.]+) s")]
-    private static partial Regex Pronto();
-
-    [GeneratedRegex(@"Trailer \S+ hitched at ([0-9.]+) s")]
-    private static partial Regex Engatado();
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Caravana.Game.Content;
 using Caravana.Game.Logistics;
 
@@ -15,7 +13,7 @@ namespace Caravana.Desktop.Tests;
 /// land somewhere else. The game closes itself once the ride is hitched.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed partial class HitchFromTheSlotWindowTests(GameWindowRunner runner)
+public sealed class HitchFromTheSlotWindowTests(GameWindowRunner runner)
 {
     [Fact]
     public void A_new_player_drives_out_of_the_slot_and_backs_onto_the_ride_in_the_next_slot_within_a_minute()
@@ -27,11 +25,7 @@ public sealed partial class HitchFromTheSlotWindowTests(GameWindowRunner runner)
             environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = "piloto" },
             drive: output => Drive(xdotool, output, pilot, phases));
         Assert.True(run.ExitCode == 0, run.ToString());
-        var ready = Ready().Match(run.Output);
-        var hitched = Hitched().Match(run.Output);
-        Assert.True(ready.Success, "the scenario never got ready\n" + run);
-        Assert.True(hitched.Success, $"the pilot never hitched the ride (phases: {string.Join(" → ", phases)})\n" + run);
-        double seconds = double.Parse(hitched.Groups[1].Value, CultureInfo.InvariantCulture) - double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture);
+        double seconds = ScenarioLog.SecondsToHitch(run, $"the pilot never hitched the ride (phases: {string.Join(" → ", phases)})");
         Console.WriteLine($"hitch by keys from the slot: {seconds:F1} s of game time ({string.Join(" → ", phases)})");
         Assert.True(seconds < 60, $"the hitch took {seconds:F1} s of game time");
         run.DeleteData();
@@ -72,10 +66,4 @@ public sealed partial class HitchFromTheSlotWindowTests(GameWindowRunner runner)
             if (held.Count > 0) XInput.Run(xdotool, runner.Display, held.SelectMany(k => new[] { "keyup", k }));
         }
     }
-
-    [GeneratedRegex(@"Scenario ready at ([0-9.]+) s")]
-    private static partial Regex Ready();
-
-    [GeneratedRegex(@"Trailer \S+ hitched at ([0-9.]+) s")]
-    private static partial Regex Hitched();
 }

@@ -38,7 +38,7 @@ public sealed class DeviceFrame : IDisposable
     public void Read()
     {
         var keyboard = Keyboard.GetState();
-        Keys = new KeyboardState(_keys.Frame(keyboard.GetPressedKeys(), out _).ToArray(), keyboard.CapsLock, keyboard.NumLock);
+        Keys = new KeyboardState(_keys.Frame(keyboard.GetPressedKeys(), out _), keyboard.CapsLock, keyboard.NumLock);
 
         var mouse = SdlPointer.Track(Microsoft.Xna.Framework.Input.Mouse.GetState(), out uint? sdlButtons);
         if (_buttonWatch is null || sdlButtons is not { } mask)

@@ -44,7 +44,7 @@ public sealed class PressLatch<T> where T : notnull
     /// What this frame reads as held, given what the device holds now (<paramref name="held"/>);
     /// <paramref name="at"/> is where the change replayed this frame happened, if one was.
     /// </summary>
-    public IReadOnlyCollection<T> Frame(IEnumerable<T> held, out Point? at)
+    public T[] Frame(IEnumerable<T> held, out Point? at)
     {
         lock (_gate)
         {

@@ -40,16 +40,10 @@ public partial class Personagem
             var e = pe + Vector3.UnitY * (i == 0 ? cc.stepOffset + r + 0.05f : alto - r);
             fisica.OverlapSphere(e, r, _tocados);
             foreach (var c in _tocados)
-                if (!Proprio(c.transform, transform) && (veiculo is null || !Proprio(c.transform, veiculo.transform))) return false;
+                if (!c.transform.IsSelfOrChildOf(transform) && (veiculo is null || !c.transform.IsSelfOrChildOf(veiculo.transform))) return false;
         }
         return true;
     }
 
     private readonly List<Collider> _tocados = new();
-
-    private static bool Proprio(Transform t, Transform de)
-    {
-        for (var p = t; p is not null; p = p.parent) if (ReferenceEquals(p, de)) return true;
-        return false;
-    }
 }

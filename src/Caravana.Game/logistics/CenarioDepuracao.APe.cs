@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Platform.Core;
@@ -106,8 +105,7 @@ public sealed partial class CenarioDepuracao
             rig.XAxis.Value = yaw;
             rig.Snap();
         }
-        World.Log.Info($"Scenario ready at {World.time.ToString("F1", CultureInfo.InvariantCulture)} s of game time.");
-        Pronto = true;
+        FicarPronto();
     }
 
     /// <summary>Logs the gaps between the avatar's capsule and the truck's and the ride's footprints, four times a second.</summary>

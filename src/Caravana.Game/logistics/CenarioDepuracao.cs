@@ -90,8 +90,7 @@ public sealed partial class CenarioDepuracao : Component
         {
             avatar.item_interacao = veiculoObj;
             avatar.EntraNoVeiculo();
-            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
-            Pronto = true;
+            FicarPronto();
             double fim = World.time + LimitePiloto;
             foreach (var passo in Registrar(veiculo, reboque, () => cenario == "manobra" || (!veiculo.Rebocando && World.time < fim)))
                 yield return passo;
@@ -148,8 +147,7 @@ public sealed partial class CenarioDepuracao : Component
             reboqueObj.transform.position = veiculo.posicao_engate!.transform.position - veiculoObj.transform.forward * 9f;
             yield return new WaitForSeconds(0.5f);
             if (cenario == "engate") World.Input.SetVirtualAxis("Vertical", -0.3f);
-            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
-            Pronto = true;
+            FicarPronto();
             yield break;
         }
         veiculo.reboque = reboqueObj;
@@ -157,8 +155,7 @@ public sealed partial class CenarioDepuracao : Component
 
         if (cenario == "estrada")
         {
-            World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
-            Pronto = true;
+            FicarPronto();
             foreach (var passo in Registrar(veiculo, reboque, () => true)) yield return passo;
             yield break;
         }
@@ -208,6 +205,13 @@ public sealed partial class CenarioDepuracao : Component
             World.Log.Info(LinhaManobra(veiculo, reboque, guia?.Atual));
             yield return new WaitForSeconds(0.1f);
         }
+    }
+
+    /// <summary>The scenario is ready: screenshots may be taken, and scripted drivers read the game time from this line.</summary>
+    private void FicarPronto()
+    {
+        World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+        Pronto = true;
     }
 
     private static string Tempo(double t) => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);

@@ -162,13 +162,7 @@ public sealed class FreeLookCamera : Component
     }
 
     /// <summary>True when <paramref name="t"/> is in the hierarchy of the top-most object above <paramref name="of"/>.</summary>
-    private static bool SameObject(Transform t, Transform of)
-    {
-        var root = of;
-        while (root.parent is not null) root = root.parent;
-        for (var p = t; p is not null; p = p.parent) if (ReferenceEquals(p, root)) return true;
-        return false;
-    }
+    private static bool SameObject(Transform t, Transform of) => t.IsSelfOrChildOf(of.root);
 
     /// <summary>Height and radius at a vertical axis value, blending top–middle–bottom.</summary>
     public (float height, float radius) RingAt(float y)

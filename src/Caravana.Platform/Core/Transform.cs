@@ -21,6 +21,24 @@ public sealed class Transform
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>The top-most transform above this one (itself when it has no parent).</summary>
+    public Transform root
+    {
+        get
+        {
+            var r = this;
+            while (r.parent is not null) r = r.parent;
+            return r;
+        }
+    }
+
+    /// <summary>Whether this transform is <paramref name="ancestor"/> or lies anywhere below it.</summary>
+    public bool IsSelfOrChildOf(Transform ancestor)
+    {
+        for (var p = this; p is not null; p = p.parent) if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
     /// <summary>Changes whenever the world pose may have changed since it was last read (this transform or an ancestor); lets renderers cache.</summary>
     public int Version
     {
