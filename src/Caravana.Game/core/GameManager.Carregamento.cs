@@ -102,7 +102,7 @@ public sealed partial class GameManager
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         StartCoroutine(MarcarCarregado());
-        Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
+        Tutorial.Instancia.Retomar(IniciaisCompradas() ? 1 : 0);
         AvisarSaveRecuperado();
     }
 
