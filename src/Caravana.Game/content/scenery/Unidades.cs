@@ -47,7 +47,7 @@ internal static class Unidades
     /// <summary>Slots reached at each level (first section, then each extension).</summary>
     public static readonly int[] VagasAteNivel = { 6, 14, 20 };
     /// <summary>Where the manage portal stands inside the gate, west of the first pair.</summary>
-    public static readonly Vector3 PortalGerenciarLocal = new(-19.5f, 0, PortaoLocalZ - 17f);
+    public static readonly Vector3 PortalGerenciarLocal = new(-18f, 0, PortaoLocalZ - 17f);
     /// <summary>Where a new player's avatar starts: inside the first unit, between its manage portal and the first bay.</summary>
     public static readonly Vector3 InicioAvatarLocal = new(-17f, 0.05f, PortaoLocalZ - 9f);
 
