@@ -478,6 +478,11 @@ public sealed class NavigationSystem : Component
     }
 
     // ---- the movement pass ----
+    /// <summary>Seconds without progress after which a walker slips past others instead of being held apart.</summary>
+    internal const float YieldAfter = 2f;
+    /// <summary>Seconds a walker standing in a patch waits, once the one before it has gone, before it walks on.</summary>
+    internal const float WalkOnAfter = 0.5f;
+
     private void Move(NavigationGrid g, float dt)
     {
         var sep = _separation;
@@ -498,6 +503,14 @@ public sealed class NavigationSystem : Component
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
             sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
+            sep.Remaining[i] = remaining;
+            if (a.TrackProgress(remaining, dt))
+            {
+                // Held up for a while: plan the way again from here (the crowd or a gate may have moved).
+                a.Unsettle();
+                if (!Request(a)) a.ResetPath();
+            }
+            sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
         }
         sep.Resolve(_count);
         bool onGrid = HasWalkableCells;
@@ -507,6 +520,13 @@ public sealed class NavigationSystem : Component
             var from = sep.Start[i];
             var to = sep.Pos[i];
             if (sep.Touched[i] && !a.Settled && a.hasPath) a.SettleByContact();
+            else if (a.SettledByContact && !sep.Supported[i] && !sep.Near[i])
+            {
+                // Nobody nearer the goal stands before it any more: after a moment it walks on.
+                a.UnsupportedFor += dt;
+                if (a.UnsupportedFor >= WalkOnAfter) a.Unsettle();
+            }
+            else a.UnsupportedFor = 0f;
             if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
             bool grounded = onGrid && !a.Straight;
             if (grounded) to = KeepOnWalkable(g, from, to);
