@@ -25,6 +25,12 @@ public sealed class NavigationSystem : Component
     public float maxSnapDistance = 60f;
     /// <summary>Milliseconds of path work per frame; requests beyond wait for the next frame (pending).</summary>
     public float pathBudgetMilliseconds = 3f;
+    /// <summary>
+    /// When above 0, the path work of a frame is counted in steps (a walker's search, a chunk of a
+    /// shared field) instead of milliseconds, so how far planning gets in a frame no longer hangs on
+    /// the machine's speed: runs that must replay exactly (a seeded headless run) set it.
+    /// </summary>
+    public int pathBudgetSteps;
     /// <summary>Shared fields kept at most (least recently used go first).</summary>
     public int maxFields = 48;
     /// <summary>The key that shows or hides the debug view.</summary>
@@ -344,6 +350,7 @@ public sealed class NavigationSystem : Component
             _requestsAdded = false;
         }
         _planStart = Stopwatch.GetTimestamp();
+        _planSteps = 0;
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
         _outOfTime ??= OutOfTime;
         _groupStarts.Clear();
@@ -374,8 +381,15 @@ public sealed class NavigationSystem : Component
     private bool _requestsAdded;
 
     private long _planStart, _planBudget;
+    private int _planSteps;
     private Func<bool>? _outOfTime;
-    private bool OutOfTime() => Stopwatch.GetTimestamp() - _planStart > _planBudget;
+
+    /// <summary>Counts one step of path work; true once the frame's budget is spent.</summary>
+    private bool OutOfTime()
+    {
+        if (pathBudgetSteps > 0) return ++_planSteps > pathBudgetSteps;
+        return Stopwatch.GetTimestamp() - _planStart > _planBudget;
+    }
 
     /// <summary>How far a walker standing on a blocked cell (a trailer just set down over it) looks for walkable ground, metres.</summary>
     private const float StartSearch = 10f;
