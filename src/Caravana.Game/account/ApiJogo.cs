@@ -233,16 +233,20 @@ public static class ApiJogo
         return true;
     }
 
-    /// <summary>An explicit JSON null in a text member reads as the empty text, as an absent one does.</summary>
+    /// <summary>
+    /// An explicit JSON null in a text member reads as the empty text, as an absent one does. A server's
+    /// message goes to the toast and the log, so it is made fit to show there first: no escape codes,
+    /// direction overrides or line breaks (which would forge a line of the log), and not a page long.
+    /// </summary>
     private static void Normalizar(object registro)
     {
         switch (registro)
         {
             case Resposta r:
-                r.retorno ??= ""; r.id ??= ""; r.token ??= "";
+                r.retorno = TextoExibivel.Limpar(r.retorno, Limites.TamanhoMaximoRetorno); r.id ??= ""; r.token ??= "";
                 break;
             case RespostaUserData u:
-                u.jogador ??= ""; u.inventario ??= ""; u.retorno ??= "";
+                u.jogador ??= ""; u.inventario ??= ""; u.retorno = TextoExibivel.Limpar(u.retorno, Limites.TamanhoMaximoRetorno);
                 break;
             case JogadorData j:
                 j.NickName ??= ""; j.FezTutorial ??= "";
