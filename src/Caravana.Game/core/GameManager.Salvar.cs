@@ -33,13 +33,13 @@ public sealed partial class GameManager
     public void SalvarJogo()
     {
         var prefs = World.Prefs;
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         try
         {
             // The whole local save is one transaction: a crash or a failed write mid-save leaves the
             // previous save whole. It is durable: the success toast below means it is on the disk.
             using var lote = prefs.BeginBatch(durable: true);
-            if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) nickname = campo.text;
+            if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) nickname = campo.text;
             prefs.SetString(ChaveNickName, nickname);
             prefs.SetInt(ChaveGrana, grana);
             prefs.SetInt(ChaveEnergia, energia);
@@ -53,7 +53,7 @@ public sealed partial class GameManager
             if (logado)
             {
                 if (RedeDisponivel) StartCoroutine(Jogador_post());
-                else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+                else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
             }
 
             foreach (var tabela in inv.Tabelas()) SalvarItem(prefs, tabela);
@@ -61,23 +61,23 @@ public sealed partial class GameManager
             if (logado)
             {
                 if (RedeDisponivel) StartCoroutine(Inventario_post());
-                else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+                else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
             }
 
-            if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
-            if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
+            if (World.Has<DiaNoite>()) World.DiaNoite!.SalvarRotacaoSol();
+            if (World.Has<Tutorial>()) World.Tutorial.SalvarTutorial();
             lote.Commit();
         }
         catch (Exception e)
         {
             // The batch was rolled back: the store still holds the previous save, in full.
             World.Log.Error($"Save failed, the previous save is kept: {e}");
-            Alertas.Instancia.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
+            World.Alertas.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
             return;
         }
         MarcarSalvo();
-        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
-        Alertas.Instancia.Alerta(TextosSave.Salvo, "", "");
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
+        World.Alertas.Alerta(TextosSave.Salvo, "", "");
     }
 
     /// <summary>Writes the nineteen keys of every record of one table, in key order; unchanged values cost nothing.</summary>
@@ -101,7 +101,7 @@ public sealed partial class GameManager
 
     internal void DadosInventarioOffline()
     {
-        foreach (var tabela in Inventario.Instance.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
+        foreach (var tabela in World.Inventario.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
         StartCoroutine(SpawnInventario());
     }
@@ -120,6 +120,6 @@ public sealed partial class GameManager
     {
         if (World.Prefs.Recovery is not { Announced: false } r) return;
         r.Announced = true;
-        Alertas.Instancia.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
+        World.Alertas.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
     }
 }
