@@ -244,7 +244,7 @@ public static class CaravanaServer
                 };
                 ctx.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(policy);
                 RequestLog.SetOutcome(ctx, $"refused: {policy} rate limit");
-                await ctx.Response.WriteAsJsonAsync(Resposta.Refused(text), Wire.Resposta, cancellationToken: token);
+                await ctx.Response.WriteAsJsonAsync(Wire.Refused(text), Wire.Resposta, cancellationToken: token);
             };
         });
     }

@@ -73,7 +73,15 @@ public abstract class SaveRangesTests(ServerFixture fixture)
         { "posX", "3e38", false },
         { "posY", "\"Infinity\"", false },
         { "rotY", "-1e7", false },
-        { "posZ", "-123456.5", true },
+        { "posZ", "-123456.5", false },
+        { "posZ", "-99999.5", true },
+        { "status_aberto_fechado", "\"ENTREABERTO\"", false },
+        { "chegou_no_local", "2", false },
+        { "nome", "\"Carro\u00ADssel\"", false },
+        { "nome", "\"Car\u200Brossel\"", false },
+        { "nome", "\"Car\\nrossel\"", false },
+        { "nome", "\"\u202Elessorrac\"", false },
+        { "nome", "\"Carrossel Ção\"", true },
     };
 
     [SkippableTheory]
@@ -143,6 +151,8 @@ public abstract class SaveRangesTests(ServerFixture fixture)
     [InlineData("sete")]
     [InlineData("1.5")]
     [InlineData("")]
+    [InlineData("2147483648")]            // beyond what the game reads: it would refuse the download
+    [InlineData("9223372036854775807")]
     public async Task A_generation_that_is_not_a_non_negative_whole_number_is_refused(string geracao)
     {
         Session s = await _api.NewSessionAsync();

@@ -56,7 +56,7 @@ public abstract class UserDataTests(ServerFixture fixture)
         avatar["status"] = 2;
         avatar["posX"] = 0.1f;
         avatar["posY"] = -3.25f;
-        avatar["posZ"] = 123456.7f;
+        avatar["posZ"] = 12345.7f;
         JsonObject ride = GameApi.Item("AtracaoV1_0", "Carrossel");
         (ride["nivel"], ride["recursos"], ride["durabilidade"], ride["id_funcionario"]) = (2, 15, 40, 1);
         (ride["status_aberto_fechado"], ride["status"], ride["acao"], ride["id_base"]) = ("ABERTO", 2, 4, "BaseV1_0");
@@ -83,7 +83,7 @@ public abstract class UserDataTests(ServerFixture fixture)
         Assert.Equal(0.1f, a.GetProperty("PosX").GetSingle());
         Assert.Equal("0.1", a.GetProperty("PosX").GetRawText());
         Assert.Equal(-3.25f, a.GetProperty("PosY").GetSingle());
-        Assert.Equal(123456.7f, a.GetProperty("PosZ").GetSingle());
+        Assert.Equal(12345.7f, a.GetProperty("PosZ").GetSingle());
         Assert.Equal(-1, a.GetProperty("LocalVagaBase").GetInt32());
 
         JsonElement r = items[2];

@@ -19,7 +19,7 @@ public sealed partial class GameManager : Component
 {
 
     /// <summary>Money at and above which money no longer changes.</summary>
-    public const int LimiteGrana = 999_999_999;
+    public const int LimiteGrana = Faixas.LimiteGrana;
 
     // ---- account and server ----
     public GameObject? conta;

@@ -161,7 +161,7 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         RespostaRoteirizada Resposta(string corpo) =>
             corpo == "redirect" ? new(302, UserData(true, JogadorBom, Item("\"Status\":1")), Local: "https://caravana.invalid/x") : new(200, corpo);
         _servidor.Responder = r => r.Metodo == "POST" ? new RespostaRoteirizada(200, "{\"status\":true}")
-            : r.Caminho == ApiJogo.CaminhoJogador ? Resposta(jogador)
+            : r.Caminho == Rotas.Jogador ? Resposta(jogador)
             : Resposta(inventario ?? UserData(true, "", Item("\"Status\":1")));
 
         _m.AbrirMenu();
@@ -190,12 +190,12 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
 
     public static TheoryData<string, string, RespostaRoteirizada> EnviosHostis => new()
     {
-        { "player", ApiJogo.CaminhoJogador, new(302, "{\"status\":true}", Local: "https://caravana.invalid/x") },
-        { "player", ApiJogo.CaminhoJogador, new(200, "{\"status\":true,\"status\":false}") },
-        { "player", ApiJogo.CaminhoJogador, new(200, "{\"status\":\"true\"}") },
-        { "inventory", ApiJogo.CaminhoInventario, new(301, "{\"status\":true}", Local: "https://caravana.invalid/x") },
-        { "inventory", ApiJogo.CaminhoInventario, new(200, "{\"status\":false,\"status\":true}") },
-        { "inventory", ApiJogo.CaminhoInventario, new(200, "[true]") },
+        { "player", Rotas.Jogador, new(302, "{\"status\":true}", Local: "https://caravana.invalid/x") },
+        { "player", Rotas.Jogador, new(200, "{\"status\":true,\"status\":false}") },
+        { "player", Rotas.Jogador, new(200, "{\"status\":\"true\"}") },
+        { "inventory", Rotas.Inventario, new(301, "{\"status\":true}", Local: "https://caravana.invalid/x") },
+        { "inventory", Rotas.Inventario, new(200, "{\"status\":false,\"status\":true}") },
+        { "inventory", Rotas.Inventario, new(200, "[true]") },
     };
 
     [Theory]
