@@ -35,6 +35,8 @@ public sealed class HostOptions
     public double Minutes { get; set; } = 10;
     public int? Visitors { get; set; }
     public float Speed { get; set; } = 1f;
+    /// <summary>Seed of the headless run's one source of chance: one seed, one report.</summary>
+    public int Seed { get; set; } = 1;
     /// <summary>The arguments as given, handed on to the game.</summary>
     public string[] Args { get; set; } = Array.Empty<string>();
 
@@ -43,7 +45,7 @@ public sealed class HostOptions
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
-        "         [--headless --minutes M [--visitors N] [--speed S]]\n" +
+        "         [--headless --minutes M [--visitors N] [--speed S] [--seed N]]\n" +
         "         [--version] [--help]\n" +
         "         game: " + Caravana.Game.OpcoesDoJogo.Uso;
 
@@ -134,9 +136,18 @@ public sealed class HostOptions
                 case "--speed":
                     {
                         var v = Value();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sp) || !(sp >= 0.1f && sp <= 20f))
-                            throw new HostOptionsException($"--speed wants a game-time multiplier from 0.1 to 20, for example 4; got '{v}'.");
+                        const float max = Caravana.Game.Attractions.OpcoesSimulacao.VelocidadeMaxima;
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sp) || !(sp >= 0.1f && sp <= max))
+                            throw new HostOptionsException($"--speed wants a game-time multiplier from 0.1 to {max:0}, for example 4; got '{v}'.");
                         o.Speed = sp;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                            throw new HostOptionsException($"--seed wants a whole number, for example 7; got '{v}'.");
+                        o.Seed = seed;
                         break;
                     }
                 case "--uncapped": o.Uncapped = true; break;
