@@ -132,7 +132,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
         GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
-        Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -GameManager.Instance.custo_diaria_funcionario);
     }
 
     // ---- controls and lamps ----

@@ -59,23 +59,60 @@ public sealed class Alertas : Component
     private float Altura(string tamanho) => tamanho == "medio" ? tamanho_medio : tamanho == "grande" ? tamanho_grande : tamanho_pequeno;
 
     /// <summary>Shows a toast for 5 seconds: kind "alerta" is yellow, any other white.</summary>
-    public void Alerta(string mensagem, string tipo, string tamanho)
+    public void Alerta(string mensagem, string tipo, string tamanho) => Alerta(mensagem, tipo, tamanho, 0);
+
+    /// <summary>
+    /// A toast about an amount of money (a wage paid): the amount is written after the text. The same
+    /// toast again while it still shows (every ride's wage at midnight) is not a new toast: the one on
+    /// show counts the repeats and adds up the amounts, so a burst reads as one line.
+    /// </summary>
+    public void Alerta(string mensagem, string tipo, string tamanho, int valor)
     {
+        World.Log.Info($"Toast: {mensagem}");
+        if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && (canvas_alerta?.enabled ?? true))
+        {
+            Repeticoes++;
+            _totalUltimo += valor;
+            if (mensagem_alerta is not null) mensagem_alerta.text = Contado(mensagem, Repeticoes, _totalUltimo);
+            return;
+        }
+        _ultimo = mensagem;
+        _tipoUltimo = tipo;
+        _fimUltimo = World.time + DuracaoToast;
+        Repeticoes = 1;
+        _totalUltimo = valor;
         if (mensagem_alerta is not null)
         {
             mensagem_alerta.color = Color.White;
-            mensagem_alerta.text = mensagem;
+            mensagem_alerta.text = Contado(mensagem, 1, valor);
             if (tipo == "alerta") mensagem_alerta.color = Amarelo;
         }
         Dimensionar(Altura(tamanho));
-        World.Log.Info($"Toast: {mensagem}");
         StartCoroutine(ExibirAlerta());
+    }
+
+    public const float DuracaoToast = 5f;
+
+    /// <summary>How many times the toast on show was asked for in a row.</summary>
+    public int Repeticoes { get; private set; }
+
+    private string _ultimo = "", _tipoUltimo = "";
+    private double _fimUltimo = double.NegativeInfinity;
+    private int _totalUltimo;
+
+    /// <summary>The toast's text with the count of repeats ("×5") and the amount ("-G$ 250"), where there are any.</summary>
+    public static string Contado(string mensagem, int vezes, int total)
+    {
+        var t = mensagem;
+        if (vezes > 1) t += " ×" + N(vezes);
+        if (total != 0) t += (total < 0 ? " -G$ " : " +G$ ") + N(Math.Abs(total));
+        return t;
     }
 
     private IEnumerator ExibirAlerta()
     {
         if (canvas_alerta is not null) canvas_alerta.enabled = true;
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(DuracaoToast);
         if (canvas_alerta is not null) canvas_alerta.enabled = false;
         if (mensagem_fixada) Fixar("");
     }
@@ -120,6 +157,7 @@ public sealed class Alertas : Component
 
     public void DesfixarMensagem()
     {
+        _fimUltimo = double.NegativeInfinity;
         texto_mensagem_fixada = "";
         tamanho_mensagem_fixada = 0;
         mensagem_fixada = false;
