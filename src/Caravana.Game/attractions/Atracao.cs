@@ -187,6 +187,10 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 
     public bool PrecisaDeManutencao() => MeuItem()?.durabilidade == 0;
 
+    /// <summary>What repairing the ride costs now: each point missing to full durability; nothing when none is missing.</summary>
+    public static int CustoManutencao(Item item) =>
+        item.durabilidade < MaximaDurabilidade ? (MaximaDurabilidade - item.durabilidade) * GameManager.Instance.custo_manutencao : 0;
+
     /// <summary>Repairs the ride with this id to full durability, charging each missing point.</summary>
     public void Manutencao(string id)
     {
@@ -195,7 +199,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.durabilidade < maxima_durabilidade)
         {
             var gm = GameManager.Instance;
-            gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao);
+            gm.SetGrana(-CustoManutencao(item), LivroCaixa.Manutencao);
             item.durabilidade = MaximaDurabilidade;
             Alertas.Instancia.DesfixarMensagem();
             Alertas.Instancia.Alerta("Manutenção realizada com sucesso!", "", "");

@@ -69,7 +69,8 @@ public sealed class Alertas : Component
     public void Alerta(string mensagem, string tipo, string tamanho, int valor)
     {
         World.Log.Info($"Toast: {mensagem}");
-        if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && (canvas_alerta?.enabled ?? true))
+        bool aindaNaCaixa = canvas_alerta?.enabled != false && mensagem_alerta?.text == Contado(_ultimo, Repeticoes, _totalUltimo);
+        if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && aindaNaCaixa)
         {
             Repeticoes++;
             _totalUltimo += valor;
@@ -167,6 +168,18 @@ public sealed class Alertas : Component
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>
     public void RegistrarTipo(string tipo, Action<string> acao) => _tiposExtras[tipo] = acao;
 
+    /// <summary>
+    /// Registers what confirming a kind will cost, for its question (a ride's maintenance, a stall's
+    /// restock): the owner of the rule computes it, the question only shows it.
+    /// </summary>
+    public void RegistrarCusto(string tipo, Func<string, int> custo) => _custos[tipo] = custo;
+
+    private readonly Dictionary<string, Func<string, int>> _custos = new(StringComparer.Ordinal);
+
+    /// <summary>" por G$ " and what confirming will cost, or nothing when it costs nothing (or nobody said).</summary>
+    private string PorCusto(string tipo, string id) =>
+        _custos.TryGetValue(tipo, out var custo) && custo(id) is var c and not 0 ? " por G$ " + N(c) : "";
+
     /// <summary>Opens the confirmation dialog of a kind about an item.</summary>
     public void Abrir(string tipo, string id)
     {
@@ -186,6 +199,7 @@ public sealed class Alertas : Component
     {
         if (!Executar(tipo, id)) return;
         Fechar();
+        if (InThisWorld(MenuInteracao.Instance)) MenuInteracao.Instance.Atualizar();
     }
 
     public void Fechar()
@@ -228,8 +242,8 @@ public sealed class Alertas : Component
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
                 return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
             }
-            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção?";
-            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque?";
+            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção" + PorCusto(tipo, id) + "?";
+            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque" + PorCusto(tipo, id) + "?";
             case "ComprarSkin":
                 return Inventario.Instance.MeuItem(id)?.status != 0
                     ? "Deseja realmente selecionar essa Skin?"

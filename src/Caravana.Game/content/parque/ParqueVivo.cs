@@ -31,6 +31,8 @@ public static class ParqueVivo
         var alertas = cena.Alertas;
         alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>()?.Manutencao(id));
         alertas.RegistrarTipo("AbastecerBarraca", _ => AlvoDoMenu<Barraca>()?.Abastecer());
+        alertas.RegistrarCusto("ManutencaoAtracao", id => cena.Inventario.MeuItem(id) is { } item ? Atracao.CustoManutencao(item) : 0);
+        alertas.RegistrarCusto("AbastecerBarraca", _ => AlvoDoMenu<Barraca>()?.CustoAbastecer() ?? 0);
         alertas.RegistrarTipo("Funcionario", id =>
         {
             foreach (var obj in cena.Inventario.reboques_em_cena)
