@@ -24,17 +24,15 @@ public static class Faixas
     public const int StatusMaximo = 2;
     /// <summary>Farther than this from the origin nothing of the world exists.</summary>
     public const float CoordenadaMaxima = 100_000f;
-    /// <summary>The longest nickname or item name.</summary>
-    public const int TamanhoMaximoNome = 64;
-    /// <summary>The longest id or other text member of an item.</summary>
-    public const int TamanhoMaximoTexto = 256;
+    /// <summary>The longest nickname, item name, id or other text member of an item.</summary>
+    public const int TamanhoMaximoTexto = 64;
     /// <summary>The states of a unit's gate; "" for items that have none.</summary>
     public static readonly IReadOnlyList<string> EstadosAbertoFechado = ["", "ABERTO", "FECHADO"];
 
     /// <summary>The first problem of a player record, or null when every value is one the game can hold.</summary>
     public static string? Jogador(string? nickName, int grana, int energia, int limiteEnergia, string? fezTutorial)
     {
-        if (nickName is null || nickName.Length > TamanhoMaximoNome) return $"o apelido deve ter no máximo {TamanhoMaximoNome} caracteres";
+        if (nickName is null || nickName.Length > TamanhoMaximoTexto) return $"o apelido deve ter no máximo {TamanhoMaximoTexto} caracteres";
         if (!TextoExibivel.Exibivel(nickName)) return "o apelido tem caracteres que não podem ser exibidos";
         if (grana is < GranaMinima or > GranaMaxima) return Entre("a grana", GranaMinima, GranaMaxima);
         if (limiteEnergia is < LimiteEnergiaMinimo or > LimiteEnergiaMaximo) return Entre("o limite de energia", LimiteEnergiaMinimo, LimiteEnergiaMaximo);
@@ -48,7 +46,7 @@ public static class Faixas
     /// <summary>The first problem of one item's values (ids are not judged against a catalogue here), or null.</summary>
     public static string? Item(MeuItem m)
     {
-        if (m.Nome is null || m.Nome.Length > TamanhoMaximoNome) return $"nome deve ter no máximo {TamanhoMaximoNome} caracteres";
+        if (m.Nome is null || m.Nome.Length > TamanhoMaximoTexto) return $"nome deve ter no máximo {TamanhoMaximoTexto} caracteres";
         if (!TextoExibivel.Exibivel(m.Nome)) return "nome tem caracteres que não podem ser exibidos";
         foreach (var (campo, texto) in new[] { ("id", m.Identificador), ("id_base", m.Base_id), ("id_local", m.Local_id) })
             if (!TextoExibivel.Aceito(texto, TamanhoMaximoTexto)) return $"{campo} é longo demais ou tem caracteres que não podem ser exibidos";
@@ -86,17 +84,18 @@ public static class Limites
     public const int ItensPorConta = 2000;
 
     /// <summary>
-    /// The most one item can take in the form body: every member at its longest, each character
-    /// percent-encoded as the four bytes of UTF-8 it may need (12 bytes a character), and the
-    /// numbers and member names around them.
+    /// The most one item can take in the form body: its four free texts at their longest with every
+    /// character percent-encoded as three bytes of UTF-8 (9 bytes a character), and under 2 KiB for
+    /// the member names, the numbers at their longest and the punctuation, percent-encoded too.
     /// </summary>
-    public const int BytesPorItem = 12 * (Faixas.TamanhoMaximoNome + 3 * Faixas.TamanhoMaximoTexto) + 1024;
+    public const int BytesPorItem = 4 * 9 * Faixas.TamanhoMaximoTexto + 2048;
 
     /// <summary>
-    /// The request body the server must accept so that the largest inventory it allows is refused by
-    /// its own rules, never by the size of the body: every item at its longest, and room for the form.
+    /// The inventory upload the server must accept, so that the largest inventory it allows is judged
+    /// by its rules and never refused for the size of the body: every item at its longest, and room for
+    /// the rest of the form. Other requests carry a few short fields.
     /// </summary>
-    public const long CorpoMaximoBytes = (long)ItensPorConta * BytesPorItem + 64 * 1024;
+    public const long CorpoMaximoInventarioBytes = (long)ItensPorConta * BytesPorItem + 64 * 1024;
 
     /// <summary>The largest reply the game reads.</summary>
     public const int RespostaMaximaBytes = 8 * 1024 * 1024;

@@ -8,9 +8,9 @@ namespace Caravana.Game.Account;
 /// <summary>How a finished request is taken.</summary>
 public enum Desfecho
 {
-    /// <summary>No usable response: a network error, a redirect or an HTTP status of 400 or above. The body is not read.</summary>
+    /// <summary>No usable response: a network error, a redirect or an HTTP status of 400 or above (but 413). The body is not read.</summary>
     Erro,
-    /// <summary>The server said no: <c>status</c> false or absent, an empty record, or a reply the game cannot read.</summary>
+    /// <summary>The server said no: <c>status</c> false or absent, an empty record, a reply the game cannot read, or HTTP 413 (too large).</summary>
     Recusado,
     /// <summary>The server accepted the request.</summary>
     Aceito,
@@ -186,12 +186,17 @@ public static class ApiJogo
         new() { desfecho = Desfecho.Recusado, resposta = resposta, ilegivel = ilegivel, motivo = motivo };
 
     /// <summary>
-    /// Network errors and statuses of 300 and above are errors (the body is not read); otherwise the
-    /// body is parsed as <typeparamref name="T"/>, and a body that is not one is a refusal.
+    /// Network errors and statuses of 300 and above are errors (the body is not read), except 413, a
+    /// refusal of the body's size; otherwise the body is parsed as <typeparamref name="T"/>, and a body
+    /// that is not one is a refusal.
     /// </summary>
     public static Julgamento<T> Julgar<T>(WebRequest pedido) where T : class
     {
         if (!pedido.IsDone) throw new InvalidOperationException("The request has not finished.");
+        // A proxy before the server may refuse the size of a body itself: the server was reached and the
+        // request refused, which the player must not read as "cannot reach the server".
+        if (pedido.result == WebRequestResult.ProtocolError && pedido.responseCode == 413)
+            return new Julgamento<T> { desfecho = Desfecho.Recusado, motivo = "HTTP 413: the request is larger than the server takes" };
         if (pedido.result != WebRequestResult.Success)
             return new Julgamento<T> { desfecho = Desfecho.Erro, motivo = pedido.error };
         if (!Ler<T>(pedido.text, out var resposta, out var motivo))
@@ -233,16 +238,20 @@ public static class ApiJogo
         return true;
     }
 
-    /// <summary>An explicit JSON null in a text member reads as the empty text, as an absent one does.</summary>
+    /// <summary>
+    /// An explicit JSON null in a text member reads as the empty text, as an absent one does. A server's
+    /// message goes to the toast and the log, so it is made fit to show there first: no escape codes,
+    /// direction overrides or line breaks (which would forge a line of the log), and not a page long.
+    /// </summary>
     private static void Normalizar(object registro)
     {
         switch (registro)
         {
             case Resposta r:
-                r.retorno ??= ""; r.id ??= ""; r.token ??= "";
+                r.retorno = TextoExibivel.Limpar(r.retorno, Limites.TamanhoMaximoRetorno); r.id ??= ""; r.token ??= "";
                 break;
             case RespostaUserData u:
-                u.jogador ??= ""; u.inventario ??= ""; u.retorno ??= "";
+                u.jogador ??= ""; u.inventario ??= ""; u.retorno = TextoExibivel.Limpar(u.retorno, Limites.TamanhoMaximoRetorno);
                 break;
             case JogadorData j:
                 j.NickName ??= ""; j.FezTutorial ??= "";

@@ -6,7 +6,7 @@ namespace Caravana.Server.UserData;
 /// <summary>The five player values of an upload, as stored and as answered in <c>jogador</c>, and the save generation they came from.</summary>
 internal sealed record PlayerData(string NickName, int Grana, int Energia, int LimiteEnergia, string FezTutorial, long? Geracao = null)
 {
-    public const int MaxNickNameLength = Faixas.TamanhoMaximoNome;
+    public const int MaxNickNameLength = Faixas.TamanhoMaximoTexto;
 
     public const string GenerationProblem = "geracao deve ser um número inteiro de 0 a 2147483647";
 

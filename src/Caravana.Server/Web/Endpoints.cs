@@ -120,6 +120,11 @@ internal static class Endpoints
             // Too many fields, or a key or value over the form limits.
             return null;
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            // Over the size limit while it was read: the request log answers that in the protocol.
+            throw;
+        }
         catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
         {
             // A multipart body that ends before its closing boundary.

@@ -165,6 +165,9 @@ public class NuvemTests : IAsyncLifetime
         { Rotas.Jogador, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
         { Rotas.Inventario, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
         { Rotas.Inventario, new(200, "{\"status\":tr"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        // A proxy in front of the server refusing the size of the body: the save was refused, the server was reached.
+        { Rotas.Inventario, new(413, "<html>413 Request Entity Too Large</html>"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        { Rotas.Jogador, new(413, ""), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
     };
 
     [Theory]
