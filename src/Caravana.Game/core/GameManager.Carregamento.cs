@@ -64,6 +64,9 @@ public sealed partial class GameManager
     /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
     public bool PrepararModelosAntes { get; set; } = true;
 
+    /// <summary>Logged once the park is built and the game takes the player's input (the window tests wait for it).</summary>
+    public const string LinhaCarregado = "Game loaded: the park takes input.";
+
     internal IEnumerator SpawnInventario()
     {
         ProgressoCarregamento(0.7f);
@@ -101,6 +104,7 @@ public sealed partial class GameManager
         }
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
+        World.Log.Info(LinhaCarregado);
         StartCoroutine(MarcarCarregado());
         Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
         AvisarSaveRecuperado();
