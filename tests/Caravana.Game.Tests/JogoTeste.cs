@@ -36,11 +36,13 @@ internal class JogoTeste : IDisposable
     public CenaJogo Cena { get; }
     public GameLog Log { get; }
 
-    public JogoTeste(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null)
+    public JogoTeste(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null,
+        Action<World>? prepararMundo = null)
     {
         Log = new GameLog(NullLogger.Instance);
         W = new World(Log);
         if (prefs is not null) W.Prefs = prefs;
+        prepararMundo?.Invoke(W);
         // These tests press the on-screen controls the way a touch player does.
         W.Services.Set(OpcoesDoJogo.Ler(new[] { "--toque", "sempre" }, Log));
         Cena = W.Construct(() => CenaJogo.Construir(W, conteudo));
@@ -48,9 +50,10 @@ internal class JogoTeste : IDisposable
     }
 
     /// <summary>Builds the scene and runs it until the loading screen is gone, and two frames more.</summary>
-    public static JogoTeste Carregado(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null)
+    public static JogoTeste Carregado(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null,
+        Action<World>? prepararMundo = null)
     {
-        var j = new JogoTeste(prefs, antesDeIniciar, conteudo);
+        var j = new JogoTeste(prefs, antesDeIniciar, conteudo, prepararMundo);
         j.Carregar();
         return j;
     }

@@ -210,6 +210,14 @@ public sealed class FrameLoop : IDisposable
         {
             _renderer.Draw(world);
         });
+        // A park's picture is the scene alone, taken before the interface is drawn over it.
+        if (world.Services.Get<Caravana.Platform.Rendering.FrameGrab>() is { } grab && grab.TryTake(out int grabWidth, out var grabDone))
+            Guard("park picture", () =>
+            {
+                _gd.SetRenderTarget(null);
+                var (gw, gh, pixels) = Screenshots.SmallCopy(_gd, grabWidth);
+                grabDone(gw, gh, pixels);
+            });
         Guard("interface", () =>
         {
             _gd.SetRenderTarget(null);

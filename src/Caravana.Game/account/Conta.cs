@@ -375,6 +375,13 @@ public sealed class Conta : Component
     /// <summary>Loads a scene asynchronously, replacing the current one, and waits for it.</summary>
     public IEnumerator CarregarCena(string nome_da_cena)
     {
+        // The game is played in the park the list points at; one another copy of the game holds is refused here.
+        if (nome_da_cena == CenaJogo && Parks.Parques.De(World)?.AbrirParaJogar() is { } recusa)
+        {
+            TrocarDeTela("HUD_Principal");
+            Toast(recusa, TextosConta.Alerta, TextosConta.Grande);
+            yield break;
+        }
         var carga = World.LoadSceneAsync(nome_da_cena);
         while (!carga.IsDone) yield return null;
     }

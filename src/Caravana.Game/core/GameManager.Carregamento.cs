@@ -17,7 +17,8 @@ public sealed partial class GameManager
     /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
     internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
 
-    internal bool Logado => ContaAtual is { } c && c.token != "";
+    /// <summary>Logged in, and playing the park the cloud copy belongs to (the others stay on this computer).</summary>
+    internal bool Logado => ContaAtual is { } c && c.token != "" && (Parks.Parques.De(World)?.AbertoUsaANuvem() ?? true);
 
     internal bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
 

@@ -161,6 +161,7 @@ public sealed class MenuPausa : Component
         var w = cena.World;
         var menu = cena.Gerentes.AddComponent<MenuPausa>();
         cena.Gerentes.AddComponent<SalvamentoAutomatico>();
+        cena.Gerentes.AddComponent<Parks.RelogioDoParque>();
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
