@@ -121,7 +121,7 @@ public class AlertasTests
         ["generator at 40"] = (p => { p.GM.limite_energia = 40; p.GM.economia.preco_melhorar_gerador = [500, 900]; }, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador por G$ 900?"),
         ["generator at 80"] = (p => p.GM.limite_energia = 80, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador?"),
         ["maintenance, nothing to repair"] = (p => p.Inv.MeuItem("AtracaoV1_0")!.durabilidade = 15, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção?"),
-        ["maintenance of a worn ride"] = (p => { p.Inv.MeuItem("AtracaoV1_0")!.durabilidade = 12; p.GM.custo_manutencao = 20; }, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção por G$ 60?"),
+        ["maintenance of a worn ride"] = (p => { p.Inv.MeuItem("AtracaoV1_0")!.durabilidade = 12; p.GM.economia.custo_manutencao = 20; }, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção por G$ 60?"),
         ["restock"] = (_ => { }, "AbastecerBarraca", "BarracaV1_0", "Deseja realmente abastecer o estoque?"),
         ["owned skin"] = (p => p.Inv.MeuItem("PersonagemV1_1")!.status = 1, "ComprarSkin", "PersonagemV1_1", "Deseja realmente selecionar essa Skin?"),
         ["skin for sale"] = (p => { p.Inv.MeuItem("PersonagemV1_2")!.status = 0; p.Inv.MeuItem("PersonagemV1_2")!.preco = 650; }, "ComprarSkin", "PersonagemV1_2", "Deseja realmente comprar essa Skin \npor G$ 650?"),
