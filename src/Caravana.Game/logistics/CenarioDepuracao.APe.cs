@@ -65,7 +65,7 @@ public sealed partial class CenarioDepuracao
             var meio = caminhao.transform.TransformPoint(new Vector3((min.X + max.X) * 0.5f, 0.05f, (min.Y + max.Y) * 0.5f));
             avatar.transform.position = meio;
             yield return new WaitForSeconds(0.5f);
-            var up = UnidadePark.Instance;
+            var up = World.UnidadePark;
             up.RemoverItem(id_veiculo);
             yield return null;
             // Pushed out of the stored truck, the avatar may stand in its portal: the panel still acts on the unit.
@@ -73,11 +73,11 @@ public sealed partial class CenarioDepuracao
                 avatar.item_interacao = unidade.item;
             up.AdicionarItem(id_veiculo);
             yield return null;
-            var novo = Objeto(Inventory.Inventario.Instance.veiculos, Inventory.Inventario.Instance.veiculosOBJ, id_veiculo);
+            var novo = Objeto(World.Inventario.veiculos, World.Inventario.veiculosOBJ, id_veiculo);
             if (novo is null) { World.Log.Warn("Cenário: o caminhão não voltou à vaga."); yield break; }
             caminhao = novo;
             // Put down in the truck's portal, the avatar faces its menu: close it, as the player would.
-            if (Caravana.Game.Ui.MenuInteracao.Instance is { } menu && menu.ativo) menu.Fechar();
+            if (World.Find<Caravana.Game.Ui.MenuInteracao>() is { ativo: true } menu) menu.Fechar();
             // Walk away from the truck on whichever side the avatar was put down.
             var ondeFicou = avatar.transform.position - caminhao.transform.position;
             var rumoSob = Vector3.Dot(ondeFicou, caminhao.transform.right) >= 0f ? caminhao.transform.right : -caminhao.transform.right;

@@ -54,7 +54,7 @@ public sealed class MarcadorTutorial : Component
                 Alvo = alvo;
                 if (alvo is not null)
                     World.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Tutorial marker: step {Tutorial.Instancia.indice} over {alvo.gameObject.name} at ({alvo.position.X:F1}, {alvo.position.Z:F1})."));
+                        $"Tutorial marker: step {World.Tutorial.indice} over {alvo.gameObject.name} at ({alvo.position.X:F1}, {alvo.position.Z:F1})."));
             }
             _altura = altura;
         }
@@ -69,16 +69,16 @@ public sealed class MarcadorTutorial : Component
     /// <summary>The object the current step is about, and how high over it the arrow floats.</summary>
     private (Transform? alvo, float altura) Procurar()
     {
-        if (!InThisWorld(Tutorial.Instancia) || !InThisWorld(GameManager.Instance) || GameManager.Instance.fez_tutorial == "S") return (null, 0f);
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        if (!World.Has<Tutorial>() || World.Find<GameManager>() is not { fez_tutorial: not "S" }) return (null, 0f);
+        var inv = World.Find<Inventario>();
         if (inv is null) return (null, 0f);
         var dirigido = Veiculo.DoAvatar(World);
-        switch (Tutorial.Instancia.indice)
+        switch (World.Tutorial.indice)
         {
             case 1:
             case 2:
-                if (!InThisWorld(UnidadePark.Instance) || dirigido is { ligado: true }) return (null, 0f);
-                foreach (var u in UnidadePark.Instance.unidades)
+                if (World.Find<UnidadePark>() is not { } up || dirigido is { ligado: true }) return (null, 0f);
+                foreach (var u in up.unidades)
                     if (u.portal_gerenciar != null && u.portal_gerenciar!.activeInHierarchy) return (u.portal_gerenciar.transform, Altura);
                 return (null, 0f);
             case 3:

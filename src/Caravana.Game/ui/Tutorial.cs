@@ -16,7 +16,6 @@ public sealed class Fase
 /// </summary>
 public sealed class Tutorial : Component
 {
-    public static Tutorial Instancia { get; private set; } = null!;
 
     public const string ChaveIndice = "IndiceTutorialV1";
 
@@ -37,7 +36,7 @@ public sealed class Tutorial : Component
         ("Se aproxime do portal do lado do reboque e selecione a opção Abrir para visitantes.", "medio"),
     };
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -58,7 +57,7 @@ public sealed class Tutorial : Component
     /// </summary>
     public void Mostrar(int indice)
     {
-        if (GameManager.Instance.fez_tutorial == "S") return;
+        if (World.GameManager.fez_tutorial == "S") return;
         if (indice < 0 || indice >= fases.Length) return;
         if (indice < this.indice && !(indice >= PrimeiroDoReboque && this.indice <= UltimoDoReboque)) return;
         Fixar(indice);
@@ -67,7 +66,7 @@ public sealed class Tutorial : Component
     /// <summary>The load's own step: where a running tutorial starts again, whatever step was stored.</summary>
     public void Retomar(int indice)
     {
-        if (GameManager.Instance.fez_tutorial == "S") return;
+        if (World.GameManager.fez_tutorial == "S") return;
         if (indice < 0 || indice >= fases.Length) return;
         Fixar(indice);
     }
@@ -75,7 +74,7 @@ public sealed class Tutorial : Component
     private void Fixar(int indice)
     {
         this.indice = indice;
-        Alertas.Instancia.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
+        World.Alertas.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
     }
 
     public void SalvarTutorial() => World.Prefs.SetInt(ChaveIndice, indice);
