@@ -22,7 +22,7 @@ public class BarracaTests
     {
         var p = ComBarraca();
         var b = p.Barraca;
-        p.GM.custo_abastecer_barraca = custo;
+        p.GM.economia.custo_abastecer_barraca = custo;
         b.limite_recursos = limite;
         p.Item(b.id).recursos = recursos;
         p.GM.grana = 10;
