@@ -11,7 +11,7 @@ namespace Caravana.Desktop.Tests;
 public sealed partial class QuickInputWindowTests(GameWindowRunner runner)
 {
     // The centre of "Jogar offline" on the main menu of a 1280×720 window.
-    private static readonly string ToOfflineButton = XInput.MoveInWindow(640, 482);
+    private static readonly string ToOfflineButton = XInput.MoveInWindow(310, 482);
 
     public static TheoryData<string, string[]> Clicks => new()
     {

@@ -2,6 +2,7 @@ using Caravana.Desktop.Audio;
 using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
+using Caravana.Game;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
@@ -210,6 +211,14 @@ public sealed class FrameLoop : IDisposable
         {
             _renderer.Draw(world);
         });
+        // A park's picture is the scene alone, taken before the interface is drawn over it.
+        if (world.Services.Get<Caravana.Platform.Rendering.FrameGrab>() is { } grab && grab.TryTake(out int grabWidth, out var grabDone))
+            Guard("park picture", () =>
+            {
+                _gd.SetRenderTarget(null);
+                var (gw, gh, pixels) = Screenshots.SmallCopy(_gd, grabWidth);
+                grabDone(gw, gh, pixels);
+            });
         Guard("interface", () =>
         {
             _gd.SetRenderTarget(null);
@@ -438,10 +447,10 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>The game's camera look field, when the scene has one: the right stick drags it.</summary>
-    private static PointerEvents? FindLookField()
+    private PointerEvents? FindLookField()
     {
-        var field = Caravana.Game.Avatar.FixedTouchField.Instance;
-        if (field is null || field.IsDestroyed || !field.isActiveAndEnabled) return null;
+        var field = World.Find<Caravana.Game.Avatar.FixedTouchField>();
+        if (field is null || !field.isActiveAndEnabled) return null;
         return field.GetComponent<PointerEvents>();
     }
 
