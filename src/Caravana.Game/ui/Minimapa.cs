@@ -70,7 +70,7 @@ public sealed class Minimapa : Component
     {
         if (painel is null) return;
         _usadas.Clear();
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        var inv = World.Find<Inventario>();
         if (!_abrangido) AbrangerLugares(inv);
         if (inv is not null)
         {
@@ -84,8 +84,8 @@ public sealed class Minimapa : Component
             foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
             foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ)) if (r != null) Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
         }
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades)
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades)
                 if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
         if (inv?.personagem is { } a && a != null && a.transform.localScale != Vector3.Zero)
             Marcar("avatar", a.transform.position, new Vector2(10, 10), CorAvatar, 5f);
@@ -102,8 +102,8 @@ public sealed class Minimapa : Component
         var pontos = new List<Vector3>();
         if (inv is not null)
             foreach (var l in inv.locais) if (l.item is GameObject plot && plot != null) pontos.Add(plot.transform.position);
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
         if (pontos.Count < 2) return;
         Abranger(pontos, Caravana.Game.Content.Scenery.Planta.LadoLote);
         _abrangido = true;
