@@ -72,6 +72,12 @@ public sealed record ServerOptions
     /// <summary>How often the one-line request summary is logged at Information. Default one minute.</summary>
     public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>The OpenTelemetry service name of the metrics. Default "caravana-server".</summary>
+    public string ServiceName { get; init; } = ServerSettings.DefaultServiceName;
+
+    /// <summary>This instance's id in the metrics (service.instance.id). Default the machine's name and the process id.</summary>
+    public string? InstanceId { get; init; }
+
     /// <summary>
     /// Optional logging setup (providers, levels). When null only warnings and errors reach the console.
     /// The server's own filters that keep query strings (and so tokens) out of the logs are applied after it.
