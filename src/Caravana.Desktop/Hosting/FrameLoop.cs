@@ -2,6 +2,7 @@ using Caravana.Desktop.Audio;
 using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
+using Caravana.Game;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
@@ -477,10 +478,10 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>The game's camera look field, when the scene has one: the right stick drags it.</summary>
-    private static PointerEvents? FindLookField()
+    private PointerEvents? FindLookField()
     {
-        var field = Caravana.Game.Avatar.FixedTouchField.Instance;
-        if (field is null || field.IsDestroyed || !field.isActiveAndEnabled) return null;
+        var field = World.Find<Caravana.Game.Avatar.FixedTouchField>();
+        if (field is null || !field.isActiveAndEnabled) return null;
         return field.GetComponent<PointerEvents>();
     }
 

@@ -69,13 +69,13 @@ public sealed class Visitantes : Component
 
     protected override void Awake()
     {
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RegistrarVisitante(this);
+        if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
     }
 
     protected override void OnDestroy()
     {
         SairDaFila();
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RemoverVisitante(this);
+        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
     protected override void Start()
@@ -102,7 +102,7 @@ public sealed class Visitantes : Component
         tempo_andando_aleatorio = 0;
         atracao = null;
         barraca = null;
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         inv.ReboquesEmCena();
         var abertos = inv.reboques_abertos;
         if (abertos.Count == 0) return;
@@ -186,7 +186,7 @@ public sealed class Visitantes : Component
     private void AndarAleatorio()
     {
         if (!AgenteLigado) return;
-        if (Inventario.Instance.reboques_abertos.Count == 0 && !remocao_agendada)
+        if (World.Inventario.reboques_abertos.Count == 0 && !remocao_agendada)
         {
             remocao_agendada = true;
             World.Destroy(gameObject, 2f);

@@ -42,13 +42,13 @@ public sealed partial class GameManager
         {
             // The batch was rolled back: the store still holds the previous save, in full.
             World.Log.Error($"Save failed, the previous save is kept: {e}");
-            Alertas.Instancia.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
+            World.Alertas.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
             return;
         }
         MarcarSalvo();
         AnotarParqueSalvo();
-        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
-        Alertas.Instancia.Alerta(TextosSave.Salvo, "", "");
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
+        World.Alertas.Alerta(TextosSave.Salvo, "", "");
     }
 
     /// <summary>
@@ -65,16 +65,16 @@ public sealed partial class GameManager
         }
         bool ok = parques.SalvarAutomatico(() => EscreverSave(World.Prefs, enviarParaNuvem: false, durable: false));
         GetComponent<SalvamentoAutomatico>()?.Recomecar();
-        Alertas.Instancia.Alerta(ok ? Parks.TextosParques.SalvoAutomatico : Parks.TextosParques.FalhaAutomatico, ok ? "" : TextosConta.Alerta, "");
+        World.Alertas.Alerta(ok ? Parks.TextosParques.SalvoAutomatico : Parks.TextosParques.FalhaAutomatico, ok ? "" : TextosConta.Alerta, "");
         return ok;
     }
 
     /// <summary>Writes the save into <paramref name="prefs"/> as one batch; throws (rolled back) when it cannot.</summary>
     private void EscreverSave(Platform.Storage.IPreferenceStore prefs, bool enviarParaNuvem, bool durable)
     {
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         using var lote = prefs.BeginBatch(durable);
-        if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) nickname = campo.text;
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) nickname = campo.text;
         prefs.SetString(ChaveNickName, nickname);
         prefs.SetInt(ChaveGrana, grana);
         prefs.SetInt(ChaveEnergia, energia);
@@ -89,7 +89,7 @@ public sealed partial class GameManager
         if (logado)
         {
             if (RedeDisponivel) StartCoroutine(Jogador_post());
-            else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+            else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 
         foreach (var tabela in inv.Tabelas()) SalvarItem(prefs, tabela);
@@ -97,11 +97,11 @@ public sealed partial class GameManager
         if (logado)
         {
             if (RedeDisponivel) StartCoroutine(Inventario_post());
-            else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+            else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 
-        if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
-        if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
+        if (World.Has<DiaNoite>()) World.DiaNoite!.SalvarRotacaoSol();
+        if (World.Has<Tutorial>()) World.Tutorial.SalvarTutorial();
         GetComponent<Parks.RelogioDoParque>()?.Escrever(prefs);
         lote.Commit();
     }
@@ -143,7 +143,7 @@ public sealed partial class GameManager
 
     internal void DadosInventarioOffline()
     {
-        foreach (var tabela in Inventario.Instance.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
+        foreach (var tabela in World.Inventario.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
         StartCoroutine(SpawnInventario());
     }
@@ -162,6 +162,6 @@ public sealed partial class GameManager
     {
         if (World.Prefs.Recovery is not { Announced: false } r) return;
         r.Announced = true;
-        Alertas.Instancia.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
+        World.Alertas.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
     }
 }

@@ -66,10 +66,10 @@ public sealed class MixagemDeSom : Component
     {
         valor = Limpar(valor);
         World.Prefs.SetFloat(ChaveGeral, valor);
-        if (InThisWorld(GameManager.Instance))
+        if (World.Find<GameManager>() is { } gm)
         {
-            GameManager.Instance.volume_selecionado = valor;
-            GameManager.Instance.AplicarVolumeGeral();
+            gm.volume_selecionado = valor;
+            gm.AplicarVolumeGeral();
         }
         Registrar("master", valor);
     }

@@ -17,7 +17,7 @@ public sealed class SalvamentoAutomatico : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         var opcoes = GetComponent<OpcoesDesktop>();
         int minutos = opcoes?.SalvarAutoMinutos ?? 0;
         if (minutos <= 0 || !gm.CarregamentoConcluido) { _jogado = 0; return; }
@@ -32,8 +32,8 @@ public sealed class SalvamentoAutomatico : Component
     public void Recomecar() => _jogado = 0;
 
     private bool PainelAberto() =>
-        (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto)
-        || (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto)
-        || (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo)
-        || MenuPausa.Instancia is { Aberto: true } or { PerguntaAberta: true };
+        (World.Has<Tablet>() && World.Tablet.Aberto)
+        || (World.Has<Alertas>() && World.Alertas.DialogoAberto)
+        || (World.Has<MenuInteracao>() && World.MenuInteracao.ativo)
+        || World.MenuPausa is { Aberto: true } or { PerguntaAberta: true };
 }

@@ -118,7 +118,7 @@ public sealed class ListaDeParques : Component
     /// <summary>Plays the selected park: with the login when there is one, else offline.</summary>
     public void Carregar()
     {
-        if (Selecionado is null || Conta.Instancia is not { } conta) return;
+        if (Selecionado is null || World.Conta is not { } conta) return;
         if (conta.token != "") conta.TelaDeLogin();
         else conta.JogarOffline();
     }
@@ -192,7 +192,7 @@ public sealed class ListaDeParques : Component
 
     private void Avisar(string texto)
     {
-        if (InThisWorld(Ui.Alertas.Instancia)) Ui.Alertas.Instancia.Alerta(texto, TextosConta.Alerta, TextosConta.Grande);
+        World.Find<Ui.Alertas>()?.Alerta(texto, TextosConta.Alerta, TextosConta.Grande);
     }
 
     // ---- the screen ----

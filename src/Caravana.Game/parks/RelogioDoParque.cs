@@ -19,7 +19,7 @@ public sealed class RelogioDoParque : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         if (!InThisWorld(gm) || !gm.CarregamentoConcluido) return;
         if (!_lido)
         {

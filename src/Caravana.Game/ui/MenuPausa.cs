@@ -18,7 +18,6 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class MenuPausa : Component
 {
-    public static MenuPausa? Instancia { get; private set; }
 
     public const string Titulo = "Jogo pausado";
     public const string TituloSair = "Sair sem salvar?";
@@ -36,7 +35,7 @@ public sealed class MenuPausa : Component
     public bool Aberto => Ligado(ui_pausa);
     public bool PerguntaAberta => Ligado(ui_sair);
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -46,7 +45,7 @@ public sealed class MenuPausa : Component
         if (World.Services.Get<AppLifetime>() is { } vida)
             vida.MayClose = () =>
             {
-                if (!GameManager.Instance.ProgressoNaoSalvo) return true;
+                if (!World.GameManager.ProgressoNaoSalvo) return true;
                 Perguntar(Destino.Sair);
                 return false;
             };
@@ -56,7 +55,7 @@ public sealed class MenuPausa : Component
     {
         if (Aberto) World.timeScale = _escalaAntes;
         if (World.Services.Get<AppLifetime>() is { } vida) vida.MayClose = null;
-        if (ReferenceEquals(Instancia, this)) Instancia = null;
+        this.Unregister();
     }
 
     protected override void Update()
@@ -65,7 +64,7 @@ public sealed class MenuPausa : Component
         if (esc && !_escAntes) Voltar();
         _escAntes = esc;
         // Away from the window (another program in front), the park waits, if the player asked for that.
-        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && GameManager.Instance.CarregamentoConcluido
+        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && World.GameManager.CarregamentoConcluido
             && GetComponent<OpcoesDesktop>() is { PausarSemFoco: true })
             Abrir();
     }
@@ -73,15 +72,15 @@ public sealed class MenuPausa : Component
     /// <summary>What Escape does: closes the panel on top, or opens (or closes) the pause menu.</summary>
     public void Voltar()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         if (!gm.CarregamentoConcluido) return;
         if (World.FindObjectOfType<TelaAnuncio>() is { Exibindo: not null }) return; // the advert has its own close
         if (TelaOpcoes.De(World) is { Aberta: true } opcoes) { opcoes.Fechar(); return; }
         if (PerguntaAberta) { Mostrar(ui_sair, false); return; }
-        if (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto) { Alertas.Instancia.Fechar(); return; }
+        if (World.Has<Alertas>() && World.Alertas.DialogoAberto) { World.Alertas.Fechar(); return; }
         if (Aberto) { Continuar(); return; }
-        if (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto) { Tablet.Instance.Fechar(); return; }
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) { MenuInteracao.Instance.Fechar(); return; }
+        if (World.Has<Tablet>() && World.Tablet.Aberto) { World.Tablet.Fechar(); return; }
+        if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) { World.MenuInteracao.Fechar(); return; }
         Abrir();
     }
 
@@ -103,7 +102,7 @@ public sealed class MenuPausa : Component
     /// <summary>The options screen, over the pause menu: the game stays still until the player goes back.</summary>
     public void Opcoes() => TelaOpcoes.De(World)?.Abrir();
 
-    public void Salvar() => GameManager.Instance.SalvarJogo();
+    public void Salvar() => World.GameManager.SalvarJogo();
 
     public void MenuInicial() => Sair(Destino.MenuInicial);
 
@@ -111,7 +110,7 @@ public sealed class MenuPausa : Component
 
     private void Sair(Destino destino)
     {
-        if (GameManager.Instance.ProgressoNaoSalvo) Perguntar(destino);
+        if (World.GameManager.ProgressoNaoSalvo) Perguntar(destino);
         else Ir(destino);
     }
 
@@ -123,7 +122,7 @@ public sealed class MenuPausa : Component
 
     public void SalvarESair()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         gm.SalvarJogo();
         // A failed save has told the player so; leaving now would lose the progress it was meant to keep.
         if (gm.ProgressoNaoSalvo) { Mostrar(ui_sair, false); return; }
@@ -138,7 +137,7 @@ public sealed class MenuPausa : Component
     {
         Mostrar(ui_sair, false);
         Continuar();
-        if (destino == Destino.MenuInicial) GameManager.Instance.VoltarProMenu();
+        if (destino == Destino.MenuInicial) World.GameManager.VoltarProMenu();
         else if (World.Services.Get<AppLifetime>() is { } vida) vida.RequestQuit();
     }
 

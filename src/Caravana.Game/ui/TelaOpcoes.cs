@@ -65,7 +65,7 @@ public sealed class TelaOpcoes : Component
         // The same choice as the tablet's graphics row, stored under the same key.
         World.qualityLevel = nivel;
         World.Prefs.SetInt("GraficoSelecionado", nivel);
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.grafico_selecionado = nivel;
+        if (World.Find<GameManager>() is { } gm) gm.grafico_selecionado = nivel;
     }
 
     // ---- the screen ----

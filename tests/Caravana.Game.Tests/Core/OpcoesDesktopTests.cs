@@ -83,11 +83,11 @@ public class OpcoesDesktopTests
         var j = JogoTeste.Carregado(antesDeIniciar: c => c.World.Services.Set(vida));
         vida.WindowFocused = false;
         j.W.Step(0.02f);
-        Assert.False(MenuPausa.Instancia!.Aberto);
+        Assert.False(j.W.MenuPausa!.Aberto);
 
         Opcoes(j).DefinirPausarSemFoco(true);
         j.W.Step(0.02f);
-        Assert.True(MenuPausa.Instancia.Aberto);
+        Assert.True(j.W.MenuPausa!.Aberto);
         Assert.Equal(0f, j.W.timeScale);
     }
 }

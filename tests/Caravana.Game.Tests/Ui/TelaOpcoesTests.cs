@@ -25,8 +25,8 @@ public class TelaOpcoesTests
     {
         var loja = new MemoryPreferenceStore();
         using var j = JogoTeste.Carregado(loja);
-        MenuPausa.Instancia!.Abrir();
-        MenuPausa.Instancia.Opcoes();
+        j.W.MenuPausa!.Abrir();
+        j.W.MenuPausa!.Opcoes();
         var tela = TelaOpcoes.De(j.W)!;
         Assert.True(tela.Aberta);
         Deslizante(tela, linha).value = 0.3f; // mid-drag: no button pressed
@@ -39,7 +39,7 @@ public class TelaOpcoesTests
         j.Quadros(1);
         j.SoltarTudo();
         Assert.False(tela.Aberta);
-        Assert.True(MenuPausa.Instancia.Aberto);
+        Assert.True(j.W.MenuPausa!.Aberto);
         using var outra = JogoTeste.Carregado(loja);
         Assert.Equal(0.3f, SoundMix.LevelOf(outra.W, tipo));
     }
@@ -69,7 +69,7 @@ public class TelaOpcoesTests
         using var j = JogoTeste.Carregado();
         var som = j.W.FindObjectOfType<MixagemDeSom>()!.GetComponent<AudioSource>()!;
         int antes = som.PlayCount;
-        MenuPausa.Instancia!.Abrir();
+        j.W.MenuPausa!.Abrir();
         j.W.FindIncludingInactive("BT_Continuar")!.GetComponent<Button>()!.Click();
         Assert.Equal(antes + 1, som.PlayCount);
         Assert.Equal(SoundCategory.Interface, som.category);
