@@ -155,6 +155,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     // ---- the store's identity and checksum ----
 
+    private const int SqliteError = 1;
+
     private const string MetaTable = "store_meta", IdentityName = "identity", ChecksumName = "checksum";
 
     /// <summary>One entry's share of the checksum: the first 8 bytes of the SHA-256 of its key, kind and value as the file holds them.</summary>
@@ -299,6 +301,14 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             while (r.Read()) into[r.GetString(0)] = Row(r);
             CheckSum(db, into);
             return db;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
+        {
+            db.Dispose();
+            into.Clear();
+            // The statements are the store's own and its tables were just made sure of: a file whose
+            // schema fails them ("no such column") is damaged, not merely unusable now.
+            throw new SqliteException("the save's tables are not the game's (" + e.Message + ")", 11);
         }
         catch
         {
