@@ -388,19 +388,21 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     // Outside a batch a write and the checksum that covers it go to the file in one transaction.
-    private void Written(string key, PrefValue? before, PrefValue? after, Action<SqliteTransaction?> write)
+    private void Written(string key, PrefValue? before, PrefValue? after, Action<SqliteTransaction?> write) =>
+        Written(_checksum - (before is { } b ? EntryHash(key, b) : 0) + (after is { } a ? EntryHash(key, a) : 0), write);
+
+    private void Written(ulong checksumAfter, Action<SqliteTransaction?> write)
     {
-        ulong sum = _checksum - (before is { } b ? EntryHash(key, b) : 0) + (after is { } a ? EntryHash(key, a) : 0);
         if (_batch is not null)
         {
             write(_batch);
-            _checksum = sum;
+            _checksum = checksumAfter;
             return;
         }
         using var tx = _db.BeginTransaction();
         write(tx);
         ulong old = _checksum;
-        _checksum = sum;
+        _checksum = checksumAfter;
         try
         {
             Seal(tx);
@@ -436,29 +438,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             _delete.ExecuteNonQuery();
         });
 
-    private protected override void EraseAll()
-    {
-        if (_batch is not null)
-        {
-            Exec(_db, "DELETE FROM prefs", _batch);
-            _checksum = 0;
-            return;
-        }
-        using var tx = _db.BeginTransaction();
-        Exec(_db, "DELETE FROM prefs", tx);
-        ulong old = _checksum;
-        _checksum = 0;
-        try
-        {
-            Seal(tx);
-            tx.Commit();
-        }
-        catch
-        {
-            _checksum = old;
-            throw;
-        }
-    }
+    private protected override void EraseAll() => Written(0, tx => Exec(_db, "DELETE FROM prefs", tx));
 
     private protected override void OnBatchBegin(bool durable)
     {
