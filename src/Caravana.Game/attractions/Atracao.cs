@@ -110,7 +110,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     {
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
         var gm = GameManager.Instance;
-        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso);
+        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
         visitante.transform.SetPositionAndRotation(assento.position, assento.rotation);
@@ -180,6 +180,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             liguei = true;
             tempo_funcionario = 0f;
             gm.SetEnergia(-1);
+            Financas.Do(World)?.AnotarEnergia(id, 1);
             if (item is not null && item.durabilidade > 0) item.durabilidade -= 1;
             clip.Play(ClipFuncionando);
         }
@@ -195,7 +196,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.durabilidade < maxima_durabilidade)
         {
             var gm = GameManager.Instance;
-            gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao);
+            gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
             Alertas.Instancia.DesfixarMensagem();
             Alertas.Instancia.Alerta("Manutenção realizada com sucesso!", "", "");
@@ -218,7 +219,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         else
         {
             item.id_funcionario = 1;
-            GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
+            GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario, id);
             Alertas.Instancia.Alerta("Funcionário contratado.", "", "");
         }
     }
@@ -237,7 +238,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
+        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario, id);
         Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
     }
 

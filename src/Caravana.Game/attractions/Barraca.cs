@@ -84,7 +84,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is null) return;
         if (item.recursos != 0)
         {
-            GameManager.Instance.SetGrana(GameManager.Instance.preco_produtos, LivroCaixa.Produto);
+            GameManager.Instance.SetGrana(GameManager.Instance.preco_produtos, LivroCaixa.Produto, id);
             item.recursos -= 1;
             StartCoroutine(Vender(visitante));
         }
@@ -105,7 +105,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item.recursos < limite_recursos)
         {
             int custo = GameManager.Instance.custo_abastecer_barraca / 2 * (limite_recursos - item.recursos);
-            GameManager.Instance.SetGrana(-custo, LivroCaixa.Estoque);
+            GameManager.Instance.SetGrana(-custo, LivroCaixa.Estoque, id);
             item.recursos = limite_recursos;
             Alertas.Instancia.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
         }
@@ -131,7 +131,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
+        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario, id);
         Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
     }
 

@@ -69,6 +69,7 @@ public sealed class CenaJogo
         gm.preco_melhorar_base = e.preco_melhorar_base.ToArray();
         gm.preco_melhorar_gerador = e.preco_melhorar_gerador.ToArray();
 
+        gerentes.AddComponent<Financas>();
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
         gerentes.AddComponent<UnidadePark>();
@@ -88,6 +89,7 @@ public sealed class CenaJogo
         // Each subsystem adds its part of the scene here, in this order.
         MundoJogo.Construir(cena);
         InterfaceJogo.Construir(cena);
+        PainelDoParque.Construir(cena);
         HudLogistica.Construir(cena);
         HudPersonagem.Construir(cena);
         Parque.ParqueVivo.Construir(cena);

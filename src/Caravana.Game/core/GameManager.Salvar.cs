@@ -66,6 +66,7 @@ public sealed partial class GameManager
 
             if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
             if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
+            GetComponent<Financas>()?.Salvar(prefs);
             lote.Commit();
         }
         catch (Exception e)
@@ -92,7 +93,7 @@ public sealed partial class GameManager
         var prefs = World.Prefs;
         fez_tutorial = prefs.HasKey(ChaveFezTutorial) ? prefs.GetString(ChaveFezTutorial) : "N";
         if (prefs.HasKey(ChaveNickName)) SetNickName(prefs.GetString(ChaveNickName));
-        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000);
+        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000, LivroCaixa.Carregamento);
         SetEnergia(prefs.HasKey(ChaveEnergia) ? prefs.GetInt(ChaveEnergia) : 10);
         SetLimiteEnergia(prefs.HasKey(ChaveLimiteEnergia) ? prefs.GetInt(ChaveLimiteEnergia) : 10);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);

@@ -132,12 +132,15 @@ public sealed partial class GameManager : Component
     /// <summary>Every applied money change, by what it was for.</summary>
     public LivroCaixa livro_caixa { get; } = new();
 
-    /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling; applied changes go into the ledger.</summary>
-    public void SetGrana(int valor, string motivo = LivroCaixa.Outro)
+    /// <summary>
+    /// Adds a signed amount to the money, unless the money is already at the ceiling; applied changes
+    /// go into the ledger, with the id of the ride or stall they came from when there is one.
+    /// </summary>
+    public void SetGrana(int valor, string motivo = LivroCaixa.Outro, string? origem = null)
     {
         if (grana > LimiteGrana - 1) return;
         grana = unchecked(grana + valor);
-        livro_caixa.Lancar(motivo, valor);
+        livro_caixa.Lancar(motivo, valor, origem);
         AtualizarHUD();
     }
 

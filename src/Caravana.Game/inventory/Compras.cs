@@ -19,7 +19,7 @@ public sealed class Compras(GameManager gm)
         if (r.status != 0) { Alertas.Instancia.Alerta("Você já tem esse item.", "alerta", ""); return; }
         if (gm.grana < r.preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
         r.status = 1;
-        gm.SetGrana(-r.preco);
+        gm.SetGrana(-r.preco, LivroCaixa.Compra);
         Alertas.Instancia.Alerta("Comprado com sucesso!", "", "");
         if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(1);
     }
@@ -36,7 +36,7 @@ public sealed class Compras(GameManager gm)
         }
         if (gm.grana < r.preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente para comprar.", "alerta", ""); return; }
         gm.TrocarSkin(id, r);
-        gm.SetGrana(-r.preco);
+        gm.SetGrana(-r.preco, LivroCaixa.Compra);
         Alertas.Instancia.Alerta("Comprada com sucesso!", "", "");
     }
 
@@ -50,7 +50,7 @@ public sealed class Compras(GameManager gm)
         if (gm.grana < preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
         r.nivel = n + 1;
         if (gm.InThisWorld(UnidadePark.Instance)) UnidadePark.Instance.VerificarBase();
-        gm.SetGrana(-preco);
+        gm.SetGrana(-preco, LivroCaixa.Compra);
         Alertas.Instancia.Alerta("Novo Nível da Unidade!", "", "");
     }
 
@@ -79,7 +79,7 @@ public sealed class Compras(GameManager gm)
         int p = gm.preco_melhorar_gerador[indice];
         if (gm.grana >= p)
         {
-            gm.SetGrana(-p);
+            gm.SetGrana(-p, LivroCaixa.Compra);
             gm.limite_energia = novo;
             gm.AtualizarHUDPublico();
             Alertas.Instancia.Alerta("Gerador Melhorado!", "", "");

@@ -330,7 +330,7 @@ public partial class UnidadePark : Component
         if (gm.grana >= local.preco)
         {
             ResetBases(unidade.id_local);
-            gm.SetGrana(-local.preco);
+            gm.SetGrana(-local.preco, LivroCaixa.Compra);
             local.status = 1;
             unidade.id_local = id_novo_local;
             local.id_base = unidade.id;
@@ -369,7 +369,7 @@ public partial class UnidadePark : Component
             b.status = 1;
             VerificarBase();
             if (InThisWorld(MenuInteracao.Instance)) MenuInteracao.Instance.Fechar();
-            gm.SetGrana(-b.preco);
+            gm.SetGrana(-b.preco, LivroCaixa.Compra);
             Alertas.Instancia.Alerta("Comprado com sucesso!", "", "");
         }
         else Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", "");

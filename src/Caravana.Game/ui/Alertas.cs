@@ -69,6 +69,7 @@ public sealed class Alertas : Component
         }
         Dimensionar(Altura(tamanho));
         World.Log.Info($"Toast: {mensagem}");
+        Anotar(mensagem, tipo, false);
         StartCoroutine(ExibirAlerta());
     }
 
@@ -86,6 +87,7 @@ public sealed class Alertas : Component
         tamanho_mensagem_fixada = Altura(tamanho);
         texto_mensagem_fixada = mensagem;
         mensagem_fixada = true;
+        Anotar(mensagem, tipo, true);
         Fixar(tipo);
     }
 
@@ -124,6 +126,15 @@ public sealed class Alertas : Component
         tamanho_mensagem_fixada = 0;
         mensagem_fixada = false;
         if (canvas_alerta is not null) canvas_alerta.enabled = false;
+    }
+
+    /// <summary>The last toasts and pinned messages, for the history panel.</summary>
+    public HistoricoMensagens Historico { get; } = new();
+
+    private void Anotar(string texto, string tipo, bool fixada)
+    {
+        var relogio = InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "";
+        Historico.Anotar(texto, tipo, fixada, Financas.Do(World)?.Hoje.dia ?? 1, relogio);
     }
 
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>

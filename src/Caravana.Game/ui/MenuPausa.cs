@@ -80,6 +80,8 @@ public sealed class MenuPausa : Component
         if (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto) { Alertas.Instancia.Fechar(); return; }
         if (Aberto) { Continuar(); return; }
         if (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto) { Tablet.Instance.Fechar(); return; }
+        if (GetComponent<PainelMensagens>() is { Aberto: true } mensagens) { mensagens.Fechar(); return; }
+        if (GetComponent<MapaDoParque>() is { Aberto: true } mapa) { mapa.Fechar(); return; }
         if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) { MenuInteracao.Instance.Fechar(); return; }
         Abrir();
     }
