@@ -60,7 +60,9 @@ public sealed class VelocidadeDoJogo : Component
         escolhida = velocidade;
         World.timeScale = velocidade;
         var hora = InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.tempo_atual : 0f;
-        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Game speed {0}x at game hour {1:0.0000}", velocidade, hora));
+        // With the real time and the game time slow frames dropped, so the clock's rate can be checked from the log.
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Game speed {0}x at game hour {1:0.00000}, real {2:0.000} s, dropped {3:0.000} s",
+            velocidade, hora, World.realtimeSinceStartup, World.DroppedTime));
     }
 
     /// <summary>Stops the park, or starts it again at the speed it had.</summary>

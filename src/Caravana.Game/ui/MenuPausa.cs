@@ -92,6 +92,7 @@ public sealed class MenuPausa : Component
         _escalaAntes = World.timeScale;
         World.timeScale = 0f;
         Mostrar(ui_pausa, true);
+        World.Log.Info("Pause menu opened.");
     }
 
     public void Continuar()
