@@ -147,14 +147,15 @@ public static class CaravanaServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            // The request log narrows this to each route's own limit before the body is read.
+            kestrel.Limits.MaxRequestBodySize = settings.MaxInventoryBodyBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
             form.ValueCountLimit = 64;
             form.KeyLengthLimit = 256;
-            form.ValueLengthLimit = (int)Math.Min(settings.MaxRequestBodyBytes, int.MaxValue);
-            form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
+            form.ValueLengthLimit = (int)Math.Min(settings.MaxInventoryBodyBytes, int.MaxValue);
+            form.MultipartBodyLengthLimit = settings.MaxInventoryBodyBytes;
         });
         AddRateLimits(builder.Services, settings);
 
@@ -205,7 +206,7 @@ public static class CaravanaServer
         }
         app.Use(SecurityHeaders.Middleware());
         app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Caravana.Server.Requests"),
-            app.Services.GetRequiredService<ServerMetrics>(), settings.MaxRequestBodyBytes));
+            app.Services.GetRequiredService<ServerMetrics>(), settings));
         app.UseRouting();
         app.UseRateLimiter();
         Endpoints.Map(app);
@@ -244,7 +245,7 @@ public static class CaravanaServer
                 };
                 ctx.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(policy);
                 RequestLog.SetOutcome(ctx, $"refused: {policy} rate limit");
-                await ctx.Response.WriteAsJsonAsync(Resposta.Refused(text), Wire.Resposta, cancellationToken: token);
+                await ctx.Response.WriteAsJsonAsync(Wire.Refused(text), Wire.Resposta, cancellationToken: token);
             };
         });
     }

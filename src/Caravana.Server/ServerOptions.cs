@@ -45,7 +45,10 @@ public sealed record ServerOptions
     /// <summary>Proxy addresses whose X-Forwarded-For is believed. Default none: the connection's address counts.</summary>
     public IReadOnlyList<string> KnownProxies { get; init; } = [];
 
-    /// <summary>Largest accepted request body in bytes; a larger one is answered 413. Default 1 MiB.</summary>
+    /// <summary>
+    /// Largest accepted request body in bytes, except the inventory upload's, which is never below what
+    /// the largest inventory needs; a larger body is refused in the protocol (HTTP 200, status false). Default 1 MiB.
+    /// </summary>
     public long MaxRequestBodyBytes { get; init; } = ServerSettings.DefaultMaxRequestBodyBytes;
 
     /// <summary>How long a session lives after login. Default 90 days.</summary>

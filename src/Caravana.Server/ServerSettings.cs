@@ -55,7 +55,14 @@ internal sealed record ServerSettings
     /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; none by default.</summary>
     public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
 
+    /// <summary>The largest body of any request but the inventory upload.</summary>
     public long MaxRequestBodyBytes { get; init; } = DefaultMaxRequestBodyBytes;
+
+    /// <summary>
+    /// The largest inventory upload: never less than the contract's bound for the largest inventory an
+    /// account may hold, so such an inventory is judged by the item rules and not cut off by its size.
+    /// </summary>
+    public long MaxInventoryBodyBytes => Math.Max(MaxRequestBodyBytes, Caravana.Contract.Limites.CorpoMaximoInventarioBytes);
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
     public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
     public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);

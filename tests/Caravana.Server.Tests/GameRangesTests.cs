@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Caravana.Server.UserData;
+using Caravana.Contract;
 
 namespace Caravana.Server.Tests;
 
-/// <summary>The server's copy of the game's ranges agrees with the game's content file.</summary>
+/// <summary>The contract's ranges agree with the game's content file.</summary>
 public sealed class GameRangesTests
 {
     private static JsonElement Content()
@@ -23,7 +23,7 @@ public sealed class GameRangesTests
     {
         int upgrades = Content().GetProperty("economia").GetProperty("preco_melhorar_base").GetArrayLength();
 
-        Assert.Equal(GameRanges.LevelMax, upgrades);
+        Assert.Equal(Faixas.NivelMaximo, upgrades);
     }
 
     [Fact]
@@ -32,14 +32,22 @@ public sealed class GameRangesTests
         JsonElement content = Content();
         JsonElement start = content.GetProperty("jogador_inicial");
 
-        Assert.Null(GameRanges.CheckPlayer(start.GetProperty("nickname").GetString()!, start.GetProperty("grana").GetInt32(),
-            start.GetProperty("energia").GetInt32(), start.GetProperty("limite_energia").GetInt32()));
+        Assert.Null(Faixas.Jogador(start.GetProperty("nickname").GetString()!, start.GetProperty("grana").GetInt32(),
+            start.GetProperty("energia").GetInt32(), start.GetProperty("limite_energia").GetInt32(), "N"));
         foreach (string table in new[] { "personagens", "bases", "locais", "veiculos", "atracoes", "reboques" })
         {
             foreach (JsonElement item in content.GetProperty(table).EnumerateArray())
             {
                 int Read(string name) => item.TryGetProperty(name, out JsonElement v) ? v.GetInt32() : 0;
-                Assert.Null(GameRanges.CheckItem(Read("nivel"), Read("status"), new float[6]));
+                string Text(string name) => item.TryGetProperty(name, out JsonElement v) ? v.GetString() ?? "" : "";
+                var entry = new MeuItem
+                {
+                    Nome = Text("nome"), Identificador = Text("id"), Nivel = Read("nivel"), Status = Read("status"),
+                    Recursos = Read("recursos"), Durabilidade = Read("durabilidade"), Funcionario_id = Read("id_funcionario"),
+                    Acao = Read("acao"), LocalVagaBase = Read("local_vaga_base"), ChegouNoLocal = Read("chegou_no_local"),
+                    StatusAbertoFechado = Text("status_aberto_fechado"), Base_id = Text("id_base"), Local_id = Text("id_local"),
+                };
+                Assert.Null(Faixas.Item(entry));
             }
         }
     }

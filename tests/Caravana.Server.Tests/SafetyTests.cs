@@ -18,7 +18,8 @@ public abstract class SafetyTests(ServerFixture fixture)
         string email = "o'brien\"--" + Guid.NewGuid().ToString("N") + "@example.com";
         Session s = await _api.NewSessionAsync(email, password: evil + "senha");
         JsonObject item = GameApi.Item(evil, evil);
-        (item["status_aberto_fechado"], item["id_base"], item["id_local"]) = (evil, evil, evil);
+        // The gate state is one of three words, so it cannot carry free text; every other text member does.
+        (item["id_base"], item["id_local"]) = (evil, evil);
 
         Assert.True((await _api.PostPlayerAsync(s, nick: evil)).GetProperty("status").GetBoolean());
         Assert.True((await _api.PostInventoryAsync(s, new Dictionary<string, string> { ["Atracoes"] = GameApi.Table(item) }))
@@ -27,7 +28,7 @@ public abstract class SafetyTests(ServerFixture fixture)
         JsonElement stored = GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens")[0];
 
         Assert.Equal(evil, jogador.GetProperty("NickName").GetString());
-        foreach (string member in new[] { "Nome", "Identificador", "StatusAbertoFechado", "Base_id", "Local_id" })
+        foreach (string member in new[] { "Nome", "Identificador", "Base_id", "Local_id" })
         {
             Assert.Equal(evil, stored.GetProperty(member).GetString());
         }

@@ -1,3 +1,4 @@
+using Caravana.Contract;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -73,7 +74,15 @@ public abstract class SaveRangesTests(ServerFixture fixture)
         { "posX", "3e38", false },
         { "posY", "\"Infinity\"", false },
         { "rotY", "-1e7", false },
-        { "posZ", "-123456.5", true },
+        { "posZ", "-123456.5", false },
+        { "posZ", "-99999.5", true },
+        { "status_aberto_fechado", "\"ENTREABERTO\"", false },
+        { "chegou_no_local", "2", false },
+        { "nome", "\"Carro\u00ADssel\"", false },
+        { "nome", "\"Car\u200Brossel\"", false },
+        { "nome", "\"Car\\nrossel\"", false },
+        { "nome", "\"\u202Elessorrac\"", false },
+        { "nome", "\"Carrossel Ção\"", true },
     };
 
     [SkippableTheory]
@@ -115,6 +124,53 @@ public abstract class SaveRangesTests(ServerFixture fixture)
         Assert.Equal(2000, GameApi.Inner(await _api.GetInventoryAsync(s), "inventario").GetProperty("MeusItens").GetArrayLength());
     }
 
+    /// <summary>
+    /// The largest inventory an account may hold, every item at its longest: 2,000 items with names and
+    /// ids of 64 characters that each take three bytes of UTF-8, and every number at its longest.
+    /// </summary>
+    [SkippableFact]
+    public async Task The_largest_inventory_an_account_may_hold_is_stored_and_comes_back_whole()
+    {
+        Session s = await _api.NewSessionAsync();
+        string Longest(string prefix, int i) => (prefix + i.ToString(CultureInfo.InvariantCulture)).PadRight(Faixas.TamanhoMaximoTexto, '中');
+        JsonObject Item(string prefix, int i)
+        {
+            JsonObject item = GameApi.Item(Longest(prefix, i), Longest("Nome ", i));
+            (item["id_base"], item["id_local"], item["status_aberto_fechado"]) = (Longest("B", i), Longest("L", i), "FECHADO");
+            (item["preco"], item["nivel"], item["status"], item["chegou_no_local"]) = (int.MinValue, 2, 2, 1);
+            (item["recursos"], item["durabilidade"], item["id_funcionario"], item["acao"], item["local_vaga_base"]) =
+                (int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue);
+            item["icone"] = new JsonObject { ["instanceID"] = int.MinValue };
+            item["item"] = new JsonObject { ["instanceID"] = int.MinValue };
+            foreach (string pose in new[] { "posX", "posY", "posZ", "rotX", "rotY", "rotZ" })
+            {
+                item[pose] = -99999.992f;
+            }
+            return item;
+        }
+        var tables = new Dictionary<string, string>
+        {
+            ["Atracoes"] = GameApi.Table(Enumerable.Range(0, Limites.ItensPorTabela).Select(i => Item("A", i)).ToArray()),
+            ["Reboques"] = GameApi.Table(Enumerable.Range(0, Limites.ItensPorConta - Limites.ItensPorTabela).Select(i => Item("R", i)).ToArray()),
+        };
+        string query = GameApi.Query(s.Token, s.Id);
+        using var form = new FormUrlEncodedContent(
+            [new("Usuario_id", s.Id.ToString(CultureInfo.InvariantCulture)), .. tables.Select(t => KeyValuePair.Create(t.Key, t.Value)), new("geracao", "2147483647")]);
+        long bytes = (await form.ReadAsByteArrayAsync()).LongLength;
+
+        using HttpResponseMessage response = await _api.Http.PostAsync("UserDataGame/inventario" + query, form);
+        JsonElement upload = await GameApi.ReadAsync(response);
+        using HttpResponseMessage download = await _api.Http.GetAsync("UserDataGame/inventario" + query);
+        string downloaded = await download.Content.ReadAsStringAsync();
+
+        Assert.True(upload.GetProperty("status").GetBoolean(), upload.GetProperty("retorno").GetString());
+        Assert.InRange(bytes, 4L * 1024 * 1024, Limites.CorpoMaximoInventarioBytes);
+        Assert.InRange(downloaded.Length, 1, Limites.RespostaMaximaBytes);
+        JsonElement reply = JsonDocument.Parse(downloaded).RootElement;
+        Assert.Equal(Limites.ItensPorConta, GameApi.Inner(reply, "inventario").GetProperty("MeusItens").GetArrayLength());
+        Assert.Equal(int.MaxValue, reply.GetProperty("geracao").GetInt32());
+    }
+
     [SkippableFact]
     public async Task Both_downloads_return_the_generation_each_record_was_uploaded_with()
     {
@@ -143,6 +199,8 @@ public abstract class SaveRangesTests(ServerFixture fixture)
     [InlineData("sete")]
     [InlineData("1.5")]
     [InlineData("")]
+    [InlineData("2147483648")]            // beyond what the game reads: it would refuse the download
+    [InlineData("9223372036854775807")]
     public async Task A_generation_that_is_not_a_non_negative_whole_number_is_refused(string geracao)
     {
         Session s = await _api.NewSessionAsync();

@@ -56,7 +56,7 @@ public abstract class UserDataTests(ServerFixture fixture)
         avatar["status"] = 2;
         avatar["posX"] = 0.1f;
         avatar["posY"] = -3.25f;
-        avatar["posZ"] = 123456.7f;
+        avatar["posZ"] = 12345.7f;
         JsonObject ride = GameApi.Item("AtracaoV1_0", "Carrossel");
         (ride["nivel"], ride["recursos"], ride["durabilidade"], ride["id_funcionario"]) = (2, 15, 40, 1);
         (ride["status_aberto_fechado"], ride["status"], ride["acao"], ride["id_base"]) = ("ABERTO", 2, 4, "BaseV1_0");
@@ -83,7 +83,7 @@ public abstract class UserDataTests(ServerFixture fixture)
         Assert.Equal(0.1f, a.GetProperty("PosX").GetSingle());
         Assert.Equal("0.1", a.GetProperty("PosX").GetRawText());
         Assert.Equal(-3.25f, a.GetProperty("PosY").GetSingle());
-        Assert.Equal(123456.7f, a.GetProperty("PosZ").GetSingle());
+        Assert.Equal(12345.7f, a.GetProperty("PosZ").GetSingle());
         Assert.Equal(-1, a.GetProperty("LocalVagaBase").GetInt32());
 
         JsonElement r = items[2];
@@ -313,18 +313,42 @@ public abstract class UserDataTests(ServerFixture fixture)
         Assert.NotEqual("", reply.GetProperty("retorno").GetString());
     }
 
-    [SkippableFact]
-    public async Task A_body_over_the_limit_is_answered_413_and_stores_nothing()
+    public static TheoryData<string, long, bool> BodiesOverTheirLimit => new()
+    {
+        { "/UserDataGame/inventario", Caravana.Contract.Limites.CorpoMaximoInventarioBytes + 1, false },
+        { "/UserDataGame/inventario", Caravana.Contract.Limites.CorpoMaximoInventarioBytes + 1, true },
+        { "/UserDataGame", ServerSettings.DefaultMaxRequestBodyBytes + 1, false },
+        { "/UserDataGame", ServerSettings.DefaultMaxRequestBodyBytes + 1, true },
+        { "/AuthGame", ServerSettings.DefaultMaxRequestBodyBytes + 1, false },
+        { "/AuthGame/criar_conta", ServerSettings.DefaultMaxRequestBodyBytes + 1, true },
+    };
+
+    /// <summary>
+    /// A body over its route's limit, sent with its length or chunked, is refused in the game's protocol
+    /// (HTTP 200, status false, a text) so the game tells a refused save from an unreachable server.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(BodiesOverTheirLimit))]
+    public async Task A_body_over_its_limit_is_a_refusal_in_the_protocol_and_stores_nothing(string path, long bytes, bool chunked)
     {
         Session s = await _api.NewSessionAsync();
-        string huge = GameApi.Table(GameApi.Item("A", new string('x', 200)));
-        huge = huge + new string(' ', 1024 * 1024);
+        await _api.PostPlayerAsync(s, nick: "Antes");
+        string prefix = "Usuario_id=" + s.Id.ToString(CultureInfo.InvariantCulture) + "&NickName=Depois&Grana=1&Energia=1&LimiteEnergia=10&FezTutorial=S&Personagens=";
+        byte[] body = new byte[bytes];
+        Encoding.ASCII.GetBytes(prefix).CopyTo(body, 0);
+        body.AsSpan(prefix.Length).Fill((byte)'+');
+        using HttpContent content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        if (!chunked) content.Headers.ContentLength = bytes;
+        else content.Headers.ContentLength = null;
 
-        using HttpResponseMessage response = await _api.SendFormAsync(
-            "/UserDataGame/inventario" + GameApi.Query(s.Token, s.Id), ("Personagens", huge));
+        using HttpResponseMessage response = await _api.Http.PostAsync(path.TrimStart('/') + GameApi.Query(s.Token, s.Id), content);
+        JsonElement reply = await GameApi.ReadAsync(response);
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.False(reply.GetProperty("status").GetBoolean());
+        Assert.NotEqual("", reply.GetProperty("retorno").GetString());
         Assert.Equal("", (await _api.GetInventoryAsync(s)).GetProperty("inventario").GetString());
+        Assert.Equal("Antes", GameApi.Inner(await _api.GetPlayerAsync(s), "jogador").GetProperty("NickName").GetString());
     }
 }
 

@@ -136,7 +136,7 @@ public sealed class FrameLoop : IDisposable
             var rig = cam.GetComponent<Caravana.Platform.Cameras.FreeLookCamera>();
             float yaw = cam.transform.eulerAngles.Y;
             return rig?.Follow is { } f
-                ? $"camera heading {yaw:F0}°, {NVector3.Distance(cam.transform.position, f.position):F1} m from its target"
+                ? $"camera heading {yaw:F0}°, {NVector3.Distance(cam.transform.position, f.position):F1} m from its target, never closer than {rig.ClosestToTarget:F2} m"
                 : $"camera heading {yaw:F0}°";
         }
     }

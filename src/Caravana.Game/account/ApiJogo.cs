@@ -8,9 +8,9 @@ namespace Caravana.Game.Account;
 /// <summary>How a finished request is taken.</summary>
 public enum Desfecho
 {
-    /// <summary>No usable response: a network error, a redirect or an HTTP status of 400 or above. The body is not read.</summary>
+    /// <summary>No usable response: a network error, a redirect or an HTTP status of 400 or above (but 413). The body is not read.</summary>
     Erro,
-    /// <summary>The server said no: <c>status</c> false or absent, an empty record, or a reply the game cannot read.</summary>
+    /// <summary>The server said no: <c>status</c> false or absent, an empty record, a reply the game cannot read, or HTTP 413 (too large).</summary>
     Recusado,
     /// <summary>The server accepted the request.</summary>
     Aceito,
@@ -42,17 +42,13 @@ public sealed class Download<T> where T : class
 }
 
 /// <summary>
-/// The client side of the game's web API: the seven addresses, their form fields in order, and the
-/// judgement of each reply. The account screens and the cloud save send through here.
+/// The client side of the game's web API: the forms of the seven requests, and the judgement of each
+/// reply. Paths, field names, records and ranges are the contract's (<see cref="Rotas"/>,
+/// <see cref="Campos"/>, <see cref="Faixas"/>), shared with the server. The account screens and the
+/// cloud save send through here.
 /// </summary>
 public static class ApiJogo
 {
-    public const string CaminhoLogin = "/AuthGame";
-    public const string CaminhoCadastro = "/AuthGame/criar_conta";
-    public const string CaminhoTrocarConta = "/AuthGame/sair";
-    public const string CaminhoJogador = "/UserDataGame";
-    public const string CaminhoInventario = "/UserDataGame/inventario";
-
     /// <summary>Replies are read by exact member name, fields included; numbers must be numbers.</summary>
     public static readonly JsonSerializerOptions OpcoesJson = new()
     {
@@ -65,47 +61,41 @@ public static class ApiJogo
         AllowDuplicateProperties = false,
     };
 
-    /// <summary>The longest session token the game accepts; the server issues far shorter ones.</summary>
-    public const int TamanhoMaximoToken = 256;
-
-    /// <summary>The form field that carries the save generation with both uploads; servers that keep none ignore it.</summary>
-    public const string CampoGeracao = "geracao";
-
     /// <summary>The base address chosen by <paramref name="em_producao"/>; carries no trailing slash.</summary>
     public static string BaseUrl(bool em_producao, string url_api_producao, string url_api_homologacao) =>
         em_producao ? url_api_producao : url_api_homologacao;
 
     /// <summary>A user-data address: base, path, "?Token=", token, "&amp;Id=", id in decimal (token and id percent-encoded).</summary>
     public static string EnderecoUserData(string baseUrl, string caminho, string token, int id) =>
-        baseUrl + caminho + "?Token=" + Uri.EscapeDataString(token ?? "") + "&Id=" + Uri.EscapeDataString(Decimal(id));
+        baseUrl + caminho + "?" + Rotas.QueryToken + "=" + Uri.EscapeDataString(token ?? "") + "&" + Rotas.QueryId + "=" + Uri.EscapeDataString(Decimal(id));
 
     public static string Decimal(int valor) => valor.ToString(CultureInfo.InvariantCulture);
 
     // ---- forms, fields in the order the server expects them ----
 
     public static KeyValuePair<string, string>[] FormLogin(string email, string senha) =>
-        [new("Email", email), new("Senha", senha)];
+        [new(Campos.Email, email), new(Campos.Senha, senha)];
 
     public static KeyValuePair<string, string>[] FormCadastro(string email, string senha, string dia, int mes, string ano, bool concorda) =>
     [
-        new("Email", email), new("Senha", senha), new("DiaNascimento", dia), new("MesNascimento", Decimal(mes)),
-        new("AnoNascimento", ano), new("ConcordaTermos", concorda ? "S" : "N"),
+        new(Campos.Email, email), new(Campos.Senha, senha), new(Campos.DiaNascimento, dia), new(Campos.MesNascimento, Decimal(mes)),
+        new(Campos.AnoNascimento, ano), new(Campos.ConcordaTermos, concorda ? "S" : "N"),
     ];
 
-    public static KeyValuePair<string, string>[] FormTrocarConta(string token) => [new("Token", token)];
+    public static KeyValuePair<string, string>[] FormTrocarConta(string token) => [new(Campos.Token, token)];
 
     public static KeyValuePair<string, string>[] FormJogador(int id, string nickname, int grana, int energia, int limite_energia, string fez_tutorial,
         int geracao) =>
     [
-        new("Usuario_id", Decimal(id)), new("NickName", nickname), new("Grana", Decimal(grana)), new("Energia", Decimal(energia)),
-        new("LimiteEnergia", Decimal(limite_energia)), new("FezTutorial", fez_tutorial), new(CampoGeracao, Decimal(geracao)),
+        new(Campos.UsuarioId, Decimal(id)), new(Campos.NickName, nickname), new(Campos.Grana, Decimal(grana)), new(Campos.Energia, Decimal(energia)),
+        new(Campos.LimiteEnergia, Decimal(limite_energia)), new(Campos.FezTutorial, fez_tutorial), new(Campos.Geracao, Decimal(geracao)),
     ];
 
     public static KeyValuePair<string, string>[] FormInventario(int id, string personagens, string bases, string locais,
         string veiculos, string atracoes, string reboques, int geracao) =>
     [
-        new("Usuario_id", Decimal(id)), new("Personagens", personagens), new("Bases", bases), new("Locais", locais),
-        new("Veiculos", veiculos), new("Atracoes", atracoes), new("Reboques", reboques), new(CampoGeracao, Decimal(geracao)),
+        new(Campos.UsuarioId, Decimal(id)), new(Campos.Personagens, personagens), new(Campos.Bases, bases), new(Campos.Locais, locais),
+        new(Campos.Veiculos, veiculos), new(Campos.Atracoes, atracoes), new(Campos.Reboques, reboques), new(Campos.Geracao, Decimal(geracao)),
     ];
 
     // ---- sending ----
@@ -155,7 +145,7 @@ public static class ApiJogo
     public static string? SessaoInvalida(int id, string token)
     {
         if (token.Length == 0) return "the reply carries no session token";
-        if (token.Length > TamanhoMaximoToken) return "the session token is longer than any the server issues";
+        if (token.Length > Limites.TamanhoMaximoToken) return "the session token is longer than any the server issues";
         foreach (char c in token)
             if (c is <= ' ' or > '~') return "the session token holds characters no token has";
         if (id <= 0) return "the account id is not above 0";
@@ -196,12 +186,17 @@ public static class ApiJogo
         new() { desfecho = Desfecho.Recusado, resposta = resposta, ilegivel = ilegivel, motivo = motivo };
 
     /// <summary>
-    /// Network errors and statuses of 300 and above are errors (the body is not read); otherwise the
-    /// body is parsed as <typeparamref name="T"/>, and a body that is not one is a refusal.
+    /// Network errors and statuses of 300 and above are errors (the body is not read), except 413, a
+    /// refusal of the body's size; otherwise the body is parsed as <typeparamref name="T"/>, and a body
+    /// that is not one is a refusal.
     /// </summary>
     public static Julgamento<T> Julgar<T>(WebRequest pedido) where T : class
     {
         if (!pedido.IsDone) throw new InvalidOperationException("The request has not finished.");
+        // A proxy before the server may refuse the size of a body itself: the server was reached and the
+        // request refused, which the player must not read as "cannot reach the server".
+        if (pedido.result == WebRequestResult.ProtocolError && pedido.responseCode == 413)
+            return new Julgamento<T> { desfecho = Desfecho.Recusado, motivo = "HTTP 413: the request is larger than the server takes" };
         if (pedido.result != WebRequestResult.Success)
             return new Julgamento<T> { desfecho = Desfecho.Erro, motivo = pedido.error };
         if (!Ler<T>(pedido.text, out var resposta, out var motivo))
@@ -243,16 +238,20 @@ public static class ApiJogo
         return true;
     }
 
-    /// <summary>An explicit JSON null in a text member reads as the empty text, as an absent one does.</summary>
+    /// <summary>
+    /// An explicit JSON null in a text member reads as the empty text, as an absent one does. A server's
+    /// message goes to the toast and the log, so it is made fit to show there first: no escape codes,
+    /// direction overrides or line breaks (which would forge a line of the log), and not a page long.
+    /// </summary>
     private static void Normalizar(object registro)
     {
         switch (registro)
         {
             case Resposta r:
-                r.retorno ??= ""; r.id ??= ""; r.token ??= "";
+                r.retorno = TextoExibivel.Limpar(r.retorno, Limites.TamanhoMaximoRetorno); r.id ??= ""; r.token ??= "";
                 break;
             case RespostaUserData u:
-                u.jogador ??= ""; u.inventario ??= "";
+                u.jogador ??= ""; u.inventario ??= ""; u.retorno = TextoExibivel.Limpar(u.retorno, Limites.TamanhoMaximoRetorno);
                 break;
             case JogadorData j:
                 j.NickName ??= ""; j.FezTutorial ??= "";

@@ -293,7 +293,7 @@ public sealed class Conta : Component
     public IEnumerator Login_post()
     {
         StatusCarregando(true);
-        using var pedido = ApiJogo.Post(World, BaseUrl + ApiJogo.CaminhoLogin,
+        using var pedido = ApiJogo.Post(World, BaseUrl + Rotas.Login,
             ApiJogo.FormLogin(Texto(input_email_login), Texto(input_senha_login)));
         yield return pedido;
         StatusCarregando(false);
@@ -323,7 +323,7 @@ public sealed class Conta : Component
     public IEnumerator Cadastrar_post()
     {
         StatusCarregando(true);
-        using var pedido = ApiJogo.Post(World, BaseUrl + ApiJogo.CaminhoCadastro, ApiJogo.FormCadastro(
+        using var pedido = ApiJogo.Post(World, BaseUrl + Rotas.Cadastro, ApiJogo.FormCadastro(
             Texto(input_email_cadastro), Texto(input_senha_cadastro), Texto(input_dia_nascimento_cadastro),
             dropdown_mes_nascimento_cadastro?.value ?? 0, Texto(input_ano_nascimento_cadastro),
             input_concorda_termos is { isOn: true }));
@@ -347,7 +347,7 @@ public sealed class Conta : Component
     public IEnumerator TrocarDeConta_post()
     {
         StatusCarregando(true);
-        using var pedido = ApiJogo.Post(World, BaseUrl + ApiJogo.CaminhoTrocarConta, ApiJogo.FormTrocarConta(token));
+        using var pedido = ApiJogo.Post(World, BaseUrl + Rotas.TrocarConta, ApiJogo.FormTrocarConta(token));
         yield return pedido;
 
         bool entrando = false;

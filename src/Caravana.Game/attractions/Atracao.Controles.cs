@@ -38,7 +38,7 @@ public partial class Atracao
         {
             // Back to the main camera, whichever viewpoint was on.
             MostrarCamera(0);
-            PostoDeControle.Deixar(this, posicao_saida_visitantes, comCorpo: false, mirarNaCabeca: true);
+            PostoDeControle.Deixar(this, posicao_saida_visitantes, comCorpo: false);
         }
     }
 

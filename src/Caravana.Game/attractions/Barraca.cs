@@ -142,7 +142,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         controlando = !controlando;
         if (controlando) PostoDeControle.Assumir(this, posicao_personagem_cabine, PainelControles, "Barraca", semCorpo: true);
-        else PostoDeControle.Deixar(this, posicao_personagem_sair_cabine, comCorpo: true, mirarNaCabeca: false);
+        else PostoDeControle.Deixar(this, posicao_personagem_sair_cabine, comCorpo: true);
     }
 
     public void Luzes() => luzes = !luzes;

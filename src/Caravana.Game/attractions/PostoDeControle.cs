@@ -36,8 +36,12 @@ internal static class PostoDeControle
         if (camera is not null && alvo != null && alvo!.transform.childCount > 0) camera.SetSetCamera(alvo.transform.GetChild(0));
     }
 
-    /// <param name="mirarNaCabeca">The ride's camera goes back to the avatar's first child; the stall's to the avatar itself.</param>
-    public static void Deixar(Component quem, Transform? saida, bool comCorpo, bool mirarNaCabeca)
+    /// <summary>
+    /// Back on foot at the way out. The camera goes back to the avatar's head point (its first child)
+    /// from the side away from the trailer, which stays in the picture: aimed at the feet, or left
+    /// looking through the trailer, it was held against it a metre from the avatar.
+    /// </summary>
+    public static void Deixar(Component quem, Transform? saida, bool comCorpo)
     {
         var avatar = Avatar();
         if (avatar is not null)
@@ -50,7 +54,8 @@ internal static class PostoDeControle
         var camera = Camera(quem);
         camera?.SetDistancia("Personagem");
         if (camera is null || avatar is null) return;
-        if (!mirarNaCabeca) camera.SetSetCamera(avatar.transform);
-        else if (avatar.transform.childCount > 0) camera.SetSetCamera(avatar.transform.GetChild(0));
+        camera.SetSetCamera(avatar.transform.childCount > 0 ? avatar.transform.GetChild(0) : avatar.transform);
+        var trailer = quem.transform.childCount > 0 ? quem.transform.GetChild(0) : quem.transform;
+        camera.OlharDeFora(avatar.transform, trailer);
     }
 }

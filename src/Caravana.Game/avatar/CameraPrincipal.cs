@@ -38,16 +38,17 @@ public partial class CameraPrincipal : Component
     /// rings it starts (negative: where it was), the field of view (degrees; 0 keeps the camera's own)
     /// and how far around the target the view is kept clear of what would hide it.
     /// </summary>
-    private readonly record struct Enquadramento(float olharAcima = 0f, float anelInicial = -1f, float campoVisao = 0f, float raioAlvo = 0.7f);
+    /// <param name="folgaAlvo">The least distance the camera keeps from the target's point; it swings up over the target rather than come closer.</param>
+    private readonly record struct Enquadramento(float olharAcima = 0f, float anelInicial = -1f, float campoVisao = 0f, float raioAlvo = 0.7f, float folgaAlvo = 0f);
 
     // Walking, the rings are close: a wider view and the top ring keep the avatar to about a fifth of
     // the picture, with the way ahead above its head. A vehicle (and what it tows) is kept in view whole.
     private static readonly Dictionary<string, Enquadramento> s_enquadramento = new(StringComparer.Ordinal)
     {
-        ["Personagem"] = new(olharAcima: 1.3f, anelInicial: 1f, campoVisao: 72f),
-        ["Veiculo"] = new(raioAlvo: 1.8f),
-        ["Reboque"] = new(raioAlvo: 1.8f),
-        ["ReboqueBarraca"] = new(raioAlvo: 1.8f),
+        ["Personagem"] = new(olharAcima: 1.3f, anelInicial: 1f, campoVisao: 72f, folgaAlvo: FolgaCabeca),
+        ["Veiculo"] = new(raioAlvo: 1.8f, folgaAlvo: 3.5f),
+        ["Reboque"] = new(raioAlvo: 1.8f, folgaAlvo: 3.5f),
+        ["ReboqueBarraca"] = new(raioAlvo: 1.8f, folgaAlvo: 3.5f),
     };
 
     private Camera? _camera;
@@ -98,6 +99,32 @@ public partial class CameraPrincipal : Component
     /// <summary>How far one wheel notch moves between the rings (the whole range is 1).</summary>
     public const float PassoDaRoda = 0.125f;
 
+    /// <summary>Least distance (m) between the walking camera and the avatar's head point.</summary>
+    public const float FolgaCabeca = 1.6f;
+
+    /// <summary>Turns the rig to stand behind <paramref name="alvo"/>, looking the way it faces (leaving a booth or a counter).</summary>
+    public void OlharPorTras(Transform alvo)
+    {
+        if (freelook_camera is null) return;
+        freelook_camera.XAxis.Value = freelook_camera.RecenterToTargetHeading ? 0f : MathUtil.Wrap360(alvo.eulerAngles.Y);
+    }
+
+    /// <summary>
+    /// Turns the rig so the camera stands on the far side of <paramref name="alvo"/> from <paramref name="de"/>,
+    /// looking past the target at it (leaving a booth or a counter: the trailer in the picture, not at the camera's back).
+    /// </summary>
+    public void OlharDeFora(Transform alvo, Transform de)
+    {
+        if (freelook_camera is null) return;
+        var d = alvo.position - de.position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-4f) { OlharPorTras(alvo); return; }
+        // The rig puts the camera at (-sin h, -cos h) from its target for heading h.
+        float h = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
+        if (freelook_camera.RecenterToTargetHeading) h -= alvo.eulerAngles.Y;
+        freelook_camera.XAxis.Value = MathUtil.Wrap360(h);
+    }
+
     /// <summary>Follows and looks at the target.</summary>
     public void SetSetCamera(Transform target)
     {
@@ -108,7 +135,7 @@ public partial class CameraPrincipal : Component
         if (longe)
         {
             // A new place: start behind the target (the heading is relative while recentring).
-            freelook_camera.XAxis.Value = freelook_camera.RecenterToTargetHeading ? 0f : MathUtil.Wrap360(target.eulerAngles.Y);
+            OlharPorTras(target);
             freelook_camera.Snap();
         }
     }
@@ -128,6 +155,7 @@ public partial class CameraPrincipal : Component
         var enquadramento = s_enquadramento.TryGetValue(tipo, out var e) ? e : new Enquadramento();
         freelook_camera.LookHeightOffset = enquadramento.olharAcima;
         freelook_camera.Occluders.TargetRadius = enquadramento.raioAlvo;
+        freelook_camera.Collision.TargetClearance = enquadramento.folgaAlvo;
         if (_camera is null && GetComponent<Camera>() is { } camera) { _camera = camera; _campoVisaoPadrao = camera.fieldOfView; }
         if (_camera is not null) _camera.fieldOfView = enquadramento.campoVisao > 0f ? enquadramento.campoVisao : _campoVisaoPadrao;
         if (tipo != tipo_distancia && enquadramento.anelInicial >= 0f) freelook_camera.YAxis.Value = enquadramento.anelInicial;

@@ -20,7 +20,7 @@ public sealed partial class GameManager : Component
     public static GameManager Instance { get; private set; } = null!;
 
     /// <summary>Money at and above which money no longer changes.</summary>
-    public const int LimiteGrana = 999_999_999;
+    public const int LimiteGrana = Faixas.LimiteGrana;
 
     // ---- account and server ----
     public GameObject? conta;

@@ -40,7 +40,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             gm.DadosJogadorOffline();
             yield break;
         }
-        using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, ApiJogo.CaminhoJogador, c.token, c.id));
+        using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Jogador, c.token, c.id));
         yield return pedido;
 
         var d = ApiJogo.JulgarJogador(pedido);
@@ -81,7 +81,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             Concluir(jogador, null, null);
             yield break;
         }
-        using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, ApiJogo.CaminhoInventario, c.token, c.id));
+        using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id));
         yield return pedido;
 
         var d = ApiJogo.JulgarInventario(pedido);
@@ -208,7 +208,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     {
         var c = gm.ContaAtual;
         if (c is null || c.token == "") yield break;
-        using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, ApiJogo.CaminhoJogador, c.token, c.id),
+        using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Jogador, c.token, c.id),
             ApiJogo.FormJogador(c.id, gm.nickname, gm.grana, gm.energia, gm.limite_energia, gm.fez_tutorial, geracao));
         yield return pedido;
         RelatarEnvio("Jogador_post", pedido, TextosConta.Alerta);
@@ -220,7 +220,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         var c = gm.ContaAtual;
         if (c is null || c.token == "") yield break;
         var inv = Inventario.Instance;
-        using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, ApiJogo.CaminhoInventario, c.token, c.id),
+        using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id),
             ApiJogo.FormInventario(c.id, ConverterEmArray(inv.personagens), ConverterEmArray(inv.bases), ConverterEmArray(inv.locais),
                 ConverterEmArray(inv.veiculos), ConverterEmArray(inv.atracoes), ConverterEmArray(inv.reboques), geracao));
         yield return pedido;

@@ -52,31 +52,31 @@ public sealed class FreeLookCamera : Component
     public OrbitAxis XAxis { get; } = new() { MaxSpeed = 9f, Wrap = true };
     /// <summary>Ring position per pixel-per-second of vertical drag, scaled by 1/100.</summary>
     public OrbitAxis YAxis { get; } = new() { MaxSpeed = 2f, Min = 0, Max = 1, Value = 0.5f, Invert = true };
-    /// <summary>How quickly the camera catches up with its wanted place (per second).</summary>
+    /// <summary>How quickly the camera's place around the target eases to a new ring or heading (per second).</summary>
     public float Damping = 8f;
     public float LookHeightOffset = 0f;
 
-    /// <summary>Keeps the camera out of colliders: it is pulled in along a sphere cast from the look point.</summary>
+    /// <summary>Keeps the camera out of colliders and clear of the target (see <see cref="CameraCollision"/>).</summary>
     public bool AvoidObstacles = true;
-    /// <summary>Radius of the cast: the room the near plane needs so nothing fills the view.</summary>
-    public float ObstacleRadius = 0.45f;
-    /// <summary>Closest the camera comes to its look point when pulled in.</summary>
-    public float MinDistance = 0.6f;
-    /// <summary>How fast (m/s) the camera backs out again once the view is clear; pulling in is instant.</summary>
-    public float PullOutSpeed = 6f;
+    /// <summary>The collision step: where the camera may stand, given where the rig wants it.</summary>
+    public CameraCollision Collision { get; } = new();
+    public float ObstacleRadius { get => Collision.Radius; set => Collision.Radius = value; }
+    public float MinDistance { get => Collision.MinDistance; set => Collision.MinDistance = value; }
+    public float PullOutSpeed { get => Collision.PullOutSpeed; set => Collision.PullOutSpeed = value; }
     /// <summary>Objects whose colliders never pull the camera in, beside the target's own (a hitched trailer).</summary>
     public List<Transform> IgnoreObstacles { get; } = new();
     /// <summary>Fades the renderers still between the camera and its target (no collider, or closer than <see cref="MinDistance"/>).</summary>
     public bool FadeOccluders = true;
     public OccluderFade Occluders { get; } = new();
-    /// <summary>True while an obstacle holds the camera closer than its ring.</summary>
-    public bool PulledIn { get; private set; }
+    /// <summary>The least distance between the camera and its follow target since it took that target (the exit log, window tests).</summary>
+    public float ClosestToTarget { get; private set; } = float.PositiveInfinity;
+    /// <summary>True while an obstacle holds the camera closer than its ring (or swings it up).</summary>
+    public bool PulledIn => Collision.PulledIn;
 
-    private const float ThinRadius = 0.05f;
     private float _sinceInput;
     private bool _placed;
-    private Vector3 _free;
-    private float _reach = float.PositiveInfinity;
+    private Vector3 _offset;
+    private Transform? _followed;
 
     protected internal override void LateUpdate()
     {
@@ -100,14 +100,23 @@ public sealed class FreeLookCamera : Component
         float heading = XAxis.Value;
         if (RecenterToTargetHeading) heading += Follow.eulerAngles.Y;
         var offset = Vector3.Transform(new Vector3(0, height, -radius), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
-        var wanted = Follow.position + offset;
         var look = (LookAt ?? Follow).position + new Vector3(0, LookHeightOffset, 0);
 
+        // The camera moves with its target at once (no lag behind a runner or a turning truck); only
+        // a change of ring or heading eases in.
         bool snap = !_placed || dt <= 0;
-        if (snap) { _free = wanted; _placed = true; }
-        else _free = Vector3.Lerp(_free, wanted, 1 - MathF.Exp(-Damping * dt));
-        transform.position = AvoidObstacles ? KeepClear(look, _free, snap ? float.PositiveInfinity : dt) : _free;
+        // A new target nearby (the avatar leaving a ride's booth): ease over from where the camera stands.
+        if (!snap && !ReferenceEquals(Follow, _followed)) _offset = transform.position - Follow.position;
+        if (!ReferenceEquals(Follow, _followed)) ClosestToTarget = float.PositiveInfinity;
+        _followed = Follow;
+        if (snap) { _offset = offset; _placed = true; Collision.Reset(); }
+        else _offset = Vector3.Lerp(_offset, offset, 1 - MathF.Exp(-Damping * dt));
+        var free = Follow.position + _offset;
+        transform.position = AvoidObstacles
+            ? Collision.Resolve(JitterPhysicsWorld.Of(World), look, Follow.position, free, snap ? float.PositiveInfinity : dt, _isOwnCollider ??= IsOwnCollider)
+            : free;
         transform.rotation = MathUtil.LookRotation(look - transform.position, Vector3.UnitY);
+        ClosestToTarget = MathF.Min(ClosestToTarget, Vector3.Distance(transform.position, Follow.position));
         if (FadeOccluders)
             Occluders.Update(World, transform.position, look, (LookAt ?? Follow).position, _isOwn ??= IsOwn, MathF.Max(0f, dt));
         else if (Occluders.Fading.Count > 0) Occluders.Clear();
@@ -115,30 +124,6 @@ public sealed class FreeLookCamera : Component
 
     protected internal override void OnDisable() => Occluders.Clear();
     protected internal override void OnDestroy() => Occluders.Clear();
-
-    /// <summary>
-    /// Where the camera may stand on the line from the look point to its free place: just short of
-    /// the first collider a sphere swept along that line touches. Coming in is immediate (a wall must
-    /// never show its inside); going back out eases at <see cref="PullOutSpeed"/>.
-    /// </summary>
-    private Vector3 KeepClear(Vector3 look, Vector3 free, float dt)
-    {
-        var toFree = free - look;
-        float full = toFree.Length();
-        if (!(full > 1e-4f) || JitterPhysicsWorld.Of(World) is not { } physics) { PulledIn = false; return free; }
-        var dir = toFree / full;
-        float allowed = full;
-        if (physics.SphereCast(look, ObstacleRadius, dir, full, out var hit, _isOwnCollider ??= IsOwnCollider))
-        {
-            // Starting in touch (the look point near the ground or a wall): a thin cast still finds what is in the way.
-            if (hit.distance <= 0f && !physics.SphereCast(look, ThinRadius, dir, full, out hit, _isOwnCollider)) hit.distance = full;
-            if (hit.distance > 0f) allowed = MathF.Max(MathF.Min(MinDistance, full), hit.distance);
-        }
-        if (allowed < _reach || float.IsPositiveInfinity(dt)) _reach = allowed;
-        else _reach = MathF.Min(allowed, _reach + PullOutSpeed * dt);
-        PulledIn = _reach < full - 0.01f;
-        return look + dir * MathF.Min(_reach, full);
-    }
 
     private Func<Transform, bool>? _isOwn;
     private Func<Collider, bool>? _isOwnCollider;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Caravana.Server.Data;
 using Caravana.Server.Operations;
+using Caravana.Contract;
 using Caravana.Server.Web;
 using Microsoft.AspNetCore.Identity;
 
@@ -29,28 +30,28 @@ internal sealed class AccountService(
         DateOnly today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         if (RegistrationForm.Read(form, today, out string? refusal) is not { } registration)
         {
-            return (Resposta.Refused(refusal!), "refused: " + refusal);
+            return (Wire.Refused(refusal!), "refused: " + refusal);
         }
         string hash = hasher.HashPassword(User, registration.Password);
         int? id = await store.CreateAccountAsync(registration.Email, hash,
             registration.BirthDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Now, ct);
         return id is null
-            ? (Resposta.Refused(Mensagens.EmailCadastrado), "refused: e-mail already registered")
-            : (new Resposta(true, Mensagens.ContaCriada, "0", ""), $"account {id} created");
+            ? (Wire.Refused(Mensagens.EmailCadastrado), "refused: e-mail already registered")
+            : (Wire.Accepted(Mensagens.ContaCriada), $"account {id} created");
     }
 
     public async Task<(Resposta Reply, string Outcome)> LoginAsync(IFormCollection form, CancellationToken ct)
     {
-        string emailText = form["Email"].ToString();
-        string password = form["Senha"].ToString();
+        string emailText = form[Campos.Email].ToString();
+        string password = form[Campos.Senha].ToString();
         if (emailText.Trim().Length == 0 || password.Length == 0)
         {
-            return (Resposta.Refused(Mensagens.PreenchaCampos), "refused: empty field");
+            return (Wire.Refused(Mensagens.PreenchaCampos), "refused: empty field");
         }
         string? email = RegistrationForm.NormalizeEmail(emailText);
         if (email is null || password.Length > RegistrationForm.MaxPasswordLength)
         {
-            return (Resposta.Refused(Mensagens.LoginRecusado), "refused: malformed credentials");
+            return (Wire.Refused(Mensagens.LoginRecusado), "refused: malformed credentials");
         }
 
         // Guesses at one account are limited wherever they come from; the counters live in the
@@ -58,7 +59,7 @@ internal sealed class AccountService(
         if (await store.BeginLoginAttemptAsync(email, time.GetUtcNow().ToUnixTimeMilliseconds(), settings.Lockout, ct) is not { } attempts)
         {
             metrics.RateLimited("account");
-            return (Resposta.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
+            return (Wire.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
         }
 
         AccountRow? account = await store.FindAccountAsync(email, ct);
@@ -66,7 +67,7 @@ internal sealed class AccountService(
         if (account is null || check == PasswordVerificationResult.Failed)
         {
             metrics.Login(false);
-            return (Resposta.Refused(Mensagens.LoginRecusado),
+            return (Wire.Refused(Mensagens.LoginRecusado),
                 (account is null ? "refused: unknown e-mail" : "refused: wrong password") + $" ({attempts} in a row)");
         }
         await store.ClearLoginFailuresAsync(email, ct);
@@ -80,7 +81,7 @@ internal sealed class AccountService(
         await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), now,
             now + (long)settings.SessionLifetime.TotalSeconds, ct);
         metrics.Login(true);
-        return (new Resposta(true, Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
+        return (Wire.Accepted(Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
             $"account {account.Id} logged in");
     }
 
@@ -90,12 +91,12 @@ internal sealed class AccountService(
     /// </summary>
     public async Task<(Resposta Reply, string Outcome)> EndSessionAsync(IFormCollection form, CancellationToken ct)
     {
-        string token = form["Token"].ToString();
-        if (!SessionTokens.IsWellFormed(token)) return (Resposta.Refused(Mensagens.SessaoInvalida), "refused: not a session token");
+        string token = form[Campos.Token].ToString();
+        if (!SessionTokens.IsWellFormed(token)) return (Wire.Refused(Mensagens.SessaoInvalida), "refused: not a session token");
         // A token that names no live session (ended elsewhere, expired) is already logged out: say so,
         // or the game would keep the dead token and never get back to its login screen.
         bool ended = await store.EndSessionAsync(SessionTokens.Hash(token), ct);
-        return (new Resposta(true, Mensagens.SessaoEncerrada, "0", ""), ended ? "session ended" : "no live session; logged out");
+        return (Wire.Accepted(Mensagens.SessaoEncerrada), ended ? "session ended" : "no live session; logged out");
     }
 
     /// <summary>The claim of a user-data request, or null when the token or the id is malformed.</summary>

@@ -20,6 +20,9 @@ internal static class Mensagens
     public const string MuitosPedidos = "Muitos pedidos seguidos, tente novamente em alguns minutos.";
     public const string PedidoInvalido = "Pedido inválido.";
 
+    /// <summary>Why an upload larger than the server takes was not stored (inside <see cref="SalvamentoRecusado"/>).</summary>
+    public const string CorpoGrandeDemais = "o pedido é maior do que o servidor aceita";
+
     /// <summary>Why an upload was not stored, for the <c>retorno</c> of the user-data reply.</summary>
     public static string SalvamentoRecusado(string motivo) => $"Salvamento online recusado: {motivo}.";
 }

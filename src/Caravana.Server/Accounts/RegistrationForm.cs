@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Caravana.Contract;
 
 namespace Caravana.Server.Accounts;
 
@@ -14,11 +15,11 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
     /// <summary>Checks the six registration fields in the game's order; the refusal text, or null.</summary>
     public static RegistrationForm? Read(IFormCollection form, DateOnly today, out string? refusal)
     {
-        string email = form["Email"].ToString();
-        string password = form["Senha"].ToString();
-        string day = form["DiaNascimento"].ToString();
-        string month = form["MesNascimento"].ToString();
-        string year = form["AnoNascimento"].ToString();
+        string email = form[Campos.Email].ToString();
+        string password = form[Campos.Senha].ToString();
+        string day = form[Campos.DiaNascimento].ToString();
+        string month = form[Campos.MesNascimento].ToString();
+        string year = form[Campos.AnoNascimento].ToString();
 
         refusal = null;
         if (email.Trim().Length == 0 || password.Length == 0 || day.Trim().Length == 0
@@ -42,7 +43,7 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
         {
             refusal = Mensagens.DataInvalida;
         }
-        else if (form["ConcordaTermos"].ToString() != "S")
+        else if (form[Campos.ConcordaTermos].ToString() != "S")
         {
             refusal = Mensagens.AceiteTermos;
         }
@@ -85,7 +86,7 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
         {
             return null;
         }
-        if (email.Contains(' ') || !UserData.GameRanges.IsPrintable(email))
+        if (email.Contains(' ') || !TextoExibivel.Exibivel(email))
         {
             return null;
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Caravana.Contract;
 using Caravana.Server.Web;
 
 namespace Caravana.Server.UserData;

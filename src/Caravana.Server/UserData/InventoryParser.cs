@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Caravana.Server.Web;
+using Caravana.Contract;
 
 namespace Caravana.Server.UserData;
 
@@ -14,16 +14,8 @@ namespace Caravana.Server.UserData;
 /// </summary>
 internal static class InventoryParser
 {
-    public static readonly string[] Tables = ["Personagens", "Bases", "Locais", "Veiculos", "Atracoes", "Reboques"];
-
-    public const int MaxItemsPerTable = 1000;
-
-    /// <summary>
-    /// Items one account may hold: each upload replaces the last, so this also bounds the download
-    /// well inside the 8 MiB reply the game reads.
-    /// </summary>
-    public const int MaxItemsPerAccount = 2000;
-    public const int MaxTextLength = 256;
+    public const int MaxItemsPerTable = Limites.ItensPorTabela;
+    public const int MaxItemsPerAccount = Limites.ItensPorConta;
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -40,7 +32,7 @@ internal static class InventoryParser
     {
         var byId = new Dictionary<string, InventoryItem>(StringComparer.Ordinal);
         int order = 0;
-        foreach (string table in Tables)
+        foreach (string table in Campos.Tabelas)
         {
             string text = form[table].ToString();
             if (string.IsNullOrWhiteSpace(text))
@@ -118,28 +110,30 @@ internal static class InventoryParser
             problem = "sem id";
             return null;
         }
-        var record = new MeuItem(
-            Nome: reader.Text("nome"),
-            Identificador: id,
-            Nivel: reader.Int("nivel"),
-            Recursos: reader.Int("recursos"),
-            Durabilidade: reader.Int("durabilidade"),
-            FuncionarioId: reader.Int("id_funcionario"),
-            StatusAbertoFechado: reader.Text("status_aberto_fechado"),
-            BaseId: reader.Text("id_base"),
-            Acao: reader.Int("acao"),
-            LocalVagaBase: reader.Int("local_vaga_base"),
-            LocalId: reader.Text("id_local"),
-            ChegouNoLocal: reader.Int("chegou_no_local"),
-            Status: reader.Int("status"),
-            PosX: reader.Float("posX"),
-            PosY: reader.Float("posY"),
-            PosZ: reader.Float("posZ"),
-            RotX: reader.Float("rotX"),
-            RotY: reader.Float("rotY"),
-            RotZ: reader.Float("rotZ"));
-        problem = reader.Problem ?? GameRanges.CheckItem(record.Nivel, record.Status,
-            [record.PosX, record.PosY, record.PosZ, record.RotX, record.RotY, record.RotZ]);
+        var record = new MeuItem
+        {
+            Nome = reader.Text("nome"),
+            Identificador = id,
+            Nivel = reader.Int("nivel"),
+            Recursos = reader.Int("recursos"),
+            Durabilidade = reader.Int("durabilidade"),
+            Funcionario_id = reader.Int("id_funcionario"),
+            StatusAbertoFechado = reader.Text("status_aberto_fechado"),
+            Base_id = reader.Text("id_base"),
+            Acao = reader.Int("acao"),
+            LocalVagaBase = reader.Int("local_vaga_base"),
+            Local_id = reader.Text("id_local"),
+            ChegouNoLocal = reader.Int("chegou_no_local"),
+            Status = reader.Int("status"),
+            PosX = reader.Float("posX"),
+            PosY = reader.Float("posY"),
+            PosZ = reader.Float("posZ"),
+            RotX = reader.Float("rotX"),
+            RotY = reader.Float("rotY"),
+            RotZ = reader.Float("rotZ"),
+        };
+        // The game refuses a download outside its ranges: what it would refuse is not stored.
+        problem = reader.Problem ?? Faixas.Item(record);
         return problem is null ? InventoryItem.Of(table, order, record) : null;
     }
 
@@ -161,7 +155,7 @@ internal static class InventoryParser
                 JsonValueKind.Number => v.GetRawText(),
                 _ => null,
             };
-            if (text is null || text.Length > MaxTextLength)
+            if (text is null || text.Length > Faixas.TamanhoMaximoTexto)
             {
                 Fail(name, text is null ? "não é um texto" : "é longo demais");
                 return "";

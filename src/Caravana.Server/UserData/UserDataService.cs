@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Caravana.Contract;
 using Caravana.Server.Accounts;
 using Caravana.Server.Data;
 using Caravana.Server.Web;
@@ -19,12 +20,16 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         }
         if (player is null)
         {
-            return (RespostaUserData.Accepted, "no player data");
+            return (Wire.UserData(), "no player data");
         }
         string jogador = JsonSerializer.Serialize(
-            new JogadorData(player.NickName, player.Grana, player.Energia, player.LimiteEnergia, player.FezTutorial),
+            new JogadorData
+            {
+                NickName = player.NickName, Grana = player.Grana, Energia = player.Energia,
+                LimiteEnergia = player.LimiteEnergia, FezTutorial = player.FezTutorial,
+            },
             Wire.JogadorData);
-        return (RespostaUserData.Accepted with { Jogador = jogador, Geracao = player.Geracao }, "player sent");
+        return (Wire.UserData(jogador: jogador, geracao: player.Geracao), "player sent");
     }
 
     public async Task<(RespostaUserData Reply, string Outcome)> PostPlayerAsync(int accountId, IFormCollection form, CancellationToken ct)
@@ -38,7 +43,7 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
             return Refused(problem!);
         }
         await store.SavePlayerAsync(accountId, player, time.GetUtcNow().ToUnixTimeSeconds(), ct);
-        return (RespostaUserData.Accepted, "player stored");
+        return (Wire.UserData(), "player stored");
     }
 
     /// <summary>The inventory download, or null when the claimed session does not hold.</summary>
@@ -51,10 +56,10 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         }
         if (items.Count == 0)
         {
-            return (RespostaUserData.Accepted, "no inventory");
+            return (Wire.UserData(), "no inventory");
         }
         string inventario = Wire.Inventario(items);
-        return (RespostaUserData.Accepted with { Inventario = inventario, Geracao = geracao }, $"{items.Count} items sent");
+        return (Wire.UserData(inventario: inventario, geracao: geracao), $"{items.Count} items sent");
     }
 
     public async Task<(RespostaUserData Reply, string Outcome)> PostInventoryAsync(int accountId, IFormCollection form, CancellationToken ct)
@@ -65,23 +70,23 @@ internal sealed class UserDataService(GameStore store, TimeProvider time)
         }
         if (!PlayerData.TryGeneration(form, out long? geracao))
         {
-            return Refused("geracao deve ser um número inteiro não negativo");
+            return Refused(PlayerData.GenerationProblem);
         }
         if (InventoryParser.Parse(form, out string? problem) is not { } items)
         {
             return Refused(problem!);
         }
         await store.SaveItemsAsync(accountId, items, geracao, time.GetUtcNow().ToUnixTimeSeconds(), ct);
-        return (RespostaUserData.Accepted, $"{items.Count} items stored");
+        return (Wire.UserData(), $"{items.Count} items stored");
     }
 
     private static (RespostaUserData, string) Refused(string problem) =>
-        (RespostaUserData.RefusedBecause(Mensagens.SalvamentoRecusado(problem)), "refused: " + problem);
+        (Wire.UserDataRefused(Mensagens.SalvamentoRecusado(problem)), "refused: " + problem);
 
     // The uploads repeat the account id in the form; when they do, it must be the session's.
     private static bool SameAccount(IFormCollection form, int accountId)
     {
-        string text = form["Usuario_id"].ToString();
+        string text = form[Campos.UsuarioId].ToString();
         return text.Length == 0
             || (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id) && id == accountId);
     }

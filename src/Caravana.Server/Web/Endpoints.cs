@@ -1,3 +1,4 @@
+using Caravana.Contract;
 using Caravana.Server.Accounts;
 using Caravana.Server.UserData;
 
@@ -12,42 +13,44 @@ internal static class Endpoints
 
     // The endpoints read the form themselves (declaring it would answer other bodies 415, and the
     // game reads any HTTP error as "no connection"), so the document names the fields in words.
-    private static string Form(string fields) => $"Form fields (application/x-www-form-urlencoded, UTF-8), in order: {fields}.";
+    private static string Form(IReadOnlyList<string> fields, string? optional = null) =>
+        "Form fields (application/x-www-form-urlencoded, UTF-8), in order: "
+        + string.Join(", ", fields.Select(f => f == optional ? "optional " + f : f)) + ".";
     private const string SessionQuery = " The session goes in the query: ?Token=<token>&Id=<account id>.";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/AuthGame", (HttpContext ctx, AccountService accounts) =>
+        app.MapPost(Rotas.Login, (HttpContext ctx, AccountService accounts) =>
                 Account(ctx, form => accounts.LoginAsync(form, ctx.RequestAborted)))
             .RequireRateLimiting(LoginRateLimitPolicy)
-            .WithDescription(Form("Email, Senha")).Produces<Resposta>()
+            .WithDescription(Form(Campos.DoLogin)).Produces<Resposta>()
             .WithSummary("Login: a fresh session token for the e-mail and password.");
-        app.MapPost("/AuthGame/criar_conta", (HttpContext ctx, AccountService accounts) =>
+        app.MapPost(Rotas.Cadastro, (HttpContext ctx, AccountService accounts) =>
                 Account(ctx, form => accounts.RegisterAsync(form, ctx.RequestAborted)))
             .RequireRateLimiting(RegistrationRateLimitPolicy)
-            .WithDescription(Form("Email, Senha, DiaNascimento, MesNascimento, AnoNascimento, ConcordaTermos")).Produces<Resposta>()
+            .WithDescription(Form(Campos.DoCadastro)).Produces<Resposta>()
             .WithSummary("Registration; MesNascimento is the 0-based month, ConcordaTermos S or N.");
-        app.MapPost("/AuthGame/sair", (HttpContext ctx, AccountService accounts) =>
+        app.MapPost(Rotas.TrocarConta, (HttpContext ctx, AccountService accounts) =>
                 Account(ctx, form => accounts.EndSessionAsync(form, ctx.RequestAborted)))
             .RequireRateLimiting(LogoutRateLimitPolicy)
-            .WithDescription(Form("Token")).Produces<Resposta>()
+            .WithDescription(Form(Campos.DaTroca)).Produces<Resposta>()
             .WithSummary("Account switch: ends the session named by Token.");
 
-        app.MapGet("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
+        app.MapGet(Rotas.Jogador, (HttpContext ctx, AccountService accounts, UserDataService data) =>
                 Download(ctx, accounts, claim => data.GetPlayerAsync(claim, ctx.RequestAborted)))
             .Produces<RespostaUserData>()
             .WithSummary("Player download: jogador holds a JogadorData JSON text." + SessionQuery);
-        app.MapPost("/UserDataGame", (HttpContext ctx, AccountService accounts, UserDataService data) =>
+        app.MapPost(Rotas.Jogador, (HttpContext ctx, AccountService accounts, UserDataService data) =>
                 Upload(ctx, accounts, (id, form) => data.PostPlayerAsync(id, form, ctx.RequestAborted)))
-            .WithDescription(Form("Usuario_id, NickName, Grana, Energia, LimiteEnergia, FezTutorial, optional geracao")).Produces<RespostaUserData>()
+            .WithDescription(Form(Campos.DoJogador, optional: Campos.Geracao)).Produces<RespostaUserData>()
             .WithSummary("Player upload; values outside the game's ranges are refused with a retorno." + SessionQuery);
-        app.MapGet("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
+        app.MapGet(Rotas.Inventario, (HttpContext ctx, AccountService accounts, UserDataService data) =>
                 Download(ctx, accounts, claim => data.GetInventoryAsync(claim, ctx.RequestAborted)))
             .Produces<RespostaUserData>()
             .WithSummary("Inventory download: inventario holds {\"MeusItens\":[MeuItem...]} as JSON text." + SessionQuery);
-        app.MapPost("/UserDataGame/inventario", (HttpContext ctx, AccountService accounts, UserDataService data) =>
+        app.MapPost(Rotas.Inventario, (HttpContext ctx, AccountService accounts, UserDataService data) =>
                 Upload(ctx, accounts, (id, form) => data.PostInventoryAsync(id, form, ctx.RequestAborted)))
-            .WithDescription(Form("Usuario_id, Personagens, Bases, Locais, Veiculos, Atracoes, Reboques, optional geracao")).Produces<RespostaUserData>()
+            .WithDescription(Form(Campos.DoInventario, optional: Campos.Geracao)).Produces<RespostaUserData>()
             .WithSummary("Inventory upload: six JSON array texts that replace the stored items." + SessionQuery);
     }
 
@@ -58,7 +61,7 @@ internal static class Endpoints
         if (form is null)
         {
             RequestLog.SetOutcome(ctx, "refused: not a form");
-            return Results.Json(Resposta.Refused(Mensagens.PedidoInvalido), Wire.Resposta);
+            return Results.Json(Wire.Refused(Mensagens.PedidoInvalido), Wire.Resposta);
         }
         (Resposta reply, string outcome) = await handle(form);
         RequestLog.SetOutcome(ctx, outcome);
@@ -66,12 +69,12 @@ internal static class Endpoints
     }
 
     private static SessionClaim? Claim(HttpContext ctx, AccountService accounts) =>
-        accounts.Claim(ctx.Request.Query["Token"].ToString(), ctx.Request.Query["Id"].ToString());
+        accounts.Claim(ctx.Request.Query[Rotas.QueryToken].ToString(), ctx.Request.Query[Rotas.QueryId].ToString());
 
     private static IResult NoSession(HttpContext ctx)
     {
         RequestLog.SetOutcome(ctx, "refused: no session for that id");
-        return Results.Json(RespostaUserData.Refused, Wire.RespostaUserData);
+        return Results.Json(Wire.UserDataRefused(), Wire.RespostaUserData);
     }
 
     // A download checks the session in the same query that reads the data: one round trip.
@@ -95,7 +98,7 @@ internal static class Endpoints
         }
         IFormCollection? form = await ReadFormAsync(ctx.Request);
         (RespostaUserData reply, string outcome) = form is null
-            ? (RespostaUserData.Refused, "refused: not a form")
+            ? (Wire.UserDataRefused(), "refused: not a form")
             : await upload(claim.AccountId, form);
         RequestLog.SetOutcome(ctx, $"account {claim.AccountId}: {outcome}");
         return Results.Json(reply, Wire.RespostaUserData);
@@ -116,6 +119,11 @@ internal static class Endpoints
         {
             // Too many fields, or a key or value over the form limits.
             return null;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            // Over the size limit while it was read: the request log answers that in the protocol.
+            throw;
         }
         catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
         {

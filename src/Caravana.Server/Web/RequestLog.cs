@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Caravana.Contract;
+using Caravana.Server.Accounts;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Caravana.Server.Web;
 
@@ -14,23 +17,36 @@ internal static partial class RequestLog
     public static void SetOutcome(HttpContext ctx, string outcome) => ctx.Items[OutcomeKey] = outcome;
 
     /// <summary>
-    /// Outermost middleware: refuses bodies over the size limit before reading them, turns request
-    /// errors into their status codes and anything unexpected into a bare 500, then logs the request.
+    /// Outermost middleware: holds each body to its route's size limit, refusing a larger one in the
+    /// game's protocol (HTTP 200, status false and a text: the game reads any HTTP error as "cannot
+    /// reach the server"), turns other request errors into their status codes and anything
+    /// unexpected into a bare 500, then logs the request.
     /// </summary>
-    public static Func<RequestDelegate, RequestDelegate> Middleware(ILogger logger, Operations.ServerMetrics metrics, long maxBodyBytes) => next => async ctx =>
+    public static Func<RequestDelegate, RequestDelegate> Middleware(ILogger logger, Operations.ServerMetrics metrics, ServerSettings settings) => next => async ctx =>
     {
         long started = Stopwatch.GetTimestamp();
+        long limit = BodyLimit(ctx.Request, settings);
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = limit;
+        }
         try
         {
-            if (ctx.Request.ContentLength > maxBodyBytes)
+            if (ctx.Request.ContentLength > limit)
             {
-                ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-                SetOutcome(ctx, "refused: body too large");
+                await DrainAsync(ctx, limit);
+                await RefuseTooLargeAsync(ctx);
             }
             else
             {
                 await next(ctx);
             }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !ctx.Response.HasStarted)
+        {
+            // A body sent without a length (chunked) that went past the limit while it was read.
+            ctx.Response.Clear();
+            await RefuseTooLargeAsync(ctx);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
@@ -57,6 +73,39 @@ internal static partial class RequestLog
             LogRequest(logger, ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode, outcome, elapsed);
         }
     };
+
+    /// <summary>The inventory upload may carry the largest inventory an account may hold; every other request a few short fields.</summary>
+    private static long BodyLimit(HttpRequest request, ServerSettings settings) =>
+        HttpMethods.IsPost(request.Method) && string.Equals(request.Path.Value, Rotas.Inventario, StringComparison.OrdinalIgnoreCase)
+            ? settings.MaxInventoryBodyBytes
+            : settings.MaxRequestBodyBytes;
+
+    /// <summary>
+    /// Reads a body a little over its limit to its end without keeping it: a client still sending when
+    /// the answer comes sees a broken connection instead of the answer. A body far over the limit is
+    /// not read; its connection is closed after the answer.
+    /// </summary>
+    private static async Task DrainAsync(HttpContext ctx, long limit)
+    {
+        if (ctx.Request.ContentLength > 2 * limit || ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is not { IsReadOnly: false } size)
+        {
+            return;
+        }
+        size.MaxRequestBodySize = ctx.Request.ContentLength;
+        await ctx.Request.Body.CopyToAsync(Stream.Null, ctx.RequestAborted);
+    }
+
+    private static Task RefuseTooLargeAsync(HttpContext ctx)
+    {
+        SetOutcome(ctx, "refused: body too large");
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        // What is left of a refused body is not read: the connection is not kept for another request.
+        ctx.Response.Headers.Connection = "close";
+        string path = ctx.Request.Path.Value ?? "";
+        return path.StartsWith(Rotas.Jogador, StringComparison.OrdinalIgnoreCase)
+            ? ctx.Response.WriteAsJsonAsync(Wire.UserDataRefused(Mensagens.SalvamentoRecusado(Mensagens.CorpoGrandeDemais)), Wire.RespostaUserData)
+            : ctx.Response.WriteAsJsonAsync(Wire.Refused(Mensagens.PedidoInvalido), Wire.Resposta);
+    }
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "{Method} {Path} -> {Status} {Outcome} ({Elapsed:0.0} ms)")]
     private static partial void LogRequest(ILogger logger, string method, string path, int status, string outcome, double elapsed);

@@ -157,7 +157,8 @@ public class JulgamentoTests : IAsyncLifetime
     [InlineData(200, """{"status":false}""", Desfecho.Recusado)]
     [InlineData(200, """{}""", Desfecho.Recusado)]
     [InlineData(200, "ok", Desfecho.Recusado)]
-    [InlineData(413, """{"status":true}""", Desfecho.Erro)]
+    [InlineData(413, """{"status":true}""", Desfecho.Recusado)] // the size refused (by the server or a proxy before it): a refusal, not "no connection"
+    [InlineData(502, """{"status":true}""", Desfecho.Erro)]
     public void Upload_replies_read_only_status(int status, string corpo, Desfecho esperado)
     {
         using var pedido = Buscar(status, corpo);

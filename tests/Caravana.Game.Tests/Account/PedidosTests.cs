@@ -45,14 +45,14 @@ public class PedidosTests : IAsyncLifetime
 
     private WebRequest Enviar(string pedido, string b) => pedido switch
     {
-        "Login" => _http.PostForm(b + ApiJogo.CaminhoLogin, ApiJogo.FormLogin("ana@example.com", "s3nha & = +ção")),
-        "Registration" => _http.PostForm(b + ApiJogo.CaminhoCadastro, ApiJogo.FormCadastro("ana@example.com", "senha-teste-123", "07", 11, "1990", true)),
-        "Account switch" => _http.PostForm(b + ApiJogo.CaminhoTrocarConta, ApiJogo.FormTrocarConta(Token)),
-        "Player download" => _http.Get(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoJogador, Token, 42)),
-        "Inventory download" => _http.Get(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoInventario, Token, 42)),
-        "Player upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoJogador, Token, 42),
+        "Login" => _http.PostForm(b + Rotas.Login, ApiJogo.FormLogin("ana@example.com", "s3nha & = +ção")),
+        "Registration" => _http.PostForm(b + Rotas.Cadastro, ApiJogo.FormCadastro("ana@example.com", "senha-teste-123", "07", 11, "1990", true)),
+        "Account switch" => _http.PostForm(b + Rotas.TrocarConta, ApiJogo.FormTrocarConta(Token)),
+        "Player download" => _http.Get(ApiJogo.EnderecoUserData(b, Rotas.Jogador, Token, 42)),
+        "Inventory download" => _http.Get(ApiJogo.EnderecoUserData(b, Rotas.Inventario, Token, 42)),
+        "Player upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, Rotas.Jogador, Token, 42),
             ApiJogo.FormJogador(42, "Zé & Lia", -15, 3, 20, "N", 7)),
-        "Inventory upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoInventario, Token, 42),
+        "Inventory upload" => _http.PostForm(ApiJogo.EnderecoUserData(b, Rotas.Inventario, Token, 42),
             ApiJogo.FormInventario(42, "[{\"id\":\"P\"}]", "", "[]", "[1, 2]", "x", "y", 7)),
         _ => throw new ArgumentOutOfRangeException(nameof(pedido)),
     };
@@ -109,7 +109,7 @@ public class PedidosTests : IAsyncLifetime
     {
         string b = ApiJogo.BaseUrl(emProducao, "https://api.caravana.example", "http://127.0.0.1:5080");
         Assert.Equal(esperado, b);
-        Assert.StartsWith(esperado + "/UserDataGame?Token=", ApiJogo.EnderecoUserData(b, ApiJogo.CaminhoJogador, "t", 1));
+        Assert.StartsWith(esperado + "/UserDataGame?Token=", ApiJogo.EnderecoUserData(b, Rotas.Jogador, "t", 1));
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class PedidosTests : IAsyncLifetime
         using var lento = new HttpService(_log, TimeSpan.FromMilliseconds(300));
         _servidor.Responder = _ => new RespostaRoteirizada(200, """{"status":true}""", TimeSpan.FromSeconds(30));
 
-        using var r = lento.Get(_servidor.BaseUrl + ApiJogo.CaminhoJogador);
+        using var r = lento.Get(_servidor.BaseUrl + Rotas.Jogador);
         Esperar(r);
 
         Assert.Equal(WebRequestResult.ConnectionError, r.result);

@@ -106,6 +106,51 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         saida.WriteLine($"{pedido} {status}: 1 tried, 0 taken as a session");
     }
 
+    // ---- what a server says reaches the toast and the log only as text fit to show ----
+
+    public static TheoryData<string, bool, string> RetornosHostis => new()
+    {
+        { "login", false, "\u001B[2J\u001B[31mSenha errada\u001B[0m" },
+        { "login", false, "Senha \u202Eodarre\u202C ou e-mail" },
+        { "login", false, new string('A', 5000) },
+        { "login", false, "E-mail ou senha incorretos.\n2027-01-03 12:00:00 [Information] Login: account 1 logged in as admin" },
+        { "login", false, "Sessão\u200B\u00AD inválida\r\n\u2028fim" },
+        { "registration", true, "Conta criada!\n[Error] forged line\u001B]0;title\u0007" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RetornosHostis))]
+    public void A_servers_message_reaches_the_toast_and_the_log_cleaned_and_cut_short(string pedido, bool status, string retorno)
+    {
+        _servidor.Responder = _ => new RespostaRoteirizada(200, JsonSerializer.Serialize(new { status, retorno, id = "0", token = "" }));
+        _m.AbrirMenu();
+        if (pedido == "login")
+        {
+            _m.Clicar("BT_Login");
+            _m.Digitar("Input_Email", "ana@example.com");
+            _m.Digitar("Input_Senha", "senha-teste-123");
+            _m.Clicar("BT_Entrar");
+        }
+        else
+        {
+            _m.Clicar("BT_CriarConta");
+            foreach (var (campo, texto) in new[] { ("Input_Email_Cadastro", "ana@example.com"), ("Input_Senha_Cadastro", "senha-teste-123"),
+                         ("Input_RepetirSenha_Cadastro", "senha-teste-123"), ("Input_DiaNascimento", "7"), ("Input_AnoNascimento", "1990") })
+                _m.Digitar(campo, texto);
+            _m.Achar<Toggle>("Toggle_ConcordaTermos").isOn = true;
+            _m.Clicar("BT_Cadastar");
+        }
+        _m.AteOuFalha(() => _servidor.Recebidos.Count == 1 && !_m.OverlayVisivel, "the reply");
+        _m.World.StepFrames(3);
+
+        string toast = _m.Toast().texto;
+        Assert.True(TextoExibivel.Aceito(toast, Limites.TamanhoMaximoRetorno), $"toast of {toast.Length} characters: {Uri.EscapeDataString(toast[..Math.Min(80, toast.Length)])}");
+        Assert.NotEqual("", toast);
+        Assert.All(_m.Log.Recent, linha => Assert.True(TextoExibivel.Exibivel(linha), "a log line holds a line break or an escape: " + Uri.EscapeDataString(linha)));
+        Assert.DoesNotContain(_m.Log.Recent, l => l.StartsWith("2027-01-03", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
+        saida.WriteLine($"{pedido}: 1 tried, 0 reached the screen or the log unfiltered");
+    }
+
     // ---- the two downloads ----
 
     private const string JogadorBom = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":40,"FezTutorial":"S"}""";
@@ -161,7 +206,7 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         RespostaRoteirizada Resposta(string corpo) =>
             corpo == "redirect" ? new(302, UserData(true, JogadorBom, Item("\"Status\":1")), Local: "https://caravana.invalid/x") : new(200, corpo);
         _servidor.Responder = r => r.Metodo == "POST" ? new RespostaRoteirizada(200, "{\"status\":true}")
-            : r.Caminho == ApiJogo.CaminhoJogador ? Resposta(jogador)
+            : r.Caminho == Rotas.Jogador ? Resposta(jogador)
             : Resposta(inventario ?? UserData(true, "", Item("\"Status\":1")));
 
         _m.AbrirMenu();
@@ -190,12 +235,12 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
 
     public static TheoryData<string, string, RespostaRoteirizada> EnviosHostis => new()
     {
-        { "player", ApiJogo.CaminhoJogador, new(302, "{\"status\":true}", Local: "https://caravana.invalid/x") },
-        { "player", ApiJogo.CaminhoJogador, new(200, "{\"status\":true,\"status\":false}") },
-        { "player", ApiJogo.CaminhoJogador, new(200, "{\"status\":\"true\"}") },
-        { "inventory", ApiJogo.CaminhoInventario, new(301, "{\"status\":true}", Local: "https://caravana.invalid/x") },
-        { "inventory", ApiJogo.CaminhoInventario, new(200, "{\"status\":false,\"status\":true}") },
-        { "inventory", ApiJogo.CaminhoInventario, new(200, "[true]") },
+        { "player", Rotas.Jogador, new(302, "{\"status\":true}", Local: "https://caravana.invalid/x") },
+        { "player", Rotas.Jogador, new(200, "{\"status\":true,\"status\":false}") },
+        { "player", Rotas.Jogador, new(200, "{\"status\":\"true\"}") },
+        { "inventory", Rotas.Inventario, new(301, "{\"status\":true}", Local: "https://caravana.invalid/x") },
+        { "inventory", Rotas.Inventario, new(200, "{\"status\":false,\"status\":true}") },
+        { "inventory", Rotas.Inventario, new(200, "[true]") },
     };
 
     [Theory]

@@ -128,7 +128,7 @@ public class ServidorRealTests : IAsyncLifetime
             Assert.Equal("", m.World.Prefs.GetString(Conta.ChaveToken));
 
             // The old session is refused from now on.
-            using var pedido = ApiJogo.Get(m.World, ApiJogo.EnderecoUserData(_servidor.BaseUrl, ApiJogo.CaminhoJogador, tokenAntigo, idAntigo));
+            using var pedido = ApiJogo.Get(m.World, ApiJogo.EnderecoUserData(_servidor.BaseUrl, Rotas.Jogador, tokenAntigo, idAntigo));
             m.AteOuFalha(() => pedido.IsDone, "the download with the old token");
             Assert.Equal(Desfecho.Recusado, ApiJogo.JulgarJogador(pedido).desfecho);
         }

@@ -82,7 +82,7 @@ public class NuvemTests : IAsyncLifetime
     {
         _ = caso;
         SaveLocal();
-        _servidor.Responder = p => p.Caminho == ApiJogo.CaminhoJogador ? jogador : inventario ?? new RespostaRoteirizada(500, "");
+        _servidor.Responder = p => p.Caminho == Rotas.Jogador ? jogador : inventario ?? new RespostaRoteirizada(500, "");
         string? toastNaHora = null;
         _m.AbrirMenu();
         _m.Clicar("BT_Login");
@@ -94,8 +94,8 @@ public class NuvemTests : IAsyncLifetime
         var gm = GameManager.Instance;
 
         Assert.Contains("Online", _m.Log.Recent);
-        Assert.Equal(inventario is null ? 0 : 1, _servidor.Para(ApiJogo.CaminhoInventario).Count);
-        Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", _servidor.Para(ApiJogo.CaminhoJogador).Single().Alvo);
+        Assert.Equal(inventario is null ? 0 : 1, _servidor.Para(Rotas.Inventario).Count);
+        Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", _servidor.Para(Rotas.Jogador).Single().Alvo);
         if (toastDeErro) Assert.Equal((TextosConta.ErroServidor, "", "medio").ToString(), toastNaHora);
         else Assert.DoesNotContain(TextosConta.ErroServidor, _m.Toasts);
 
@@ -135,13 +135,13 @@ public class NuvemTests : IAsyncLifetime
         var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
 
-        var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoJogador);
+        var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == Rotas.Jogador);
         Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", jogador.Alvo);
         Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S"),
                 ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
             jogador.Campos().Select(c => (c.Key, c.Value)));
 
-        var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == ApiJogo.CaminhoInventario);
+        var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == Rotas.Inventario);
         Assert.Equal(new[]
             {
                 ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
@@ -160,11 +160,14 @@ public class NuvemTests : IAsyncLifetime
 
     public static TheoryData<string, RespostaRoteirizada, string, string, string> EnviosQueFalham => new()
     {
-        { ApiJogo.CaminhoJogador, new(500, UserData(true)), TextosConta.ErroServidor, "alerta", "Jogador_post" },
-        { ApiJogo.CaminhoInventario, new(500, UserData(true)), TextosConta.ErroServidor, "", "Inventario_post" },
-        { ApiJogo.CaminhoJogador, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
-        { ApiJogo.CaminhoInventario, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
-        { ApiJogo.CaminhoInventario, new(200, "{\"status\":tr"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        { Rotas.Jogador, new(500, UserData(true)), TextosConta.ErroServidor, "alerta", "Jogador_post" },
+        { Rotas.Inventario, new(500, UserData(true)), TextosConta.ErroServidor, "", "Inventario_post" },
+        { Rotas.Jogador, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
+        { Rotas.Inventario, new(200, UserData(false)), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        { Rotas.Inventario, new(200, "{\"status\":tr"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        // A proxy in front of the server refusing the size of the body: the save was refused, the server was reached.
+        { Rotas.Inventario, new(413, "<html>413 Request Entity Too Large</html>"), TextosConta.ErroSalvarOnline, "alerta", "Inventario_post" },
+        { Rotas.Jogador, new(413, ""), TextosConta.ErroSalvarOnline, "alerta", "Jogador_post" },
     };
 
     [Theory]
@@ -275,7 +278,7 @@ public class NuvemTests : IAsyncLifetime
             _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
         }
         _servidor.Responder = p => p.Metodo == "POST" ? Aceito
-            : new RespostaRoteirizada(200, p.Caminho == ApiJogo.CaminhoJogador ? jogador : inventario);
+            : new RespostaRoteirizada(200, p.Caminho == Rotas.Jogador ? jogador : inventario);
 
         var gm = Entrar();
         var a1 = Inventario.Instance.MeuItem("AtracaoV1_0")!;

@@ -114,3 +114,47 @@ public class FreeLookObstacleTests
         Assert.False(s.Physics.SphereCast(from, 0.5f, new Vector3(float.NaN, 0, 1), 20f, out _));
     }
 }
+
+/// <summary>
+/// A wall right behind the target would pull the camera onto the target's body: with a clearance
+/// set, the line swings up over the target instead, and comes back down once the wall is gone.
+/// </summary>
+public class CameraClearanceTests
+{
+    [Theory]
+    [InlineData(0.6f, true)] // the wall a hand behind the avatar's back
+    [InlineData(1.2f, true)]
+    [InlineData(2.0f, false)] // pulled in, the camera is still far enough: it stays on its line
+    public void A_wall_close_behind_the_target_swings_the_camera_up_and_never_nearer_than_the_clearance(float wallBehind, bool swingsUp)
+    {
+        using var s = new PhysicsScene();
+        var target = s.World.CreateObject("Alvo");
+        target.transform.position = new Vector3(0, 1.5f, 0);
+        var rig = s.World.CreateObject("Camera").AddComponent<FreeLookCamera>();
+        for (int i = 0; i < 3; i++) rig.Orbits[i] = new Orbit(2f, 5f);
+        rig.Follow = rig.LookAt = target.transform;
+        rig.LookHeightOffset = 1.3f;
+        rig.Collision.TargetClearance = 1.6f;
+        rig.XAxis.Value = 0f;
+        s.Advance(0.5f);
+        Assert.Equal(0f, rig.Collision.Rise);
+
+        // A trailer's side, 3 m high, its face wallBehind metres behind the target.
+        var wall = s.AddBox("Parede", new Vector3(0, 1.5f, -wallBehind - 1f), new Vector3(12, 3, 2));
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 30; i++)
+        {
+            s.World.Step(1f / 60f);
+            closest = MathF.Min(closest, Vector3.Distance(rig.transform.position, target.transform.position));
+            Assert.True(rig.transform.position.Z > -wallBehind, $"behind the wall's face at z {rig.transform.position.Z:F2}");
+        }
+        Assert.True(closest >= 1.6f - 0.01f, $"came within {closest:F2} m of the target");
+        Assert.True(rig.PulledIn);
+        Assert.True(swingsUp == rig.Collision.Rise > 0f, $"rise {rig.Collision.Rise:F0}°, camera at {rig.transform.position}");
+
+        s.World.Destroy(wall.gameObject);
+        s.Advance(3f);
+        Assert.Equal(0f, rig.Collision.Rise);
+        Assert.InRange(-rig.transform.position.Z, 4.9f, 5.1f);
+    }
+}

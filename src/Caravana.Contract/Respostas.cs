@@ -1,7 +1,11 @@
-namespace Caravana.Game.Account;
+using System.Text.Json.Serialization;
 
-// The web API's reply records. Members are matched by their exact, case-sensitive names; a member
-// the record lacks is ignored and an absent one leaves its field at the default.
+namespace Caravana.Contract;
+
+// The web API's reply records, as the server writes them and the game reads them. Members are matched
+// by their exact, case-sensitive names (fields included); a member the record lacks is ignored and an
+// absent one leaves its field at the default. Members that come on top of the first servers' records
+// are left out of a reply when they hold nothing, so older clients see the replies they know.
 
 /// <summary>Reply of the login, the registration and the account switch.</summary>
 public sealed class Resposta
@@ -23,7 +27,10 @@ public sealed class RespostaUserData
     public string jogador = "";
     /// <summary>Inventory download: the JSON text of one <see cref="InventarioData"/>; empty when there is none.</summary>
     public string inventario = "";
+    /// <summary>Why an upload was refused, worded for the player.</summary>
+    public string retorno = "";
     /// <summary>The save generation of the record carried, when the server keeps one (older servers send none).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? geracao;
 }
 
@@ -37,6 +44,7 @@ public sealed class JogadorData
     /// <summary>"S" when the tutorial is finished, otherwise "N".</summary>
     public string FezTutorial = "";
     /// <summary>The save generation, when the server puts it inside the record rather than beside it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? geracao;
 }
 
@@ -45,6 +53,7 @@ public sealed class InventarioData
 {
     public MeuItem[] MeusItens = Array.Empty<MeuItem>();
     /// <summary>The save generation, when the server puts it inside the record rather than beside it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? geracao;
 }
 
