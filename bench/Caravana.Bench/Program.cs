@@ -14,8 +14,9 @@ var benchmarks = new Dictionary<string, Func<string[], Task<int>>>(StringCompare
     ["destroy"] = a => Task.FromResult(DestroyBench.Run(a)),
     ["nav"] = a => Task.FromResult(NavBench.Run(a)),
     ["sim"] = a => Task.FromResult(SimBench.Run(a)),
+    ["park"] = a => Task.FromResult(ParkBench.Run(a)),
 };
-string[] planned = ["save", "physics", "render", "server", "frame", "spawn", "destroy", "nav", "sim"];
+string[] planned = ["save", "physics", "render", "server", "frame", "spawn", "destroy", "nav", "sim", "park"];
 
 string name = args.Length > 0 ? args[0] : "";
 if (benchmarks.TryGetValue(name, out var run)) return await run(args[1..]);

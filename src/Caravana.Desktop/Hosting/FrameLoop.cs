@@ -2,6 +2,7 @@ using Caravana.Desktop.Audio;
 using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
+using Caravana.Game;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
@@ -40,6 +41,9 @@ public sealed class FrameLoop : IDisposable
     private bool _secondaryHeld;
     private bool _screenshotRequested;
     private string? _pendingShot;
+    private readonly StdinControl? _control;
+    private bool _endAsked;
+    private string? _sceneOnScreen;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="file"/> (benchmarks compare their ways of drawing).</summary>
     public void SaveNextFrame(string file) => _pendingShot = file;
@@ -68,39 +72,30 @@ public sealed class FrameLoop : IDisposable
         _devices = new DeviceFrame(window);
         if (!_devices.LatchesButtons) host.Log.Info("SDL's button events cannot be heard: clicks are read once a frame.");
         _overlay = new DebugOverlay(gd, _fonts);
+        if (options.StdinControl)
+            _control = StdinControl.Start(Console.In, line => host.Log.Warn($"Control line not understood: '{(line.Length > 80 ? line[..80] + "…" : line)}' (commands: shot FILE, report, end, or an input step such as --click X,Y)."));
         _appliedDisplay = options.WindowGiven ? 0 : -1;
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
         _softwareRenderer = GpuInfo.IsSoftware(renderer);
         host.Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(_softwareRenderer ? " (software: no multisampling)" : "")}.");
-        if (!options.Script.IsEmpty)
+        // Myra reads the scripted pointer while a script plays (steps may come in later, on standard
+        // input), so scripted clicks go through its hit testing; otherwise the frame's own pointer: the
+        // tracked position, so held drags over widgets move too, and the latched buttons, so a click
+        // quicker than a frame still presses a button.
+        Myra.MyraEnvironment.MouseInfoGetter = () =>
         {
-            // Myra reads the scripted pointer too, so scripted clicks go through its hit testing.
-            Myra.MyraEnvironment.MouseInfoGetter = () => new Myra.Graphics2D.UI.MouseInfo
+            var m = options.Script.IsEmpty ? _devices.Mouse : _scriptedMouse;
+            return new Myra.Graphics2D.UI.MouseInfo
             {
-                Position = new Point(_scriptedMouse.X, _scriptedMouse.Y),
-                IsLeftButtonDown = _scriptedMouse.LeftButton == ButtonState.Pressed,
-                Wheel = _scriptedMouse.ScrollWheelValue,
+                Position = new Point(m.X, m.Y),
+                IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
+                IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
+                IsRightButtonDown = m.RightButton == ButtonState.Pressed,
+                Wheel = m.ScrollWheelValue,
             };
-        }
-        else
-        {
-            // Myra reads the frame's own pointer: the tracked position, so held drags over widgets move
-            // too, and the latched buttons, so a click quicker than a frame still presses a button.
-            Myra.MyraEnvironment.MouseInfoGetter = () =>
-            {
-                var m = _devices.Mouse;
-                return new Myra.Graphics2D.UI.MouseInfo
-                {
-                    Position = new Point(m.X, m.Y),
-                    IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
-                    IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
-                    IsRightButtonDown = m.RightButton == ButtonState.Pressed,
-                    Wheel = m.ScrollWheelValue,
-                };
-            };
-        }
+        };
         // Myra's keys are the frame's too: the scripted ones (Enter in a text box, for example), or the
         // latched ones, so a quick Backspace or Enter is not lost.
         Myra.MyraEnvironment.DownKeysGetter = keys =>
@@ -159,6 +154,10 @@ public sealed class FrameLoop : IDisposable
         int w = _gd.PresentationParameters.BackBufferWidth, h = _gd.PresentationParameters.BackBufferHeight;
         KeyboardState keys = default;
         MouseState mouse = default;
+        if (_control is not null)
+            while (_control.TryTakeStep(out var option, out var value))
+                try { _options.Script.Add(option, $"{value}@{_framesDrawn}"); }
+                catch (HostOptionsException e) { Log.Warn($"Control step not understood: {e.Message}"); }
         Guard("input", () =>
         {
             _devices.Read();
@@ -212,6 +211,14 @@ public sealed class FrameLoop : IDisposable
         {
             _renderer.Draw(world);
         });
+        // A park's picture is the scene alone, taken before the interface is drawn over it.
+        if (world.Services.Get<Caravana.Platform.Rendering.FrameGrab>() is { } grab && grab.TryTake(out int grabWidth, out var grabDone))
+            Guard("park picture", () =>
+            {
+                _gd.SetRenderTarget(null);
+                var (gw, gh, pixels) = Screenshots.SmallCopy(_gd, grabWidth);
+                grabDone(gw, gh, pixels);
+            });
         Guard("interface", () =>
         {
             _gd.SetRenderTarget(null);
@@ -226,7 +233,24 @@ public sealed class FrameLoop : IDisposable
         if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
 
-        bool lastFrame = _options.Frames > 0 && _framesDrawn >= _options.Frames;
+        // The scene's first frame is drawn and its widgets laid out: from the next frame on they take clicks.
+        if (world.ActiveSceneName is { Length: > 0 } scene && scene != _sceneOnScreen)
+        {
+            _sceneOnScreen = scene;
+            Log.Info($"Scene '{scene}' on screen.");
+        }
+        if (_control is not null)
+        {
+            if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; {CameraSummary}.");
+            while (_control.TryTakeShot(out var asked))
+                Guard("screenshot", () =>
+                {
+                    Screenshots.SaveBackBuffer(_gd, asked);
+                    Log.Info($"Frame saved to {Path.GetFullPath(asked)}.");
+                });
+            _endAsked |= _control.Ended;
+        }
+        bool lastFrame = (_options.Frames > 0 && _framesDrawn >= _options.Frames) || _endAsked;
         if (_options.ScreenshotFile is { } file && lastFrame)
             Guard("screenshot", () =>
             {
@@ -256,9 +280,9 @@ public sealed class FrameLoop : IDisposable
     /// <summary>Call at the very end of the game's Draw (after the frame is handed to the screen).</summary>
     public void DrawEnded() => _drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    /// <summary>True when the command line's frame count has been drawn, or a timed run is over.</summary>
+    /// <summary>True when the command line's frame count has been drawn, a timed run is over, or the driving program ended the run.</summary>
     public bool Finished =>
-        (_options.Frames > 0 && _framesDrawn >= _options.Frames) ||
+        (_options.Frames > 0 && _framesDrawn >= _options.Frames) || _endAsked ||
         (_options.RunSeconds is { } run && _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds + run);
 
     private void HandleHostKeys(KeyboardState keys)
@@ -423,10 +447,10 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>The game's camera look field, when the scene has one: the right stick drags it.</summary>
-    private static PointerEvents? FindLookField()
+    private PointerEvents? FindLookField()
     {
-        var field = Caravana.Game.Avatar.FixedTouchField.Instance;
-        if (field is null || field.IsDestroyed || !field.isActiveAndEnabled) return null;
+        var field = World.Find<Caravana.Game.Avatar.FixedTouchField>();
+        if (field is null || !field.isActiveAndEnabled) return null;
         return field.GetComponent<PointerEvents>();
     }
 

@@ -3,9 +3,9 @@ using Caravana.Game.Attractions;
 namespace Caravana.Desktop.Hosting;
 
 /// <summary>
-/// `--headless --minutes M [--visitors N] [--speed S]`: the game scene on a prepared park, run
-/// frame by frame without a window, ending with the report and its money ledger. The player's
-/// save is never opened: the run keeps its state in memory.
+/// `--headless --minutes M [--visitors N] [--speed S] [--seed N]`: the game scene on a prepared
+/// park, run frame by frame without a window, ending with the report and its money ledger; one seed
+/// gives one report. The player's save is never opened: the run keeps its state in memory.
 /// </summary>
 public static class HeadlessRun
 {
@@ -13,7 +13,7 @@ public static class HeadlessRun
     public static int Run(HostOptions options, TextWriter output)
     {
         SimulacaoParque sim;
-        try { sim = SimulacaoParque.Preparar(new OpcoesSimulacao(options.Minutes, options.Visitors, options.Speed)); }
+        try { sim = SimulacaoParque.Preparar(new OpcoesSimulacao(options.Minutes, options.Visitors, options.Speed, options.Seed)); }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
             output.WriteLine($"The park could not be prepared: {e.Message}");

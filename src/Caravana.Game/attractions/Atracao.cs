@@ -68,7 +68,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public IReadOnlyList<Visitantes> VisitantesQueEntraram => visitantes_que_entraram;
     public string ChaveLuzes => id + "_luzes";
 
-    private Item? MeuItem() => Inventario.Instance.MeuItem(id);
+    private Item? MeuItem() => World.Inventario.MeuItem(id);
 
     // ---- start-up and frame ----
 
@@ -109,7 +109,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void VisitanteEntrou(Visitantes visitante)
     {
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
@@ -165,13 +165,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         var item = MeuItem();
         if (PrecisaDeManutencao())
         {
-            Alertas.Instancia.FixarMensagem("Atração " + (item?.nome ?? "") + " precisa de manutenção.", "alerta", "medio");
+            World.Alertas.FixarMensagem("Atração " + (item?.nome ?? "") + " precisa de manutenção.", "alerta", "medio");
             return;
         }
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         if (gm.energia == 0)
         {
-            Alertas.Instancia.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
+            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
             return;
         }
         foreach (var clip in animacoes)
@@ -191,17 +191,17 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     /// <summary>Repairs the ride with this id to full durability, charging each missing point.</summary>
     public void Manutencao(string id)
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         if (item.durabilidade < maxima_durabilidade)
         {
-            var gm = GameManager.Instance;
+            var gm = World.GameManager;
             gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
-            Alertas.Instancia.DesfixarMensagem();
-            Alertas.Instancia.Alerta("Manutenção realizada com sucesso!", "", "");
+            World.Alertas.DesfixarMensagem();
+            World.Alertas.Alerta("Manutenção realizada com sucesso!", "", "");
         }
-        else Alertas.Instancia.Alerta("Atração " + item.nome + " não precisa de Manutenção no momento.", "alerta", "medio");
+        else World.Alertas.Alerta("Atração " + item.nome + " não precisa de Manutenção no momento.", "alerta", "medio");
     }
 
     // ---- employee ----
@@ -214,13 +214,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.id_funcionario == 1)
         {
             item.id_funcionario = 0;
-            Alertas.Instancia.Alerta("Funcionário despedido.", "", "");
+            World.Alertas.Alerta("Funcionário despedido.", "", "");
         }
         else
         {
             item.id_funcionario = 1;
-            GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario, id);
-            Alertas.Instancia.Alerta("Funcionário contratado.", "", "");
+            World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
+            World.Alertas.Alerta("Funcionário contratado.", "", "");
         }
     }
 
@@ -238,8 +238,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario, id);
-        Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
+        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
     }
 
     // ---- open and closed ----
@@ -247,16 +247,16 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     /// <summary>Opens the ride with this id to visitors (starting the visitors' arrival) or closes it.</summary>
     public void AbrirFechar(string id)
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         if (item.status_aberto_fechado is "" or "FECHADO")
         {
             item.status_aberto_fechado = "ABERTO";
             status = "ABERTO";
-            Alertas.Instancia.Alerta("Aberto!", "", "");
-            GameManager.Instance.pode_spawn_ai = true;
-            GameManager.Instance.SpawnVisitantes();
-            Inventario.Instance.ReboquesEmCena();
+            World.Alertas.Alerta("Aberto!", "", "");
+            World.GameManager.pode_spawn_ai = true;
+            World.GameManager.SpawnVisitantes();
+            World.Inventario.ReboquesEmCena();
         }
         else
         {
@@ -265,7 +265,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             visitantes_que_entraram = new List<Visitantes>();
             item.status_aberto_fechado = "FECHADO";
             status = "FECHADO";
-            Alertas.Instancia.Alerta("Fechado.", "", "");
+            World.Alertas.Alerta("Fechado.", "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
         }

@@ -19,6 +19,13 @@ public sealed class Visitantes : Component
     public const string ClipParado = "Parado", ClipAndando = "Andando", ClipSentado = "Sentado";
     /// <summary>A turned-away visitor waits from 1 until the queue timer reaches this.</summary>
     public const float FimDaFila = 25f;
+    /// <summary>
+    /// A walker that has not got closer for this long chooses again, as one turned away does after
+    /// its queue (the agent itself plans its way again after 10 s).
+    /// </summary>
+    public const float DesisteApos = FimDaFila - 1f;
+    /// <summary>Within this many metres of its entrance (or of the end of the line there) a visitor joins the line.</summary>
+    public const float EntraNaFilaA = 8f;
 
     public NavMeshAgent? nav;
     public Atracao? atracao;
@@ -45,14 +52,30 @@ public sealed class Visitantes : Component
 
     public bool RemocaoAgendada => remocao_agendada;
 
+    /// <summary>The line at the entrance this visitor is heading for, once near it.</summary>
+    private FilaDeEntrada? fila;
+    private int lugar_pedido = -1;
+    private float tempo_parado;
+
+    /// <summary>
+    /// Seconds of game time this visitor has gone without getting anywhere: walking without
+    /// getting closer, or standing with its agent off when not seated. A visitor riding never
+    /// counts; a queue lasts 24 s, so anything much longer is a visitor the park has lost.
+    /// </summary>
+    public float SegundosSemProgresso => entrou ? 0f : AgenteLigado ? nav!.secondsWithoutProgress : tempo_parado;
+
+    /// <summary>The visitor's place in the line at its entrance (0 at the front), or -1.</summary>
+    public int LugarNaFila => fila is not null && nav is not null ? nav.placeInLine : -1;
+
     protected override void Awake()
     {
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RegistrarVisitante(this);
+        if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
     }
 
     protected override void OnDestroy()
     {
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RemoverVisitante(this);
+        SairDaFila();
+        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
     protected override void Start()
@@ -72,13 +95,14 @@ public sealed class Visitantes : Component
     /// <summary>Picks an open ride or stall at random (all equally likely) and starts wandering again.</summary>
     public void ProcurarDestino()
     {
+        SairDaFila();
         entrou = false;
         if (nav is not null) nav.enabled = true;
         tempo_na_fila = 0;
         tempo_andando_aleatorio = 0;
         atracao = null;
         barraca = null;
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         inv.ReboquesEmCena();
         var abertos = inv.reboques_abertos;
         if (abertos.Count == 0) return;
@@ -117,14 +141,52 @@ public sealed class Visitantes : Component
     {
         AndarAleatorio();
         if (tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) IndoAteDestino();
+        if (AgenteLigado && pode_ir) AcompanharFila();
         if (AgenteLigado && destino is not null) distancia = DistanciaRestante();
         if (entrou) Animacao(ClipSentado);
+        tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
+        // Held up where nothing moves (a crowd, a corner): choose again, as one turned away does.
+        if (AgenteLigado && !entrou && nav!.secondsWithoutProgress >= DesisteApos) ProcurarDestino();
     }
+
+    /// <summary>
+    /// Near its entrance a heading visitor takes the next place in the line there and walks to it,
+    /// moving up as those ahead board, buy or give up; from the place it still measures its way to
+    /// the entrance, so the front rows arrive as a pile at the door would.
+    /// </summary>
+    private void AcompanharFila()
+    {
+        if (destino is null) return;
+        if (fila is null)
+        {
+            var f = FilaDeEntrada.Da(destino);
+            var p = transform.position;
+            if (Plano(destino.position - p) > EntraNaFilaA && Plano(f.Linha.Tail - p) > EntraNaFilaA) return;
+            fila = f;
+            f.Linha.Join(nav!);
+        }
+        int lugar = nav!.placeInLine;
+        if (lugar < 0) { fila = null; return; }
+        if (lugar != lugar_pedido)
+        {
+            lugar_pedido = lugar;
+            nav.SetDestination(fila.Linha.PlaceOf(lugar));
+        }
+    }
+
+    private void SairDaFila()
+    {
+        if (fila is not null && nav is not null) fila.Linha.Leave(nav);
+        fila = null;
+        lugar_pedido = -1;
+    }
+
+    private static float Plano(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     private void AndarAleatorio()
     {
         if (!AgenteLigado) return;
-        if (Inventario.Instance.reboques_abertos.Count == 0 && !remocao_agendada)
+        if (World.Inventario.reboques_abertos.Count == 0 && !remocao_agendada)
         {
             remocao_agendada = true;
             World.Destroy(gameObject, 2f);
@@ -153,6 +215,8 @@ public sealed class Visitantes : Component
             if (atracao is not null && destino is not null && atracao.status == "ABERTO")
             {
                 atracao.VisitanteEntrou(this);
+                // Seated: out of the line; turned away: it keeps its place while it waits.
+                if (entrou) SairDaFila();
                 tempo_na_fila = 1;
                 nav!.enabled = false;
             }
@@ -175,10 +239,10 @@ public sealed class Visitantes : Component
     /// </summary>
     private float DistanciaRestante()
     {
-        if (!nav!.pathPending) return nav.remainingDistance;
-        var d = nav.destination - transform.position;
-        d.Y = 0;
-        return d.Length();
+        float d = nav!.pathPending ? Plano(nav.destination - transform.position) : nav.remainingDistance;
+        // In the line: the way to the place, then from the place to the entrance.
+        if (fila is not null && lugar_pedido >= 0) d += Plano(fila.Linha.PlaceOf(lugar_pedido) - fila.Linha.front);
+        return d;
     }
 
     private IEnumerator PodeIr()

@@ -12,7 +12,6 @@ namespace Caravana.Game.Avatar;
 /// </summary>
 public partial class CameraPrincipal : Component
 {
-    public static CameraPrincipal Instance { get; private set; } = null!;
 
     public const string ChaveSensibilidade = "Sensibilidade";
 
@@ -56,7 +55,7 @@ public partial class CameraPrincipal : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        this.Register();
         freelook_camera ??= GetComponent<FreeLookCamera>() ?? gameObject.AddComponent<FreeLookCamera>();
     }
 
@@ -70,7 +69,7 @@ public partial class CameraPrincipal : Component
     protected override void LateUpdate()
     {
         if (freelook_camera is null) return;
-        var campo = InThisWorld(FixedTouchField.Instance) ? FixedTouchField.Instance : null;
+        var campo = World.Find<FixedTouchField>();
         var arrasto = campo?.TouchDist ?? System.Numerics.Vector2.Zero;
         freelook_camera.YAxis.InputValue = arrasto.Y;
         freelook_camera.XAxis.InputValue = arrasto.X;
@@ -169,6 +168,6 @@ public partial class CameraPrincipal : Component
     {
         if (slider_sensibilidade is null) return;
         World.Prefs.SetFloat(ChaveSensibilidade, slider_sensibilidade.value);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta("Salvo com sucesso!", "", "");
     }
 }

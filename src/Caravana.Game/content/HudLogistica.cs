@@ -35,16 +35,16 @@ public static class HudLogistica
     private static void RegistrarModelos()
     {
         if (Modelos.Modelo(ModeloLinhaItem) is null)
-            Modelos.Registrar(ModeloLinhaItem, w => Linha(w, UnidadePark.TagBotaoItem, UnidadePark.ClickItemInventario, comNome: true));
+            Modelos.Registrar(ModeloLinhaItem, w => Linha(w, UnidadePark.TagBotaoItem, (up, id) => up.ClickItemInventario(id), comNome: true));
         if (Modelos.Modelo(ModeloLinhaLocal) is null)
-            Modelos.Registrar(ModeloLinhaLocal, w => Linha(w, UnidadePark.TagBotaoLocal, UnidadePark.ClickAlugarLocal, comNome: false));
+            Modelos.Registrar(ModeloLinhaLocal, w => Linha(w, UnidadePark.TagBotaoLocal, (up, id) => up.ClickAlugarLocal(id), comNome: false));
     }
 
     /// <summary>
     /// One row: children 0 the icon, 1 a text (the unit, or the plot's name), 2 the status or
     /// action text, and for items 3 the item's own name.
     /// </summary>
-    private static GameObject Linha(CoreWorld w, string tag, Action<string> aoClicar, bool comNome)
+    private static GameObject Linha(CoreWorld w, string tag, Action<UnidadePark, string> aoClicar, bool comNome)
     {
         var raiz = w.CreateObject("Linha");
         raiz.tag = tag;
@@ -54,7 +54,7 @@ public static class HudLogistica
         var fundo = raiz.AddComponent<Image>();
         fundo.color = Ui.PainelClaro;
         fundo.cornerRadius = 14;
-        raiz.AddComponent<Button>().onClick.AddListener(() => aoClicar(click.id));
+        raiz.AddComponent<Button>().onClick.AddListener(() => aoClicar(w.UnidadePark, click.id));
 
         Ui.Objeto(raiz.transform, "Icone", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84)).AddComponent<Image>();
         if (comNome)

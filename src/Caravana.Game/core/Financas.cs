@@ -58,17 +58,17 @@ public sealed class Financas : Component
     public IReadOnlyList<int> AmostrasVisitantes => _visitantes;
 
     /// <summary>The scene's books, or null outside a game scene.</summary>
-    public static Financas? Do(World w) => w.Services.Get<Financas>() is { IsDestroyed: false } f ? f : null;
+    public static Financas? Do(World w) => w.Find<Financas>();
 
     protected override void Awake()
     {
-        World.Services.Set(this);
+        this.Register();
         _dias.Add(new DiaDeCaixa { dia = 1 });
     }
 
     protected override void Start()
     {
-        _gm = GetComponent<GameManager>() ?? World.FindObjectOfType<GameManager>();
+        _gm = GetComponent<GameManager>() ?? World.Find<GameManager>();
         Carregar(World.Prefs);
         if (_gm is not null) _gm.livro_caixa.Lancado += AoLancar;
     }
@@ -76,7 +76,7 @@ public sealed class Financas : Component
     protected override void OnDestroy()
     {
         if (_gm is not null) _gm.livro_caixa.Lancado -= AoLancar;
-        if (ReferenceEquals(World.Services.Get<Financas>(), this)) World.Services.Set<Financas>(null!);
+        this.Unregister();
     }
 
     protected override void Update()
@@ -85,7 +85,7 @@ public sealed class Financas : Component
         Amostrar();
     }
 
-    private float? Hora() => InThisWorld(DiaNoite.Instancia) ? DiaNoite.Instancia!.tempo_atual : null;
+    private float? Hora() => World.DiaNoite?.tempo_atual;
 
     /// <summary>Turns the day when the clock has passed midnight since the last look.</summary>
     public void Avancar()

@@ -17,7 +17,6 @@ namespace Caravana.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager Instance { get; private set; } = null!;
 
     /// <summary>Money at and above which money no longer changes.</summary>
     public const int LimiteGrana = Faixas.LimiteGrana;
@@ -91,7 +90,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        this.Register();
         World.vSyncCount = 0;
         World.targetFrameRate = 60;
         if (hud_carregando is not null) hud_carregando.enabled = true;
@@ -122,7 +121,7 @@ public sealed partial class GameManager : Component
     protected override void Update()
     {
         if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "");
+            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
         Bonus();
         SetVolumeGeral();
     }
@@ -160,7 +159,7 @@ public sealed partial class GameManager : Component
     public void SetNickName(string valor)
     {
         nickname = valor;
-        if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) campo.text = valor;
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) campo.text = valor;
     }
 
     private HudDoJogo? _hud;

@@ -21,14 +21,15 @@ public sealed class OpcoesDesktop : Component
     public static readonly (int w, int h)[] Resolucoes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
     public static readonly int[] Limites = { 30, 60, 120, 0 };
     public static readonly string[] RotulosLimites = { "30 fps", "60 fps", "120 fps", "Sem limite" };
-    public static readonly int[] MinutosSalvarAuto = { 0, 5, 10 };
-    public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos" };
+    public const int SalvarAutoPadrao = 5;
+    public static readonly int[] MinutosSalvarAuto = { 0, 5, 10, 15 };
+    public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos", "A cada 15 minutos" };
 
     public Dropdown? modo, resolucao, limite, salvar_auto, controles_toque;
     public Toggle? vsync, pausar_sem_foco;
 
-    /// <summary>Minutes between autosaves; 0 is off (the default).</summary>
-    public int SalvarAutoMinutos => World.Prefs.GetInt(ChaveSalvarAuto, 0);
+    /// <summary>Minutes between autosaves; 0 is off.</summary>
+    public int SalvarAutoMinutos => World.Prefs.GetInt(ChaveSalvarAuto, SalvarAutoPadrao);
     public bool PausarSemFoco => World.Prefs.GetInt(ChavePausarSemFoco, 0) != 0;
 
     private DisplaySettings Tela

@@ -28,9 +28,9 @@ public sealed class VelocidadeDoJogo : Component
     {
         get
         {
-            var gm = GameManager.Instance;
-            if (!InThisWorld(gm) || !gm.CarregamentoConcluido || gm.dormindo) return false;
-            if (InThisWorld(MenuPausa.Instancia) && MenuPausa.Instancia!.Aberto) return false;
+            var gm = World.Find<GameManager>();
+            if (gm is null || !gm.CarregamentoConcluido || gm.dormindo) return false;
+            if (World.MenuPausa is { Aberto: true }) return false;
             if (World.FindObjectOfType<TelaAnuncio>() is { Exibindo: not null }) return false;
             return true;
         }
@@ -39,7 +39,7 @@ public sealed class VelocidadeDoJogo : Component
     protected override void Update()
     {
         // Waking up runs the park at 1x again.
-        if (GameManager.Instance is { dormindo: true } gm && InThisWorld(gm)) escolhida = 1;
+        if (World.Find<GameManager>() is { dormindo: true }) escolhida = 1;
         for (int i = 0; i < s_teclas.Length; i++)
         {
             bool agora = World.Input.GetKey(s_teclas[i]);
@@ -59,7 +59,7 @@ public sealed class VelocidadeDoJogo : Component
         if (velocidade == 0 && World.timeScale > 0f) _antesDaParada = Math.Max(1, (int)MathF.Round(World.timeScale));
         escolhida = velocidade;
         World.timeScale = velocidade;
-        var hora = InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.tempo_atual : 0f;
+        var hora = World.DiaNoite?.tempo_atual ?? 0f;
         // With the real time and the game time slow frames dropped, so the clock's rate can be checked from the log.
         World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Game speed {0}x at game hour {1:0.00000}, real {2:0.000} s, dropped {3:0.000} s",
             velocidade, hora, World.realtimeSinceStartup, World.DroppedTime));
@@ -71,8 +71,8 @@ public sealed class VelocidadeDoJogo : Component
     /// <summary>What the HUD says about the clock's speed now.</summary>
     public string Texto()
     {
-        var gm = GameManager.Instance;
-        if (InThisWorld(gm) && gm.dormindo) return TextosGestao.VelocidadeDormindo(gm.tempo_acelerado);
+        var gm = World.Find<GameManager>();
+        if (gm is { dormindo: true }) return TextosGestao.VelocidadeDormindo(gm.tempo_acelerado);
         if (World.timeScale == 0f) return TextosGestao.Parado;
         return TextosGestao.Vezes(World.timeScale);
     }

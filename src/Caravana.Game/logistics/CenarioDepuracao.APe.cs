@@ -65,12 +65,12 @@ public sealed partial class CenarioDepuracao
             var meio = caminhao.transform.TransformPoint(new Vector3((min.X + max.X) * 0.5f, 0.05f, (min.Y + max.Y) * 0.5f));
             avatar.transform.position = meio;
             yield return new WaitForSeconds(0.5f);
-            var up = UnidadePark.Instance;
+            var up = World.UnidadePark;
             up.RemoverItem(id_veiculo);
             yield return null;
             up.AdicionarItem(id_veiculo);
             yield return null;
-            var novo = Objeto(Inventory.Inventario.Instance.veiculos, Inventory.Inventario.Instance.veiculosOBJ, id_veiculo);
+            var novo = Objeto(World.Inventario.veiculos, World.Inventario.veiculosOBJ, id_veiculo);
             if (novo is null) { World.Log.Warn("Cenário: o caminhão não voltou à vaga."); yield break; }
             caminhao = novo;
             var rumoSob = caminhao.transform.right;

@@ -62,8 +62,8 @@ public partial class Veiculo : Component
     /// <summary>The vehicle the player's avatar sits in (switched on or not), if any.</summary>
     public static Veiculo? DoAvatar(World w)
     {
-        var inv = Inventario.Instance;
-        if (inv is null || inv.IsDestroyed || !ReferenceEquals(inv.World, w) || inv.personagem == null) return null;
+        var inv = w.Find<Inventario>();
+        if (inv is null || inv.personagem == null) return null;
         var alvo = inv.personagem!.GetComponent<Personagem>()?.item_interacao;
         return alvo != null ? alvo!.GetComponent<Veiculo>() : null;
     }
@@ -85,7 +85,7 @@ public partial class Veiculo : Component
         rb = GetComponent<Rigidbody>();
         hj = GetComponent<HingeJoint>();
         rodas = GetComponentsInChildren<WheelCollider>(true).ToArray();
-        foreach (var r in Inventario.Instance.veiculos)
+        foreach (var r in World.Inventario.veiculos)
         {
             if (r.id != id || !r.TemPoseSalva) continue;
             transform.position = new Vector3(r.posX, r.posY, r.posZ);
@@ -157,7 +157,7 @@ public partial class Veiculo : Component
     /// <summary>This vehicle's records in the vehicle table, looked up again when the table or the id changes.</summary>
     private List<Item> MeusRegistros()
     {
-        var tabela = Inventario.Instance.veiculos;
+        var tabela = World.Inventario.veiculos;
         bool atuais = ReferenceEquals(tabela, _tabelaDosRegistros) && _idDosRegistros == id;
         if (atuais)
             foreach (var r in _meusRegistros)
@@ -258,7 +258,7 @@ public partial class Veiculo : Component
         portal?.SetActive(false);
         if (rb is not null) rb.isKinematic = false;
         if (CorpoDoReboque() is { } corpo) corpo.isKinematic = false;
-        GameManager.Instance.ControleVeiculoAtivo();
+        World.GameManager.ControleVeiculoAtivo();
 
         var sair = World.FindIncludingInactive("BT_SairDoVeiculo");
         bt_sair = sair?.GetComponent<Button>() ?? sair?.GetComponentInChildren<Button>(true);
@@ -274,7 +274,7 @@ public partial class Veiculo : Component
             bt_desengatar.onClick.RemoveAllListeners();
             bt_desengatar.onClick.AddListener(DesengatarReboque);
         }
-        if (reboque == null && Tutorial.Instancia.indice <= 2) Tutorial.Instancia.Mostrar(4);
+        if (reboque == null && World.Tutorial.indice <= 2) World.Tutorial.Mostrar(4);
     }
 
     /// <summary>The avatar climbed out: the vehicle (and what it tows) is parked where it stands.</summary>
@@ -292,7 +292,7 @@ public partial class Veiculo : Component
     /// <summary>The exit button: the avatar leaves this vehicle.</summary>
     public void SairDoVeiculo()
     {
-        var avatar = Inventario.Instance.personagem;
+        var avatar = World.Inventario.personagem;
         if (avatar != null) avatar!.GetComponent<Personagem>()?.SairDoVeiculo();
     }
 
@@ -324,14 +324,14 @@ public partial class Veiculo : Component
         if (sem_reboque != null) World.Destroy(sem_reboque);
         sem_reboque = null;
         if (hj is not null) hj.connectedBody = alvo.GetComponent<PhysicsBody>();
-        if (InThisWorld(CameraPrincipal.Instance))
+        if (World.Has<CameraPrincipal>())
         {
-            if (alvo.GetComponent<Atracao>() is not null || alvo.GetComponent<Dormitorio>() is not null) CameraPrincipal.Instance.SetDistancia("Reboque");
-            else if (alvo.GetComponent<Barraca>() is not null) CameraPrincipal.Instance.SetDistancia("ReboqueBarraca");
+            if (alvo.GetComponent<Atracao>() is not null || alvo.GetComponent<Dormitorio>() is not null) World.CameraPrincipal.SetDistancia("Reboque");
+            else if (alvo.GetComponent<Barraca>() is not null) World.CameraPrincipal.SetDistancia("ReboqueBarraca");
         }
         MostrarBotaoDesengatar(true);
         World.Log.Info($"Trailer {alvo.name} hitched at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
-        Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
+        World.Tutorial.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
     }
 
     /// <summary>Unhitches the trailer, if any, and puts a fresh placeholder on the hinge.</summary>
@@ -340,7 +340,7 @@ public partial class Veiculo : Component
         if (reboque != null)
         {
             var trailer = reboque!.GetComponent<Reboque>();
-            Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 7 : 4);
+            World.Tutorial.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 7 : 4);
             if (trailer is not null)
             {
                 trailer.engatado = false;
@@ -360,7 +360,7 @@ public partial class Veiculo : Component
             if (hj is not null) hj.connectedBody = sem_reboque.GetComponent<PhysicsBody>();
         }
         else if (hj is not null) hj.connectedBody = null;
-        if (ligado && InThisWorld(CameraPrincipal.Instance)) CameraPrincipal.Instance.SetDistancia("Veiculo");
+        if (ligado && World.Has<CameraPrincipal>()) World.CameraPrincipal.SetDistancia("Veiculo");
         if (botao_desengatar != null) MostrarBotaoDesengatar(false);
     }
 

@@ -47,7 +47,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (d.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"Player download: no usable reply ({d.julgamento.motivo}); loading the local save.");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
             // The loading screen must not stay up: go on with the local save, as a refusal does.
             gm.DadosJogadorOffline();
             yield break;
@@ -88,11 +88,11 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (d.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"Inventory download: no usable reply ({d.julgamento.motivo}); loading the local items.");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
             Concluir(jogador, null, null);
             yield break;
         }
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         string? foraDaFaixa = d.desfecho == Desfecho.Aceito ? ValidacaoNuvem.Inventario(d.registro!, inv) : null;
         if (foraDaFaixa is not null) World.Log.Warn($"Inventory download refused: {foraDaFaixa}; loading the local items.");
         bool aceito = d.desfecho == Desfecho.Aceito && foraDaFaixa is null;
@@ -138,7 +138,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
                 gm.DadosInventarioOffline();
                 return;
             }
-            AplicarInventario(Inventario.Instance, inventario);
+            AplicarInventario(World.Inventario, inventario);
             gm.StartCoroutine(gm.SpawnInventario());
             return;
         }
@@ -163,7 +163,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         AplicarJogador(registro);
         if (deItens == Origem.Nuvem)
         {
-            AplicarInventario(Inventario.Instance, inventario!);
+            AplicarInventario(World.Inventario, inventario!);
             gm.StartCoroutine(gm.SpawnInventario());
         }
         else gm.DadosInventarioOffline();
@@ -219,7 +219,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     {
         var c = gm.ContaAtual;
         if (c is null || c.token == "") yield break;
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id),
             ApiJogo.FormInventario(c.id, ConverterEmArray(inv.personagens), ConverterEmArray(inv.bases), ConverterEmArray(inv.locais),
                 ConverterEmArray(inv.veiculos), ConverterEmArray(inv.atracoes), ConverterEmArray(inv.reboques), geracao));
@@ -233,13 +233,13 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (j.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"{nome}: no usable reply ({j.motivo}).");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, tipoErro, TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroServidor, tipoErro, TextosConta.Medio);
             return;
         }
         if (j.desfecho == Desfecho.Recusado)
         {
             if (j.ilegivel) World.Log.Warn($"{nome}: unreadable reply ({j.motivo}).");
-            Alertas.Instancia.Alerta(TextosConta.ErroSalvarOnline, TextosConta.Alerta, TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroSalvarOnline, TextosConta.Alerta, TextosConta.Medio);
         }
         World.Log.Info($"{nome} status: {(j.desfecho == Desfecho.Aceito ? "true" : "false")}");
     }

@@ -15,7 +15,6 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class Alertas : Component
 {
-    public static Alertas Instancia { get; private set; } = null!;
 
     public static readonly Color Amarelo = new(1f, 0.92156863f, 0.015686275f, 1f);
 
@@ -45,7 +44,7 @@ public sealed class Alertas : Component
     public float AlturaMensagem { get; private set; }
     public bool DialogoAberto => ui_confirmacao?.GetComponent<Canvas>()?.enabled ?? false;
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -133,7 +132,7 @@ public sealed class Alertas : Component
 
     private void Anotar(string texto, string tipo, bool fixada)
     {
-        var relogio = InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "";
+        var relogio = World.DiaNoite?.HoraNoJogo() ?? "";
         Historico.Anotar(texto, tipo, fixada, Financas.Do(World)?.Hoje.dia ?? 1, relogio);
     }
 
@@ -173,11 +172,11 @@ public sealed class Alertas : Component
     /// <summary>"por G$ " and the price, or "Grátis" when it is 0.</summary>
     public static string Preco(int preco) => preco != 0 ? "por G$ " + N(preco) : "Grátis";
 
-    private static string P(string id) => Preco(Inventario.Instance.MeuItem(id)?.preco ?? 0);
+    private string P(string id) => Preco(World.Inventario.MeuItem(id)?.preco ?? 0);
 
     private string? Pergunta(string tipo, string id)
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         switch (tipo)
         {
             case "Base": return "Deseja realmente comprar essa Base \n" + P(id) + "?";
@@ -185,7 +184,7 @@ public sealed class Alertas : Component
             case "ComprarItem": return "Deseja realmente comprar esse Item \n" + P(id) + "?";
             case "MelhorarBase":
             {
-                int nivel = Inventario.Instance.MeuItem(id)?.nivel ?? 0;
+                int nivel = World.Inventario.MeuItem(id)?.nivel ?? 0;
                 // At the top level there is no upgrade price; confirming reports the maximum level.
                 return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
                     ? "Deseja realmente melhorar essa Unidade por G$ " + N(gm.preco_melhorar_base[nivel]) + "?"
@@ -204,12 +203,12 @@ public sealed class Alertas : Component
             case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção?";
             case "AbastecerBarraca": return "Deseja realmente abastecer o estoque?";
             case "ComprarSkin":
-                return Inventario.Instance.MeuItem(id)?.status != 0
+                return World.Inventario.MeuItem(id)?.status != 0
                     ? "Deseja realmente selecionar essa Skin?"
                     : "Deseja realmente comprar essa Skin \n" + P(id) + "?";
             case "Dormir": return "Deseja realmente dormir?";
             case "Funcionario":
-                return Inventario.Instance.MeuItem(id)?.id_funcionario != 0
+                return World.Inventario.MeuItem(id)?.id_funcionario != 0
                     ? "Deseja realmente despedir esse funcionário?"
                     : "Deseja realmente contratar um funcionário por G$ " + N(gm.custo_diaria_funcionario) + " a diária?";
         }
@@ -218,7 +217,7 @@ public sealed class Alertas : Component
 
     private bool Executar(string tipo, string id)
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         switch (tipo)
         {
             case "ComprarItem": gm.ComprarItem(id); return true;

@@ -33,7 +33,7 @@ public sealed class MapaDoParque : Component
     protected override void Update()
     {
         bool tecla = World.Input.GetKey(Key.M);
-        if (tecla && !_teclaAntes && GameManager.Instance is { CarregamentoConcluido: true }) Alternar();
+        if (tecla && !_teclaAntes && World.Find<GameManager>() is { CarregamentoConcluido: true }) Alternar();
         _teclaAntes = tecla;
     }
 
@@ -55,13 +55,13 @@ public sealed class MapaDoParque : Component
     /// <summary>Takes the controls of the ride or stall clicked, when the avatar is on its feet and free.</summary>
     public void Assumir(Reboque r)
     {
-        var avatarObj = InThisWorld(Inventario.Instance) ? Inventario.Instance.personagem : null;
+        var avatarObj = World.Find<Inventario>()?.personagem;
         var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         bool livre = avatar is not null && avatar.ativo && !gm.dormindo && gm.hud.FirstOrDefault(p => p != null && p.name == "HUD_Personagem")?.GetComponent<Canvas>() is { enabled: true };
         if (!livre || !r.Montado) return;
         Fechar();
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
+        if (World.Find<MenuInteracao>() is { ativo: true } menu) menu.Fechar();
         avatar!.item_interacao = r.gameObject;
         if (r is Atracao a && !a.Controlando) a.Controlar();
         else if (r is Barraca b && !b.Controlando) b.Controlar();

@@ -24,11 +24,11 @@ public sealed class ClickMenu : Component
     public string id = "";
     public string nome = "";
 
-    public void ClickMenuInteracao() => MenuInteracao.Instance.SelecionarOpcao(id);
+    public void ClickMenuInteracao() => World.MenuInteracao.SelecionarOpcao(id);
 
-    public void ClickComprarItem() => Alertas.Instancia.Abrir("ComprarItem", id);
+    public void ClickComprarItem() => World.Alertas.Abrir("ComprarItem", id);
 
-    public void ClickComprarSkin() => Alertas.Instancia.Abrir("ComprarSkin", id);
+    public void ClickComprarSkin() => World.Alertas.Abrir("ComprarSkin", id);
 }
 
 /// <summary>
@@ -37,7 +37,6 @@ public sealed class ClickMenu : Component
 /// </summary>
 public sealed partial class MenuInteracao : Component
 {
-    public static MenuInteracao Instance { get; private set; } = null!;
 
     public const string TagBotao = "BT_MenuInteracao";
     public const float AlturaOpcao = 40f;
@@ -50,19 +49,19 @@ public sealed partial class MenuInteracao : Component
     public GameObject[] botoes = Array.Empty<GameObject>();
     public bool ativo;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
 
     /// <summary>The object of the portal the avatar last entered.</summary>
     public GameObject? ItemInteracao()
     {
-        var avatar = Inventario.Instance.personagem;
+        var avatar = World.Inventario.personagem;
         return avatar != null ? avatar!.GetComponent<Personagem>()?.item_interacao : null;
     }
 
     public void Abrir()
     {
         ativo = true;
-        GameManager.Instance.ExibirHUD("HUD_Menu");
+        World.GameManager.ExibirHUD("HUD_Menu");
         var alvo = ItemInteracao();
         foreach (var linha in menu)
         {
@@ -72,7 +71,7 @@ public sealed partial class MenuInteracao : Component
                     {
                         "AbrirFechar" => RotuloAbertura(atracao.status),
                         "Luzes" => atracao.luzes != 0 ? "Desligar luzes" : "Ligar luzes",
-                        "Funcionario" => Inventario.Instance.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
+                        "Funcionario" => World.Inventario.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
                         _ => linha.nome[j],
                     };
             if (linha.tipo == "Barraca" && alvo?.GetComponent<Barraca>() is { } barraca)
@@ -127,7 +126,7 @@ public sealed partial class MenuInteracao : Component
     public void Fechar()
     {
         ativo = false;
-        GameManager.Instance.ExibirHUD("HUD_Personagem");
+        World.GameManager.ExibirHUD("HUD_Personagem");
         LimparLista();
     }
 

@@ -83,7 +83,7 @@ public sealed class Minimapa : Component
     {
         if (painel is null) return;
         _usadas.Clear();
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        var inv = World.Find<Inventario>();
         if (!_abrangido) AbrangerLugares(inv);
         if (inv is not null)
         {
@@ -107,8 +107,8 @@ public sealed class Minimapa : Component
             }
         }
         if (detalhado) Densidade();
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades)
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades)
                 if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
         if (inv?.personagem is { } a && a != null && a.transform.localScale != Vector3.Zero)
             Marcar("avatar", a.transform.position, new Vector2(10, 10), CorAvatar, 5f);
@@ -125,8 +125,8 @@ public sealed class Minimapa : Component
         var pontos = new List<Vector3>();
         if (inv is not null)
             foreach (var l in inv.locais) if (l.item is GameObject plot && plot != null) pontos.Add(plot.transform.position);
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
         if (pontos.Count < 2) return;
         Abranger(pontos, Caravana.Game.Content.Scenery.Planta.LadoLote);
         _abrangido = true;
@@ -160,8 +160,8 @@ public sealed class Minimapa : Component
     /// <summary>The crowd as squares of the grid, brighter where more visitors stand.</summary>
     private void Densidade()
     {
-        var gm = Core.GameManager.Instance;
-        if (!InThisWorld(gm) || painel is null) return;
+        var gm = World.Find<Core.GameManager>();
+        if (gm is null || painel is null) return;
         Array.Clear(_densidade);
         int maior = 0;
         foreach (var v in gm.VisitantesEmCena)

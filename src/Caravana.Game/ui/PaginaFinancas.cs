@@ -58,7 +58,7 @@ public sealed class PaginaFinancas : Component
     {
         MostrarResumo(true);
         Atualizar();
-        if (GameManager.Instance is { } gm && InThisWorld(gm))
+        if (World.Find<GameManager>() is { } gm)
             World.Log.Info($"Finance page: tickets today {IngressosHoje}, ledger tickets {gm.livro_caixa.De(LivroCaixa.Ingresso).total.ToString(CultureInfo.InvariantCulture)}");
     }
 
@@ -138,9 +138,7 @@ public sealed class PaginaFinancas : Component
 
     private void Atracoes(Financas f)
     {
-        if (lista_atracoes is null || !InThisWorld(Inventario.Instance)) return;
-        var inv = Inventario.Instance;
-        var gm = GameManager.Instance;
+        if (lista_atracoes is null || World.Find<Inventario>() is not { } inv || World.Find<GameManager>() is not { } gm) return;
         int n = 0;
         foreach (var obj in inv.reboques_em_cena)
         {

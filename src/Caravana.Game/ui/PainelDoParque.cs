@@ -42,10 +42,10 @@ public sealed class PainelDoParque : Component
     /// <summary>Writes every figure as it stands now.</summary>
     public void Atualizar()
     {
-        var gm = GameManager.Instance;
-        if (!InThisWorld(gm)) return;
+        var gm = World.Find<GameManager>();
+        if (gm is null) return;
         var financas = Financas.Do(World);
-        var relogio = InThisWorld(DiaNoite.Instancia) ? DiaNoite.Instancia!.HoraNoJogo() : "";
+        var relogio = World.DiaNoite?.HoraNoJogo() ?? "";
         if (texto_relogio is not null) texto_relogio.text = TextosGestao.Relogio(financas?.Hoje.dia ?? 1, relogio);
         var velocidade = GetComponent<VelocidadeDoJogo>();
         if (texto_velocidade is not null && velocidade is not null) texto_velocidade.text = velocidade.Texto();
@@ -54,9 +54,9 @@ public sealed class PainelDoParque : Component
             bool atual = !gm.dormindo && World.timeScale == VelocidadeDoJogo.Velocidades[i];
             botoes_velocidade[i].color = atual ? CorVelocidadeAtual : CorVelocidade;
         }
-        if (InThisWorld(Inventario.Instance))
+        if (World.Find<Inventario>() is { } inv)
         {
-            var (atracoes, barracas) = Abertos(Inventario.Instance);
+            var (atracoes, barracas) = Abertos(inv);
             if (texto_visitantes is not null) texto_visitantes.text = TextosGestao.Visitantes(gm.TotalVisitantes, gm.LimiteVisitantesAgora());
             if (texto_abertos is not null) texto_abertos.text = TextosGestao.Abertos(atracoes, barracas);
         }

@@ -32,9 +32,9 @@ public sealed class PainelMensagens : Component
     protected override void Update()
     {
         bool tecla = World.Input.GetKey(Key.H);
-        if (tecla && !_teclaAntes && Core.GameManager.Instance is { CarregamentoConcluido: true }) Alternar();
+        if (tecla && !_teclaAntes && World.Find<Core.GameManager>() is { CarregamentoConcluido: true }) Alternar();
         _teclaAntes = tecla;
-        if (Aberto && InThisWorld(Alertas.Instancia) && Alertas.Instancia.Historico.Versao != _versaoMostrada) Redesenhar();
+        if (Aberto && World.Find<Alertas>() is { } alertas && alertas.Historico.Versao != _versaoMostrada) Redesenhar();
     }
 
     public void Alternar()
@@ -49,7 +49,7 @@ public sealed class PainelMensagens : Component
         UiKit.LigarTela(ui_mensagens, true);
         UiKit.VoltarAoInicio(lista);
         Redesenhar();
-        var ultima = InThisWorld(Alertas.Instancia) ? Alertas.Instancia.Historico.Ultima : null;
+        var ultima = World.Find<Alertas>()?.Historico.Ultima;
         World.Log.Info("Message history opened; newest: " + (ultima?.texto.Replace('\n', ' ') ?? "(none)"));
     }
 
@@ -57,8 +57,8 @@ public sealed class PainelMensagens : Component
 
     private void Redesenhar()
     {
-        if (lista is null || !InThisWorld(Alertas.Instancia)) return;
-        var historico = Alertas.Instancia.Historico;
+        if (lista is null || World.Find<Alertas>() is not { } alertas) return;
+        var historico = alertas.Historico;
         _versaoMostrada = historico.Versao;
         int n = 0;
         foreach (var m in historico.Recentes())

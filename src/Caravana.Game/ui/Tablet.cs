@@ -18,7 +18,6 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class Tablet : Component
 {
-    public static Tablet Instance { get; private set; } = null!;
 
     public const string TagLoja = "BT_Loja";
     public const string TagSkins = "BT_Skins";
@@ -35,21 +34,21 @@ public sealed class Tablet : Component
 
     public bool Aberto => ui_tablet != null && ui_tablet!.activeSelf && (ui_tablet.GetComponent<Canvas>()?.enabled ?? false);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start() => Fechar();
 
     protected override void Update()
     {
         if (hora_do_jogo is not null && ui_tablet != null && (ui_tablet!.GetComponent<Canvas>()?.enabled ?? false))
-            hora_do_jogo.text = InThisWorld(DiaNoite.Instancia) ? DiaNoite.Instancia!.HoraNoJogo() : "";
+            hora_do_jogo.text = World.Find<DiaNoite>()?.HoraNoJogo() ?? "";
     }
 
     public void Abrir()
     {
         if (ui_tablet is null) return;
         // An open portal menu would stay marked open behind the tablet and hold the avatar still.
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
+        if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) World.MenuInteracao.Fechar();
         ui_tablet.SetActive(true);
         AbrirPagina("Principal");
         Ligar(ui_tablet, true);
@@ -71,7 +70,7 @@ public sealed class Tablet : Component
 
     public void AbrirPagina(string nome_pagina)
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         foreach (var p in paginas)
         {
             bool m = p.name == nome_pagina;
@@ -99,7 +98,7 @@ public sealed class Tablet : Component
     {
         LimparLista();
         UiKit.VoltarAoInicio(rt_loja);
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         Item[]? tabela = tipo switch
         {
             "Veiculos" => inv.veiculos,
@@ -123,7 +122,7 @@ public sealed class Tablet : Component
     {
         LimparLista();
         UiKit.VoltarAoInicio(rt_skins);
-        var lista = Inventario.Instance.personagens;
+        var lista = World.Inventario.personagens;
         if (bt_skins is null || rt_skins is null) return;
         int n = lista.Length;
         botoes = new GameObject[n];
@@ -156,8 +155,8 @@ public sealed class Tablet : Component
 
     public void SalvarPerfil()
     {
-        GameManager.Instance.SetNickName(input_nickname?.text ?? "");
-        Alertas.Instancia.Alerta("Perfil salvo com sucesso!", "", "");
+        World.GameManager.SetNickName(input_nickname?.text ?? "");
+        World.Alertas.Alerta("Perfil salvo com sucesso!", "", "");
     }
 
     // ---- the screen: the tablet's pages and the templates of its list rows ----

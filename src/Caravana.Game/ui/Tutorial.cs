@@ -16,7 +16,6 @@ public sealed class Fase
 /// </summary>
 public sealed class Tutorial : Component
 {
-    public static Tutorial Instancia { get; private set; } = null!;
 
     public const string ChaveIndice = "IndiceTutorialV1";
 
@@ -37,7 +36,7 @@ public sealed class Tutorial : Component
         ("Se aproxime do portal do lado do reboque e selecione a opção Abrir para visitantes.", "medio"),
     };
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -50,10 +49,10 @@ public sealed class Tutorial : Component
     /// <summary>Pins step <paramref name="indice"/> unless the tutorial is finished.</summary>
     public void Mostrar(int indice)
     {
-        if (GameManager.Instance.fez_tutorial == "S") return;
+        if (World.GameManager.fez_tutorial == "S") return;
         if (indice < 0 || indice >= fases.Length) return;
         this.indice = indice;
-        Alertas.Instancia.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
+        World.Alertas.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
     }
 
     public void SalvarTutorial() => World.Prefs.SetInt(ChaveIndice, indice);

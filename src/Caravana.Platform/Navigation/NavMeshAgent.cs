@@ -26,6 +26,11 @@ public sealed class NavMeshAgent : Component
     public float angularSpeed = 360f;
     /// <summary>While set (the default), the agent turns its transform to face where it walks.</summary>
     public bool updateRotation = true;
+    /// <summary>Seconds without progress after which the agent plans its way again from where it stands (0: never).</summary>
+    public float replanAfter = 10f;
+
+    /// <summary>Closer than this along its path counts as progress.</summary>
+    public const float ProgressStep = 0.5f;
 
     /// <summary>A move of the transform by more than this between frames was made by someone else: plan again.</summary>
     internal const float TeleportDistance = 0.75f;
@@ -49,6 +54,14 @@ public sealed class NavMeshAgent : Component
     internal bool Straight;
     internal bool Settled;
     private bool _settledByContact;
+    internal bool SettledByContact => _settledByContact;
+    /// <summary>The shortest remaining distance since the last progress (or the last new path).</summary>
+    internal float BestRemaining = float.PositiveInfinity;
+    /// <summary><see cref="secondsWithoutProgress"/> at the last re-plan the agent made for itself.</summary>
+    internal float ReplanMark;
+    /// <summary>The line this agent stands in, and its place there.</summary>
+    internal WaitingLine? Line;
+    internal int PlaceInLine = -1;
     internal Vector3 LastWritten;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
@@ -69,6 +82,19 @@ public sealed class NavMeshAgent : Component
 
     /// <summary>While set, the agent keeps its path but does not move.</summary>
     public bool isStopped { get; set; }
+
+    /// <summary>
+    /// Seconds of game time the agent has had somewhere to go without getting
+    /// <see cref="ProgressStep"/> closer along its path; 0 while it has arrived or has no path.
+    /// Standing short of the goal behind others counts as no progress.
+    /// </summary>
+    public float secondsWithoutProgress { get; private set; }
+
+    /// <summary>The waiting line the agent stands in (see <see cref="WaitingLine"/>), or none.</summary>
+    public WaitingLine? waitingLine => Line;
+
+    /// <summary>The agent's place in its waiting line, 0 at the front; -1 outside any line.</summary>
+    public int placeInLine => PlaceInLine;
 
     /// <summary>The agent's velocity in the last frame it moved (zero when it stood).</summary>
     public Vector3 velocity { get; private set; }
@@ -104,6 +130,8 @@ public sealed class NavMeshAgent : Component
             World.Log.Warn($"Destination {target} of '{name}' is not a point; ignored.");
             return false;
         }
+        // A new place to go starts the count afresh; asking again for the same one does not.
+        if (!_hasPath || Flat(target - _destination) > ProgressStep) ResetProgress();
         _destination = target;
         _hasPath = true;
         _pending = true;
@@ -125,7 +153,44 @@ public sealed class NavMeshAgent : Component
         Straight = false;
         Corners.Clear();
         velocity = Vector3.Zero;
+        ResetProgress();
     }
+
+    private void ResetProgress()
+    {
+        secondsWithoutProgress = 0f;
+        ReplanMark = 0f;
+        BestRemaining = float.PositiveInfinity;
+    }
+
+    /// <summary>Counts the frame's progress; true when the agent should plan its way again.</summary>
+    internal bool TrackProgress(float remaining, float dt)
+    {
+        if (!_hasPath || (Settled && !_settledByContact))
+        {
+            secondsWithoutProgress = 0f;
+            ReplanMark = 0f;
+            BestRemaining = remaining;
+            return false;
+        }
+        if (!_pending && remaining < BestRemaining - ProgressStep)
+        {
+            BestRemaining = remaining;
+            secondsWithoutProgress = 0f;
+            ReplanMark = 0f;
+            return false;
+        }
+        if (!_pending && BestRemaining == float.PositiveInfinity) BestRemaining = remaining;
+        secondsWithoutProgress += dt;
+        if (replanAfter <= 0f || _pending || secondsWithoutProgress < ReplanMark + replanAfter) return false;
+        ReplanMark = secondsWithoutProgress;
+        return true;
+    }
+
+    /// <summary>Standing by contact no longer holds: walk on (the one ahead has gone).</summary>
+    internal void Unsettle() { Settled = false; _settledByContact = false; UnsupportedFor = 0f; }
+
+    internal float UnsupportedFor;
 
     /// <summary>Moves the agent to <paramref name="position"/> at once, dropping its path.</summary>
     public void Warp(Vector3 position)
@@ -145,6 +210,7 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnDestroy()
     {
+        Line?.Leave(this);
         if (World.Services.Get<NavigationSystem>() is { IsDestroyed: false } s) s.Unregister(this);
     }
 
@@ -189,6 +255,8 @@ public sealed class NavMeshAgent : Component
             if (k > 0) sum += Flat(Corners[k] - Corners[k - 1]);
         }
         Corner = n > 1 ? 1 : 0;
+        // A new way may be longer than the old (a detour): progress is counted along it from here.
+        BestRemaining = RemainingFrom(transform.position);
     }
 
     internal void SettleByContact() { Settled = true; _settledByContact = true; }

@@ -25,6 +25,12 @@ public sealed class NavigationSystem : Component
     public float maxSnapDistance = 60f;
     /// <summary>Milliseconds of path work per frame; requests beyond wait for the next frame (pending).</summary>
     public float pathBudgetMilliseconds = 3f;
+    /// <summary>
+    /// When above 0, the path work of a frame is counted in steps (a walker's search, a chunk of a
+    /// shared field) instead of milliseconds, so how far planning gets in a frame no longer hangs on
+    /// the machine's speed: runs that must replay exactly (a seeded headless run) set it.
+    /// </summary>
+    public int pathBudgetSteps;
     /// <summary>Shared fields kept at most (least recently used go first).</summary>
     public int maxFields = 48;
     /// <summary>The key that shows or hides the debug view.</summary>
@@ -344,6 +350,7 @@ public sealed class NavigationSystem : Component
             _requestsAdded = false;
         }
         _planStart = Stopwatch.GetTimestamp();
+        _planSteps = 0;
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
         _outOfTime ??= OutOfTime;
         _groupStarts.Clear();
@@ -374,8 +381,15 @@ public sealed class NavigationSystem : Component
     private bool _requestsAdded;
 
     private long _planStart, _planBudget;
+    private int _planSteps;
     private Func<bool>? _outOfTime;
-    private bool OutOfTime() => Stopwatch.GetTimestamp() - _planStart > _planBudget;
+
+    /// <summary>Counts one step of path work; true once the frame's budget is spent.</summary>
+    private bool OutOfTime()
+    {
+        if (pathBudgetSteps > 0) return ++_planSteps > pathBudgetSteps;
+        return Stopwatch.GetTimestamp() - _planStart > _planBudget;
+    }
 
     /// <summary>How far a walker standing on a blocked cell (a trailer just set down over it) looks for walkable ground, metres.</summary>
     private const float StartSearch = 10f;
@@ -478,6 +492,11 @@ public sealed class NavigationSystem : Component
     }
 
     // ---- the movement pass ----
+    /// <summary>Seconds without progress after which a walker slips past others instead of being held apart.</summary>
+    internal const float YieldAfter = 2f;
+    /// <summary>Seconds a walker standing in a patch waits, once the one before it has gone, before it walks on.</summary>
+    internal const float WalkOnAfter = 0.5f;
+
     private void Move(NavigationGrid g, float dt)
     {
         var sep = _separation;
@@ -498,6 +517,14 @@ public sealed class NavigationSystem : Component
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
             sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
+            sep.Remaining[i] = remaining;
+            if (a.TrackProgress(remaining, dt))
+            {
+                // Held up for a while: plan the way again from here (the crowd or a gate may have moved).
+                a.Unsettle();
+                if (!Request(a)) a.ResetPath();
+            }
+            sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
         }
         sep.Resolve(_count);
         bool onGrid = HasWalkableCells;
@@ -507,6 +534,13 @@ public sealed class NavigationSystem : Component
             var from = sep.Start[i];
             var to = sep.Pos[i];
             if (sep.Touched[i] && !a.Settled && a.hasPath) a.SettleByContact();
+            else if (a.SettledByContact && !sep.Supported[i] && !sep.Near[i])
+            {
+                // Nobody nearer the goal stands before it any more: after a moment it walks on.
+                a.UnsupportedFor += dt;
+                if (a.UnsupportedFor >= WalkOnAfter) a.Unsettle();
+            }
+            else a.UnsupportedFor = 0f;
             if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
             bool grounded = onGrid && !a.Straight;
             if (grounded) to = KeepOnWalkable(g, from, to);

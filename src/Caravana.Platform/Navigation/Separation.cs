@@ -21,6 +21,12 @@ internal sealed class Separation
     public bool[] Near = Array.Empty<bool>();
     /// <summary>Touched a standing walker bound for the same cell (the crowd there has reached it).</summary>
     public bool[] Touched = Array.Empty<bool>();
+    /// <summary>Distance still to walk (what decides who is ahead among walkers bound for one cell).</summary>
+    public float[] Remaining = Array.Empty<float>();
+    /// <summary>Has made no progress for a while: gives way instead of holding others (and being held) apart.</summary>
+    public bool[] Yield = Array.Empty<bool>();
+    /// <summary>Touches a standing walker bound for the same cell that is nearer to it: standing behind it still holds.</summary>
+    public bool[] Supported = Array.Empty<bool>();
 
     // Bucket-sorted copies: slot s holds walker _order[s].
     private int[] _order = Array.Empty<int>();
@@ -31,10 +37,12 @@ internal sealed class Separation
     private byte[] _sflags = Array.Empty<byte>();
     private Vector2[] _push = Array.Empty<Vector2>();
     private bool[] _stouched = Array.Empty<bool>();
+    private bool[] _ssupported = Array.Empty<bool>();
+    private float[] _srem = Array.Empty<float>();
     private int[] _start = Array.Empty<int>();
     private int _mask;
 
-    private const byte FlagSettled = 1, FlagNear = 2;
+    private const byte FlagSettled = 1, FlagNear = 2, FlagYield = 4;
 
     public void Begin(int n)
     {
@@ -43,6 +51,8 @@ internal sealed class Separation
             int size = Math.Max(64, n * 2);
             Array.Resize(ref Start, size); Array.Resize(ref Pos, size); Array.Resize(ref Radius, size);
             Array.Resize(ref Goal, size); Array.Resize(ref Settled, size); Array.Resize(ref Near, size); Array.Resize(ref Touched, size);
+            Array.Resize(ref Remaining, size); Array.Resize(ref Yield, size); Array.Resize(ref Supported, size);
+            Array.Resize(ref _ssupported, size); Array.Resize(ref _srem, size);
             Array.Resize(ref _order, size); Array.Resize(ref _bucketOf, size); Array.Resize(ref _sp, size); Array.Resize(ref _sr, size);
             Array.Resize(ref _sg, size); Array.Resize(ref _sflags, size); Array.Resize(ref _push, size); Array.Resize(ref _stouched, size);
         }
@@ -56,10 +66,10 @@ internal sealed class Separation
 
     public void Resolve(int n)
     {
-        if (n < 2) { if (n == 1) Touched[0] = false; return; }
+        if (n < 2) { if (n == 1) Touched[0] = Supported[0] = false; return; }
         float maxR = 0f;
         for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, Radius[i]);
-        float cell = MathF.Max(0.2f, maxR * 2f);
+        float cell = MathF.Max(0.2f, maxR * 2f * SupportReach);
         float inv = 1f / cell;
 
         if (Dense(n, inv, out var min, out int width, out int cells))
@@ -136,9 +146,11 @@ internal sealed class Separation
             _sp[s] = new Vector2(Pos[i].X, Pos[i].Z);
             _sr[s] = Radius[i];
             _sg[s] = Goal[i];
-            _sflags[s] = (byte)((Settled[i] ? FlagSettled : 0) | (Near[i] ? FlagNear : 0));
+            _sflags[s] = (byte)((Settled[i] ? FlagSettled : 0) | (Near[i] ? FlagNear : 0) | (Yield[i] ? FlagYield : 0));
+            _srem[s] = Remaining[i];
             _push[s] = Vector2.Zero;
             _stouched[s] = false;
+            _ssupported[s] = false;
         }
     }
 
@@ -188,7 +200,14 @@ internal sealed class Separation
             var d = _sp[t] - p;
             float r = rs + _sr[t];
             float d2 = d.LengthSquared();
-            if (d2 >= r * r) continue;
+            if (d2 >= r * r * (SupportReach * SupportReach)) continue;
+            byte fs = _sflags[s], ft = _sflags[t];
+            if (d2 >= r * r)
+            {
+                // Parted but still shoulder to shoulder: standing behind the one ahead still holds.
+                if (_sg[t] == _sg[s]) Support(s, t, fs, ft);
+                continue;
+            }
             float dist = MathF.Sqrt(d2);
             Vector2 dir;
             if (dist > 1e-5f) dir = d / dist;
@@ -198,18 +217,37 @@ internal sealed class Separation
                 float a = (_order[s] * 7919 + _order[t] * 104729) % 6283 * 0.001f;
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
-            var half = dir * ((r - dist) * 0.5f);
-            _push[s] -= half;
-            _push[t] += half;
+            // One that has been held up for a while slips past instead: two walkers meeting head-on in
+            // a gap one wide would otherwise push each other back exactly as far as they walk, forever.
+            // (Walkers bound for one cell stand in a patch there instead.)
+            if (((fs | ft) & FlagYield) == 0 || _sg[t] == _sg[s])
+            {
+                var half = dir * ((r - dist) * 0.5f);
+                _push[s] -= half;
+                _push[t] += half;
+            }
             if (_sg[t] == _sg[s])
             {
+                Support(s, t, fs, ft);
                 // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
-                byte fs = _sflags[s], ft = _sflags[t];
                 bool together = (fs & ft & FlagNear) != 0;
                 if ((fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || together)) _stouched[s] = true;
                 if ((ft & FlagSettled) == 0 && ((fs & FlagSettled) != 0 || together)) _stouched[t] = true;
             }
         }
+    }
+
+    /// <summary>Neighbours this much beyond touching still count as standing together.</summary>
+    internal const float SupportReach = 1.25f;
+
+    /// <summary>
+    /// Standing behind one that stands nearer the goal keeps a walker standing; nobody holds up the
+    /// one ahead of it, so a patch whose front has gone moves up.
+    /// </summary>
+    private void Support(int s, int t, byte fs, byte ft)
+    {
+        if ((ft & FlagSettled) != 0 && _srem[t] < _srem[s]) _ssupported[s] = true;
+        if ((fs & FlagSettled) != 0 && _srem[s] < _srem[t]) _ssupported[t] = true;
     }
 
     private void Finish(int n)
@@ -218,6 +256,7 @@ internal sealed class Separation
         {
             int i = _order[s];
             Touched[i] = _stouched[s];
+            Supported[i] = _ssupported[s];
             var push = _push[s];
             // Several neighbours may push the same way; no walker is shoved further than its radius in a frame.
             float len = push.Length();

@@ -118,6 +118,23 @@ public class MemoryPreferenceStore : IPreferenceStore
     private protected virtual void Erase(string key) { }
     private protected virtual void EraseAll() { }
 
+    /// <summary>Writes every key this store holds into <paramref name="target"/>, each with its own type.</summary>
+    public void CopyTo(IPreferenceStore target)
+    {
+        foreach (var (k, v) in Values)
+        {
+            switch (v.Kind)
+            {
+                case PrefKind.Int: target.SetInt(k, (int)v.Int); break;
+                case PrefKind.Real: target.SetFloat(k, (float)v.Real); break;
+                default: target.SetString(k, v.Text ?? ""); break;
+            }
+        }
+    }
+
+    /// <summary>The keys this store holds.</summary>
+    public IEnumerable<string> Keys => Values.Keys;
+
     /// <summary>Number of keys (diagnostics and tests).</summary>
     public int Count => Values.Count;
 

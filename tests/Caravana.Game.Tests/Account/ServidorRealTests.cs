@@ -37,7 +37,7 @@ public class ServidorRealTests : IAsyncLifetime
     }
 
     private static bool JogoCarregado(MundoDeTeste m) =>
-        m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == m.World && GameManager.Instance.CarregamentoConcluido;
+        m.World.ActiveSceneName == "Jogo" && m.World.Find<GameManager>() is { CarregamentoConcluido: true };
 
     private static void Cadastrar(MundoDeTeste m, string email)
     {
@@ -83,14 +83,14 @@ public class ServidorRealTests : IAsyncLifetime
             Assert.True(m.Conta.id > 0);
             Assert.Equal(m.Conta.token, m.World.Prefs.GetString(Conta.ChaveToken));
             Assert.Contains("Player download: ", m.Log.Recent);
-            var gm = GameManager.Instance;
+            var gm = m.World.GameManager;
             Assert.Equal(250, gm.grana);
 
             // Play a little and save: both records go up.
             gm.SetGrana(1234);
             gm.SetNickName("Ana do Circo");
             gm.SetLimiteEnergia(25);
-            var caminhao = Inventario.Instance.MeuItem("CaminhaoV1_2")!;
+            var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
             caminhao.status = 1;
             caminhao.nivel = 2;
             caminhao.posX = 12.5f;
@@ -110,9 +110,9 @@ public class ServidorRealTests : IAsyncLifetime
             Entrar(m, email);
             m.AteOuFalha(() => JogoCarregado(m), "the load on the new device");
 
-            var gm = GameManager.Instance;
+            var gm = m.World.GameManager;
             Assert.Equal(("Ana do Circo", 250 + 1234, 25, "S"), (gm.nickname, gm.grana, gm.limite_energia, gm.fez_tutorial));
-            var caminhao = Inventario.Instance.MeuItem("CaminhaoV1_2")!;
+            var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
             Assert.Equal((1, 2, 12.5f), (caminhao.status, caminhao.nivel, caminhao.posX));
             Assert.Contains(m.Log.Recent, l => l.StartsWith("Inventory download: {", StringComparison.Ordinal));
 

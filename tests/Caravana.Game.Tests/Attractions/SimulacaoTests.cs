@@ -22,4 +22,27 @@ public class SimulacaoTests
         Assert.Equal(r.Ingressos * gm.preco_ingressos, gm.livro_caixa.De(LivroCaixa.Ingresso).total);
         Assert.Contains("adds up", r.ToString());
     }
+
+    [Fact]
+    public void One_seed_replays_the_same_park_line_for_line_and_another_seed_plays_another()
+    {
+        static string Rodada(int semente)
+        {
+            var sim = SimulacaoParque.Preparar(new OpcoesSimulacao(2, 60, 8f, semente));
+            sim.Rodar(2);
+            return sim.Relatorio().ToString();
+        }
+        var primeira = Rodada(7);
+        Assert.Equal(primeira, Rodada(7));
+        Assert.NotEqual(primeira, Rodada(8));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(64.5f)]
+    [InlineData(float.NaN)]
+    public void A_speed_outside_what_the_run_allows_is_refused(float velocidade)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => SimulacaoParque.Preparar(new OpcoesSimulacao(1, 5, velocidade)));
+    }
 }

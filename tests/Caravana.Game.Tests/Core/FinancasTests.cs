@@ -1,3 +1,4 @@
+using Caravana.Game;
 using Caravana.Game.Core;
 using Caravana.Game.DayNight;
 using Caravana.Game.Tests.Attractions;
@@ -25,7 +26,7 @@ public class FinancasTests
         using var j = p.J;
         p.Montado.ContratarFuncionarios();
         var f = Livros(j);
-        var ciclo = DiaNoite.Instancia!;
+        var ciclo = j.W.DiaNoite!;
         ciclo.rotacao_sol = 269.9f; // 23:59.6
         j.Quadros(1);
         p.GM.SetGrana(p.GM.preco_ingressos, LivroCaixa.Ingresso, p.Atracao.id);
@@ -50,7 +51,7 @@ public class FinancasTests
     {
         using var j = JogoTeste.Carregado();
         var f = Livros(j);
-        var ciclo = DiaNoite.Instancia!;
+        var ciclo = j.W.DiaNoite!;
         ciclo.rotacao_sol = 269.5f;
         j.Quadros(2);
         // The sun has just crossed midnight and pays before the books have looked at the clock.
@@ -70,7 +71,7 @@ public class FinancasTests
         using (var j = JogoTeste.Carregado(loja))
         {
             var f = Livros(j);
-            var ciclo = DiaNoite.Instancia!;
+            var ciclo = j.W.DiaNoite!;
             ciclo.duracao_dia = 180f; // a day in two seconds, several game minutes a frame
             for (int d = 0; d < 9; d++)
             {
@@ -130,7 +131,7 @@ public class FinancasTests
         j.GM.SetGrana(12, LivroCaixa.Ingresso);
         j.GM.SetGrana(24, LivroCaixa.Ingresso);
         j.GM.SetGrana(-30, LivroCaixa.Compra);
-        var tablet = Tablet.Instance;
+        var tablet = j.W.Tablet;
         tablet.Abrir();
         j.W.FindIncludingInactive("BT_Financas")!.GetComponent<Caravana.Platform.Ui.Button>()!.Click();
         var pagina = j.W.FindObjectOfType<PaginaFinancas>()!;

@@ -111,7 +111,7 @@ public class UnidadeParkTests
         Assert.Empty(p.W.FindGameObjectsWithTag(UnidadePark.TagBotaoItem));
         Assert.Empty(p.W.FindGameObjectsWithTag(UnidadePark.TagBotaoLocal));
         Assert.True(p.Avatar.ativo);
-        Assert.False(MenuInteracao.Instance.ativo);
+        Assert.False(p.Menu.ativo);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class UnidadeParkTests
         var p = JogoTeste.CarregadoNaUnidade();
         var u = p.UP.unidades[2];
         p.Avatar.item_interacao = u.portal_comprar!.GetComponent<ItemInteracao>()!.item;
-        var menu = MenuInteracao.Instance;
+        var menu = p.W.MenuInteracao;
         menu.tipo_menu = "Base";
         menu.Abrir();
         menu.SelecionarOpcao("Comprar");

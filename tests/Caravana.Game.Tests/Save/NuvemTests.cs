@@ -46,9 +46,9 @@ public class NuvemTests : IAsyncLifetime
     {
         _m.AbrirMenu();
         _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the end of the load");
-        return GameManager.Instance;
+        return _m.World.GameManager;
     }
 
     private static string UserData(bool status, string jogador = "", string inventario = "") =>
@@ -89,9 +89,9 @@ public class NuvemTests : IAsyncLifetime
         _m.AteOuFalha(() =>
         {
             if (toastNaHora is null && _m.Toasts.Contains(TextosConta.ErroServidor)) toastNaHora = _m.Toast().ToString();
-            return _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido;
+            return _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true };
         }, "the end of the load");
-        var gm = GameManager.Instance;
+        var gm = _m.World.GameManager;
 
         Assert.Contains("Online", _m.Log.Recent);
         Assert.Equal(inventario is null ? 0 : 1, _servidor.Para(Rotas.Inventario).Count);
@@ -103,7 +103,7 @@ public class NuvemTests : IAsyncLifetime
         var jogadorEsperado = fonteJogador == Fonte.Nuvem ? ("Nuvem", 5000, 7, 20, "S") : ("Local", 250, 4, 30, "S");
         Assert.Equal(jogadorEsperado, (gm.nickname, gm.grana, gm.energia, gm.limite_energia, gm.fez_tutorial));
 
-        var inv = Inventario.Instance;
+        var inv = _m.World.Inventario;
         var a1 = inv.MeuItem("AtracaoV1_0")!;
         var a2 = inv.MeuItem("AtracaoV2_0")!;
         int nivelConteudo = Caravana.Game.Content.Conteudo.Carregar().atracoes.Single(i => i.id == "AtracaoV2_0").nivel;
@@ -127,11 +127,11 @@ public class NuvemTests : IAsyncLifetime
         _servidor.Responder = p => p.Metodo == "GET" ? new RespostaRoteirizada(200, UserData(false)) : Aceito;
         var gm = Entrar();
         gm.SetGrana(-15);
-        Inventario.Instance.MeuItem("CaminhaoV1_2")!.status = 1;
+        _m.World.Inventario.MeuItem("CaminhaoV1_2")!.status = 1;
 
         gm.SalvarJogo();
         // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
-        var inv = Inventario.Instance;
+        var inv = _m.World.Inventario;
         var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
 
@@ -221,11 +221,11 @@ public class NuvemTests : IAsyncLifetime
         SaveLocal();
         _m.AbrirMenu();
         _m.Clicar("BT_JogarOffline");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the offline load");
         int toasts = _m.Toasts.Count();
 
-        GameManager.Instance.SalvarJogo();
+        _m.World.GameManager.SalvarJogo();
         _m.World.StepFrames(30);
 
         Assert.Empty(_servidor.Recebidos);
@@ -281,8 +281,8 @@ public class NuvemTests : IAsyncLifetime
             : new RespostaRoteirizada(200, p.Caminho == Rotas.Jogador ? jogador : inventario);
 
         var gm = Entrar();
-        var a1 = Inventario.Instance.MeuItem("AtracaoV1_0")!;
-        var a2 = Inventario.Instance.MeuItem("AtracaoV2_0")!;
+        var a1 = _m.World.Inventario.MeuItem("AtracaoV1_0")!;
+        var a2 = _m.World.Inventario.MeuItem("AtracaoV2_0")!;
 
         // Both halves always come from one source: never the cloud's player with the device's items or the reverse.
         if (esperada == Fonte.Local)

@@ -1,3 +1,4 @@
+using Caravana.Game;
 using Caravana.Game.Core;
 using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
@@ -36,7 +37,7 @@ public class HistoricoEVelocidadeTests
     {
         using var j = JogoTeste.Carregado();
         var alertas = j.Cena.Alertas;
-        DiaNoite.Instancia!.rotacao_sol = 7.5f; // 06:30
+        j.W.DiaNoite!.rotacao_sol = 7.5f; // 06:30
         j.Quadros(1);
         alertas.Alerta("Comprado com sucesso!", "", "");
         alertas.Alerta("Comprado com sucesso!", "", "");
@@ -73,7 +74,7 @@ public class HistoricoEVelocidadeTests
     public void A_speed_key_sets_the_time_scale_and_the_clock_runs_that_much_faster(Key tecla, float escala)
     {
         using var j = JogoTeste.Carregado();
-        var ciclo = DiaNoite.Instancia!;
+        var ciclo = j.W.DiaNoite!;
         j.Teclas(true, tecla);
         j.Quadros(1);
         j.Teclas(false, tecla);
@@ -94,10 +95,10 @@ public class HistoricoEVelocidadeTests
         v.Definir(4);
         Assert.Equal(4f, j.W.timeScale);
 
-        MenuPausa.Instancia!.Abrir();
+        j.W.MenuPausa!.Abrir();
         Assert.Equal(0f, j.W.timeScale);
         v.Definir(2); // ignored: the menu holds the clock
-        MenuPausa.Instancia.Continuar();
+        j.W.MenuPausa!.Continuar();
         Assert.Equal(4f, j.W.timeScale);
 
         j.GM.Dormir("Base");

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Caravana.Game.Attractions;
+using Caravana.Platform.Core;
+
+namespace Caravana.Game.Tests.Attractions;
+
+/// <summary>A crowd bigger than what the park serves at once keeps moving: it lines up, rides and pays.</summary>
+public class MultidaoTests
+{
+    [Fact]
+    public void Three_rides_worth_of_visitors_round_one_entrance_line_up_ride_and_pay_and_none_is_lost()
+    {
+        var p = Parque.Com();
+        var a = p.Atracao;
+        p.W.Random = new Random(4);
+        p.Montado.ContratarFuncionarios();
+        int n = 3 * a.Lugares;
+        var multidao = new List<Visitantes>();
+        for (int i = 0; i < n; i++)
+        {
+            var v = p.NovoVisitante();
+            // All of them already at the ride, as a crowd that has just walked up.
+            var e = a.entrada_visitante[0].transform.position;
+            v.transform.position = e + new Vector3((i % 6 - 2.5f) * 0.7f, 0, 2f + (i / 6) * 0.7f);
+            v.center = v.transform.position;
+            v.ResincronizarAgente();
+            multidao.Add(v);
+        }
+        int inicio = p.GM.livro_caixa.De(Caravana.Game.Core.LivroCaixa.Ingresso).vezes;
+        int maisNaFila = 0;
+        float piorParado = 0;
+        for (int s = 0; s < 6 * 60; s++)
+        {
+            p.Segundos(1f);
+            maisNaFila = Math.Max(maisNaFila, multidao.Count(v => v.LugarNaFila >= 0));
+            piorParado = Math.Max(piorParado, multidao.Max(v => v.SegundosSemProgresso));
+        }
+        int vendidos = p.GM.livro_caixa.De(Caravana.Game.Core.LivroCaixa.Ingresso).vezes - inicio;
+        // Everyone rode at least once, and the ride kept cycling.
+        Assert.True(vendidos >= n, $"{vendidos} tickets for {n} visitors");
+        Assert.True(piorParado < SimulacaoParque.SemProgressoLimite, $"a visitor went {piorParado} s without getting anywhere");
+        // The ones waiting stood in a line of their own places rather than one patch at the door.
+        Assert.True(maisNaFila > a.Lugares, $"at most {maisNaFila} in the line");
+        p.J.SemFalhas();
+    }
+}
