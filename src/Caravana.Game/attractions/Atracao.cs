@@ -171,7 +171,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         var gm = World.GameManager;
         if (gm.energia == 0)
         {
-            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
+            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador. " + AvisoGerador.OndeFica(gm), "alerta", "");
             return;
         }
         foreach (var clip in animacoes)
@@ -188,6 +188,10 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 
     public bool PrecisaDeManutencao() => MeuItem()?.durabilidade == 0;
 
+    /// <summary>What repairing the ride costs now: each point missing to full durability; nothing when none is missing.</summary>
+    public static int CustoManutencao(GameManager gm, Item item) =>
+        item.durabilidade < MaximaDurabilidade ? (MaximaDurabilidade - item.durabilidade) * gm.custo_manutencao : 0;
+
     /// <summary>Repairs the ride with this id to full durability, charging each missing point.</summary>
     public void Manutencao(string id)
     {
@@ -196,7 +200,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.durabilidade < maxima_durabilidade)
         {
             var gm = World.GameManager;
-            gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao, id);
+            gm.SetGrana(-CustoManutencao(gm, item), LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
             World.Alertas.DesfixarMensagem();
             World.Alertas.Alerta("Manutenção realizada com sucesso!", "", "");
@@ -239,7 +243,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
         World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
-        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- open and closed ----

@@ -97,6 +97,13 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (visitante != null && !visitante.IsDestroyed) visitante.ProcurarDestino();
     }
 
+    /// <summary>What filling the stock costs now: half the restock price (whole-number half) per missing unit.</summary>
+    public int CustoAbastecer()
+    {
+        var item = MeuItem();
+        return item is not null && item.recursos < limite_recursos ? World.GameManager.custo_abastecer_barraca / 2 * (limite_recursos - item.recursos) : 0;
+    }
+
     /// <summary>Fills the stock to the limit at half the restock price per unit (whole-number half).</summary>
     public void Abastecer()
     {
@@ -104,7 +111,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is null) return;
         if (item.recursos < limite_recursos)
         {
-            int custo = World.GameManager.custo_abastecer_barraca / 2 * (limite_recursos - item.recursos);
+            int custo = CustoAbastecer();
             World.GameManager.SetGrana(-custo, LivroCaixa.Estoque, id);
             item.recursos = limite_recursos;
             World.Alertas.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
@@ -132,7 +139,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
         World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
-        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- controls and lamps ----

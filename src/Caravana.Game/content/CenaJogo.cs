@@ -58,16 +58,9 @@ public sealed class CenaJogo
         gm.limite_energia = j.limite_energia;
         gm.tempo_bonus = j.tempo_bonus;
         gm.nickname = j.nickname;
-        gm.custo_manutencao = e.custo_manutencao;
-        gm.custo_abastecer_gerador = e.custo_abastecer_gerador;
-        gm.custo_abastecer_barraca = e.custo_abastecer_barraca;
-        gm.custo_diaria_funcionario = e.custo_diaria_funcionario;
-        gm.preco_produtos = e.preco_produtos;
+        gm.economia = e;
         gm.preco_ingressos = e.preco_ingressos;
-        gm.tempo_acelerado = e.tempo_acelerado;
         gm.limite_visitantes = e.limite_visitantes;
-        gm.preco_melhorar_base = e.preco_melhorar_base.ToArray();
-        gm.preco_melhorar_gerador = e.preco_melhorar_gerador.ToArray();
 
         gerentes.AddComponent<Financas>();
         var alertas = gerentes.AddComponent<Alertas>();

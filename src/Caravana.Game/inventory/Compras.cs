@@ -19,9 +19,8 @@ public sealed class Compras(GameManager gm)
         var r = World.Inventario.MeuItem(id);
         if (r is null) return;
         if (r.status != 0) { World.Alertas.Alerta("Você já tem esse item.", "alerta", ""); return; }
-        if (gm.grana < r.preco) { World.Alertas.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
+        if (!gm.TentarPagar(r.preco)) return;
         r.status = 1;
-        gm.SetGrana(-r.preco, LivroCaixa.Compra);
         World.Alertas.Alerta("Comprado com sucesso!", "", "");
         if (gm.IniciaisCompradas()) World.Tutorial.Mostrar(1);
     }
@@ -36,9 +35,9 @@ public sealed class Compras(GameManager gm)
             World.Alertas.Alerta("Selecionada com sucesso!", "", "");
             return;
         }
-        if (gm.grana < r.preco) { World.Alertas.Alerta("Você não tem grana suficiente para comprar.", "alerta", ""); return; }
+        // A look has its own wording for the same refusal.
+        if (!gm.Carteira.TentarPagar(r.preco, LivroCaixa.Compra, "Você não tem grana suficiente para comprar.")) return;
         gm.TrocarSkin(id, r);
-        gm.SetGrana(-r.preco, LivroCaixa.Compra);
         World.Alertas.Alerta("Comprada com sucesso!", "", "");
     }
 
@@ -49,10 +48,9 @@ public sealed class Compras(GameManager gm)
         int n = r.nivel;
         if (n > 1) { World.Alertas.Alerta("Sua Unidade já está no Nível máximo.", "alerta", ""); return; }
         int preco = gm.preco_melhorar_base[n];
-        if (gm.grana < preco) { World.Alertas.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
+        if (!gm.TentarPagar(preco)) return;
         r.nivel = n + 1;
         if (gm.World.Has<UnidadePark>()) World.UnidadePark.VerificarBase();
-        gm.SetGrana(-preco, LivroCaixa.Compra);
         World.Alertas.Alerta("Novo Nível da Unidade!", "", "");
     }
 
@@ -78,14 +76,9 @@ public sealed class Compras(GameManager gm)
             case 10: indice = 0; novo = 40; break;
             default: return;
         }
-        int p = gm.preco_melhorar_gerador[indice];
-        if (gm.grana >= p)
-        {
-            gm.SetGrana(-p, LivroCaixa.Compra);
-            gm.limite_energia = novo;
-            gm.AtualizarHUDPublico();
-            World.Alertas.Alerta("Gerador Melhorado!", "", "");
-        }
-        else World.Alertas.Alerta("Você não tem grana suficiente.", "alerta", "");
+        if (!gm.TentarPagar(gm.preco_melhorar_gerador[indice])) return;
+        gm.limite_energia = novo;
+        gm.AtualizarHUDPublico();
+        World.Alertas.Alerta("Gerador Melhorado!", "", "");
     }
 }

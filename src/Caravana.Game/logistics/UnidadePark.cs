@@ -326,21 +326,17 @@ public partial class UnidadePark : Component
             World.Alertas.Alerta("Local já alugado.", "alerta", "");
             return;
         }
-        if (gm.grana >= local.preco)
-        {
-            ResetBases(unidade.id_local);
-            gm.SetGrana(-local.preco, LivroCaixa.Compra);
-            local.status = 1;
-            unidade.id_local = id_novo_local;
-            local.id_base = unidade.id;
-            inv.SetNovoLocalItens(unidade.id, id_novo_local);
-            World.Alertas.Alerta("Local alugado com sucesso!", "", "");
-            VerificarLocalAlugado();
-            CarregarLocais();
-            if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.status == 2 && inv.MeuItem("AtracaoV1_0")?.status == 2)
-                World.Tutorial.Mostrar(3);
-        }
-        else World.Alertas.Alerta("Você não tem grana suficiente.", "alerta", "");
+        if (!gm.TentarPagar(local.preco)) return;
+        ResetBases(unidade.id_local);
+        local.status = 1;
+        unidade.id_local = id_novo_local;
+        local.id_base = unidade.id;
+        inv.SetNovoLocalItens(unidade.id, id_novo_local);
+        World.Alertas.Alerta("Local alugado com sucesso!", "", "");
+        VerificarLocalAlugado();
+        CarregarLocais();
+        if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.status == 2 && inv.MeuItem("AtracaoV1_0")?.status == 2)
+            World.Tutorial.Mostrar(3);
     }
 
     private void ResetBases(string id_local)
@@ -363,15 +359,11 @@ public partial class UnidadePark : Component
         if (b is null) return;
         var gm = World.GameManager;
         if (b.status != 0) { World.Alertas.Alerta("Você já tem essa Base.", "alerta", ""); return; }
-        if (gm.grana >= b.preco)
-        {
-            b.status = 1;
-            VerificarBase();
-            if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
-            gm.SetGrana(-b.preco, LivroCaixa.Compra);
-            World.Alertas.Alerta("Comprado com sucesso!", "", "");
-        }
-        else World.Alertas.Alerta("Você não tem grana suficiente.", "alerta", "");
+        if (!gm.TentarPagar(b.preco)) return;
+        b.status = 1;
+        VerificarBase();
+        if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
+        World.Alertas.Alerta("Comprado com sucesso!", "", "");
     }
 
     /// <summary>Shows the gates, portals and level objects of the bought units.</summary>

@@ -58,24 +58,63 @@ public sealed class Alertas : Component
     private float Altura(string tamanho) => tamanho == "medio" ? tamanho_medio : tamanho == "grande" ? tamanho_grande : tamanho_pequeno;
 
     /// <summary>Shows a toast for 5 seconds: kind "alerta" is yellow, any other white.</summary>
-    public void Alerta(string mensagem, string tipo, string tamanho)
+    public void Alerta(string mensagem, string tipo, string tamanho) => Alerta(mensagem, tipo, tamanho, 0);
+
+    /// <summary>
+    /// A toast about an amount of money (a wage paid): the amount is written after the text. The same
+    /// toast again while it still shows (every ride's wage at midnight) is not a new toast: the one on
+    /// show counts the repeats and adds up the amounts, so a burst reads as one line.
+    /// </summary>
+    public void Alerta(string mensagem, string tipo, string tamanho, int valor)
     {
+        World.Log.Info($"Toast: {mensagem}");
+        // The history counts every repeat, the coalesced ones too.
+        Anotar(mensagem, tipo, false);
+        bool aindaNaCaixa = canvas_alerta?.enabled != false && mensagem_alerta?.text == Contado(_ultimo, Repeticoes, _totalUltimo);
+        if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && aindaNaCaixa)
+        {
+            Repeticoes++;
+            _totalUltimo += valor;
+            if (mensagem_alerta is not null) mensagem_alerta.text = Contado(mensagem, Repeticoes, _totalUltimo);
+            return;
+        }
+        _ultimo = mensagem;
+        _tipoUltimo = tipo;
+        _fimUltimo = World.time + DuracaoToast;
+        Repeticoes = 1;
+        _totalUltimo = valor;
         if (mensagem_alerta is not null)
         {
             mensagem_alerta.color = Color.White;
-            mensagem_alerta.text = mensagem;
+            mensagem_alerta.text = Contado(mensagem, 1, valor);
             if (tipo == "alerta") mensagem_alerta.color = Amarelo;
         }
         Dimensionar(Altura(tamanho));
-        World.Log.Info($"Toast: {mensagem}");
-        Anotar(mensagem, tipo, false);
         StartCoroutine(ExibirAlerta());
+    }
+
+    public const float DuracaoToast = 5f;
+
+    /// <summary>How many times the toast on show was asked for in a row.</summary>
+    public int Repeticoes { get; private set; }
+
+    private string _ultimo = "", _tipoUltimo = "";
+    private double _fimUltimo = double.NegativeInfinity;
+    private int _totalUltimo;
+
+    /// <summary>The toast's text with the count of repeats ("×5") and the amount ("-G$ 250"), where there are any.</summary>
+    public static string Contado(string mensagem, int vezes, int total)
+    {
+        var t = mensagem;
+        if (vezes > 1) t += " ×" + N(vezes);
+        if (total != 0) t += (total < 0 ? " -G$ " : " +G$ ") + N(Math.Abs(total));
+        return t;
     }
 
     private IEnumerator ExibirAlerta()
     {
         if (canvas_alerta is not null) canvas_alerta.enabled = true;
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(DuracaoToast);
         if (canvas_alerta is not null) canvas_alerta.enabled = false;
         if (mensagem_fixada) Fixar("");
     }
@@ -121,6 +160,7 @@ public sealed class Alertas : Component
 
     public void DesfixarMensagem()
     {
+        _fimUltimo = double.NegativeInfinity;
         texto_mensagem_fixada = "";
         tamanho_mensagem_fixada = 0;
         mensagem_fixada = false;
@@ -138,6 +178,18 @@ public sealed class Alertas : Component
 
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>
     public void RegistrarTipo(string tipo, Action<string> acao) => _tiposExtras[tipo] = acao;
+
+    /// <summary>
+    /// Registers what confirming a kind will cost, for its question (a ride's maintenance, a stall's
+    /// restock): the owner of the rule computes it, the question only shows it.
+    /// </summary>
+    public void RegistrarCusto(string tipo, Func<string, int> custo) => _custos[tipo] = custo;
+
+    private readonly Dictionary<string, Func<string, int>> _custos = new(StringComparer.Ordinal);
+
+    /// <summary>" por G$ " and what confirming will cost, or nothing when it costs nothing (or nobody said).</summary>
+    private string PorCusto(string tipo, string id) =>
+        _custos.TryGetValue(tipo, out var custo) && custo(id) is var c and not 0 ? " por G$ " + N(c) : "";
 
     /// <summary>Opens the confirmation dialog of a kind about an item.</summary>
     public void Abrir(string tipo, string id)
@@ -158,6 +210,7 @@ public sealed class Alertas : Component
     {
         if (!Executar(tipo, id)) return;
         Fechar();
+        World.Find<MenuInteracao>()?.Atualizar();
     }
 
     public void Fechar()
@@ -200,8 +253,8 @@ public sealed class Alertas : Component
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
                 return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
             }
-            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção?";
-            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque?";
+            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção" + PorCusto(tipo, id) + "?";
+            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque" + PorCusto(tipo, id) + "?";
             case "ComprarSkin":
                 return World.Inventario.MeuItem(id)?.status != 0
                     ? "Deseja realmente selecionar essa Skin?"

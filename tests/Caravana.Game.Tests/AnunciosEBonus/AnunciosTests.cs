@@ -153,7 +153,7 @@ public class AnunciosTests
     public void The_game_stands_still_behind_an_advert_and_runs_on_at_its_pace_after(bool dormindo, float escala)
     {
         using var p = Cena();
-        p.GM.tempo_acelerado = 12;
+        p.GM.economia.tempo_acelerado = 12;
         if (dormindo) p.GM.Dormir("Base");
         double antes = p.W.time;
         p.GM.Renascer();

@@ -188,7 +188,7 @@ public class CicloTests
         p.Quadros(1);
         Assert.Equal(2, Ciclo(p).virou_dia);
         Assert.Equal(antes - p.GM.custo_diaria_funcionario, p.GM.grana);
-        Assert.Equal("Diária do(s) Funcionário(s) paga(s).", p.Alertas.TextoAlerta!.text);
+        Assert.Equal("Diária do(s) Funcionário(s) paga(s). -G$ " + p.GM.custo_diaria_funcionario, p.Alertas.TextoAlerta!.text);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class SonoTests
         var p = JogoTeste.CarregadoNaUnidade();
         var ciclo = p.W.DiaNoite!;
         ciclo.duracao_dia = 1f;
-        p.GM.tempo_acelerado = 10;
+        p.GM.economia.tempo_acelerado = 10;
         p.GM.Dormir("Base");
         ciclo.rotacao_sol = 10f;
         // A wait of 5 s of game time (a toast's) is half a real second asleep.

@@ -189,6 +189,7 @@ public class UnidadeParkTests
         p.Colocar("AtracaoV1_0");
         p.Inv.MeuItem("AtracaoV1_0")!.acao = etapa;
         p.GM.grana = grana;
+        p.LimparToast(); // the first plot's own toast
         p.UP.ConfirmarAlugarLocal(local);
         Assert.Equal(toast, p.Toast().texto);
         Assert.Equal(altura, p.Toast().altura);

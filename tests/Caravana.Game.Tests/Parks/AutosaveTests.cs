@@ -42,6 +42,7 @@ public class AutosaveTests
         {
             j.GM.SetGrana(100);
             granas.Add(j.GM.grana);
+            j.LimparToast(); // each autosave shows its own toast, not a count on the last one's
             Assert.True(j.GM.SalvarAutomatico());
             Assert.Equal(TextosParques.SalvoAutomatico, j.UltimoToast);
         }

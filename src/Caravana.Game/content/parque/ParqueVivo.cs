@@ -31,6 +31,8 @@ public static class ParqueVivo
         var alertas = cena.Alertas;
         alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>(cena.World)?.Manutencao(id));
         alertas.RegistrarTipo("AbastecerBarraca", _ => AlvoDoMenu<Barraca>(cena.World)?.Abastecer());
+        alertas.RegistrarCusto("ManutencaoAtracao", id => cena.Inventario.MeuItem(id) is { } item ? Atracao.CustoManutencao(cena.GameManager, item) : 0);
+        alertas.RegistrarCusto("AbastecerBarraca", _ => AlvoDoMenu<Barraca>(cena.World)?.CustoAbastecer() ?? 0);
         alertas.RegistrarTipo("Funcionario", id =>
         {
             foreach (var obj in cena.Inventario.reboques_em_cena)
