@@ -65,6 +65,7 @@ public sealed class CenaJogo
         gerentes.AddComponent<Financas>();
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
+        gerentes.AddComponent<MarcadorTutorial>();
         gerentes.AddComponent<UnidadePark>();
         gerentes.AddComponent<Tablet>();
         var anuncios = gerentes.AddComponent<Anuncios>();
