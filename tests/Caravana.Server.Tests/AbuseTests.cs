@@ -15,7 +15,11 @@ public class ShortTimersFixture : ServerFixture
         SessionLifetime = TimeSpan.FromSeconds(2),
         PurgeInterval = TimeSpan.FromMilliseconds(200),
         SummaryInterval = TimeSpan.FromMilliseconds(200),
+        MaxLoginFailureRows = FailureRows,
     };
+
+    /// <summary>Small enough for a test to fill.</summary>
+    public const int FailureRows = 20;
 }
 
 public sealed class ShortTimersPostgresFixture : PostgresServerFixture
@@ -82,6 +86,54 @@ public abstract class AbuseTests(ServerFixture fixture)
         }
 
         Assert.Equal(0, left);
+    }
+
+    [SkippableFact]
+    public async Task Each_account_keeps_its_newest_sessions_and_the_oldest_end_first()
+    {
+        string email = GameApi.NewEmail();
+        await _api.RegisterAsync(email);
+        var tokens = new List<string>();
+        int id = 0;
+        for (int i = 0; i < ServerOptions.DefaultMaxSessionsPerAccount + 5; i++)
+        {
+            JsonElement login = await _api.LoginAsync(email);
+            tokens.Add(login.GetProperty("token").GetString()!);
+            id = int.Parse(login.GetProperty("id").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var live = new List<bool>();
+        foreach (string token in tokens)
+        {
+            live.Add((await _api.GetPlayerAsync(new Session(id, token))).GetProperty("status").GetBoolean());
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(false, 5), .. Enumerable.Repeat(true, ServerOptions.DefaultMaxSessionsPerAccount)], live);
+        Assert.Equal(ServerOptions.DefaultMaxSessionsPerAccount, await fixture.ScalarAsync($"SELECT COUNT(*) FROM sessoes WHERE conta_id = {id}"));
+    }
+
+    [SkippableFact]
+    public async Task Failed_logins_at_addresses_nobody_has_take_bounded_rows_and_a_guessed_account_keeps_its_count()
+    {
+        string target = GameApi.NewEmail();
+        await _api.RegisterAsync(target);
+        for (int i = 0; i < 5; i++)
+        {
+            await _api.LoginAsync(target, "chute-" + i);
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 3 * ShortTimersFixture.FailureRows).Select(_ => _api.LoginAsync(GameApi.NewEmail(), "qualquer")));
+
+        // Logins in parallel may each make room before the others' rows land; the purge, every 200 ms here, trims what is left over.
+        long rows = long.MaxValue;
+        for (int i = 0; i < 50 && rows > ShortTimersFixture.FailureRows; i++)
+        {
+            await Task.Delay(100);
+            rows = await fixture.ScalarAsync("SELECT COUNT(*) FROM tentativas_login");
+        }
+        Assert.InRange(rows, 1, ShortTimersFixture.FailureRows);
+        Assert.True(await fixture.ScalarAsync($"SELECT COUNT(*) FROM tentativas_login WHERE email = '{target}' AND falhas >= 5") == 1,
+            "the flood pushed out the count of the account being guessed at");
     }
 
     public static TheoryData<string, string> LookAlikeEmails() => new()

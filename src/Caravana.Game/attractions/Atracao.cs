@@ -171,7 +171,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         var gm = World.GameManager;
         if (gm.energia == 0)
         {
-            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
+            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador. " + AvisoGerador.OndeFica(gm), "alerta", "");
             return;
         }
         foreach (var clip in animacoes)

@@ -139,8 +139,10 @@ public sealed partial class GameManager : Component
 
     public void SetEnergia(int valor)
     {
+        int antes = energia;
         energia = unchecked(energia + valor);
         AtualizarHUD();
+        AvisoGerador.AoMudar(this, antes);
     }
 
     public void SetLimiteEnergia(int valor)

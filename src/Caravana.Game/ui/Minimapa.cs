@@ -22,6 +22,8 @@ public sealed class Minimapa : Component
     public static readonly Color CorVeiculo = Color.Hex(0x4EA8FF);
     public static readonly Color CorReboque = Color.Hex(0xC77DFF);
     public static readonly Color CorAvatar = Color.Hex(0xFFFFFF);
+    /// <summary>The generator's mark takes the energy readout's colour: green, yellow when low, red when dry.</summary>
+    public const string NomeGerador = "Gerador";
 
     /// <summary>The panel the marks are drawn in (its size is the map's size in canvas units).</summary>
     public RectTransform? painel;
@@ -30,7 +32,8 @@ public sealed class Minimapa : Component
     public float lado = 100f;
 
     // Kinds in drawing order: the avatar on top.
-    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "unidade", "reboque", "veiculo", "avatar" };
+    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "unidade", "gerador", "reboque", "veiculo", "avatar" };
+    private GameObject? _gerador;
     private readonly Dictionary<string, Transform> _camadas = new(StringComparer.Ordinal);
     private bool _abrangido;
     private readonly Dictionary<string, List<Image>> _marcas = new(StringComparer.Ordinal);
@@ -87,6 +90,13 @@ public sealed class Minimapa : Component
         if (World.Has<UnidadePark>())
             foreach (var u in World.UnidadePark.unidades)
                 if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
+        _gerador ??= World.Find(NomeGerador);
+        if (_gerador != null && World.Find<Caravana.Game.Core.GameManager>() is { } gm)
+        {
+            // Low on energy, the mark grows: the way to the generator is what the player needs then.
+            bool baixa = Caravana.Game.Core.AvisoGerador.Baixa(gm);
+            Marcar("gerador", _gerador!.transform.position, baixa ? new Vector2(16, 16) : new Vector2(11, 11), Caravana.Game.Core.AvisoGerador.Cor(gm), 2f);
+        }
         if (inv?.personagem is { } a && a != null && a.transform.localScale != Vector3.Zero)
             Marcar("avatar", a.transform.position, new Vector2(10, 10), CorAvatar, 5f);
         foreach (var (tipo, lista) in _marcas)
