@@ -64,6 +64,7 @@ public sealed class CenaJogo
 
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
+        gerentes.AddComponent<MarcadorTutorial>();
         gerentes.AddComponent<UnidadePark>();
         gerentes.AddComponent<Tablet>();
         var anuncios = gerentes.AddComponent<Anuncios>();

@@ -296,6 +296,8 @@ public sealed class Tablet : Component
         gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
         UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        // Heard while the slider moves; "Salvar" keeps it.
+        gm.input_volume.onValueChanged.AddListener(v => { gm.volume_selecionado = v; gm.AplicarVolumeGeral(); });
         UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
         UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
