@@ -70,6 +70,8 @@ public static class CaravanaServer
             KnownProxies = ServerSettings.ReadProxies(string.Join(',', options.KnownProxies)),
             MaxRequestBodyBytes = options.MaxRequestBodyBytes,
             SessionLifetime = options.SessionLifetime,
+            MaxSessionsPerAccount = options.MaxSessionsPerAccount,
+            MaxLoginFailureRows = options.MaxLoginFailureRows,
             PurgeInterval = options.PurgeInterval,
             SummaryInterval = options.SummaryInterval,
             ServiceName = options.ServiceName,

@@ -64,6 +64,10 @@ internal sealed record ServerSettings
     /// </summary>
     public long MaxInventoryBodyBytes => Math.Max(MaxRequestBodyBytes, Caravana.Contract.Limites.CorpoMaximoInventarioBytes);
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
+    /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = ServerOptions.DefaultMaxSessionsPerAccount;
+    /// <summary>Rows of login attempts kept; beyond them the least telling are forgotten first.</summary>
+    public int MaxLoginFailureRows { get; init; } = ServerOptions.DefaultMaxLoginFailureRows;
     public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
     public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
 
@@ -178,6 +182,8 @@ internal sealed record ServerSettings
             KnownProxies = ReadProxies(config["ForwardedHeaders:KnownProxies"]),
             MaxRequestBodyBytes = ReadInt(config, "Limits:MaxRequestBodyBytes", (int)DefaultMaxRequestBodyBytes, min: 1024),
             SessionLifetime = TimeSpan.FromDays(ReadInt(config, "Sessions:LifetimeDays", 90, min: 1)),
+            MaxSessionsPerAccount = ReadInt(config, "Sessions:MaxPerAccount", defaults.MaxSessionsPerAccount, min: 1),
+            MaxLoginFailureRows = ReadInt(config, "Lockout:MaxRows", defaults.MaxLoginFailureRows, min: 100),
             PurgeInterval = Seconds(config, "Sessions:PurgeIntervalSeconds", defaults.PurgeInterval),
             SummaryInterval = Seconds(config, "Log:SummaryIntervalSeconds", defaults.SummaryInterval),
             // OTEL_SERVICE_NAME is the OpenTelemetry convention; Telemetry:ServiceName the server's own key.

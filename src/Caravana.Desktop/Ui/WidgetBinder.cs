@@ -56,6 +56,8 @@ public sealed class WidgetBinder
     }
 
     public float UiScale { get; set; }
+    /// <summary>Multiplies every text's size (the larger-text option), on top of <see cref="UiScale"/>.</summary>
+    public float TextScale { get; set; } = 1f;
     /// <summary>A text box has the keyboard: the game should not read the keys as controls.</summary>
     public bool HasKeyboardFocus => _desktop.FocusedKeyboardWidget is TextBox;
     /// <summary>The pointer is over a widget that takes it (the game's world should not react).</summary>
@@ -463,7 +465,7 @@ public sealed class WidgetBinder
             label.Visible = text.enabled;
             var t = text.text ?? "";
             if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
-            float px = text.fontSize * s;
+            float px = text.fontSize * s * TextScale;
             if (px != node.FontPx || text.bold != node.FontBold)
             {
                 label.Font = _fonts.Get(px, text.bold);

@@ -98,8 +98,37 @@ public partial class Veiculo : Component
 
     protected override void FixedUpdate()
     {
+        Assistir();
         Movimentacao();
         Freia();
+    }
+
+    // ---- the hitch assist ----
+
+    /// <summary>True while the assist holds the wheel and the pace for the last metres onto a drawbar.</summary>
+    public bool AssistenciaAtiva => _assistencia is not null;
+    private GuiaEngate.Leitura? _assistencia;
+    private Reboque? _alvoAssistencia;
+    private float _procurarAlvo;
+
+    /// <summary>
+    /// Backing with no trailer on, close behind and nearly in line with a drawbar, the assist steers onto
+    /// it and backs at walking pace; the hitch still takes only when the drawbar meets the hitch trigger.
+    /// It lets go as soon as the player stops backing, or the drawbar falls out of its reach.
+    /// </summary>
+    private void Assistir()
+    {
+        _assistencia = null;
+        if (!ligado || Rebocando || Vertical() >= 0f || posicao_engate == null) { _alvoAssistencia = null; return; }
+        _procurarAlvo -= World.fixedDeltaTime;
+        if (_alvoAssistencia is null || _alvoAssistencia.IsDestroyed || _procurarAlvo <= 0f)
+        {
+            _procurarAlvo = 0.1f;
+            _alvoAssistencia = GuiaEngate.Proximo(this)?.reboque;
+        }
+        if (_alvoAssistencia is null || _alvoAssistencia.engatado) return;
+        var l = GuiaEngate.Avaliar(this, _alvoAssistencia);
+        if (GuiaEngate.Assistivel(l)) _assistencia = l;
     }
 
     private void Movimentacao()
@@ -108,12 +137,18 @@ public partial class Veiculo : Component
         velocidade = vel.Length() * 3.6f;
         direcao_movimentacao = transform.InverseTransformDirection(vel).Z;
         float h = Horizontal(), v = Vertical();
+        float limite = velocidade_maxima;
+        if (_assistencia is { } a)
+        {
+            h = Math.Clamp(a.virar / MathF.Max(1f, angulo_giro * 0.5f), -1f, 1f);
+            limite = GuiaEngate.VelocidadeAssistida;
+        }
         foreach (var roda in rodas)
         {
             if (roda == null) continue;
             float z = roda.transform.localPosition.Z;
             if (z > 0) roda.steerAngle = angulo_giro * h;
-            else if (z < 0) roda.motorTorque = velocidade < velocidade_maxima ? torque * v : 0f;
+            else if (z < 0) roda.motorTorque = velocidade < limite ? torque * v : 0f;
             Reboque.PoseDaRoda(roda);
         }
     }
@@ -126,7 +161,8 @@ public partial class Veiculo : Component
             return;
         }
         float v = Vertical();
-        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space);
+        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space)
+            || (_assistencia is not null && velocidade > GuiaEngate.VelocidadeAssistida + 2f);
         foreach (var roda in rodas)
             if (roda != null) roda.brakeTorque = freia ? Reboque.FreioTotal : 0f;
     }

@@ -49,6 +49,11 @@ public sealed class StoreRecovery
     /// <summary>When the backup that replaced the damaged file was written; null when there was none to use.</summary>
     public DateTime? RestoredBackupWrittenUtc { get; init; }
     public bool RestoredFromBackup => RestoredBackupWrittenUtc is not null;
+    /// <summary>
+    /// The file itself was sound but the journal beside it belonged to another save: the journal was
+    /// kept aside at <see cref="MovedAsidePath"/> and the store opened with its own state.
+    /// </summary>
+    public bool ForeignJournal { get; init; }
     /// <summary>Set by whoever told the player, so it is told once.</summary>
     public bool Announced { get; set; }
 }

@@ -145,8 +145,16 @@ public sealed class Button : Selectable
     {
         if (!IsInteractableNow) return false;
         onClick.Invoke();
+        World.Services.Get<ButtonClicks>()?.Raise(this);
         return true;
     }
+}
+
+/// <summary>Every button press of a world, for whoever answers them all alike (the interface's click sound).</summary>
+public sealed class ButtonClicks
+{
+    public event Action<Button>? Clicked;
+    public void Raise(Button b) => Clicked?.Invoke(b);
 }
 
 public enum ContentType { Standard, Password, IntegerNumber, Email }

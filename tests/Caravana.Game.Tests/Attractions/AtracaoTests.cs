@@ -85,7 +85,7 @@ public class AtracaoTests
         p.Atracao.LigarDesligar();
         Assert.False(p.Atracao.EstaLigado());
         Assert.Equal(0, p.GM.energia);
-        Assert.Equal("Não tem energia, abasteça seu Gerador.", p.Alertas.TextoMensagemFixada);
+        Assert.Equal("Não tem energia, abasteça seu Gerador. Ele fica ao lado da Unidade Central.", p.Alertas.TextoMensagemFixada);
     }
 
     [Fact]

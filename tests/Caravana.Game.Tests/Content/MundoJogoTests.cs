@@ -143,13 +143,13 @@ public class MundoJogoTests
         Assert.Equal(registro.status == 0, u.portal_comprar!.activeSelf);
         Assert.Equal(registro.status != 0, u.portal_gerenciar!.activeSelf);
 
-        // The gate clip swings both leaves open.
+        // The gate clip swings both leaves right open, back against the front fence.
         var folhas = u.portao!.transform.Children.ToArray();
         Assert.Equal(2, folhas.Length);
-        var antes = folhas.Select(f => f.rotation).ToArray();
         Assert.True(u.portao.Play(u.animacao_abrindo));
-        w.Advance(4f);
-        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(antes[k], folhas[k].rotation), 80f, 100f);
+        w.Advance(6f);
+        // (measured from the closed gate's own frame: the bought unit's clip begins again when the load refreshes the units)
+        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(u.portao.transform.rotation, folhas[k].rotation), 165f, 180f);
     }
 
     [Fact]

@@ -299,4 +299,56 @@ public class NuvemTests : IAsyncLifetime
         Assert.Equal(new[] { (antes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
         Assert.Equal(antes + 1, _m.World.Prefs.GetInt(GameManager.ChaveGeracao));
     }
+
+    /// <summary>
+    /// What two devices of one account can leave on the server and on the device, and the save that
+    /// follows the load: its generation exceeds every generation seen on either side, and a load that
+    /// took the cloud's player without knowing the cloud's items is never uploaded as one save.
+    /// </summary>
+    public static TheoryData<string, int, int?, int, int, int?> Pareamentos => new()
+    {
+        // case, cloud player generation, cloud items generation (null: the download failed), device generation, device account, generation uploaded (null: none)
+        { "the inventory download fails: cloud player 9, device 3", 9, null, 3, 42, null },
+        { "the inventory download fails: cloud player 2, device 6", 2, null, 6, 42, 7 },
+        { "cloud player 8, items 9, device 8", 8, 9, 8, 42, 10 },
+        { "cloud player 5, items 7, device 2", 5, 7, 2, 42, 8 },
+        { "cloud pair 4, a device save of another account at 6", 4, 4, 6, 7, 7 },
+        { "cloud pair 4, device 4", 4, 4, 4, 42, 5 },
+        { "cloud items 12 beside player 3, device 11", 3, 12, 11, 42, 13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pareamentos))]
+    public void The_next_save_is_newer_than_every_half_seen_and_a_half_known_load_is_not_uploaded_as_one_save(
+        string caso, int geracaoJogador, int? geracaoItens, int geracaoLocal, int contaLocal, int? enviada)
+    {
+        _ = caso;
+        SaveLocal();
+        _m.World.Prefs.SetInt(GameManager.ChaveGeracao, geracaoLocal);
+        _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+        _servidor.Responder = p => p.Metodo == "POST" ? Aceito
+            : p.Caminho == Rotas.Jogador ? new RespostaRoteirizada(200, ComGeracao(UserData(true, JogadorDaNuvem), geracaoJogador))
+            : geracaoItens is { } gi ? new RespostaRoteirizada(200, ComGeracao(UserData(true, "", InventarioDaNuvem), gi))
+            : new RespostaRoteirizada(504, "");
+
+        var gm = Entrar();
+        gm.SalvarJogo();
+
+        int maior = Math.Max(geracaoJogador, Math.Max(geracaoItens ?? 0, geracaoLocal));
+        Assert.True(_m.World.Prefs.GetInt(GameManager.ChaveGeracao) > maior, "the device save's generation is not above every generation seen");
+        if (enviada is { } g)
+        {
+            _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
+            var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct();
+            Assert.Equal(new[] { g.ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
+        }
+        else
+        {
+            _m.AteOuFalha(() => _m.Toast().texto == TextosConta.ErroSalvarOnline, "the online save refused on the screen");
+            _m.World.StepFrames(30);
+            Assert.DoesNotContain(_servidor.Recebidos, p => p.Metodo == "POST");
+            // The save itself is made on the device, whole.
+            Assert.Equal(("Nuvem", 5000), (gm.nickname, _m.World.Prefs.GetInt(GameManager.ChaveGrana)));
+        }
+    }
 }
