@@ -25,6 +25,12 @@ public sealed class TeclasDoJogo : Component
         (Key.E, "Interagir"),
         (Key.Tab, "Tablet"),
         (Key.F5, "Salvar o jogo"),
+        (Key.P, TextosGestao.AcaoParar),
+        (Key.D1, TextosGestao.AcaoVelocidade1),
+        (Key.D2, TextosGestao.AcaoVelocidade2),
+        (Key.D4, TextosGestao.AcaoVelocidade4),
+        (Key.M, TextosGestao.AcaoMapa),
+        (Key.H, TextosGestao.AcaoMensagens),
         (Key.F12, "Foto da tela"),
         (Key.F3, "Desempenho na tela"),
     };
@@ -98,8 +104,9 @@ public sealed class TeclasDoJogo : Component
             var (tecla, acao) = Acoes[i];
             float y = topo - i % linhasPorColuna * 52;
             float x = 30 + i / linhasPorColuna * larguraColuna;
-            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(larguraColuna - 230, 42), 18, TextAnchor.MiddleLeft);
-            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + larguraColuna - 225, y), new Vector2(200, 42),
+            float larguraBotao = MathF.Min(200, larguraColuna * 0.45f);
+            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(larguraColuna - larguraBotao - 30, 42), 18, TextAnchor.MiddleLeft);
+            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + larguraColuna - larguraBotao - 25, y), new Vector2(larguraBotao, 42),
                 UiKit.PainelClaro, () => { t.Teclas.BeginCapture(tecla); t._esperando = true; }, 18);
             botao.tooltip = "Clique e pressione a nova tecla";
             t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));

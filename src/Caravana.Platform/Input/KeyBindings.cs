@@ -14,10 +14,15 @@ public sealed class KeyBindings
 
     /// <summary>
     /// The game's actions a player may rebind, each named after its default key: walking, running and
-    /// braking, interacting, the tablet, saving, the host's screenshot and performance overlay. The
+    /// braking, interacting, the tablet, saving, the game's speed, the map, the message history, the
+    /// host's screenshot and performance overlay. The
     /// arrows, Escape and Enter stay where they are (see <see cref="Reserved"/>).
     /// </summary>
-    public static readonly Key[] Rebindable = { Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.Space, Key.E, Key.Tab, Key.F5, Key.F12, Key.F3 };
+    public static readonly Key[] Rebindable =
+    {
+        Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.Space, Key.E, Key.Tab, Key.F5,
+        Key.P, Key.D1, Key.D2, Key.D4, Key.M, Key.H, Key.F12, Key.F3,
+    };
 
     /// <summary>Physical keys no action may take: they keep their fixed meaning (back, confirm, the arrows, full screen).</summary>
     public static readonly string[] Reserved = { "Escape", "Enter", "Up", "Down", "Left", "Right", "F11" };
