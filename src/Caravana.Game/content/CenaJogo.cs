@@ -62,6 +62,7 @@ public sealed class CenaJogo
         gm.preco_ingressos = e.preco_ingressos;
         gm.limite_visitantes = e.limite_visitantes;
 
+        gerentes.AddComponent<Financas>();
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
         gerentes.AddComponent<MarcadorTutorial>();
@@ -82,6 +83,7 @@ public sealed class CenaJogo
         // Each subsystem adds its part of the scene here, in this order.
         MundoJogo.Construir(cena);
         InterfaceJogo.Construir(cena);
+        PainelDoParque.Construir(cena);
         HudLogistica.Construir(cena);
         HudPersonagem.Construir(cena);
         Parque.ParqueVivo.Construir(cena);

@@ -73,6 +73,8 @@ public sealed class Alertas : Component
     public void Alerta(string mensagem, string tipo, string tamanho, int valor)
     {
         World.Log.Info($"Toast: {mensagem}");
+        // The history counts every repeat, the coalesced ones too.
+        Anotar(mensagem, tipo, false);
         bool aindaNaCaixa = canvas_alerta?.enabled != false && mensagem_alerta?.text == Contado(_ultimo, Repeticoes, _totalUltimo);
         if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && aindaNaCaixa)
         {
@@ -128,6 +130,7 @@ public sealed class Alertas : Component
         tamanho_mensagem_fixada = Altura(tamanho);
         texto_mensagem_fixada = mensagem;
         mensagem_fixada = true;
+        Anotar(mensagem, tipo, true);
         Fixar(tipo);
     }
 
@@ -167,6 +170,15 @@ public sealed class Alertas : Component
         tamanho_mensagem_fixada = 0;
         mensagem_fixada = false;
         if (canvas_alerta is not null) canvas_alerta.enabled = false;
+    }
+
+    /// <summary>The last toasts and pinned messages, for the history panel.</summary>
+    public HistoricoMensagens Historico { get; } = new();
+
+    private void Anotar(string texto, string tipo, bool fixada)
+    {
+        var relogio = World.DiaNoite?.HoraNoJogo() ?? "";
+        Historico.Anotar(texto, tipo, fixada, Financas.Do(World)?.Hoje.dia ?? 1, relogio);
     }
 
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>

@@ -80,6 +80,8 @@ public sealed class MenuPausa : Component
         if (World.Has<Alertas>() && World.Alertas.DialogoAberto) { World.Alertas.Fechar(); return; }
         if (Aberto) { Continuar(); return; }
         if (World.Has<Tablet>() && World.Tablet.Aberto) { World.Tablet.Fechar(); return; }
+        if (GetComponent<PainelMensagens>() is { Aberto: true } mensagens) { mensagens.Fechar(); return; }
+        if (GetComponent<MapaDoParque>() is { Aberto: true } mapa) { mapa.Fechar(); return; }
         if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) { World.MenuInteracao.Fechar(); return; }
         Abrir();
     }
@@ -90,6 +92,7 @@ public sealed class MenuPausa : Component
         _escalaAntes = World.timeScale;
         World.timeScale = 0f;
         Mostrar(ui_pausa, true);
+        World.Log.Info("Pause menu opened.");
     }
 
     public void Continuar()

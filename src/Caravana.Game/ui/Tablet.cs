@@ -249,6 +249,7 @@ public sealed class Tablet : Component
             ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
+            ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
             ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
             ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
             ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
@@ -320,6 +321,10 @@ public sealed class Tablet : Component
         TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
         UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas };
+        var financas = Pagina(PaginaFinancas.Pagina, TextosGestao.TituloFinancas);
+        PaginaFinancas.Construir(cena.Gerentes, financas, Topo);
+        Voltar(financas);
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas, financas };
     }
 }

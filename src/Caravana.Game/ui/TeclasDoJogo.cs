@@ -22,7 +22,16 @@ public sealed class TeclasDoJogo : Component
         (Key.D, "Direita"),
         (Key.LeftShift, "Correr"),
         (Key.Space, "Freio"),
+        (Key.P, TextosGestao.AcaoParar),
+        (Key.D1, TextosGestao.AcaoVelocidade1),
+        (Key.D2, TextosGestao.AcaoVelocidade2),
+        (Key.D4, TextosGestao.AcaoVelocidade4),
+        (Key.M, TextosGestao.AcaoMapa),
+        (Key.H, TextosGestao.AcaoMensagens),
     };
+
+    /// <summary>Rows per column on the page.</summary>
+    private const int LinhasPorColuna = 6;
 
     private readonly List<(Key tecla, Text rotulo)> _linhas = new();
     private int _versaoMostrada = -1;
@@ -75,14 +84,15 @@ public sealed class TeclasDoJogo : Component
         for (int i = 0; i < Acoes.Length; i++)
         {
             var (tecla, acao) = Acoes[i];
-            float y = topo - i * 52;
-            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(300, 42), 20, TextAnchor.MiddleLeft);
-            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(300, 42),
+            float y = topo - i % LinhasPorColuna * 52;
+            float x = 30 + i / LinhasPorColuna * 470;
+            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(240, 42), 18, TextAnchor.MiddleLeft);
+            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + 245, y), new Vector2(200, 42),
                 UiKit.PainelClaro, () => t.Teclas.BeginCapture(tecla), 18);
             t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));
             t._versaoMostrada = -1;
         }
-        UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.CimaEsquerda, new Vector2(700, topo), new Vector2(200, 42),
+        UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.BaixoDireita, new Vector2(-30, 16), new Vector2(200, 48),
             UiKit.Vermelho, () => t.Teclas.ResetAll(t.World.Prefs), 18);
         return t;
     }

@@ -13,7 +13,7 @@ public sealed class KeyBindings
     public const string KeyPrefix = "Tecla_";
 
     /// <summary>The keys a player may rebind; the arrows, Escape and Enter stay where they are.</summary>
-    public static readonly Key[] Rebindable = { Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.Space };
+    public static readonly Key[] Rebindable = { Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.Space, Key.P, Key.D1, Key.D2, Key.D4, Key.M, Key.H };
 
     private readonly Dictionary<Key, string> _bound = new();
 
