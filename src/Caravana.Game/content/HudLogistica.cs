@@ -28,6 +28,7 @@ public static class HudLogistica
         PainelVeiculo(cena);
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
         cena.Gerentes.AddComponent<SetaTerreno>();
+        cena.Gerentes.AddComponent<DicaPreso>();
     }
 
     // ---- list rows ----
