@@ -594,7 +594,10 @@ public sealed class WidgetBinder
             tb.KeyDown += (_, e) =>
             {
                 if (e.Data is Keys.Enter or Keys.Escape && ReferenceEquals(_desktop.FocusedKeyboardWidget, tb))
+                {
                     _desktop.FocusedKeyboardWidget = null;
+                    if (e.Data == Keys.Enter && _textBoxes.TryGetValue(tb, out var n)) n.SubmitPending = true;
+                }
             };
             node.TextBox = AddFixed(node, tb, SlotOf(node, 2));
             _textBoxes[tb] = node;
@@ -635,6 +638,13 @@ public sealed class WidgetBinder
             tb.CursorPosition = Math.Clamp(cursor, 0, want.Length);
         }
         node.ShownText = tb.Text ?? "";
+        if (node.SubmitPending)
+        {
+            node.SubmitPending = false;
+            node.WasFocused = false;
+            field.Submit();
+            return;
+        }
         if (node.WasFocused && !focused) field.EndEdit();
         node.WasFocused = focused;
     }
