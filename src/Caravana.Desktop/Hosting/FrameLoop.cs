@@ -255,6 +255,8 @@ public sealed class FrameLoop : IDisposable
         }
         if (_control is not null)
         {
+            while (_control.TryTakeWhere(out var rotulo))
+                Log.Info($"Where '{rotulo}': {string.Join("; ", _binder.Where(rotulo).Select(p => $"{p.x},{p.y}"))}.");
             if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; {CameraSummary}.");
             while (_control.TryTakeShot(out var asked))
                 Guard("screenshot", () =>

@@ -111,6 +111,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
         var gm = World.GameManager;
         gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A visitor paid the ticket of {id} (G$ {gm.preco_ingressos}) at {World.time:F1} s of game time."));
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
         visitante.transform.SetPositionAndRotation(assento.position, assento.rotation);

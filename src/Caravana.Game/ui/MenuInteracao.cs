@@ -81,6 +81,7 @@ public sealed partial class MenuInteracao : Component
     public void Abrir()
     {
         ativo = true;
+        World.Log.Info($"Menu '{tipo_menu}' opened.");
         World.GameManager.ExibirHUD("HUD_Menu");
         ReescreverRotulos();
         CarregarLista();
