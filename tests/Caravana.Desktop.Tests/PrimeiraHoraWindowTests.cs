@@ -172,8 +172,19 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             int inicio = game.Mark;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
+            int outros = inicio;
             while (!abriu.IsMatch(game.Output, inicio))
             {
+                // Walked into another ring on the way: close its menu (E) and walk on.
+                if (OutroMenu().Match(game.Output, outros) is { Success: true } outro)
+                {
+                    if (abriu.IsMatch(outro.Value)) break;
+                    outros = outro.Index + outro.Length;
+                    Segurar();
+                    game.X("key e");
+                    Thread.Sleep(300);
+                    continue;
+                }
                 if (DateTime.UtcNow > ate) { Segurar(); throw new Xunit.Sdk.XunitException($"Never reached '{menu}'.\n--- output ---\n{game.Output}"); }
                 var guia = Guia().Matches(game.Output, inicio).LastOrDefault();
                 var camera = game.Report().CameraHeading;
@@ -264,6 +275,9 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             // The last step's work, then the ride's own portal shows.
             Thread.Sleep(3000);
         }
+
+        [GeneratedRegex(@"Menu '[^']+' opened\.")]
+        private static partial Regex OutroMenu();
 
         [GeneratedRegex(@"Guide: avatar at \((-?[0-9.]+), (-?[0-9.]+)\); step \d+ marker over \S+ at \((-?[0-9.]+), (-?[0-9.]+)\)\.")]
         private static partial Regex Guia();

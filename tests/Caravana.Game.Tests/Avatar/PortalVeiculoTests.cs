@@ -232,3 +232,34 @@ public class PortaisDoCaminhaoTests
         Assert.False(portal.gameObject.activeInHierarchy);
     }
 }
+
+public class SaidaNoPortalTests
+{
+    /// <summary>
+    /// Put down in its own ring on getting out (a fence or a trailer beside the door), the truck's menu does
+    /// not pop up again at once, which held the avatar still until it was closed; walking back in later opens it.
+    /// </summary>
+    [Fact]
+    public void Getting_out_into_the_trucks_own_ring_opens_no_menu_and_coming_back_later_does()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var truck = j.Colocar("CaminhaoV1_2");
+        j.Segundos(0.5f);
+        j.Entrar(truck);
+        j.Segundos(0.5f);
+        var portal = truck.GetComponent<Veiculo>()!.portal!.transform;
+        var a = j.Avatar;
+        a.item_interacao = truck;
+        a.SairDoVeiculo();
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 0);
+        j.Segundos(0.3f);
+        Assert.False(j.Menu.ativo, "getting out, the truck's own menu popped up");
+
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 9f);
+        j.Segundos(0.5f);
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 0);
+        j.Segundos(0.3f);
+        Assert.True(j.Menu.ativo);
+        Assert.Equal("Veículo", j.Menu.tipo_menu);
+    }
+}
