@@ -266,11 +266,16 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             {
                 if (DateTime.UtcNow > ate) throw new Xunit.Sdk.XunitException($"The ride was never assembled.\n--- output ---\n{game.Output}");
                 Clicar("Montar");
+                int clicou = Desde;
                 Thread.Sleep(2600); // one step of work
-                int m = game.Mark;
                 if (Regex.IsMatch(game.Output, @"Tutorial step 9 shown")) break;
-                game.X("key e");
-                game.WaitFor("Menu 'Reboque' opened.", m, TimeSpan.FromSeconds(20));
+                // The ring shown again after the step may have opened the menu by itself; else E opens it.
+                if (game.Output.IndexOf("Menu 'Reboque' opened.", clicou, StringComparison.Ordinal) < 0)
+                {
+                    int m = game.Mark;
+                    game.X("key e");
+                    game.WaitFor("Menu 'Reboque' opened.", m, TimeSpan.FromSeconds(20));
+                }
             }
             // The last step's work, then the ride's own portal shows.
             Thread.Sleep(3000);

@@ -38,7 +38,7 @@ internal static class Portais
             // floating diamond marker
             p.B.Cone(new Vector3(0, 2.35f, 0), 0.32f, 0.45f, cor, 4);
             p.B.Cone(new Vector3(0, 1.9f, 0), 0.32f, 0.45f, cor, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
-        }), cor * 0.85f);
+        }), cor * 0.5f); // bright enough to find, not so bright its halo hides the avatar
 
         // The board stands beside the ring (on the reader's right), so the marker never hides it.
         var f = Vector3.Normalize(frente);

@@ -229,7 +229,7 @@ internal static class Pecas
             .Torus(new Vector3(0, 0.1f, 0), 1.05f, 0.09f, cor, 18, 6)
             .Cylinder(new Vector3(0, 0.03f, 0), 1.0f, 0.02f, clara, 18)
             .Cone(new Vector3(0, 2.25f, 0), 0.26f, 0.38f, cor, 4)
-            .Cone(new Vector3(0, 1.87f, 0), 0.26f, 0.38f, cor, 4, RotX(180))), emissao: cor * 0.8f);
+            .Cone(new Vector3(0, 1.87f, 0), 0.26f, 0.38f, cor, 4, RotX(180))), emissao: cor * 0.5f);
         return go;
     }
 
