@@ -108,9 +108,8 @@ public sealed class Visitantes : Component
         tempo_andando_aleatorio = 0;
         atracao = null;
         barraca = null;
-        var inv = Inventario.Instance;
-        inv.ReboquesEmCena();
-        var abertos = inv.reboques_abertos;
+        // The inventory keeps the list as rides and stalls open, close, go up and come down.
+        var abertos = Inventario.Instance.reboques_abertos;
         if (abertos.Count == 0) return;
         var escolhido = abertos[World.Random.Next(0, abertos.Count)];
         if (escolhido.GetComponent<Atracao>() is { } a)
