@@ -103,6 +103,9 @@ public static class ParkBench
                         Console.Error.WriteLine($"    #{m.placeInLine} at {m.transform.position} place {l.PlaceOf(m.placeInLine)} dist {v.distancia:0.00}/{v.limite_distancia} en {m.enabled} rem {m.remainingDistance:0.00} partial {m.isPathPartial} pend {m.pathPending} nop {m.secondsWithoutProgress:0.0} fila {v.tempo_na_fila:0.0} podeir {v.pode_ir}");
                     }
                 }
+        if (Environment.GetEnvironmentVariable("PARK_TRACE_STUCK") is not null)
+            foreach (var v in vs.Where(v => v.SegundosSemProgresso > 30).Take(10))
+                Console.Error.WriteLine($"  stuck {v.SegundosSemProgresso:0} at {v.transform.position} en {v.nav!.enabled} nop {v.nav.secondsWithoutProgress:0} line {v.LugarNaFila} fila {v.tempo_na_fila:0.0} podeir {v.pode_ir} wander {v.tempo_andando_aleatorio:0.0}/{v.limite_tempo_andando_aleatorio} dist {v.distancia:0.0}/{v.limite_distancia} atr {v.atracao?.id} bar {v.barraca?.id} pend {v.nav.pathPending} rem {v.nav.remainingDistance:0.0} removal {v.RemocaoAgendada}");
         return $"seated {sentados} queuing {fila} wandering {vagando} waiting {esperando} heading {indo} (in line {naLinha}) held>10s {presos10} lines {linhas} rides {rides}";
     }
 

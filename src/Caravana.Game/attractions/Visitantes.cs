@@ -151,7 +151,13 @@ public sealed class Visitantes : Component
         if (entrou) Animacao(ClipSentado);
         tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
         // Held up where nothing moves (a crowd, a corner): choose again, as one turned away does.
-        if (AgenteLigado && !entrou && SegundosSemProgresso >= DesisteApos) ProcurarDestino();
+        if (AgenteLigado && !entrou && SegundosSemProgresso >= DesisteApos)
+        {
+            ProcurarDestino();
+            // A fresh wander point: the old goal is what held it up, and walking on towards it
+            // would keep the count running.
+            PosicaoAleatoria();
+        }
     }
 
     /// <summary>
@@ -189,10 +195,14 @@ public sealed class Visitantes : Component
         if (lugar < 0) { SairDaFila(); return; }
         if (lugar < melhor_lugar) { melhor_lugar = lugar; tempo_sem_avancar = 0f; }
         else if (nav.velocity.LengthSquared() < 0.01f) tempo_sem_avancar += World.deltaTime;
-        if (lugar != lugar_pedido)
+        // Up a row (or at the front) before it steps up: a long line moves up one place for each
+        // visitor that boards, and every step is a path to plan.
+        var minha = fila.Linha;
+        int largura = Math.Max(1, minha.width);
+        if (lugar != lugar_pedido && (lugar_pedido < 0 || lugar > lugar_pedido || lugar < 2 * largura || lugar_pedido - lugar >= largura))
         {
             lugar_pedido = lugar;
-            nav.SetDestination(fila.Linha.PlaceOf(lugar));
+            nav.SetDestination(minha.PlaceOf(lugar));
         }
     }
 
