@@ -4,7 +4,9 @@ using System.Runtime.InteropServices;
 using Caravana.Desktop;
 using Caravana.Desktop.Hosting;
 using Caravana.Desktop.Rendering;
+using Caravana.Game;
 using Caravana.Game.Core;
+using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 
 namespace Caravana.Bench;
@@ -220,13 +222,13 @@ public sealed class BenchDirector : Component
     private IEnumerable<object?> Plan()
     {
         var start = _clock.Elapsed.TotalSeconds;
-        while (GameManager.Instance is null || !GameManager.Instance.CarregamentoConcluido)
+        while (World.Find<GameManager>() is not { CarregamentoConcluido: true })
         {
             if (_clock.Elapsed.TotalSeconds - start > 60) throw new TimeoutException("the game did not finish loading in 60 s");
             yield return null;
         }
         if (_full) FilledSlots = RenderScenario.FillPark(World);
-        var avatar = Caravana.Game.Inventory.Inventario.Instance?.personagem;
+        var avatar = World.Find<Inventario>()?.personagem;
         // The warm-up holds the frames where everything standing still is merged: its worst frame is the merge's hitch.
         double last = _clock.Elapsed.TotalSeconds, until = last + _warmup;
         while (last < until)

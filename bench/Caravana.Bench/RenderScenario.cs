@@ -1,4 +1,5 @@
 using System.Numerics;
+using Caravana.Game;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
@@ -20,9 +21,9 @@ public static class RenderScenario
     /// <summary>Fills all slots of all units; returns how many slots hold an item.</summary>
     public static int FillPark(World world)
     {
-        var gm = GameManager.Instance;
-        var inv = Inventario.Instance;
-        var up = UnidadePark.Instance;
+        var gm = world.GameManager;
+        var inv = world.Inventario;
+        var up = world.UnidadePark;
         gm.grana = Math.Max(gm.grana, 10_000_000);
         var avatar = inv.personagem?.GetComponent<Personagem>();
         foreach (var b in inv.bases) { b.status = 1; b.nivel = 2; }
@@ -61,11 +62,9 @@ public static class RenderScenario
                 unidade.vagas_ocupadas[j] = world.Instantiate(modelo, slot.position, slot.rotation);
                 filled++;
             }
-        if (InThisWorld(Alertas.Instancia)) Alertas.Instancia.Fechar();
+        world.Find<Alertas>()?.Fechar();
         return filled;
     }
-
-    private static bool InThisWorld(Component? c) => c is not null && !c.IsDestroyed;
 }
 
 /// <summary>

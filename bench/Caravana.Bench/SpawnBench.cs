@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Caravana.Game;
 using Caravana.Game.Content;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
@@ -110,7 +111,7 @@ public static class SpawnBench
     /// <summary>Replaces the vehicle, ride and trailer tables with copies of their items, one per slot of every unit, all placed.</summary>
     private static (int items, int slots) FillPark(Inventario inv)
     {
-        var unidades = UnidadePark.Instance.unidades;
+        var unidades = inv.World.UnidadePark.unidades;
         var vagas = unidades.SelectMany(u => Enumerable.Range(0, u.vagas.Length).Select(j => (u.id, j))).ToList();
         var modelos = new[] { inv.veiculos, inv.atracoes, inv.reboques };
         var novas = new[] { new List<Item>(), new List<Item>(), new List<Item>() };

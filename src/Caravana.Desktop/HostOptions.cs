@@ -20,6 +20,12 @@ public sealed class HostOptions
     public string? ScreenshotFile { get; set; }
     /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; set; }
+    /// <summary>
+    /// Reads commands from standard input while running (tests that wait for what they check): the run
+    /// ends, saving its last frame when <see cref="ScreenshotFile"/> is set, once standard input closes,
+    /// with <see cref="Frames"/> only as an upper bound.
+    /// </summary>
+    public bool StdinControl { get; set; }
     /// <summary>Runs this long, then exits; frames are timed after <see cref="WarmupSeconds"/> (benchmarks).</summary>
     public double? RunSeconds { get; set; }
     public double WarmupSeconds { get; set; }
@@ -42,7 +48,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
-        "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped]\n" +
+        "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped] [--stdin-control]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
         "         [--headless --minutes M [--visitors N] [--speed S] [--seed N]]\n" +
@@ -110,12 +116,9 @@ public sealed class HostOptions
                         o.Quality = q;
                         break;
                     }
-                case "--click": o.Script.AddClick(Value()); break;
-                case "--drag": o.Script.AddDrag(Value()); break;
-                case "--type": o.Script.AddTyping(Value()); break;
-                case "--key": o.Script.AddKey(Value()); break;
-                case "--wheel": o.Script.AddWheel(Value()); break;
-                case "--pad": o.Script.AddPad(Value()); break;
+                case "--click": case "--drag": case "--type": case "--key": case "--wheel": case "--pad":
+                    o.Script.Add(a, Value());
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--minutes":
                     {
@@ -151,6 +154,7 @@ public sealed class HostOptions
                         break;
                     }
                 case "--uncapped": o.Uncapped = true; break;
+                case "--stdin-control": o.StdinControl = true; break;
                 case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
                 case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);

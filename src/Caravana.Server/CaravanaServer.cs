@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.RateLimiting;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Caravana.Server;
 
@@ -69,8 +70,12 @@ public static class CaravanaServer
             KnownProxies = ServerSettings.ReadProxies(string.Join(',', options.KnownProxies)),
             MaxRequestBodyBytes = options.MaxRequestBodyBytes,
             SessionLifetime = options.SessionLifetime,
+            MaxSessionsPerAccount = options.MaxSessionsPerAccount,
+            MaxLoginFailureRows = options.MaxLoginFailureRows,
             PurgeInterval = options.PurgeInterval,
             SummaryInterval = options.SummaryInterval,
+            ServiceName = options.ServiceName,
+            InstanceId = options.InstanceId ?? ServerSettings.DefaultInstanceId(),
         };
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -109,12 +114,15 @@ public static class CaravanaServer
     }
 
     /// <summary>Runs the command-line server until it is stopped (Ctrl+C or <paramref name="ct"/>).</summary>
-    public static async Task RunAsync(string[] args, CancellationToken ct = default)
+    public static Task RunAsync(string[] args, CancellationToken ct = default) => RunAsync(args, logging: null, ct);
+
+    /// <summary>As <see cref="RunAsync(string[], CancellationToken)"/>, with extra logging set up (tests read the start-up log).</summary>
+    internal static async Task RunAsync(string[] args, Action<ILoggingBuilder>? logging, CancellationToken ct = default)
     {
         WebApplicationBuilder builder = CommandLineBuilder(args);
+        logging?.Invoke(builder.Logging);
         ServerSettings settings = ServerSettings.FromConfiguration(builder.Configuration, builder.Environment.ContentRootPath);
         await using WebApplication app = await BuildAsync(builder, settings, ct);
-        app.Logger.LogInformation("Storing data in {Provider}", settings.Provider);
         await app.RunAsync(ct);
     }
 
@@ -170,13 +178,25 @@ public static class CaravanaServer
         builder.Services.AddHostedService<SessionPurge>();
         builder.Services.AddHostedService<RequestSummary>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        // The reply records are the wire contract's classes, whose members are fields: the API
+        // document describes them as the replies are written.
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.IncludeFields = true;
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireContext.Default);
+        });
         builder.Services.AddOpenApi();
-        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService(settings.ServiceName, serviceInstanceId: settings.InstanceId))
+            .WithMetrics(metrics => metrics
             .AddAspNetCoreInstrumentation()
             .AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter());
 
         WebApplication app = builder.Build();
+        // Before the schema is touched, so a database that cannot be reached is named in the log.
+        app.Logger.LogInformation("Instance {InstanceId} of {ServiceName}: storing data in {Database}",
+            settings.InstanceId, settings.ServiceName, settings.DescribeDatabase());
         try
         {
             await app.Services.GetRequiredService<Database>().MigrateAsync(ct);

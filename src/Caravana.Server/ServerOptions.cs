@@ -51,6 +51,18 @@ public sealed record ServerOptions
     /// </summary>
     public long MaxRequestBodyBytes { get; init; } = ServerSettings.DefaultMaxRequestBodyBytes;
 
+    public const int DefaultMaxSessionsPerAccount = 10;
+    public const int DefaultMaxLoginFailureRows = 10_000;
+
+    /// <summary>Live sessions one account keeps (one per device it plays on); a login beyond them ends the oldest. Default 10.</summary>
+    public int MaxSessionsPerAccount { get; init; } = DefaultMaxSessionsPerAccount;
+
+    /// <summary>
+    /// Rows of failed-login counts kept (most are for e-mails nobody registered); beyond them the rows
+    /// with the fewest failures and the oldest go first, and a locked one never. Default 10,000.
+    /// </summary>
+    public int MaxLoginFailureRows { get; init; } = DefaultMaxLoginFailureRows;
+
     /// <summary>How long a session lives after login. Default 90 days.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
 
@@ -59,6 +71,12 @@ public sealed record ServerOptions
 
     /// <summary>How often the one-line request summary is logged at Information. Default one minute.</summary>
     public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The OpenTelemetry service name of the metrics. Default "caravana-server".</summary>
+    public string ServiceName { get; init; } = ServerSettings.DefaultServiceName;
+
+    /// <summary>This instance's id in the metrics (service.instance.id). Default the machine's name and the process id.</summary>
+    public string? InstanceId { get; init; }
 
     /// <summary>
     /// Optional logging setup (providers, levels). When null only warnings and errors reach the console.

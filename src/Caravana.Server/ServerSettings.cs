@@ -64,8 +64,61 @@ internal sealed record ServerSettings
     /// </summary>
     public long MaxInventoryBodyBytes => Math.Max(MaxRequestBodyBytes, Caravana.Contract.Limites.CorpoMaximoInventarioBytes);
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
+    /// <summary>Live sessions one account keeps; a login beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = ServerOptions.DefaultMaxSessionsPerAccount;
+    /// <summary>Rows of login attempts kept; beyond them the least telling are forgotten first.</summary>
+    public int MaxLoginFailureRows { get; init; } = ServerOptions.DefaultMaxLoginFailureRows;
     public TimeSpan PurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
     public TimeSpan SummaryInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    public const string DefaultServiceName = "caravana-server";
+
+    /// <summary>The OpenTelemetry service name (<c>service.name</c>) the metrics carry.</summary>
+    public string ServiceName { get; init; } = DefaultServiceName;
+
+    /// <summary>
+    /// This process among the instances of the service (<c>service.instance.id</c>); by default the
+    /// machine's name and the process id, so two instances on one machine differ.
+    /// </summary>
+    public string InstanceId { get; init; } = DefaultInstanceId();
+
+    public static string DefaultInstanceId() => $"{Environment.MachineName}-{Environment.ProcessId}";
+
+    /// <summary>
+    /// Where the data is, for the start-up log: the SQLite file, or the PostgreSQL user, host, port and
+    /// database. Nothing else of the connection string is named (a password never is).
+    /// </summary>
+    public string DescribeDatabase()
+    {
+        var keywords = new DbConnectionStringBuilder();
+        try
+        {
+            keywords.ConnectionString = ConnectionString;
+        }
+        catch (ArgumentException)
+        {
+            return Provider == DatabaseProvider.Postgres ? "PostgreSQL" : "SQLite";
+        }
+        string? Get(params string[] names)
+        {
+            foreach (string name in names)
+            {
+                if (keywords.TryGetValue(name, out object? value) && value?.ToString() is { Length: > 0 } text)
+                {
+                    return text;
+                }
+            }
+            return null;
+        }
+        if (Provider == DatabaseProvider.Sqlite)
+        {
+            return $"SQLite file {Get("Data Source", "DataSource", "Filename") ?? "(unnamed)"}";
+        }
+        string user = Get("Username", "User ID", "User Id", "UserId", "User Name", "UserName") is { } u ? u + "@" : "";
+        string host = Get("Host", "Server") ?? "localhost";
+        string port = Get("Port") is { } p ? ":" + p : "";
+        return $"PostgreSQL {user}{host}{port}/{Get("Database", "DB") ?? "(default database)"}";
+    }
 
     /// <summary>
     /// The provider named by <paramref name="providerName"/>, or else the one the connection string's
@@ -129,8 +182,14 @@ internal sealed record ServerSettings
             KnownProxies = ReadProxies(config["ForwardedHeaders:KnownProxies"]),
             MaxRequestBodyBytes = ReadInt(config, "Limits:MaxRequestBodyBytes", (int)DefaultMaxRequestBodyBytes, min: 1024),
             SessionLifetime = TimeSpan.FromDays(ReadInt(config, "Sessions:LifetimeDays", 90, min: 1)),
+            MaxSessionsPerAccount = ReadInt(config, "Sessions:MaxPerAccount", defaults.MaxSessionsPerAccount, min: 1),
+            MaxLoginFailureRows = ReadInt(config, "Lockout:MaxRows", defaults.MaxLoginFailureRows, min: 100),
             PurgeInterval = Seconds(config, "Sessions:PurgeIntervalSeconds", defaults.PurgeInterval),
             SummaryInterval = Seconds(config, "Log:SummaryIntervalSeconds", defaults.SummaryInterval),
+            // OTEL_SERVICE_NAME is the OpenTelemetry convention; Telemetry:ServiceName the server's own key.
+            ServiceName = config["Telemetry:ServiceName"] is { Length: > 0 } name ? name
+                : config["OTEL_SERVICE_NAME"] is { Length: > 0 } otel ? otel : DefaultServiceName,
+            InstanceId = config["Telemetry:InstanceId"] is { Length: > 0 } id ? id : DefaultInstanceId(),
         };
     }
 

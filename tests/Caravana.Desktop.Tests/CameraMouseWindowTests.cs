@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Caravana.Game.Content;
 
 namespace Caravana.Desktop.Tests;
@@ -7,16 +5,11 @@ namespace Caravana.Desktop.Tests;
 /// <summary>
 /// The camera turned by hand: real X pointer events (xdotool) on the running window, pressed, moved
 /// in steps over half a second and released, as a player's hand does, instead of the host's own
-/// scripted pointer. Each run is compared with an untouched run of the same new game.
+/// scripted pointer. The camera is compared with itself at rest before the gesture.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
+public sealed class CameraMouseWindowTests(GameWindowRunner runner)
 {
-    // Long enough for the world to load and the drag to end well before the last frame at 60 fps.
-    private const int Frames = 720;
-
-    private static (float heading, float distance)? s_baseline;
-
     public static TheoryData<string, string[]> Gestures => new()
     {
         // button, then the xdotool steps after the press point
@@ -38,41 +31,35 @@ public sealed partial class CameraMouseWindowTests(GameWindowRunner runner)
     [MemberData(nameof(Gestures))]
     public void Real_pointer_input_turns_or_zooms_the_walking_camera(string gesture, string[] steps)
     {
-        if (XInput.Xdotool() is not { } xdotool) return; // no X tools: the window tests of the host cover the rest
-        var before = Baseline();
-        var run = runner.Run(CenaJogo.Nome, frames: Frames, drive: output => XInput.Play(xdotool, runner.Display, output, steps, TimeSpan.FromSeconds(6)));
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var after = Camera(run);
-        if (gesture.StartsWith("wheel", StringComparison.Ordinal))
-            Assert.True(after.distance < before.distance - 0.5f, $"{gesture}: the camera stayed {after.distance:F1} m away (untouched {before.distance:F1} m)");
-        else
+        if (XInput.Xdotool() is null) return; // no X tools: the window tests of the host cover the rest
+        bool wheel = gesture.StartsWith("wheel", StringComparison.Ordinal);
+        var run = runner.Drive(CenaJogo.Nome, game =>
         {
-            float turned = MathF.Abs(((after.heading - before.heading) % 360 + 540) % 360 - 180);
-            Assert.True(turned > 20f, $"{gesture}: the camera turned {turned:F0}° (heading {after.heading:F0}°, untouched {before.heading:F0}°)");
-        }
+            game.WaitForGameLoaded();
+            var before = Steady(game);
+            game.X(steps);
+            if (wheel)
+                game.WaitForState(r => r.CameraDistance < before.CameraDistance - 0.5f,
+                    $"{gesture}: the camera nearer than {before.CameraDistance:F1} m");
+            else
+                game.WaitForState(r => Turned(before, r) > 20f, $"{gesture}: the camera turned 20° from {before.CameraHeading:F0}°");
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
         run.DeleteData();
     }
 
-    private (float heading, float distance) Baseline()
+    /// <summary>The camera once it has come to rest after loading: two reports a moment apart that agree.</summary>
+    private static GameReport Steady(GameSession game)
     {
-        lock (typeof(CameraMouseWindowTests))
+        var last = game.Report();
+        return game.WaitForState(r =>
         {
-            if (s_baseline is { } b) return b;
-            var run = runner.Run(CenaJogo.Nome, frames: Frames);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            s_baseline = Camera(run);
-            run.DeleteData();
-            return s_baseline.Value;
-        }
+            bool still = Turned(last, r) < 0.5f && MathF.Abs((r.CameraDistance ?? 0) - (last.CameraDistance ?? 0)) < 0.05f;
+            last = r;
+            return still && r.CameraHeading is not null;
+        }, "a camera at rest");
     }
 
-    private static (float heading, float distance) Camera(GameRun run)
-    {
-        var m = CameraLine().Match(run.Output);
-        Assert.True(m.Success, "no camera line in the exit log\n" + run);
-        return (float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    }
-
-    [GeneratedRegex(@"camera heading (-?[0-9.]+)°, ([0-9.]+) m from its target")]
-    private static partial Regex CameraLine();
+    private static float Turned(GameReport a, GameReport b) =>
+        MathF.Abs((((b.CameraHeading ?? 0) - (a.CameraHeading ?? 0)) % 360 + 540) % 360 - 180);
 }

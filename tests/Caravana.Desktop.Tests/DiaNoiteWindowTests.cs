@@ -3,7 +3,7 @@ using Caravana.Game.Content;
 namespace Caravana.Desktop.Tests;
 
 /// <summary>Night looks like night in the real window: the same view at noon and at midnight.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class DiaNoiteWindowTests(GameWindowRunner runner)
 {
     private static double LumaMedia(GameFrame f, Rect r)

@@ -7,7 +7,7 @@ namespace Caravana.Desktop.Tests;
 /// The game's own scenes in the real window: the menu's title card and buttons, and the game
 /// world after loading with its HUD, money value and pinned tutorial box, the loading screen gone.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class GameScenesWindowTests(GameWindowRunner runner)
 {
     // Canvas rectangles (1280×720, bottom-left origin) of the game scene's HUD.
@@ -158,29 +158,48 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
     [Fact]
     public void Escape_in_the_game_draws_the_pause_menu_over_a_standing_world()
     {
-        var run = runner.Run(CenaJogo.Nome, frames: 262, extra: new[] { "--key", "Escape@250" });
+        var run = runner.Drive(CenaJogo.Nome, game =>
+        {
+            game.WaitForGameLoaded();
+            game.Send("--key Escape");
+            game.WaitForFrame(f => Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel");
+        });
         Assert.True(run.ExitCode == 0, run.ToString());
         var f = run.Frame!;
         // The panel's margin left of its buttons: the opaque panel colour, nothing of the world through it.
-        var margem = f.Canvas((new Vector2(456, 120), new Vector2(28, 300)));
-        Assert.True(f.Fraction(margem, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.PainelOpaco), 10)) > 0.9, "no pause panel");
+        Assert.True(Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "no pause panel");
         // The first button, "Continuar", green with its light label.
-        var continuar = f.Canvas((new Vector2(500, 378), new Vector2(280, 38)));
-        Assert.True(f.Fraction(continuar, c => GameFrame.Near(c, GameFrame.Rgb(Caravana.Game.Content.Ui.Verde), 40)) > 0.5, "no Continuar button");
+        Assert.True(Fraction(f, (new Vector2(500, 378), new Vector2(280, 38)), Caravana.Game.Content.Ui.Verde, 40) > 0.5, "no Continuar button");
         Assert.DoesNotContain(" failed: ", run.Output);
         run.DeleteData();
     }
+
+    private static readonly (Vector2 min, Vector2 size) MargemPausa = (new Vector2(456, 120), new Vector2(28, 300));
+
+    private static double Fraction(GameFrame f, (Vector2 min, Vector2 size) canvas, Caravana.Platform.Rendering.Color cor, int tolerancia) =>
+        f.Fraction(f.Canvas(canvas), c => GameFrame.Near(c, GameFrame.Rgb(cor), tolerancia));
 
     [Fact]
     public void The_gamepad_opens_the_pause_menu_reaches_the_tablet_s_options_and_shows_its_focus()
     {
         // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the tablet
         // there; on the page the focus starts on the close button and Down moves it to "Mais opções".
-        var run = runner.Run(CenaJogo.Nome, frames: 275, extra: new[] { "--pad", "Start@250", "--pad", "Down@256", "--pad", "A@260", "--pad", "Down@266" });
+        var graficos = (new Vector2(485, 400), new Vector2(240, 36)); // the quality dropdown's light face
+        var run = runner.Drive(CenaJogo.Nome, game =>
+        {
+            game.WaitForGameLoaded();
+            game.Send("--pad Start");
+            game.WaitForFrame(f => Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel");
+            game.Send("--pad Down");
+            game.Report(); // a frame between the presses: each moves the focus once
+            game.Send("--pad A");
+            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "with the options page open");
+            game.Send("--pad Down");
+            game.Report();
+        });
         Assert.True(run.ExitCode == 0, run.ToString());
         var f = run.Frame!;
-        var graficos = f.Canvas((new Vector2(485, 400), new Vector2(240, 36))); // the quality dropdown's light face
-        Assert.True(f.Fraction(graficos, c => GameFrame.Luma(c) > 200) > 0.5, "the options page is not open");
+        Assert.True(f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "the options page is not open");
         // The amber ring just above "Mais opções" (canvas 830..1050 × 396..440).
         var anel = f.Canvas((new Vector2(840, 441), new Vector2(200, 3)));
         Assert.True(f.Fraction(anel, c => GameFrame.Near(c, (255, 182, 39), 40)) > 0.6, "no focus ring on Mais opções");

@@ -48,27 +48,67 @@ public sealed class GameWindowRunner : IDisposable
     }
 
     /// <summary>Runs <paramref name="scene"/> for <paramref name="frames"/> frames and saves the last one.</summary>
+    /// <remarks>
+    /// For scripted input played at given frames (<c>--click X,Y@FRAME</c> and the like), which cannot race
+    /// the frames. A test that sends real input or waits for something to happen uses <see cref="Drive"/>.
+    /// </remarks>
     public GameRun Run(string scene, int width = 1280, int height = 720, int frames = 30, string[]? extra = null,
         IReadOnlyDictionary<string, string>? environment = null, Action<Func<string>>? drive = null, TimeSpan? timeout = null)
+    {
+        var (dir, png, args) = Arguments(scene, width, height, frames, extra);
+        var run = Start(args, Display, environment, DllFor(scene), drive, timeout);
+        return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
+    }
+
+    /// <summary>
+    /// Starts <paramref name="scene"/> and hands the running game to <paramref name="script"/>, which
+    /// waits for what it checks (<see cref="GameSession.WaitFor(string, int, TimeSpan?)"/>,
+    /// <see cref="GameSession.WaitForState"/>) and sends input; when it returns the game draws one more
+    /// frame, saves it as the run's <see cref="GameRun.Frame"/> and exits. <paramref name="timeout"/>
+    /// bounds the whole run; nothing depends on how many frames the machine manages meanwhile.
+    /// A script that fails ends the game too, and its failure carries the game's output.
+    /// </summary>
+    public GameRun Drive(string scene, Action<GameSession> script, int width = 1280, int height = 720, string[]? extra = null,
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    {
+        // The frame count is only an upper bound here (a run the script forgets to end still stops).
+        var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra);
+        args.Add("--stdin-control");
+        var run = Launch(args, Display, environment, DllFor(scene), timeout,
+            (output, exited, input) => script(new GameSession(Display, output, exited, input, dir)));
+        return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
+    }
+
+    private static (string dir, string png, List<string> args) Arguments(string scene, int width, int height, int frames, string[]? extra)
     {
         var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
         var png = Path.Combine(dir, "frame.png");
         var args = new List<string>
         {
-            "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(),
+            "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", dir,
         };
         if (extra is not null) args.AddRange(extra);
         // Scripted presses reach the game as a mouse, which would keep the on-screen controls hidden.
         if (extra is null || !extra.Contains("--toque")) args.AddRange(new[] { "--toque", "sempre" });
-        // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
-        var run = Start(args, Display, environment, ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll, drive, timeout);
-        return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
+        return (dir, png, args);
     }
+
+    // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
+    private static string DllFor(string scene) => ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll;
 
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
     public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null,
-        Action<Func<string>>? drive = null, TimeSpan? timeout = null)
+        Action<Func<string>>? drive = null, TimeSpan? timeout = null) =>
+        Launch(args, display, environment, dll, timeout, drive is null ? null : (output, _, _) => drive(output), keepInput: false);
+
+    /// <summary>
+    /// Starts the game and waits for it to exit within <paramref name="timeout"/>. With
+    /// <paramref name="keepInput"/> its standard input stays open for <paramref name="drive"/>'s commands and
+    /// is closed once <paramref name="drive"/> returns or fails, which ends a run started with --stdin-control.
+    /// </summary>
+    private static GameRun Launch(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment, string? dll,
+        TimeSpan? timeout, Action<Func<string>, Func<bool>, TextWriter>? drive, bool keepInput = true)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -93,20 +133,37 @@ public sealed class GameWindowRunner : IDisposable
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.Start();
-        p.StandardInput.Close();
+        if (!keepInput) p.StandardInput.Close();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        string Output() { lock (output) return output.ToString(); }
+        var input = p.StandardInput;
         // Real input sent to the running window (X events), with a look at the output so far.
-        var driving = drive is null ? null : Task.Run(() => drive(() => { lock (output) return output.ToString(); }));
+        var driving = drive is null ? null : Task.Run(() =>
+        {
+            try { drive(Output, () => p.HasExited, input); }
+            finally
+            {
+                if (keepInput) try { lock (input) input.Close(); } catch (IOException) { }
+            }
+        });
         var limit = timeout ?? Timeout;
         if (!p.WaitForExit(limit))
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }
-            throw new TimeoutException($"The game did not finish within {limit.TotalSeconds} s.\nOutput:\n{output}\nErrors:\n{errors}");
+            if (driving is { IsFaulted: true }) driving.GetAwaiter().GetResult(); // the script's own failure says more
+            throw new TimeoutException($"The game did not finish within {limit.TotalSeconds} s.\nOutput:\n{Output()}\nErrors:\n{errors}");
         }
         p.WaitForExit();
+        if (keepInput && driving is not null) driving.Wait(TimeSpan.FromSeconds(10));
+        if (driving is { IsFaulted: true })
+        {
+            var failure = driving.Exception!.GetBaseException().Message;
+            if (!failure.Contains("--- output ---", StringComparison.Ordinal)) failure += $"\n--- output ---\n{Output()}";
+            throw new Xunit.Sdk.XunitException($"{failure}\n--- errors ---\n{errors}\n(game exit code {p.ExitCode})");
+        }
         driving?.GetAwaiter().GetResult();
-        return new GameRun(p.ExitCode, output.ToString(), errors.ToString(), null, "");
+        return new GameRun(p.ExitCode, Output(), errors.ToString(), null, "");
     }
 
     public void Dispose()
@@ -219,8 +276,15 @@ public readonly record struct Rect(int X, int Y, int W, int H)
     public Rect Inset(int d) => new(X + d, Y + d, Math.Max(0, W - 2 * d), Math.Max(0, H - 2 * d));
 }
 
+/// <summary>
+/// The tests that open the game's window share one screen and run one at a time. Each carries
+/// <c>[Trait(WindowCollection.Category, WindowCollection.Trait)]</c> as well, so the quick run leaves
+/// them out: <c>dotnet test Caravana.sln --filter Category!=Window</c>.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<GameWindowRunner>
 {
     public const string Name = "Game window";
+    public const string Category = "Category";
+    public const string Trait = "Window";
 }

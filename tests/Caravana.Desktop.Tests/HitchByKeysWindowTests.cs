@@ -8,7 +8,7 @@ namespace Caravana.Desktop.Tests;
 /// nine metres behind it, the player holds S, and the truck backs onto the drawbar and hitches.
 /// The game time it takes is printed.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class HitchByKeysWindowTests(GameWindowRunner runner)
 {
     private const int Frames = 900;

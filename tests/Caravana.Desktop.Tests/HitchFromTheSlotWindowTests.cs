@@ -12,7 +12,7 @@ namespace Caravana.Desktop.Tests;
 /// keeps the run sound when frames come slowly on a busy machine, where keys scripted by frame would
 /// land somewhere else. The game closes itself once the ride is hitched.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class HitchFromTheSlotWindowTests(GameWindowRunner runner)
 {
     [Fact]

@@ -10,7 +10,7 @@ namespace Caravana.Desktop.Tests;
 /// The play loop in the real window: a returning player stands a few steps in front of the unit's
 /// manage portal, walks into it with the keyboard, and the interaction menu is drawn.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class PortalWalkTests(GameWindowRunner runner)
 {
     private const int Frames = 300;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Caravana.Game.Content;
@@ -12,11 +11,9 @@ namespace Caravana.Desktop.Tests;
 /// sides and never stands inside their footprints. The debug scenario places the avatar a few metres
 /// out, facing the side, and logs the gap between the avatar's capsule and each footprint.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed partial class WalkIntoParkedWindowTests(GameWindowRunner runner)
 {
-    private const int Frames = 1000;
-
     public static TheoryData<string, string, string> Approaches => new()
     {
         // scenario, keys held, which footprint it walks at
@@ -29,8 +26,8 @@ public sealed partial class WalkIntoParkedWindowTests(GameWindowRunner runner)
     [MemberData(nameof(Approaches))]
     public void Walking_at_the_parked_truck_or_ride_stops_at_its_side(string scenario, string keys, string target)
     {
-        if (XInput.Xdotool() is not { } xdotool) return; // no X tools: the headless walks cover the physics
-        var gaps = Walk(xdotool, scenario, keys, target);
+        if (XInput.Xdotool() is null) return; // no X tools: the headless walks cover the physics
+        var gaps = Walk(scenario, keys, target);
         Assert.True(gaps[0] > CenarioDepuracao.DistanciaInicialAPe - 1.5, $"{scenario}: did not start {CenarioDepuracao.DistanciaInicialAPe} m out ({gaps[0]:F2} m)");
         Assert.True(gaps.Min() >= -0.02, $"{scenario}: the avatar went {-gaps.Min():F2} m into the {target}");
         Assert.True(gaps[^1] < 0.3, $"{scenario}: the avatar never reached the {target}'s side ({gaps[^1]:F2} m from it)");
@@ -39,26 +36,24 @@ public sealed partial class WalkIntoParkedWindowTests(GameWindowRunner runner)
     [Fact]
     public void Standing_in_the_slot_the_truck_is_placed_in_the_avatar_ends_beside_it_and_walks_off()
     {
-        if (XInput.Xdotool() is not { } xdotool) return;
-        var gaps = Walk(xdotool, "a_pe_sob", "w", "truck");
+        if (XInput.Xdotool() is null) return;
+        var gaps = Walk("a_pe_sob", "w", "truck");
         Assert.True(gaps.Skip(2).All(g => g > -0.02), $"the avatar stayed inside the truck: {string.Join(", ", gaps.Select(g => g.ToString("F2", CultureInfo.InvariantCulture)))} m");
         Assert.True(gaps[^1] > 2, $"the avatar did not walk off ({gaps[^1]:F2} m from the truck)");
     }
 
     /// <summary>Runs the scenario, holds the keys for four seconds once it is ready, and returns the logged gaps to the target from then on.</summary>
-    private double[] Walk(string xdotool, string scenario, string keys, string target)
+    private double[] Walk(string scenario, string keys, string target)
     {
-        var run = runner.Run(CenaJogo.Nome, frames: Frames,
-            environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = scenario },
-            drive: output =>
-            {
-                var clock = Stopwatch.StartNew();
-                while (!output().Contains("Scenario ready", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(40)) Thread.Sleep(100);
-                XInput.Play(xdotool, runner.Display, output, new[] { $"keydown {keys}", "sleep 4", $"keyup {keys}" }, TimeSpan.FromSeconds(0.3));
-            });
+        var run = runner.Drive(CenaJogo.Nome, game =>
+        {
+            game.WaitFor("Scenario ready");
+            game.X(XInput.MoveInWindow(640, 360), $"keydown {keys}", "sleep 4", $"keyup {keys}");
+            // Where the avatar came to rest: a clearance line logged after the keys went up.
+            game.WaitFor(Gap(), game.Mark);
+        }, environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = scenario });
         Assert.True(run.ExitCode == 0, run.ToString());
         int ready = run.Output.IndexOf("Scenario ready", StringComparison.Ordinal);
-        Assert.True(ready >= 0, $"{scenario}: the scenario never got ready\n{run}");
         var gaps = Gap().Matches(run.Output[ready..])
             .Select(m => double.Parse(m.Groups[target == "truck" ? 1 : 2].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.True(gaps.Length >= 12, $"{scenario}: too few clearance lines ({gaps.Length}) to follow the walk\n{run}");

@@ -4,7 +4,7 @@ using Caravana.Platform.Rendering;
 namespace Caravana.Desktop.Tests;
 
 /// <summary>The real game in a real window: what it draws, and what clicks, typing and keys do.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class WindowTests(GameWindowRunner runner)
 {
     private static readonly (int r, int g, int b) Sky = GameFrame.Rgb(DemoScene.Sky);

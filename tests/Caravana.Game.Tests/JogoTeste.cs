@@ -20,7 +20,7 @@ namespace Caravana.Game.Tests;
 /// The real game scene, built as a scene load builds it, in one headless world with the real
 /// physics, loaded offline from a chosen preference store; with the helpers the tests share to
 /// drive it (frames, keys, the avatar, toasts and panels, owning, renting, placing and driving).
-/// The managers are single instances, so the tests of this assembly run one at a time.
+/// The managers are services of this world (see <see cref="SceneServices"/>), so test classes run side by side.
 /// Frames last 1/64 s, so the loading sequence's 0.5 s and 1 s waits end on exact frames.
 /// For the whole game as it starts (menu scene, scene loads, a server) see <see cref="MundoDeTeste"/>.
 /// </summary>
@@ -36,11 +36,13 @@ internal class JogoTeste : IDisposable
     public CenaJogo Cena { get; }
     public GameLog Log { get; }
 
-    public JogoTeste(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null)
+    public JogoTeste(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null,
+        Action<World>? prepararMundo = null)
     {
         Log = new GameLog(NullLogger.Instance);
         W = new World(Log);
         if (prefs is not null) W.Prefs = prefs;
+        prepararMundo?.Invoke(W);
         // These tests press the on-screen controls the way a touch player does.
         W.Services.Set(OpcoesDoJogo.Ler(new[] { "--toque", "sempre" }, Log));
         Cena = W.Construct(() => CenaJogo.Construir(W, conteudo));
@@ -48,9 +50,10 @@ internal class JogoTeste : IDisposable
     }
 
     /// <summary>Builds the scene and runs it until the loading screen is gone, and two frames more.</summary>
-    public static JogoTeste Carregado(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null)
+    public static JogoTeste Carregado(IPreferenceStore? prefs = null, Action<CenaJogo>? antesDeIniciar = null, Conteudo? conteudo = null,
+        Action<World>? prepararMundo = null)
     {
-        var j = new JogoTeste(prefs, antesDeIniciar, conteudo);
+        var j = new JogoTeste(prefs, antesDeIniciar, conteudo, prepararMundo);
         j.Carregar();
         return j;
     }
@@ -73,9 +76,9 @@ internal class JogoTeste : IDisposable
     public Inventario Inv => Cena.Inventario;
     public Alertas Alertas => Cena.Alertas;
     public Tutorial Tutorial => Cena.Tutorial;
-    public MenuInteracao Menu => MenuInteracao.Instance;
-    public Tablet Tablet => Tablet.Instance;
-    public UnidadePark UP => UnidadePark.Instance;
+    public MenuInteracao Menu => W.MenuInteracao;
+    public Tablet Tablet => W.Tablet;
+    public UnidadePark UP => W.UnidadePark;
     public Personagem Avatar => Inv.personagem!.GetComponent<Personagem>()!;
 
     // ---- time ----

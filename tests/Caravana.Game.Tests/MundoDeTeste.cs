@@ -38,7 +38,7 @@ public sealed class MundoDeTeste : IDisposable
     public RecordingUrlOpener Navegador { get; } = new();
     public string BaseUrl { get; set; }
 
-    public Conta Conta => Conta.Instancia ?? throw new InvalidOperationException("no Conta");
+    public Conta Conta => World.Conta ?? throw new InvalidOperationException("no Conta");
 
     /// <summary>Loads the menu as the game starts it.</summary>
     public MundoDeTeste AbrirMenu()
@@ -83,7 +83,7 @@ public sealed class MundoDeTeste : IDisposable
     /// <summary>The toast on screen now: text, kind ("alerta" when yellow) and size ("medio", "grande" or "").</summary>
     public (string texto, string tipo, string tamanho) Toast()
     {
-        var a = Alertas.Instancia;
+        var a = World.Alertas;
         var t = a.TextoAlerta!;
         string tipo = t.color == Alertas.Amarelo ? "alerta" : "";
         float y = a.AlturaMensagem;

@@ -3,6 +3,7 @@
 // Every record field and player value is set to the generation number g before save g, and g is
 // printed once SalvarJogo has returned. The killing test then reads the store back.
 using System.Globalization;
+using Caravana.Game;
 using Caravana.Game.Content;
 using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
@@ -28,9 +29,9 @@ for (int g = primeira; g <= ultima; g++)
     var gm = cena.GameManager;
     gm.grana = gm.energia = gm.limite_energia = g;
     gm.nickname = texto;
-    if (Tablet.Instance?.input_nickname is { } campo) campo.text = texto;
+    if (w.Find<Tablet>()?.input_nickname is { } campo) campo.text = texto;
     cena.Tutorial.indice = g;
-    if (DiaNoite.Instancia is { } dia) dia.rotacao_sol = g;
+    if (w.DiaNoite is { } dia) dia.rotacao_sol = g;
     foreach (var tabela in cena.Inventario.Tabelas())
         foreach (var r in tabela)
         {

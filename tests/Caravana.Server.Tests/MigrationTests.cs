@@ -71,14 +71,16 @@ public abstract class MigrationTests(ServerFixture fixture)
             Assert.True(fresh.Id > id);
         }
 
-        Assert.Equal(2, await fixture.ScalarAsync("SELECT COUNT(*) FROM versoes_esquema"));
+        Assert.Equal(typeof(CaravanaServer).Assembly.GetManifestResourceNames().Count(n => n.Contains(".Data.Migrations.", StringComparison.Ordinal)),
+            await fixture.ScalarAsync("SELECT COUNT(*) FROM versoes_esquema"));
         Assert.Equal(1, await fixture.ScalarAsync($"SELECT COUNT(*) FROM sessoes WHERE conta_id = {id} AND criada_em = 1700000000"));
 
         // A second start finds nothing to apply and changes nothing.
         await using (await CaravanaServer.StartAsync(fixture.Options()))
         {
         }
-        Assert.Equal(2, await fixture.ScalarAsync("SELECT COUNT(*) FROM versoes_esquema"));
+        Assert.Equal(typeof(CaravanaServer).Assembly.GetManifestResourceNames().Count(n => n.Contains(".Data.Migrations.", StringComparison.Ordinal)),
+            await fixture.ScalarAsync("SELECT COUNT(*) FROM versoes_esquema"));
         Assert.Equal(3, await fixture.ScalarAsync("SELECT COUNT(*) FROM contas"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Caravana.Server.Tests;
 
@@ -70,6 +71,21 @@ public sealed class OperationsTests(ShortTimersFixture fixture) : IClassFixture<
             .Where(o => o.Contains("Game", StringComparison.Ordinal)).Order().ToArray();
         Assert.Equal(["GET /UserDataGame", "GET /UserDataGame/inventario", "POST /AuthGame", "POST /AuthGame/criar_conta",
             "POST /AuthGame/sair", "POST /UserDataGame", "POST /UserDataGame/inventario"], operations);
+        // The reply records are the contract's classes, whose members are fields.
+        JsonElement schemas = document.RootElement.GetProperty("components").GetProperty("schemas");
+        Assert.Equal(["id", "retorno", "status", "token"], schemas.GetProperty("Resposta").GetProperty("properties").EnumerateObject().Select(p => p.Name).Order());
+        Assert.Equal(["geracao", "inventario", "jogador", "retorno", "status"],
+            schemas.GetProperty("RespostaUserData").GetProperty("properties").EnumerateObject().Select(p => p.Name).Order());
+    }
+
+    [SkippableFact]
+    public async Task Metrics_name_the_service_and_this_instance()
+    {
+        string text = await _api.Http.GetStringAsync("metrics");
+
+        string info = text.Split('\n').FirstOrDefault(l => l.StartsWith("target_info{", StringComparison.Ordinal)) ?? text;
+        Assert.Contains("service_name=\"caravana-server\"", info);
+        Assert.Contains($"service_instance_id=\"{ServerSettings.DefaultInstanceId()}\"", info);
     }
 }
 
@@ -86,6 +102,41 @@ public sealed class SettingsTests
         ServerSettings settings = ServerSettings.FromConfiguration(config, AppContext.BaseDirectory);
 
         Assert.Equal(DatabaseProvider.Postgres, settings.Provider);
+    }
+
+    // connection string → what the start-up log names
+    public static TheoryData<string, string, string> Databases => new()
+    {
+        { "sqlite", "Data Source=/srv/caravana/data/caravana.db;Mode=ReadWriteCreate", "SQLite file /srv/caravana/data/caravana.db" },
+        { "postgres", "Host=db.internal;Port=5433;Database=caravana;Username=caravana;Password=s3gr3d0-pg", "PostgreSQL caravana@db.internal:5433/caravana" },
+        { "postgres", "Server=10.0.0.5;User ID=app;Pwd=s3gr3d0-pg;Database=jogo", "PostgreSQL app@10.0.0.5/jogo" },
+        { "postgres", "Host=db;Password='s3gr3d0-pg;x'", "PostgreSQL db/(default database)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public void The_start_up_log_names_the_database_and_never_its_password(string provider, string connectionString, string expected)
+    {
+        var settings = new ServerSettings { Provider = ServerSettings.ProviderFor(provider, null), ConnectionString = connectionString };
+
+        string named = settings.DescribeDatabase();
+
+        Assert.Equal(expected, named);
+        Assert.DoesNotContain("s3gr3d0", named);
+    }
+
+    [Fact]
+    public void A_command_line_server_logs_where_its_data_is_before_touching_it()
+    {
+        // An unreachable PostgreSQL: the start fails, and the log has already named the database.
+        var logs = new CapturingLoggerProvider();
+        var error = Assert.ThrowsAny<Exception>(() => CaravanaServer.RunAsync(
+            ["--Database:ConnectionString", "Host=127.0.0.1;Port=1;Database=caravana;Username=caravana;Password=s3gr3d0-pg;Timeout=2",
+             "--Telemetry:InstanceId", "primeira", "--Logging:LogLevel:Default", "Information"],
+            logging: b => b.AddProvider(logs)).GetAwaiter().GetResult());
+        Assert.IsAssignableFrom<Npgsql.NpgsqlException>(error);
+        Assert.Contains(logs.Lines, l => l.Contains("Instance primeira of caravana-server: storing data in PostgreSQL caravana@127.0.0.1:1/caravana", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("s3gr3d0", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Caravana.Desktop.Audio;
 using Caravana.Desktop.Input;
 using Caravana.Desktop.Rendering;
 using Caravana.Desktop.Ui;
+using Caravana.Game;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Logging;
@@ -40,11 +41,17 @@ public sealed class FrameLoop : IDisposable
     private bool _secondaryHeld;
     private bool _screenshotRequested;
     private string? _pendingShot;
+    private readonly StdinControl? _control;
+    private bool _endAsked;
+    private string? _sceneOnScreen;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="file"/> (benchmarks compare their ways of drawing).</summary>
     public void SaveNextFrame(string file) => _pendingShot = file;
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
+    private int _appliedInterface = -1;
+    /// <summary>How much larger texts are with the larger-text option.</summary>
+    public const float LargerTextScale = 1.2f;
     /// <summary>The stored window choice is applied on the first frame, unless the command line chose the window.</summary>
     private int _appliedDisplay;
     private long _framesDrawn;
@@ -68,39 +75,40 @@ public sealed class FrameLoop : IDisposable
         _devices = new DeviceFrame(window);
         if (!_devices.LatchesButtons) host.Log.Info("SDL's button events cannot be heard: clicks are read once a frame.");
         _overlay = new DebugOverlay(gd, _fonts);
+        if (options.StdinControl)
+            _control = StdinControl.Start(Console.In, line => host.Log.Warn($"Control line not understood: '{(line.Length > 80 ? line[..80] + "…" : line)}' (commands: shot FILE, report, end, or an input step such as --click X,Y)."));
         _appliedDisplay = options.WindowGiven ? 0 : -1;
+        if (host.World.Services.Get<DisplaySettings>() is { } screen)
+        {
+            // The window sizes the options offer come from the display itself, never larger than it.
+            var current = gd.Adapter.CurrentDisplayMode;
+            var modes = new List<(int, int)>();
+            try { foreach (var m in gd.Adapter.SupportedDisplayModes) modes.Add((m.Width, m.Height)); }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { }
+            screen.SetScreen(current.Width, current.Height, modes);
+            host.Log.Info($"Display {current.Width}x{current.Height}, {modes.Count} modes.");
+        }
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
         _softwareRenderer = GpuInfo.IsSoftware(renderer);
         host.Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(_softwareRenderer ? " (software: no multisampling)" : "")}.");
-        if (!options.Script.IsEmpty)
+        // Myra reads the scripted pointer while a script plays (steps may come in later, on standard
+        // input), so scripted clicks go through its hit testing; otherwise the frame's own pointer: the
+        // tracked position, so held drags over widgets move too, and the latched buttons, so a click
+        // quicker than a frame still presses a button.
+        Myra.MyraEnvironment.MouseInfoGetter = () =>
         {
-            // Myra reads the scripted pointer too, so scripted clicks go through its hit testing.
-            Myra.MyraEnvironment.MouseInfoGetter = () => new Myra.Graphics2D.UI.MouseInfo
+            var m = options.Script.IsEmpty ? _devices.Mouse : _scriptedMouse;
+            return new Myra.Graphics2D.UI.MouseInfo
             {
-                Position = new Point(_scriptedMouse.X, _scriptedMouse.Y),
-                IsLeftButtonDown = _scriptedMouse.LeftButton == ButtonState.Pressed,
-                Wheel = _scriptedMouse.ScrollWheelValue,
+                Position = new Point(m.X, m.Y),
+                IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
+                IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
+                IsRightButtonDown = m.RightButton == ButtonState.Pressed,
+                Wheel = m.ScrollWheelValue,
             };
-        }
-        else
-        {
-            // Myra reads the frame's own pointer: the tracked position, so held drags over widgets move
-            // too, and the latched buttons, so a click quicker than a frame still presses a button.
-            Myra.MyraEnvironment.MouseInfoGetter = () =>
-            {
-                var m = _devices.Mouse;
-                return new Myra.Graphics2D.UI.MouseInfo
-                {
-                    Position = new Point(m.X, m.Y),
-                    IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
-                    IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
-                    IsRightButtonDown = m.RightButton == ButtonState.Pressed,
-                    Wheel = m.ScrollWheelValue,
-                };
-            };
-        }
+        };
         // Myra's keys are the frame's too: the scripted ones (Enter in a text box, for example), or the
         // latched ones, so a quick Backspace or Enter is not lost.
         Myra.MyraEnvironment.DownKeysGetter = keys =>
@@ -159,6 +167,10 @@ public sealed class FrameLoop : IDisposable
         int w = _gd.PresentationParameters.BackBufferWidth, h = _gd.PresentationParameters.BackBufferHeight;
         KeyboardState keys = default;
         MouseState mouse = default;
+        if (_control is not null)
+            while (_control.TryTakeStep(out var option, out var value))
+                try { _options.Script.Add(option, $"{value}@{_framesDrawn}"); }
+                catch (HostOptionsException e) { Log.Warn($"Control step not understood: {e.Message}"); }
         Guard("input", () =>
         {
             _devices.Read();
@@ -167,10 +179,11 @@ public sealed class FrameLoop : IDisposable
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
-            HandleHostKeys(keys);
             world.Input.UiScale = _binder.UiScale;
             _input.Bindings = world.Services.Get<KeyBindings>();
             bool capturing = CaptureRebind(keys);
+            // The key that answers a rebinding is not also a screenshot or the overlay.
+            if (!capturing) HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
             DrivePanelsWithPad(world, keys, mouse);
@@ -212,6 +225,14 @@ public sealed class FrameLoop : IDisposable
         {
             _renderer.Draw(world);
         });
+        // A park's picture is the scene alone, taken before the interface is drawn over it.
+        if (world.Services.Get<Caravana.Platform.Rendering.FrameGrab>() is { } grab && grab.TryTake(out int grabWidth, out var grabDone))
+            Guard("park picture", () =>
+            {
+                _gd.SetRenderTarget(null);
+                var (gw, gh, pixels) = Screenshots.SmallCopy(_gd, grabWidth);
+                grabDone(gw, gh, pixels);
+            });
         Guard("interface", () =>
         {
             _gd.SetRenderTarget(null);
@@ -226,7 +247,24 @@ public sealed class FrameLoop : IDisposable
         if (_options.RunSeconds is not null) Measuring = _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds;
         Stats.Frame(Measuring ?? _framesDrawn > WarmupFrames);
 
-        bool lastFrame = _options.Frames > 0 && _framesDrawn >= _options.Frames;
+        // The scene's first frame is drawn and its widgets laid out: from the next frame on they take clicks.
+        if (world.ActiveSceneName is { Length: > 0 } scene && scene != _sceneOnScreen)
+        {
+            _sceneOnScreen = scene;
+            Log.Info($"Scene '{scene}' on screen.");
+        }
+        if (_control is not null)
+        {
+            if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; {CameraSummary}.");
+            while (_control.TryTakeShot(out var asked))
+                Guard("screenshot", () =>
+                {
+                    Screenshots.SaveBackBuffer(_gd, asked);
+                    Log.Info($"Frame saved to {Path.GetFullPath(asked)}.");
+                });
+            _endAsked |= _control.Ended;
+        }
+        bool lastFrame = (_options.Frames > 0 && _framesDrawn >= _options.Frames) || _endAsked;
         if (_options.ScreenshotFile is { } file && lastFrame)
             Guard("screenshot", () =>
             {
@@ -256,17 +294,18 @@ public sealed class FrameLoop : IDisposable
     /// <summary>Call at the very end of the game's Draw (after the frame is handed to the screen).</summary>
     public void DrawEnded() => _drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    /// <summary>True when the command line's frame count has been drawn, or a timed run is over.</summary>
+    /// <summary>True when the command line's frame count has been drawn, a timed run is over, or the driving program ended the run.</summary>
     public bool Finished =>
-        (_options.Frames > 0 && _framesDrawn >= _options.Frames) ||
+        (_options.Frames > 0 && _framesDrawn >= _options.Frames) || _endAsked ||
         (_options.RunSeconds is { } run && _runClock.Elapsed.TotalSeconds >= _options.WarmupSeconds + run);
 
     private void HandleHostKeys(KeyboardState keys)
     {
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.F12)) _screenshotRequested = true;
+        // Screenshot and overlay are the player's actions too, on the keys they chose.
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F12, Keys.F12))) _screenshotRequested = true;
         if (Pressed(Keys.F11)) ToggleFullScreen();
-        if (Pressed(Keys.F3))
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F3, Keys.F3)))
         {
             _overlay.Visible = !_overlay.Visible;
             Log.Info(_overlay.Visible ? "Performance overlay on (F3)." : "Performance overlay off (F3).");
@@ -284,8 +323,10 @@ public sealed class FrameLoop : IDisposable
                 _window.IsBorderless = false;
                 if (d.HasSize)
                 {
-                    _graphics.PreferredBackBufferWidth = d.Width;
-                    _graphics.PreferredBackBufferHeight = d.Height;
+                    // A size stored on a larger display, or typed by hand, is cut to this one.
+                    var screen = _gd.Adapter.CurrentDisplayMode;
+                    _graphics.PreferredBackBufferWidth = Math.Min(d.Width, screen.Width);
+                    _graphics.PreferredBackBufferHeight = Math.Min(d.Height, screen.Height);
                 }
                 break;
             case WindowMode.Borderless:
@@ -307,7 +348,23 @@ public sealed class FrameLoop : IDisposable
                 break;
         }
         _graphics.ApplyChanges();
+        if (d.Mode == WindowMode.Windowed) KeepWindowOnScreen();
         Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
+    }
+
+    /// <summary>
+    /// Moves the window back onto the display when a new size left part of it off the edge (a
+    /// smaller size after a larger one kept the old corner, the buttons at the far side out of reach).
+    /// </summary>
+    private void KeepWindowOnScreen()
+    {
+        var screen = _gd.Adapter.CurrentDisplayMode;
+        var b = _window.ClientBounds;
+        var p = _window.Position;
+        int x = WindowPlacement.Clamp(p.X, b.Width, screen.Width), y = WindowPlacement.Clamp(p.Y, b.Height, screen.Height);
+        if (x == p.X && y == p.Y) return;
+        _window.Position = new Point(x, y);
+        Log.Info($"Window moved to {x},{y} to stay on the {screen.Width}x{screen.Height} display.");
     }
 
     /// <summary>
@@ -325,10 +382,14 @@ public sealed class FrameLoop : IDisposable
         if (World.Services.Get<KeyBindings>() is not { Capturing: { } waiting } b) return false;
         foreach (var k in keys.GetPressedKeys())
         {
-            if (_lastKeys.IsKeyDown(k) || k is Keys.F3 or Keys.F11 or Keys.F12) continue;
-            if (k == Keys.Escape) b.CancelCapture();
-            else b.Complete(k.ToString(), World.Prefs);
-            Log.Info(k == Keys.Escape ? $"Rebinding of {waiting} given up." : $"{waiting} is now read from {k}.");
+            if (_lastKeys.IsKeyDown(k)) continue;
+            if (k == Keys.Escape)
+            {
+                b.CancelCapture();
+                Log.Info($"Rebinding of {waiting} given up.");
+            }
+            else if (b.Complete(k.ToString(), World.Prefs)) Log.Info($"{waiting} is now read from {k}.");
+            else Log.Info($"{k} refused for {waiting}" + (b.LastRefusal?.HeldBy is { } holder ? $": {holder} has it." : ": it keeps its own meaning."));
             _answerKey = k;
             break;
         }
@@ -423,10 +484,10 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>The game's camera look field, when the scene has one: the right stick drags it.</summary>
-    private static PointerEvents? FindLookField()
+    private PointerEvents? FindLookField()
     {
-        var field = Caravana.Game.Avatar.FixedTouchField.Instance;
-        if (field is null || field.IsDestroyed || !field.isActiveAndEnabled) return null;
+        var field = World.Find<Caravana.Game.Avatar.FixedTouchField>();
+        if (field is null || !field.isActiveAndEnabled) return null;
         return field.GetComponent<PointerEvents>();
     }
 
@@ -444,6 +505,13 @@ public sealed class FrameLoop : IDisposable
         {
             _appliedDisplay = display.Version;
             ApplyDisplay(display);
+        }
+        if (world.Services.Get<DisplaySettings>() is { } ui && ui.InterfaceVersion != _appliedInterface)
+        {
+            _appliedInterface = ui.InterfaceVersion;
+            _binder.UiScale = _options.UiScale * ui.UiScale;
+            _binder.TextScale = ui.LargerText ? LargerTextScale : 1f;
+            Log.Info($"Interface scale {_binder.UiScale:0.##}{(ui.LargerText ? ", larger text" : "")}.");
         }
         int q = Math.Clamp(world.qualityLevel, 0, 2);
         if (q != _appliedQuality)

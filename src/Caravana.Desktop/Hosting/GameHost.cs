@@ -1,5 +1,6 @@
 using Caravana.Game;
 using Caravana.Game.Content;
+using Caravana.Game.Parks;
 using Caravana.Platform.Core;
 using Caravana.Platform.Logging;
 using Caravana.Platform.Storage;
@@ -13,20 +14,22 @@ namespace Caravana.Desktop.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private GameHost(string dataDir, GameLog log, ILoggerFactory logFactory, SqlitePreferenceStore? store, World world)
+    private GameHost(string dataDir, GameLog log, ILoggerFactory logFactory, Parques? parks, World world)
     {
         DataDir = dataDir;
         Log = log;
         LogFactory = logFactory;
-        Store = store;
+        Parks = parks;
         World = world;
     }
 
     public string DataDir { get; }
     public GameLog Log { get; }
     public ILoggerFactory LogFactory { get; }
-    /// <summary>The save store; null when it could not be used, and the game shows why instead of playing.</summary>
-    public SqlitePreferenceStore? Store { get; }
+    /// <summary>The player's parks and options; null when the data folder could not be used, and the game shows why instead of playing.</summary>
+    public Parques? Parks { get; }
+    /// <summary>The store of the park open now; null when none is (or it could not be used).</summary>
+    public SqlitePreferenceStore? Store => Parks?.LojaAberta;
     public World World { get; }
     /// <summary>The game's say in closing the window.</summary>
     public AppLifetime Lifetime => World.Services.Get<AppLifetime>()!;
@@ -43,10 +46,18 @@ public sealed class GameHost : IDisposable
         try { DataPaths.PrepareFolder(dataDir); }
         catch (SaveStoreUnavailableException e) { unusable = e; }
         var (log, factory) = LogSetup.Create(unusable is null ? DataPaths.LogFile(dataDir) : null, consoleLog);
-        SqlitePreferenceStore? store = null;
+        var world = new World(log);
+        Parques? parks = null;
         if (unusable is null)
         {
-            try { store = new SqlitePreferenceStore(DataPaths.StoreFile(dataDir), log); }
+            try
+            {
+                parks = Parques.Instalar(world, dataDir, log);
+                // The park the list points at is opened at once, as the single save always was: a file
+                // that cannot be used is explained before anything is played. One that another copy of
+                // the game holds is only left closed; the park list says so and offers the others.
+                if (parks.Selecionado() is { } selected && parks.Abrir(selected) is { } busy) log.Warn(busy);
+            }
             catch (SaveStoreUnavailableException e) { unusable = e; }
         }
         if (unusable is not null)
@@ -56,14 +67,14 @@ public sealed class GameHost : IDisposable
             log.Error(unusable.Message + (unusable.InnerException is { } cause ? " Cause: " + StoreDiagnosis.Describe(cause) : ""));
             Console.Error.WriteLine(unusable.Message);
         }
-        var world = new World(log) { Prefs = store ?? new MemoryPreferenceStore() };
         world.Services.Set(new AppLifetime());
+        world.Services.Set(new Caravana.Platform.Rendering.FrameGrab());
         world.Services.Set(Caravana.Platform.Input.KeyBindings.Load(world.Prefs));
         // The window as the player left it, unless the command line says otherwise.
         var display = DisplaySettings.Load(world.Prefs);
         world.Services.Set(display);
         if (!options.WindowGiven && display.HasSize) (options.Width, options.Height) = (display.Width, display.Height);
-        var host = new GameHost(dataDir, log, factory, store, world);
+        var host = new GameHost(dataDir, log, factory, parks, world);
         try
         {
             try { StartScene(world, options, extraScenes, unusable, dataDir, log); }
@@ -107,7 +118,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        try { Store?.Dispose(); }
+        try { Parks?.Dispose(); }
         catch (Exception e) { Log.Error($"Closing the save store failed: {e.Message}"); }
         LogFactory.Dispose();
     }

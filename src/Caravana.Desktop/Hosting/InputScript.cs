@@ -28,6 +28,24 @@ public sealed class InputScript
 
     public bool IsEmpty => _steps.Count == 0;
 
+    /// <summary>The command-line options that add steps.</summary>
+    public static readonly string[] Options = { "--click", "--drag", "--type", "--key", "--wheel", "--pad" };
+
+    /// <summary>Adds the step of <paramref name="option"/> (one of <see cref="Options"/>) as the command line gives it.</summary>
+    public void Add(string option, string given)
+    {
+        switch (option)
+        {
+            case "--click": AddClick(given); break;
+            case "--drag": AddDrag(given); break;
+            case "--type": AddTyping(given); break;
+            case "--key": AddKey(given); break;
+            case "--wheel": AddWheel(given); break;
+            case "--pad": AddPad(given); break;
+            default: throw new HostOptionsException($"Unknown input step '{option}'.");
+        }
+    }
+
     public void AddClick(string given)
     {
         var (body, frame) = SplitFrame(given, "--click");

@@ -24,6 +24,35 @@ public static class Screenshots
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// The back buffer shrunk to at most <paramref name="maxWidth"/> pixels across (each pixel the
+    /// mean of the block it stands for), bottom row first as the game's sprites are painted.
+    /// </summary>
+    public static (int width, int height, Caravana.Platform.Rendering.Color[] pixels) SmallCopy(GraphicsDevice gd, int maxWidth)
+    {
+        int w = gd.PresentationParameters.BackBufferWidth;
+        int h = gd.PresentationParameters.BackBufferHeight;
+        var data = new Color[w * h];
+        gd.GetBackBufferData(data);
+        int step = Math.Max(1, (w + maxWidth - 1) / Math.Max(1, maxWidth));
+        int sw = w / step, sh = h / step;
+        var small = new Caravana.Platform.Rendering.Color[sw * sh];
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                int r = 0, g = 0, b = 0;
+                for (int dy = 0; dy < step; dy++)
+                    for (int dx = 0; dx < step; dx++)
+                    {
+                        var c = data[(y * step + dy) * w + x * step + dx];
+                        r += c.R; g += c.G; b += c.B;
+                    }
+                float n = step * step * 255f;
+                small[(sh - 1 - y) * sw + x] = new Caravana.Platform.Rendering.Color(r / n, g / n, b / n);
+            }
+        return (sw, sh, small);
+    }
+
     /// <summary>A new file name in <paramref name="folder"/> named after the local time.</summary>
     public static string NextPath(string folder, DateTime now)
     {

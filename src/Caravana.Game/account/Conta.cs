@@ -24,7 +24,6 @@ public sealed class Conta : Component
     /// <summary>The screens in the order of <see cref="ui_telas"/>.</summary>
     public static readonly string[] NomesTelas = { "HUD_Principal", "HUD_Login", "HUD_Cadastrar", "HUD_EsqueceuSenha", "HUD_Carregando" };
 
-    public static Conta? Instancia { get; private set; }
 
     // ---- content ----
     public string url_api_producao = "";
@@ -73,20 +72,20 @@ public sealed class Conta : Component
 
     protected override void Awake()
     {
-        if (InThisWorld(Instancia) && !ReferenceEquals(Instancia, this))
+        if (World.Conta is { } outra && !ReferenceEquals(outra, this))
         {
             // The menu scene was loaded again: the surviving controller takes over its screens.
             World.Destroy(gameObject);
             return;
         }
-        Instancia = this;
+        this.Register();
         gameObject.tag = Tag;
         World.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instancia, this)) Instancia = null;
+        this.Unregister();
     }
 
     protected override void Start()
@@ -375,6 +374,13 @@ public sealed class Conta : Component
     /// <summary>Loads a scene asynchronously, replacing the current one, and waits for it.</summary>
     public IEnumerator CarregarCena(string nome_da_cena)
     {
+        // The game is played in the park the list points at; one another copy of the game holds is refused here.
+        if (nome_da_cena == CenaJogo && Parks.Parques.De(World)?.AbrirParaJogar() is { } recusa)
+        {
+            TrocarDeTela("HUD_Principal");
+            Toast(recusa, TextosConta.Alerta, TextosConta.Grande);
+            yield break;
+        }
         var carga = World.LoadSceneAsync(nome_da_cena);
         while (!carga.IsDone) yield return null;
     }
@@ -385,7 +391,7 @@ public sealed class Conta : Component
 
     private void Toast(string mensagem, string tipo, string tamanho)
     {
-        if (InThisWorld(Alertas.Instancia)) Alertas.Instancia.Alerta(mensagem, tipo, tamanho);
+        if (World.Has<Alertas>()) World.Alertas.Alerta(mensagem, tipo, tamanho);
         else World.Log.Info($"Toast (no alert box): {mensagem}");
     }
 

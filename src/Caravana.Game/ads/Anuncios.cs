@@ -12,7 +12,6 @@ namespace Caravana.Game.Ads;
 /// </summary>
 public sealed class Anuncios : Component
 {
-    public static Anuncios? Instance { get; private set; }
 
     public const string FalhaAoExibir = "Falha ao tentar exibir anúncio, tente novamente mais tarde.";
 
@@ -30,7 +29,7 @@ public sealed class Anuncios : Component
     public IAd? AnuncioRecompensa => _rewardedAd;
     public IAd? AnuncioIntersticial => _interstitialAd;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -48,7 +47,7 @@ public sealed class Anuncios : Component
         });
     }
 
-    private bool Vivo => !IsDestroyed && ReferenceEquals(Instance, this);
+    private bool Vivo => !IsDestroyed && ReferenceEquals(World.Anuncios, this);
 
     public void LoadRewardedAd()
     {
@@ -96,26 +95,26 @@ public sealed class Anuncios : Component
     {
         if (_rewardedAd is null || !_rewardedAd.CanShowAd())
         {
-            Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+            World.Alertas.Alerta(FalhaAoExibir, "alerta", "");
             return;
         }
         _rewardedAd.Show(_ =>
         {
-            var gm = GameManager.Instance;
+            var gm = World.GameManager;
             gm.tempo_bonus = 15;
             // Back to the walking panel only when on foot: asleep, driving or working a ride, it
             // would hide the only controls that wake the player, leave the truck or the cabin.
             if (AvatarAPe()) gm.ExibirHUD("HUD_Personagem");
-            Alertas.Instancia.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
+            World.Alertas.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
             World.Log.Info("Recompensa!");
         });
     }
 
-    private static bool AvatarAPe()
+    private bool AvatarAPe()
     {
-        var inv = Inventory.Inventario.Instance;
+        var inv = World.Inventario;
         var avatar = inv is not null && !inv.IsDestroyed && inv.personagem != null ? inv.personagem!.GetComponent<Avatar.Personagem>() : null;
-        return avatar is null || (avatar.ativo && !GameManager.Instance.dormindo);
+        return avatar is null || (avatar.ativo && !World.GameManager.dormindo);
     }
 
     /// <summary>Shows the interstitial when one is ready; the caller goes on either way.</summary>
@@ -128,12 +127,12 @@ public sealed class Anuncios : Component
             return;
         }
         World.Log.Error("Interstitial ad is not ready yet.");
-        Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+        World.Alertas.Alerta(FalhaAoExibir, "alerta", "");
     }
 
     public void RegisterEventHandlersRewardedAd(IAd ad) => Registrar(ad, "Rewarded", DestruirAdsRewarded, () =>
     {
-        Alertas.Instancia.Alerta(FalhaAoExibir, "alerta", "");
+        World.Alertas.Alerta(FalhaAoExibir, "alerta", "");
         LoadRewardedAd();
     });
 
@@ -178,6 +177,6 @@ public sealed class Anuncios : Component
     {
         _rewardedAd?.Destroy();
         _interstitialAd?.Destroy();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        this.Unregister();
     }
 }

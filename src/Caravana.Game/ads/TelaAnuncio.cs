@@ -87,7 +87,7 @@ public sealed class TelaAnuncio : Component, IAdPresenter
     /// <summary>Picks the truck or ride this advert promotes, preferring ones the player does not own yet.</summary>
     private void Promocao(int criativo)
     {
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        var inv = World.Find<Inventario>();
         var todos = inv is null ? new List<Item>() : inv.veiculos.Concat(inv.atracoes).ToList();
         var novos = todos.Where(i => i.status == 0).ToList();
         var lista = novos.Count > 0 ? novos : todos;

@@ -68,7 +68,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public IReadOnlyList<Visitantes> VisitantesQueEntraram => visitantes_que_entraram;
     public string ChaveLuzes => id + "_luzes";
 
-    private Item? MeuItem() => Inventario.Instance.MeuItem(id);
+    private Item? MeuItem() => World.Inventario.MeuItem(id);
 
     // ---- start-up and frame ----
 
@@ -109,8 +109,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void VisitanteEntrou(Visitantes visitante)
     {
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
-        var gm = GameManager.Instance;
-        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso);
+        var gm = World.GameManager;
+        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
         visitante.transform.SetPositionAndRotation(assento.position, assento.rotation);
@@ -165,13 +165,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         var item = MeuItem();
         if (PrecisaDeManutencao())
         {
-            Alertas.Instancia.FixarMensagem("Atração " + (item?.nome ?? "") + " precisa de manutenção.", "alerta", "medio");
+            World.Alertas.FixarMensagem("Atração " + (item?.nome ?? "") + " precisa de manutenção.", "alerta", "medio");
             return;
         }
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         if (gm.energia == 0)
         {
-            Alertas.Instancia.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
+            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador. " + AvisoGerador.OndeFica(gm), "alerta", "");
             return;
         }
         foreach (var clip in animacoes)
@@ -180,6 +180,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             liguei = true;
             tempo_funcionario = 0f;
             gm.SetEnergia(-1);
+            Financas.Do(World)?.AnotarEnergia(id, 1);
             if (item is not null && item.durabilidade > 0) item.durabilidade -= 1;
             clip.Play(ClipFuncionando);
         }
@@ -187,20 +188,24 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 
     public bool PrecisaDeManutencao() => MeuItem()?.durabilidade == 0;
 
+    /// <summary>What repairing the ride costs now: each point missing to full durability; nothing when none is missing.</summary>
+    public static int CustoManutencao(GameManager gm, Item item) =>
+        item.durabilidade < MaximaDurabilidade ? (MaximaDurabilidade - item.durabilidade) * gm.custo_manutencao : 0;
+
     /// <summary>Repairs the ride with this id to full durability, charging each missing point.</summary>
     public void Manutencao(string id)
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         if (item.durabilidade < maxima_durabilidade)
         {
-            var gm = GameManager.Instance;
-            gm.SetGrana((item.durabilidade - MaximaDurabilidade) * gm.custo_manutencao, LivroCaixa.Manutencao);
+            var gm = World.GameManager;
+            gm.SetGrana(-CustoManutencao(gm, item), LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
-            Alertas.Instancia.DesfixarMensagem();
-            Alertas.Instancia.Alerta("Manutenção realizada com sucesso!", "", "");
+            World.Alertas.DesfixarMensagem();
+            World.Alertas.Alerta("Manutenção realizada com sucesso!", "", "");
         }
-        else Alertas.Instancia.Alerta("Atração " + item.nome + " não precisa de Manutenção no momento.", "alerta", "medio");
+        else World.Alertas.Alerta("Atração " + item.nome + " não precisa de Manutenção no momento.", "alerta", "medio");
     }
 
     // ---- employee ----
@@ -213,13 +218,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.id_funcionario == 1)
         {
             item.id_funcionario = 0;
-            Alertas.Instancia.Alerta("Funcionário despedido.", "", "");
+            World.Alertas.Alerta("Funcionário despedido.", "", "");
         }
         else
         {
             item.id_funcionario = 1;
-            GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
-            Alertas.Instancia.Alerta("Funcionário contratado.", "", "");
+            World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
+            World.Alertas.Alerta("Funcionário contratado.", "", "");
         }
     }
 
@@ -237,8 +242,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
-        Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
+        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- open and closed ----
@@ -246,16 +251,16 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     /// <summary>Opens the ride with this id to visitors (starting the visitors' arrival) or closes it.</summary>
     public void AbrirFechar(string id)
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         if (item.status_aberto_fechado is "" or "FECHADO")
         {
             item.status_aberto_fechado = "ABERTO";
             status = "ABERTO";
-            Alertas.Instancia.Alerta("Aberto!", "", "");
-            GameManager.Instance.pode_spawn_ai = true;
-            GameManager.Instance.SpawnVisitantes();
-            Inventario.Instance.ReboquesEmCena();
+            World.Alertas.Alerta("Aberto!", "", "");
+            World.GameManager.pode_spawn_ai = true;
+            World.GameManager.SpawnVisitantes();
+            World.Inventario.ReboquesEmCena();
         }
         else
         {
@@ -264,11 +269,11 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             visitantes_que_entraram = new List<Visitantes>();
             item.status_aberto_fechado = "FECHADO";
             status = "FECHADO";
-            Alertas.Instancia.Alerta("Fechado.", "", "");
+            World.Alertas.Alerta("Fechado.", "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
             // Visitors choose from the list as it is: a closed ride leaves it at once.
-            Inventario.Instance.ReboquesEmCena();
+            World.Inventario.ReboquesEmCena();
         }
     }
 

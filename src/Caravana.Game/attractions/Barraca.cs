@@ -43,7 +43,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
 
     public bool Controlando => controlando;
 
-    private Item? MeuItem() => Inventario.Instance.MeuItem(id);
+    private Item? MeuItem() => World.Inventario.MeuItem(id);
 
     protected override void Start()
     {
@@ -84,17 +84,24 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is null) return;
         if (item.recursos != 0)
         {
-            GameManager.Instance.SetGrana(GameManager.Instance.preco_produtos, LivroCaixa.Produto);
+            World.GameManager.SetGrana(World.GameManager.preco_produtos, LivroCaixa.Produto, id);
             item.recursos -= 1;
             StartCoroutine(Vender(visitante));
         }
-        else Alertas.Instancia.Alerta(item.nome + " precisa abastecer seu estoque de produtos.", "alerta", "medio");
+        else World.Alertas.Alerta(item.nome + " precisa abastecer seu estoque de produtos.", "alerta", "medio");
     }
 
     private IEnumerator Vender(Visitantes visitante)
     {
         yield return new WaitForSeconds(0.4f);
         if (visitante != null && !visitante.IsDestroyed) visitante.ProcurarDestino();
+    }
+
+    /// <summary>What filling the stock costs now: half the restock price (whole-number half) per missing unit.</summary>
+    public int CustoAbastecer()
+    {
+        var item = MeuItem();
+        return item is not null && item.recursos < limite_recursos ? World.GameManager.custo_abastecer_barraca / 2 * (limite_recursos - item.recursos) : 0;
     }
 
     /// <summary>Fills the stock to the limit at half the restock price per unit (whole-number half).</summary>
@@ -104,12 +111,12 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is null) return;
         if (item.recursos < limite_recursos)
         {
-            int custo = GameManager.Instance.custo_abastecer_barraca / 2 * (limite_recursos - item.recursos);
-            GameManager.Instance.SetGrana(-custo, LivroCaixa.Estoque);
+            int custo = CustoAbastecer();
+            World.GameManager.SetGrana(-custo, LivroCaixa.Estoque, id);
             item.recursos = limite_recursos;
-            Alertas.Instancia.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
+            World.Alertas.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
         }
-        else Alertas.Instancia.Alerta("Já está abastecido.", "alerta", "");
+        else World.Alertas.Alerta("Já está abastecido.", "alerta", "");
     }
 
     // ---- open, wage ----
@@ -117,22 +124,22 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     /// <summary>Opens the stall with this id to visitors or closes it, then refreshes the open list.</summary>
     public void AbrirFechar(string id)
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         bool abrir = item.status_aberto_fechado is "" or "FECHADO";
         var novo = abrir ? "ABERTO" : "FECHADO";
         item.status_aberto_fechado = novo;
         status = novo;
-        Alertas.Instancia.Alerta(abrir ? "Aberto!" : "Fechado.", "", "");
-        Inventario.Instance.ReboquesEmCena();
+        World.Alertas.Alerta(abrir ? "Aberto!" : "Fechado.", "", "");
+        World.Inventario.ReboquesEmCena();
     }
 
     /// <summary>Daily wage of the stall's staff, paid at each midnight.</summary>
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        GameManager.Instance.SetGrana(-GameManager.Instance.custo_diaria_funcionario, LivroCaixa.Salario);
-        Alertas.Instancia.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "");
+        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
+        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- controls and lamps ----

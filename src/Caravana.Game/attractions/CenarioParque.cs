@@ -51,7 +51,7 @@ public sealed class CenarioParque : Component
 
     private IEnumerator Preparar()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         while (!gm.CarregamentoConcluido) yield return null;
         yield return null;
         // The assembly is the game's own, two seconds a step: run it fast, then back to real time.
@@ -64,8 +64,8 @@ public sealed class CenarioParque : Component
         World.timeScale = escala * velocidade;
         gm.energia = gm.limite_energia;
         gm.fez_tutorial = "S";
-        Ui.Alertas.Instancia.DesfixarMensagem();
-        int atracoes = Math.Max(1, Inventario.Instance.TotalAtracoesMontadas());
+        World.Alertas.DesfixarMensagem();
+        int atracoes = Math.Max(1, World.Inventario.TotalAtracoesMontadas());
         // The limit without the bonus: the bonus timer sets the working limit from it every frame.
         gm.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
@@ -79,9 +79,9 @@ public sealed class CenarioParque : Component
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 44 - 22), 0, (float)(sorteio.NextDouble() * 36 - 22));
         }
 
-        var avatarObj = Inventario.Instance.personagem;
+        var avatarObj = World.Inventario.personagem;
         var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
-        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        var camera = World.Find<CameraPrincipal>();
         if (avatar is not null)
         {
             var onde = vista == "barraca" && parque.Barracas.Count > 0

@@ -60,8 +60,8 @@ public sealed class ParqueMontado
     /// </summary>
     public static ParqueMontado Comecar(World w)
     {
-        var inv = Inventario.Instance;
-        var up = UnidadePark.Instance;
+        var inv = w.Inventario;
+        var up = w.UnidadePark;
         var unidade = up.unidades[0];
         var avatar = inv.personagem?.GetComponent<Avatar.Personagem>();
         if (avatar is not null) avatar.item_interacao = unidade.portal_gerenciar?.GetComponent<ItemInteracao>()?.item;
@@ -69,7 +69,7 @@ public sealed class ParqueMontado
         if (string.IsNullOrEmpty(baseItem.id_local))
         {
             up.AlugarLocal(LocalPadrao);
-            Alertas.Instancia.Confirmar();
+            w.Alertas.Confirmar();
         }
         var terreno = (GameObject)inv.MeuItem(baseItem.id_local)!.item!;
         return new ParqueMontado(w, terreno);
@@ -78,8 +78,8 @@ public sealed class ParqueMontado
     /// <summary>Owns, places, carries and assembles the items one step at a time, yielding a frame while a step runs.</summary>
     public IEnumerator Montar(IEnumerable<string>? atracoes = null, IEnumerable<string>? barracas = null)
     {
-        var inv = Inventario.Instance;
-        var up = UnidadePark.Instance;
+        var inv = World.Inventario;
+        var up = World.UnidadePark;
         var ids = (atracoes ?? AtracoesPadrao).Concat(barracas ?? BarracasPadrao).ToList();
         for (int i = 0; i < ids.Count && i < Lugares.Length; i++)
         {
@@ -102,7 +102,7 @@ public sealed class ParqueMontado
     /// <summary>Every assembly step as the menu's "Montar" does it, the generator kept full.</summary>
     private IEnumerator Passos(Reboque r)
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         int guarda = 0;
         while (!r.Montado && guarda++ < 20)
         {
@@ -140,7 +140,7 @@ public sealed class ParqueMontado
     public void ContratarFuncionarios()
     {
         foreach (var a in Atracoes)
-            if (Inventario.Instance.MeuItem(a.id)?.id_funcionario != 1) a.Funcionario();
+            if (World.Inventario.MeuItem(a.id)?.id_funcionario != 1) a.Funcionario();
     }
 
     /// <summary>The plot's centre, where the spawn point's visitors head in from.</summary>

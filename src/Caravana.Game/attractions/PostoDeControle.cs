@@ -11,25 +11,25 @@ namespace Caravana.Game.Attractions;
 /// </summary>
 internal static class PostoDeControle
 {
-    private static Personagem? Avatar()
+    private static Personagem? Avatar(Component quem)
     {
-        var obj = Inventario.Instance.personagem;
+        var obj = quem.World.Inventario.personagem;
         return obj != null ? obj!.GetComponent<Personagem>() : null;
     }
 
-    private static CameraPrincipal? Camera(Component quem) => quem.InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+    private static CameraPrincipal? Camera(Component quem) => quem.World.Find<CameraPrincipal>();
 
     /// <param name="semCorpo">The stall's way: the avatar's body stops moving it while it stands there.</param>
     public static void Assumir(Component quem, Transform? posto, string painel, string distancia, bool semCorpo)
     {
-        var avatar = Avatar();
+        var avatar = Avatar(quem);
         if (avatar is not null)
         {
             avatar.ativo = false;
             if (semCorpo && avatar.cc is not null) avatar.cc.enabled = false;
             if (posto is not null) avatar.transform.SetPositionAndRotation(posto.position, posto.rotation);
         }
-        GameManager.Instance.ExibirHUD(painel);
+        quem.World.GameManager.ExibirHUD(painel);
         var camera = Camera(quem);
         camera?.SetDistancia(distancia);
         var alvo = avatar?.item_interacao;
@@ -43,14 +43,14 @@ internal static class PostoDeControle
     /// </summary>
     public static void Deixar(Component quem, Transform? saida, bool comCorpo)
     {
-        var avatar = Avatar();
+        var avatar = Avatar(quem);
         if (avatar is not null)
         {
             avatar.ativo = true;
             if (saida is not null) avatar.transform.SetPositionAndRotation(saida.position, saida.rotation);
             if (comCorpo && avatar.cc is not null) avatar.cc.enabled = true;
         }
-        GameManager.Instance.ExibirHUD("HUD_Personagem");
+        quem.World.GameManager.ExibirHUD("HUD_Personagem");
         var camera = Camera(quem);
         camera?.SetDistancia("Personagem");
         if (camera is null || avatar is null) return;

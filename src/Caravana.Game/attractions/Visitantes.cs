@@ -75,13 +75,13 @@ public sealed class Visitantes : Component
 
     protected override void Awake()
     {
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RegistrarVisitante(this);
+        if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
     }
 
     protected override void OnDestroy()
     {
         SairDaFila();
-        if (InThisWorld(GameManager.Instance)) GameManager.Instance.RemoverVisitante(this);
+        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
     protected override void Start()
@@ -109,7 +109,7 @@ public sealed class Visitantes : Component
         atracao = null;
         barraca = null;
         // The inventory keeps the list as rides and stalls open, close, go up and come down.
-        var abertos = Inventario.Instance.reboques_abertos;
+        var abertos = World.Inventario.reboques_abertos;
         if (abertos.Count == 0) return;
         var escolhido = abertos[World.Random.Next(0, abertos.Count)];
         if (escolhido.GetComponent<Atracao>() is { } a)
@@ -220,7 +220,7 @@ public sealed class Visitantes : Component
     private void AndarAleatorio()
     {
         if (!AgenteLigado) return;
-        if (Inventario.Instance.reboques_abertos.Count == 0 && !remocao_agendada)
+        if (World.Inventario.reboques_abertos.Count == 0 && !remocao_agendada)
         {
             remocao_agendada = true;
             World.Destroy(gameObject, 2f);

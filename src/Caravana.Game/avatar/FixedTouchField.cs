@@ -7,7 +7,6 @@ namespace Caravana.Game.Avatar;
 /// <summary>A screen area that turns a finger or mouse drag into a per-frame delta for the camera.</summary>
 public sealed class FixedTouchField : Component
 {
-    public static FixedTouchField Instance { get; private set; } = null!;
 
     public Vector2 TouchDist;
     public Vector2 PointerOld;
@@ -16,7 +15,7 @@ public sealed class FixedTouchField : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        this.Register();
         var eventos = GetComponent<PointerEvents>() ?? gameObject.AddComponent<PointerEvents>();
         eventos.onPointerDown.AddListener(pos =>
         {

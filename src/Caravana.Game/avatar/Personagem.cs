@@ -79,7 +79,7 @@ public partial class Personagem : Component
 
     private bool SemEntrada => Horizontal() == 0f && Vertical() == 0f;
 
-    private bool MenuAberto => InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo;
+    private bool MenuAberto => World.Has<MenuInteracao>() && World.MenuInteracao.ativo;
 
     // ---- frame ----
 
@@ -133,7 +133,7 @@ public partial class Personagem : Component
         animacao.SetInteger(ParametroAnimacao, parado ? 0 : correndo ? 2 : 1);
     }
 
-    private Item? MeuItem() => InThisWorld(Inventario.Instance) ? Inventario.Instance.MeuItem(id) : null;
+    private Item? MeuItem() => World.Find<Inventario>()?.MeuItem(id);
 
     private void PegarPosicaoRotacao()
     {
@@ -207,11 +207,35 @@ public partial class Personagem : Component
         if (other.gameObject.tag != "Portal") return;
         var portal = other.gameObject.GetComponent<ItemInteracao>();
         if (portal is null || !ativo) return;
-        if (!InThisWorld(MenuInteracao.Instance)) return;
-        var menu = MenuInteracao.Instance;
+        if (!World.Has<MenuInteracao>()) return;
+        var menu = World.MenuInteracao;
+        item_interacao = portal.item;
+        menu.tipo_menu = portal.tipo_menu;
+        _portalAtual = portal;
+        menu.Abrir();
+    }
+
+    private ItemInteracao? _portalAtual;
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (_portalAtual is not null && ReferenceEquals(other.gameObject, _portalAtual.gameObject)) _portalAtual = null;
+    }
+
+    /// <summary>
+    /// The interact key: opens the menu of the portal the avatar stands in again (after Escape closed
+    /// it), or closes the open one. False when there is nothing to interact with.
+    /// </summary>
+    public bool Interagir()
+    {
+        if (!World.Has<MenuInteracao>()) return false;
+        var menu = World.MenuInteracao;
+        if (menu.ativo) { menu.Fechar(); return true; }
+        if (!ativo || _portalAtual is not { IsDestroyed: false } portal) return false;
         item_interacao = portal.item;
         menu.tipo_menu = portal.tipo_menu;
         menu.Abrir();
+        return true;
     }
 
     // ---- vehicles ----
@@ -227,8 +251,8 @@ public partial class Personagem : Component
         ativo = false;
         transform.localScale = Vector3.Zero;
         transform.SetParent(veiculo!.transform);
-        GameManager.Instance.ExibirHUD("HUD_Veiculo");
-        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        World.GameManager.ExibirHUD("HUD_Veiculo");
+        var camera = World.Find<CameraPrincipal>();
         camera?.SetSetCamera(veiculo.transform);
         var v = veiculo.GetComponent<Veiculo>();
         var reboque = v?.reboque != null ? v.reboque!.GetComponent<Reboque>() : null;
@@ -247,11 +271,11 @@ public partial class Personagem : Component
         transform.localScale = Vector3.One;
         transform.SetParent(null);
         if (veiculo.transform.childCount > 1) transform.position = LugarDeSaida(veiculo);
-        GameManager.Instance.ExibirHUD("HUD_Personagem");
-        if (InThisWorld(CameraPrincipal.Instance))
+        World.GameManager.ExibirHUD("HUD_Personagem");
+        if (World.Has<CameraPrincipal>())
         {
-            if (transform.childCount > 0) CameraPrincipal.Instance.SetSetCamera(transform.GetChild(0));
-            CameraPrincipal.Instance.SetDistancia("Personagem");
+            if (transform.childCount > 0) World.CameraPrincipal.SetSetCamera(transform.GetChild(0));
+            World.CameraPrincipal.SetDistancia("Personagem");
         }
         if (cc != null) cc.enabled = true;
     }

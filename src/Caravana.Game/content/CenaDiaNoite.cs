@@ -49,6 +49,7 @@ public static class CenaDiaNoite
         som.clip = Sons.Birds();
         som.loop = true;
         som.spatial = false;
+        som.category = Caravana.Platform.Audio.SoundCategory.Ambience;
         ciclo.ouvindo_passaros_ambiente = som;
 
         var gm = cena.GameManager;
@@ -58,7 +59,7 @@ public static class CenaDiaNoite
         // The base's "Dormir" asks first; the dormitory's option sleeps at once (the menu handles it).
         cena.Alertas.RegistrarTipo("Dormir", _ =>
         {
-            MenuInteracao.Instance.FecharMenuAoConfirmar();
+            w.MenuInteracao.FecharMenuAoConfirmar();
             gm.Dormir("Base");
         });
 
@@ -69,6 +70,6 @@ public static class CenaDiaNoite
         anuncios.simulacao.RewardedSeconds = cfg.anuncio_segundos_recompensa;
         anuncios.simulacao.InterstitialSeconds = cfg.anuncio_segundos_intersticial;
         anuncios.simulacao.Failure = OpcoesDoJogo.De(w).FalhaAnuncios ?? cfg.FalhaAnuncios;
-        gm.botao_bonus?.GetComponent<Button>()?.onClick.AddListener(() => Anuncios.Instance?.ShowRewardedAd());
+        gm.botao_bonus?.GetComponent<Button>()?.onClick.AddListener(() => w.Anuncios?.ShowRewardedAd());
     }
 }

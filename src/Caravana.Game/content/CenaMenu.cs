@@ -142,14 +142,17 @@ public sealed class CenaMenu
         Ui.Texto(fita.transform, "Subtitulo", "O parque de diversões que viaja", Ui.Centro, new Vector2(0, -38), new Vector2(540, 28), 20,
             TextAnchor.MiddleCenter, Color.Hex(0xFFE7C2), true);
 
-        Ui.Caixa(t, "CartaoPrincipal_Sombra", Ui.Centro, new Vector2(6, -78), new Vector2(440, 300), Color.Hex(0x000000, 0.18f), 24).raycastTarget = false;
-        var cartao = Ui.Caixa(t, "CartaoPrincipal", Ui.Centro, new Vector2(0, -70), new Vector2(440, 300), Cartao, 24).transform;
+        // The account card on the left, the park list beside it.
+        Ui.Caixa(t, "CartaoPrincipal_Sombra", Ui.Centro, new Vector2(-324, -78), new Vector2(440, 300), Color.Hex(0x000000, 0.18f), 24).raycastTarget = false;
+        var cartao = Ui.Caixa(t, "CartaoPrincipal", Ui.Centro, new Vector2(-330, -70), new Vector2(440, 300), Cartao, 24).transform;
 
         Botao(cartao, "BT_Login", TextosConta.RotuloFazerLogin, -30, Ui.Verde, fonte: 26);
         Botao(cartao, "BT_CriarConta", "Criar conta", -102, Ui.Azul);
         Botao(cartao, "BT_JogarOffline", "Jogar offline", -174, Ui.Destaque);
         TextoBotao(cartao, "TX_TrocarConta", "", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(400, 32), Link, 18)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+
+        Parks.ListaDeParques.Construir(w, tela);
 
         var versao = Ui.Texto(t, "TX_Versao", "v", Ui.BaixoDireita, new Vector2(-20, 20), new Vector2(240, 26), 16, TextAnchor.MiddleRight, Color.Hex(0x1E2A3A, 0.85f), true);
         versao.raycastTarget = false;

@@ -35,16 +35,16 @@ public static class HudLogistica
     private static void RegistrarModelos()
     {
         if (Modelos.Modelo(ModeloLinhaItem) is null)
-            Modelos.Registrar(ModeloLinhaItem, w => Linha(w, UnidadePark.TagBotaoItem, UnidadePark.ClickItemInventario, comNome: true));
+            Modelos.Registrar(ModeloLinhaItem, w => Linha(w, UnidadePark.TagBotaoItem, (up, id) => up.ClickItemInventario(id), comNome: true));
         if (Modelos.Modelo(ModeloLinhaLocal) is null)
-            Modelos.Registrar(ModeloLinhaLocal, w => Linha(w, UnidadePark.TagBotaoLocal, UnidadePark.ClickAlugarLocal, comNome: false));
+            Modelos.Registrar(ModeloLinhaLocal, w => Linha(w, UnidadePark.TagBotaoLocal, (up, id) => up.ClickAlugarLocal(id), comNome: false));
     }
 
     /// <summary>
     /// One row: children 0 the icon, 1 a text (the unit, or the plot's name), 2 the status or
     /// action text, and for items 3 the item's own name.
     /// </summary>
-    private static GameObject Linha(CoreWorld w, string tag, Action<string> aoClicar, bool comNome)
+    private static GameObject Linha(CoreWorld w, string tag, Action<UnidadePark, string> aoClicar, bool comNome)
     {
         var raiz = w.CreateObject("Linha");
         raiz.tag = tag;
@@ -54,7 +54,7 @@ public static class HudLogistica
         var fundo = raiz.AddComponent<Image>();
         fundo.color = Ui.PainelClaro;
         fundo.cornerRadius = 14;
-        raiz.AddComponent<Button>().onClick.AddListener(() => aoClicar(click.id));
+        raiz.AddComponent<Button>().onClick.AddListener(() => aoClicar(w.UnidadePark, click.id));
 
         Ui.Objeto(raiz.transform, "Icone", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84)).AddComponent<Image>();
         if (comNome)
@@ -134,11 +134,11 @@ public static class HudLogistica
         var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
         vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
         // The hitch guide, over the speedometer while a trailer is near and none is hitched.
-        var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(330, 46), GuiaEngate.CorLonge, 12);
+        var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(480, 46), GuiaEngate.CorLonge, 12);
         guia.raycastTarget = false;
         var guiaEngate = camada.gameObject.AddComponent<GuiaEngate>(); // on the layer: the box itself is hidden when idle
         guiaEngate.fundo = guia;
-        guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(330, 46), 21, TextAnchor.MiddleCenter, null, true);
+        guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(480, 46), 21, TextAnchor.MiddleCenter, null, true);
         guia.gameObject.SetActive(false);
         var dica = Ui.Texto(camada, "DicaTeclado", DicaDirecao.Teclado, Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
             TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));

@@ -17,7 +17,8 @@ public sealed partial class GameManager
     /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
     internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
 
-    internal bool Logado => ContaAtual is { } c && c.token != "";
+    /// <summary>Logged in, and playing the park the cloud copy belongs to (the others stay on this computer).</summary>
+    internal bool Logado => ContaAtual is { } c && c.token != "" && (Parks.Parques.De(World)?.AbertoUsaANuvem() ?? true);
 
     internal bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
 
@@ -43,7 +44,7 @@ public sealed partial class GameManager
                 StartCoroutine(Jogador_get());
                 yield break;
             }
-            Alertas.Instancia.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
+            World.Alertas.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
         }
         World.Log.Info("Offline");
         DadosJogadorOffline();
@@ -64,14 +65,17 @@ public sealed partial class GameManager
     /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
     public bool PrepararModelosAntes { get; set; } = true;
 
+    /// <summary>Logged once the park is built and the game takes the player's input (the window tests wait for it).</summary>
+    public const string LinhaCarregado = "Game loaded: the park takes input.";
+
     internal IEnumerator SpawnInventario()
     {
         ProgressoCarregamento(0.7f);
-        var aquecimento = PrepararModelosAntes ? AquecerModelos(Inventario.Instance) : null;
+        var aquecimento = PrepararModelosAntes ? AquecerModelos(World.Inventario) : null;
         yield return new WaitForSeconds(1f);
         // The warm-up is not waited for: the load keeps its timing, whatever the machine.
         if (aquecimento is { IsFaulted: true }) World.Log.Warn($"Preparing the models of the placed items failed: {aquecimento.Exception?.GetBaseException().Message}");
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         SpawnPersonagem();
         var tabelas = new[] { inv.veiculos, inv.atracoes, inv.reboques };
         int total = 0, feitos = 0;
@@ -88,10 +92,10 @@ public sealed partial class GameManager
             }
         // The units' checks and the switch to the game interface get a frame of their own when this one is spent.
         if (relogio.Elapsed.TotalMilliseconds >= OrcamentoSpawnMs) yield return null;
-        if (InThisWorld(UnidadePark.Instance))
+        if (World.Has<UnidadePark>())
         {
-            UnidadePark.Instance.VerificarBase();
-            UnidadePark.Instance.VerificarLocalAlugado();
+            World.UnidadePark.VerificarBase();
+            World.UnidadePark.VerificarLocalAlugado();
         }
         if (hud_carregando is not null) hud_carregando.enabled = false;
         if (hud_gameplay is not null)
@@ -101,15 +105,16 @@ public sealed partial class GameManager
         }
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
+        World.Log.Info(LinhaCarregado);
         StartCoroutine(MarcarCarregado());
-        Tutorial.Instancia.Mostrar(IniciaisCompradas() ? 1 : 0);
+        World.Tutorial.Retomar(IniciaisCompradas() ? 1 : 0);
         AvisarSaveRecuperado();
     }
 
     /// <summary>True when the starter truck and the starter ride are both owned.</summary>
-    public static bool IniciaisCompradas()
+    public bool IniciaisCompradas()
     {
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         return inv.MeuItem("CaminhaoV1_2")?.status != 0 && inv.MeuItem("AtracaoV1_0")?.status != 0;
     }
 
@@ -117,8 +122,8 @@ public sealed partial class GameManager
     {
         if (local_base is null) return;
         // The new avatar starts free to walk: a menu left open by the old one would hold it still.
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
-        foreach (var r in Inventario.Instance.personagens)
+        if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) World.MenuInteracao.Fechar();
+        foreach (var r in World.Inventario.personagens)
             if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
     }
 
@@ -146,13 +151,13 @@ public sealed partial class GameManager
     /// <summary>Spawns the placed items of a table in order, one step of the enumeration per item spawned.</summary>
     private IEnumerable<Item> SpawnItemBase(Item[] lista)
     {
-        if (!InThisWorld(UnidadePark.Instance)) yield break;
+        if (!World.Has<UnidadePark>()) yield break;
         foreach (var r in lista)
         {
             if (r.status < 2) continue;
             // The unit list may be gone between frames if the scene is being left.
-            if (!InThisWorld(UnidadePark.Instance)) yield break;
-            var unidades = UnidadePark.Instance.unidades;
+            if (!World.Has<UnidadePark>()) yield break;
+            var unidades = World.UnidadePark.unidades;
             for (int k = 0; k < unidades.Count; k++)
                 if (unidades[k] is var unidade && unidade.id == r.id_base && r.local_vaga_base >= 0 && r.local_vaga_base < unidade.vagas.Length)
                 {
@@ -165,7 +170,7 @@ public sealed partial class GameManager
     /// <summary>Spawns one item at an anchor; none when the id is in none of the spawnable tables.</summary>
     public GameObject? SpawnItem(string id, Transform local_spawn, string id_base, string id_local, int local_vaga_base)
     {
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         foreach (var r in inv.personagens)
         {
             if (r.id != id) continue;
@@ -183,10 +188,10 @@ public sealed partial class GameManager
             inv.personagem = avatar;
             if (avatar.GetComponent<Personagem>() is { } p) p.id = r.id;
             r.status = 2;
-            if (InThisWorld(CameraPrincipal.Instance) && avatar.transform.childCount > 0)
+            if (World.Has<CameraPrincipal>() && avatar.transform.childCount > 0)
             {
-                CameraPrincipal.Instance.SetSetCamera(avatar.transform.GetChild(0));
-                CameraPrincipal.Instance.SetDistancia("Personagem");
+                World.CameraPrincipal.SetSetCamera(avatar.transform.GetChild(0));
+                World.CameraPrincipal.SetDistancia("Personagem");
             }
             ExibirHUD("HUD_Personagem");
             return avatar;
@@ -205,8 +210,8 @@ public sealed partial class GameManager
         if (r.Modelo is null) return null;
         var obj = World.Instantiate(r.Modelo, local_spawn.position, local_spawn.rotation);
         lista2[i] = obj;
-        if (InThisWorld(UnidadePark.Instance) && r.local_vaga_base != -1)
-            foreach (var unidade in UnidadePark.Instance.unidades)
+        if (World.Has<UnidadePark>() && r.local_vaga_base != -1)
+            foreach (var unidade in World.UnidadePark.unidades)
                 if (unidade.id == id_base && r.local_vaga_base < unidade.vagas_ocupadas.Length)
                     unidade.vagas_ocupadas[r.local_vaga_base] = obj;
         if (obj.GetComponent<Veiculo>() is { } v)
@@ -235,7 +240,7 @@ public sealed partial class GameManager
     /// <summary>Takes an item out of the world back into storage.</summary>
     public void RemoverItem(string id)
     {
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         ItemParaRemover(id, inv.veiculos, inv.veiculosOBJ);
         ItemParaRemover(id, inv.atracoes, inv.atracoesOBJ);
         ItemParaRemover(id, inv.reboques, inv.reboquesOBJ);
@@ -262,7 +267,7 @@ public sealed partial class GameManager
 
     private IEnumerator ResetarListaDeSkins(string id, Item item)
     {
-        foreach (var r in Inventario.Instance.personagens)
+        foreach (var r in World.Inventario.personagens)
         {
             if (r.id == id || r.status == 0) continue;
             r.status = 1;
@@ -272,6 +277,6 @@ public sealed partial class GameManager
         yield return new WaitForSeconds(0.2f);
         item.status = 2;
         SpawnPersonagem();
-        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
     }
 }

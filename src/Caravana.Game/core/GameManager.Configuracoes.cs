@@ -35,9 +35,9 @@ public sealed partial class GameManager
     /// <summary>Puts the avatar back at the base anchor, facing as before.</summary>
     public void Renascer()
     {
-        if (InThisWorld(Anuncios.Instance)) Anuncios.Instance!.ShowInterstitialAd();
-        var avatar = Inventario.Instance.personagem;
+        if (World.Has<Anuncios>()) World.Anuncios!.ShowInterstitialAd();
+        var avatar = World.Inventario.personagem;
         if (avatar != null && local_base is not null) avatar!.GetComponent<Personagem>()?.SetPosicao(local_base);
-        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
     }
 }

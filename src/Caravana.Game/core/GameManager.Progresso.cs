@@ -38,8 +38,8 @@ public sealed partial class GameManager
         marca.SetInt(ChaveEnergia, energia);
         marca.SetInt(ChaveLimiteEnergia, limite_energia);
         marca.SetString(ChaveFezTutorial, fez_tutorial);
-        if (InThisWorld(Inventario.Instance))
-            foreach (var tabela in Inventario.Instance.Tabelas())
+        if (World.Has<Inventario>())
+            foreach (var tabela in World.Inventario.Tabelas())
                 foreach (var r in tabela) CamposDoItem.Salvar(marca, r);
         return marca.Valor;
     }

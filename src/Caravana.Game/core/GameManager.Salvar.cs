@@ -32,52 +32,95 @@ public sealed partial class GameManager
     /// <summary>Saves everything locally and, when logged in, uploads the player and the inventory.</summary>
     public void SalvarJogo()
     {
-        var prefs = World.Prefs;
-        var inv = Inventario.Instance;
         try
         {
             // The whole local save is one transaction: a crash or a failed write mid-save leaves the
             // previous save whole. It is durable: the success toast below means it is on the disk.
-            using var lote = prefs.BeginBatch(durable: true);
-            if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) nickname = campo.text;
-            prefs.SetString(ChaveNickName, nickname);
-            prefs.SetInt(ChaveGrana, grana);
-            prefs.SetInt(ChaveEnergia, energia);
-            prefs.SetInt(ChaveLimiteEnergia, limite_energia);
-            prefs.SetString(ChaveFezTutorial, fez_tutorial);
-
-            bool logado = Logado;
-            if (geracao_save < int.MaxValue) geracao_save++;
-            prefs.SetInt(ChaveGeracao, geracao_save);
-            prefs.SetInt(ChaveGeracaoConta, logado ? ContaAtual!.id : 0);
-            if (logado)
-            {
-                if (RedeDisponivel) StartCoroutine(Jogador_post());
-                else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
-            }
-
-            foreach (var tabela in inv.Tabelas()) SalvarItem(prefs, tabela);
-
-            if (logado)
-            {
-                if (RedeDisponivel) StartCoroutine(Inventario_post());
-                else Alertas.Instancia.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
-            }
-
-            if (InThisWorld(DiaNoite.Instancia)) DiaNoite.Instancia!.SalvarRotacaoSol();
-            if (InThisWorld(Tutorial.Instancia)) Tutorial.Instancia.SalvarTutorial();
-            lote.Commit();
+            EscreverSave(World.Prefs, enviarParaNuvem: true, durable: true);
         }
         catch (Exception e)
         {
             // The batch was rolled back: the store still holds the previous save, in full.
             World.Log.Error($"Save failed, the previous save is kept: {e}");
-            Alertas.Instancia.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
+            World.Alertas.Alerta(TextosSave.FalhaAoSalvar, TextosConta.Alerta, "");
             return;
         }
         MarcarSalvo();
-        if (InThisWorld(Tablet.Instance)) Tablet.Instance.Fechar();
-        Alertas.Instancia.Alerta(TextosSave.Salvo, "", "");
+        AnotarParqueSalvo();
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
+        World.Alertas.Alerta(TextosSave.Salvo, "", "");
+    }
+
+    /// <summary>
+    /// An autosave: the same save, written into the park's newest autosave generation instead of
+    /// the player's save, and kept off the cloud (the cloud copy follows the player's saves).
+    /// The player's save is untouched, so leaving still asks about unsaved progress.
+    /// </summary>
+    public bool SalvarAutomatico()
+    {
+        if (Parks.Parques.De(World) is not { Aberto: not null } parques)
+        {
+            World.Log.Info("Autosave skipped: no park file is open (a world without a data folder).");
+            return false;
+        }
+        bool ok = parques.SalvarAutomatico(() => EscreverSave(World.Prefs, enviarParaNuvem: false, durable: false));
+        GetComponent<SalvamentoAutomatico>()?.Recomecar();
+        World.Alertas.Alerta(ok ? Parks.TextosParques.SalvoAutomatico : Parks.TextosParques.FalhaAutomatico, ok ? "" : TextosConta.Alerta, "");
+        return ok;
+    }
+
+    /// <summary>Writes the save into <paramref name="prefs"/> as one batch; throws (rolled back) when it cannot.</summary>
+    private void EscreverSave(Platform.Storage.IPreferenceStore prefs, bool enviarParaNuvem, bool durable)
+    {
+        var inv = World.Inventario;
+        using var lote = prefs.BeginBatch(durable);
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) nickname = campo.text;
+        prefs.SetString(ChaveNickName, nickname);
+        prefs.SetInt(ChaveGrana, grana);
+        prefs.SetInt(ChaveEnergia, energia);
+        prefs.SetInt(ChaveLimiteEnergia, limite_energia);
+        prefs.SetString(ChaveFezTutorial, fez_tutorial);
+
+        bool logado = enviarParaNuvem && Logado;
+        int geracao = geracao_save < int.MaxValue ? geracao_save + 1 : geracao_save;
+        if (enviarParaNuvem) geracao_save = geracao;
+        prefs.SetInt(ChaveGeracao, geracao);
+        prefs.SetInt(ChaveGeracaoConta, !enviarParaNuvem ? prefs.GetInt(ChaveGeracaoConta) : logado ? ContaAtual!.id : 0);
+        if (logado)
+        {
+            if (RedeDisponivel) StartCoroutine(Jogador_post());
+            else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+        }
+
+        foreach (var tabela in inv.Tabelas()) SalvarItem(prefs, tabela);
+
+        if (logado)
+        {
+            if (RedeDisponivel) StartCoroutine(Inventario_post());
+            else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
+        }
+
+        if (World.Has<DiaNoite>()) World.DiaNoite!.SalvarRotacaoSol();
+        if (World.Has<Tutorial>()) World.Tutorial.SalvarTutorial();
+        GetComponent<Financas>()?.Salvar(prefs);
+        GetComponent<Parks.RelogioDoParque>()?.Escrever(prefs);
+        lote.Commit();
+    }
+
+    /// <summary>The park list learns the new money, play time and date, and gets a new picture.</summary>
+    private void AnotarParqueSalvo()
+    {
+        if (Parks.Parques.De(World) is not { Aberto: { } parque } parques) return;
+        parques.AnotarSalvo(grana, GetComponent<Parks.RelogioDoParque>()?.Segundos ?? 0);
+        string arquivo = parques.Catalogo.CaminhoDe(parque);
+        World.Services.Get<Platform.Rendering.FrameGrab>()?.Request(Parks.FotoDoParque.Largura, (w, h, px) =>
+        {
+            try { Parks.FotoDoParque.Escrever(arquivo, w, h, px); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                World.Log.Warn($"The park's picture could not be written: {e.Message}");
+            }
+        });
     }
 
     /// <summary>Writes the nineteen keys of every record of one table, in key order; unchanged values cost nothing.</summary>
@@ -92,7 +135,7 @@ public sealed partial class GameManager
         var prefs = World.Prefs;
         fez_tutorial = prefs.HasKey(ChaveFezTutorial) ? prefs.GetString(ChaveFezTutorial) : "N";
         if (prefs.HasKey(ChaveNickName)) SetNickName(prefs.GetString(ChaveNickName));
-        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000);
+        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000, LivroCaixa.Carregamento);
         SetEnergia(prefs.HasKey(ChaveEnergia) ? prefs.GetInt(ChaveEnergia) : 10);
         SetLimiteEnergia(prefs.HasKey(ChaveLimiteEnergia) ? prefs.GetInt(ChaveLimiteEnergia) : 10);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
@@ -101,7 +144,7 @@ public sealed partial class GameManager
 
     internal void DadosInventarioOffline()
     {
-        foreach (var tabela in Inventario.Instance.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
+        foreach (var tabela in World.Inventario.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
         StartCoroutine(SpawnInventario());
     }
@@ -120,6 +163,6 @@ public sealed partial class GameManager
     {
         if (World.Prefs.Recovery is not { Announced: false } r) return;
         r.Announced = true;
-        Alertas.Instancia.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
+        World.Alertas.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
     }
 }

@@ -34,18 +34,18 @@ public sealed partial class GameManager
     public void LocaisAtivos()
     {
         local_spawn_ai = new List<Transform>();
-        var locais = Inventario.Instance.locais;
+        var locais = World.Inventario.locais;
         for (int i = 0; i < locais.Length; i++)
             if (locais[i].status != 0 && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
     }
 
     /// <summary>Visitors allowed now: the per-ride limit times the assembled rides.</summary>
-    public int LimiteVisitantesAgora() => limite_visitantes * Inventario.Instance.TotalAtracoesMontadas();
+    public int LimiteVisitantesAgora() => limite_visitantes * World.Inventario.TotalAtracoesMontadas();
 
     /// <summary>One spawn attempt: a visitor when something is open, the crowd is under the limit and no cool-down runs.</summary>
     public void SpawnVisitantes()
     {
-        if (Inventario.Instance.reboques_abertos.Count == 0) return;
+        if (World.Inventario.reboques_abertos.Count == 0) return;
         if (TotalVisitantes >= LimiteVisitantesAgora() || !pode_spawn_ai) return;
         // With no plot rented there is nowhere for a visitor to come in.
         if (local_spawn_ai.Count == 0 || modelo_visitante.Length == 0) return;

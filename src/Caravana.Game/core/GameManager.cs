@@ -17,10 +17,9 @@ namespace Caravana.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager Instance { get; private set; } = null!;
 
     /// <summary>Money at and above which money no longer changes.</summary>
-    public const int LimiteGrana = Faixas.LimiteGrana;
+    public const int LimiteGrana = Carteira.Limite;
 
     // ---- account and server ----
     public GameObject? conta;
@@ -30,21 +29,23 @@ public sealed partial class GameManager : Component
 
     // ---- player stats ----
     public string nickname = "";
-    public int grana;
+    public int grana { get => Carteira.grana; set => Carteira.grana = value; }
     public int energia;
     public int limite_energia;
     public string fez_tutorial = "N";
 
-    // ---- economy (content) ----
-    public int custo_manutencao;
-    public int custo_abastecer_gerador;
-    public int custo_abastecer_barraca;
-    public int custo_diaria_funcionario;
-    public int preco_produtos;
+    // ---- economy: read where it lives, in the content record ----
+    public Content.Economia economia = new();
+    public int custo_manutencao => economia.custo_manutencao;
+    public int custo_abastecer_gerador => economia.custo_abastecer_gerador;
+    public int custo_abastecer_barraca => economia.custo_abastecer_barraca;
+    public int custo_diaria_funcionario => economia.custo_diaria_funcionario;
+    public int preco_produtos => economia.preco_produtos;
+    public int tempo_acelerado => economia.tempo_acelerado;
+    public int[] preco_melhorar_base => economia.preco_melhorar_base;
+    public int[] preco_melhorar_gerador => economia.preco_melhorar_gerador;
+    /// <summary>The ticket price now: the content's, doubled while the earnings bonus runs.</summary>
     public int preco_ingressos;
-    public int tempo_acelerado = 10;
-    public int[] preco_melhorar_base = Array.Empty<int>();
-    public int[] preco_melhorar_gerador = Array.Empty<int>();
 
     // ---- HUD (content) ----
     public GameObject[] hud = Array.Empty<GameObject>();
@@ -91,7 +92,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        this.Register();
         World.vSyncCount = 0;
         World.targetFrameRate = 60;
         if (hud_carregando is not null) hud_carregando.enabled = true;
@@ -123,29 +124,27 @@ public sealed partial class GameManager : Component
     protected override void Update()
     {
         if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (InThisWorld(DayNight.DiaNoite.Instancia) ? DayNight.DiaNoite.Instancia!.HoraNoJogo() : "");
+            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
         Bonus();
         SetVolumeGeral();
     }
 
     // ---- money, energy, nickname ----
 
-    /// <summary>Every applied money change, by what it was for.</summary>
-    public LivroCaixa livro_caixa { get; } = new();
-
-    /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling; applied changes go into the ledger.</summary>
-    public void SetGrana(int valor, string motivo = LivroCaixa.Outro)
-    {
-        if (grana > LimiteGrana - 1) return;
-        grana = unchecked(grana + valor);
-        livro_caixa.Lancar(motivo, valor);
-        AtualizarHUD();
-    }
+    private Carteira? _carteira;
+    /// <summary>The money and its ledger; purchases pay through <see cref="Carteira.TentarPagar"/>.</summary>
+    public Carteira Carteira => _carteira ??= new Carteira(AtualizarHUD, texto => World.Alertas.Alerta(texto, "alerta", ""));
+    public LivroCaixa livro_caixa => Carteira.livro_caixa;
+    /// <summary>Money in or out under the money rule; <paramref name="origem"/> names the ride or stall it came from, when there is one.</summary>
+    public void SetGrana(int valor, string motivo = LivroCaixa.Outro, string? origem = null) => Carteira.SetGrana(valor, motivo, origem);
+    public bool TentarPagar(int preco, string motivo = LivroCaixa.Compra) => Carteira.TentarPagar(preco, motivo);
 
     public void SetEnergia(int valor)
     {
+        int antes = energia;
         energia = unchecked(energia + valor);
         AtualizarHUD();
+        AvisoGerador.AoMudar(this, antes);
     }
 
     public void SetLimiteEnergia(int valor)
@@ -158,7 +157,7 @@ public sealed partial class GameManager : Component
     public void SetNickName(string valor)
     {
         nickname = valor;
-        if (InThisWorld(Tablet.Instance) && Tablet.Instance.input_nickname is { } campo) campo.text = valor;
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) campo.text = valor;
     }
 
     private HudDoJogo? _hud;

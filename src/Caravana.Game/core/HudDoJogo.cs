@@ -23,7 +23,10 @@ public sealed class HudDoJogo(GameManager gm)
             gm.texto_grana.text = gm.grana.ToString(CultureInfo.InvariantCulture);
         }
         if (gm.limite_energia != 0 && gm.barra_energia is not null)
+        {
             gm.barra_energia.fillAmount = gm.energia / (float)gm.limite_energia;
+            gm.barra_energia.color = AvisoGerador.Cor(gm);
+        }
     }
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>

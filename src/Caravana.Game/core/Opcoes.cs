@@ -8,13 +8,15 @@ namespace Caravana.Game.Core;
 /// </summary>
 public sealed class Opcoes(GameManager gm)
 {
+    private Caravana.Platform.Core.World World => gm.World;
+
     public void DefinirGraficos()
     {
         if (gm.input_graficos is null) return;
         gm.grafico_selecionado = gm.input_graficos.value;
         gm.World.qualityLevel = gm.grafico_selecionado;
         gm.World.Prefs.SetInt("GraficoSelecionado", gm.grafico_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta("Salvo com sucesso!", "", "");
     }
 
     public void DefinirVolume()
@@ -23,7 +25,7 @@ public sealed class Opcoes(GameManager gm)
         gm.volume_selecionado = gm.input_volume.value;
         gm.AplicarVolumeGeral();
         gm.World.Prefs.SetFloat("VolumeSelecionado", gm.volume_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta("Salvo com sucesso!", "", "");
     }
 
     public void DefinirVolanteVeiculo()
@@ -31,6 +33,6 @@ public sealed class Opcoes(GameManager gm)
         if (gm.input_controles_veiculo is null) return;
         gm.controle_veiculo_selecionado = gm.input_controles_veiculo.value;
         gm.World.Prefs.SetInt("TipoControleVeiculo", gm.controle_veiculo_selecionado);
-        Alertas.Instancia.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta("Salvo com sucesso!", "", "");
     }
 }

@@ -4,9 +4,9 @@ using Caravana.Platform.Core;
 namespace Caravana.Game.Core;
 
 /// <summary>
-/// Saves the game every few minutes of play when the player turned it on (off by default), with
-/// the normal save and its toast. Paused time does not count, and it waits while a panel is open
-/// (a save closes the tablet, and a dialog or the pause menu is the player's moment).
+/// Saves the game every few minutes of play (every 5 by default; the options can turn it off)
+/// into the park's own autosave generations, never over the player's save. Paused time does not
+/// count, and it waits while a panel is open (a dialog or the pause menu is the player's moment).
 /// </summary>
 public sealed class SalvamentoAutomatico : Component
 {
@@ -17,7 +17,7 @@ public sealed class SalvamentoAutomatico : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         var opcoes = GetComponent<OpcoesDesktop>();
         int minutos = opcoes?.SalvarAutoMinutos ?? 0;
         if (minutos <= 0 || !gm.CarregamentoConcluido) { _jogado = 0; return; }
@@ -25,15 +25,15 @@ public sealed class SalvamentoAutomatico : Component
         if (_jogado < minutos * 60f || PainelAberto()) return;
         _jogado = 0;
         World.Log.Info($"Autosave after {minutos} minutes of play.");
-        gm.SalvarJogo();
+        gm.SalvarAutomatico();
     }
 
     /// <summary>A save by hand starts the count over.</summary>
     public void Recomecar() => _jogado = 0;
 
     private bool PainelAberto() =>
-        (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto)
-        || (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto)
-        || (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo)
-        || MenuPausa.Instancia is { Aberto: true } or { PerguntaAberta: true };
+        (World.Has<Tablet>() && World.Tablet.Aberto)
+        || (World.Has<Alertas>() && World.Alertas.DialogoAberto)
+        || (World.Has<MenuInteracao>() && World.MenuInteracao.ativo)
+        || World.MenuPausa is { Aberto: true } or { PerguntaAberta: true };
 }

@@ -15,7 +15,6 @@ namespace Caravana.Game.DayNight;
 /// </summary>
 public sealed class DiaNoite : Component
 {
-    public static DiaNoite? Instancia { get; private set; }
 
     public const string ChaveRotacaoSol = "RotacaoSol";
     public const string TagLuzPoste = "LuzPoste";
@@ -45,7 +44,7 @@ public sealed class DiaNoite : Component
     /// <summary>The look between the rules (sky, ambient, light colours), applied after them each frame.</summary>
     public VisualDoCeu? visual;
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -138,7 +137,7 @@ public sealed class DiaNoite : Component
     private void VirouDia()
     {
         if (virou_dia != 1) return;
-        var inventario = Inventario.Instance;
+        var inventario = World.Inventario;
         if (InThisWorld(inventario))
             foreach (var reboque in inventario.reboques_em_cena)
             {
@@ -163,6 +162,6 @@ public sealed class DiaNoite : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instancia, this)) Instancia = null;
+        this.Unregister();
     }
 }

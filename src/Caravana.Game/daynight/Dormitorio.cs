@@ -10,5 +10,5 @@ namespace Caravana.Game.DayNight;
 public partial class Dormitorio : Reboque
 {
     /// <summary>Sleeps here at once (no confirmation), the camera on the trailer.</summary>
-    public void Dormir() => GameManager.Instance.Dormir("Reboque");
+    public void Dormir() => World.GameManager.Dormir("Reboque");
 }

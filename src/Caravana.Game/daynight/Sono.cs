@@ -12,6 +12,8 @@ namespace Caravana.Game.DayNight;
 /// </summary>
 public sealed class Sono(GameManager gm)
 {
+    private Caravana.Platform.Core.World World => gm.World;
+
     public const string Painel = "HUD_Dormir";
 
     public void Dormir(string tipo_camera)
@@ -24,7 +26,7 @@ public sealed class Sono(GameManager gm)
             avatar.transform.localScale = Vector3.Zero;
         }
         gm.ExibirHUD(Painel);
-        var camera = gm.InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        var camera = gm.World.Find<CameraPrincipal>();
         var onde = avatar?.item_interacao;
         if (camera is not null && onde != null)
         {
@@ -45,7 +47,7 @@ public sealed class Sono(GameManager gm)
             avatar.transform.localScale = Vector3.One;
         }
         gm.ExibirHUD("HUD_Personagem");
-        var camera = gm.InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        var camera = gm.World.Find<CameraPrincipal>();
         if (camera is not null && avatar is not null)
         {
             if (avatar.transform.childCount > 0) camera.SetSetCamera(avatar.transform.GetChild(0));
@@ -57,7 +59,7 @@ public sealed class Sono(GameManager gm)
 
     private Personagem? Avatar()
     {
-        var obj = gm.InThisWorld(Inventario.Instance) ? Inventario.Instance.personagem : null;
+        var obj = gm.World.Find<Inventario>()?.personagem;
         return obj != null ? obj!.GetComponent<Personagem>() : null;
     }
 }

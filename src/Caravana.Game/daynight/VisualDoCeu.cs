@@ -45,6 +45,6 @@ public sealed class VisualDoCeu
             if (lampadas.Emission != brilho) lampadas.SetColor(Material.EmissionColorProperty, brilho);
         }
         // Trucks light their way when the street lights are on.
-        if (ciclo.InThisWorld(Inventory.Inventario.Instance)) Farois.Atualizar(Inventory.Inventario.Instance, acesas);
+        if (ciclo.World.Has<Caravana.Game.Inventory.Inventario>()) Farois.Atualizar(ciclo.World.Inventario, acesas);
     }
 }

@@ -12,58 +12,58 @@ namespace Caravana.Game.Inventory;
 /// </summary>
 public sealed class Compras(GameManager gm)
 {
+    private Caravana.Platform.Core.World World => gm.World;
+
     public void ComprarItem(string id)
     {
-        var r = Inventario.Instance.MeuItem(id);
+        var r = World.Inventario.MeuItem(id);
         if (r is null) return;
-        if (r.status != 0) { Alertas.Instancia.Alerta("Você já tem esse item.", "alerta", ""); return; }
-        if (gm.grana < r.preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
+        if (r.status != 0) { World.Alertas.Alerta("Você já tem esse item.", "alerta", ""); return; }
+        if (!gm.TentarPagar(r.preco)) return;
         r.status = 1;
-        gm.SetGrana(-r.preco);
-        Alertas.Instancia.Alerta("Comprado com sucesso!", "", "");
-        if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(1);
+        World.Alertas.Alerta("Comprado com sucesso!", "", "");
+        if (gm.IniciaisCompradas()) World.Tutorial.Mostrar(1);
     }
 
     public void ComprarSkin(string id)
     {
-        var r = Inventario.Instance.MeuItem(id);
+        var r = World.Inventario.MeuItem(id);
         if (r is null) return;
         if (r.status != 0)
         {
             gm.TrocarSkin(id, r);
-            Alertas.Instancia.Alerta("Selecionada com sucesso!", "", "");
+            World.Alertas.Alerta("Selecionada com sucesso!", "", "");
             return;
         }
-        if (gm.grana < r.preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente para comprar.", "alerta", ""); return; }
+        // A look has its own wording for the same refusal.
+        if (!gm.Carteira.TentarPagar(r.preco, LivroCaixa.Compra, "Você não tem grana suficiente para comprar.")) return;
         gm.TrocarSkin(id, r);
-        gm.SetGrana(-r.preco);
-        Alertas.Instancia.Alerta("Comprada com sucesso!", "", "");
+        World.Alertas.Alerta("Comprada com sucesso!", "", "");
     }
 
     public void MelhorarBase(string id)
     {
-        var r = Array.Find(Inventario.Instance.bases, b => b.id == id);
+        var r = Array.Find(World.Inventario.bases, b => b.id == id);
         if (r is null) return;
         int n = r.nivel;
-        if (n > 1) { Alertas.Instancia.Alerta("Sua Unidade já está no Nível máximo.", "alerta", ""); return; }
+        if (n > 1) { World.Alertas.Alerta("Sua Unidade já está no Nível máximo.", "alerta", ""); return; }
         int preco = gm.preco_melhorar_base[n];
-        if (gm.grana < preco) { Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", ""); return; }
+        if (!gm.TentarPagar(preco)) return;
         r.nivel = n + 1;
-        if (gm.InThisWorld(UnidadePark.Instance)) UnidadePark.Instance.VerificarBase();
-        gm.SetGrana(-preco);
-        Alertas.Instancia.Alerta("Novo Nível da Unidade!", "", "");
+        if (gm.World.Has<UnidadePark>()) World.UnidadePark.VerificarBase();
+        World.Alertas.Alerta("Novo Nível da Unidade!", "", "");
     }
 
     public void AbastecerGerador()
     {
-        if (gm.energia >= gm.limite_energia) { Alertas.Instancia.Alerta("Seu Gerador já está abastecido.", "alerta", ""); return; }
-        if (gm.InThisWorld(Anuncios.Instance)) Anuncios.Instance!.ShowInterstitialAd();
+        if (gm.energia >= gm.limite_energia) { World.Alertas.Alerta("Seu Gerador já está abastecido.", "alerta", ""); return; }
+        if (gm.World.Has<Anuncios>()) World.Anuncios!.ShowInterstitialAd();
         int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
         gm.energia = gm.limite_energia;
         gm.AtualizarHUDPublico();
         gm.SetGrana(-c, LivroCaixa.Gerador);
-        Alertas.Instancia.DesfixarMensagem();
-        Alertas.Instancia.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
+        World.Alertas.DesfixarMensagem();
+        World.Alertas.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
     }
 
     public void MelhorarGerador()
@@ -71,19 +71,14 @@ public sealed class Compras(GameManager gm)
         int indice, novo;
         switch (gm.limite_energia)
         {
-            case 80: Alertas.Instancia.Alerta("Sua Gerador já está no Nível máximo.", "alerta", ""); return;
+            case 80: World.Alertas.Alerta("Sua Gerador já está no Nível máximo.", "alerta", ""); return;
             case 40: indice = 1; novo = 80; break;
             case 10: indice = 0; novo = 40; break;
             default: return;
         }
-        int p = gm.preco_melhorar_gerador[indice];
-        if (gm.grana >= p)
-        {
-            gm.SetGrana(-p);
-            gm.limite_energia = novo;
-            gm.AtualizarHUDPublico();
-            Alertas.Instancia.Alerta("Gerador Melhorado!", "", "");
-        }
-        else Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", "");
+        if (!gm.TentarPagar(gm.preco_melhorar_gerador[indice])) return;
+        gm.limite_energia = novo;
+        gm.AtualizarHUDPublico();
+        World.Alertas.Alerta("Gerador Melhorado!", "", "");
     }
 }

@@ -8,7 +8,6 @@ namespace Caravana.Game.Inventory;
 /// </summary>
 public sealed class Inventario : Component
 {
-    public static Inventario Instance { get; private set; } = null!;
 
     public Item[] personagens = Array.Empty<Item>();
     public Item[] bases = Array.Empty<Item>();
@@ -33,7 +32,7 @@ public sealed class Inventario : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        this.Register();
         AlocarObjetos();
     }
 

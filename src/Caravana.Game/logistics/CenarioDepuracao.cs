@@ -50,10 +50,10 @@ public sealed partial class CenarioDepuracao : Component
 
     private IEnumerator Preparar()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         while (!gm.CarregamentoConcluido) yield return null;
-        var inv = Inventario.Instance;
-        var up = UnidadePark.Instance;
+        var inv = World.Inventario;
+        var up = World.UnidadePark;
         var avatarObj = inv.personagem;
         var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
         if (avatar is null || up.unidades.Count == 0) { World.Log.Warn("Cenário: sem avatar ou sem unidades."); yield break; }
@@ -78,7 +78,7 @@ public sealed partial class CenarioDepuracao : Component
         if (veiculoObj is null || reboqueObj is null) { World.Log.Warn("Cenário: itens não colocados."); yield break; }
         var veiculo = veiculoObj.GetComponent<Veiculo>()!;
         var reboque = reboqueObj.GetComponent<Reboque>()!;
-        var camera = InThisWorld(CameraPrincipal.Instance) ? CameraPrincipal.Instance : null;
+        var camera = World.Find<CameraPrincipal>();
 
         if (cenario.StartsWith(PrefixoAPe, StringComparison.Ordinal))
         {

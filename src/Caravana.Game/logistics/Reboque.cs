@@ -64,12 +64,12 @@ public partial class Reboque : Component
 
     protected override void Awake()
     {
-        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RegistrarReboque(gameObject);
+        if (World.Has<Inventario>()) World.Inventario.RegistrarReboque(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (InThisWorld(Inventario.Instance)) Inventario.Instance.RemoverReboque(gameObject);
+        if (World.Has<Inventario>()) World.Inventario.RemoverReboque(gameObject);
         // Only a navigation still alive is told: a scene being torn down must not get a new one.
         if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
         _navegacao = null;
@@ -108,7 +108,7 @@ public partial class Reboque : Component
         rodas = GetComponentsInChildren<WheelCollider>(true).ToArray();
         MarcaArea(false);
         VerificaEngate();
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is not null && item.TemPoseSalva)
         {
             transform.position = new System.Numerics.Vector3(item.posX, item.posY, item.posZ);
@@ -207,7 +207,7 @@ public partial class Reboque : Component
             portal_reboque?.SetActive(false);
             portal_acao?.SetActive(false);
         }
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         var p = transform.localPosition;
         var e = transform.eulerAngles;
@@ -218,7 +218,7 @@ public partial class Reboque : Component
     /// <summary>Writes the assembly step and the arrival flag into the trailer's record.</summary>
     public void SetAcaoLocal()
     {
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (item is null) return;
         item.acao = status_acao;
         item.chegou_no_local = chegou_no_local;
@@ -248,7 +248,7 @@ public partial class Reboque : Component
 
     private void Chegar()
     {
-        Tutorial.Instancia.Mostrar(6);
+        World.Tutorial.Mostrar(6);
         chegou_no_local = 1;
         MarcaArea(true);
         SetAcaoLocal();
@@ -256,7 +256,7 @@ public partial class Reboque : Component
 
     private void Sair()
     {
-        Tutorial.Instancia.Mostrar(5);
+        World.Tutorial.Mostrar(5);
         chegou_no_local = 0;
         MarcaArea(false);
         SetAcaoLocal();
@@ -295,10 +295,10 @@ public partial class Reboque : Component
     /// <summary>One assembly step up, or a toast saying why not.</summary>
     public void Montar()
     {
-        var gm = GameManager.Instance;
-        if (engatado) { Alertas.Instancia.Alerta("Desengate o reboque do veículo para Montar.", "alerta", ""); return; }
-        if (status_acao >= partes.Count - 1) { Alertas.Instancia.Alerta("O reboque já está montado.", "alerta", ""); return; }
-        if (gm.energia == 0) { Alertas.Instancia.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        var gm = World.GameManager;
+        if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Montar.", "alerta", ""); return; }
+        if (status_acao >= partes.Count - 1) { World.Alertas.Alerta("O reboque já está montado.", "alerta", ""); return; }
+        if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
         if (status_acao < 0 || acao) return;
         EtapaAnterior = status_acao;
         status_acao += 1;
@@ -309,13 +309,13 @@ public partial class Reboque : Component
     /// <summary>One assembly step down, or a toast saying why not.</summary>
     public void Desmontar()
     {
-        var gm = GameManager.Instance;
-        if (engatado) { Alertas.Instancia.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
-        if (status_acao == 0) { Alertas.Instancia.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
-        if (gm.energia == 0) { Alertas.Instancia.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
-        if (Inventario.Instance.MeuItem(id)?.status_aberto_fechado == "ABERTO")
+        var gm = World.GameManager;
+        if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
+        if (status_acao == 0) { World.Alertas.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
+        if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        if (World.Inventario.MeuItem(id)?.status_aberto_fechado == "ABERTO")
         {
-            Alertas.Instancia.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
+            World.Alertas.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
             return;
         }
         if (status_acao <= 0 || acao) return;
@@ -330,7 +330,7 @@ public partial class Reboque : Component
     {
         acao = true;
         InicioAcao = World.time;
-        var item = Inventario.Instance.MeuItem(id);
+        var item = World.Inventario.MeuItem(id);
         if (status_acao < partes.Count - 1)
         {
             if (item is not null) item.status_aberto_fechado = "FECHADO";
@@ -339,7 +339,7 @@ public partial class Reboque : Component
         else
         {
             AoFicarMontado(item);
-            Tutorial.Instancia.Mostrar(9);
+            World.Tutorial.Mostrar(9);
         }
         yield return new WaitForSeconds(2f);
         if (rb is not null) rb.isKinematic = true;
@@ -352,7 +352,7 @@ public partial class Reboque : Component
         StartCoroutine(FixarReboque());
         SetAcaoLocal();
         AtualizarAreaOcupada();
-        Inventario.Instance.ReboquesEmCena();
+        World.Inventario.ReboquesEmCena();
         EtapaAnterior = status_acao;
         acao = false;
     }

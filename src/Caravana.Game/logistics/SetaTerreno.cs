@@ -61,7 +61,7 @@ public sealed class SetaTerreno : Component
         veiculo = null;
         var v = Veiculo.DoAvatar(World);
         if (v is not { ligado: true } || v.reboque == null) return null;
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         var r = v.reboque!.GetComponent<Reboque>();
         if (r is null || !r.engatado || r.chegou_no_local == 1 || string.IsNullOrEmpty(r.id_local)) return null;
         if (inv!.MeuItem(r.id_local)?.item is not GameObject plot || plot == null) return null;

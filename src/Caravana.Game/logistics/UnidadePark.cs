@@ -19,7 +19,6 @@ namespace Caravana.Game.Logistics;
 /// </summary>
 public partial class UnidadePark : Component
 {
-    public static UnidadePark Instance { get; private set; } = null!;
 
     public const string TagBotaoItem = "BT_MeusItens";
     public const string TagBotaoLocal = "BT_Locais";
@@ -45,16 +44,17 @@ public partial class UnidadePark : Component
     public int TotalVagasOcupadas => total_vagas_ocupadas;
     public IReadOnlyList<GameObject> Botoes => botoes;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
+
+    /// <summary>The confirmed actions of the two dialog kinds this manager owns (the scene wires them).</summary>
+    public void RegistrarConfirmacoes(Alertas alertas)
+    {
+        alertas.RegistrarTipo("Base", ComprarBase);
+        alertas.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
+    }
 
     protected override void Start()
     {
-        // The confirmed actions of the two dialog kinds this manager owns.
-        if (InThisWorld(Alertas.Instancia))
-        {
-            Alertas.Instancia.RegistrarTipo("Base", ComprarBase);
-            Alertas.Instancia.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
-        }
         foreach (var u in unidades)
             if (u.vagas_ocupadas.Length != u.vagas.Length) Array.Resize(ref u.vagas_ocupadas, u.vagas.Length);
     }
@@ -68,23 +68,23 @@ public partial class UnidadePark : Component
     }
 
     /// <summary>An item row was tapped: a stored item is placed, a placed one is stored.</summary>
-    public static void ClickItemInventario(string id)
+    public void ClickItemInventario(string id)
     {
-        var r = Inventario.Instance.MeuItem(id);
+        var r = World.Inventario.MeuItem(id);
         if (r is null) return;
-        if (r.status == 1) Instance.AdicionarItem(id);
-        else Instance.RemoverItem(id);
+        if (r.status == 1) AdicionarItem(id);
+        else RemoverItem(id);
     }
 
     /// <summary>A plot row was tapped: only a free plot asks to be rented.</summary>
-    public static void ClickAlugarLocal(string id)
+    public void ClickAlugarLocal(string id)
     {
-        if (Inventario.Instance.MeuItem(id)?.status == 0) Instance.AlugarLocal(id);
+        if (World.Inventario.MeuItem(id)?.status == 0) AlugarLocal(id);
     }
 
-    private static Personagem? Avatar()
+    private Personagem? Avatar()
     {
-        var obj = Inventario.Instance.personagem;
+        var obj = World.Inventario.personagem;
         return obj != null ? obj!.GetComponent<Personagem>() : null;
     }
 
@@ -92,7 +92,7 @@ public partial class UnidadePark : Component
 
     public void Abrir()
     {
-        GameManager.Instance.ExibirHUD("HUD_Base");
+        World.GameManager.ExibirHUD("HUD_Base");
         if (Avatar() is { } p) p.ativo = false;
         CarregarMeusItens();
         CarregarLocais();
@@ -103,7 +103,7 @@ public partial class UnidadePark : Component
     {
         Limpar(TagBotaoItem);
         Limpar(TagBotaoLocal);
-        if (InThisWorld(MenuInteracao.Instance)) MenuInteracao.Instance.Fechar();
+        if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
         if (Avatar() is { } p) p.ativo = true;
     }
 
@@ -124,7 +124,7 @@ public partial class UnidadePark : Component
         var avatar = Avatar();
         if (avatar is null || avatar.item_interacao == null) return null;
         var id = avatar.item_interacao!.GetComponent<ItemInteracao>()?.id;
-        return id is null ? null : Inventario.Instance.MeuItem(id);
+        return id is null ? null : World.Inventario.MeuItem(id);
     }
 
     // ---- the item list ----
@@ -133,7 +133,7 @@ public partial class UnidadePark : Component
     {
         Limpar(TagBotaoItem);
         if (rt_itens is not null) VoltarAoTopo(rt_itens);
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         SetItensLista(inv.veiculos);
         SetItensLista(inv.atracoes);
         SetItensLista(inv.reboques);
@@ -160,9 +160,9 @@ public partial class UnidadePark : Component
     }
 
     /// <summary>The name of the unit an item belongs to, or "SEM NOME" when it has none.</summary>
-    public static string NomeDaUnidade(string id_base)
+    public string NomeDaUnidade(string id_base)
     {
-        var b = Array.Find(Inventario.Instance.bases, x => x.id == id_base);
+        var b = Array.Find(World.Inventario.bases, x => x.id == id_base);
         return b is null || string.IsNullOrEmpty(b.nome) ? "SEM NOME" : b.nome;
     }
 
@@ -210,11 +210,11 @@ public partial class UnidadePark : Component
         if (info_vagas is not null)
             info_vagas.text = "Seus Itens - Vagas disponíveis na Unidade " + N(total_vagas_ocupadas) + "/" + N(total_vagas);
         if (titulo is not null) titulo.text = "UNIDADE DO PARK - NÍVEL " + N(NivelDaUnidade());
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         inv.ReboquesEmCena();
         inv.VeiculosEmCena();
         bool temAmbos = inv.veiculos_em_cena.Length > 0 && inv.reboques_em_cena.Length > 0;
-        Tutorial.Instancia.Mostrar(temAmbos && inv.TotalLocaisAlugados() > 0 ? 3 : 2);
+        World.Tutorial.Mostrar(temAmbos && inv.TotalLocaisAlugados() > 0 ? 3 : 2);
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -230,7 +230,7 @@ public partial class UnidadePark : Component
         foreach (var u in unidades)
         {
             if (u.id != atual.id) continue;
-            foreach (var b in Inventario.Instance.bases)
+            foreach (var b in World.Inventario.bases)
             {
                 if (b.id != u.id) continue;
                 foreach (var v in u.vagas) v?.SetActive(false);
@@ -261,25 +261,49 @@ public partial class UnidadePark : Component
             if (u.id != atual.id) continue;
             if (string.IsNullOrEmpty(atual.id_local))
             {
-                Alertas.Instancia.Alerta("Alugue um local para adicionar itens na sua Unidade do Park.", "alerta", "medio");
+                World.Alertas.Alerta("Alugue um local para adicionar itens na sua Unidade do Park.", "alerta", "medio");
                 return;
             }
-            for (int j = 0; j < LimiteDeVagas(); j++)
+            int livre = VagaPara(u, Math.Min(LimiteDeVagas(), Math.Min(u.vagas.Length, u.vagas_ocupadas.Length)),
+                Array.Exists(World.Inventario.veiculos, v => v.id == id));
+            if (livre >= 0)
             {
-                if (j >= u.vagas.Length || j >= u.vagas_ocupadas.Length) break;
-                if (u.vagas_ocupadas[j] != null) continue;
-                u.vagas_ocupadas[j] = GameManager.Instance.SpawnItem(id, u.vagas[j].transform, u.id, atual.id_local, j);
+                u.vagas_ocupadas[livre] = World.GameManager.SpawnItem(id, u.vagas[livre].transform, u.id, atual.id_local, livre);
                 CarregarMeusItens();
                 return;
             }
         }
-        Alertas.Instancia.Alerta("Vagas lotadas!", "alerta", "");
+        World.Alertas.Alerta("Vagas lotadas!", "alerta", "");
+    }
+
+    /// <summary>
+    /// The free slot an item goes to, or -1. Slots stand in pairs, a front bay and the bay behind it: a
+    /// truck takes the front bay of a pair whose rear holds a trailer waiting for one, else an empty
+    /// pair's front; a trailer takes the rear bay behind a truck, else an empty pair's rear. Either way
+    /// the first rig stands truck before trailer, lined up to back straight on, whichever came first.
+    /// Only when no such bay is free does an item take the first free slot.
+    /// </summary>
+    public static int VagaPara(Unidade u, int limite, bool veiculo)
+    {
+        GameObject? Em(int j) => j >= 0 && j < limite && u.vagas_ocupadas[j] != null ? u.vagas_ocupadas[j] : null;
+        bool Livre(int j) => j >= 0 && j < limite && u.vagas_ocupadas[j] == null;
+        bool EVeiculo(GameObject? o) => o != null && o!.GetComponent<Veiculo>() is not null;
+        bool EReboque(GameObject? o) => o != null && o!.GetComponent<Reboque>() is not null;
+        for (int preferencia = 0; preferencia < 2; preferencia++)
+            for (int frente = 0; frente + 1 < limite; frente += 2)
+            {
+                int tras = frente + 1;
+                if (veiculo && Livre(frente) && (preferencia == 0 ? EReboque(Em(tras)) : Livre(tras))) return frente;
+                if (!veiculo && Livre(tras) && (preferencia == 0 ? EVeiculo(Em(frente)) : Livre(frente))) return tras;
+            }
+        for (int j = 0; j < limite; j++) if (Livre(j)) return j;
+        return -1;
     }
 
     /// <summary>Takes a placed item back into storage; its slot is free from then on.</summary>
     public void RemoverItem(string id)
     {
-        GameManager.Instance.RemoverItem(id);
+        World.GameManager.RemoverItem(id);
         CarregarMeusItens();
     }
 
@@ -290,7 +314,7 @@ public partial class UnidadePark : Component
         Limpar(TagBotaoLocal);
         if (rt_locais is null || bt_locais is null) return;
         VoltarAoTopo(rt_locais);
-        var locais = Inventario.Instance.locais;
+        var locais = World.Inventario.locais;
         foreach (var l in locais)
         {
             var b = CriarBotao(bt_locais, rt_locais, l.id);
@@ -306,48 +330,44 @@ public partial class UnidadePark : Component
     }
 
     /// <summary>Asks for confirmation before renting a plot.</summary>
-    public void AlugarLocal(string id_local) => Alertas.Instancia.Abrir("AlugarLocal", id_local);
+    public void AlugarLocal(string id_local) => World.Alertas.Abrir("AlugarLocal", id_local);
 
     /// <summary>Rents a plot for the current unit, releasing the one it held.</summary>
     public void ConfirmarAlugarLocal(string id_novo_local)
     {
         var unidade = GetBase();
         if (unidade is null) return;
-        var inv = Inventario.Instance;
-        var gm = GameManager.Instance;
+        var inv = World.Inventario;
+        var gm = World.GameManager;
         if (!inv.PodeAlugarUmNovoLocal(unidade.id))
         {
-            Alertas.Instancia.Alerta("Desmonte todas os reboques dessa Unidade para alugar um novo local.", "alerta", "medio");
+            World.Alertas.Alerta("Desmonte todas os reboques dessa Unidade para alugar um novo local.", "alerta", "medio");
             return;
         }
         var local = Array.Find(inv.locais, l => l.id == id_novo_local);
         if (local is null) return;
         if (local.status != 0)
         {
-            Alertas.Instancia.Alerta("Local já alugado.", "alerta", "");
+            World.Alertas.Alerta("Local já alugado.", "alerta", "");
             return;
         }
-        if (gm.grana >= local.preco)
-        {
-            ResetBases(unidade.id_local);
-            gm.SetGrana(-local.preco);
-            local.status = 1;
-            unidade.id_local = id_novo_local;
-            local.id_base = unidade.id;
-            inv.SetNovoLocalItens(unidade.id, id_novo_local);
-            Alertas.Instancia.Alerta("Local alugado com sucesso!", "", "");
-            VerificarLocalAlugado();
-            CarregarLocais();
-            if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.status == 2 && inv.MeuItem("AtracaoV1_0")?.status == 2)
-                Tutorial.Instancia.Mostrar(3);
-        }
-        else Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", "");
+        if (!gm.TentarPagar(local.preco)) return;
+        ResetBases(unidade.id_local);
+        local.status = 1;
+        unidade.id_local = id_novo_local;
+        local.id_base = unidade.id;
+        inv.SetNovoLocalItens(unidade.id, id_novo_local);
+        World.Alertas.Alerta("Local alugado com sucesso!", "", "");
+        VerificarLocalAlugado();
+        CarregarLocais();
+        if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.status == 2 && inv.MeuItem("AtracaoV1_0")?.status == 2)
+            World.Tutorial.Mostrar(3);
     }
 
-    private static void ResetBases(string id_local)
+    private void ResetBases(string id_local)
     {
         if (string.IsNullOrEmpty(id_local)) return;
-        foreach (var l in Inventario.Instance.locais)
+        foreach (var l in World.Inventario.locais)
             if (l.id == id_local)
             {
                 l.status = 0;
@@ -360,26 +380,22 @@ public partial class UnidadePark : Component
     /// <summary>Buys a unit (the confirmed dialog of kind "Base").</summary>
     public void ComprarBase(string id)
     {
-        var b = Array.Find(Inventario.Instance.bases, x => x.id == id);
+        var b = Array.Find(World.Inventario.bases, x => x.id == id);
         if (b is null) return;
-        var gm = GameManager.Instance;
-        if (b.status != 0) { Alertas.Instancia.Alerta("Você já tem essa Base.", "alerta", ""); return; }
-        if (gm.grana >= b.preco)
-        {
-            b.status = 1;
-            VerificarBase();
-            if (InThisWorld(MenuInteracao.Instance)) MenuInteracao.Instance.Fechar();
-            gm.SetGrana(-b.preco);
-            Alertas.Instancia.Alerta("Comprado com sucesso!", "", "");
-        }
-        else Alertas.Instancia.Alerta("Você não tem grana suficiente.", "alerta", "");
+        var gm = World.GameManager;
+        if (b.status != 0) { World.Alertas.Alerta("Você já tem essa Base.", "alerta", ""); return; }
+        if (!gm.TentarPagar(b.preco)) return;
+        b.status = 1;
+        VerificarBase();
+        if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
+        World.Alertas.Alerta("Comprado com sucesso!", "", "");
     }
 
     /// <summary>Shows the gates, portals and level objects of the bought units.</summary>
     public void VerificarBase()
     {
         foreach (var u in unidades)
-            foreach (var b in Inventario.Instance.bases)
+            foreach (var b in World.Inventario.bases)
             {
                 if (b.id != u.id) continue;
                 if (b.status == 0)
@@ -402,7 +418,7 @@ public partial class UnidadePark : Component
     /// <summary>Shows the rented plots and rebuilds the visitors' spawn points.</summary>
     public void VerificarLocalAlugado()
     {
-        foreach (var l in Inventario.Instance.locais)
+        foreach (var l in World.Inventario.locais)
         {
             var objeto = l.item as GameObject;
             if (l.status == 1)

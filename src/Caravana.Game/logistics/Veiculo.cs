@@ -62,8 +62,8 @@ public partial class Veiculo : Component
     /// <summary>The vehicle the player's avatar sits in (switched on or not), if any.</summary>
     public static Veiculo? DoAvatar(World w)
     {
-        var inv = Inventario.Instance;
-        if (inv is null || inv.IsDestroyed || !ReferenceEquals(inv.World, w) || inv.personagem == null) return null;
+        var inv = w.Find<Inventario>();
+        if (inv is null || inv.personagem == null) return null;
         var alvo = inv.personagem!.GetComponent<Personagem>()?.item_interacao;
         return alvo != null ? alvo!.GetComponent<Veiculo>() : null;
     }
@@ -85,7 +85,7 @@ public partial class Veiculo : Component
         rb = GetComponent<Rigidbody>();
         hj = GetComponent<HingeJoint>();
         rodas = GetComponentsInChildren<WheelCollider>(true).ToArray();
-        foreach (var r in Inventario.Instance.veiculos)
+        foreach (var r in World.Inventario.veiculos)
         {
             if (r.id != id || !r.TemPoseSalva) continue;
             transform.position = new Vector3(r.posX, r.posY, r.posZ);
@@ -98,8 +98,37 @@ public partial class Veiculo : Component
 
     protected override void FixedUpdate()
     {
+        Assistir();
         Movimentacao();
         Freia();
+    }
+
+    // ---- the hitch assist ----
+
+    /// <summary>True while the assist holds the wheel and the pace for the last metres onto a drawbar.</summary>
+    public bool AssistenciaAtiva => _assistencia is not null;
+    private GuiaEngate.Leitura? _assistencia;
+    private Reboque? _alvoAssistencia;
+    private float _procurarAlvo;
+
+    /// <summary>
+    /// Backing with no trailer on, close behind and nearly in line with a drawbar, the assist steers onto
+    /// it and backs at walking pace; the hitch still takes only when the drawbar meets the hitch trigger.
+    /// It lets go as soon as the player stops backing, or the drawbar falls out of its reach.
+    /// </summary>
+    private void Assistir()
+    {
+        _assistencia = null;
+        if (!ligado || Rebocando || Vertical() >= 0f || posicao_engate == null) { _alvoAssistencia = null; return; }
+        _procurarAlvo -= World.fixedDeltaTime;
+        if (_alvoAssistencia is null || _alvoAssistencia.IsDestroyed || _procurarAlvo <= 0f)
+        {
+            _procurarAlvo = 0.1f;
+            _alvoAssistencia = GuiaEngate.Proximo(this)?.reboque;
+        }
+        if (_alvoAssistencia is null || _alvoAssistencia.engatado) return;
+        var l = GuiaEngate.Avaliar(this, _alvoAssistencia);
+        if (GuiaEngate.Assistivel(l)) _assistencia = l;
     }
 
     private void Movimentacao()
@@ -108,12 +137,18 @@ public partial class Veiculo : Component
         velocidade = vel.Length() * 3.6f;
         direcao_movimentacao = transform.InverseTransformDirection(vel).Z;
         float h = Horizontal(), v = Vertical();
+        float limite = velocidade_maxima;
+        if (_assistencia is { } a)
+        {
+            h = Math.Clamp(a.virar / MathF.Max(1f, angulo_giro * 0.5f), -1f, 1f);
+            limite = GuiaEngate.VelocidadeAssistida;
+        }
         foreach (var roda in rodas)
         {
             if (roda == null) continue;
             float z = roda.transform.localPosition.Z;
             if (z > 0) roda.steerAngle = angulo_giro * h;
-            else if (z < 0) roda.motorTorque = velocidade < velocidade_maxima ? torque * v : 0f;
+            else if (z < 0) roda.motorTorque = velocidade < limite ? torque * v : 0f;
             Reboque.PoseDaRoda(roda);
         }
     }
@@ -126,7 +161,8 @@ public partial class Veiculo : Component
             return;
         }
         float v = Vertical();
-        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space);
+        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space)
+            || (_assistencia is not null && velocidade > GuiaEngate.VelocidadeAssistida + 2f);
         foreach (var roda in rodas)
             if (roda != null) roda.brakeTorque = freia ? Reboque.FreioTotal : 0f;
     }
@@ -157,7 +193,7 @@ public partial class Veiculo : Component
     /// <summary>This vehicle's records in the vehicle table, looked up again when the table or the id changes.</summary>
     private List<Item> MeusRegistros()
     {
-        var tabela = Inventario.Instance.veiculos;
+        var tabela = World.Inventario.veiculos;
         bool atuais = ReferenceEquals(tabela, _tabelaDosRegistros) && _idDosRegistros == id;
         if (atuais)
             foreach (var r in _meusRegistros)
@@ -258,7 +294,7 @@ public partial class Veiculo : Component
         portal?.SetActive(false);
         if (rb is not null) rb.isKinematic = false;
         if (CorpoDoReboque() is { } corpo) corpo.isKinematic = false;
-        GameManager.Instance.ControleVeiculoAtivo();
+        World.GameManager.ControleVeiculoAtivo();
 
         var sair = World.FindIncludingInactive("BT_SairDoVeiculo");
         bt_sair = sair?.GetComponent<Button>() ?? sair?.GetComponentInChildren<Button>(true);
@@ -274,7 +310,7 @@ public partial class Veiculo : Component
             bt_desengatar.onClick.RemoveAllListeners();
             bt_desengatar.onClick.AddListener(DesengatarReboque);
         }
-        if (reboque == null && Tutorial.Instancia.indice <= 2) Tutorial.Instancia.Mostrar(4);
+        if (reboque == null && World.Tutorial.indice <= 2) World.Tutorial.Mostrar(4);
     }
 
     /// <summary>The avatar climbed out: the vehicle (and what it tows) is parked where it stands.</summary>
@@ -292,7 +328,7 @@ public partial class Veiculo : Component
     /// <summary>The exit button: the avatar leaves this vehicle.</summary>
     public void SairDoVeiculo()
     {
-        var avatar = Inventario.Instance.personagem;
+        var avatar = World.Inventario.personagem;
         if (avatar != null) avatar!.GetComponent<Personagem>()?.SairDoVeiculo();
     }
 
@@ -324,14 +360,14 @@ public partial class Veiculo : Component
         if (sem_reboque != null) World.Destroy(sem_reboque);
         sem_reboque = null;
         if (hj is not null) hj.connectedBody = alvo.GetComponent<PhysicsBody>();
-        if (InThisWorld(CameraPrincipal.Instance))
+        if (World.Has<CameraPrincipal>())
         {
-            if (alvo.GetComponent<Atracao>() is not null || alvo.GetComponent<Dormitorio>() is not null) CameraPrincipal.Instance.SetDistancia("Reboque");
-            else if (alvo.GetComponent<Barraca>() is not null) CameraPrincipal.Instance.SetDistancia("ReboqueBarraca");
+            if (alvo.GetComponent<Atracao>() is not null || alvo.GetComponent<Dormitorio>() is not null) World.CameraPrincipal.SetDistancia("Reboque");
+            else if (alvo.GetComponent<Barraca>() is not null) World.CameraPrincipal.SetDistancia("ReboqueBarraca");
         }
         MostrarBotaoDesengatar(true);
         World.Log.Info($"Trailer {alvo.name} hitched at {World.time.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s of game time.");
-        Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
+        World.Tutorial.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 6 : 5);
     }
 
     /// <summary>Unhitches the trailer, if any, and puts a fresh placeholder on the hinge.</summary>
@@ -340,7 +376,7 @@ public partial class Veiculo : Component
         if (reboque != null)
         {
             var trailer = reboque!.GetComponent<Reboque>();
-            Tutorial.Instancia.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 7 : 4);
+            World.Tutorial.Mostrar(trailer is not null && trailer.chegou_no_local != 0 ? 7 : 4);
             if (trailer is not null)
             {
                 trailer.engatado = false;
@@ -360,7 +396,7 @@ public partial class Veiculo : Component
             if (hj is not null) hj.connectedBody = sem_reboque.GetComponent<PhysicsBody>();
         }
         else if (hj is not null) hj.connectedBody = null;
-        if (ligado && InThisWorld(CameraPrincipal.Instance)) CameraPrincipal.Instance.SetDistancia("Veiculo");
+        if (ligado && World.Has<CameraPrincipal>()) World.CameraPrincipal.SetDistancia("Veiculo");
         if (botao_desengatar != null) MostrarBotaoDesengatar(false);
     }
 

@@ -25,6 +25,14 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>The accepted player record waiting for the inventory reply, with its generation.</summary>
     private (JogadorData registro, int? geracao)? _jogadorBaixado;
 
+    /// <summary>
+    /// Set when the load took the cloud's player but could not learn what the cloud's items are (the
+    /// inventory download failed): the game then holds the cloud's player with the device's items, a
+    /// pair no save ever held, and uploading it would replace items on the server nobody has seen.
+    /// The saves of this scene stay on the device; the next load that reaches both halves resolves it.
+    /// </summary>
+    public bool EnvioSuspenso { get; private set; }
+
     private World World => gm.World;
     private string BaseUrlApi => ApiJogo.BaseUrl(gm.em_producao, gm.url_api_producao, gm.url_api_homologacao);
 
@@ -47,7 +55,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (d.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"Player download: no usable reply ({d.julgamento.motivo}); loading the local save.");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
             // The loading screen must not stay up: go on with the local save, as a refusal does.
             gm.DadosJogadorOffline();
             yield break;
@@ -88,11 +96,11 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (d.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"Inventory download: no usable reply ({d.julgamento.motivo}); loading the local items.");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
-            Concluir(jogador, null, null);
+            World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
+            Concluir(jogador, null, null, itensDaNuvemDesconhecidos: true);
             yield break;
         }
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         string? foraDaFaixa = d.desfecho == Desfecho.Aceito ? ValidacaoNuvem.Inventario(d.registro!, inv) : null;
         if (foraDaFaixa is not null) World.Log.Warn($"Inventory download refused: {foraDaFaixa}; loading the local items.");
         bool aceito = d.desfecho == Desfecho.Aceito && foraDaFaixa is null;
@@ -128,7 +136,8 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         return geracaoLocal is { } l2 && l2 >= maisVelha ? (Origem.Local, Origem.Local) : (Origem.Nuvem, Origem.Nuvem);
     }
 
-    private void Concluir((JogadorData registro, int? geracao)? jogador, InventarioData? inventario, int? geracaoInventario)
+    private void Concluir((JogadorData registro, int? geracao)? jogador, InventarioData? inventario, int? geracaoInventario,
+        bool itensDaNuvemDesconhecidos = false)
     {
         if (jogador is null)
         {
@@ -138,7 +147,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
                 gm.DadosInventarioOffline();
                 return;
             }
-            AplicarInventario(Inventario.Instance, inventario);
+            AplicarInventario(World.Inventario, inventario);
             gm.StartCoroutine(gm.SpawnInventario());
             return;
         }
@@ -153,7 +162,15 @@ public sealed class SincronizacaoNuvem(GameManager gm)
                            $"the device's save (generation {Texto(geracaoLocal)}) is taken instead, and the next save uploads it.");
         else if (deItens == Origem.Nuvem && geracaoJogador != geracaoInventario)
             World.Log.Warn($"Cloud copy: the player (generation {Texto(geracaoJogador)}) and the inventory ({Texto(geracaoInventario)}) come from different saves; no newer whole save exists, so both are used.");
-        gm.geracao_save = Math.Max(gm.geracao_save, Math.Max(gm.GeracaoLocal, Math.Max(geracaoJogador ?? 0, deItens == Origem.Nuvem ? geracaoInventario ?? 0 : 0)));
+        // Whichever halves were taken, the next save must be newer than every half seen on either side:
+        // reusing a number one cloud half already carries would let a half-landed save pair with it.
+        gm.geracao_save = Math.Max(gm.geracao_save, Math.Max(gm.GeracaoLocal, Math.Max(geracaoJogador ?? 0, geracaoInventario ?? 0)));
+        if (itensDaNuvemDesconhecidos && deJogador == Origem.Nuvem)
+        {
+            EnvioSuspenso = true;
+            World.Log.Warn("Cloud copy: the player came from the server but its items could not be downloaded; " +
+                           "saves in this scene stay on the device, so the server's items are not replaced by older ones.");
+        }
 
         if (deJogador == Origem.Local)
         {
@@ -163,7 +180,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         AplicarJogador(registro);
         if (deItens == Origem.Nuvem)
         {
-            AplicarInventario(Inventario.Instance, inventario!);
+            AplicarInventario(World.Inventario, inventario!);
             gm.StartCoroutine(gm.SpawnInventario());
         }
         else gm.DadosInventarioOffline();
@@ -185,7 +202,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     private void AplicarJogador(JogadorData j)
     {
         gm.SetNickName(j.NickName);
-        gm.SetGrana(j.Grana);
+        gm.SetGrana(j.Grana, LivroCaixa.Carregamento);
         gm.SetEnergia(j.Energia);
         gm.SetLimiteEnergia(j.LimiteEnergia);
         gm.fez_tutorial = j.FezTutorial;
@@ -208,6 +225,14 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     {
         var c = gm.ContaAtual;
         if (c is null || c.token == "") yield break;
+        if (EnvioSuspenso)
+        {
+            // After the save's own toast, which is shown once this step ends.
+            yield return null;
+            World.Log.Warn("Jogador_post: not sent; the items of the server's copy are not known in this scene.");
+            World.Alertas.Alerta(TextosConta.ErroSalvarOnline, TextosConta.Alerta, TextosConta.Medio);
+            yield break;
+        }
         using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Jogador, c.token, c.id),
             ApiJogo.FormJogador(c.id, gm.nickname, gm.grana, gm.energia, gm.limite_energia, gm.fez_tutorial, geracao));
         yield return pedido;
@@ -218,8 +243,8 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     public IEnumerator Inventario_post(int geracao)
     {
         var c = gm.ContaAtual;
-        if (c is null || c.token == "") yield break;
-        var inv = Inventario.Instance;
+        if (c is null || c.token == "" || EnvioSuspenso) yield break;
+        var inv = World.Inventario;
         using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id),
             ApiJogo.FormInventario(c.id, ConverterEmArray(inv.personagens), ConverterEmArray(inv.bases), ConverterEmArray(inv.locais),
                 ConverterEmArray(inv.veiculos), ConverterEmArray(inv.atracoes), ConverterEmArray(inv.reboques), geracao));
@@ -233,13 +258,13 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         if (j.desfecho == Desfecho.Erro)
         {
             World.Log.Warn($"{nome}: no usable reply ({j.motivo}).");
-            Alertas.Instancia.Alerta(TextosConta.ErroServidor, tipoErro, TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroServidor, tipoErro, TextosConta.Medio);
             return;
         }
         if (j.desfecho == Desfecho.Recusado)
         {
             if (j.ilegivel) World.Log.Warn($"{nome}: unreadable reply ({j.motivo}).");
-            Alertas.Instancia.Alerta(TextosConta.ErroSalvarOnline, TextosConta.Alerta, TextosConta.Medio);
+            World.Alertas.Alerta(TextosConta.ErroSalvarOnline, TextosConta.Alerta, TextosConta.Medio);
         }
         World.Log.Info($"{nome} status: {(j.desfecho == Desfecho.Aceito ? "true" : "false")}");
     }

@@ -21,8 +21,10 @@ public static class TextosSave
         _ => "O arquivo do jogo salvo não pôde ser aberto agora. Tente abrir o jogo de novo mais tarde.",
     };
 
-    /// <summary>Told once, in the game, when the save file proved damaged at start.</summary>
-    public static string Recuperado(StoreRecovery r) =>
-        "Não foi possível ler o jogo salvo. Uma cópia do arquivo foi guardada como \"" + Path.GetFileName(r.MovedAsidePath) + "\". " +
-        (r.RestoredFromBackup ? "O último jogo salvo em bom estado foi restaurado." : "Um novo jogo foi iniciado.");
+    /// <summary>Told once, in the game, when the save file proved damaged at start, or a file of another save lay beside it.</summary>
+    public static string Recuperado(StoreRecovery r) => r.ForeignJournal
+        ? "Um arquivo de outro jogo salvo estava ao lado do seu e foi guardado como \"" + Path.GetFileName(r.MovedAsidePath) + "\". " +
+          "Seu jogo salvo foi aberto como estava, sem ele."
+        : "Não foi possível ler o jogo salvo. Uma cópia do arquivo foi guardada como \"" + Path.GetFileName(r.MovedAsidePath) + "\". " +
+          (r.RestoredFromBackup ? "O último jogo salvo em bom estado foi restaurado." : "Um novo jogo foi iniciado.");
 }

@@ -17,14 +17,14 @@ public sealed partial class MenuInteracao
     private Dictionary<(string tipo, string opcao), Action<GameObject?>> Acoes => _acoes ??= new()
     {
         // ---- confirmation dialogs ----
-        [("Base", "Comprar")] = _ => Alertas.Instancia.Abrir("Base", IdDoAlvo()),
-        [("Unidade Park", "Melhorar Unidade")] = _ => Alertas.Instancia.Abrir("MelhorarBase", IdDoAlvo()),
-        [("Unidade Park", "Dormir")] = _ => Alertas.Instancia.Abrir("Dormir", IdDoAlvo()),
-        [("Gerador", "Abastecer")] = _ => Alertas.Instancia.Abrir("AbastecerGerador", ""),
-        [("Gerador", "Melhorar")] = _ => Alertas.Instancia.Abrir("MelhorarGerador", ""),
-        [("Atração", "Manutenção")] = alvo => Alertas.Instancia.Abrir("ManutencaoAtracao", Alvo<Atracao>(alvo)?.id ?? ""),
-        [("Atração", "Funcionario")] = alvo => Alertas.Instancia.Abrir("Funcionario", Alvo<Atracao>(alvo)?.id ?? ""),
-        [("Barraca", "AbastecerBarraca")] = alvo => Alertas.Instancia.Abrir("AbastecerBarraca", Alvo<Barraca>(alvo)?.id ?? ""),
+        [("Base", "Comprar")] = _ => World.Alertas.Abrir("Base", IdDoAlvo()),
+        [("Unidade Park", "Melhorar Unidade")] = _ => World.Alertas.Abrir("MelhorarBase", IdDoAlvo()),
+        [("Unidade Park", "Dormir")] = _ => World.Alertas.Abrir("Dormir", IdDoAlvo()),
+        [("Gerador", "Abastecer")] = _ => World.Alertas.Abrir("AbastecerGerador", ""),
+        [("Gerador", "Melhorar")] = _ => World.Alertas.Abrir("MelhorarGerador", ""),
+        [("Atração", "Manutenção")] = alvo => World.Alertas.Abrir("ManutencaoAtracao", Alvo<Atracao>(alvo)?.id ?? ""),
+        [("Atração", "Funcionario")] = alvo => World.Alertas.Abrir("Funcionario", Alvo<Atracao>(alvo)?.id ?? ""),
+        [("Barraca", "AbastecerBarraca")] = alvo => World.Alertas.Abrir("AbastecerBarraca", Alvo<Barraca>(alvo)?.id ?? ""),
 
         // ---- at once ----
         [("Veículo", "Entrar")] = _ =>
@@ -34,14 +34,14 @@ public sealed partial class MenuInteracao
         },
         [("Unidade Park", "Gerenciar Unidade")] = _ =>
         {
-            if (GameManager.IniciaisCompradas()) Tutorial.Instancia.Mostrar(2);
+            if (World.GameManager.IniciaisCompradas()) World.Tutorial.Mostrar(2);
             MarcarFechado();
-            UnidadePark.Instance.Abrir();
+            World.UnidadePark.Abrir();
         },
         [("Reboque", "Montar")] = alvo =>
         {
             var reboque = Alvo<Reboque>(alvo);
-            if (reboque is not null && reboque.chegou_no_local != 0) Tutorial.Instancia.Mostrar(8);
+            if (reboque is not null && reboque.chegou_no_local != 0) World.Tutorial.Mostrar(8);
             reboque?.Montar();
             Fechar();
         },
@@ -52,8 +52,8 @@ public sealed partial class MenuInteracao
         },
         [("Atração", "AbrirFechar")] = alvo =>
         {
-            Alertas.Instancia.DesfixarMensagem();
-            GameManager.Instance.fez_tutorial = "S";
+            World.Alertas.DesfixarMensagem();
+            World.GameManager.fez_tutorial = "S";
             if (Alvo<Atracao>(alvo) is { } atracao) atracao.AbrirFechar(atracao.id);
             Fechar();
         },
@@ -69,8 +69,8 @@ public sealed partial class MenuInteracao
         },
         [("Barraca", "AbrirFechar")] = alvo =>
         {
-            Alertas.Instancia.DesfixarMensagem();
-            GameManager.Instance.fez_tutorial = "S";
+            World.Alertas.DesfixarMensagem();
+            World.GameManager.fez_tutorial = "S";
             if (Alvo<Barraca>(alvo) is { } barraca) barraca.AbrirFechar(barraca.id);
             Fechar();
         },
@@ -107,9 +107,9 @@ public sealed partial class MenuInteracao
 
     private static T? Alvo<T>(GameObject? alvo) where T : class => alvo != null ? alvo!.GetComponent<T>() : null;
 
-    private static Personagem? AvatarAtual()
+    private Personagem? AvatarAtual()
     {
-        var obj = Inventario.Instance.personagem;
+        var obj = World.Inventario.personagem;
         return obj != null ? obj!.GetComponent<Personagem>() : null;
     }
 }

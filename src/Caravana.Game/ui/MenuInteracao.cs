@@ -24,11 +24,11 @@ public sealed class ClickMenu : Component
     public string id = "";
     public string nome = "";
 
-    public void ClickMenuInteracao() => MenuInteracao.Instance.SelecionarOpcao(id);
+    public void ClickMenuInteracao() => World.MenuInteracao.SelecionarOpcao(id);
 
-    public void ClickComprarItem() => Alertas.Instancia.Abrir("ComprarItem", id);
+    public void ClickComprarItem() => World.Alertas.Abrir("ComprarItem", id);
 
-    public void ClickComprarSkin() => Alertas.Instancia.Abrir("ComprarSkin", id);
+    public void ClickComprarSkin() => World.Alertas.Abrir("ComprarSkin", id);
 }
 
 /// <summary>
@@ -37,7 +37,6 @@ public sealed class ClickMenu : Component
 /// </summary>
 public sealed partial class MenuInteracao : Component
 {
-    public static MenuInteracao Instance { get; private set; } = null!;
 
     public const string TagBotao = "BT_MenuInteracao";
     public const float AlturaOpcao = 40f;
@@ -45,24 +44,43 @@ public sealed partial class MenuInteracao : Component
     public string tipo_menu = "";
     public RectTransform? rt;
     public Text? titulo_menu;
+    /// <summary>Under the title: which object the menu is about and its state (durability, stock, energy).</summary>
+    public Text? subtitulo_menu;
     public Template? bt_opcao;
     public Menu[] menu = Array.Empty<Menu>();
     public GameObject[] botoes = Array.Empty<GameObject>();
     public bool ativo;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
 
     /// <summary>The object of the portal the avatar last entered.</summary>
     public GameObject? ItemInteracao()
     {
-        var avatar = Inventario.Instance.personagem;
+        var avatar = World.Inventario.personagem;
         return avatar != null ? avatar!.GetComponent<Personagem>()?.item_interacao : null;
     }
 
     public void Abrir()
     {
         ativo = true;
-        GameManager.Instance.ExibirHUD("HUD_Menu");
+        World.GameManager.ExibirHUD("HUD_Menu");
+        ReescreverRotulos();
+        CarregarLista();
+    }
+
+    /// <summary>
+    /// After a confirmed dialog while the menu stays open (hiring, a repair): the labels and the line
+    /// under the title follow what changed, so "Despedir" never stays on a button that now hires.
+    /// </summary>
+    public void Atualizar()
+    {
+        if (!ativo) return;
+        ReescreverRotulos();
+        CarregarLista();
+    }
+
+    private void ReescreverRotulos()
+    {
         var alvo = ItemInteracao();
         foreach (var linha in menu)
         {
@@ -72,7 +90,7 @@ public sealed partial class MenuInteracao : Component
                     {
                         "AbrirFechar" => RotuloAbertura(atracao.status),
                         "Luzes" => atracao.luzes != 0 ? "Desligar luzes" : "Ligar luzes",
-                        "Funcionario" => Inventario.Instance.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
+                        "Funcionario" => World.Inventario.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
                         _ => linha.nome[j],
                     };
             if (linha.tipo == "Barraca" && alvo?.GetComponent<Barraca>() is { } barraca)
@@ -84,7 +102,26 @@ public sealed partial class MenuInteracao : Component
                         _ => linha.nome[j],
                     };
         }
-        CarregarLista();
+    }
+
+    /// <summary>The line under the title: the object's name and what the player checks before choosing.</summary>
+    public string DescricaoDoAlvo()
+    {
+        if (tipo_menu == "Gerador")
+        {
+            var gm = World.GameManager;
+            return $"Energia {gm.energia}/{gm.limite_energia}";
+        }
+        var alvo = ItemInteracao();
+        if (alvo == null) return "";
+        var inv = World.Inventario;
+        if (alvo.GetComponent<Atracao>() is { } a && inv.MeuItem(a.id) is { } ia)
+            return $"{ia.nome} · Durabilidade {ia.durabilidade}" + (ia.durabilidade == 0 ? " (manutenção necessária)" : "");
+        if (alvo.GetComponent<Barraca>() is { } b && inv.MeuItem(b.id) is { } ib)
+            return $"{ib.nome} · Estoque {ib.recursos}/{b.limite_recursos}";
+        if (alvo.GetComponent<Caravana.Game.Logistics.Reboque>() is { } r) return inv.MeuItem(r.id)?.nome ?? "";
+        if (alvo.GetComponent<Caravana.Game.Logistics.Veiculo>() is { } v) return inv.MeuItem(v.id)?.nome ?? "";
+        return inv.MeuItem(IdDoAlvo())?.nome ?? "";
     }
 
     private static string RotuloAbertura(string status) => status == "ABERTO" ? "Fechar para visitantes" : "Abrir para visitantes";
@@ -99,6 +136,7 @@ public sealed partial class MenuInteracao : Component
         {
             if (linha.tipo != tipo_menu) continue;
             if (titulo_menu is not null) titulo_menu.text = tipo_menu;
+            if (subtitulo_menu is not null) subtitulo_menu.text = DescricaoDoAlvo();
             int n = linha.nome.Length;
             botoes = new GameObject[n];
             for (int j = 0; j < n; j++)
@@ -127,7 +165,7 @@ public sealed partial class MenuInteracao : Component
     public void Fechar()
     {
         ativo = false;
-        GameManager.Instance.ExibirHUD("HUD_Personagem");
+        World.GameManager.ExibirHUD("HUD_Personagem");
         LimparLista();
     }
 
@@ -176,9 +214,10 @@ public sealed partial class MenuInteracao : Component
         var painel = cena.Hud.Painel("HUD_Menu").transform;
         // Between the tablet button (bottom right) and the toast box (top): neither covers its title or options.
         var caixa = UiKit.Caixa(painel, "PainelMenu", new Vector2(1, 0.5f), new Vector2(-24, -56), new Vector2(370, 440), UiKit.PainelOpaco, 18);
-        menu.titulo_menu = UiKit.Texto(caixa.transform, "TituloMenu", "", UiKit.CimaCentro, new Vector2(0, -14), new Vector2(330, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        menu.titulo_menu = UiKit.Texto(caixa.transform, "TituloMenu", "", UiKit.CimaCentro, new Vector2(0, -10), new Vector2(330, 40), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        menu.subtitulo_menu = UiKit.Texto(caixa.transform, "SubtituloMenu", "", UiKit.CimaCentro, new Vector2(0, -50), new Vector2(340, 26), 17, TextAnchor.MiddleCenter, UiKit.TextoClaro);
         // The menu puts its list back at its origin on every build: the origin is this area's top, under the title.
-        var rt = UiKit.Rolagem(caixa.transform, "AreaOpcoes", true, (12, 12, 70, 90), 2, 0);
+        var rt = UiKit.Rolagem(caixa.transform, "AreaOpcoes", true, (12, 12, 82, 90), 2, 0);
         menu.rt = rt;
         menu.bt_opcao = Modelos.Modelo(ModeloOpcaoMenu);
         UiKit.Botao(caixa.transform, "BT_FecharMenu", "Fechar", UiKit.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), UiKit.Vermelho, menu.Fechar);

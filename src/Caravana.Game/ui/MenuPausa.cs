@@ -18,7 +18,6 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class MenuPausa : Component
 {
-    public static MenuPausa? Instancia { get; private set; }
 
     public const string Titulo = "Jogo pausado";
     public const string TituloSair = "Sair sem salvar?";
@@ -36,7 +35,7 @@ public sealed class MenuPausa : Component
     public bool Aberto => Ligado(ui_pausa);
     public bool PerguntaAberta => Ligado(ui_sair);
 
-    protected override void Awake() => Instancia = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start()
     {
@@ -46,7 +45,7 @@ public sealed class MenuPausa : Component
         if (World.Services.Get<AppLifetime>() is { } vida)
             vida.MayClose = () =>
             {
-                if (!GameManager.Instance.ProgressoNaoSalvo) return true;
+                if (!World.GameManager.ProgressoNaoSalvo) return true;
                 Perguntar(Destino.Sair);
                 return false;
             };
@@ -56,7 +55,7 @@ public sealed class MenuPausa : Component
     {
         if (Aberto) World.timeScale = _escalaAntes;
         if (World.Services.Get<AppLifetime>() is { } vida) vida.MayClose = null;
-        if (ReferenceEquals(Instancia, this)) Instancia = null;
+        this.Unregister();
     }
 
     protected override void Update()
@@ -65,7 +64,7 @@ public sealed class MenuPausa : Component
         if (esc && !_escAntes) Voltar();
         _escAntes = esc;
         // Away from the window (another program in front), the park waits, if the player asked for that.
-        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && GameManager.Instance.CarregamentoConcluido
+        if (!Aberto && World.Services.Get<AppLifetime>() is { WindowFocused: false } && World.GameManager.CarregamentoConcluido
             && GetComponent<OpcoesDesktop>() is { PausarSemFoco: true })
             Abrir();
     }
@@ -73,14 +72,17 @@ public sealed class MenuPausa : Component
     /// <summary>What Escape does: closes the panel on top, or opens (or closes) the pause menu.</summary>
     public void Voltar()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         if (!gm.CarregamentoConcluido) return;
         if (World.FindObjectOfType<TelaAnuncio>() is { Exibindo: not null }) return; // the advert has its own close
+        if (TelaOpcoes.De(World) is { Aberta: true } opcoes) { opcoes.Fechar(); return; }
         if (PerguntaAberta) { Mostrar(ui_sair, false); return; }
-        if (InThisWorld(Alertas.Instancia) && Alertas.Instancia.DialogoAberto) { Alertas.Instancia.Fechar(); return; }
+        if (World.Has<Alertas>() && World.Alertas.DialogoAberto) { World.Alertas.Fechar(); return; }
         if (Aberto) { Continuar(); return; }
-        if (InThisWorld(Tablet.Instance) && Tablet.Instance.Aberto) { Tablet.Instance.Fechar(); return; }
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) { MenuInteracao.Instance.Fechar(); return; }
+        if (World.Has<Tablet>() && World.Tablet.Aberto) { World.Tablet.Fechar(); return; }
+        if (GetComponent<PainelMensagens>() is { Aberto: true } mensagens) { mensagens.Fechar(); return; }
+        if (GetComponent<MapaDoParque>() is { Aberto: true } mapa) { mapa.Fechar(); return; }
+        if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) { World.MenuInteracao.Fechar(); return; }
         Abrir();
     }
 
@@ -90,6 +92,7 @@ public sealed class MenuPausa : Component
         _escalaAntes = World.timeScale;
         World.timeScale = 0f;
         Mostrar(ui_pausa, true);
+        World.Log.Info("Pause menu opened.");
     }
 
     public void Continuar()
@@ -99,16 +102,10 @@ public sealed class MenuPausa : Component
         World.timeScale = _escalaAntes;
     }
 
-    /// <summary>The options live on the tablet: the game goes on under it, as with the tablet opened by hand.</summary>
-    public void Opcoes()
-    {
-        Continuar();
-        if (!InThisWorld(Tablet.Instance)) return;
-        Tablet.Instance.Abrir();
-        Tablet.Instance.AbrirPagina("Opcoes");
-    }
+    /// <summary>The options screen, over the pause menu: the game stays still until the player goes back.</summary>
+    public void Opcoes() => TelaOpcoes.De(World)?.Abrir();
 
-    public void Salvar() => GameManager.Instance.SalvarJogo();
+    public void Salvar() => World.GameManager.SalvarJogo();
 
     public void MenuInicial() => Sair(Destino.MenuInicial);
 
@@ -116,7 +113,7 @@ public sealed class MenuPausa : Component
 
     private void Sair(Destino destino)
     {
-        if (GameManager.Instance.ProgressoNaoSalvo) Perguntar(destino);
+        if (World.GameManager.ProgressoNaoSalvo) Perguntar(destino);
         else Ir(destino);
     }
 
@@ -128,7 +125,7 @@ public sealed class MenuPausa : Component
 
     public void SalvarESair()
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         gm.SalvarJogo();
         // A failed save has told the player so; leaving now would lose the progress it was meant to keep.
         if (gm.ProgressoNaoSalvo) { Mostrar(ui_sair, false); return; }
@@ -143,7 +140,7 @@ public sealed class MenuPausa : Component
     {
         Mostrar(ui_sair, false);
         Continuar();
-        if (destino == Destino.MenuInicial) GameManager.Instance.VoltarProMenu();
+        if (destino == Destino.MenuInicial) World.GameManager.VoltarProMenu();
         else if (World.Services.Get<AppLifetime>() is { } vida) vida.RequestQuit();
     }
 
@@ -161,6 +158,14 @@ public sealed class MenuPausa : Component
         var w = cena.World;
         var menu = cena.Gerentes.AddComponent<MenuPausa>();
         cena.Gerentes.AddComponent<SalvamentoAutomatico>();
+        cena.Gerentes.AddComponent<Parks.RelogioDoParque>();
+        TelaOpcoes.Construir(w);
+        var atalhos = cena.Gerentes.AddComponent<AtalhosDoJogo>();
+        foreach (var (nome, texto, tecla) in new[]
+        {
+            ("BT_Salvar", "Salvar o jogo", Key.F5), ("BT_SalvarPausa", "Salvar o jogo", Key.F5), ("BT_Tablet", "Abrir o tablet", Key.Tab),
+        })
+            if (w.FindIncludingInactive(nome)?.GetComponent<Button>() is { } b) atalhos.Dica(b, texto, tecla);
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);

@@ -22,6 +22,18 @@ public sealed class Minimapa : Component
     public static readonly Color CorVeiculo = Color.Hex(0x4EA8FF);
     public static readonly Color CorReboque = Color.Hex(0xC77DFF);
     public static readonly Color CorAvatar = Color.Hex(0xFFFFFF);
+    /// <summary>The generator's mark takes the energy readout's colour: green, yellow when low, red when dry.</summary>
+    public const string NomeGerador = "Gerador";
+    public static readonly Color CorAberta = Color.Hex(0x2EC27E);
+    public static readonly Color CorFechada = Color.Hex(0xE5484D);
+    public static readonly Color CorVisitantes = Color.Hex(0xFFE066);
+
+    /// <summary>The big map's extras: rides and stalls by their state (and clickable), the crowd's density.</summary>
+    public bool detalhado;
+    /// <summary>A click on a ride or stall of the big map.</summary>
+    public Action<Reboque>? ao_clicar;
+    /// <summary>Cells per side of the crowd's density grid.</summary>
+    public const int CelulasDensidade = 24;
 
     /// <summary>The panel the marks are drawn in (its size is the map's size in canvas units).</summary>
     public RectTransform? painel;
@@ -30,7 +42,10 @@ public sealed class Minimapa : Component
     public float lado = 100f;
 
     // Kinds in drawing order: the avatar on top.
-    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "unidade", "reboque", "veiculo", "avatar" };
+    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "visitantes", "unidade", "gerador", "reboque", "atracao", "veiculo", "avatar" };
+    private GameObject? _gerador;
+    private readonly Dictionary<string, List<Reboque?>> _alvos = new(StringComparer.Ordinal);
+    private readonly int[] _densidade = new int[CelulasDensidade * CelulasDensidade];
     private readonly Dictionary<string, Transform> _camadas = new(StringComparer.Ordinal);
     private bool _abrangido;
     private readonly Dictionary<string, List<Image>> _marcas = new(StringComparer.Ordinal);
@@ -59,7 +74,8 @@ public sealed class Minimapa : Component
 
     protected override void Update()
     {
-        _espera -= World.deltaTime;
+        // Real time: the marks follow the camera's world even with the park stopped.
+        _espera -= World.unscaledDeltaTime;
         if (_espera > 0f) return;
         _espera = Intervalo;
         Redesenhar();
@@ -70,7 +86,7 @@ public sealed class Minimapa : Component
     {
         if (painel is null) return;
         _usadas.Clear();
-        var inv = InThisWorld(Inventario.Instance) ? Inventario.Instance : null;
+        var inv = World.Find<Inventario>();
         if (!_abrangido) AbrangerLugares(inv);
         if (inv is not null)
         {
@@ -82,11 +98,28 @@ public sealed class Minimapa : Component
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
             foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
-            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ)) if (r != null) Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
+            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ))
+            {
+                if (r == null) continue;
+                if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
+                {
+                    bool aberta = (montado as Attractions.Atracao)?.status == "ABERTO" || (montado as Attractions.Barraca)?.status == "ABERTO";
+                    Marcar("atracao", r.transform.position, new Vector2(18, 18), aberta ? CorAberta : CorFechada, 9f, montado);
+                }
+                else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
+            }
         }
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades)
+        if (detalhado) Densidade();
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades)
                 if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
+        _gerador ??= World.Find(NomeGerador);
+        if (_gerador != null && World.Find<Caravana.Game.Core.GameManager>() is { } gm)
+        {
+            // Low on energy, the mark grows: the way to the generator is what the player needs then.
+            bool baixa = Caravana.Game.Core.AvisoGerador.Baixa(gm);
+            Marcar("gerador", _gerador!.transform.position, baixa ? new Vector2(16, 16) : new Vector2(11, 11), Caravana.Game.Core.AvisoGerador.Cor(gm), 2f);
+        }
         if (inv?.personagem is { } a && a != null && a.transform.localScale != Vector3.Zero)
             Marcar("avatar", a.transform.position, new Vector2(10, 10), CorAvatar, 5f);
         foreach (var (tipo, lista) in _marcas)
@@ -102,8 +135,8 @@ public sealed class Minimapa : Component
         var pontos = new List<Vector3>();
         if (inv is not null)
             foreach (var l in inv.locais) if (l.item is GameObject plot && plot != null) pontos.Add(plot.transform.position);
-        if (InThisWorld(UnidadePark.Instance))
-            foreach (var u in UnidadePark.Instance.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
+        if (World.Has<UnidadePark>())
+            foreach (var u in World.UnidadePark.unidades) if (u.portal_gerenciar != null) pontos.Add(u.portal_gerenciar!.transform.position);
         if (pontos.Count < 2) return;
         Abranger(pontos, Caravana.Game.Content.Scenery.Planta.LadoLote);
         _abrangido = true;
@@ -124,13 +157,49 @@ public sealed class Minimapa : Component
         return _camadas[tipo];
     }
 
+    private void Clicar(string tipo, int indice)
+    {
+        var alvos = Alvos(tipo);
+        if (indice < alvos.Count && alvos[indice] is { IsDestroyed: false } r) ao_clicar?.Invoke(r);
+    }
+
     /// <summary>Marks shown now of a kind (tests and diagnostics).</summary>
     public IReadOnlyList<Image> Marcas(string tipo) =>
         _marcas.TryGetValue(tipo, out var l) ? l.Take(_usadas.GetValueOrDefault(tipo)).ToList() : Array.Empty<Image>();
 
-    private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio)
+    /// <summary>The crowd as squares of the grid, brighter where more visitors stand.</summary>
+    private void Densidade()
+    {
+        var gm = World.Find<Core.GameManager>();
+        if (gm is null || painel is null) return;
+        Array.Clear(_densidade);
+        int maior = 0;
+        foreach (var v in gm.VisitantesEmCena)
+        {
+            if (v == null || v.IsDestroyed) continue;
+            var p = v.transform.position;
+            int cx = (int)((p.X - origem.X) / lado * CelulasDensidade), cz = (int)((p.Z - origem.Y) / lado * CelulasDensidade);
+            if (cx < 0 || cz < 0 || cx >= CelulasDensidade || cz >= CelulasDensidade) continue;
+            maior = Math.Max(maior, ++_densidade[cz * CelulasDensidade + cx]);
+        }
+        if (maior == 0) return;
+        float celula = painel.sizeDelta.X / CelulasDensidade, mundo = lado / CelulasDensidade;
+        for (int i = 0; i < _densidade.Length; i++)
+        {
+            if (_densidade[i] == 0) continue;
+            var centro = new Vector3(origem.X + (i % CelulasDensidade + 0.5f) * mundo, 0, origem.Y + (i / CelulasDensidade + 0.5f) * mundo);
+            float a = 0.25f + 0.65f * _densidade[i] / maior;
+            Marcar("visitantes", centro, new Vector2(celula, celula), new Color(CorVisitantes.r, CorVisitantes.g, CorVisitantes.b, a), 2f);
+        }
+    }
+
+    /// <summary>What the marks of a kind stand for, in mark order (clickable marks only).</summary>
+    public IReadOnlyList<Reboque?> Alvos(string tipo) => _alvos.TryGetValue(tipo, out var l) ? l : Array.Empty<Reboque?>();
+
+    private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio, Reboque? alvo = null)
     {
         if (!_marcas.TryGetValue(tipo, out var lista)) _marcas[tipo] = lista = new List<Image>();
+        if (!_alvos.TryGetValue(tipo, out var alvos)) _alvos[tipo] = alvos = new List<Reboque?>();
         int i = _usadas.GetValueOrDefault(tipo);
         _usadas[tipo] = i + 1;
         if (i == lista.Count)
@@ -140,9 +209,16 @@ public sealed class Minimapa : Component
             rt.anchorMin = rt.anchorMax = Vector2.Zero;
             rt.pivot = new Vector2(0.5f, 0.5f);
             var img = go.AddComponent<Image>();
-            img.raycastTarget = false;
+            img.raycastTarget = alvo is not null;
+            if (alvo is not null)
+            {
+                int indice = i;
+                go.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
+            }
             lista.Add(img);
+            alvos.Add(null);
         }
+        alvos[i] = alvo;
         var marca = lista[i];
         if (!marca.gameObject.activeSelf) marca.gameObject.SetActive(true);
         marca.color = cor;

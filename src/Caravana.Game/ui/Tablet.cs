@@ -18,7 +18,6 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class Tablet : Component
 {
-    public static Tablet Instance { get; private set; } = null!;
 
     public const string TagLoja = "BT_Loja";
     public const string TagSkins = "BT_Skins";
@@ -35,21 +34,21 @@ public sealed class Tablet : Component
 
     public bool Aberto => ui_tablet != null && ui_tablet!.activeSelf && (ui_tablet.GetComponent<Canvas>()?.enabled ?? false);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => this.Register();
 
     protected override void Start() => Fechar();
 
     protected override void Update()
     {
         if (hora_do_jogo is not null && ui_tablet != null && (ui_tablet!.GetComponent<Canvas>()?.enabled ?? false))
-            hora_do_jogo.text = InThisWorld(DiaNoite.Instancia) ? DiaNoite.Instancia!.HoraNoJogo() : "";
+            hora_do_jogo.text = World.Find<DiaNoite>()?.HoraNoJogo() ?? "";
     }
 
     public void Abrir()
     {
         if (ui_tablet is null) return;
         // An open portal menu would stay marked open behind the tablet and hold the avatar still.
-        if (InThisWorld(MenuInteracao.Instance) && MenuInteracao.Instance.ativo) MenuInteracao.Instance.Fechar();
+        if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) World.MenuInteracao.Fechar();
         ui_tablet.SetActive(true);
         AbrirPagina("Principal");
         Ligar(ui_tablet, true);
@@ -71,7 +70,7 @@ public sealed class Tablet : Component
 
     public void AbrirPagina(string nome_pagina)
     {
-        var gm = GameManager.Instance;
+        var gm = World.GameManager;
         foreach (var p in paginas)
         {
             bool m = p.name == nome_pagina;
@@ -99,7 +98,7 @@ public sealed class Tablet : Component
     {
         LimparLista();
         UiKit.VoltarAoInicio(rt_loja);
-        var inv = Inventario.Instance;
+        var inv = World.Inventario;
         Item[]? tabela = tipo switch
         {
             "Veiculos" => inv.veiculos,
@@ -123,7 +122,7 @@ public sealed class Tablet : Component
     {
         LimparLista();
         UiKit.VoltarAoInicio(rt_skins);
-        var lista = Inventario.Instance.personagens;
+        var lista = World.Inventario.personagens;
         if (bt_skins is null || rt_skins is null) return;
         int n = lista.Length;
         botoes = new GameObject[n];
@@ -156,8 +155,8 @@ public sealed class Tablet : Component
 
     public void SalvarPerfil()
     {
-        GameManager.Instance.SetNickName(input_nickname?.text ?? "");
-        Alertas.Instancia.Alerta("Perfil salvo com sucesso!", "", "");
+        World.GameManager.SetNickName(input_nickname?.text ?? "");
+        World.Alertas.Alerta("Perfil salvo com sucesso!", "", "");
     }
 
     // ---- the screen: the tablet's pages and the templates of its list rows ----
@@ -250,6 +249,7 @@ public sealed class Tablet : Component
             ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
+            ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
             ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
             ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
             ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
@@ -297,6 +297,8 @@ public sealed class Tablet : Component
         gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
         UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        // Heard while the slider moves; "Salvar" keeps it.
+        gm.input_volume.onValueChanged.AddListener(v => { gm.volume_selecionado = v; gm.AplicarVolumeGeral(); });
         UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
         UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
@@ -316,9 +318,13 @@ public sealed class Tablet : Component
         UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
         var teclas = Pagina(PaginaTeclas, "Teclas");
-        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
+        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo, linhasPorColuna: 6, larguraColuna: 318);
         UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas };
+        var financas = Pagina(PaginaFinancas.Pagina, TextosGestao.TituloFinancas);
+        PaginaFinancas.Construir(cena.Gerentes, financas, Topo);
+        Voltar(financas);
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas, financas };
     }
 }

@@ -554,10 +554,18 @@ public sealed class SceneLoad(string sceneName) : IAwaitable
     public bool IsDone { get; internal set; }
 }
 
-/// <summary>Host-supplied services looked up by type (HTTP, network, browser, ads, clock).</summary>
+/// <summary>
+/// Services looked up by type: those the host supplies (HTTP, network, browser, ads, clock) and the
+/// managers a scene registers for its components to find, one of each per world.
+/// </summary>
 public sealed class Services
 {
     private readonly Dictionary<Type, object> _map = new();
     public void Set<T>(T service) where T : class => _map[typeof(T)] = service;
     public T? Get<T>() where T : class => _map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Forgets <paramref name="service"/> if it is still the one held for its type (a newer one stays).</summary>
+    public void Remove<T>(T service) where T : class
+    {
+        if (_map.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _map.Remove(typeof(T));
+    }
 }

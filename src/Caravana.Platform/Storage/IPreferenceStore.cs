@@ -49,6 +49,11 @@ public sealed class StoreRecovery
     /// <summary>When the backup that replaced the damaged file was written; null when there was none to use.</summary>
     public DateTime? RestoredBackupWrittenUtc { get; init; }
     public bool RestoredFromBackup => RestoredBackupWrittenUtc is not null;
+    /// <summary>
+    /// The file itself was sound but the journal beside it belonged to another save: the journal was
+    /// kept aside at <see cref="MovedAsidePath"/> and the store opened with its own state.
+    /// </summary>
+    public bool ForeignJournal { get; init; }
     /// <summary>Set by whoever told the player, so it is told once.</summary>
     public bool Announced { get; set; }
 }
@@ -117,6 +122,23 @@ public class MemoryPreferenceStore : IPreferenceStore
     private protected virtual void Write(string key, PrefValue value) { }
     private protected virtual void Erase(string key) { }
     private protected virtual void EraseAll() { }
+
+    /// <summary>Writes every key this store holds into <paramref name="target"/>, each with its own type.</summary>
+    public void CopyTo(IPreferenceStore target)
+    {
+        foreach (var (k, v) in Values)
+        {
+            switch (v.Kind)
+            {
+                case PrefKind.Int: target.SetInt(k, (int)v.Int); break;
+                case PrefKind.Real: target.SetFloat(k, (float)v.Real); break;
+                default: target.SetString(k, v.Text ?? ""); break;
+            }
+        }
+    }
+
+    /// <summary>The keys this store holds.</summary>
+    public IEnumerable<string> Keys => Values.Keys;
 
     /// <summary>Number of keys (diagnostics and tests).</summary>
     public int Count => Values.Count;

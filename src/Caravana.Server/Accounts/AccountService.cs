@@ -56,7 +56,8 @@ internal sealed class AccountService(
 
         // Guesses at one account are limited wherever they come from; the counters live in the
         // database, so every instance of the server sees the same ones.
-        if (await store.BeginLoginAttemptAsync(email, time.GetUtcNow().ToUnixTimeMilliseconds(), settings.Lockout, ct) is not { } attempts)
+        if (await store.BeginLoginAttemptAsync(email, time.GetUtcNow().ToUnixTimeMilliseconds(), settings.Lockout, settings.MaxLoginFailureRows, ct)
+            is not { } attempts)
         {
             metrics.RateLimited("account");
             return (Wire.Refused(Mensagens.MuitasTentativas), "refused: account locked after failed logins");
@@ -77,9 +78,9 @@ internal sealed class AccountService(
         }
 
         string token = SessionTokens.NewToken();
-        long now = Now;
-        await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), now,
-            now + (long)settings.SessionLifetime.TotalSeconds, ct);
+        long nowMs = time.GetUtcNow().ToUnixTimeMilliseconds();
+        await store.CreateSessionAsync(account.Id, SessionTokens.Hash(token), nowMs,
+            nowMs / 1000 + (long)settings.SessionLifetime.TotalSeconds, settings.MaxSessionsPerAccount, ct);
         metrics.Login(true);
         return (Wire.Accepted(Mensagens.LoginRealizado, account.Id.ToString(CultureInfo.InvariantCulture), token),
             $"account {account.Id} logged in");

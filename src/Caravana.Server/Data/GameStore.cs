@@ -45,18 +45,26 @@ internal sealed class GameStore(Database db)
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    /// <summary>Stores a new session and drops the account's expired ones.</summary>
-    public Task CreateSessionAsync(int accountId, string tokenHash, long now, long expires, CancellationToken ct) =>
+    /// <summary>
+    /// Stores a new session, drops the account's expired ones, and ends its oldest live ones beyond
+    /// <paramref name="maxSessions"/> (the new one always stays), so logins in a loop cannot pile up rows.
+    /// </summary>
+    public Task CreateSessionAsync(int accountId, string tokenHash, long nowMs, long expires, int maxSessions, CancellationToken ct) =>
         db.WriteOneCommandAsync(async (c, tx) =>
         {
             await using DbCommand cmd = Sql.Command(c, tx, """
                 DELETE FROM sessoes WHERE conta_id = @conta AND expira_em <= @agora;
-                INSERT INTO sessoes (token_hash, conta_id, criada_em, expira_em) VALUES (@hash, @conta, @agora, @expira);
+                INSERT INTO sessoes (token_hash, conta_id, criada_em, expira_em, criada_ms) VALUES (@hash, @conta, @agora, @expira, @agora_ms);
+                DELETE FROM sessoes WHERE conta_id = @conta AND token_hash <> @hash AND token_hash NOT IN (
+                    SELECT token_hash FROM sessoes WHERE conta_id = @conta AND token_hash <> @hash
+                    ORDER BY COALESCE(criada_ms, criada_em * 1000) DESC, token_hash LIMIT @outras);
                 """);
             cmd.Add("@hash", tokenHash);
             cmd.Add("@conta", accountId);
-            cmd.Add("@agora", now);
+            cmd.Add("@agora", nowMs / 1000);
+            cmd.Add("@agora_ms", nowMs);
             cmd.Add("@expira", expires);
+            cmd.Add("@outras", Math.Max(0, maxSessions - 1));
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
@@ -264,9 +272,10 @@ internal sealed class GameStore(Database db)
     /// cannot all slip in before the first failure is written. The attempts counted so far, or
     /// null when the address is locked and the password must not be checked.
     /// </summary>
-    public Task<int?> BeginLoginAttemptAsync(string email, long nowMs, LockoutPolicy policy, CancellationToken ct) =>
+    public Task<int?> BeginLoginAttemptAsync(string email, long nowMs, LockoutPolicy policy, int maxRows, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
+            await TrimLoginAttemptsAsync(c, tx, nowMs, maxRows, email, ct);
             object? counted;
             await using (DbCommand count = Sql.Command(c, tx, """
                 INSERT INTO tentativas_login (email, falhas, janela_inicio, bloqueada_ate) VALUES (@email, 1, @agora, 0)
@@ -300,6 +309,29 @@ internal sealed class GameStore(Database db)
             return attempts;
         }, ct);
 
+    /// <summary>
+    /// Guesses at e-mails nobody has each leave a row: beyond <paramref name="maxRows"/> the rows that
+    /// tell least go first (fewest failures, then oldest), never a lock in force, so a flood of made-up
+    /// addresses cannot wipe the count of an account being guessed at. At a login it makes room for
+    /// <paramref name="arriving"/>'s row; logins in parallel on PostgreSQL may each see the table
+    /// before the others' rows, so the purge brings it back within the bound.
+    /// </summary>
+    private static async Task<int> TrimLoginAttemptsAsync(DbConnection c, DbTransaction? tx, long nowMs, int maxRows, string? arriving,
+        CancellationToken ct)
+    {
+        await using DbCommand trim = Sql.Command(c, tx, """
+            DELETE FROM tentativas_login WHERE email IN (
+                SELECT email FROM tentativas_login WHERE bloqueada_ate <= @agora AND email <> @email
+                ORDER BY falhas, janela_inicio, email
+                LIMIT (SELECT CASE WHEN COUNT(*) + @chegando > @max THEN COUNT(*) + @chegando - @max ELSE 0 END FROM tentativas_login))
+            """);
+        trim.Add("@email", arriving ?? "");
+        trim.Add("@agora", nowMs);
+        trim.Add("@max", maxRows);
+        trim.Add("@chegando", arriving is null ? 0 : 1);
+        return await trim.ExecuteNonQueryAsync(ct);
+    }
+
     /// <summary>Forgets the login attempts of <paramref name="email"/> (after a successful one), and so its lock.</summary>
     public Task ClearLoginFailuresAsync(string email, CancellationToken ct) =>
         db.WriteOneCommandAsync(async (c, tx) =>
@@ -309,8 +341,11 @@ internal sealed class GameStore(Database db)
             return await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    /// <summary>Deletes expired sessions and login failures that no longer count nor lock; how many rows went.</summary>
-    public Task<int> PurgeAsync(long now, LockoutPolicy policy, CancellationToken ct) =>
+    /// <summary>
+    /// Deletes expired sessions and login failures that no longer count nor lock, and keeps the login
+    /// failures within <paramref name="maxFailureRows"/>; how many rows went.
+    /// </summary>
+    public Task<int> PurgeAsync(long now, LockoutPolicy policy, int maxFailureRows, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             int removed;
@@ -323,7 +358,8 @@ internal sealed class GameStore(Database db)
                 "DELETE FROM tentativas_login WHERE bloqueada_ate <= @agora AND janela_inicio <= @esquecer");
             failures.Add("@agora", now * 1000);
             failures.Add("@esquecer", (now * 1000) - (long)policy.Window.TotalMilliseconds);
-            return removed + await failures.ExecuteNonQueryAsync(ct);
+            removed += await failures.ExecuteNonQueryAsync(ct);
+            return removed + await TrimLoginAttemptsAsync(c, tx, now * 1000, maxFailureRows, null, ct);
         }, ct);
 
     /// <summary>One trivial query: the database answers.</summary>

@@ -18,7 +18,7 @@ internal sealed partial class SessionPurge(GameStore store, ServerSettings setti
             {
                 try
                 {
-                    int removed = await store.PurgeAsync(time.GetUtcNow().ToUnixTimeSeconds(), settings.Lockout, stoppingToken);
+                    int removed = await store.PurgeAsync(time.GetUtcNow().ToUnixTimeSeconds(), settings.Lockout, settings.MaxLoginFailureRows, stoppingToken);
                     LogPurged(logger, removed);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

@@ -211,10 +211,10 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
 
         _m.AbrirMenu();
         _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the end of the load");
-        var gm = GameManager.Instance;
-        var carrossel = Inventario.Instance.MeuItem("AtracaoV1_0")!;
+        var gm = _m.World.GameManager;
+        var carrossel = _m.World.Inventario.MeuItem("AtracaoV1_0")!;
 
         bool jogadorRecusado = inventario is null;
         var esperado = jogadorRecusado ? ("Local", 250, 4, 40) : ("Nuvem", 5000, 7, 40);
@@ -229,7 +229,7 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         saida.WriteLine($"{caso}: 1 tried, 0 written");
     }
 
-    private static Caravana.Game.Ui.Alertas Alertas() => Caravana.Game.Ui.Alertas.Instancia;
+    private Caravana.Game.Ui.Alertas Alertas() => _m.World.Alertas;
 
     // ---- the two uploads ----
 
@@ -253,9 +253,9 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
             : r.Caminho == caminho ? resposta : new RespostaRoteirizada(200, "{\"status\":true}");
         _m.AbrirMenu();
         _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the end of the load");
-        var gm = GameManager.Instance;
+        var gm = _m.World.GameManager;
         gm.SetGrana(77);
 
         gm.SalvarJogo();

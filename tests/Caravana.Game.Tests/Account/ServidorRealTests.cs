@@ -37,7 +37,7 @@ public class ServidorRealTests : IAsyncLifetime
     }
 
     private static bool JogoCarregado(MundoDeTeste m) =>
-        m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == m.World && GameManager.Instance.CarregamentoConcluido;
+        m.World.ActiveSceneName == "Jogo" && m.World.Find<GameManager>() is { CarregamentoConcluido: true };
 
     private static void Cadastrar(MundoDeTeste m, string email)
     {
@@ -83,14 +83,14 @@ public class ServidorRealTests : IAsyncLifetime
             Assert.True(m.Conta.id > 0);
             Assert.Equal(m.Conta.token, m.World.Prefs.GetString(Conta.ChaveToken));
             Assert.Contains("Player download: ", m.Log.Recent);
-            var gm = GameManager.Instance;
+            var gm = m.World.GameManager;
             Assert.Equal(250, gm.grana);
 
             // Play a little and save: both records go up.
             gm.SetGrana(1234);
             gm.SetNickName("Ana do Circo");
             gm.SetLimiteEnergia(25);
-            var caminhao = Inventario.Instance.MeuItem("CaminhaoV1_2")!;
+            var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
             caminhao.status = 1;
             caminhao.nivel = 2;
             caminhao.posX = 12.5f;
@@ -110,9 +110,9 @@ public class ServidorRealTests : IAsyncLifetime
             Entrar(m, email);
             m.AteOuFalha(() => JogoCarregado(m), "the load on the new device");
 
-            var gm = GameManager.Instance;
+            var gm = m.World.GameManager;
             Assert.Equal(("Ana do Circo", 250 + 1234, 25, "S"), (gm.nickname, gm.grana, gm.limite_energia, gm.fez_tutorial));
-            var caminhao = Inventario.Instance.MeuItem("CaminhaoV1_2")!;
+            var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
             Assert.Equal((1, 2, 12.5f), (caminhao.status, caminhao.nivel, caminhao.posX));
             Assert.Contains(m.Log.Recent, l => l.StartsWith("Inventory download: {", StringComparison.Ordinal));
 
@@ -167,5 +167,37 @@ public class ServidorRealTests : IAsyncLifetime
         m.AteOuFalha(() => !m.OverlayVisivel, "the overlay to go");
 
         Assert.Equal(new[] { "HUD_Cadastrar" }, m.TelasVisiveis());
+    }
+
+    /// <summary>
+    /// The server holds uploads to the same contract the game holds downloads to: what the game would
+    /// refuse to load is refused on the way up (as a refused save, not a lost connection), so no other
+    /// device downloads an inventory it must throw away.
+    /// </summary>
+    [Theory]
+    [InlineData("a name with a zero-width space")]
+    [InlineData("a position outside the world")]
+    public void What_the_game_would_refuse_to_load_the_server_refuses_to_store(string caso)
+    {
+        string email = $"davi.{Guid.NewGuid():N}@example.com";
+        using var m = new MundoDeTeste(_servidor.BaseUrl);
+        m.AbrirMenu();
+        Cadastrar(m, email);
+        Entrar(m, email);
+        m.AteOuFalha(() => JogoCarregado(m), "the first load");
+        var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
+        if (caso.StartsWith("a name", StringComparison.Ordinal)) caminhao.nome = "Cami\u200Bnhão";
+        else caminhao.posX = 123_456f;
+
+        m.World.GameManager.SalvarJogo();
+        m.AteOuFalha(() => m.Log.Recent.Contains("Inventario_post status: false"), "the inventory upload's answer");
+        m.AteOuFalha(() => m.Toast().texto == TextosConta.ErroSalvarOnline, "the refused save on the screen");
+
+        // The player record went up; the inventory did not, so the next download carries none.
+        Assert.Contains("Jogador_post status: true", m.Log.Recent);
+        using var pedido = ApiJogo.Get(m.World, ApiJogo.EnderecoUserData(_servidor.BaseUrl, Rotas.Inventario, m.Conta.token, m.Conta.id));
+        m.AteOuFalha(() => pedido.IsDone, "the inventory download");
+        var d = ApiJogo.JulgarInventario(pedido);
+        Assert.Equal((Desfecho.Recusado, ""), (d.desfecho, d.texto));
     }
 }

@@ -97,7 +97,7 @@ public class TelasDaContaTests : IAsyncLifetime
 
         // Offline while logged in: this run plays from the local store, the stored login stays.
         _m.Clicar("BT_JogarOffline");
-        _m.AteOuFalha(() => GameManager.Instance is { CarregamentoConcluido: true } gm && gm.World == _m.World, "the offline load");
+        _m.AteOuFalha(() => _m.World.Find<GameManager>() is { CarregamentoConcluido: true }, "the offline load");
         Assert.Contains("Offline", _m.Log.Recent);
         Assert.Empty(_servidor.Recebidos);
         Assert.Same(conta, _m.World.FindWithTag("Conta")!.GetComponent<Conta>());
@@ -108,7 +108,7 @@ public class TelasDaContaTests : IAsyncLifetime
         _m.AteOuFalha(() => _m.World.ActiveSceneName == "Menu" && _m.TelasVisiveis().SequenceEqual(new[] { "HUD_Principal" }), "the menu again");
 
         Assert.Single(_m.World.FindObjectsOfType<Conta>(includeInactive: true));
-        Assert.Same(conta, Conta.Instancia);
+        Assert.Same(conta, _m.World.Conta);
         Assert.Equal((42, "token-guardado"), (conta.id, conta.token));
         Assert.Equal("Jogar", _m.RotuloLogin);
         Assert.Equal((42, "token-guardado"), (_m.World.Prefs.GetInt(Conta.ChaveId), _m.World.Prefs.GetString(Conta.ChaveToken)));

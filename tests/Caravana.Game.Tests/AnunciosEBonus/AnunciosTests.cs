@@ -30,7 +30,7 @@ public class AnunciosTests
         return p;
     }
 
-    private static Anuncios A => Anuncios.Instance!;
+    private static Anuncios A(JogoTeste p) => p.W.Anuncios!;
     private static TelaAnuncio Tela(JogoTeste p) => p.W.FindIncludingInactive(TelaAnuncio.Nome)!.GetComponent<TelaAnuncio>()!;
     private static bool TelaVisivel(JogoTeste p) => Tela(p).canvas!.enabled;
     private static int Linhas(JogoTeste p, string linha) => p.Log.Recent.Count(l => l == linha);
@@ -45,8 +45,8 @@ public class AnunciosTests
         Assert.True(r >= 0 && i > r, "the rewarded advert is asked for first");
         Assert.Contains(log, l => l.StartsWith("Rewarded ad loaded with response : ", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("Interstitial ad loaded with response : ", StringComparison.Ordinal));
-        Assert.True(A.AnuncioRecompensa!.CanShowAd());
-        Assert.True(A.AnuncioIntersticial!.CanShowAd());
+        Assert.True(A(p).AnuncioRecompensa!.CanShowAd());
+        Assert.True(A(p).AnuncioIntersticial!.CanShowAd());
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public class AnunciosTests
         Assert.True(p.PainelVisivel("HUD_Personagem"));
         Assert.True(TelaVisivel(p), "the advert stays until the player closes it");
 
-        var anterior = A.AnuncioRecompensa;
+        var anterior = A(p).AnuncioRecompensa;
         Tela(p).fechar!.Click();
         p.Segundos(0.5f);
         Assert.False(TelaVisivel(p));
         Assert.Equal(1, Linhas(p, "Rewarded ad full screen content closed."));
         Assert.Equal(2, Linhas(p, "Loading the rewarded ad."));
-        Assert.NotSame(anterior, A.AnuncioRecompensa);
-        Assert.True(A.AnuncioRecompensa!.CanShowAd());
+        Assert.NotSame(anterior, A(p).AnuncioRecompensa);
+        Assert.True(A(p).AnuncioRecompensa!.CanShowAd());
         // The bonus runs from the next frame: the button counts the minutes and cannot be pressed.
         Assert.Equal("Bônus ativo 15 min", p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
         Assert.False(BotaoBonus(p).interactable);
@@ -99,7 +99,7 @@ public class AnunciosTests
             p.Entrar(caminhao);
         }
         if (situacao == "a pé") p.GM.ExibirHUD("HUD_Menu");
-        A.ShowRewardedAd();
+        A(p).ShowRewardedAd();
         p.Segundos(3.5f);
         Assert.Equal(15, p.GM.tempo_bonus);
         Tela(p).Fechar();
@@ -111,7 +111,7 @@ public class AnunciosTests
     public void A_rewarded_advert_closed_early_gives_no_bonus_but_is_replaced()
     {
         using var p = Cena();
-        A.ShowRewardedAd();
+        A(p).ShowRewardedAd();
         p.Segundos(1f);
         Assert.True(Tela(p).fechar!.gameObject.activeSelf, "a rewarded advert can be skipped");
         Tela(p).Fechar();
@@ -144,7 +144,7 @@ public class AnunciosTests
         Assert.False(TelaVisivel(p));
         Assert.Equal(1, Linhas(p, "Interstitial ad full screen content closed."));
         Assert.Equal(2, Linhas(p, "Loading the interstitial ad."));
-        Assert.True(A.AnuncioIntersticial!.CanShowAd());
+        Assert.True(A(p).AnuncioIntersticial!.CanShowAd());
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class AnunciosTests
     public void The_game_stands_still_behind_an_advert_and_runs_on_at_its_pace_after(bool dormindo, float escala)
     {
         using var p = Cena();
-        p.GM.tempo_acelerado = 12;
+        p.GM.economia.tempo_acelerado = 12;
         if (dormindo) p.GM.Dormir("Base");
         double antes = p.W.time;
         p.GM.Renascer();
@@ -194,7 +194,7 @@ public class AnunciosTests
         Assert.Contains(p.Log.Recent, l => l.StartsWith("Rewarded ad failed to load an ad with error : ", StringComparison.Ordinal));
         Assert.Contains(p.Log.Recent, l => l.StartsWith("interstitial ad failed to load an ad with error : ", StringComparison.Ordinal));
 
-        A.ShowRewardedAd();
+        A(p).ShowRewardedAd();
         Assert.Equal(Falha, p.Log.Recent[^1]);
         Assert.Equal(("alerta", 0), (p.Alertas.TextoAlerta!.color == Caravana.Game.Ui.Alertas.Amarelo ? "alerta" : "", p.GM.tempo_bonus));
 
@@ -216,7 +216,7 @@ public class AnunciosTests
     public void When_opening_fails_the_rewarded_slot_warns_the_player_and_both_load_again()
     {
         using var p = Cena(AdFailure.Open);
-        A.ShowRewardedAd();
+        A(p).ShowRewardedAd();
         p.Quadros(1);
         Assert.Contains(p.Log.Recent, l => l.StartsWith("Rewarded ad failed to open full screen content with error : ", StringComparison.Ordinal));
         Assert.Equal(1, Linhas(p, Falha));

@@ -85,7 +85,7 @@ public class BonusTests
     public void Falling_asleep_rescales_the_minute_once_and_waking_rescales_it_back(int acelerado, float contagem, float dormindo)
     {
         using var p = Cena(antes: c => c.GameManager.tempo_bonus = 10);
-        p.GM.tempo_acelerado = acelerado;
+        p.GM.economia.tempo_acelerado = acelerado;
         p.GM.contagem_tempo_bonus = contagem;
         p.GM.Dormir("Base");
         p.W.timeScale = 0f; // frames with no game time: only the rescaling shows
@@ -103,7 +103,7 @@ public class BonusTests
     public void A_bonus_minute_asleep_still_lasts_a_real_minute()
     {
         using var p = Cena(antes: c => c.GameManager.tempo_bonus = 10);
-        p.GM.tempo_acelerado = 12;
+        p.GM.economia.tempo_acelerado = 12;
         p.Quadros(1);
         p.GM.contagem_tempo_bonus = 0f;
         p.GM.Dormir("Base");

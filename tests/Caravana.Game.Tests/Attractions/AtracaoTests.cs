@@ -85,7 +85,7 @@ public class AtracaoTests
         p.Atracao.LigarDesligar();
         Assert.False(p.Atracao.EstaLigado());
         Assert.Equal(0, p.GM.energia);
-        Assert.Equal("Não tem energia, abasteça seu Gerador.", p.Alertas.TextoMensagemFixada);
+        Assert.Equal("Não tem energia, abasteça seu Gerador. Ele fica ao lado da Unidade Central.", p.Alertas.TextoMensagemFixada);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class AtracaoTests
         a.Funcionario();
         Assert.Equal((1, 10 - diaria, "Funcionário contratado."), (p.Item(a.id).id_funcionario, p.GM.grana, p.UltimoToast));
         a.PagarFuncionario();
-        Assert.Equal((10 - 2 * diaria, "Diária do(s) Funcionário(s) paga(s)."), (p.GM.grana, p.UltimoToast));
+        Assert.Equal((10 - 2 * diaria, "Diária do(s) Funcionário(s) paga(s). -G$ " + diaria), (p.GM.grana, p.UltimoToast));
         a.Funcionario();
         Assert.Equal((0, "Funcionário despedido."), (p.Item(a.id).id_funcionario, p.UltimoToast));
         a.PagarFuncionario();

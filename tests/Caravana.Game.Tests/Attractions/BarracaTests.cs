@@ -22,7 +22,7 @@ public class BarracaTests
     {
         var p = ComBarraca();
         var b = p.Barraca;
-        p.GM.custo_abastecer_barraca = custo;
+        p.GM.economia.custo_abastecer_barraca = custo;
         b.limite_recursos = limite;
         p.Item(b.id).recursos = recursos;
         p.GM.grana = 10;
@@ -96,7 +96,7 @@ public class BarracaTests
         Assert.Equal(1, p.Item(b.id).id_funcionario);
         p.GM.grana = 0;
         b.PagarFuncionario();
-        Assert.Equal((-p.GM.custo_diaria_funcionario, "Diária do(s) Funcionário(s) paga(s)."), (p.GM.grana, p.UltimoToast));
+        Assert.Equal((-p.GM.custo_diaria_funcionario, "Diária do(s) Funcionário(s) paga(s). -G$ " + p.GM.custo_diaria_funcionario), (p.GM.grana, p.UltimoToast));
         b.Desmontar();
         p.Segundos(2.5f);
         Assert.Equal(0, p.Item(b.id).id_funcionario);

@@ -52,7 +52,7 @@ public class MenuAtracaoTests
         p.Item(a.id).durabilidade = 12;
         p.NoMenuDe(a, "Atração");
         p.J.Menu.SelecionarOpcao("Manutenção");
-        Assert.Equal("Deseja realmente fazer uma manutenção?", p.Alertas.mensagem!.text);
+        Assert.Equal($"Deseja realmente fazer uma manutenção por G$ {3 * p.GM.custo_manutencao}?", p.Alertas.mensagem!.text);
         p.Alertas.Confirmar();
         Assert.Equal(15, p.Item(a.id).durabilidade);
 
@@ -64,9 +64,61 @@ public class MenuAtracaoTests
         p.Item(b.id).recursos = 3;
         p.NoMenuDe(b, "Barraca");
         p.J.Menu.SelecionarOpcao("AbastecerBarraca");
-        Assert.Equal("Deseja realmente abastecer o estoque?", p.Alertas.mensagem.text);
+        Assert.Equal($"Deseja realmente abastecer o estoque por G$ {p.GM.custo_abastecer_barraca / 2 * (b.limite_recursos - 3)}?", p.Alertas.mensagem.text);
         p.Alertas.Confirmar();
         Assert.Equal(b.limite_recursos, p.Item(b.id).recursos);
         p.J.SemFalhas();
+    }
+}
+
+/// <summary>The menu says which object it is about, and its labels follow a confirmed dialog while it stays open.</summary>
+public class MenuDizOQueEhTests
+{
+    [Fact]
+    public void The_line_under_the_title_names_the_ride_or_stall_with_its_durability_or_stock_and_the_generator_its_energy()
+    {
+        var p = Parque.Com(new[] { "AtracaoV2_0" }, new[] { "BarracaV1_0" }, abertos: false);
+        p.Item(p.Atracao.id).durabilidade = 7;
+        p.NoMenuDe(p.Atracao, "Atração");
+        p.J.Menu.Abrir();
+        Assert.Equal(("Atração", "Roda-Gigante · Durabilidade 7"), (p.J.Menu.titulo_menu!.text, p.J.Menu.subtitulo_menu!.text));
+
+        p.Item(p.Atracao.id).durabilidade = 0;
+        p.J.Menu.Abrir();
+        Assert.Equal("Roda-Gigante · Durabilidade 0 (manutenção necessária)", p.J.Menu.subtitulo_menu.text);
+
+        p.Item(p.Barraca.id).recursos = 12;
+        p.NoMenuDe(p.Barraca, "Barraca");
+        p.J.Menu.Abrir();
+        Assert.Equal(("Barraca", $"Barraca de Pipoca · Estoque 12/{p.Barraca.limite_recursos}"), (p.J.Menu.titulo_menu.text, p.J.Menu.subtitulo_menu.text));
+
+        p.GM.energia = 3;
+        p.J.Menu.tipo_menu = "Gerador";
+        p.J.Menu.Abrir();
+        Assert.Equal(("Gerador", $"Energia 3/{p.GM.limite_energia}"), (p.J.Menu.titulo_menu.text, p.J.Menu.subtitulo_menu.text));
+    }
+
+    [Fact]
+    public void Hiring_or_dismissing_through_the_dialog_relabels_the_open_menus_button_at_once()
+    {
+        var p = Parque.Com(new[] { "AtracaoV1_0" }, Array.Empty<string>(), abertos: false);
+        p.GM.grana = 5000;
+        p.NoMenuDe(p.Atracao, "Atração");
+        p.J.Menu.Abrir();
+        string Rotulo() => p.W.FindGameObjectsWithTag(Caravana.Game.Ui.MenuInteracao.TagBotao)
+            .Select(b => b.GetComponent<Caravana.Game.Ui.ClickMenu>()!).Single(c => c.id == "Funcionario").nome;
+        Assert.Equal("Contratar funcionário", Rotulo());
+
+        p.J.Menu.SelecionarOpcao("Funcionario");
+        p.Alertas.Confirmar();
+        p.J.Quadros(1);
+        Assert.True(p.J.Menu.ativo);
+        Assert.Equal((1, "Despedir funcionário"), (p.Item(p.Atracao.id).id_funcionario, Rotulo()));
+
+        p.J.Menu.SelecionarOpcao("Funcionario");
+        Assert.Equal("Deseja realmente despedir esse funcionário?", p.Alertas.mensagem!.text);
+        p.Alertas.Confirmar();
+        p.J.Quadros(1);
+        Assert.Equal((0, "Contratar funcionário"), (p.Item(p.Atracao.id).id_funcionario, Rotulo()));
     }
 }

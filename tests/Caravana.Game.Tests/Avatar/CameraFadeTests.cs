@@ -38,7 +38,7 @@ public class CameraFadeTests
         }
 
         Andar(1.5f);
-        Assert.Equal("Reboque", CameraPrincipal.Instance.tipo_distancia);
+        Assert.Equal("Reboque", j.W.CameraPrincipal.tipo_distancia);
         Assert.Contains(daCarreta, mr => mr.fade < 0.5f);
 
         v.DesengatarReboque();

@@ -46,7 +46,7 @@ public class CameraJuntoAosReboquesTests
         var p = ParqueInteiro();
         using var _j = p.J;
         var j = p.J;
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         var rig = camera.freelook_camera!;
         var fisica = JitterPhysicsWorld.Of(j.W)!;
         var cabeca = j.Avatar.transform.GetChild(0);
@@ -72,7 +72,7 @@ public class CameraJuntoAosReboquesTests
                 {
                     j.Quadros(1);
                     // The stall's own portal is on the way: its menu is closed and the walk goes on.
-                    if (Caravana.Game.Ui.MenuInteracao.Instance.ativo) Caravana.Game.Ui.MenuInteracao.Instance.Fechar();
+                    if (j.W.MenuInteracao.ativo) j.W.MenuInteracao.Fechar();
                     maisPerto = MathF.Min(maisPerto, Vector3.Distance(rig.transform.position, cabeca.position));
                     fisica.OverlapSphere(rig.transform.position, 0.1f, dentro);
                     Assert.True(dentro.All(c => c.isTrigger || c.transform.IsSelfOrChildOf(j.Avatar.transform)),
@@ -90,7 +90,7 @@ public class CameraJuntoAosReboquesTests
         var p = Parque.Com(Array.Empty<string>(), new[] { "BarracaV1_0" }, abertos: false);
         using var _j = p.J;
         var j = p.J;
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         var rig = camera.freelook_camera!;
         j.Avatar.item_interacao = p.Barraca.gameObject;
         p.Barraca.Controlar();

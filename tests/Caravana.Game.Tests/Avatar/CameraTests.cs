@@ -30,7 +30,7 @@ public class CameraTests
     public void Each_kind_sets_its_three_rings_and_recentring(string tipo, bool recentrar, float[] medidas)
     {
         var j = JogoTeste.Carregado();
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         var rig = camera.freelook_camera!;
         // Start from a different kind so every value has to change.
         camera.SetDistancia(tipo == "Base" ? "Reboque" : "Base");
@@ -49,7 +49,7 @@ public class CameraTests
     public void A_kind_outside_the_table_leaves_the_rings_as_they_were(string tipo)
     {
         var j = JogoTeste.Carregado();
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         var rig = camera.freelook_camera!;
         camera.SetDistancia("Barraca");
         var antes = Medidas(rig);
@@ -65,7 +65,7 @@ public class CameraTests
     public void Switching_between_free_and_recentring_kinds_keeps_the_camera_where_it_is()
     {
         var j = JogoTeste.Carregado();
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         var rig = camera.freelook_camera!;
         var alvo = j.W.CreateObject("Alvo");
         alvo.transform.eulerAngles = new Vector3(0, 90, 0);
@@ -85,10 +85,10 @@ public class CameraTests
     public void The_avatar_spawns_with_the_rig_following_its_first_child_on_the_walking_rings()
     {
         var j = JogoTeste.Carregado();
-        var rig = CameraPrincipal.Instance.freelook_camera!;
+        var rig = j.W.CameraPrincipal.freelook_camera!;
         Assert.Same(j.Avatar.transform.GetChild(0), rig.Follow);
         Assert.Same(j.Avatar.transform.GetChild(0), rig.LookAt);
-        Assert.Equal("Personagem", CameraPrincipal.Instance.tipo_distancia);
+        Assert.Equal("Personagem", j.W.CameraPrincipal.tipo_distancia);
         Assert.Same(rig.transform, j.Avatar.camera_principal);
         // It starts behind the avatar, so forward on the keys is the way the avatar faces.
         float d = MathF.Abs(rig.transform.eulerAngles.Y - j.Avatar.transform.eulerAngles.Y) % 360f;
@@ -107,7 +107,7 @@ public class CameraTests
     {
         using var j = JogoTeste.CarregadoNaUnidade();
         j.Segundos(1f);
-        var rig = CameraPrincipal.Instance.freelook_camera!;
+        var rig = j.W.CameraPrincipal.freelook_camera!;
         var cam = rig.gameObject.GetComponent<Caravana.Platform.Rendering.Camera>()!;
         float padrao = new Caravana.Platform.Rendering.Camera().fieldOfView;
         var pes = j.Avatar.transform.position;
@@ -121,9 +121,9 @@ public class CameraTests
         var frente = Vector3.Normalize(new Vector3(rig.transform.forward.X, 0, rig.transform.forward.Z));
         Assert.InRange(AlturaNaTela(rig.transform, cam.fieldOfView, pes + frente * 30f), -1f, 1f);
 
-        CameraPrincipal.Instance.SetDistancia("Veiculo");
+        j.W.CameraPrincipal.SetDistancia("Veiculo");
         Assert.Equal(padrao, cam.fieldOfView);
-        CameraPrincipal.Instance.SetDistancia("Personagem");
+        j.W.CameraPrincipal.SetDistancia("Personagem");
         Assert.True(cam.fieldOfView > padrao);
     }
 
@@ -136,7 +136,7 @@ public class CameraTests
             using (var store = new SqlitePreferenceStore(arquivo))
             {
                 var j = JogoTeste.Carregado(prefs: store);
-                var camera = CameraPrincipal.Instance;
+                var camera = j.W.CameraPrincipal;
                 Assert.False(store.HasKey("Sensibilidade"));
                 Assert.Equal(2f, camera.slider_sensibilidade!.value);
 
@@ -151,9 +151,9 @@ public class CameraTests
             {
                 Assert.Equal(0.5f, store.GetFloat("Sensibilidade"));
                 var j = JogoTeste.Carregado(prefs: store);
-                Assert.Equal(0.5f, CameraPrincipal.Instance.slider_sensibilidade!.value);
+                Assert.Equal(0.5f, j.W.CameraPrincipal.slider_sensibilidade!.value);
                 j.W.StepFrames(1);
-                Assert.Equal(0.5f, CameraPrincipal.Instance.freelook_camera!.YAxis.MaxSpeed);
+                Assert.Equal(0.5f, j.W.CameraPrincipal.freelook_camera!.YAxis.MaxSpeed);
             }
         }
         finally
@@ -167,9 +167,9 @@ public class CameraTests
     public void The_touch_field_feeds_the_rig_only_while_pressed()
     {
         var j = JogoTeste.Carregado();
-        var campo = FixedTouchField.Instance;
+        var campo = j.W.FixedTouchField;
         var eventos = campo.GetComponent<PointerEvents>()!;
-        var rig = CameraPrincipal.Instance.freelook_camera!;
+        var rig = j.W.CameraPrincipal.freelook_camera!;
 
         // Mouse moving without a press: nothing.
         j.W.Input.mousePosition = new Vector2(600, 300);
@@ -204,7 +204,7 @@ public class CameraTests
     public void A_touch_reads_the_touch_list_at_the_index_recorded_at_pointer_down_and_falls_back_to_the_mouse()
     {
         var j = JogoTeste.Carregado();
-        var campo = FixedTouchField.Instance;
+        var campo = j.W.FixedTouchField;
         var eventos = campo.GetComponent<PointerEvents>()!;
         var toques = j.W.Input.touches;
         toques.Add(new Touch { fingerId = 0, position = new Vector2(900, 100) });
@@ -232,12 +232,12 @@ public class CameraDeReTests
     /// <summary>Which side of the truck the camera is on: positive in front of its nose, negative behind.</summary>
     private static float LadoDaCamera(JogoTeste j, Caravana.Game.Logistics.Veiculo v)
     {
-        var cam = CameraPrincipal.Instance.transform.position - v.transform.position;
+        var cam = j.W.CameraPrincipal.transform.position - v.transform.position;
         return Vector3.Dot(new Vector3(cam.X, 0, cam.Z), v.transform.forward);
     }
 
     [Fact]
-    public void Reversing_swings_the_chase_view_round_to_look_behind_the_truck_and_driving_on_brings_it_back()
+    public void Reversing_the_chase_view_rises_behind_the_truck_and_looks_at_the_hitch_and_driving_on_brings_it_back()
     {
         using var j = JogoTeste.CarregadoNaUnidade();
         var truck = j.Colocar("CaminhaoV1_2");
@@ -246,18 +246,24 @@ public class CameraDeReTests
         JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
         j.Segundos(2f);
         Assert.True(LadoDaCamera(j, v) < -2f, $"the chase view starts behind the truck ({LadoDaCamera(j, v):F1})");
+        float alturaAntes = j.W.CameraPrincipal.transform.position.Y;
 
         j.Teclas(true, Key.S);
         j.Segundos(4f);
         Assert.True(v.DirecaoMovimentacao < -1f, $"the truck is not reversing ({v.DirecaoMovimentacao:F2} m/s)");
-        Assert.True(CameraPrincipal.Instance.OlhandoParaTras);
-        Assert.True(LadoDaCamera(j, v) > 2f, $"reversing, the camera still looks forward ({LadoDaCamera(j, v):F1})");
+        Assert.True(j.W.CameraPrincipal.OlhandoParaTras);
+        var cam = j.W.CameraPrincipal.transform;
+        // Still behind the truck (left on the keys stays left on the screen), higher, looking down at the hitch.
+        Assert.True(LadoDaCamera(j, v) < -2f, $"reversing, the camera swung round ({LadoDaCamera(j, v):F1})");
+        Assert.True(cam.position.Y > alturaAntes + 1.5f, $"reversing, the camera did not rise ({alturaAntes:F1} -> {cam.position.Y:F1})");
+        var paraEngate = Vector3.Normalize(v.posicao_engate!.transform.position - cam.position);
+        Assert.True(Vector3.Dot(cam.forward, paraEngate) > 0.99f, "reversing, the camera does not look at the hitch");
 
         j.SoltarTudo();
         j.Teclas(true, Key.W);
         j.Segundos(5f);
         j.SoltarTudo();
-        Assert.False(CameraPrincipal.Instance.OlhandoParaTras);
-        Assert.True(LadoDaCamera(j, v) < -2f, $"driving forward, the camera did not come back behind ({LadoDaCamera(j, v):F1})");
+        Assert.False(j.W.CameraPrincipal.OlhandoParaTras);
+        Assert.True(LadoDaCamera(j, v) < -2f, $"driving forward, the camera is not behind ({LadoDaCamera(j, v):F1})");
     }
 }

@@ -152,7 +152,7 @@ public class PortalVeiculoTests
         Assert.True(j.PainelVisivel("HUD_Veiculo"));
         Assert.False(j.Menu.ativo);
         Assert.Empty(j.W.FindGameObjectsWithTag(MenuInteracao.TagBotao));
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         Assert.Same(v.transform, camera.freelook_camera!.Follow);
         Assert.Same(v.transform, camera.freelook_camera.LookAt);
         Assert.Equal(distancia, camera.tipo_distancia);
@@ -189,7 +189,7 @@ public class PortalVeiculoTests
         var saida = v.transform.GetChild(1).position;
         Assert.True(Vector3.Distance(saida, p.transform.position) < 1e-3f);
         Assert.True(j.PainelVisivel("HUD_Personagem"));
-        var camera = CameraPrincipal.Instance;
+        var camera = j.W.CameraPrincipal;
         Assert.Same(p.transform.GetChild(0), camera.freelook_camera!.Follow);
         Assert.Equal("Personagem", camera.tipo_distancia);
         Assert.True(p.cc!.enabled);

@@ -18,7 +18,7 @@ public class SkinNoVeiculoTests
         p.Segundos(0.5f);
 
         Assert.False(v.ligado);
-        var avatar = Inventario.Instance.personagem!;
+        var avatar = p.W.Inventario.personagem!;
         var personagem = avatar.GetComponent<Personagem>()!;
         Assert.True(personagem.ativo);
         Assert.Null(avatar.transform.parent);

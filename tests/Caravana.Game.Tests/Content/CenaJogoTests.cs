@@ -18,7 +18,7 @@ public class CenaJogoTests
         Assert.True(w.RunUntil(() => cena.GameManager.CarregamentoConcluido, 5f));
         w.Advance(0.5f);
 
-        Assert.NotNull(Inventario.Instance.personagem);
+        Assert.NotNull(w.Inventario.personagem);
         Assert.False(cena.Hud.Carregando.enabled);
         // Callbacks and tasks that throw are logged as "... failed: <exception>".
         Assert.DoesNotContain(log.Recent, l => l.Contains(" failed: "));

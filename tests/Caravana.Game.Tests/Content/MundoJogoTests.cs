@@ -41,7 +41,7 @@ public class MundoJogoTests
         // The avatar starts a few steps from the first unit's manage portal, and the camera sees it.
         var ancora = w.Find("LocalBase")!.transform;
         Assert.Same(ancora, cena.GameManager.local_base);
-        var primeira = UnidadePark.Instance.unidades.Single(u => u.id == cena.Inventario.bases[0].id);
+        var primeira = w.UnidadePark.unidades.Single(u => u.id == cena.Inventario.bases[0].id);
         Assert.InRange(Vector3.Distance(ancora.position, primeira.portal_gerenciar!.transform.position), 2f, 15f);
         var olhar = Vector3.Normalize(ancora.position - camera.transform.position);
         Assert.True(Vector3.Dot(camera.transform.forward, olhar) > 0.95f);
@@ -108,7 +108,7 @@ public class MundoJogoTests
     {
         var (w, cena, _) = Construir();
         var registro = cena.Inventario.bases.Single(b => b.id == id);
-        var u = Assert.Single(UnidadePark.Instance.unidades, x => x.id == id);
+        var u = Assert.Single(w.UnidadePark.unidades, x => x.id == id);
 
         Assert.True(u.vagas.Length >= 14);
         Assert.Equal(u.vagas.Length, u.vagas_ocupadas.Length);
@@ -143,13 +143,13 @@ public class MundoJogoTests
         Assert.Equal(registro.status == 0, u.portal_comprar!.activeSelf);
         Assert.Equal(registro.status != 0, u.portal_gerenciar!.activeSelf);
 
-        // The gate clip swings both leaves open.
+        // The gate clip swings both leaves right open, back against the front fence.
         var folhas = u.portao!.transform.Children.ToArray();
         Assert.Equal(2, folhas.Length);
-        var antes = folhas.Select(f => f.rotation).ToArray();
         Assert.True(u.portao.Play(u.animacao_abrindo));
-        w.Advance(4f);
-        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(antes[k], folhas[k].rotation), 80f, 100f);
+        w.Advance(6f);
+        // (measured from the closed gate's own frame: the bought unit's clip begins again when the load refreshes the units)
+        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(u.portao.transform.rotation, folhas[k].rotation), 165f, 180f);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class MundoJogoTests
     {
         var (w, _, _) = Construir();
         var obstaculos = Obstaculos(w);
-        foreach (var u in UnidadePark.Instance.unidades)
+        foreach (var u in w.UnidadePark.unidades)
         {
             foreach (var o in u.niveis[^1].mostrar) o.SetActive(true);
             foreach (var o in u.niveis[^1].ocultar) o.SetActive(false);
@@ -181,7 +181,7 @@ public class MundoJogoTests
     {
         var (w, cena, _) = Construir();
         var obstaculos = Obstaculos(w);
-        var portoes = UnidadePark.Instance.unidades.Select(u => u.portao!.transform.position).ToList();
+        var portoes = w.UnidadePark.unidades.Select(u => u.portao!.transform.position).ToList();
         foreach (var r in cena.Inventario.locais)
         {
             var lote = (GameObject)r.item!;

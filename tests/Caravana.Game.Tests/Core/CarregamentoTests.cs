@@ -50,9 +50,9 @@ public class CarregamentoTests
         j = new JogoTeste(antesDeIniciar: cena =>
         {
             var u = UnidadeTeste(cena.World);
-            UnidadePark.Instance.unidades.Add(u);
+            cena.World.UnidadePark.unidades.Add(u);
         });
-        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var unidade = j.W.UnidadePark.unidades.Single(x => x.id == BaseTeste);
         preparar?.Invoke(j, unidade);
         Assert.True(j.W.RunUntil(() => j.Cena.GameManager.CarregamentoConcluido, 5f));
         j.W.StepFrames(2);
@@ -123,7 +123,7 @@ public class CarregamentoTests
             Colocar(r, 3, ModeloCom<Veiculo>("Veiculo_Teste"));
             (r.posX, r.posY, r.posZ, r.rotX, r.rotY, r.rotZ) = (pose[0], pose[1], pose[2], pose[3], pose[4], pose[5]);
         });
-        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var unidade = j.W.UnidadePark.unidades.Single(x => x.id == BaseTeste);
         esperado = j.Inv.veiculosOBJ[0];
 
         Assert.NotNull(esperado);
@@ -192,7 +192,7 @@ public class CarregamentoTests
     public void Spawning_a_record_without_a_slot_into_slot_five_registers_no_slot_and_records_slot_five()
     {
         var j = ComUnidade();
-        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var unidade = j.W.UnidadePark.unidades.Single(x => x.id == BaseTeste);
         var r = j.Inv.reboques[0];
         r.status = 1;
         r.item = ModeloCom<Barraca>("Barraca_Teste");
@@ -221,7 +221,7 @@ public class CarregamentoTests
             r.nivel = 2;
             r.status_aberto_fechado = "ABERTO";
         });
-        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var unidade = j.W.UnidadePark.unidades.Single(x => x.id == BaseTeste);
         var obj = j.Inv.atracoesOBJ[0];
         Assert.Same(obj, unidade.vagas_ocupadas[4]);
 
@@ -293,7 +293,7 @@ public class CarregamentoTests
         Assert.Equal(2, j.Inv.MeuItem(id)!.status);
         Assert.All(j.Inv.personagens.Where(r => r.id != id && r.status != 0), r => Assert.Equal((1, 0f), (r.status, r.posX)));
         Assert.False(j.Tablet.Aberto);
-        Assert.Same(novo.transform.GetChild(0), CameraPrincipal.Instance.freelook_camera!.Follow);
+        Assert.Same(novo.transform.GetChild(0), j.W.CameraPrincipal.freelook_camera!.Follow);
         if (id == "PersonagemV1_0")
             Assert.True(Vector3.Distance(salvo, novo.transform.position) < 1e-3f, "the skin in use goes back to its saved place");
         else
@@ -329,7 +329,7 @@ public class CarregamentoTests
         JogoTeste? j = null;
         j = new JogoTeste(antesDeIniciar: cena =>
         {
-            UnidadePark.Instance.unidades.Add(UnidadeTeste(cena.World));
+            cena.World.UnidadePark.unidades.Add(UnidadeTeste(cena.World));
             // No time for spawning in a frame: one item per frame.
             cena.GameManager.OrcamentoSpawnMs = 0;
         });
@@ -338,7 +338,7 @@ public class CarregamentoTests
         Colocar(inv.veiculos[0], 1, ModeloCom<Veiculo>("Veiculo_Teste"));
         Colocar(inv.atracoes[0], 2, ModeloCom<Atracao>("Atracao_Teste"));
         Colocar(inv.veiculos[1], 3, ModeloCom<Veiculo>("Veiculo_Teste2"));
-        var unidade = UnidadePark.Instance.unidades.Single(x => x.id == BaseTeste);
+        var unidade = j.W.UnidadePark.unidades.Single(x => x.id == BaseTeste);
         var ordem = new List<int>();
         var barra = new List<float>();
         var gm = j.Cena.GameManager;

@@ -50,7 +50,7 @@ public class InicioTests
         Assert.Equal("antes", p.GM.texto_dormindo.text);
         p.GM.dormindo = true;
         p.Quadros(1);
-        Assert.Equal("Dormindo... zzZ\nHora: " + DiaNoite.Instancia!.HoraNoJogo(), p.GM.texto_dormindo.text);
+        Assert.Equal("Dormindo... zzZ\nHora: " + p.W.DiaNoite!.HoraNoJogo(), p.GM.texto_dormindo.text);
         Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", p.GM.texto_dormindo.text);
     }
 

@@ -61,7 +61,7 @@ public class OpcoesDesktopTests
     {
         var j = JogoTeste.Carregado();
         Assert.Equal((0, 60), (j.W.vSyncCount, j.W.targetFrameRate));
-        Assert.Equal(0, Opcoes(j).SalvarAutoMinutos);
+        Assert.Equal(OpcoesDesktop.SalvarAutoPadrao, Opcoes(j).SalvarAutoMinutos);
         Assert.False(Opcoes(j).PausarSemFoco);
     }
 
@@ -76,35 +76,6 @@ public class OpcoesDesktopTests
         Assert.False(d.HasSize);
     }
 
-    private static void Jogar(JogoTeste j, float segundos)
-    {
-        j.W.maxFixedStepsPerFrame = 2;
-        for (float t = 0; t < segundos; t += 5f) j.W.Step(5f);
-    }
-
-    [Fact]
-    public void Autosave_saves_after_its_minutes_of_play_with_the_normal_toast_and_waits_for_an_open_panel()
-    {
-        var loja = new MemoryPreferenceStore();
-        var j = JogoTeste.Carregado(loja);
-        Opcoes(j).DefinirSalvarAuto(1); // every 5 minutes
-        j.GM.SetGrana(77);
-        int grana = j.GM.grana;
-
-        Jogar(j, 240f);
-        Assert.NotEqual(grana, loja.GetInt(GameManager.ChaveGrana, -1));
-
-        j.Tablet.Abrir();
-        Jogar(j, 90f);
-        Assert.NotEqual(grana, loja.GetInt(GameManager.ChaveGrana, -1)); // not under the open tablet
-
-        j.Tablet.Fechar();
-        j.W.Step(0.02f);
-        Assert.Equal(grana, loja.GetInt(GameManager.ChaveGrana, -1));
-        Assert.Equal(Caravana.Game.Save.TextosSave.Salvo, j.UltimoToast);
-        Assert.False(j.GM.ProgressoNaoSalvo);
-    }
-
     [Fact]
     public void Losing_the_window_s_focus_pauses_only_when_asked()
     {
@@ -112,11 +83,11 @@ public class OpcoesDesktopTests
         var j = JogoTeste.Carregado(antesDeIniciar: c => c.World.Services.Set(vida));
         vida.WindowFocused = false;
         j.W.Step(0.02f);
-        Assert.False(MenuPausa.Instancia!.Aberto);
+        Assert.False(j.W.MenuPausa!.Aberto);
 
         Opcoes(j).DefinirPausarSemFoco(true);
         j.W.Step(0.02f);
-        Assert.True(MenuPausa.Instancia.Aberto);
+        Assert.True(j.W.MenuPausa!.Aberto);
         Assert.Equal(0f, j.W.timeScale);
     }
 }

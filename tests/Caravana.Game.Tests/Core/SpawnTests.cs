@@ -45,7 +45,7 @@ public class SpawnTests
             return v;
         }).ToArray();
         var u = new Unidade { id = "BaseV1_0", vagas = vagas, vagas_ocupadas = new GameObject?[4] };
-        UnidadePark.Instance.unidades.Add(u);
+        p.W.UnidadePark.unidades.Add(u);
         return u;
     }
 

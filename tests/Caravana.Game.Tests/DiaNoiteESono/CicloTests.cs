@@ -8,15 +8,15 @@ namespace Caravana.Game.Tests.DiaNoiteESono;
 /// <summary>The sun, the hour and the looks that follow them, in the real game scene.</summary>
 public class CicloTests
 {
-    private static DiaNoite Ciclo => DiaNoite.Instancia!;
+    private static DiaNoite Ciclo(JogoTeste p) => p.W.DiaNoite!;
 
     /// <summary>A scene whose sun stands still at <paramref name="angulo"/> for the frames that follow.</summary>
     private static JogoTeste Parado(float angulo)
     {
         var p = new JogoTeste();
         p.Quadros(1);
-        Ciclo.duracao_dia = 0f;
-        Ciclo.rotacao_sol = angulo;
+        Ciclo(p).duracao_dia = 0f;
+        Ciclo(p).rotacao_sol = angulo;
         p.Quadros(1);
         return p;
     }
@@ -32,7 +32,7 @@ public class CicloTests
     public void The_hour_follows_the_angle(float angulo, float hora)
     {
         using var p = Parado(angulo);
-        Assert.Equal(hora, Ciclo.tempo_atual, 3);
+        Assert.Equal(hora, Ciclo(p).tempo_atual, 3);
     }
 
     [Theory]
@@ -45,15 +45,15 @@ public class CicloTests
     public void The_clock_has_two_digit_hours_and_minutes(float hora, string relogio)
     {
         using var p = new JogoTeste();
-        Ciclo.tempo_atual = hora;
-        Assert.Equal(relogio, Ciclo.HoraNoJogo());
+        Ciclo(p).tempo_atual = hora;
+        Assert.Equal(relogio, Ciclo(p).HoraNoJogo());
     }
 
     [Fact]
     public void An_angle_of_270_shows_midnight_as_24_00_on_the_clock()
     {
         using var p = Parado(270f);
-        Assert.Equal("24:00", Ciclo.HoraNoJogo());
+        Assert.Equal("24:00", Ciclo(p).HoraNoJogo());
     }
 
     public static TheoryData<float, bool> LooksPorAngulo() => new()
@@ -78,13 +78,13 @@ public class CicloTests
     {
         using var p = new JogoTeste();
         p.Quadros(1);
-        Ciclo.duracao_dia = 0.25f * 64f; // a quarter degree in one frame of 1/64 s
-        Ciclo.rotacao_sol = 189.9f;
+        Ciclo(p).duracao_dia = 0.25f * 64f; // a quarter degree in one frame of 1/64 s
+        Ciclo(p).rotacao_sol = 189.9f;
         p.Quadros(1);
-        Assert.True(Ciclo.rotacao_sol > 190f);
-        Assert.Equal(1f, Ciclo.directional_light!.intensity);
+        Assert.True(Ciclo(p).rotacao_sol > 190f);
+        Assert.Equal(1f, Ciclo(p).directional_light!.intensity);
         p.Quadros(1);
-        Assert.Equal(0f, Ciclo.directional_light!.intensity);
+        Assert.Equal(0f, Ciclo(p).directional_light!.intensity);
     }
 
     public static TheoryData<float, bool> DiasPorHora() => new()
@@ -102,7 +102,7 @@ public class CicloTests
         Assert.NotEmpty(postes);
         Assert.All(postes, l => Assert.Equal(dia ? 0f : 5f, l.GetComponent<Light>()!.intensity));
         Assert.Equal(dia ? 4f : 20f, rs.bloomIntensity);
-        Assert.Equal(dia, Ciclo.ouvindo_passaros_ambiente!.isPlaying);
+        Assert.Equal(dia, Ciclo(p).ouvindo_passaros_ambiente!.isPlaying);
         // The bulbs glow only while their lights are on.
         var lampadas = p.W.FindIncludingInactive("Lampadas")!.GetComponent<MeshRenderer>()!.material;
         Assert.Equal(!dia, lampadas.Emission != Color.Black);
@@ -115,10 +115,10 @@ public class CicloTests
         p.Quadros(1);
         var camera = p.W.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
         var brilhos = new List<float>();
-        Ciclo.duracao_dia = 0f;
+        Ciclo(p).duracao_dia = 0f;
         for (float h = 16f; h <= 20f; h += 0.25f)
         {
-            Ciclo.rotacao_sol = h * 15f - 90f;
+            Ciclo(p).rotacao_sol = h * 15f - 90f;
             p.Quadros(1);
             var c = camera.backgroundColor;
             brilhos.Add(c.r + c.g + c.b);
@@ -133,10 +133,10 @@ public class CicloTests
     {
         using var p = new JogoTeste();
         p.Quadros(1);
-        Ciclo.duracao_dia = 1f;
-        Ciclo.rotacao_sol = 10f;
+        Ciclo(p).duracao_dia = 1f;
+        Ciclo(p).rotacao_sol = 10f;
         p.Segundos(360f);
-        Assert.InRange(Ciclo.rotacao_sol, 9.9f, 10.1f);
+        Assert.InRange(Ciclo(p).rotacao_sol, 9.9f, 10.1f);
     }
 
     [Fact]
@@ -145,15 +145,15 @@ public class CicloTests
         var loja = new MemoryPreferenceStore();
         using (var p = JogoTeste.Carregado(loja))
         {
-            Ciclo.rotacao_sol = 123.5f;
+            Ciclo(p).rotacao_sol = 123.5f;
             p.GM.SalvarJogo();
         }
         Assert.Equal(123.5f, loja.GetFloat("RotacaoSol"), 3);
         using var q = new JogoTeste(loja);
         q.Quadros(1);
-        Assert.InRange(Ciclo.rotacao_sol, 123.5f, 124f);
+        Assert.InRange(Ciclo(q).rotacao_sol, 123.5f, 124f);
         // The sun points where the angle says: at 123.5 degrees it is past noon, high and sinking.
-        Assert.True(Ciclo.transform.forward.Y < -0.7f);
+        Assert.True(Ciclo(q).transform.forward.Y < -0.7f);
     }
 
     [Theory]
@@ -166,7 +166,7 @@ public class CicloTests
         loja.SetFloat("RotacaoSol", guardado);
         using var p = new JogoTeste(loja);
         p.Quadros(1);
-        Assert.InRange(Ciclo.rotacao_sol, usado, usado + 0.1f);
+        Assert.InRange(Ciclo(p).rotacao_sol, usado, usado + 0.1f);
         Assert.Contains(p.Log.Recent, l => l.Contains("stored sun angle"));
     }
 
@@ -186,9 +186,9 @@ public class CicloTests
             antes = cena.GameManager.grana;
         });
         p.Quadros(1);
-        Assert.Equal(2, Ciclo.virou_dia);
+        Assert.Equal(2, Ciclo(p).virou_dia);
         Assert.Equal(antes - p.GM.custo_diaria_funcionario, p.GM.grana);
-        Assert.Equal("Diária do(s) Funcionário(s) paga(s).", p.Alertas.TextoAlerta!.text);
+        Assert.Equal("Diária do(s) Funcionário(s) paga(s). -G$ " + p.GM.custo_diaria_funcionario, p.Alertas.TextoAlerta!.text);
     }
 
     [Fact]
@@ -206,17 +206,17 @@ public class CicloTests
         int salario = patio.GM.custo_diaria_funcionario;
         int Toasts() => patio.Log.Recent.Count(l => l == "Toast: Diária do(s) Funcionário(s) paga(s).");
 
-        Ciclo.duracao_dia = 0.25f;
-        Ciclo.rotacao_sol = 269.99f;
+        Ciclo(patio).duracao_dia = 0.25f;
+        Ciclo(patio).rotacao_sol = 269.99f;
         int grana = patio.GM.grana;
         patio.Segundos(30f); // half an hour of game time inside the first hour
         Assert.Equal(2, Toasts());
         Assert.Equal(grana - 2 * salario, patio.GM.grana);
 
-        Ciclo.rotacao_sol = 285.5f; // past one o'clock: the flag clears
+        Ciclo(patio).rotacao_sol = 285.5f; // past one o'clock: the flag clears
         patio.Segundos(0.1f);
-        Assert.Equal(0, Ciclo.virou_dia);
-        Ciclo.rotacao_sol = 269.99f; // the next midnight
+        Assert.Equal(0, Ciclo(patio).virou_dia);
+        Ciclo(patio).rotacao_sol = 269.99f; // the next midnight
         patio.Segundos(0.5f);
         Assert.Equal(grana - 4 * salario, patio.GM.grana);
         Assert.Equal(4, Toasts());
@@ -233,8 +233,8 @@ public class CicloTests
         var caminhao = p.Colocar("CaminhaoV1_2");
         p.Segundos(0.1f);
         if (dirigindo) p.Entrar(caminhao);
-        Ciclo.duracao_dia = 0f;
-        Ciclo.rotacao_sol = hora * 15f - 90f;
+        Ciclo(p).duracao_dia = 0f;
+        Ciclo(p).rotacao_sol = hora * 15f - 90f;
         p.Quadros(2);
         var farois = caminhao.GetComponentsInChildren<Light>(includeInactive: true).Where(l => l.gameObject.name == Farois.Nome).ToList();
         Assert.Equal(2, farois.Count);

@@ -24,8 +24,8 @@ public class SonoTests
         Assert.False(p.Avatar.ativo);
         Assert.Equal(Vector3.Zero, p.Avatar.transform.localScale);
         Assert.False(p.Menu.ativo);
-        Assert.Equal(camera, CameraPrincipal.Instance.tipo_distancia);
-        Assert.Equal(alvo, CameraPrincipal.Instance.freelook_camera!.Follow!.position);
+        Assert.Equal(camera, p.W.CameraPrincipal.tipo_distancia);
+        Assert.Equal(alvo, p.W.CameraPrincipal.freelook_camera!.Follow!.position);
         p.Segundos(0.3f);
         Assert.True(p.PainelVisivel(Sono.Painel));
         Assert.False(p.PainelVisivel("HUD_Personagem"));
@@ -50,8 +50,8 @@ public class SonoTests
         Assert.Equal(1f, p.W.timeScale);
         Assert.True(p.Avatar.ativo);
         Assert.Equal(Vector3.One, p.Avatar.transform.localScale);
-        Assert.Equal("Personagem", CameraPrincipal.Instance.tipo_distancia);
-        Assert.Same(p.Avatar.transform.GetChild(0), CameraPrincipal.Instance.freelook_camera!.Follow);
+        Assert.Equal("Personagem", p.W.CameraPrincipal.tipo_distancia);
+        Assert.Same(p.Avatar.transform.GetChild(0), p.W.CameraPrincipal.freelook_camera!.Follow);
         p.Segundos(0.3f);
         Assert.True(p.PainelVisivel("HUD_Personagem"));
         p.SemFalhas();
@@ -76,9 +76,9 @@ public class SonoTests
         p.GM.Acordar();
         Assert.Equal((false, 1f, true), (p.GM.dormindo, p.W.timeScale, p.Avatar.ativo));
         p.GM.Dormir("Base");
-        var camera = CameraPrincipal.Instance.tipo_distancia;
+        var camera = p.W.CameraPrincipal.tipo_distancia;
         p.GM.Dormir("Reboque");
-        Assert.Equal(camera, CameraPrincipal.Instance.tipo_distancia);
+        Assert.Equal(camera, p.W.CameraPrincipal.tipo_distancia);
         Assert.True(p.GM.dormindo);
     }
 
@@ -91,9 +91,9 @@ public class SonoTests
     public void Asleep_the_sun_every_timer_and_every_task_wait_run_tempo_acelerado_times_faster()
     {
         var p = JogoTeste.CarregadoNaUnidade();
-        var ciclo = DiaNoite.Instancia!;
+        var ciclo = p.W.DiaNoite!;
         ciclo.duracao_dia = 1f;
-        p.GM.tempo_acelerado = 10;
+        p.GM.economia.tempo_acelerado = 10;
         p.GM.Dormir("Base");
         ciclo.rotacao_sol = 10f;
         // A wait of 5 s of game time (a toast's) is half a real second asleep.

@@ -102,7 +102,7 @@ public class ComprasTests
     public void Base_upgrades_go_level_by_level_while_the_money_lasts()
     {
         using var p = Pronta(150);
-        p.GM.preco_melhorar_base = [100, 300];
+        p.GM.economia.preco_melhorar_base = [100, 300];
         var b = p.Inv.MeuItem("BaseV1_0")!;
         b.nivel = 0;
 
@@ -128,7 +128,7 @@ public class ComprasTests
         using var p = Pronta(50);
         p.GM.energia = 3;
         p.GM.limite_energia = 10;
-        p.GM.custo_abastecer_gerador = 20;
+        p.GM.economia.custo_abastecer_gerador = 20;
         p.Alertas.FixarMensagem("Sem energia para ligar a atração.", "alerta", "medio");
 
         Confirmar(p, "AbastecerGerador");
@@ -152,7 +152,7 @@ public class ComprasTests
     public void Generator_upgrades_raise_only_the_capacity(int limite, int grana, int limiteDepois, int granaDepois, string toast)
     {
         using var p = Pronta(grana);
-        p.GM.preco_melhorar_gerador = [500, 900];
+        p.GM.economia.preco_melhorar_gerador = [500, 900];
         p.GM.limite_energia = limite;
         p.GM.energia = 7;
 

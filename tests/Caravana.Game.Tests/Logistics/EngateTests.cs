@@ -116,7 +116,7 @@ public class EngateTests
         Assert.Same(v.sem_reboque.GetComponent<PhysicsBody>(), v.Engate!.connectedBody);
         Assert.False(botao.GetComponent<Canvas>()!.enabled);
         Assert.Equal(4, p.Cena.Tutorial.indice); // not at its plot yet
-        Assert.Equal("Veiculo", CameraPrincipal.Instance.tipo_distancia);
+        Assert.Equal("Veiculo", p.W.CameraPrincipal.tipo_distancia);
 
         // Pressing it again with nothing hitched only renews the placeholder.
         var antigo = v.sem_reboque;

@@ -20,7 +20,7 @@ public class LoopCompletoTests
         var p = JogoTeste.CarregadoNaUnidade();
         var j = p;
         var tutorial = j.Cena.Tutorial;
-        var menu = MenuInteracao.Instance;
+        var menu = p.W.MenuInteracao;
         Assert.Equal((1000, 10), (p.GM.grana, p.GM.energia));
         p.GM.ComprarItem("CaminhaoV1_2");
         p.GM.ComprarItem("AtracaoV1_0");

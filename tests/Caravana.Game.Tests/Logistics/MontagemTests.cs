@@ -396,8 +396,8 @@ public class MontagemTests
         var c = new Cena();
         if (noLocal) c.Estacionado();
         else c.P.GM.energia = 10;
-        c.P.Cena.Tutorial.Mostrar(0);
-        var menu = MenuInteracao.Instance;
+        c.P.Cena.Tutorial.Retomar(0);
+        var menu = c.P.Menu;
         c.P.Avatar.item_interacao = c.Trailer;
         menu.tipo_menu = "Reboque";
         menu.Abrir();
@@ -418,7 +418,7 @@ public class MontagemTests
         c.Estacionado();
         c.R.Montar();
         c.P.Segundos(3.2f);
-        var menu = MenuInteracao.Instance;
+        var menu = c.P.Menu;
         c.P.Avatar.item_interacao = c.Trailer;
         menu.tipo_menu = tipo;
         menu.Abrir();

@@ -46,9 +46,9 @@ public class NuvemTests : IAsyncLifetime
     {
         _m.AbrirMenu();
         _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the end of the load");
-        return GameManager.Instance;
+        return _m.World.GameManager;
     }
 
     private static string UserData(bool status, string jogador = "", string inventario = "") =>
@@ -89,9 +89,9 @@ public class NuvemTests : IAsyncLifetime
         _m.AteOuFalha(() =>
         {
             if (toastNaHora is null && _m.Toasts.Contains(TextosConta.ErroServidor)) toastNaHora = _m.Toast().ToString();
-            return _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido;
+            return _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true };
         }, "the end of the load");
-        var gm = GameManager.Instance;
+        var gm = _m.World.GameManager;
 
         Assert.Contains("Online", _m.Log.Recent);
         Assert.Equal(inventario is null ? 0 : 1, _servidor.Para(Rotas.Inventario).Count);
@@ -103,7 +103,7 @@ public class NuvemTests : IAsyncLifetime
         var jogadorEsperado = fonteJogador == Fonte.Nuvem ? ("Nuvem", 5000, 7, 20, "S") : ("Local", 250, 4, 30, "S");
         Assert.Equal(jogadorEsperado, (gm.nickname, gm.grana, gm.energia, gm.limite_energia, gm.fez_tutorial));
 
-        var inv = Inventario.Instance;
+        var inv = _m.World.Inventario;
         var a1 = inv.MeuItem("AtracaoV1_0")!;
         var a2 = inv.MeuItem("AtracaoV2_0")!;
         int nivelConteudo = Caravana.Game.Content.Conteudo.Carregar().atracoes.Single(i => i.id == "AtracaoV2_0").nivel;
@@ -127,11 +127,11 @@ public class NuvemTests : IAsyncLifetime
         _servidor.Responder = p => p.Metodo == "GET" ? new RespostaRoteirizada(200, UserData(false)) : Aceito;
         var gm = Entrar();
         gm.SetGrana(-15);
-        Inventario.Instance.MeuItem("CaminhaoV1_2")!.status = 1;
+        _m.World.Inventario.MeuItem("CaminhaoV1_2")!.status = 1;
 
         gm.SalvarJogo();
         // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
-        var inv = Inventario.Instance;
+        var inv = _m.World.Inventario;
         var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
 
@@ -221,11 +221,11 @@ public class NuvemTests : IAsyncLifetime
         SaveLocal();
         _m.AbrirMenu();
         _m.Clicar("BT_JogarOffline");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && GameManager.Instance.World == _m.World && GameManager.Instance.CarregamentoConcluido,
+        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
             "the offline load");
         int toasts = _m.Toasts.Count();
 
-        GameManager.Instance.SalvarJogo();
+        _m.World.GameManager.SalvarJogo();
         _m.World.StepFrames(30);
 
         Assert.Empty(_servidor.Recebidos);
@@ -281,8 +281,8 @@ public class NuvemTests : IAsyncLifetime
             : new RespostaRoteirizada(200, p.Caminho == Rotas.Jogador ? jogador : inventario);
 
         var gm = Entrar();
-        var a1 = Inventario.Instance.MeuItem("AtracaoV1_0")!;
-        var a2 = Inventario.Instance.MeuItem("AtracaoV2_0")!;
+        var a1 = _m.World.Inventario.MeuItem("AtracaoV1_0")!;
+        var a2 = _m.World.Inventario.MeuItem("AtracaoV2_0")!;
 
         // Both halves always come from one source: never the cloud's player with the device's items or the reverse.
         if (esperada == Fonte.Local)
@@ -298,5 +298,57 @@ public class NuvemTests : IAsyncLifetime
         var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct().ToList();
         Assert.Equal(new[] { (antes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
         Assert.Equal(antes + 1, _m.World.Prefs.GetInt(GameManager.ChaveGeracao));
+    }
+
+    /// <summary>
+    /// What two devices of one account can leave on the server and on the device, and the save that
+    /// follows the load: its generation exceeds every generation seen on either side, and a load that
+    /// took the cloud's player without knowing the cloud's items is never uploaded as one save.
+    /// </summary>
+    public static TheoryData<string, int, int?, int, int, int?> Pareamentos => new()
+    {
+        // case, cloud player generation, cloud items generation (null: the download failed), device generation, device account, generation uploaded (null: none)
+        { "the inventory download fails: cloud player 9, device 3", 9, null, 3, 42, null },
+        { "the inventory download fails: cloud player 2, device 6", 2, null, 6, 42, 7 },
+        { "cloud player 8, items 9, device 8", 8, 9, 8, 42, 10 },
+        { "cloud player 5, items 7, device 2", 5, 7, 2, 42, 8 },
+        { "cloud pair 4, a device save of another account at 6", 4, 4, 6, 7, 7 },
+        { "cloud pair 4, device 4", 4, 4, 4, 42, 5 },
+        { "cloud items 12 beside player 3, device 11", 3, 12, 11, 42, 13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pareamentos))]
+    public void The_next_save_is_newer_than_every_half_seen_and_a_half_known_load_is_not_uploaded_as_one_save(
+        string caso, int geracaoJogador, int? geracaoItens, int geracaoLocal, int contaLocal, int? enviada)
+    {
+        _ = caso;
+        SaveLocal();
+        _m.World.Prefs.SetInt(GameManager.ChaveGeracao, geracaoLocal);
+        _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+        _servidor.Responder = p => p.Metodo == "POST" ? Aceito
+            : p.Caminho == Rotas.Jogador ? new RespostaRoteirizada(200, ComGeracao(UserData(true, JogadorDaNuvem), geracaoJogador))
+            : geracaoItens is { } gi ? new RespostaRoteirizada(200, ComGeracao(UserData(true, "", InventarioDaNuvem), gi))
+            : new RespostaRoteirizada(504, "");
+
+        var gm = Entrar();
+        gm.SalvarJogo();
+
+        int maior = Math.Max(geracaoJogador, Math.Max(geracaoItens ?? 0, geracaoLocal));
+        Assert.True(_m.World.Prefs.GetInt(GameManager.ChaveGeracao) > maior, "the device save's generation is not above every generation seen");
+        if (enviada is { } g)
+        {
+            _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
+            var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct();
+            Assert.Equal(new[] { g.ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
+        }
+        else
+        {
+            _m.AteOuFalha(() => _m.Toast().texto == TextosConta.ErroSalvarOnline, "the online save refused on the screen");
+            _m.World.StepFrames(30);
+            Assert.DoesNotContain(_servidor.Recebidos, p => p.Metodo == "POST");
+            // The save itself is made on the device, whole.
+            Assert.Equal(("Nuvem", 5000), (gm.nickname, _m.World.Prefs.GetInt(GameManager.ChaveGrana)));
+        }
     }
 }

@@ -30,4 +30,19 @@ public class SaveDanificadoTests
             Assert.True(r.Announced); // a later game scene on this store does not tell it again
         }
     }
+
+    [Fact]
+    public void An_empty_save_file_without_a_backup_starts_a_new_game_and_says_so()
+    {
+        using var pasta = new PastaTemporaria();
+        Directory.CreateDirectory(Path.GetDirectoryName(pasta.Save)!);
+        File.WriteAllBytes(pasta.Save, []); // the save never reached the disk, and there is no copy
+
+        var loja = pasta.Abrir();
+        using var p = JogoTeste.Carregado(loja);
+
+        Assert.NotNull(loja.Recovery);
+        Assert.Equal(TextosSave.Recuperado(loja.Recovery!), p.Caixa().texto);
+        Assert.Contains("novo jogo", p.Caixa().texto);
+    }
 }

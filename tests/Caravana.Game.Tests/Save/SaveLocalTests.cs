@@ -59,7 +59,7 @@ public class SaveLocalTests
             p.GM.energia = 37;
             p.GM.limite_energia = 80;
             p.GM.fez_tutorial = "S";
-            Tablet.Instance.input_nickname!.text = "Ana Caravaneira"; // typed, not confirmed: saved too
+            p.W.Tablet.input_nickname!.text = "Ana Caravaneira"; // typed, not confirmed: saved too
 
             p.GM.SalvarJogo();
         }
@@ -77,7 +77,7 @@ public class SaveLocalTests
         }
         Assert.Equal(("Ana Caravaneira", 123_456, 37, 80, "S"),
             (novo.GM.nickname, novo.GM.grana, novo.GM.energia, novo.GM.limite_energia, novo.GM.fez_tutorial));
-        Assert.Equal("Ana Caravaneira", Tablet.Instance.input_nickname!.text);
+        Assert.Equal("Ana Caravaneira", novo.W.Tablet.input_nickname!.text);
     }
 
     [Fact]

@@ -35,6 +35,32 @@ public class AlertasTests
         Assert.False(p.Caixa().visivel);
     }
 
+    private const string Diaria = "Diária do(s) Funcionário(s) paga(s).";
+
+    [Theory]
+    [InlineData(5, 0f, false, Diaria + " ×5 -G$ 250")]   // midnight: every staffed ride in the same frame
+    [InlineData(2, 3f, false, Diaria + " ×2 -G$ 100")]   // again while the first still shows
+    [InlineData(2, 5.5f, false, Diaria + " -G$ 50")]     // the first had gone: a toast of its own
+    [InlineData(2, 1f, true, Diaria + " -G$ 50")]        // another toast came between: not a repeat
+    public void The_same_toast_again_while_it_shows_is_counted_on_it_with_its_amounts_added(int vezes, float entre, bool outroNoMeio, string esperado)
+    {
+        using var p = Pronta();
+        for (int i = 0; i < vezes; i++)
+        {
+            if (i > 0 && entre > 0) p.Segundos(entre);
+            if (i > 0 && outroNoMeio) p.Alertas.Alerta("Salvo com sucesso!", "", "");
+            p.Alertas.Alerta(Diaria, "", "", -50);
+        }
+        Assert.Equal((true, esperado), (p.Caixa().visivel, p.Caixa().texto));
+        Assert.Equal(vezes, p.Log.Recent.Count(l => l == "Toast: " + Diaria)); // every one is still told to the log
+        // One toast: a burst is gone five seconds after its first, with no timer of its own per repeat.
+        if (entre == 0f)
+        {
+            p.Segundos(5.05f);
+            Assert.False(p.Caixa().visivel);
+        }
+    }
+
     [Fact]
     public void Every_toast_runs_its_own_timer_and_the_first_to_end_hides_the_box()
     {
@@ -88,19 +114,20 @@ public class AlertasTests
         ["plot for rent"] = (p => p.Inv.MeuItem("LocalV1_1")!.preco = 250, "AlugarLocal", "LocalV1_1", "Deseja realmente alugar esse Local \npor G$ 250?"),
         ["item of price 0"] = (p => p.Inv.MeuItem("CaminhaoV1_2")!.preco = 0, "ComprarItem", "CaminhaoV1_2", "Deseja realmente comprar esse Item \nGrátis?"),
         ["item"] = (p => p.Inv.MeuItem("AtracaoV1_0")!.preco = 400, "ComprarItem", "AtracaoV1_0", "Deseja realmente comprar esse Item \npor G$ 400?"),
-        ["base upgrade"] = (p => { p.GM.preco_melhorar_base = [100, 300]; p.Inv.MeuItem("BaseV1_0")!.nivel = 1; }, "MelhorarBase", "BaseV1_0", "Deseja realmente melhorar essa Unidade por G$ 300?"),
+        ["base upgrade"] = (p => { p.GM.economia.preco_melhorar_base = [100, 300]; p.Inv.MeuItem("BaseV1_0")!.nivel = 1; }, "MelhorarBase", "BaseV1_0", "Deseja realmente melhorar essa Unidade por G$ 300?"),
         ["full generator"] = (p => { p.GM.energia = 10; p.GM.limite_energia = 10; }, "AbastecerGerador", "", "Deseja realmente abastecer o Gerador?"),
-        ["refuel 6 units"] = (p => { p.GM.energia = 4; p.GM.limite_energia = 10; p.GM.custo_abastecer_gerador = 5; }, "AbastecerGerador", "", "Deseja realmente abastecer o Gerador por G$ 30?"),
-        ["generator at 10"] = (p => { p.GM.limite_energia = 10; p.GM.preco_melhorar_gerador = [500, 900]; }, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador por G$ 500?"),
-        ["generator at 40"] = (p => { p.GM.limite_energia = 40; p.GM.preco_melhorar_gerador = [500, 900]; }, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador por G$ 900?"),
+        ["refuel 6 units"] = (p => { p.GM.energia = 4; p.GM.limite_energia = 10; p.GM.economia.custo_abastecer_gerador = 5; }, "AbastecerGerador", "", "Deseja realmente abastecer o Gerador por G$ 30?"),
+        ["generator at 10"] = (p => { p.GM.limite_energia = 10; p.GM.economia.preco_melhorar_gerador = [500, 900]; }, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador por G$ 500?"),
+        ["generator at 40"] = (p => { p.GM.limite_energia = 40; p.GM.economia.preco_melhorar_gerador = [500, 900]; }, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador por G$ 900?"),
         ["generator at 80"] = (p => p.GM.limite_energia = 80, "MelhorarGerador", "", "Deseja realmente melhorar o Gerador?"),
-        ["maintenance"] = (_ => { }, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção?"),
+        ["maintenance, nothing to repair"] = (p => p.Inv.MeuItem("AtracaoV1_0")!.durabilidade = 15, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção?"),
+        ["maintenance of a worn ride"] = (p => { p.Inv.MeuItem("AtracaoV1_0")!.durabilidade = 12; p.GM.economia.custo_manutencao = 20; }, "ManutencaoAtracao", "AtracaoV1_0", "Deseja realmente fazer uma manutenção por G$ 60?"),
         ["restock"] = (_ => { }, "AbastecerBarraca", "BarracaV1_0", "Deseja realmente abastecer o estoque?"),
         ["owned skin"] = (p => p.Inv.MeuItem("PersonagemV1_1")!.status = 1, "ComprarSkin", "PersonagemV1_1", "Deseja realmente selecionar essa Skin?"),
         ["skin for sale"] = (p => { p.Inv.MeuItem("PersonagemV1_2")!.status = 0; p.Inv.MeuItem("PersonagemV1_2")!.preco = 650; }, "ComprarSkin", "PersonagemV1_2", "Deseja realmente comprar essa Skin \npor G$ 650?"),
         ["free skin"] = (p => { p.Inv.MeuItem("PersonagemV1_2")!.status = 0; p.Inv.MeuItem("PersonagemV1_2")!.preco = 0; }, "ComprarSkin", "PersonagemV1_2", "Deseja realmente comprar essa Skin \nGrátis?"),
         ["sleep"] = (_ => { }, "Dormir", "BaseV1_0", "Deseja realmente dormir?"),
-        ["hire"] = (p => { p.GM.custo_diaria_funcionario = 50; p.Inv.MeuItem("AtracaoV1_0")!.id_funcionario = 0; }, "Funcionario", "AtracaoV1_0", "Deseja realmente contratar um funcionário por G$ 50 a diária?"),
+        ["hire"] = (p => { p.GM.economia.custo_diaria_funcionario = 50; p.Inv.MeuItem("AtracaoV1_0")!.id_funcionario = 0; }, "Funcionario", "AtracaoV1_0", "Deseja realmente contratar um funcionário por G$ 50 a diária?"),
         ["dismiss"] = (p => p.Inv.MeuItem("AtracaoV1_0")!.id_funcionario = 1, "Funcionario", "AtracaoV1_0", "Deseja realmente despedir esse funcionário?"),
         ["unknown kind"] = (p => p.Alertas.mensagem!.text = "pergunta anterior", "Comprar", "AtracaoV1_0", "pergunta anterior"),
     };

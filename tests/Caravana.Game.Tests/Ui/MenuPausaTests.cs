@@ -14,7 +14,7 @@ public class MenuPausaTests
         return (j, vida);
     }
 
-    private static MenuPausa Pausa(JogoTeste j) => MenuPausa.Instancia!;
+    private static MenuPausa Pausa(JogoTeste j) => j.W.MenuPausa!;
 
     private static void Esc(JogoTeste j)
     {

@@ -29,8 +29,10 @@ public static class ParqueVivo
         if (cena.Gerentes.GetComponent<UnidadePark>() is { } unidades) unidades.LocaisAtivos = gm.LocaisAtivos;
 
         var alertas = cena.Alertas;
-        alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>()?.Manutencao(id));
-        alertas.RegistrarTipo("AbastecerBarraca", _ => AlvoDoMenu<Barraca>()?.Abastecer());
+        alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>(cena.World)?.Manutencao(id));
+        alertas.RegistrarTipo("AbastecerBarraca", _ => AlvoDoMenu<Barraca>(cena.World)?.Abastecer());
+        alertas.RegistrarCusto("ManutencaoAtracao", id => cena.Inventario.MeuItem(id) is { } item ? Atracao.CustoManutencao(cena.GameManager, item) : 0);
+        alertas.RegistrarCusto("AbastecerBarraca", _ => AlvoDoMenu<Barraca>(cena.World)?.CustoAbastecer() ?? 0);
         alertas.RegistrarTipo("Funcionario", id =>
         {
             foreach (var obj in cena.Inventario.reboques_em_cena)
@@ -49,8 +51,8 @@ public static class ParqueVivo
         cam.enabled = false;
     }
 
-    private static T? AlvoDoMenu<T>() where T : class =>
-        MenuInteracao.Instance.ItemInteracao() is { } alvo ? alvo.GetComponent<T>() : null;
+    private static T? AlvoDoMenu<T>(World w) where T : class =>
+        w.MenuInteracao.ItemInteracao() is { } alvo ? alvo.GetComponent<T>() : null;
 
     /// <summary>The ride's controls: seat count, start, camera, lights, blinking, smoke, siren, leave.</summary>
     private static void PainelAtracao(CenaJogo cena)
@@ -76,8 +78,8 @@ public static class ParqueVivo
         var painel = cena.Hud.Painel(Barraca.PainelControles).transform;
         var camada = Ui.Canvas(cena.World, "Controles_Barraca", 12, true, painel).transform;
         Ui.Botao(camada, "BT_LuzesBarraca", "Luzes", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(180, 64), Ui.Destaque,
-            () => AlvoDoMenu<Barraca>()?.Luzes(), 22);
+            () => AlvoDoMenu<Barraca>(cena.World)?.Luzes(), 22);
         Ui.Botao(camada, "BT_SairDaBarraca", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho,
-            () => { if (AlvoDoMenu<Barraca>() is { Controlando: true } b) b.Controlar(); }, 22);
+            () => { if (AlvoDoMenu<Barraca>(cena.World) is { Controlando: true } b) b.Controlar(); }, 22);
     }
 }

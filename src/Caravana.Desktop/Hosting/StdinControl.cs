@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Caravana.Desktop.Hosting;
+
+/// <summary>
+/// Commands a driving program (the window tests) sends on standard input while the game runs
+/// (<c>--stdin-control</c>): a line <c>shot FILE</c> saves the next drawn frame to FILE; <c>report</c>
+/// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the camera);
+/// a scripted input step as the command line writes it but without its frame (<c>--click 640,360</c>,
+/// <c>--key Escape</c>, <c>--pad Start</c>) is played from the next frame on; a line
+/// <c>end</c>, or standard input closing, ends the run after one more frame (its last frame is then
+/// saved as <c>--screenshot</c> asks). So a test ends the run when what it waits for has happened,
+/// not after a number of frames guessed in advance, and a test process that dies takes its game with it.
+/// </summary>
+public sealed class StdinControl
+{
+    private readonly ConcurrentQueue<string> _shots = new();
+    private readonly ConcurrentQueue<(string option, string value)> _steps = new();
+    private volatile bool _ended;
+    private int _reports;
+
+    /// <summary>Reads <paramref name="input"/> on a background thread until it closes.</summary>
+    public static StdinControl Start(TextReader input, Action<string>? onBadLine = null)
+    {
+        var control = new StdinControl();
+        var reader = new Thread(() => control.ReadAll(input, onBadLine)) { IsBackground = true, Name = "stdin control" };
+        reader.Start();
+        return control;
+    }
+
+    /// <summary>True once the driving program asked to end (or went away).</summary>
+    public bool Ended => _ended;
+
+    /// <summary>The next frame file asked for, if any.</summary>
+    public bool TryTakeShot(out string file) => _shots.TryDequeue(out file!);
+
+    /// <summary>The next scripted input step sent, if any: its option and its value, without a frame.</summary>
+    public bool TryTakeStep(out string option, out string value)
+    {
+        bool got = _steps.TryDequeue(out var step);
+        (option, value) = step;
+        return got;
+    }
+
+    /// <summary>Whether a report was asked since the last call.</summary>
+    public bool TakeReport() => Interlocked.Exchange(ref _reports, 0) > 0;
+
+    /// <summary>Handles one line; returns false for a line that is no command.</summary>
+    public bool Handle(string line)
+    {
+        line = line.Trim();
+        if (line == "end") { _ended = true; return true; }
+        if (line == "report") { Interlocked.Increment(ref _reports); return true; }
+        if (line.StartsWith("shot ", StringComparison.Ordinal) && line[5..].Trim() is { Length: > 0 } file)
+        {
+            _shots.Enqueue(file);
+            return true;
+        }
+        int space = line.IndexOf(' ');
+        if (space > 0 && InputScript.Options.Contains(line[..space]) && line[(space + 1)..].Trim() is { Length: > 0 } value)
+        {
+            _steps.Enqueue((line[..space], value));
+            return true;
+        }
+        return line.Length == 0;
+    }
+
+    private void ReadAll(TextReader input, Action<string>? onBadLine)
+    {
+        try
+        {
+            while (input.ReadLine() is { } line)
+                if (!Handle(line)) onBadLine?.Invoke(line);
+        }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+        finally { _ended = true; }
+    }
+}
