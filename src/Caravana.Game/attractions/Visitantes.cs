@@ -102,6 +102,7 @@ public sealed class Visitantes : Component
     public void ProcurarDestino()
     {
         SairDaFila();
+        saindo = false;
         entrou = false;
         if (nav is not null) nav.enabled = true;
         tempo_na_fila = 0;
@@ -232,7 +233,9 @@ public sealed class Visitantes : Component
             tempo_andando_aleatorio += World.deltaTime;
             if (nav!.remainingDistance < 0.5f) PosicaoAleatoria();
         }
-        else if (distancia <= limite_distancia && !pode_ir) StartCoroutine(PodeIr());
+        // Every frame of the half second the send-off would start another, each setting the same
+        // destination (a path to plan) and ending as the first one does: one is the same and cheaper.
+        else if (distancia <= limite_distancia && !pode_ir && !saindo) StartCoroutine(PodeIr());
     }
 
     private void IndoAteDestino()
@@ -283,11 +286,17 @@ public sealed class Visitantes : Component
 
     private IEnumerator PodeIr()
     {
+        saindo = true;
         pode_ir = false;
         if (destino is not null && AgenteLigado) nav!.SetDestination(destino.position);
-        yield return new WaitForSeconds(0.5f);
+        yield return EsperaPodeIr;
         pode_ir = true;
+        saindo = false;
     }
+
+    private static readonly WaitForSeconds EsperaPodeIr = new(0.5f);
+    /// <summary>A send-off (<see cref="PodeIr"/>) is under way.</summary>
+    private bool saindo;
 
     /// <summary>Plays "Parado", "Andando" or "Sentado"; the clip already on keeps playing.</summary>
     public void Animacao(string tipo)
