@@ -84,6 +84,8 @@ public static class SimBench
             if (v is null) break;
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
         }
+        if (Environment.GetEnvironmentVariable("SIM_NOANIM") is not null)
+            foreach (var v in gm.VisitantesEmCena) if (v.animacao is not null) v.animacao.enabled = false;
         // The warm-up is in game seconds at any speed.
         w.Advance(aquecimento / (float)velocidade, (float)Quadro);
         var tempos = new double[frames];
