@@ -188,14 +188,17 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         var run = runner.Drive(CenaJogo.Nome, game =>
         {
             game.WaitForGameLoaded();
+            // Each press waits for the focus the one before it left: a press on the frame a panel
+            // comes up only puts the focus on its first widget.
             game.Send("--pad Start");
-            game.WaitForFrame(f => Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel");
+            game.WaitForState(r => r.PadFocus == "BT_Continuar", "the focus on Continuar");
             game.Send("--pad Down");
-            game.Report(); // a frame between the presses: each moves the focus once
+            game.WaitForState(r => r.PadFocus == "BT_OpcoesPausa", "the focus on Opções");
             game.Send("--pad A");
             game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "with the options page open");
+            game.WaitForState(r => r.PadFocus is { } foco && foco != "BT_OpcoesPausa", "the focus on the options page");
             game.Send("--pad Down");
-            game.Report();
+            game.WaitForState(r => r.PadFocus == "BT_MaisOpcoes", "the focus on Mais opções");
         });
         Assert.True(run.ExitCode == 0, run.ToString());
         var f = run.Frame!;
