@@ -68,21 +68,23 @@ public sealed class GameWindowRunner : IDisposable
     /// bounds the whole run; nothing depends on how many frames the machine manages meanwhile.
     /// A script that fails ends the game too, and its failure carries the game's output.
     /// </summary>
+    /// <remarks>With <paramref name="dataDir"/> the game plays in that folder (a restart, a second copy), else in a new one.</remarks>
     public GameRun Drive(string scene, Action<GameSession> script, int width = 1280, int height = 720, string[]? extra = null,
-        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null, string? dataDir = null)
     {
         // The frame count is only an upper bound here (a run the script forgets to end still stops).
-        var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra);
+        var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra, dataDir);
         args.Add("--stdin-control");
         var run = Launch(args, Display, environment, DllFor(scene), timeout,
             (output, exited, input) => script(new GameSession(Display, output, exited, input, dir)));
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
-    private static (string dir, string png, List<string> args) Arguments(string scene, int width, int height, int frames, string[]? extra)
+    private static (string dir, string png, List<string> args) Arguments(string scene, int width, int height, int frames, string[]? extra,
+        string? dataDir = null)
     {
-        var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
-        var png = Path.Combine(dir, "frame.png");
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("caravana-window-").FullName;
+        var png = Path.Combine(dir, "frame-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         var args = new List<string>
         {
             "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
