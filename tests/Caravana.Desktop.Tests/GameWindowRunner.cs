@@ -68,7 +68,7 @@ public sealed class GameWindowRunner : IDisposable
     /// bounds the whole run; nothing depends on how many frames the machine manages meanwhile.
     /// A script that fails ends the game too, and its failure carries the game's output.
     /// </summary>
-    /// <remarks>With <paramref name="dataDir"/> the game plays in that folder (a restart, a second copy), else in a new one.</remarks>
+    /// <param name="dataDir">A data folder prepared by the test (a save to start from); by default a fresh one.</param>
     public GameRun Drive(string scene, Action<GameSession> script, int width = 1280, int height = 720, string[]? extra = null,
         IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null, string? dataDir = null)
     {
@@ -84,7 +84,7 @@ public sealed class GameWindowRunner : IDisposable
         string? dataDir = null)
     {
         var dir = dataDir ?? Directory.CreateTempSubdirectory("caravana-window-").FullName;
-        var png = Path.Combine(dir, "frame-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var png = Path.Combine(dir, "frame.png");
         var args = new List<string>
         {
             "--scene", scene, "--size", $"{width}x{height}", "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
