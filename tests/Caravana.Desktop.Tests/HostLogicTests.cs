@@ -137,4 +137,14 @@ public sealed class FontTests
         var targets = Grade.Select((r, i) => new Caravana.Desktop.Ui.GamepadFocus.Target(i, r, () => { })).ToList();
         Assert.Equal(expected, Caravana.Desktop.Ui.GamepadFocus.Next(targets, from, new Microsoft.Xna.Framework.Point(dx, dy)));
     }
+
+    // position, window size, screen size → the corner that keeps the whole window on the display
+    [Theory]
+    [InlineData(100, 1280, 1920, 100)]   // fits where it is
+    [InlineData(800, 1280, 1920, 640)]   // a larger size kept the old corner: moved in
+    [InlineData(-50, 1280, 1920, 0)]     // off the start
+    [InlineData(300, 2000, 1920, 0)]     // larger than the display: its start shows
+    [InlineData(300, 1280, 0, 300)]      // display unknown: left alone
+    public void A_window_is_moved_back_onto_the_display(int posicao, int tamanho, int tela, int esperado) =>
+        Assert.Equal(esperado, Caravana.Desktop.Hosting.WindowPlacement.Clamp(posicao, tamanho, tela));
 }

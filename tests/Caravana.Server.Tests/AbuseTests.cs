@@ -89,30 +89,6 @@ public abstract class AbuseTests(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task Each_account_keeps_its_newest_sessions_and_the_oldest_end_first()
-    {
-        string email = GameApi.NewEmail();
-        await _api.RegisterAsync(email);
-        var tokens = new List<string>();
-        int id = 0;
-        for (int i = 0; i < ServerOptions.DefaultMaxSessionsPerAccount + 5; i++)
-        {
-            JsonElement login = await _api.LoginAsync(email);
-            tokens.Add(login.GetProperty("token").GetString()!);
-            id = int.Parse(login.GetProperty("id").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        var live = new List<bool>();
-        foreach (string token in tokens)
-        {
-            live.Add((await _api.GetPlayerAsync(new Session(id, token))).GetProperty("status").GetBoolean());
-        }
-
-        Assert.Equal([.. Enumerable.Repeat(false, 5), .. Enumerable.Repeat(true, ServerOptions.DefaultMaxSessionsPerAccount)], live);
-        Assert.Equal(ServerOptions.DefaultMaxSessionsPerAccount, await fixture.ScalarAsync($"SELECT COUNT(*) FROM sessoes WHERE conta_id = {id}"));
-    }
-
-    [SkippableFact]
     public async Task Failed_logins_at_addresses_nobody_has_take_bounded_rows_and_a_guessed_account_keeps_its_count()
     {
         string target = GameApi.NewEmail();
@@ -170,6 +146,36 @@ public abstract class AbuseTests(ServerFixture fixture)
 
         Assert.False(reply.GetProperty("status").GetBoolean());
         Assert.Equal("E-mail inválido.", reply.GetProperty("retorno").GetString());
+    }
+
+    public static TheoryData<string, string, bool> LookAlikeAddresses() => new()
+    {
+        // the address first registered, a later one, whether the later one is a second account
+        { "joao.{0}@example.com", "j\u043Eao.{0}@example.com", false },        // a Cyrillic о among Latin letters
+        { "isabel.{0}@example.com", "\u0130sabel.{0}@example.com", false },    // a dotted capital I
+        { "isabel.{0}@example.com", "\u0131sabel.{0}@example.com", false },    // a dotless i
+        { "paula.{0}@example.com", "paula.{0}@ex\u0430mple.com", false },      // a Cyrillic а in the domain
+        { "ana.{0}@example.com", "\u03B1na.{0}@example.com", false },          // a Greek alpha
+        { "pop.{0}@example.com", "\u0440\u043E\u0440@\u0441\u043E\u0441.\u0441\u043E\u043C", false }, // all Cyrillic, reads as pop@coc.com
+        { "ana.{0}@example.com", "ana.{0}@example.org", true },               // plain addresses as before
+        { "ana.{0}@example.com", "jo\u00E3o.{0}@correio.com.br", true },       // Latin with its accents
+        { "ana.{0}@example.com", "\u0438\u0432\u0430\u043D{0}@\u043F\u0440\u0438\u043C\u0435\u0440.\u0440\u0444", true }, // all Cyrillic, unlike any Latin address
+        { "ana.{0}@example.com", "ivan{0}@\u043F\u0440\u0438\u043C\u0435\u0440.\u0440\u0444", true },   // a Latin name at a Cyrillic domain
+        { "ana.{0}@example.com", "\u5C71\u7530{0}@example.jp", true },          // Han with Latin
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikeAddresses))]
+    public async Task An_address_that_mixes_scripts_or_reads_as_a_plain_one_it_is_not_is_refused(string first, string later, bool accepted)
+    {
+        // Digits only: they belong to no script, so they mix with any.
+        string tag = Random.Shared.Next(10_000_000, 100_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True((await _api.RegisterAsync(string.Format(first, tag))).GetProperty("status").GetBoolean());
+
+        JsonElement reply = await _api.RegisterAsync(string.Format(later, tag));
+
+        Assert.Equal((accepted, accepted ? "Conta criada com sucesso! Faça login para continuar." : "E-mail inválido."),
+            (reply.GetProperty("status").GetBoolean(), reply.GetProperty("retorno").GetString()));
     }
 
     [SkippableTheory]

@@ -58,6 +58,7 @@ public sealed class AudioBackend : IDisposable
         if (Silent) return;
         int active = 0;
         float master = Math.Clamp(world.MasterVolume, 0f, 1f);
+        var mix = world.Services.Get<SoundMix>();
         // The world keeps its sources as they come and go: no walk over every object each frame.
         foreach (var src in world.ComponentsOf<AudioSource>())
         {
@@ -65,7 +66,7 @@ public sealed class AudioBackend : IDisposable
             if (!src.enabled || !src.gameObject.activeInHierarchy) continue;
             if (!_voices.TryGetValue(src, out var v)) { v = new Voice(); _voices[src] = v; }
             v.SeenFrame = _frame;
-            try { SyncVoice(src, v, master, listener, listenerRight); }
+            try { SyncVoice(src, v, master * (mix?[src.category] ?? 1f), listener, listenerRight); }
             catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException) { GoSilent(e); break; }
             catch (InstancePlayLimitException)
             {

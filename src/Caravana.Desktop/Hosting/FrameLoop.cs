@@ -49,6 +49,9 @@ public sealed class FrameLoop : IDisposable
     public void SaveNextFrame(string file) => _pendingShot = file;
     private int _appliedVsync = -1;
     private int _appliedQuality = -1;
+    private int _appliedInterface = -1;
+    /// <summary>How much larger texts are with the larger-text option.</summary>
+    public const float LargerTextScale = 1.2f;
     /// <summary>The stored window choice is applied on the first frame, unless the command line chose the window.</summary>
     private int _appliedDisplay;
     private long _framesDrawn;
@@ -75,6 +78,16 @@ public sealed class FrameLoop : IDisposable
         if (options.StdinControl)
             _control = StdinControl.Start(Console.In, line => host.Log.Warn($"Control line not understood: '{(line.Length > 80 ? line[..80] + "…" : line)}' (commands: shot FILE, report, end, or an input step such as --click X,Y)."));
         _appliedDisplay = options.WindowGiven ? 0 : -1;
+        if (host.World.Services.Get<DisplaySettings>() is { } screen)
+        {
+            // The window sizes the options offer come from the display itself, never larger than it.
+            var current = gd.Adapter.CurrentDisplayMode;
+            var modes = new List<(int, int)>();
+            try { foreach (var m in gd.Adapter.SupportedDisplayModes) modes.Add((m.Width, m.Height)); }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { }
+            screen.SetScreen(current.Width, current.Height, modes);
+            host.Log.Info($"Display {current.Width}x{current.Height}, {modes.Count} modes.");
+        }
         _audio = new AudioBackend(host.Log);
         _audio.Probe();
         var renderer = GpuInfo.Renderer();
@@ -166,10 +179,11 @@ public sealed class FrameLoop : IDisposable
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
-            HandleHostKeys(keys);
             world.Input.UiScale = _binder.UiScale;
             _input.Bindings = world.Services.Get<KeyBindings>();
             bool capturing = CaptureRebind(keys);
+            // The key that answers a rebinding is not also a screenshot or the overlay.
+            if (!capturing) HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
             DrivePanelsWithPad(world, keys, mouse);
@@ -288,9 +302,10 @@ public sealed class FrameLoop : IDisposable
     private void HandleHostKeys(KeyboardState keys)
     {
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.F12)) _screenshotRequested = true;
+        // Screenshot and overlay are the player's actions too, on the keys they chose.
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F12, Keys.F12))) _screenshotRequested = true;
         if (Pressed(Keys.F11)) ToggleFullScreen();
-        if (Pressed(Keys.F3))
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F3, Keys.F3)))
         {
             _overlay.Visible = !_overlay.Visible;
             Log.Info(_overlay.Visible ? "Performance overlay on (F3)." : "Performance overlay off (F3).");
@@ -308,8 +323,10 @@ public sealed class FrameLoop : IDisposable
                 _window.IsBorderless = false;
                 if (d.HasSize)
                 {
-                    _graphics.PreferredBackBufferWidth = d.Width;
-                    _graphics.PreferredBackBufferHeight = d.Height;
+                    // A size stored on a larger display, or typed by hand, is cut to this one.
+                    var screen = _gd.Adapter.CurrentDisplayMode;
+                    _graphics.PreferredBackBufferWidth = Math.Min(d.Width, screen.Width);
+                    _graphics.PreferredBackBufferHeight = Math.Min(d.Height, screen.Height);
                 }
                 break;
             case WindowMode.Borderless:
@@ -331,7 +348,23 @@ public sealed class FrameLoop : IDisposable
                 break;
         }
         _graphics.ApplyChanges();
+        if (d.Mode == WindowMode.Windowed) KeepWindowOnScreen();
         Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
+    }
+
+    /// <summary>
+    /// Moves the window back onto the display when a new size left part of it off the edge (a
+    /// smaller size after a larger one kept the old corner, the buttons at the far side out of reach).
+    /// </summary>
+    private void KeepWindowOnScreen()
+    {
+        var screen = _gd.Adapter.CurrentDisplayMode;
+        var b = _window.ClientBounds;
+        var p = _window.Position;
+        int x = WindowPlacement.Clamp(p.X, b.Width, screen.Width), y = WindowPlacement.Clamp(p.Y, b.Height, screen.Height);
+        if (x == p.X && y == p.Y) return;
+        _window.Position = new Point(x, y);
+        Log.Info($"Window moved to {x},{y} to stay on the {screen.Width}x{screen.Height} display.");
     }
 
     /// <summary>
@@ -349,10 +382,14 @@ public sealed class FrameLoop : IDisposable
         if (World.Services.Get<KeyBindings>() is not { Capturing: { } waiting } b) return false;
         foreach (var k in keys.GetPressedKeys())
         {
-            if (_lastKeys.IsKeyDown(k) || k is Keys.F3 or Keys.F11 or Keys.F12) continue;
-            if (k == Keys.Escape) b.CancelCapture();
-            else b.Complete(k.ToString(), World.Prefs);
-            Log.Info(k == Keys.Escape ? $"Rebinding of {waiting} given up." : $"{waiting} is now read from {k}.");
+            if (_lastKeys.IsKeyDown(k)) continue;
+            if (k == Keys.Escape)
+            {
+                b.CancelCapture();
+                Log.Info($"Rebinding of {waiting} given up.");
+            }
+            else if (b.Complete(k.ToString(), World.Prefs)) Log.Info($"{waiting} is now read from {k}.");
+            else Log.Info($"{k} refused for {waiting}" + (b.LastRefusal?.HeldBy is { } holder ? $": {holder} has it." : ": it keeps its own meaning."));
             _answerKey = k;
             break;
         }
@@ -468,6 +505,13 @@ public sealed class FrameLoop : IDisposable
         {
             _appliedDisplay = display.Version;
             ApplyDisplay(display);
+        }
+        if (world.Services.Get<DisplaySettings>() is { } ui && ui.InterfaceVersion != _appliedInterface)
+        {
+            _appliedInterface = ui.InterfaceVersion;
+            _binder.UiScale = _options.UiScale * ui.UiScale;
+            _binder.TextScale = ui.LargerText ? LargerTextScale : 1f;
+            Log.Info($"Interface scale {_binder.UiScale:0.##}{(ui.LargerText ? ", larger text" : "")}.");
         }
         int q = Math.Clamp(world.qualityLevel, 0, 2);
         if (q != _appliedQuality)

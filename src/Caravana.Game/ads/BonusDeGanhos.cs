@@ -13,10 +13,13 @@ namespace Caravana.Game.Ads;
 /// </summary>
 public sealed class BonusDeGanhos(GameManager gm)
 {
-    private bool _contagemEmTempoDeSono;
+    /// <summary>The game-speed factor the minute counter is measured in now.</summary>
+    private float _fatorDaContagem = 1f;
 
     public const string ChaveTempoBonus = "TempoBonus";
     public const int MinutosDoBonus = 15;
+    /// <summary>Visitors per ride the bonus adds to the limit.</summary>
+    public const int VisitantesExtra = 5;
 
     public static bool Ativo(int tempo_bonus) => tempo_bonus >= 1 && tempo_bonus <= MinutosDoBonus;
 
@@ -36,23 +39,20 @@ public sealed class BonusDeGanhos(GameManager gm)
         }
 
         // The minute is measured in time-scaled seconds: asleep it is tempo_acelerado times longer,
-        // so a bonus minute still lasts a real minute. The counter is rescaled once when sleep
-        // begins and once when it ends, keeping the share of the minute already counted;
-        // rescaling it again on every frame below 60 would multiply it over and over and cut
-        // the minutes short while the player sleeps.
-        int l;
-        if (gm.dormindo)
+        // and at the player's 2x or 4x that many times longer, so a bonus minute still lasts a real
+        // minute. The counter is rescaled once when the speed changes, keeping the share of the
+        // minute already counted; rescaling it again on every frame below the limit would multiply
+        // it over and over and cut the minutes short. Stopped by the player, the counter does not
+        // run and keeps the scale it had; the pause menu and adverts leave the chosen speed as it is.
+        int escolhida = gm.GetComponent<VelocidadeDoJogo>()?.escolhida ?? 1;
+        float fator = gm.dormindo ? gm.tempo_acelerado : escolhida > 0 ? escolhida : _fatorDaContagem;
+        if (fator <= 0f) fator = 1f;
+        if (fator != _fatorDaContagem)
         {
-            l = gm.tempo_acelerado * 60;
-            if (!_contagemEmTempoDeSono) gm.contagem_tempo_bonus *= gm.tempo_acelerado;
-            _contagemEmTempoDeSono = true;
+            gm.contagem_tempo_bonus *= fator / _fatorDaContagem;
+            _fatorDaContagem = fator;
         }
-        else
-        {
-            l = 60;
-            if (_contagemEmTempoDeSono && gm.tempo_acelerado != 0) gm.contagem_tempo_bonus /= gm.tempo_acelerado;
-            _contagemEmTempoDeSono = false;
-        }
+        int l = (int)MathF.Round(fator * 60f);
         gm.limite_tempo_bonus = l;
 
         if (gm.contagem_tempo_bonus >= 0 && gm.contagem_tempo_bonus <= l) gm.contagem_tempo_bonus += gm.World.deltaTime;
@@ -64,7 +64,7 @@ public sealed class BonusDeGanhos(GameManager gm)
         }
 
         Botao("Bônus ativo " + gm.tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
-        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + 5;
+        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + VisitantesExtra;
         gm.preco_ingressos = 2 * gm.preco_ingresso_sem_bonus;
     }
 

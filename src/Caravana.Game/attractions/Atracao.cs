@@ -110,7 +110,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     {
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
         var gm = World.GameManager;
-        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso);
+        gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
         visitante.transform.SetPositionAndRotation(assento.position, assento.rotation);
@@ -180,6 +180,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             liguei = true;
             tempo_funcionario = 0f;
             gm.SetEnergia(-1);
+            Financas.Do(World)?.AnotarEnergia(id, 1);
             if (item is not null && item.durabilidade > 0) item.durabilidade -= 1;
             clip.Play(ClipFuncionando);
         }
@@ -199,7 +200,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.durabilidade < maxima_durabilidade)
         {
             var gm = World.GameManager;
-            gm.SetGrana(-CustoManutencao(gm, item), LivroCaixa.Manutencao);
+            gm.SetGrana(-CustoManutencao(gm, item), LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
             World.Alertas.DesfixarMensagem();
             World.Alertas.Alerta("Manutenção realizada com sucesso!", "", "");
@@ -222,7 +223,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         else
         {
             item.id_funcionario = 1;
-            World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario);
+            World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
             World.Alertas.Alerta("Funcionário contratado.", "", "");
         }
     }
@@ -241,7 +242,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario);
+        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
         World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
@@ -271,6 +272,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             World.Alertas.Alerta("Fechado.", "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
+            // Visitors choose from the list as it is: a closed ride leaves it at once.
+            World.Inventario.ReboquesEmCena();
         }
     }
 

@@ -84,7 +84,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item is null) return;
         if (item.recursos != 0)
         {
-            World.GameManager.SetGrana(World.GameManager.preco_produtos, LivroCaixa.Produto);
+            World.GameManager.SetGrana(World.GameManager.preco_produtos, LivroCaixa.Produto, id);
             item.recursos -= 1;
             StartCoroutine(Vender(visitante));
         }
@@ -112,7 +112,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         if (item.recursos < limite_recursos)
         {
             int custo = CustoAbastecer();
-            World.GameManager.SetGrana(-custo, LivroCaixa.Estoque);
+            World.GameManager.SetGrana(-custo, LivroCaixa.Estoque, id);
             item.recursos = limite_recursos;
             World.Alertas.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
         }
@@ -138,7 +138,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     public void PagarFuncionario()
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
-        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario);
+        World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
         World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
     }
 

@@ -75,13 +75,28 @@ public partial class CameraPrincipal : Component
         freelook_camera.XAxis.InputValue = arrasto.X;
         if (slider_sensibilidade is not null) freelook_camera.YAxis.MaxSpeed = slider_sensibilidade.value;
 
-        // Reversing a vehicle, the chase view swings round to look where it is going (the hitch behind).
+        // Backing a truck onto a drawbar, the chase view rises behind it and looks down at the hitch, so the
+        // drawbar coming in is in view and left on the keys is left on the screen. It holds through the slow
+        // last metres and stops once the truck drives forwards, tows or stops being driven.
         var veiculo = freelook_camera.Follow?.gameObject.GetComponent<Caravana.Game.Logistics.Veiculo>();
-        bool re = veiculo is not null && veiculo.ligado && veiculo.DirecaoMovimentacao < -VelocidadeDeRe;
+        bool re = veiculo is not null && veiculo.ligado && !veiculo.Rebocando && veiculo.posicao_engate != null
+            && (veiculo.DirecaoMovimentacao < -VelocidadeDeRe || (_olhandoParaTras && veiculo.DirecaoMovimentacao < VelocidadeDeRe));
         if (re != _olhandoParaTras)
         {
             _olhandoParaTras = re;
-            freelook_camera.RecenterHeading = re ? 180f : 0f;
+            if (re)
+            {
+                freelook_camera.LookAt = veiculo!.posicao_engate!.transform;
+                freelook_camera.LookHeightOffset = 0f;
+                freelook_camera.Orbits[0] = s_re.topo;
+                freelook_camera.Orbits[1] = s_re.meio;
+                freelook_camera.Orbits[2] = s_re.baixo;
+            }
+            else
+            {
+                if (freelook_camera.Follow is { } alvo) freelook_camera.LookAt = alvo;
+                if (tipo_distancia.Length > 0) SetDistancia(tipo_distancia);
+            }
         }
 
         // The wheel slides between the rings: up comes closer (towards the bottom ring), down backs off.
@@ -90,7 +105,10 @@ public partial class CameraPrincipal : Component
             freelook_camera.YAxis.Value = Math.Clamp(freelook_camera.YAxis.Value - roda * PassoDaRoda, 0f, 1f);
     }
 
-    /// <summary>Backwards speed (m/s) from which the chase view turns to look behind the vehicle.</summary>
+    /// <summary>The rings while backing onto a drawbar: high and far enough behind to see over a trailer to the hitch.</summary>
+    private static readonly (Orbit topo, Orbit meio, Orbit baixo) s_re = (new(9, 17), new(8, 16), new(7, 15));
+
+    /// <summary>Backwards speed (m/s) from which the chase view turns to the reversing view.</summary>
     public const float VelocidadeDeRe = 0.6f;
     private bool _olhandoParaTras;
     public bool OlhandoParaTras => _olhandoParaTras;

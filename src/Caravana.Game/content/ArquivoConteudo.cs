@@ -19,6 +19,8 @@ public static class ArquivoConteudo
         AllowTrailingCommas = true,
         // A misspelt field would otherwise be dropped without a word and its default used.
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // A null where the game needs a value is refused here, with its path, not met later as a crash.
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>
@@ -36,18 +38,79 @@ public static class ArquivoConteudo
         return r.ReadToEnd();
     }
 
-    /// <summary>Reads the records of a file; a syntax error or an unknown field is reported with the file's name.</summary>
+    /// <summary>
+    /// Reads the records of a file. A syntax error, an unknown field, a value of the wrong type or a
+    /// null is reported with the file's name and the entry's path.
+    /// </summary>
     public static T Desserializar<T>(string json, string arquivo) where T : class
     {
+        T? lido;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_opcoes) ?? throw new InvalidDataException($"{arquivo}: the file is empty.");
+            lido = JsonSerializer.Deserialize<T>(json, s_opcoes);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{arquivo}: {e.Message}", e);
+            throw new InvalidDataException($"{arquivo}: {Explicar(e)}", e);
+        }
+        if (lido is null) throw new InvalidDataException($"{arquivo}: the file is empty.");
+        SemNulos(lido, "$", arquivo);
+        return lido;
+    }
+
+    /// <summary>The serializer's complaint in the words of someone editing the file, where it has a path to name.</summary>
+    private static string Explicar(JsonException e)
+    {
+        if (e.Path is not { Length: > 0 } caminho || e.Path == "$") return e.Message;
+        string linha = e.LineNumber is { } n ? $" (line {n + 1})" : "";
+        if (e.Message.Contains("null values", StringComparison.Ordinal)) return $"{caminho} is null; write a value or leave the entry out{linha}.";
+        if (e.Message.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            string tipo = e.Message.Contains("System.Int32", StringComparison.Ordinal) ? "a whole number"
+                : e.Message.Contains("System.Single", StringComparison.Ordinal) || e.Message.Contains("System.Double", StringComparison.Ordinal) ? "a number"
+                : e.Message.Contains("System.String", StringComparison.Ordinal) ? "a text in quotes"
+                : e.Message.Contains("System.Boolean", StringComparison.Ordinal) ? "true or false"
+                : "of another kind";
+            return $"{caminho} must be {tipo}{linha}.";
+        }
+        return e.Message;
+    }
+
+    // The serializer checks nulls in fields but not in lists and tables: those are walked here.
+    private static void SemNulos(object registro, string caminho, string arquivo)
+    {
+        foreach (var p in registro.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.GetCustomAttribute<JsonIgnoreAttribute>() is not null) continue;
+            var valor = p.GetValue(registro);
+            if (valor is null or string || valor.GetType().IsValueType) continue;
+            string aqui = caminho + "." + p.Name;
+            if (valor is System.Collections.IDictionary tabela)
+            {
+                foreach (System.Collections.DictionaryEntry e in tabela)
+                    Elemento(e.Value, $"{aqui}['{e.Key}']", arquivo);
+            }
+            else if (valor is System.Collections.IEnumerable lista)
+            {
+                int i = 0;
+                foreach (var e in lista) Elemento(e, $"{aqui}[{i++}]", arquivo);
+            }
+            else if (DoJogo(valor)) SemNulos(valor, aqui, arquivo);
         }
     }
+
+    private static void Elemento(object? e, string caminho, string arquivo)
+    {
+        if (e is null) throw new InvalidDataException($"{arquivo}: {caminho} is null; write a value or leave the entry out.");
+        if (DoJogo(e)) SemNulos(e, caminho, arquivo);
+        else if (e is System.Collections.IEnumerable lista and not string)
+        {
+            int i = 0;
+            foreach (var x in lista) Elemento(x, $"{caminho}[{i++}]", arquivo);
+        }
+    }
+
+    private static bool DoJogo(object o) => !o.GetType().IsValueType && o.GetType().Assembly == typeof(ArquivoConteudo).Assembly;
 
     /// <summary>A colour as the data files write it, "#RRGGBB".</summary>
     public static bool TentarCor(string texto, out Color cor)

@@ -49,6 +49,7 @@ public static class CenaDiaNoite
         som.clip = Sons.Birds();
         som.loop = true;
         som.spatial = false;
+        som.category = Caravana.Platform.Audio.SoundCategory.Ambience;
         ciclo.ouvindo_passaros_ambiente = som;
 
         var gm = cena.GameManager;

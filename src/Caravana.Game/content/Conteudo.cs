@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Caravana.Game.Inventory;
@@ -13,8 +12,9 @@ namespace Caravana.Game.Content;
 public sealed class Conteudo
 {
     public const string Arquivo = "conteudo.json";
-    public const string ResourceName = "Caravana.Game.content." + Arquivo;
 
+    /// <summary>A note for people editing the file.</summary>
+    public string _leia_me { get; set; } = "";
     public JogadorInicial jogador_inicial { get; set; } = new();
     public Economia economia { get; set; } = new();
     public Configuracoes configuracoes { get; set; } = new();
@@ -25,27 +25,20 @@ public sealed class Conteudo
     public List<ItemConteudo> atracoes { get; set; } = new();
     public List<ItemConteudo> reboques { get; set; } = new();
 
-    private static string? s_cachedText;
+    private static readonly object s_gate = new();
+    private static string? s_texto;
 
+    /// <summary>The file's text, read once per process (the copy beside the executable wins, as for every data file).</summary>
     public static string LerTexto()
     {
-        if (s_cachedText is not null) return s_cachedText;
-        var beside = Path.Combine(AppContext.BaseDirectory, "conteudo.json");
-        if (File.Exists(beside)) return s_cachedText = File.ReadAllText(beside);
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-                      ?? throw new InvalidOperationException("The embedded content file is missing from the build.");
-        using var r = new StreamReader(s);
-        return s_cachedText = r.ReadToEnd();
+        lock (s_gate) return s_texto ??= ArquivoConteudo.Ler(Arquivo);
     }
 
     public static Conteudo Carregar() => Carregar(LerTexto());
 
     public static Conteudo Carregar(string json)
     {
-        Conteudo? c;
-        try { c = JsonSerializer.Deserialize<Conteudo>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new InvalidDataException($"{Arquivo}: {e.Message}", e); }
-        if (c is null) throw new InvalidDataException($"{Arquivo}: the file is empty.");
+        var c = ArquivoConteudo.Desserializar<Conteudo>(json, Arquivo);
         c.Validar();
         return c;
     }
@@ -71,6 +64,7 @@ public sealed class Conteudo
             }
         if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_base needs two entries.");
         if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_gerador needs two entries.");
+        if (ConferenciaDoConteudo.Faixas(this).FirstOrDefault() is { } foraDaFaixa) throw new InvalidDataException(foraDaFaixa);
         var cfg = configuracoes;
         if (!Platform.Ads.AdSimulationSettings.TryParseFailure(cfg.anuncio_falha, out _))
             throw new InvalidDataException($"conteudo.json: configuracoes.anuncio_falha is '{cfg.anuncio_falha}'; it must be nenhuma, carregar or abrir.");
@@ -138,7 +132,6 @@ public sealed class ItemConteudo
     public int local_vaga_base { get; set; } = -1;
     public string icone { get; set; } = "";
     public string modelo { get; set; } = "";
-    [JsonExtensionData] public Dictionary<string, JsonElement>? Extra { get; set; }
 
     public Item CriarItem() => new()
     {

@@ -22,6 +22,11 @@ public sealed class HudJogo
     public required GameObject Confirmacao { get; init; }
     public required Button BotaoTablet { get; init; }
     public required Button BotaoSalvar { get; init; }
+    public required Image Status { get; init; }
+    public required Button BotaoBonus { get; init; }
+
+    /// <summary>The status panel's height: money, energy, the clock with the speed, the park's figures.</summary>
+    public const float AlturaStatus = 176f;
 
     public GameObject Painel(string nome) => Paineis[nome];
 
@@ -35,7 +40,8 @@ public sealed class HudJogo
         gameplay.GetComponent<UiCanvas>()!.enabled = false;
         gameplay.GetComponent<GraphicRaycaster>()!.enabled = false;
         var g = gameplay.transform;
-        var status = Ui.Caixa(g, "PainelStatus", Ui.CimaEsquerda, new Vector2(16, -16), new Vector2(300, 96), Ui.Painel, 14);
+        // Money and energy on top; the clock, the speed and the park's figures below them.
+        var status = Ui.Caixa(g, "PainelStatus", Ui.CimaEsquerda, new Vector2(16, -16), new Vector2(300, AlturaStatus), Ui.Painel, 14);
         var moeda = Ui.Caixa(status.transform, "IconeGrana", Ui.CimaEsquerda, new Vector2(14, -12), new Vector2(30, 30), Ui.Destaque, 15);
         moeda.sprite = null;
         Ui.Texto(status.transform, "RotuloGrana", "G$", Ui.CimaEsquerda, new Vector2(14, -12), new Vector2(30, 30), 14, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
@@ -45,7 +51,7 @@ public sealed class HudJogo
         gm.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
         gm.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
         // The corner map under the status panel.
-        var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -124), new Vector2(180, 180), Color.Hex(0x0B1118, 0.55f), 14);
+        var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x1B2A22), 14);
         mapa.raycastTarget = false;
         mapa.gameObject.AddComponent<Caravana.Game.Ui.Minimapa>().painel = mapa.GetComponent<RectTransform>();
         var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, gm.SalvarJogo);
@@ -104,7 +110,7 @@ public sealed class HudJogo
         return new HudJogo
         {
             Gameplay = gameplay, Carregando = canvasCarregando, BarraCarregando = barra, Paineis = paineis,
-            Confirmacao = dialogo, BotaoTablet = tablet, BotaoSalvar = salvar,
+            Confirmacao = dialogo, BotaoTablet = tablet, BotaoSalvar = salvar, Status = status, BotaoBonus = bonus,
         };
     }
 }

@@ -134,11 +134,11 @@ public static class HudLogistica
         var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
         vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
         // The hitch guide, over the speedometer while a trailer is near and none is hitched.
-        var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(330, 46), GuiaEngate.CorLonge, 12);
+        var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(480, 46), GuiaEngate.CorLonge, 12);
         guia.raycastTarget = false;
         var guiaEngate = camada.gameObject.AddComponent<GuiaEngate>(); // on the layer: the box itself is hidden when idle
         guiaEngate.fundo = guia;
-        guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(330, 46), 21, TextAnchor.MiddleCenter, null, true);
+        guiaEngate.texto = Ui.Texto(guia.transform, "TextoGuia", "", Ui.Centro, Vector2.Zero, new Vector2(480, 46), 21, TextAnchor.MiddleCenter, null, true);
         guia.gameObject.SetActive(false);
         var dica = Ui.Texto(camada, "DicaTeclado", DicaDirecao.Teclado, Ui.BaixoCentro, new Vector2(0, 12), new Vector2(700, 28), 15,
             TextAnchor.MiddleCenter, Color.Hex(0xF5F7FA, 0.85f));

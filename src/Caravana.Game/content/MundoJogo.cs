@@ -61,10 +61,10 @@ public static class MundoJogo
         rs.fogStartDistance = 140f;
         rs.fogEndDistance = 620f;
 
-        // The avatar appears on the pavement in front of the first unit, facing its gate.
+        // The avatar appears inside the first unit, beside its manage portal and the first bay, facing the bays.
         var ancora = w.CreateObject(NomeLocalBase);
-        ancora.transform.position = new Vector3(Planta.UnidadesX[0] - 22f, 0.05f, Planta.PortaoZ + 10f);
-        ancora.transform.eulerAngles = new Vector3(0, 180, 0);
+        ancora.transform.position = new Vector3(Planta.UnidadesX[0], 0, Planta.PortaoZ - Planta.RaizUnidadeRecuo) + Scenery.Unidades.InicioAvatarLocal;
+        ancora.transform.eulerAngles = new Vector3(0, 160, 0);
         cena.GameManager.local_base = ancora.transform;
 
         var camera = w.CreateObject(NomeCamera);

@@ -19,11 +19,11 @@ public sealed class Carteira(Action aoMudar, Action<string> avisar)
     public LivroCaixa livro_caixa { get; } = new();
 
     /// <summary>Adds a signed amount to the money, unless the money is already at the ceiling; applied changes go into the ledger.</summary>
-    public void SetGrana(int valor, string motivo = LivroCaixa.Outro)
+    public void SetGrana(int valor, string motivo = LivroCaixa.Outro, string? origem = null)
     {
         if (grana > Limite - 1) return;
         grana = unchecked(grana + valor);
-        livro_caixa.Lancar(motivo, valor);
+        livro_caixa.Lancar(motivo, valor, origem);
         aoMudar();
     }
 

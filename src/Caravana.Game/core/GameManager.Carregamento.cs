@@ -107,7 +107,7 @@ public sealed partial class GameManager
         CarregamentoConcluido = true;
         World.Log.Info(LinhaCarregado);
         StartCoroutine(MarcarCarregado());
-        World.Tutorial.Mostrar(IniciaisCompradas() ? 1 : 0);
+        World.Tutorial.Retomar(IniciaisCompradas() ? 1 : 0);
         AvisarSaveRecuperado();
     }
 

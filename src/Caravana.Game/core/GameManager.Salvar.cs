@@ -102,6 +102,7 @@ public sealed partial class GameManager
 
         if (World.Has<DiaNoite>()) World.DiaNoite!.SalvarRotacaoSol();
         if (World.Has<Tutorial>()) World.Tutorial.SalvarTutorial();
+        GetComponent<Financas>()?.Salvar(prefs);
         GetComponent<Parks.RelogioDoParque>()?.Escrever(prefs);
         lote.Commit();
     }
@@ -134,7 +135,7 @@ public sealed partial class GameManager
         var prefs = World.Prefs;
         fez_tutorial = prefs.HasKey(ChaveFezTutorial) ? prefs.GetString(ChaveFezTutorial) : "N";
         if (prefs.HasKey(ChaveNickName)) SetNickName(prefs.GetString(ChaveNickName));
-        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000);
+        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000, LivroCaixa.Carregamento);
         SetEnergia(prefs.HasKey(ChaveEnergia) ? prefs.GetInt(ChaveEnergia) : 10);
         SetLimiteEnergia(prefs.HasKey(ChaveLimiteEnergia) ? prefs.GetInt(ChaveLimiteEnergia) : 10);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);

@@ -111,6 +111,7 @@ public sealed partial class GameManager : Component
 
         World.qualityLevel = grafico_selecionado;
         StartCoroutine(CarregarJogo());
+        StartCoroutine(RelogioDeSpawn());
         SetVolumeGeral();
 
         if (apagar_save)
@@ -134,7 +135,8 @@ public sealed partial class GameManager : Component
     /// <summary>The money and its ledger; purchases pay through <see cref="Carteira.TentarPagar"/>.</summary>
     public Carteira Carteira => _carteira ??= new Carteira(AtualizarHUD, texto => World.Alertas.Alerta(texto, "alerta", ""));
     public LivroCaixa livro_caixa => Carteira.livro_caixa;
-    public void SetGrana(int valor, string motivo = LivroCaixa.Outro) => Carteira.SetGrana(valor, motivo);
+    /// <summary>Money in or out under the money rule; <paramref name="origem"/> names the ride or stall it came from, when there is one.</summary>
+    public void SetGrana(int valor, string motivo = LivroCaixa.Outro, string? origem = null) => Carteira.SetGrana(valor, motivo, origem);
     public bool TentarPagar(int preco, string motivo = LivroCaixa.Compra) => Carteira.TentarPagar(preco, motivo);
 
     public void SetEnergia(int valor)

@@ -22,12 +22,16 @@ public sealed class LivroCaixa
     public long Total { get; private set; }
     public int Lancamentos { get; private set; }
 
-    public void Lancar(string motivo, int valor)
+    /// <summary>Each entry as it is made: its reason, its amount and the ride or stall it came from (if any).</summary>
+    public event Action<string, int, string?>? Lancado;
+
+    public void Lancar(string motivo, int valor, string? origem = null)
     {
         _porMotivo.TryGetValue(motivo, out var t);
         _porMotivo[motivo] = (t.total + valor, t.vezes + 1);
         Total += valor;
         Lancamentos++;
+        Lancado?.Invoke(motivo, valor, origem);
     }
 
     public (long total, int vezes) De(string motivo) => _porMotivo.TryGetValue(motivo, out var t) ? t : (0, 0);

@@ -25,8 +25,14 @@ public sealed class OpcoesDesktop : Component
     public static readonly int[] MinutosSalvarAuto = { 0, 5, 10, 15 };
     public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos", "A cada 15 minutos" };
 
-    public Dropdown? modo, resolucao, limite, salvar_auto, controles_toque;
-    public Toggle? vsync, pausar_sem_foco;
+    public static readonly float[] Escalas = { 0.75f, 1f, 1.25f, 1.5f, 2f };
+    public static readonly string[] RotulosEscalas = { "75%", "100%", "125%", "150%", "200%" };
+
+    public Dropdown? modo, resolucao, limite, salvar_auto, controles_toque, escala;
+    public Toggle? vsync, pausar_sem_foco, texto_maior;
+
+    /// <summary>The window sizes the size row offers now: the display's, never larger than it.</summary>
+    private List<(int w, int h)> _tamanhos = Resolucoes.ToList();
 
     /// <summary>Minutes between autosaves; 0 is off.</summary>
     public int SalvarAutoMinutos => World.Prefs.GetInt(ChaveSalvarAuto, SalvarAutoPadrao);
@@ -59,22 +65,38 @@ public sealed class OpcoesDesktop : Component
     {
         var t = Tela;
         modo?.SetValueWithoutNotify((int)t.Mode);
-        int r = Array.FindIndex(Resolucoes, x => x.w == t.Width && x.h == t.Height);
-        resolucao?.SetValueWithoutNotify(r >= 0 ? r : 0);
+        _tamanhos = t.WindowSizes(Resolucoes);
+        if (resolucao is not null)
+        {
+            resolucao.options.Clear();
+            resolucao.options.AddRange(_tamanhos.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
+            int r = _tamanhos.FindIndex(x => x.w == t.Width && x.h == t.Height);
+            // A size no longer offered (a smaller display) shows the largest that fits.
+            resolucao.SetValueWithoutNotify(r >= 0 ? r : _tamanhos.Count - 1);
+        }
         vsync?.SetIsOnWithoutNotify(World.vSyncCount > 0);
         int l = Array.IndexOf(Limites, World.targetFrameRate > 0 ? World.targetFrameRate : 0);
         limite?.SetValueWithoutNotify(l >= 0 ? l : 1);
         int s = Array.IndexOf(MinutosSalvarAuto, SalvarAutoMinutos);
         salvar_auto?.SetValueWithoutNotify(s >= 0 ? s : 0);
         pausar_sem_foco?.SetIsOnWithoutNotify(PausarSemFoco);
-        controles_toque?.SetValueWithoutNotify(ControlesToque.De(gameObject).Modo);
+        controles_toque?.SetValueWithoutNotify(Toque.Modo);
+        int e = Array.IndexOf(Escalas, t.UiScale);
+        escala?.SetValueWithoutNotify(e >= 0 ? e : 1);
+        texto_maior?.SetIsOnWithoutNotify(t.LargerText);
     }
+
+    private ControlesToque Toque => World.FindObjectOfType<ControlesToque>() ?? ControlesToque.De(gameObject);
 
     public void DefinirJanela(int indiceModo, int indiceResolucao)
     {
-        var (w, h) = Resolucoes[Math.Clamp(indiceResolucao, 0, Resolucoes.Length - 1)];
+        if (_tamanhos.Count == 0) _tamanhos = Tela.WindowSizes(Resolucoes);
+        var (w, h) = _tamanhos[Math.Clamp(indiceResolucao, 0, _tamanhos.Count - 1)];
         Tela.Choose(World.Prefs, (WindowMode)Math.Clamp(indiceModo, 0, Modos.Length - 1), w, h);
     }
+
+    public void DefinirInterface(int indiceEscala, bool textoMaior) =>
+        Tela.ChooseInterface(World.Prefs, Escalas[Math.Clamp(indiceEscala, 0, Escalas.Length - 1)], textoMaior);
 
     public void DefinirVSync(bool ligado)
     {
@@ -96,39 +118,80 @@ public sealed class OpcoesDesktop : Component
 
     // ---- the rows, on any panel ----
 
+    /// <summary>A column of labelled rows going down a panel.</summary>
+    public sealed class Coluna(Transform pai, float x, float topo, float larguraRotulo = 300, float larguraCampo = 320)
+    {
+        public float Y { get; private set; } = topo;
+
+        public Dropdown Linha(string nome, string rotulo, IEnumerable<string> opcoes)
+        {
+            UiKit.Texto(pai, "Rotulo" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(x, Y), new Vector2(larguraRotulo, 40), 20, TextAnchor.MiddleLeft);
+            var d = UiKit.Lista(pai, "Input" + nome, opcoes, UiKit.CimaEsquerda, new Vector2(x + larguraRotulo + 10, Y), new Vector2(larguraCampo, 42));
+            Y -= 48; // tight enough that the rows clear the tablet's "Voltar"
+            return d;
+        }
+
+        public Toggle Alternar(string nome, string rotulo)
+        {
+            var t = UiKit.Alternador(pai, "Input" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(x, Y), new Vector2(larguraRotulo + larguraCampo, 40));
+            Y -= 44;
+            return t;
+        }
+
+        public Slider Deslizante(string nome, string rotulo, out Text valor)
+        {
+            UiKit.Texto(pai, "Rotulo" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(x, Y), new Vector2(larguraRotulo, 40), 20, TextAnchor.MiddleLeft);
+            var s = UiKit.Deslizante(pai, "Input" + nome, UiKit.CimaEsquerda, new Vector2(x + larguraRotulo + 10, Y - 4), new Vector2(larguraCampo - 80, 34));
+            valor = UiKit.Texto(pai, "Valor" + nome, "", UiKit.CimaEsquerda, new Vector2(x + larguraRotulo + larguraCampo - 60, Y), new Vector2(70, 40), 18, TextAnchor.MiddleRight);
+            Y -= 48;
+            return s;
+        }
+
+        public void Titulo(string nome, string texto)
+        {
+            UiKit.Texto(pai, "Titulo" + nome, texto, UiKit.CimaEsquerda, new Vector2(x, Y), new Vector2(larguraRotulo + larguraCampo, 36), 22, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+            Y -= 40;
+        }
+
+        public void Pular(float altura) => Y -= altura;
+    }
+
     /// <summary>Builds the rows from the top of <paramref name="pai"/> down, <paramref name="topo"/> below its top edge.</summary>
     public static OpcoesDesktop Construir(GameObject dono, Transform pai, float topo)
     {
+        var c = new Coluna(pai, 60, topo);
+        return Construir(dono, c, c, interfaceTambem: false);
+    }
+
+    /// <summary>
+    /// Builds the window rows in <paramref name="video"/> and the play rows (autosave, on-screen
+    /// controls, pausing) in <paramref name="jogo"/>, and wires them.
+    /// </summary>
+    public static OpcoesDesktop Construir(GameObject dono, Coluna video, Coluna jogo, bool interfaceTambem)
+    {
         var o = dono.GetComponent<OpcoesDesktop>() ?? dono.AddComponent<OpcoesDesktop>();
-        float y = topo;
-        Dropdown Linha(string nome, string rotulo, IEnumerable<string> opcoes)
+        o.modo = video.Linha("ModoJanela", "Janela", Modos);
+        o.resolucao = video.Linha("Resolucao", "Tamanho da janela", o._tamanhos.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
+        o.limite = video.Linha("LimiteQuadros", "Limite de quadros", RotulosLimites);
+        if (interfaceTambem)
         {
-            UiKit.Texto(pai, "Rotulo" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(300, 40), 20, TextAnchor.MiddleLeft);
-            var d = UiKit.Lista(pai, "Input" + nome, opcoes, UiKit.CimaEsquerda, new Vector2(370, y), new Vector2(320, 42));
-            y -= 48; // tight enough that the rows clear the tablet's "Voltar"
-            return d;
+            o.escala = video.Linha("EscalaInterface", "Tamanho da interface", RotulosEscalas);
+            o.vsync = video.Alternar("VSync", "Sincronia vertical (VSync)");
+            o.texto_maior = video.Alternar("TextoMaior", "Textos maiores");
         }
-        Toggle Alternar(string nome, string rotulo)
-        {
-            var t = UiKit.Alternador(pai, "Input" + nome, rotulo, UiKit.CimaEsquerda, new Vector2(60, y), new Vector2(600, 40));
-            y -= 44;
-            return t;
-        }
-        o.modo = Linha("ModoJanela", "Janela", Modos);
-        o.resolucao = Linha("Resolucao", "Tamanho da janela", Resolucoes.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
-        o.limite = Linha("LimiteQuadros", "Limite de quadros", RotulosLimites);
-        o.salvar_auto = Linha("SalvarAuto", "Salvamento automático", RotulosSalvarAuto);
-        o.controles_toque = Linha("ControlesToque", "Controles na tela", ControlesToque.Modos);
-        o.vsync = Alternar("VSync", "Sincronia vertical (VSync)");
-        o.pausar_sem_foco = Alternar("PausarSemFoco", "Pausar quando a janela perde o foco");
+        o.salvar_auto = jogo.Linha("SalvarAuto", "Salvamento automático", RotulosSalvarAuto);
+        o.controles_toque = jogo.Linha("ControlesToque", "Controles na tela", ControlesToque.Modos);
+        if (!interfaceTambem) o.vsync = jogo.Alternar("VSync", "Sincronia vertical (VSync)");
+        o.pausar_sem_foco = jogo.Alternar("PausarSemFoco", "Pausar quando a janela perde o foco");
         o.modo.onValueChanged.AddListener(_ => o.DefinirJanela(o.modo.value, o.resolucao.value));
         o.resolucao.onValueChanged.AddListener(_ => o.DefinirJanela(o.modo.value, o.resolucao.value));
         o.limite.onValueChanged.AddListener(o.DefinirLimite);
         o.salvar_auto.onValueChanged.AddListener(o.DefinirSalvarAuto);
-        o.vsync.onValueChanged.AddListener(o.DefinirVSync);
+        o.vsync!.onValueChanged.AddListener(o.DefinirVSync);
         o.pausar_sem_foco.onValueChanged.AddListener(o.DefinirPausarSemFoco);
-        var toque = ControlesToque.De(dono);
-        o.controles_toque.onValueChanged.AddListener(toque.Definir);
+        o.escala?.onValueChanged.AddListener(_ => o.DefinirInterface(o.escala!.value, o.texto_maior?.isOn ?? false));
+        o.texto_maior?.onValueChanged.AddListener(ligado => o.DefinirInterface(o.escala?.value ?? 1, ligado));
+        o.controles_toque.onValueChanged.AddListener(m => o.Toque.Definir(m));
         return o;
     }
 }

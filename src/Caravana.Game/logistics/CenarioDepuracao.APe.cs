@@ -68,12 +68,19 @@ public sealed partial class CenarioDepuracao
             var up = World.UnidadePark;
             up.RemoverItem(id_veiculo);
             yield return null;
+            // Pushed out of the stored truck, the avatar may stand in its portal: the panel still acts on the unit.
+            if (up.unidades.Count > 0 && up.unidades[0].portal_gerenciar?.GetComponent<Caravana.Game.Ui.ItemInteracao>() is { } unidade)
+                avatar.item_interacao = unidade.item;
             up.AdicionarItem(id_veiculo);
             yield return null;
             var novo = Objeto(World.Inventario.veiculos, World.Inventario.veiculosOBJ, id_veiculo);
             if (novo is null) { World.Log.Warn("Cenário: o caminhão não voltou à vaga."); yield break; }
             caminhao = novo;
-            var rumoSob = caminhao.transform.right;
+            // Put down in the truck's portal, the avatar faces its menu: close it, as the player would.
+            if (World.Find<Caravana.Game.Ui.MenuInteracao>() is { ativo: true } menu) menu.Fechar();
+            // Walk away from the truck on whichever side the avatar was put down.
+            var ondeFicou = avatar.transform.position - caminhao.transform.position;
+            var rumoSob = Vector3.Dot(ondeFicou, caminhao.transform.right) >= 0f ? caminhao.transform.right : -caminhao.transform.right;
             AoCaminhar(avatar, camera, avatar.transform.position, rumoSob);
             yield return Folgas(avatar, caminhao, ride);
             yield break;

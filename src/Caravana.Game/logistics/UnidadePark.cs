@@ -46,14 +46,15 @@ public partial class UnidadePark : Component
 
     protected override void Awake() => this.Register();
 
+    /// <summary>The confirmed actions of the two dialog kinds this manager owns (the scene wires them).</summary>
+    public void RegistrarConfirmacoes(Alertas alertas)
+    {
+        alertas.RegistrarTipo("Base", ComprarBase);
+        alertas.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
+    }
+
     protected override void Start()
     {
-        // The confirmed actions of the two dialog kinds this manager owns.
-        if (World.Has<Alertas>())
-        {
-            World.Alertas.RegistrarTipo("Base", ComprarBase);
-            World.Alertas.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
-        }
         foreach (var u in unidades)
             if (u.vagas_ocupadas.Length != u.vagas.Length) Array.Resize(ref u.vagas_ocupadas, u.vagas.Length);
     }
@@ -263,16 +264,40 @@ public partial class UnidadePark : Component
                 World.Alertas.Alerta("Alugue um local para adicionar itens na sua Unidade do Park.", "alerta", "medio");
                 return;
             }
-            for (int j = 0; j < LimiteDeVagas(); j++)
+            int livre = VagaPara(u, Math.Min(LimiteDeVagas(), Math.Min(u.vagas.Length, u.vagas_ocupadas.Length)),
+                Array.Exists(World.Inventario.veiculos, v => v.id == id));
+            if (livre >= 0)
             {
-                if (j >= u.vagas.Length || j >= u.vagas_ocupadas.Length) break;
-                if (u.vagas_ocupadas[j] != null) continue;
-                u.vagas_ocupadas[j] = World.GameManager.SpawnItem(id, u.vagas[j].transform, u.id, atual.id_local, j);
+                u.vagas_ocupadas[livre] = World.GameManager.SpawnItem(id, u.vagas[livre].transform, u.id, atual.id_local, livre);
                 CarregarMeusItens();
                 return;
             }
         }
         World.Alertas.Alerta("Vagas lotadas!", "alerta", "");
+    }
+
+    /// <summary>
+    /// The free slot an item goes to, or -1. Slots stand in pairs, a front bay and the bay behind it: a
+    /// truck takes the front bay of a pair whose rear holds a trailer waiting for one, else an empty
+    /// pair's front; a trailer takes the rear bay behind a truck, else an empty pair's rear. Either way
+    /// the first rig stands truck before trailer, lined up to back straight on, whichever came first.
+    /// Only when no such bay is free does an item take the first free slot.
+    /// </summary>
+    public static int VagaPara(Unidade u, int limite, bool veiculo)
+    {
+        GameObject? Em(int j) => j >= 0 && j < limite && u.vagas_ocupadas[j] != null ? u.vagas_ocupadas[j] : null;
+        bool Livre(int j) => j >= 0 && j < limite && u.vagas_ocupadas[j] == null;
+        bool EVeiculo(GameObject? o) => o != null && o!.GetComponent<Veiculo>() is not null;
+        bool EReboque(GameObject? o) => o != null && o!.GetComponent<Reboque>() is not null;
+        for (int preferencia = 0; preferencia < 2; preferencia++)
+            for (int frente = 0; frente + 1 < limite; frente += 2)
+            {
+                int tras = frente + 1;
+                if (veiculo && Livre(frente) && (preferencia == 0 ? EReboque(Em(tras)) : Livre(tras))) return frente;
+                if (!veiculo && Livre(tras) && (preferencia == 0 ? EVeiculo(Em(frente)) : Livre(frente))) return tras;
+            }
+        for (int j = 0; j < limite; j++) if (Livre(j)) return j;
+        return -1;
     }
 
     /// <summary>Takes a placed item back into storage; its slot is free from then on.</summary>

@@ -98,8 +98,95 @@ public partial class Veiculo : Component
 
     protected override void FixedUpdate()
     {
+        Assistir();
         Movimentacao();
         Freia();
+        Deslizar();
+    }
+
+    // ---- sliding along what it meets ----
+
+    /// <summary>Below this speed (km/h), pushing on against something solid counts as being held by it.</summary>
+    public const float VelocidadePresa = 5f;
+    /// <summary>Meeting a surface more square-on than this (cosine of the angle), the truck stops, as at a wall.</summary>
+    public const float CosenoDeFrente = 0.94f;
+    private float _empurrando;
+    private BoxCollider? _chassi;
+
+    /// <summary>
+    /// Driven into a hedge, a post or a house corner at a slant, the tyres' grip held the truck against it at
+    /// 0 km/h. Pushing on against a static surface met at a slant, the truck turns along the surface and keeps
+    /// rolling at a crawl, eased off it; met square on it stays stopped, so the way out is to back away.
+    /// </summary>
+    private void Deslizar()
+    {
+        float v = Vertical();
+        if (!ligado || rb is null || rb.isKinematic || MathF.Abs(v) < 0.1f || velocidade > VelocidadePresa) { _empurrando = 0f; return; }
+        _empurrando += World.fixedDeltaTime;
+        if (_empurrando < 0.25f || Caravana.Platform.Physics.JitterPhysicsWorld.Of(World) is not { } fisica) return;
+        _chassi ??= gameObject.GetComponents<BoxCollider>().FirstOrDefault(c => !c.isTrigger);
+        if (_chassi is null) return;
+        var frente = transform.forward;
+        frente.Y = 0f;
+        if (frente.LengthSquared() < 1e-6f) return;
+        frente = Vector3.Normalize(frente);
+        float sentido = MathF.Sign(v);
+        var rumo = frente * sentido;
+        float hw = _chassi.size.X * 0.5f, ponta = _chassi.center.Z + sentido * _chassi.size.Z * 0.5f;
+        Vector3? normal = null;
+        float perto = float.PositiveInfinity;
+        foreach (float x in stackalloc[] { -hw - 0.2f, -hw, -hw * 0.5f, 0f, hw * 0.5f, hw, hw + 0.2f })
+        {
+            var origem = transform.TransformPoint(new Vector3(x, _chassi.center.Y, ponta)) - rumo * 0.4f;
+            if (!fisica.Raycast(origem, rumo, 1.3f, out var hit, rb as Caravana.Platform.Physics.PhysicsBody) || hit.rigidbody is not null || hit.collider.isTrigger) continue;
+            if (hit.distance >= perto) continue;
+            var n = hit.normal;
+            n.Y = 0f;
+            if (n.LengthSquared() < 1e-6f) continue;
+            perto = hit.distance;
+            normal = Vector3.Normalize(n);
+        }
+        if (normal is not { } nn || Vector3.Dot(rumo, -nn) > CosenoDeFrente) return;
+        var aoLongo = rumo - nn * Vector3.Dot(rumo, nn);
+        if (aoLongo.LengthSquared() < 1e-6f) return;
+        aoLongo = Vector3.Normalize(aoLongo);
+        float erro = MathF.Atan2(Vector3.Cross(rumo, aoLongo).Y, Vector3.Dot(rumo, aoLongo));
+        rb.angularVelocity = new Vector3(0f, Math.Clamp(erro * 2.5f, -0.9f, 0.9f), 0f);
+        var vel = rb.velocity;
+        var plano = aoLongo * 1.6f + nn * 0.6f;
+        rb.velocity = new Vector3(plano.X, vel.Y, plano.Z);
+        // The tyres hold the truck against moving sideways: ease it off the surface and round by hand.
+        float dt = World.fixedDeltaTime;
+        transform.position += nn * (0.8f * dt);
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Math.Clamp(erro, -0.5f * dt, 0.5f * dt)) * transform.rotation;
+    }
+
+    // ---- the hitch assist ----
+
+    /// <summary>True while the assist holds the wheel and the pace for the last metres onto a drawbar.</summary>
+    public bool AssistenciaAtiva => _assistencia is not null;
+    private GuiaEngate.Leitura? _assistencia;
+    private Reboque? _alvoAssistencia;
+    private float _procurarAlvo;
+
+    /// <summary>
+    /// Backing with no trailer on, close behind and nearly in line with a drawbar, the assist steers onto
+    /// it and backs at walking pace; the hitch still takes only when the drawbar meets the hitch trigger.
+    /// It lets go as soon as the player stops backing, or the drawbar falls out of its reach.
+    /// </summary>
+    private void Assistir()
+    {
+        _assistencia = null;
+        if (!ligado || Rebocando || Vertical() >= 0f || posicao_engate == null) { _alvoAssistencia = null; return; }
+        _procurarAlvo -= World.fixedDeltaTime;
+        if (_alvoAssistencia is null || _alvoAssistencia.IsDestroyed || _procurarAlvo <= 0f)
+        {
+            _procurarAlvo = 0.1f;
+            _alvoAssistencia = GuiaEngate.Proximo(this)?.reboque;
+        }
+        if (_alvoAssistencia is null || _alvoAssistencia.engatado) return;
+        var l = GuiaEngate.Avaliar(this, _alvoAssistencia);
+        if (GuiaEngate.Assistivel(l)) _assistencia = l;
     }
 
     private void Movimentacao()
@@ -108,12 +195,18 @@ public partial class Veiculo : Component
         velocidade = vel.Length() * 3.6f;
         direcao_movimentacao = transform.InverseTransformDirection(vel).Z;
         float h = Horizontal(), v = Vertical();
+        float limite = velocidade_maxima;
+        if (_assistencia is { } a)
+        {
+            h = Math.Clamp(a.virar / MathF.Max(1f, angulo_giro * 0.5f), -1f, 1f);
+            limite = GuiaEngate.VelocidadeAssistida;
+        }
         foreach (var roda in rodas)
         {
             if (roda == null) continue;
             float z = roda.transform.localPosition.Z;
             if (z > 0) roda.steerAngle = angulo_giro * h;
-            else if (z < 0) roda.motorTorque = velocidade < velocidade_maxima ? torque * v : 0f;
+            else if (z < 0) roda.motorTorque = velocidade < limite ? torque * v : 0f;
             Reboque.PoseDaRoda(roda);
         }
     }
@@ -126,7 +219,8 @@ public partial class Veiculo : Component
             return;
         }
         float v = Vertical();
-        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space);
+        bool freia = (direcao_movimentacao > 0.5f && v < 0f) || (direcao_movimentacao < -0.5f && v > 0f) || World.Input.GetKey(Key.Space)
+            || (_assistencia is not null && velocidade > GuiaEngate.VelocidadeAssistida + 2f);
         foreach (var roda in rodas)
             if (roda != null) roda.brakeTorque = freia ? Reboque.FreioTotal : 0f;
     }

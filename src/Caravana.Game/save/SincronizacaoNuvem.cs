@@ -202,7 +202,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     private void AplicarJogador(JogadorData j)
     {
         gm.SetNickName(j.NickName);
-        gm.SetGrana(j.Grana);
+        gm.SetGrana(j.Grana, LivroCaixa.Carregamento);
         gm.SetEnergia(j.Energia);
         gm.SetLimiteEnergia(j.LimiteEnergia);
         gm.fez_tutorial = j.FezTutorial;

@@ -75,10 +75,13 @@ public sealed class MenuPausa : Component
         var gm = World.GameManager;
         if (!gm.CarregamentoConcluido) return;
         if (World.FindObjectOfType<TelaAnuncio>() is { Exibindo: not null }) return; // the advert has its own close
+        if (TelaOpcoes.De(World) is { Aberta: true } opcoes) { opcoes.Fechar(); return; }
         if (PerguntaAberta) { Mostrar(ui_sair, false); return; }
         if (World.Has<Alertas>() && World.Alertas.DialogoAberto) { World.Alertas.Fechar(); return; }
         if (Aberto) { Continuar(); return; }
         if (World.Has<Tablet>() && World.Tablet.Aberto) { World.Tablet.Fechar(); return; }
+        if (GetComponent<PainelMensagens>() is { Aberto: true } mensagens) { mensagens.Fechar(); return; }
+        if (GetComponent<MapaDoParque>() is { Aberto: true } mapa) { mapa.Fechar(); return; }
         if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) { World.MenuInteracao.Fechar(); return; }
         Abrir();
     }
@@ -89,6 +92,7 @@ public sealed class MenuPausa : Component
         _escalaAntes = World.timeScale;
         World.timeScale = 0f;
         Mostrar(ui_pausa, true);
+        World.Log.Info("Pause menu opened.");
     }
 
     public void Continuar()
@@ -98,14 +102,8 @@ public sealed class MenuPausa : Component
         World.timeScale = _escalaAntes;
     }
 
-    /// <summary>The options live on the tablet: the game goes on under it, as with the tablet opened by hand.</summary>
-    public void Opcoes()
-    {
-        Continuar();
-        if (!World.Has<Tablet>()) return;
-        World.Tablet.Abrir();
-        World.Tablet.AbrirPagina("Opcoes");
-    }
+    /// <summary>The options screen, over the pause menu: the game stays still until the player goes back.</summary>
+    public void Opcoes() => TelaOpcoes.De(World)?.Abrir();
 
     public void Salvar() => World.GameManager.SalvarJogo();
 
@@ -161,6 +159,13 @@ public sealed class MenuPausa : Component
         var menu = cena.Gerentes.AddComponent<MenuPausa>();
         cena.Gerentes.AddComponent<SalvamentoAutomatico>();
         cena.Gerentes.AddComponent<Parks.RelogioDoParque>();
+        TelaOpcoes.Construir(w);
+        var atalhos = cena.Gerentes.AddComponent<AtalhosDoJogo>();
+        foreach (var (nome, texto, tecla) in new[]
+        {
+            ("BT_Salvar", "Salvar o jogo", Key.F5), ("BT_SalvarPausa", "Salvar o jogo", Key.F5), ("BT_Tablet", "Abrir o tablet", Key.Tab),
+        })
+            if (w.FindIncludingInactive(nome)?.GetComponent<Button>() is { } b) atalhos.Dica(b, texto, tecla);
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);

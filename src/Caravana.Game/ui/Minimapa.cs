@@ -9,12 +9,13 @@ namespace Caravana.Game.Ui;
 
 /// <summary>
 /// The corner map: the park units, the plots (the rented ones brighter), the player's trucks and
-/// trailers and the avatar, seen from above with north up. It spans the places it was given at the
-/// start, and moves its marks a few times a second.
+/// trailers, the avatar and, while towing, the way to the plot, seen from above. It follows the player
+/// turned to the camera's heading (what is ahead is up), on an opaque ground; without a player to follow
+/// it spans the places it was given, north up. Its marks move ten times a second.
 /// </summary>
 public sealed class Minimapa : Component
 {
-    public const float Intervalo = 0.2f;
+    public const float Intervalo = 0.1f;
 
     public static readonly Color CorUnidade = Color.Hex(0xF5B83D);
     public static readonly Color CorTerreno = Color.Hex(0x6B7A8F, 0.8f);
@@ -24,6 +25,16 @@ public sealed class Minimapa : Component
     public static readonly Color CorAvatar = Color.Hex(0xFFFFFF);
     /// <summary>The generator's mark takes the energy readout's colour: green, yellow when low, red when dry.</summary>
     public const string NomeGerador = "Gerador";
+    public static readonly Color CorAberta = Color.Hex(0x2EC27E);
+    public static readonly Color CorFechada = Color.Hex(0xE5484D);
+    public static readonly Color CorVisitantes = Color.Hex(0xFFE066);
+
+    /// <summary>The big map's extras: rides and stalls by their state (and clickable), the crowd's density.</summary>
+    public bool detalhado;
+    /// <summary>A click on a ride or stall of the big map.</summary>
+    public Action<Reboque>? ao_clicar;
+    /// <summary>Cells per side of the crowd's density grid.</summary>
+    public const int CelulasDensidade = 24;
 
     /// <summary>The panel the marks are drawn in (its size is the map's size in canvas units).</summary>
     public RectTransform? painel;
@@ -32,8 +43,10 @@ public sealed class Minimapa : Component
     public float lado = 100f;
 
     // Kinds in drawing order: the avatar on top.
-    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "unidade", "gerador", "reboque", "veiculo", "avatar" };
+    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "visitantes", "rota", "unidade", "gerador", "reboque", "atracao", "veiculo", "avatar" };
     private GameObject? _gerador;
+    private readonly Dictionary<string, List<Reboque?>> _alvos = new(StringComparer.Ordinal);
+    private readonly int[] _densidade = new int[CelulasDensidade * CelulasDensidade];
     private readonly Dictionary<string, Transform> _camadas = new(StringComparer.Ordinal);
     private bool _abrangido;
     private readonly Dictionary<string, List<Image>> _marcas = new(StringComparer.Ordinal);
@@ -51,10 +64,33 @@ public sealed class Minimapa : Component
         origem = new Vector2((x0 + x1 - lado) * 0.5f, (z0 + z1 - lado) * 0.5f);
     }
 
+    /// <summary>
+    /// Ground (m) the map spans around the player while it follows them: close enough to read the next
+    /// turn, and turned so that up on the map is where the camera looks; what lies beyond sits on the edge,
+    /// towards where it is.
+    /// </summary>
+    public float alcance = 240f;
+    public bool seguir = true;
+    public static readonly Color CorRota = Color.Hex(0xFFD23F);
+    /// <summary>Gap (m) between the dots that draw the way to the plot.</summary>
+    public const float PassoRota = 9f;
+
+    private bool _centrado;
+    private Vector2 _centro;
+    private float _rumo;
+    private Caravana.Game.Logistics.SetaTerreno? _setas;
+
     /// <summary>Where a world point falls on the map panel, in canvas units from its bottom-left corner.</summary>
     public Vector2 NoMapa(Vector3 mundo)
     {
         var tamanho = painel?.sizeDelta ?? new Vector2(180, 180);
+        if (_centrado)
+        {
+            var d = new Vector2(mundo.X, mundo.Z) - _centro;
+            float sen = MathF.Sin(_rumo), cos = MathF.Cos(_rumo);
+            var rel = new Vector2(d.X * cos - d.Y * sen, d.X * sen + d.Y * cos) / alcance + new Vector2(0.5f);
+            return Vector2.Clamp(rel, Vector2.Zero, Vector2.One) * tamanho;
+        }
         var t = new Vector2((mundo.X - origem.X) / lado, (mundo.Z - origem.Y) / lado);
         t = Vector2.Clamp(t, Vector2.Zero, Vector2.One);
         return t * tamanho;
@@ -62,7 +98,8 @@ public sealed class Minimapa : Component
 
     protected override void Update()
     {
-        _espera -= World.deltaTime;
+        // Real time: the marks follow the camera's world even with the park stopped.
+        _espera -= World.unscaledDeltaTime;
         if (_espera > 0f) return;
         _espera = Intervalo;
         Redesenhar();
@@ -75,18 +112,44 @@ public sealed class Minimapa : Component
         _usadas.Clear();
         var inv = World.Find<Inventario>();
         if (!_abrangido) AbrangerLugares(inv);
+        Centrar(inv);
+        float escala = _centrado ? alcance : lado;
+        _setas ??= World.FindObjectOfType<Caravana.Game.Logistics.SetaTerreno>();
+        if (_setas is { Rota.Count: > 1 } setas)
+        {
+            var rota = setas.Rota;
+            for (int i = 0; i + 1 < rota.Count; i++)
+            {
+                float comp = Vector2.Distance(rota[i], rota[i + 1]);
+                for (float t = 0f; t < comp; t += PassoRota)
+                {
+                    var q = Vector2.Lerp(rota[i], rota[i + 1], t / comp);
+                    Marcar("rota", new Vector3(q.X, 0, q.Y), new Vector2(5, 5), CorRota, 2.5f);
+                }
+            }
+        }
         if (inv is not null)
         {
             foreach (var l in inv.locais)
             {
                 if (l.item is not GameObject plot || plot == null) continue;
                 bool alugado = l.status != 0 || !string.IsNullOrEmpty(l.id_base);
-                float px = Caravana.Game.Content.Scenery.Planta.LadoLote / lado * painel.sizeDelta.X;
+                float px = Caravana.Game.Content.Scenery.Planta.LadoLote / escala * painel.sizeDelta.X;
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
             foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
-            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ)) if (r != null) Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
+            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ))
+            {
+                if (r == null) continue;
+                if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
+                {
+                    bool aberta = (montado as Attractions.Atracao)?.status == "ABERTO" || (montado as Attractions.Barraca)?.status == "ABERTO";
+                    Marcar("atracao", r.transform.position, new Vector2(18, 18), aberta ? CorAberta : CorFechada, 9f, montado);
+                }
+                else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
+            }
         }
+        if (detalhado) Densidade();
         if (World.Has<UnidadePark>())
             foreach (var u in World.UnidadePark.unidades)
                 if (u.portal_gerenciar != null) Marcar("unidade", u.portal_gerenciar!.transform.position, new Vector2(14, 14), CorUnidade, 3f);
@@ -104,6 +167,20 @@ public sealed class Minimapa : Component
             int usadas = _usadas.GetValueOrDefault(tipo);
             for (int i = usadas; i < lista.Count; i++) if (lista[i].gameObject.activeSelf) lista[i].gameObject.SetActive(false);
         }
+    }
+
+    /// <summary>Centres the map on the driven vehicle or the walking avatar, turned to the camera's heading.</summary>
+    private void Centrar(Inventario? inv)
+    {
+        _centrado = false;
+        if (!seguir || detalhado) return; // the big park map shows the whole world, north up
+        Transform? alvo = Caravana.Game.Logistics.Veiculo.DoAvatar(World) is { ligado: true } v ? v.transform
+            : inv?.personagem is { } a && a != null ? a.transform : null;
+        if (alvo is null) return;
+        _centro = new Vector2(alvo.position.X, alvo.position.Z);
+        float yaw = World.Find<Caravana.Game.Avatar.CameraPrincipal>() is { } cam ? cam.transform.eulerAngles.Y : alvo.eulerAngles.Y;
+        _rumo = yaw * MathUtil.Deg2Rad;
+        _centrado = true;
     }
 
     /// <summary>The first time there are places: the map spans every unit and plot.</summary>
@@ -134,13 +211,49 @@ public sealed class Minimapa : Component
         return _camadas[tipo];
     }
 
+    private void Clicar(string tipo, int indice)
+    {
+        var alvos = Alvos(tipo);
+        if (indice < alvos.Count && alvos[indice] is { IsDestroyed: false } r) ao_clicar?.Invoke(r);
+    }
+
     /// <summary>Marks shown now of a kind (tests and diagnostics).</summary>
     public IReadOnlyList<Image> Marcas(string tipo) =>
         _marcas.TryGetValue(tipo, out var l) ? l.Take(_usadas.GetValueOrDefault(tipo)).ToList() : Array.Empty<Image>();
 
-    private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio)
+    /// <summary>The crowd as squares of the grid, brighter where more visitors stand.</summary>
+    private void Densidade()
+    {
+        var gm = World.Find<Core.GameManager>();
+        if (gm is null || painel is null) return;
+        Array.Clear(_densidade);
+        int maior = 0;
+        foreach (var v in gm.VisitantesEmCena)
+        {
+            if (v == null || v.IsDestroyed) continue;
+            var p = v.transform.position;
+            int cx = (int)((p.X - origem.X) / lado * CelulasDensidade), cz = (int)((p.Z - origem.Y) / lado * CelulasDensidade);
+            if (cx < 0 || cz < 0 || cx >= CelulasDensidade || cz >= CelulasDensidade) continue;
+            maior = Math.Max(maior, ++_densidade[cz * CelulasDensidade + cx]);
+        }
+        if (maior == 0) return;
+        float celula = painel.sizeDelta.X / CelulasDensidade, mundo = lado / CelulasDensidade;
+        for (int i = 0; i < _densidade.Length; i++)
+        {
+            if (_densidade[i] == 0) continue;
+            var centro = new Vector3(origem.X + (i % CelulasDensidade + 0.5f) * mundo, 0, origem.Y + (i / CelulasDensidade + 0.5f) * mundo);
+            float a = 0.25f + 0.65f * _densidade[i] / maior;
+            Marcar("visitantes", centro, new Vector2(celula, celula), new Color(CorVisitantes.r, CorVisitantes.g, CorVisitantes.b, a), 2f);
+        }
+    }
+
+    /// <summary>What the marks of a kind stand for, in mark order (clickable marks only).</summary>
+    public IReadOnlyList<Reboque?> Alvos(string tipo) => _alvos.TryGetValue(tipo, out var l) ? l : Array.Empty<Reboque?>();
+
+    private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio, Reboque? alvo = null)
     {
         if (!_marcas.TryGetValue(tipo, out var lista)) _marcas[tipo] = lista = new List<Image>();
+        if (!_alvos.TryGetValue(tipo, out var alvos)) _alvos[tipo] = alvos = new List<Reboque?>();
         int i = _usadas.GetValueOrDefault(tipo);
         _usadas[tipo] = i + 1;
         if (i == lista.Count)
@@ -150,9 +263,16 @@ public sealed class Minimapa : Component
             rt.anchorMin = rt.anchorMax = Vector2.Zero;
             rt.pivot = new Vector2(0.5f, 0.5f);
             var img = go.AddComponent<Image>();
-            img.raycastTarget = false;
+            img.raycastTarget = alvo is not null;
+            if (alvo is not null)
+            {
+                int indice = i;
+                go.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
+            }
             lista.Add(img);
+            alvos.Add(null);
         }
+        alvos[i] = alvo;
         var marca = lista[i];
         if (!marca.gameObject.activeSelf) marca.gameObject.SetActive(true);
         marca.color = cor;

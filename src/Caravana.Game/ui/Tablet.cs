@@ -249,6 +249,7 @@ public sealed class Tablet : Component
             ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
+            ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
             ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
             ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
             ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
@@ -296,6 +297,8 @@ public sealed class Tablet : Component
         gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
         UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        // Heard while the slider moves; "Salvar" keeps it.
+        gm.input_volume.onValueChanged.AddListener(v => { gm.volume_selecionado = v; gm.AplicarVolumeGeral(); });
         UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
         UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
@@ -315,9 +318,13 @@ public sealed class Tablet : Component
         UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
         var teclas = Pagina(PaginaTeclas, "Teclas");
-        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
+        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo, linhasPorColuna: 6, larguraColuna: 318);
         UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas };
+        var financas = Pagina(PaginaFinancas.Pagina, TextosGestao.TituloFinancas);
+        PaginaFinancas.Construir(cena.Gerentes, financas, Topo);
+        Voltar(financas);
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas, financas };
     }
 }

@@ -46,11 +46,33 @@ public sealed class Tutorial : Component
             fases[i] = new Fase { descricao = Textos[i].texto, tamanho_box = Textos[i].tamanho };
     }
 
-    /// <summary>Pins step <paramref name="indice"/> unless the tutorial is finished.</summary>
+    /// <summary>The steps about the rig on its way (hitch, tow, park, unhitch) follow it back and forth.</summary>
+    public const int PrimeiroDoReboque = 4, UltimoDoReboque = 7;
+
+    /// <summary>
+    /// Pins step <paramref name="indice"/> unless the tutorial is finished. The guide never goes back:
+    /// a step before the one shown is refused (reopening the unit panel after hitching asked for "add
+    /// the items" again), except among the rig's own steps, which tell the rig's state as it changes
+    /// (unhitched before the plot: hitch again; driven out of the plot: tow it back).
+    /// </summary>
     public void Mostrar(int indice)
     {
         if (World.GameManager.fez_tutorial == "S") return;
         if (indice < 0 || indice >= fases.Length) return;
+        if (indice < this.indice && !(indice >= PrimeiroDoReboque && this.indice <= UltimoDoReboque)) return;
+        Fixar(indice);
+    }
+
+    /// <summary>The load's own step: where a running tutorial starts again, whatever step was stored.</summary>
+    public void Retomar(int indice)
+    {
+        if (World.GameManager.fez_tutorial == "S") return;
+        if (indice < 0 || indice >= fases.Length) return;
+        Fixar(indice);
+    }
+
+    private void Fixar(int indice)
+    {
         this.indice = indice;
         World.Alertas.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
     }

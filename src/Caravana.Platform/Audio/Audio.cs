@@ -33,6 +33,8 @@ public sealed class AudioSource : Component
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Which of the player's volumes this sound follows (besides the master one).</summary>
+    public SoundCategory category = SoundCategory.Effects;
     /// <summary>Heard everywhere (music, ambience) or fading with distance from the camera.</summary>
     public bool spatial = true;
     public float maxDistance = 40f;
@@ -93,4 +95,24 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnDisable() => Stop();
+}
+
+/// <summary>The kinds of sound the player sets a volume for.</summary>
+public enum SoundCategory { Effects = 0, Ambience = 1, Interface = 2 }
+
+/// <summary>
+/// The player's volume for each kind of sound, 0 to 1; the host multiplies every source's gain by
+/// its kind's. A world without one plays every kind at full volume.
+/// </summary>
+public sealed class SoundMix
+{
+    private readonly float[] _levels = { 1f, 1f, 1f };
+
+    public float this[SoundCategory c]
+    {
+        get => _levels[(int)c];
+        set => _levels[(int)c] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    public static float LevelOf(World w, SoundCategory c) => w.Services.Get<SoundMix>()?[c] ?? 1f;
 }

@@ -29,10 +29,67 @@ public sealed class DisplaySettings
         int mode = store.GetInt(KeyMode, 0);
         if (Enum.IsDefined(typeof(WindowMode), mode)) s.Mode = (WindowMode)mode;
         if (TryParseSize(store.GetString(KeySize, ""), out var w, out var h)) (s.Width, s.Height) = (w, h);
+        float scale = store.GetFloat(KeyUiScale, 1f);
+        s.UiScale = float.IsFinite(scale) ? Math.Clamp(scale, MinUiScale, MaxUiScale) : 1f;
+        s.LargerText = store.GetInt(KeyLargerText, 0) != 0;
         return s;
     }
 
     public bool HasSize => Width > 0 && Height > 0;
+
+    // ---- the display, as the host found it ----
+
+    /// <summary>The display's size in pixels; 0 while unknown (a headless world).</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    private (int w, int h)[] _screenModes = Array.Empty<(int, int)>();
+
+    /// <summary>The host tells what display the window is on and which modes it offers.</summary>
+    public void SetScreen(int width, int height, IEnumerable<(int w, int h)> modes)
+    {
+        (ScreenWidth, ScreenHeight) = (width, height);
+        _screenModes = modes.Distinct().ToArray();
+    }
+
+    /// <summary>
+    /// The window sizes to offer: the display's own modes that fit on it (else <paramref name="common"/>),
+    /// never larger than the screen, smallest first. A window larger than the screen puts its
+    /// buttons out of reach.
+    /// </summary>
+    public List<(int w, int h)> WindowSizes(IEnumerable<(int w, int h)> common)
+    {
+        var from = _screenModes.Length > 0 ? _screenModes : common.ToArray();
+        var list = from.Where(m => m.w >= MinSize && m.h >= MinSize / 2 && Fits(m.w, m.h)).Distinct()
+            .OrderBy(m => m.w * m.h).ThenBy(m => m.w).ToList();
+        if (list.Count == 0) list.Add(ScreenWidth > 0 ? (ScreenWidth, ScreenHeight) : common.First());
+        return list;
+    }
+
+    /// <summary>Fits on the display (any size fits while the display is unknown).</summary>
+    public bool Fits(int width, int height) => ScreenWidth <= 0 || (width <= ScreenWidth && height <= ScreenHeight);
+
+    // ---- the interface's size ----
+
+    public const string KeyUiScale = "OpcaoEscalaInterface";
+    public const string KeyLargerText = "OpcaoTextoMaior";
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>The player's interface scale (times the command line's); 1 is the reference.</summary>
+    public float UiScale { get; private set; } = 1f;
+    /// <summary>Texts a size larger, for reading at a distance.</summary>
+    public bool LargerText { get; private set; }
+    /// <summary>Goes up with every change of scale or text size (applied without touching the window).</summary>
+    public int InterfaceVersion { get; private set; }
+
+    public void ChooseInterface(IPreferenceStore store, float scale, bool largerText)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, MinUiScale, MaxUiScale) : 1f;
+        if (scale == UiScale && largerText == LargerText) return;
+        (UiScale, LargerText) = (scale, largerText);
+        store.SetFloat(KeyUiScale, scale);
+        store.SetInt(KeyLargerText, largerText ? 1 : 0);
+        InterfaceVersion++;
+    }
 
     /// <summary>Chooses a mode and (for the window) a size; stored at once, applied by the host next frame.</summary>
     public void Choose(IPreferenceStore store, WindowMode mode, int width, int height)

@@ -131,6 +131,8 @@ public sealed class Image : Graphic
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>Shown beside the pointer when it rests on the widget (what it does, its key); empty for none.</summary>
+    public string tooltip = "";
 
     /// <summary>Reachable by the pointer now: interactable, active, canvas and its raycaster enabled.</summary>
     public bool IsInteractableNow => interactable && isActiveAndEnabled && UiQuery.CanvasEnabled(this) && UiQuery.RaycasterEnabled(this);
@@ -145,8 +147,16 @@ public sealed class Button : Selectable
     {
         if (!IsInteractableNow) return false;
         onClick.Invoke();
+        World.Services.Get<ButtonClicks>()?.Raise(this);
         return true;
     }
+}
+
+/// <summary>Every button press of a world, for whoever answers them all alike (the interface's click sound).</summary>
+public sealed class ButtonClicks
+{
+    public event Action<Button>? Clicked;
+    public void Raise(Button b) => Clicked?.Invoke(b);
 }
 
 public enum ContentType { Standard, Password, IntegerNumber, Email }

@@ -27,7 +27,7 @@ internal sealed record RegistrationForm(string Email, string Password, DateOnly 
         {
             refusal = Mensagens.PreenchaCampos;
         }
-        else if (NormalizeEmail(email) is not { } normalized)
+        else if (NormalizeEmail(email) is not { } normalized || LookAlikeEmails.LooksLikeAnother(normalized))
         {
             refusal = Mensagens.EmailInvalido;
         }

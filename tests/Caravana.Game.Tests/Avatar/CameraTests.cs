@@ -237,7 +237,7 @@ public class CameraDeReTests
     }
 
     [Fact]
-    public void Reversing_swings_the_chase_view_round_to_look_behind_the_truck_and_driving_on_brings_it_back()
+    public void Reversing_the_chase_view_rises_behind_the_truck_and_looks_at_the_hitch_and_driving_on_brings_it_back()
     {
         using var j = JogoTeste.CarregadoNaUnidade();
         var truck = j.Colocar("CaminhaoV1_2");
@@ -246,18 +246,24 @@ public class CameraDeReTests
         JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
         j.Segundos(2f);
         Assert.True(LadoDaCamera(j, v) < -2f, $"the chase view starts behind the truck ({LadoDaCamera(j, v):F1})");
+        float alturaAntes = j.W.CameraPrincipal.transform.position.Y;
 
         j.Teclas(true, Key.S);
         j.Segundos(4f);
         Assert.True(v.DirecaoMovimentacao < -1f, $"the truck is not reversing ({v.DirecaoMovimentacao:F2} m/s)");
         Assert.True(j.W.CameraPrincipal.OlhandoParaTras);
-        Assert.True(LadoDaCamera(j, v) > 2f, $"reversing, the camera still looks forward ({LadoDaCamera(j, v):F1})");
+        var cam = j.W.CameraPrincipal.transform;
+        // Still behind the truck (left on the keys stays left on the screen), higher, looking down at the hitch.
+        Assert.True(LadoDaCamera(j, v) < -2f, $"reversing, the camera swung round ({LadoDaCamera(j, v):F1})");
+        Assert.True(cam.position.Y > alturaAntes + 1.5f, $"reversing, the camera did not rise ({alturaAntes:F1} -> {cam.position.Y:F1})");
+        var paraEngate = Vector3.Normalize(v.posicao_engate!.transform.position - cam.position);
+        Assert.True(Vector3.Dot(cam.forward, paraEngate) > 0.99f, "reversing, the camera does not look at the hitch");
 
         j.SoltarTudo();
         j.Teclas(true, Key.W);
         j.Segundos(5f);
         j.SoltarTudo();
         Assert.False(j.W.CameraPrincipal.OlhandoParaTras);
-        Assert.True(LadoDaCamera(j, v) < -2f, $"driving forward, the camera did not come back behind ({LadoDaCamera(j, v):F1})");
+        Assert.True(LadoDaCamera(j, v) < -2f, $"driving forward, the camera is not behind ({LadoDaCamera(j, v):F1})");
     }
 }

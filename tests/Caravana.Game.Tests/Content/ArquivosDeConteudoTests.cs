@@ -12,7 +12,53 @@ public class ArquivosDeConteudoTests
     {
         [ConteudoMenus.Arquivo] = ConteudoMenus.Ler,
         [Icones.Arquivo] = Icones.Ler,
+        [Conteudo.Arquivo] = Conteudo.Carregar,
+        [ConteudoDiaNoite.Arquivo] = ConteudoDiaNoite.Carregar,
+        ["parque/atracoes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerAtracoes,
+        ["parque/visitantes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerVisitantes,
     };
+
+    /// <summary>The shipped file with one value replaced (by its JSON path of property names and indexes).</summary>
+    private static string Trocado(string arquivo, string caminho, string valor)
+    {
+        var raiz = System.Text.Json.Nodes.JsonNode.Parse(ArquivoConteudo.Ler(arquivo, Path.GetTempPath()),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var partes = caminho.Split('.');
+        var pai = raiz;
+        foreach (var parte in partes[..^1]) pai = int.TryParse(parte, out int i) ? pai[i]! : pai[parte]!;
+        var novo = System.Text.Json.Nodes.JsonNode.Parse(valor);
+        if (int.TryParse(partes[^1], out int j)) pai[j] = novo; else pai[partes[^1]] = novo;
+        return raiz.ToJsonString();
+    }
+
+    public static TheoryData<string, string, string, string> NulosETipos => new()
+    {
+        // file, the entry, its new value, the entry as the message names it
+        { "conteudo.json", "atracoes", "null", "$.atracoes" },
+        { "conteudo.json", "economia", "null", "$.economia" },
+        { "conteudo.json", "configuracoes", "null", "$.configuracoes" },
+        { "conteudo.json", "atracoes.1", "null", "$.atracoes[1]" },
+        { "conteudo.json", "bases.0.id", "null", "$.bases[0].id" },
+        { "conteudo.json", "economia.custo_manutencao", "\"dez\"", "$.economia.custo_manutencao" },
+        { "conteudo.json", "economia.preco_melhorar_base", "null", "$.economia.preco_melhorar_base" },
+        { "conteudo.json", "jogador_inicial.nickname", "null", "$.jogador_inicial.nickname" },
+        { "menus.json", "menus.0.opcoes.0", "null", "$.menus[0].opcoes[0]" },
+        { "menus.json", "menus.0.tipo", "3", "$.menus[0].tipo" },
+        { "icones.json", "icones.0", "null", "$.icones[0]" },
+        { "dia_noite.json", "gradiente", "null", "$.gradiente" },
+        { "parque/atracoes.json", "atracoes", "null", "$.atracoes" },
+        { "parque/visitantes.json", "peles", "null", "$.peles" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NulosETipos))]
+    public void A_null_or_a_wrong_type_is_refused_with_the_file_and_the_entry_named(string arquivo, string caminho, string valor, string entrada)
+    {
+        var json = Trocado(arquivo, caminho, valor);
+        var e = Assert.Throws<InvalidDataException>(() => Leitores[arquivo](json));
+        Assert.StartsWith(Path.GetFileName(arquivo) + ": ", e.Message);
+        Assert.Contains(entrada, e.Message);
+    }
 
     public static TheoryData<string, string, string> Erros => new()
     {

@@ -143,13 +143,13 @@ public class MundoJogoTests
         Assert.Equal(registro.status == 0, u.portal_comprar!.activeSelf);
         Assert.Equal(registro.status != 0, u.portal_gerenciar!.activeSelf);
 
-        // The gate clip swings both leaves open.
+        // The gate clip swings both leaves right open, back against the front fence.
         var folhas = u.portao!.transform.Children.ToArray();
         Assert.Equal(2, folhas.Length);
-        var antes = folhas.Select(f => f.rotation).ToArray();
         Assert.True(u.portao.Play(u.animacao_abrindo));
-        w.Advance(4f);
-        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(antes[k], folhas[k].rotation), 80f, 100f);
+        w.Advance(6f);
+        // (measured from the closed gate's own frame: the bought unit's clip begins again when the load refreshes the units)
+        for (int k = 0; k < 2; k++) Assert.InRange(MathUtil.Angle(u.portao.transform.rotation, folhas[k].rotation), 165f, 180f);
     }
 
     [Fact]
@@ -195,6 +195,36 @@ public class MundoJogoTests
             Assert.Contains(pontos, p => Dentro(area, p));
             foreach (var (nome, obb) in obstaculos)
                 Assert.DoesNotContain(pontos, p => Distancia(obb, p) < 1.5f && !nome.Contains("Limites"));
+        }
+    }
+
+    [Fact]
+    public void The_way_a_rig_is_led_from_every_unit_to_every_plot_keeps_clear_of_everything_solid()
+    {
+        var (w, cena, _) = Construir();
+        // (the gate's leaves swing open, back against the fence, before a rig leaves)
+        var obstaculos = Obstaculos(w).Where(o => !o.nome.Contains("Limites") && !o.nome.Contains("/Portao/")).ToList();
+        foreach (var l in cena.Inventario.locais)
+        {
+            var lote = (GameObject)l.item!;
+            foreach (var u in w.UnidadePark.unidades)
+            {
+                var vaga = u.vagas[0].transform.position;
+                var rota = Caravana.Game.Logistics.RotaTerreno.Pontos(lote.name, Plano(vaga));
+                Assert.True(rota.Count >= 3, $"{u.id} -> {lote.name}: no route");
+                Assert.True(Vector2.Distance(rota[^1], Plano(lote.transform.position)) < 1f, $"{u.id} -> {lote.name}: the route ends elsewhere");
+                for (int i = 0; i + 1 < rota.Count; i++)
+                {
+                    float comp = Vector2.Distance(rota[i], rota[i + 1]);
+                    for (float s = 0; s < comp; s += 2f)
+                    {
+                        var q = Vector2.Lerp(rota[i], rota[i + 1], s / comp);
+                        // Inside the plot the last leg crosses its paving to the middle; the plot's own arch stands clear of it.
+                        foreach (var (nome, obb) in obstaculos)
+                            Assert.False(Distancia(obb, new Vector3(q.X, 0, q.Y)) < 1.8f, $"{u.id} -> {lote.name}: the route passes {nome} at {q}");
+                    }
+                }
+            }
         }
     }
 

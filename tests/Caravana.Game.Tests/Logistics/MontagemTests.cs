@@ -396,7 +396,7 @@ public class MontagemTests
         var c = new Cena();
         if (noLocal) c.Estacionado();
         else c.P.GM.energia = 10;
-        c.P.Cena.Tutorial.Mostrar(0);
+        c.P.Cena.Tutorial.Retomar(0);
         var menu = c.P.Menu;
         c.P.Avatar.item_interacao = c.Trailer;
         menu.tipo_menu = "Reboque";

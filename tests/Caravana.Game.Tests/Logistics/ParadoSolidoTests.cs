@@ -84,6 +84,7 @@ public class ParadoSolidoTests
         p.Segundos(0.5f);
         p.UP.RemoverItem(id);
         p.Quadros(2);
+        p.NaUnidade(); // pushed out of the stored truck, the avatar stood in its portal; the panel is the unit's
         p.UP.AdicionarItem(id);
         obj = p.Objeto(id)!;
         if (anda) p.Teclas(true, Key.W);

@@ -39,8 +39,10 @@ public class UnidadeParkTests
     {
         var p = ComTudo();
         p.Alugar("LocalV1_0");
+        // Three trucks take the front bays of the three pairs, three rides the bays behind them.
         for (int i = 0; i < 6; i++) p.UP.AdicionarItem(Todos[i]);
-        for (int j = 0; j < 6; j++) Assert.Same(p.Objeto(Todos[j]), p.Unidade.vagas_ocupadas[j]);
+        int[] vagas = { 0, 2, 4, 1, 3, 5 };
+        for (int i = 0; i < 6; i++) Assert.Same(p.Objeto(Todos[i]), p.Unidade.vagas_ocupadas[vagas[i]]);
         Assert.Equal(Enumerable.Range(0, p.Unidade.vagas.Length).Select(j => j < 6), p.Unidade.vagas.Select(v => v.activeSelf));
 
         p.LimparToast();
@@ -48,14 +50,14 @@ public class UnidadeParkTests
         Assert.Equal(("Vagas lotadas!", true, -60f), p.Toast());
         Assert.Null(p.Objeto("BarracaV1_0"));
 
-        // Storing frees its slot at once; the next item takes the lowest free one.
+        // Storing frees its slot at once; with no bay of its kind free, the next item takes the lowest free one.
         p.UP.RemoverItem("CaminhaoV2_0");
         Assert.Null(p.Objeto("CaminhaoV2_0"));
         Assert.Equal(1, p.Inv.MeuItem("CaminhaoV2_0")!.status);
         Assert.Equal(-1, p.Inv.MeuItem("CaminhaoV2_0")!.local_vaga_base);
         p.UP.AdicionarItem("BarracaV1_0");
-        Assert.Same(p.Objeto("BarracaV1_0"), p.Unidade.vagas_ocupadas[1]);
-        Assert.Equal(1, p.Inv.MeuItem("BarracaV1_0")!.local_vaga_base);
+        Assert.Same(p.Objeto("BarracaV1_0"), p.Unidade.vagas_ocupadas[2]);
+        Assert.Equal(2, p.Inv.MeuItem("BarracaV1_0")!.local_vaga_base);
 
         p.Base.nivel = 1;
         p.UP.AdicionarItem("CaminhaoV2_0");

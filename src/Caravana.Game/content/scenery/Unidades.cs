@@ -11,73 +11,84 @@ using CoreWorld = Caravana.Platform.Core.World;
 namespace Caravana.Game.Content.Scenery;
 
 /// <summary>
-/// The park units: fenced yards side by side on the avenue, each with a swing gate under an
-/// arch, a buy portal and a manage portal outside the gate, and 20 numbered slots along a
-/// central aisle. The slots are angled 45° towards the aisle and the gate, so whatever is parked
-/// drives out forwards. The yard grows with the unit's level: slots 1-6 stand in the first
-/// section, 7-14 in the first extension and 15-20 in the second; each extension is revealed by
-/// its level, and the fence that closed the yard before it is taken away.
+/// The park units: fenced yards side by side on the avenue, each with a wide swing gate under an
+/// arch, a buy portal outside the gate, a manage portal just inside it, and 20 numbered slots.
+/// The slots stand in pairs, one bay behind the other, parallel to the central aisle and facing the
+/// gate: a truck in the front bay of a pair backs straight onto the drawbar of a trailer in the bay
+/// behind it, and pulls it straight out through the gate. The yard grows with the unit's level:
+/// slots 1-6 stand in the first section, 7-14 in the first extension and 15-20 in the second; each
+/// extension is revealed by its level, and the fence that closed the yard before it is taken away.
 /// </summary>
 internal static class Unidades
 {
     public const string ClipAbrindo = "PortaoAbrindo";
-    public const float ComprimentoVaga = 15f;
+    public const float ComprimentoVaga = 11f;
     /// <summary>How far the slot marker (the spawn pose) stands behind the open front of its bay.</summary>
-    public const float RecuoMarcador = 4.5f;
+    public const float RecuoMarcador = 4f;
     public const float LarguraVaga = 6f;
+    /// <summary>Half the width of the paved aisle between the inner columns of bays.</summary>
     public const float MeioCorredor = 8f;
-    public const float CentroVagaX = 16f;
+    /// <summary>Half the gate's opening: a rig from an inner column drives straight through it.</summary>
+    public const float MeioPortao = 13f;
+    /// <summary>
+    /// Columns of bay pairs, in the order they fill: west inner, east inner, then the outer ones. The first
+    /// section leaves its west outer column to the guard hut, the manage portal and where the avatar starts.
+    /// </summary>
+    private static readonly float[] s_colunasPrimeira = { -11f, 11f, 17.5f };
+    private static readonly float[] s_colunas = { -11f, 11f, -17.5f, 17.5f };
+    public static float[] ColunasX(int secao) => secao == 0 ? s_colunasPrimeira : s_colunas;
+    /// <summary>Free ground in front of the first section's bays, and of each extension's.</summary>
+    public const float PatioInicial = 14f;
+    public const float PatioExtensao = 12f;
+    /// <summary>How far a trailer in a rear bay reaches behind it (the longest ride's bed).</summary>
+    private const float SobraTraseira = 2.5f;
     /// <summary>Gate line in the unit's own frame (the root stands inside the yard).</summary>
     public const float PortaoLocalZ = RaizUnidadeRecuo;
     /// <summary>Slots reached at each level (first section, then each extension).</summary>
     public static readonly int[] VagasAteNivel = { 6, 14, 20 };
+    /// <summary>Where the manage portal stands inside the gate, west of the first pair.</summary>
+    public static readonly Vector3 PortalGerenciarLocal = new(-18f, 0, PortaoLocalZ - 17f);
+    /// <summary>Where a new player's avatar starts: inside the first unit, between its manage portal and the first bay.</summary>
+    public static readonly Vector3 InicioAvatarLocal = new(-17f, 0.05f, PortaoLocalZ - 9f);
 
-    private static readonly float s_s = MathF.Sqrt(0.5f);
-    private static float Extensao => (ComprimentoVaga + LarguraVaga) * 0.5f * s_s;
-    // Neighbouring bays keep a hand-width apart so their lines never overlap.
-    private static float Passo => (LarguraVaga + 0.4f) / s_s;
-
-    /// <summary>One section of the yard: from <c>inicio</c> (its front edge) back to its rear fence.</summary>
-    public sealed record Secao(float inicio, float cerca, float[] paresZ);
+    /// <summary>One section of the yard: from <c>inicio</c> (its front edge) back to its rear fence; its bays open at <c>frente</c>.</summary>
+    public sealed record Secao(float inicio, float cerca, float frente, int pares);
 
     public static Secao[] Secoes()
     {
         var r = new Secao[VagasAteNivel.Length];
-        float inicio = PortaoLocalZ, topo = PortaoLocalZ - 7f;
+        float inicio = PortaoLocalZ;
         int antes = 0;
         for (int k = 0; k < r.Length; k++)
         {
             int pares = (VagasAteNivel[k] - antes) / 2;
             antes = VagasAteNivel[k];
-            var zs = new float[pares];
-            for (int i = 0; i < pares; i++) zs[i] = topo - Extensao - i * Passo;
-            float cerca = zs[^1] - Extensao - 1.2f;
-            r[k] = new Secao(inicio, cerca, zs);
+            float frente = inicio - (k == 0 ? PatioInicial : PatioExtensao);
+            float cerca = frente - 2 * ComprimentoVaga - SobraTraseira;
+            r[k] = new Secao(inicio, cerca, frente, pares);
             inicio = cerca;
-            topo = cerca - 1.2f;
         }
         return r;
     }
 
+    /// <summary>True for the rear bay of a pair: a trailer there stands right behind the front bay's truck.</summary>
+    public static bool VagaTraseira(int j) => j % 2 == 1;
+
     /// <summary>
-    /// Local pose of slot j (0-based): each section is numbered down its west side from the gate, then
-    /// down its east side. Items placed one after the other stand one behind the other, parallel: a
-    /// truck in the first bay drives out and swings across onto the line of the next bay's drawbar,
-    /// then backs straight onto it, where a trailer across the aisle would need it turned about in the
-    /// few metres before the gate.
+    /// Local pose of slot j (0-based): pairs fill the columns of a section in turn, the front bay of a
+    /// pair first. Every bay faces the gate; a marker stands <see cref="RecuoMarcador"/> behind its
+    /// bay's open front, so a truck in the front bay has the drawbar of a trailer in the rear bay
+    /// lined up behind its hitch.
     /// </summary>
     public static (Vector3 pos, float yaw, int secao) PoseVaga(int j)
     {
         var secoes = Secoes();
         int i = j, k = 0;
-        while (i >= 2 * secoes[k].paresZ.Length) { i -= 2 * secoes[k].paresZ.Length; k++; }
-        int pares = secoes[k].paresZ.Length;
-        bool oeste = i < pares;
-        int par = oeste ? i : i - pares;
-        float yaw = oeste ? 45f : -45f;
-        var frente = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
-        var centro = new Vector3(oeste ? -CentroVagaX : CentroVagaX, 0, secoes[k].paresZ[par]);
-        return (centro + frente * (ComprimentoVaga * 0.5f - RecuoMarcador), yaw, k);
+        while (k < secoes.Length - 1 && i >= 2 * secoes[k].pares) { i -= 2 * secoes[k].pares; k++; }
+        int par = i / 2;
+        float z = secoes[k].frente - RecuoMarcador - (VagaTraseira(i) ? ComprimentoVaga : 0f);
+        var colunas = ColunasX(k);
+        return (new Vector3(colunas[par % colunas.Length], 0, z), 0f, k);
     }
 
     public static void Construir(CenaJogo cena)
@@ -108,7 +119,7 @@ internal static class Unidades
         var estrutura = Objetos.Estatico(w, "Estrutura", raiz.transform, Pincel.Malha($"unidade_{u}_estrutura", p => Estrutura(p, u, cor, secoes[0])));
         Colisores(w, estrutura.transform, CercasEstrutura(secoes[0]));
         foreach (float sx in new[] { -1f, 1f })
-            Objetos.Caixa(w, estrutura.transform, new Vector3(sx * (MeioCorredor + 1.2f), 3.9f, PortaoLocalZ), new Vector3(1.5f, 7.8f, 1.5f));
+            Objetos.Caixa(w, estrutura.transform, new Vector3(sx * (MeioPortao + 1.2f), 3.9f, PortaoLocalZ), new Vector3(1.5f, 7.8f, 1.5f));
         Objetos.Caixa(w, estrutura.transform, s_guarita + new Vector3(0, 1.5f, 0), s_guaritaTamanho + new Vector3(0.6f, 0.4f, 0.6f));
         var barreira0 = Objetos.Estatico(w, "Barreira_Nivel0", raiz.transform,
             Pincel.Malha($"unidade_{u}_barreira_0", p => Barreira(p, cor, secoes[0].cerca)));
@@ -153,7 +164,7 @@ internal static class Unidades
         var placaComprar = new[] { "COMPRAR", registro.preco == 0 ? "GRÁTIS" : $"G$ {registro.preco}" };
         var comprar = Portais.Criar(w, "Portal_Comprar", raiz.transform, new Vector3(-16, 0, PortaoLocalZ + 7), Vector3.UnitZ,
             registro.id, "Base", raiz, Paleta.PortalComprar, placaComprar);
-        var gerenciar = Portais.Criar(w, "Portal_Gerenciar", raiz.transform, new Vector3(-16, 0, PortaoLocalZ + 7), Vector3.UnitZ,
+        var gerenciar = Portais.Criar(w, "Portal_Gerenciar", raiz.transform, PortalGerenciarLocal, Vector3.UnitZ,
             registro.id, "Unidade Park", raiz, Paleta.PortalGerenciar, new[] { "GERENCIAR", $"UNIDADE {u + 1}" });
         comprar.SetActive(!comprada);
         gerenciar.SetActive(comprada);
@@ -189,7 +200,7 @@ internal static class Unidades
         float mx = MeiaLarguraUnidade, zp = PortaoLocalZ;
         return new (Vector2, Vector2)[]
         {
-            (new(-mx, zp), new(-MeioCorredor - 1.5f, zp)), (new(MeioCorredor + 1.5f, zp), new(mx, zp)),
+            (new(-mx, zp), new(-MeioPortao - 1.5f, zp)), (new(MeioPortao + 1.5f, zp), new(mx, zp)),
             (new(-mx, zp), new(-mx, s.cerca)), (new(mx, zp), new(mx, s.cerca)),
         };
     }
@@ -219,7 +230,7 @@ internal static class Unidades
         foreach (var (a, b) in CercasEstrutura(s)) Cercas.Patio(p, a, b, cor);
 
         // Arch over the gate with the unit's number, readable from the avenue.
-        float xa = MeioCorredor + 1.2f;
+        float xa = MeioPortao + 1.2f;
         foreach (float sx in new[] { -1f, 1f })
         {
             p.B.Box(new Vector3(sx * xa, 3.9f, zp), new Vector3(1.1f, 7.8f, 1.1f), cor);
@@ -289,7 +300,8 @@ internal static class Unidades
     /// </summary>
     private static void Vaga(Pincel p, int numero)
     {
-        float hw = LarguraVaga * 0.5f, frente = RecuoMarcador, fundo = RecuoMarcador - ComprimentoVaga, y = YFaixa;
+        // The back line stands a little inside, so a pair's two bays never paint over each other.
+        float hw = LarguraVaga * 0.5f, frente = RecuoMarcador, fundo = RecuoMarcador - ComprimentoVaga + 0.4f, y = YFaixa;
         p.Faixa(new(-hw, fundo), new(-hw, frente), 0.22f, y, Paleta.FaixaBranca);
         p.Faixa(new(hw, fundo), new(hw, frente), 0.22f, y, Paleta.FaixaBranca);
         p.Faixa(new(-hw - 0.11f, fundo), new(hw + 0.11f, fundo), 0.22f, y, Paleta.FaixaBranca);
@@ -300,14 +312,14 @@ internal static class Unidades
     }
 
     /// <summary>
-    /// Two leaves hinged at the gate posts; the clip swings them out onto the driveway. Swung into the
-    /// yard they stood along the aisle in front of the first two bays, where a truck driving out of its
-    /// bay met the leaf's end.
+    /// Two leaves hinged at the gate posts; the clip swings them right round until they lie along the
+    /// outside of the front fence. Swung into the yard they stood in front of the first bays; swung
+    /// only a quarter turn out they stood across the driveway where a rig turns onto the avenue.
     /// </summary>
     private static AnimationPlayer Portao(CoreWorld w, Transform raiz, int u, Color cor)
     {
         var go = Objetos.Vazio(w, "Portao", raiz, new Vector3(0, 0, PortaoLocalZ));
-        float comp = MeioCorredor;
+        float comp = MeioPortao;
         var esquerda = Objetos.Estatico(w, "Folha_Esquerda", go.transform, Pincel.Malha($"unidade_{u}_folha_e", p => Folha(p, comp, cor)));
         esquerda.transform.localPosition = new Vector3(-comp, 0, 0);
         var direita = Objetos.Estatico(w, "Folha_Direita", go.transform, Pincel.Malha($"unidade_{u}_folha_d", p => Folha(p, -comp, cor)));
@@ -319,11 +331,14 @@ internal static class Unidades
         player.AddClip(new AnimationClip(ClipAbrindo, 3f, t =>
         {
             float e = t * t * (3 - 2 * t);
-            esquerda.transform.localEulerAngles = new Vector3(0, -92f * e, 0);
-            direita.transform.localEulerAngles = new Vector3(0, 92f * e, 0);
+            esquerda.transform.localEulerAngles = new Vector3(0, -AberturaPortao * e, 0);
+            direita.transform.localEulerAngles = new Vector3(0, AberturaPortao * e, 0);
         }));
         return player;
     }
+
+    /// <summary>How far (°) each leaf swings: back against the front fence, a hand-width off it.</summary>
+    public const float AberturaPortao = 172f;
 
     /// <summary>A gate leaf running from its hinge along x to <paramref name="comp"/> (negative: to the left).</summary>
     private static void Folha(Pincel p, float comp, Color cor)

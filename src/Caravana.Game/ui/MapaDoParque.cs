@@ -1,0 +1,106 @@
+using System.Numerics;
+using Caravana.Game.Attractions;
+using Caravana.Game.Avatar;
+using Caravana.Game.Content;
+using Caravana.Game.Core;
+using Caravana.Game.Inventory;
+using Caravana.Game.Logistics;
+using Caravana.Platform.Core;
+using Caravana.Platform.Input;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// The big map, on the map key or the HUD's "Mapa" button: the units, the plots, trucks and
+/// trailers, the rides and stalls coloured by whether they are open, and where the crowd stands.
+/// A click on an assembled ride or stall takes its controls (or its counter), as walking into its
+/// portal and choosing so would; the map closes.
+/// </summary>
+public sealed class MapaDoParque : Component
+{
+    public const int Ordem = 47;
+    public const float Lado = 420f;
+
+    public GameObject? ui_mapa;
+    public Minimapa? mapa;
+    private bool _teclaAntes;
+
+    public bool Aberto => ui_mapa?.GetComponent<Canvas>() is { enabled: true };
+
+    protected override void Update()
+    {
+        bool tecla = World.Input.GetKey(Key.M);
+        if (tecla && !_teclaAntes && World.Find<GameManager>() is { CarregamentoConcluido: true }) Alternar();
+        _teclaAntes = tecla;
+    }
+
+    public void Alternar()
+    {
+        if (Aberto) Fechar();
+        else Abrir();
+    }
+
+    public void Abrir()
+    {
+        if (ui_mapa is null) return;
+        UiKit.LigarTela(ui_mapa, true);
+        mapa?.Redesenhar();
+    }
+
+    public void Fechar() => UiKit.LigarTela(ui_mapa, false);
+
+    /// <summary>Takes the controls of the ride or stall clicked, when the avatar is on its feet and free.</summary>
+    public void Assumir(Reboque r)
+    {
+        var avatarObj = World.Find<Inventario>()?.personagem;
+        var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
+        var gm = World.GameManager;
+        bool livre = avatar is not null && avatar.ativo && !gm.dormindo && gm.hud.FirstOrDefault(p => p != null && p.name == "HUD_Personagem")?.GetComponent<Canvas>() is { enabled: true };
+        if (!livre || !r.Montado) return;
+        Fechar();
+        if (World.Find<MenuInteracao>() is { ativo: true } menu) menu.Fechar();
+        avatar!.item_interacao = r.gameObject;
+        if (r is Atracao a && !a.Controlando) a.Controlar();
+        else if (r is Barraca b && !b.Controlando) b.Controlar();
+        World.Log.Info($"Map: took the controls of {r.id}");
+    }
+
+    public static MapaDoParque Construir(CenaJogo cena, Button botao)
+    {
+        var m = cena.Gerentes.AddComponent<MapaDoParque>();
+        var ui = UiKit.Canvas(cena.World, "UI_Mapa", Ordem);
+        UiKit.LigarTela(ui, false);
+        var painel = UiKit.Caixa(ui.transform, "PainelMapa", UiKit.Centro, new Vector2(0, -90), new Vector2(940, 500), UiKit.PainelOpaco, 22).transform;
+        UiKit.Texto(painel, "TituloMapa", TextosGestao.TituloMapa, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        UiKit.Botao(painel, "BT_FecharMapa", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, m.Fechar, 18);
+        var fundo = UiKit.Caixa(painel, "MapaGrande", UiKit.CimaEsquerda, new Vector2(24, -60), new Vector2(Lado, Lado), Color.Hex(0x0B1118, 0.9f), 12);
+        fundo.raycastTarget = false;
+        var mapa = fundo.gameObject.AddComponent<Minimapa>();
+        mapa.painel = fundo.GetComponent<RectTransform>();
+        mapa.detalhado = true;
+        mapa.ao_clicar = m.Assumir;
+        m.mapa = mapa;
+
+        // The legend, right of the map.
+        var itens = new (string texto, Color cor)[]
+        {
+            (TextosGestao.LegendaUnidade, Minimapa.CorUnidade), (TextosGestao.LegendaTerreno, Minimapa.CorTerrenoAlugado),
+            (TextosGestao.LegendaVeiculo, Minimapa.CorVeiculo), (TextosGestao.LegendaReboque, Minimapa.CorReboque),
+            (TextosGestao.LegendaAtracaoAberta, Minimapa.CorAberta), (TextosGestao.LegendaAtracaoFechada, Minimapa.CorFechada),
+            (TextosGestao.LegendaVisitantes, Minimapa.CorVisitantes),
+        };
+        for (int i = 0; i < itens.Length; i++)
+        {
+            float y = -70 - i * 40;
+            UiKit.Caixa(painel, "Legenda" + i, UiKit.CimaEsquerda, new Vector2(Lado + 60, y), new Vector2(22, 22), itens[i].cor, 5).raycastTarget = false;
+            UiKit.Texto(painel, "TextoLegenda" + i, itens[i].texto, UiKit.CimaEsquerda, new Vector2(Lado + 94, y + 4), new Vector2(300, 30), 18, TextAnchor.MiddleLeft);
+        }
+        UiKit.Texto(painel, "DicaMapa", TextosGestao.LegendaMapa, UiKit.CimaEsquerda, new Vector2(Lado + 60, -70 - itens.Length * 40 - 10), new Vector2(360, 60), 16, TextAnchor.UpperLeft);
+        m.ui_mapa = ui;
+        botao.onClick.AddListener(m.Alternar);
+        return m;
+    }
+}

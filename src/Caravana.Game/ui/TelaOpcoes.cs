@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Caravana.Game.Core;
+using Caravana.Platform.Audio;
+using Caravana.Platform.Core;
+using Caravana.Platform.Rendering;
+using Caravana.Platform.Ui;
+using UiKit = Caravana.Game.Content.Ui;
+
+namespace Caravana.Game.Ui;
+
+/// <summary>
+/// The options screen, the same on the main menu and in the pause menu: the volumes (each heard
+/// the moment its slider moves), the window and the interface, the graphics, and the play options.
+/// Every choice is stored at once; "Voltar" only closes the screen.
+/// </summary>
+public sealed class TelaOpcoes : Component
+{
+    public const string NomeTela = "UI_Opcoes";
+    public const int Ordem = 78; // over the pause menu (72) and its question (74)
+    public const string NomeTelaControles = "UI_Controles";
+    public const string NomeControles = "Controles";
+
+    private GameObject? _controles;
+    public bool ControlesAbertos => _controles?.GetComponent<Canvas>()?.enabled ?? false;
+
+    public void AbrirControles() => UiKit.LigarTela(_controles, true);
+
+    private readonly List<(SoundCategory? kind, Slider slider, Text valor)> _volumes = new();
+    private Dropdown? _graficos;
+    private Action? _aoFechar;
+
+    public OpcoesDesktop? Pc { get; private set; }
+    public bool Aberta => GetComponent<Canvas>()?.enabled ?? false;
+
+    public static TelaOpcoes? De(World w) => w.FindObjectOfType<TelaOpcoes>(true);
+
+    /// <summary>Opens the screen on the current values; <paramref name="aoFechar"/> runs when it closes.</summary>
+    public void Abrir(Action? aoFechar = null)
+    {
+        _aoFechar = aoFechar;
+        Mostrar();
+        UiKit.LigarTela(gameObject, true);
+    }
+
+    /// <summary>Closes the key page if it is up, else the screen (what Escape does).</summary>
+    public void Fechar()
+    {
+        if (ControlesAbertos)
+        {
+            World.Services.Get<Caravana.Platform.Input.KeyBindings>()?.CancelCapture();
+            UiKit.LigarTela(_controles, false);
+            return;
+        }
+        if (!Aberta) return;
+        UiKit.LigarTela(gameObject, false);
+        var a = _aoFechar;
+        _aoFechar = null;
+        a?.Invoke();
+    }
+
+    private bool _escAntes;
+
+    // On the main menu nothing else answers Escape; in the game the pause menu hands it here.
+    protected override void Update()
+    {
+        bool esc = World.Input.GetKey(Caravana.Platform.Input.Key.Escape);
+        if (esc && !_escAntes && Aberta && World.MenuPausa is null) Fechar();
+        _escAntes = esc;
+    }
+
+    public void Mostrar()
+    {
+        var mix = MixagemDeSom.De(World);
+        foreach (var (kind, slider, valor) in _volumes)
+        {
+            float v = kind is { } k ? MixagemDeSom.Mix(World)[k] : mix?.Geral ?? World.Prefs.GetFloat(MixagemDeSom.ChaveGeral, MixagemDeSom.GeralPadrao);
+            slider.SetValueWithoutNotify(v);
+            valor.text = Porcento(v);
+        }
+        _graficos?.SetValueWithoutNotify(Math.Clamp(World.Prefs.GetInt("GraficoSelecionado", 2), 0, Tablet.NiveisGraficos.Length - 1));
+        Pc?.Mostrar();
+    }
+
+    private static string Porcento(float v) => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    private void DefinirGraficos(int nivel)
+    {
+        // The same choice as the tablet's graphics row, stored under the same key.
+        World.qualityLevel = nivel;
+        World.Prefs.SetInt("GraficoSelecionado", nivel);
+        if (World.Find<GameManager>() is { } gm) gm.grafico_selecionado = nivel;
+    }
+
+    // ---- the screen ----
+
+    public static TelaOpcoes Construir(World w)
+    {
+        var tela = UiKit.Canvas(w, NomeTela, Ordem);
+        var t = tela.AddComponent<TelaOpcoes>();
+        if (w.FindObjectOfType<MixagemDeSom>() is null) w.CreateObject("Som").AddComponent<MixagemDeSom>();
+        var sombra = UiKit.Caixa(tela.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
+        UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
+        var painel = UiKit.Caixa(tela.transform, "PainelOpcoes", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 640), UiKit.PainelOpaco, 22).transform;
+        UiKit.Texto(painel, "Titulo", "Opções", UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+
+        var esquerda = new OpcoesDesktop.Coluna(painel, 30, -60, 250, 300);
+        var direita = new OpcoesDesktop.Coluna(painel, 630, -60, 250, 300);
+
+        esquerda.Titulo("Som", "Som");
+        void Volume(string nome, string rotulo, SoundCategory? kind)
+        {
+            var s = esquerda.Deslizante(nome, rotulo, out var valor);
+            t._volumes.Add((kind, s, valor));
+            s.onValueChanged.AddListener(v =>
+            {
+                var mix = MixagemDeSom.De(t.World)!;
+                if (kind is { } k) mix.Definir(k, v); else mix.DefinirGeral(v);
+                valor.text = Porcento(v);
+            });
+        }
+        Volume("VolumeGeral", "Volume geral", null);
+        Volume("VolumeEfeitos", "Efeitos", SoundCategory.Effects);
+        Volume("VolumeAmbiente", "Ambiente", SoundCategory.Ambience);
+        Volume("VolumeInterface", "Interface", SoundCategory.Interface);
+        esquerda.Pular(8);
+        esquerda.Titulo("Jogo", "Jogo");
+        direita.Titulo("Video", "Vídeo");
+        t._graficos = direita.Linha("Graficos", "Gráficos", Tablet.NiveisGraficos);
+        t._graficos.onValueChanged.AddListener(t.DefinirGraficos);
+        t.Pc = OpcoesDesktop.Construir(tela, direita, esquerda, interfaceTambem: true);
+
+        UiKit.Botao(painel, "BT_VoltarOpcoes", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 20), new Vector2(170, 52), UiKit.PainelClaro, t.Fechar, 20);
+        UiKit.Botao(painel, "BT_ControlesOpcoes", NomeControles, UiKit.BaixoEsquerda, new Vector2(210, 20), new Vector2(200, 52), UiKit.Azul,
+            t.AbrirControles, 20).tooltip = "Ver e trocar as teclas de cada ação";
+
+        // "Controles": every action with its key; a click on a key waits for the new one.
+        var controles = UiKit.Canvas(w, NomeTelaControles, Ordem + 2);
+        var sombra2 = UiKit.Caixa(controles.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
+        UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
+        var painel2 = UiKit.Caixa(controles.transform, "PainelControles", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 560), UiKit.PainelOpaco, 22).transform;
+        UiKit.Texto(painel2, "Titulo", NomeControles, UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        UiKit.Texto(painel2, "Explicacao", "Clique na tecla de uma ação e pressione a nova. Esc, Enter, as setas e F11 têm uso fixo.",
+            UiKit.CimaEsquerda, new Vector2(24, -50), new Vector2(1100, 30), 17, TextAnchor.MiddleLeft);
+        TeclasDoJogo.Construir(controles, painel2, -96, linhasPorColuna: 6, larguraColuna: 385);
+        UiKit.Botao(painel2, "BT_VoltarControles", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 16), new Vector2(170, 52), UiKit.PainelClaro,
+            () => UiKit.LigarTela(controles, false), 20);
+        t._controles = controles;
+        UiKit.LigarTela(controles, false);
+        UiKit.LigarTela(tela, false);
+        return t;
+    }
+}
