@@ -45,7 +45,6 @@ public static class TextosGestao
     public const string TituloMensagens = "Mensagens";
     public const string SemMensagens = "Nenhuma mensagem ainda.";
     public const string Fixada = "Fixada";
-    public const string Fechar = "Fechar";
     public static string LinhaMensagem(int dia, string hora, string texto, int vezes, bool fixada) =>
         "Dia " + dia.ToString(C) + " " + hora + "  " + (fixada ? "[" + Fixada + "] " : "") + texto.Replace('\n', ' ')
         + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "");
