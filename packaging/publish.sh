@@ -4,8 +4,8 @@
 #
 #   packaging/publish.sh [linux-x64] [win-x64] [osx-arm64]     (default: all three)
 #
-# Output in artifacts/packages/: caravana-VERSION-linux-x64.tar.gz (folder with caravana.desktop
-# and the icon), caravana-VERSION-win-x64.zip, caravana-VERSION-osx-arm64.zip (Caravana.app).
+# Output in artifacts/packages/: caravana-VERSION-linux-x64.tar.gz (folder with caravana.desktop,
+# the icon and install.sh / uninstall.sh for the user's XDG folders), caravana-VERSION-win-x64.zip, caravana-VERSION-osx-arm64.zip (Caravana.app).
 # A single-file build is not used: SDL is loaded from beside the executable.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,7 +31,8 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$dir"
       cp packaging/icons/caravana.png "$dir/caravana.png"
       cp packaging/linux/caravana.desktop "$dir/caravana.desktop"
-      cp packaging/linux/caravana "$dir/caravana"; chmod +x "$dir/caravana" "$dir/Caravana.Desktop"
+      cp packaging/linux/caravana packaging/linux/install.sh packaging/linux/uninstall.sh "$dir/"
+      chmod +x "$dir/caravana" "$dir/install.sh" "$dir/uninstall.sh" "$dir/Caravana.Desktop"
       tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
       ;;
     win-*)

@@ -22,10 +22,17 @@ public static partial class ServerBench
 
         public Uri BaseAddress { get; }
 
-        public static async Task<ServerProcess> StartAsync(string connectionString, int port = 0)
+        /// <param name="cores">Cores the process is held to (taskset), or null for any.</param>
+        public static async Task<ServerProcess> StartAsync(string connectionString, int port = 0, int[]? cores = null)
         {
             port = port == 0 ? FreePort() : port;
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { UseShellExecute = false };
+            if (cores is not null)
+            {
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add(CoreLayout.List(cores));
+                start.ArgumentList.Add("dotnet");
+            }
             foreach (string arg in new[]
             {
                 Path.Combine(AppContext.BaseDirectory, "Caravana.Server.dll"),

@@ -12,7 +12,7 @@ namespace Caravana.Desktop.Tests;
 /// keys make the clock run at 1× and then 4×, and the history key opens the messages with the last
 /// toast on top. Each step waits for the game's own log line, not for a number of frames.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed partial class GestaoWindowTests(GameWindowRunner runner)
 {
     // The tablet button (bottom right) and the finance tile on the tablet's home page, in a 1280×720 window.

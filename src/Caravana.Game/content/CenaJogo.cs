@@ -66,7 +66,7 @@ public sealed class CenaJogo
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
         gerentes.AddComponent<MarcadorTutorial>();
-        gerentes.AddComponent<UnidadePark>();
+        gerentes.AddComponent<UnidadePark>().RegistrarConfirmacoes(alertas);
         gerentes.AddComponent<Tablet>();
         var anuncios = gerentes.AddComponent<Anuncios>();
         anuncios.id_anuncio_recompensa = cfg.anuncio_recompensa_id;
@@ -89,35 +89,27 @@ public sealed class CenaJogo
         Parque.ParqueVivo.Construir(cena);
         CenaDiaNoite.Construir(cena);
         ResolverModelos(cena);
+        // Ranges were checked when the file was read; what is left dangling is told here, all at once.
+        foreach (var problema in ConferenciaDoConteudo.Referencias(cena)
+                     .Concat(ConferenciaDoConteudo.Menus(cena, ConteudoMenus.Ler()))
+                     .Concat(ConferenciaDoConteudo.Confirmacoes(cena)))
+            w.Log.Warn(problema);
         return cena;
     }
 
     /// <summary>
     /// Points every record at its template or location object and icon by content name. A name that
-    /// answers to nothing (a typo in an edited file) is logged; a missing icon shows the missing-icon
-    /// tile rather than an empty square.
+    /// answers to nothing (a typo in an edited file) is reported by <see cref="ConferenciaDoConteudo"/>;
+    /// a missing icon shows the missing-icon tile rather than an empty square.
     /// </summary>
     private static void ResolverModelos(CenaJogo cena)
     {
-        var log = cena.World.Log;
         foreach (var tabela in cena.Inventario.Tabelas())
             foreach (var r in tabela)
             {
-                if (r.icone is null)
-                {
-                    r.icone = Modelos.Icone(r.NomeIcone);
-                    if (r.icone is null)
-                    {
-                        log.Warn($"conteudo.json: item '{r.id}' names the icon '{r.NomeIcone}', which {Icones.Arquivo} does not have; it shows the missing-icon tile.");
-                        r.icone = Icones.Faltando;
-                    }
-                }
+                r.icone ??= Modelos.Icone(r.NomeIcone) ?? Icones.Faltando;
                 if (r.item is null && r.NomeModelo != "")
-                {
                     r.item = (EngineObject?)Modelos.Modelo(r.NomeModelo) ?? cena.World.FindIncludingInactive(r.NomeModelo);
-                    if (r.item is null)
-                        log.Warn($"conteudo.json: item '{r.id}' names the model '{r.NomeModelo}', which is neither a model of the game nor an object of the scene; it cannot appear in the world.");
-                }
             }
     }
 }

@@ -64,6 +64,7 @@ public sealed class Conteudo
             }
         if (economia.preco_melhorar_base.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_base needs two entries.");
         if (economia.preco_melhorar_gerador.Length < 2) throw new InvalidDataException($"{Arquivo}: economia.preco_melhorar_gerador needs two entries.");
+        if (ConferenciaDoConteudo.Faixas(this).FirstOrDefault() is { } foraDaFaixa) throw new InvalidDataException(foraDaFaixa);
         var cfg = configuracoes;
         if (!Platform.Ads.AdSimulationSettings.TryParseFailure(cfg.anuncio_falha, out _))
             throw new InvalidDataException($"conteudo.json: configuracoes.anuncio_falha is '{cfg.anuncio_falha}'; it must be nenhuma, carregar or abrir.");

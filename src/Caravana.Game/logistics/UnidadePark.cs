@@ -46,14 +46,15 @@ public partial class UnidadePark : Component
 
     protected override void Awake() => this.Register();
 
+    /// <summary>The confirmed actions of the two dialog kinds this manager owns (the scene wires them).</summary>
+    public void RegistrarConfirmacoes(Alertas alertas)
+    {
+        alertas.RegistrarTipo("Base", ComprarBase);
+        alertas.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
+    }
+
     protected override void Start()
     {
-        // The confirmed actions of the two dialog kinds this manager owns.
-        if (World.Has<Alertas>())
-        {
-            World.Alertas.RegistrarTipo("Base", ComprarBase);
-            World.Alertas.RegistrarTipo("AlugarLocal", ConfirmarAlugarLocal);
-        }
         foreach (var u in unidades)
             if (u.vagas_ocupadas.Length != u.vagas.Length) Array.Resize(ref u.vagas_ocupadas, u.vagas.Length);
     }

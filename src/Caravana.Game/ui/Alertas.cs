@@ -32,8 +32,13 @@ public sealed class Alertas : Component
     private float tamanho_mensagem_fixada;
     private float tamanho_pequeno = -60f, tamanho_medio = -40f, tamanho_grande = -20f;
 
-    /// <summary>Confirmed actions of the kinds owned by other subsystems, registered by them.</summary>
-    private readonly Dictionary<string, Action<string>> _tiposExtras = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The dialog's kinds, one row each: the question it asks about an item and what confirming
+    /// does. Kinds owned by other subsystems (units, rides, stalls, sleep) get their action when
+    /// those register it.
+    /// </summary>
+    private Dictionary<string, TipoDeConfirmacao>? _tipos;
+    private Dictionary<string, TipoDeConfirmacao> Tipos => _tipos ??= Tabela();
 
     public string TipoAberto => tipo;
     public string IdAberto => id;
@@ -177,7 +182,12 @@ public sealed class Alertas : Component
     }
 
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>
-    public void RegistrarTipo(string tipo, Action<string> acao) => _tiposExtras[tipo] = acao;
+    public void RegistrarTipo(string tipo, Action<string> acao) =>
+        Tipos[tipo] = (Tipos.TryGetValue(tipo, out var t) ? t : new TipoDeConfirmacao(null, null)) with { Acao = acao };
+
+    /// <summary>Every kind the dialog knows, with whether it has a question and an action.</summary>
+    public IEnumerable<(string tipo, bool pergunta, bool acao)> TiposConhecidos() =>
+        Tipos.Select(t => (t.Key, t.Value.Pergunta is not null, t.Value.Acao is not null));
 
     /// <summary>
     /// Registers what confirming a kind will cost, for its question (a ride's maintenance, a stall's
@@ -227,63 +237,59 @@ public sealed class Alertas : Component
 
     private string P(string id) => Preco(World.Inventario.MeuItem(id)?.preco ?? 0);
 
-    private string? Pergunta(string tipo, string id)
+    private string? Pergunta(string tipo, string id) =>
+        Tipos.TryGetValue(tipo, out var t) && t.Pergunta is { } pergunta ? pergunta(id) : null;
+
+    private bool Executar(string tipo, string id)
     {
-        var gm = World.GameManager;
-        switch (tipo)
+        if (!Tipos.TryGetValue(tipo, out var t) || t.Acao is not { } acao) return false;
+        acao(id);
+        return true;
+    }
+
+    private Dictionary<string, TipoDeConfirmacao> Tabela()
+    {
+        GameManager Gm() => World.GameManager;
+        Item? Meu(string id) => World.Inventario.MeuItem(id);
+        TipoDeConfirmacao Pergunta(Func<string, string> pergunta, Action<string>? acao = null) => new(pergunta, acao);
+        return new(StringComparer.Ordinal)
         {
-            case "Base": return "Deseja realmente comprar essa Base \n" + P(id) + "?";
-            case "AlugarLocal": return "Deseja realmente alugar esse Local \n" + P(id) + "?";
-            case "ComprarItem": return "Deseja realmente comprar esse Item \n" + P(id) + "?";
-            case "MelhorarBase":
+            ["Base"] = Pergunta(id => "Deseja realmente comprar essa Base \n" + P(id) + "?"),
+            ["AlugarLocal"] = Pergunta(id => "Deseja realmente alugar esse Local \n" + P(id) + "?"),
+            ["ComprarItem"] = Pergunta(id => "Deseja realmente comprar esse Item \n" + P(id) + "?", id => Gm().ComprarItem(id)),
+            ["MelhorarBase"] = Pergunta(id =>
             {
-                int nivel = World.Inventario.MeuItem(id)?.nivel ?? 0;
+                var gm = Gm();
+                int nivel = Meu(id)?.nivel ?? 0;
                 // At the top level there is no upgrade price; confirming reports the maximum level.
                 return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
                     ? "Deseja realmente melhorar essa Unidade por G$ " + N(gm.preco_melhorar_base[nivel]) + "?"
                     : "Sua Unidade já está no Nível máximo.";
-            }
-            case "AbastecerGerador":
+            }, id => Gm().MelhorarBase(id)),
+            ["AbastecerGerador"] = Pergunta(_ =>
             {
+                var gm = Gm();
                 int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
                 return "Deseja realmente abastecer o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
-            }
-            case "MelhorarGerador":
+            }, _ => Gm().AbastecerGerador()),
+            ["MelhorarGerador"] = Pergunta(_ =>
             {
+                var gm = Gm();
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
                 return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
-            }
-            case "ManutencaoAtracao": return "Deseja realmente fazer uma manutenção" + PorCusto(tipo, id) + "?";
-            case "AbastecerBarraca": return "Deseja realmente abastecer o estoque" + PorCusto(tipo, id) + "?";
-            case "ComprarSkin":
-                return World.Inventario.MeuItem(id)?.status != 0
-                    ? "Deseja realmente selecionar essa Skin?"
-                    : "Deseja realmente comprar essa Skin \n" + P(id) + "?";
-            case "Dormir": return "Deseja realmente dormir?";
-            case "Funcionario":
-                return World.Inventario.MeuItem(id)?.id_funcionario != 0
-                    ? "Deseja realmente despedir esse funcionário?"
-                    : "Deseja realmente contratar um funcionário por G$ " + N(gm.custo_diaria_funcionario) + " a diária?";
-        }
-        return null;
-    }
-
-    private bool Executar(string tipo, string id)
-    {
-        var gm = World.GameManager;
-        switch (tipo)
-        {
-            case "ComprarItem": gm.ComprarItem(id); return true;
-            case "ComprarSkin": gm.ComprarSkin(id); return true;
-            case "MelhorarBase": gm.MelhorarBase(id); return true;
-            case "AbastecerGerador": gm.AbastecerGerador(); return true;
-            case "MelhorarGerador": gm.MelhorarGerador(); return true;
-        }
-        if (_tiposExtras.TryGetValue(tipo, out var extra))
-        {
-            extra(id);
-            return true;
-        }
-        return false;
+            }, _ => Gm().MelhorarGerador()),
+            ["ManutencaoAtracao"] = Pergunta(id => "Deseja realmente fazer uma manutenção" + PorCusto("ManutencaoAtracao", id) + "?"),
+            ["AbastecerBarraca"] = Pergunta(id => "Deseja realmente abastecer o estoque" + PorCusto("AbastecerBarraca", id) + "?"),
+            ["ComprarSkin"] = Pergunta(id => Meu(id)?.status != 0
+                ? "Deseja realmente selecionar essa Skin?"
+                : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().ComprarSkin(id)),
+            ["Dormir"] = Pergunta(_ => "Deseja realmente dormir?"),
+            ["Funcionario"] = Pergunta(id => Meu(id)?.id_funcionario != 0
+                ? "Deseja realmente despedir esse funcionário?"
+                : "Deseja realmente contratar um funcionário por G$ " + N(Gm().custo_diaria_funcionario) + " a diária?"),
+        };
     }
 }
+
+/// <summary>A kind of the confirmation dialog: the question about an item, and what confirming does.</summary>
+public sealed record TipoDeConfirmacao(Func<string, string?>? Pergunta, Action<string>? Acao);

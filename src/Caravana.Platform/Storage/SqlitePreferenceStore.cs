@@ -155,6 +155,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     // ---- the store's identity and checksum ----
 
+    private const int SqliteError = 1;
+
     private const string MetaTable = "store_meta", IdentityName = "identity", ChecksumName = "checksum";
 
     /// <summary>One entry's share of the checksum: the first 8 bytes of the SHA-256 of its key, kind and value as the file holds them.</summary>
@@ -300,6 +302,14 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             CheckSum(db, into);
             return db;
         }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
+        {
+            db.Dispose();
+            into.Clear();
+            // The statements are the store's own and its tables were just made sure of: a file whose
+            // schema fails them ("no such column") is damaged, not merely unusable now.
+            throw new SqliteException("the save's tables are not the game's (" + e.Message + ")", 11);
+        }
         catch
         {
             db.Dispose();
@@ -378,19 +388,21 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     // Outside a batch a write and the checksum that covers it go to the file in one transaction.
-    private void Written(string key, PrefValue? before, PrefValue? after, Action<SqliteTransaction?> write)
+    private void Written(string key, PrefValue? before, PrefValue? after, Action<SqliteTransaction?> write) =>
+        Written(_checksum - (before is { } b ? EntryHash(key, b) : 0) + (after is { } a ? EntryHash(key, a) : 0), write);
+
+    private void Written(ulong checksumAfter, Action<SqliteTransaction?> write)
     {
-        ulong sum = _checksum - (before is { } b ? EntryHash(key, b) : 0) + (after is { } a ? EntryHash(key, a) : 0);
         if (_batch is not null)
         {
             write(_batch);
-            _checksum = sum;
+            _checksum = checksumAfter;
             return;
         }
         using var tx = _db.BeginTransaction();
         write(tx);
         ulong old = _checksum;
-        _checksum = sum;
+        _checksum = checksumAfter;
         try
         {
             Seal(tx);
@@ -426,29 +438,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             _delete.ExecuteNonQuery();
         });
 
-    private protected override void EraseAll()
-    {
-        if (_batch is not null)
-        {
-            Exec(_db, "DELETE FROM prefs", _batch);
-            _checksum = 0;
-            return;
-        }
-        using var tx = _db.BeginTransaction();
-        Exec(_db, "DELETE FROM prefs", tx);
-        ulong old = _checksum;
-        _checksum = 0;
-        try
-        {
-            Seal(tx);
-            tx.Commit();
-        }
-        catch
-        {
-            _checksum = old;
-            throw;
-        }
-    }
+    private protected override void EraseAll() => Written(0, tx => Exec(_db, "DELETE FROM prefs", tx));
 
     private protected override void OnBatchBegin(bool durable)
     {

@@ -171,4 +171,54 @@ public class StoreIntegrityTests(ITestOutputHelper output)
             Assert.True(float.IsNaN(again.GetFloat("Vazio")));
         }
     }
+
+    /// <summary>
+    /// Random bytes written over a saved store, one spot at a time: every corruption is caught (the
+    /// file moved aside and the backup restored, or the file left as it is with the reason), changes
+    /// nothing the store holds, or is refused; none changes the save without a word.
+    /// </summary>
+    [Fact]
+    public void Random_corruptions_never_change_the_save_silently()
+    {
+        using var dir = new TempFolder();
+        string file = DataPaths.StoreFile(dir.Path);
+        Save(file, 700, "Carolina");
+        Save(file, 900, "Carolina");
+        byte[] good = File.ReadAllBytes(file);
+        byte[] backup = File.ReadAllBytes(file + ".backup");
+        Dictionary<string, string> Contents(SqlitePreferenceStore s) =>
+            new[] { "GranaV1", "NickNameV1" }.Concat(Enumerable.Range(0, 200).Select(i => "Item" + i + "_posX"))
+                .ToDictionary(k => k, k => s.HasKey(k) ? $"{s.GetInt(k)}|{s.GetFloat(k)}|{s.GetString(k)}" : "absent");
+        Dictionary<string, string> expected;
+        using (var s = new SqlitePreferenceStore(file)) expected = Contents(s);
+
+        var random = new Random(27);
+        int caught = 0, unchanged = 0, refused = 0, lost = 0;
+        const int Tries = 120;
+        for (int t = 0; t < Tries; t++)
+        {
+            foreach (var f in Directory.GetFiles(dir.Path)) File.Delete(f);
+            byte[] bytes = (byte[])good.Clone();
+            int at = random.Next(100, bytes.Length - 8), n = random.Next(1, 9);
+            for (int k = 0; k < n; k++) bytes[at + k] = (byte)random.Next(256);
+            File.WriteAllBytes(file, bytes);
+            File.WriteAllBytes(file + ".backup", backup);
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                using var s = new SqlitePreferenceStore(file);
+                bool same = Contents(s).SequenceEqual(expected);
+                if (s.Recovery is { RestoredFromBackup: true } && same) caught++;
+                else if (s.Recovery is null && same) unchanged++;
+                else lost++;
+            }
+            catch (SaveStoreUnavailableException e)
+            {
+                refused++; // not opened; the file was left as it was
+                output.WriteLine("refused: " + e.Message + " / " + e.InnerException?.Message);
+            }
+        }
+        output.WriteLine($"random corruptions: {Tries} tried, {caught} caught and restored, {unchanged} changed nothing held, {refused} refused to open, {lost} lost");
+        Assert.Equal(0, lost);
+    }
 }
