@@ -50,6 +50,7 @@ public sealed class HostOptions
         "Caravana [--data-dir DIR] [--scene NAME] [--size WxH] [--ui-scale F] [--fullscreen] [--quality 0|1|2]\n" +
         "         [--screenshot FILE.png --frames N] [--frames N] [--uncapped] [--stdin-control]\n" +
         "         [--click X,Y@FRAME] [--drag X,Y-X2,Y2@FRAME] [--type TEXT@FRAME] [--key NAME@FRAME]\n" +
+        "         [--hold NAME@FRAME] [--release NAME@FRAME]\n" +
         "         [--wheel X,Y,NOTCHES@FRAME] [--pad Up|Down|Left|Right|A|B|Start@FRAME]\n" +
         "         [--headless --minutes M [--visitors N] [--speed S] [--seed N]]\n" +
         "         [--version] [--help]\n" +
@@ -116,7 +117,7 @@ public sealed class HostOptions
                         o.Quality = q;
                         break;
                     }
-                case "--click": case "--drag": case "--type": case "--key": case "--wheel": case "--pad":
+                case "--click": case "--drag": case "--type": case "--key": case "--hold": case "--release": case "--wheel": case "--pad":
                     o.Script.Add(a, Value());
                     break;
                 case "--headless": o.Headless = true; break;

@@ -178,6 +178,13 @@ public static class CaravanaServer
         builder.Services.AddHostedService<SessionPurge>();
         builder.Services.AddHostedService<RequestSummary>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        // The reply records are the wire contract's classes, whose members are fields: the API
+        // document describes them as the replies are written.
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.IncludeFields = true;
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireContext.Default);
+        });
         builder.Services.AddOpenApi();
         builder.Services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService(settings.ServiceName, serviceInstanceId: settings.InstanceId))

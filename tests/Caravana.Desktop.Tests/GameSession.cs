@@ -74,7 +74,13 @@ public sealed partial class GameSession
         }
     }
 
-    /// <summary>Sends a command to the game (see the host's stdin control): <c>shot FILE</c>, <c>report</c>, <c>end</c>.</summary>
+    /// <summary>
+    /// Sends a command to the game (the host's StdinControl): <c>shot FILE</c>, <c>report</c>, <c>end</c>,
+    /// or a scripted input step played from the next frame, written as on the command line without its
+    /// frame: <c>--click 640,360</c>, <c>--key Escape</c>, <c>--hold W</c> … <c>--release W</c>,
+    /// <c>--type texto</c>, <c>--pad Start</c>. Once a pointer (key) step is sent, the game reads the
+    /// pointer (keyboard) from the script for the rest of the run, no longer from X.
+    /// </summary>
     public void Send(string command)
     {
         lock (_control)

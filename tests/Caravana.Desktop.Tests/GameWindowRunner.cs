@@ -68,20 +68,22 @@ public sealed class GameWindowRunner : IDisposable
     /// bounds the whole run; nothing depends on how many frames the machine manages meanwhile.
     /// A script that fails ends the game too, and its failure carries the game's output.
     /// </summary>
+    /// <param name="dataDir">A data folder prepared by the test (a save to start from); by default a fresh one.</param>
     public GameRun Drive(string scene, Action<GameSession> script, int width = 1280, int height = 720, string[]? extra = null,
-        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null, string? dataDir = null)
     {
         // The frame count is only an upper bound here (a run the script forgets to end still stops).
-        var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra);
+        var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra, dataDir);
         args.Add("--stdin-control");
         var run = Launch(args, Display, environment, DllFor(scene), timeout,
             (output, exited, input) => script(new GameSession(Display, output, exited, input, dir)));
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }
 
-    private static (string dir, string png, List<string> args) Arguments(string scene, int width, int height, int frames, string[]? extra)
+    private static (string dir, string png, List<string> args) Arguments(string scene, int width, int height, int frames, string[]? extra,
+        string? dataDir = null)
     {
-        var dir = Directory.CreateTempSubdirectory("caravana-window-").FullName;
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("caravana-window-").FullName;
         var png = Path.Combine(dir, "frame.png");
         var args = new List<string>
         {

@@ -11,14 +11,14 @@ namespace Caravana.Desktop.Tests;
 [Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class HitchByKeysWindowTests(GameWindowRunner runner)
 {
-    private const int Frames = 900;
-
     [Fact]
     public void Holding_reverse_backs_the_truck_onto_the_lined_up_ride_and_hitches_it()
     {
-        var keys = Enumerable.Range(1, Frames - 1).SelectMany(f => new[] { "--key", $"S@{f}" }).ToArray();
-        var run = runner.Run(CenaJogo.Nome, frames: Frames, extra: keys,
-            environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = "alinhado" });
+        var run = runner.Drive(CenaJogo.Nome, game =>
+        {
+            game.Send("--hold S"); // from the first frames on, as a player already holding it
+            game.WaitFor(ScenarioLog.Hitched());
+        }, environment: new Dictionary<string, string> { [CenarioDepuracao.Variavel] = "alinhado" });
         Assert.True(run.ExitCode == 0, run.ToString());
         double segundos = ScenarioLog.SecondsToHitch(run, "the truck never hitched the ride");
         Console.WriteLine($"keys-only hitch: {segundos:F1} s of game time from the ready truck");

@@ -13,7 +13,6 @@ namespace Caravana.Desktop.Tests;
 [Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
 public sealed class PortalWalkTests(GameWindowRunner runner)
 {
-    private const int Frames = 300;
     private const float Distancia = 5f;
 
     // The menu panel: right edge, 370 × 440 canvas units, its middle 56 below the screen's (content of the game scene).
@@ -51,20 +50,25 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         return dir;
     }
 
-    private GameRun Jogar(string dataDir, bool andar)
+    private GameRun Jogar(string dataDir, bool andar) => runner.Drive(CenaJogo.Nome, game =>
     {
-        var png = Path.Combine(dataDir, "frame.png");
-        var args = new List<string>
-        {
-            "--data-dir", dataDir, "--scene", CenaJogo.Nome, "--size", "1280x720",
-            "--screenshot", png, "--frames", Frames.ToString(CultureInfo.InvariantCulture),
-        };
-        // Forward held from early on (the avatar appears once the load is done) until shortly before the shot.
+        game.WaitForGameLoaded();
         if (andar)
-            for (int f = 20; f < Frames - 10; f++) args.AddRange(new[] { "--key", "W@" + f.ToString(CultureInfo.InvariantCulture) });
-        var run = GameWindowRunner.Start(args, display: runner.Display);
-        return run with { DataDir = dataDir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
-    }
+        {
+            // Forward held (the avatar appears once the load is done) until the menu is drawn.
+            game.Send("--hold W");
+            game.WaitForFrame(f => MeioDoPainelCoberto(f) > 0.9, "with the portal's menu");
+            game.Send("--release W");
+        }
+        else
+        {
+            // Standing still for two seconds' worth of frames after loading, the menu stays away.
+            long carregado = game.Report().FrameNumber;
+            game.WaitForState(r => r.FrameNumber > carregado + 120, "120 frames after loading");
+        }
+    }, dataDir: dataDir, extra: new[] { "--toque", "auto" });
+
+    private static double MeioDoPainelCoberto(GameFrame f) => f.Fraction(f.Canvas(MeioDoPainel), c => GameFrame.Near(c, CorPainel, 24));
 
     [Fact]
     public void Walking_into_the_units_portal_with_the_keyboard_draws_its_menu()
@@ -75,7 +79,7 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         _pastas.Add(parado.DataDir);
         Assert.True(parado.ExitCode == 0, parado.ToString());
         var antes = parado.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + parado);
-        double painelAntes = antes.Fraction(antes.Canvas(MeioDoPainel), c => GameFrame.Near(c, CorPainel, 24));
+        double painelAntes = MeioDoPainelCoberto(antes);
         Assert.True(painelAntes < 0.3, $"without walking the menu's place already shows {painelAntes:P0} panel colour");
 
         var andou = Jogar(SaveDiante(portal), andar: true);
@@ -84,7 +88,7 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         var f = andou.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + andou);
         Assert.DoesNotContain(" failed: ", andou.Output);
 
-        double painel = f.Fraction(f.Canvas(MeioDoPainel), c => GameFrame.Near(c, CorPainel, 24));
+        double painel = MeioDoPainelCoberto(f);
         Assert.True(painel > 0.9, $"the menu panel covers {painel:P0} of its middle in {f.Canvas(Painel)}");
         var opcao = f.Canvas(PrimeiraOpcao);
         double face = f.Fraction(opcao, c => GameFrame.Near(c, CorOpcao, 24));

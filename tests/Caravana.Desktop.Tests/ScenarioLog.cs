@@ -21,6 +21,9 @@ public static partial class ScenarioLog
     [GeneratedRegex(@"Scenario ready at ([0-9.]+) s")]
     private static partial Regex ReadyAt();
 
+    /// <summary>The line of the first hitch, for waiting on it.</summary>
+    public static Regex Hitched() => HitchedAt();
+
     [GeneratedRegex(@"Trailer \S+ hitched at ([0-9.]+) s")]
     private static partial Regex HitchedAt();
 }

@@ -48,3 +48,37 @@ public sealed class StdinControlTests
         Assert.True(control.TryTakeStep(out var option, out var value) && (option, value) == ("--key", "Escape"));
     }
 }
+
+/// <summary>Keys the input script holds: a tap for one frame, a hold until its release.</summary>
+public sealed class ScriptedKeyTests
+{
+    // steps given → the frames 0..7 on which W reads as held
+    public static TheoryData<string[], string> Steps => new()
+    {
+        { new[] { "--key", "W@2" }, "..W....." },
+        { new[] { "--hold", "W@2", "--release", "W@5" }, "..WWW..." },
+        { new[] { "--hold", "W@2" }, "..WWWWWW" },
+        { new[] { "--hold", "W@3", "--release", "W@3" }, "...W...." },
+        { new[] { "--release", "W@1", "--hold", "W@4", "--release", "W@6" }, "....WW.." },
+        { new[] { "--hold", "w@1", "--key", "W@2", "--release", "W@3" }, ".WW....." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Holds_last_from_their_frame_until_their_release(string[] steps, string expected)
+    {
+        var script = new InputScript();
+        for (int i = 0; i < steps.Length; i += 2) script.Add(steps[i], steps[i + 1]);
+        var read = string.Concat(Enumerable.Range(0, 8).Select(f => script.Keyboard(f).IsKeyDown(Microsoft.Xna.Framework.Input.Keys.W) ? 'W' : '.'));
+        Assert.Equal(expected, read);
+    }
+
+    [Theory]
+    [InlineData("--hold", "W")]
+    [InlineData("--release", "Nada@3")]
+    public void A_hold_without_a_frame_or_a_key_is_refused_with_its_form(string option, string given)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => new InputScript().Add(option, given));
+        Assert.Contains("KEY@FRAME", e.Message);
+    }
+}

@@ -71,6 +71,11 @@ public sealed class OperationsTests(ShortTimersFixture fixture) : IClassFixture<
             .Where(o => o.Contains("Game", StringComparison.Ordinal)).Order().ToArray();
         Assert.Equal(["GET /UserDataGame", "GET /UserDataGame/inventario", "POST /AuthGame", "POST /AuthGame/criar_conta",
             "POST /AuthGame/sair", "POST /UserDataGame", "POST /UserDataGame/inventario"], operations);
+        // The reply records are the contract's classes, whose members are fields.
+        JsonElement schemas = document.RootElement.GetProperty("components").GetProperty("schemas");
+        Assert.Equal(["id", "retorno", "status", "token"], schemas.GetProperty("Resposta").GetProperty("properties").EnumerateObject().Select(p => p.Name).Order());
+        Assert.Equal(["geracao", "inventario", "jogador", "retorno", "status"],
+            schemas.GetProperty("RespostaUserData").GetProperty("properties").EnumerateObject().Select(p => p.Name).Order());
     }
 
     [SkippableFact]

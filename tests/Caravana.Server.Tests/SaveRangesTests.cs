@@ -194,6 +194,24 @@ public abstract class SaveRangesTests(ServerFixture fixture)
         Assert.False((await _api.GetPlayerAsync(s)).TryGetProperty("geracao", out _));
     }
 
+    [SkippableFact]
+    public async Task A_generation_stored_before_the_bound_that_the_game_cannot_read_goes_down_as_none()
+    {
+        Session s = await _api.NewSessionAsync();
+        Assert.True((await _api.PostPlayerAsync(s)).GetProperty("status").GetBoolean());
+        await using (var db = await fixture.OpenDatabaseAsync())
+        {
+            await using var update = db.CreateCommand();
+            update.CommandText = $"UPDATE jogadores SET geracao = 9223372036854775807 WHERE conta_id = {s.Id.ToString(CultureInfo.InvariantCulture)}";
+            Assert.Equal(1, await update.ExecuteNonQueryAsync());
+        }
+
+        JsonElement player = await _api.GetPlayerAsync(s);
+
+        Assert.False(player.TryGetProperty("geracao", out _));
+        Assert.Equal("Zé", GameApi.Inner(player, "jogador").GetProperty("NickName").GetString());
+    }
+
     [SkippableTheory]
     [InlineData("-1")]
     [InlineData("sete")]

@@ -179,10 +179,11 @@ public sealed class FrameLoop : IDisposable
             if (!_options.Script.IsEmpty)
                 mouse = _scriptedMouse = _options.Script.Mouse((int)_framesDrawn) ?? _options.Script.Idle();
             if (_options.Script.HasKeys) keys = _scriptedKeys = _options.Script.Keyboard((int)_framesDrawn);
-            HandleHostKeys(keys);
             world.Input.UiScale = _binder.UiScale;
             _input.Bindings = world.Services.Get<KeyBindings>();
             bool capturing = CaptureRebind(keys);
+            // The key that answers a rebinding is not also a screenshot or the overlay.
+            if (!capturing) HandleHostKeys(keys);
             _input.Update(world.Input, keys, mouse, w, h, _binder.HasKeyboardFocus || capturing, (float)time.ElapsedGameTime.TotalSeconds,
                 FindLookField());
             DrivePanelsWithPad(world, keys, mouse);
@@ -301,9 +302,10 @@ public sealed class FrameLoop : IDisposable
     private void HandleHostKeys(KeyboardState keys)
     {
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.F12)) _screenshotRequested = true;
+        // Screenshot and overlay are the player's actions too, on the keys they chose.
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F12, Keys.F12))) _screenshotRequested = true;
         if (Pressed(Keys.F11)) ToggleFullScreen();
-        if (Pressed(Keys.F3))
+        if (Pressed(_input.PhysicalOf(Caravana.Platform.Input.Key.F3, Keys.F3)))
         {
             _overlay.Visible = !_overlay.Visible;
             Log.Info(_overlay.Visible ? "Performance overlay on (F3)." : "Performance overlay off (F3).");
@@ -380,10 +382,14 @@ public sealed class FrameLoop : IDisposable
         if (World.Services.Get<KeyBindings>() is not { Capturing: { } waiting } b) return false;
         foreach (var k in keys.GetPressedKeys())
         {
-            if (_lastKeys.IsKeyDown(k) || k is Keys.F3 or Keys.F11 or Keys.F12) continue;
-            if (k == Keys.Escape) b.CancelCapture();
-            else b.Complete(k.ToString(), World.Prefs);
-            Log.Info(k == Keys.Escape ? $"Rebinding of {waiting} given up." : $"{waiting} is now read from {k}.");
+            if (_lastKeys.IsKeyDown(k)) continue;
+            if (k == Keys.Escape)
+            {
+                b.CancelCapture();
+                Log.Info($"Rebinding of {waiting} given up.");
+            }
+            else if (b.Complete(k.ToString(), World.Prefs)) Log.Info($"{waiting} is now read from {k}.");
+            else Log.Info($"{k} refused for {waiting}" + (b.LastRefusal?.HeldBy is { } holder ? $": {holder} has it." : ": it keeps its own meaning."));
             _answerKey = k;
             break;
         }

@@ -9,7 +9,8 @@ namespace Caravana.Desktop.Hosting;
 /// <c>--click X,Y@FRAME</c> presses the left button at window pixel X,Y (top-left origin) for two
 /// frames, <c>--drag X,Y-X2,Y2@FRAME</c> presses, moves over ten frames and releases,
 /// <c>--type TEXT@FRAME</c> types the text into the focused widget and <c>--key NAME@FRAME</c> holds a
-/// key (an XNA key name such as F12 or W) for one frame, and <c>--wheel X,Y,NOTCHES@FRAME</c> turns the
+/// key (an XNA key name such as F12 or W) for one frame, <c>--hold KEY@FRAME</c> holds it from that
+/// frame until a <c>--release KEY@FRAME</c>, and <c>--wheel X,Y,NOTCHES@FRAME</c> turns the
 /// wheel over X,Y (positive notches scroll up, negative down).
 /// </summary>
 public sealed class InputScript
@@ -18,6 +19,10 @@ public sealed class InputScript
     private sealed record Press(int Frame, int X, int Y, int X2, int Y2, int Frames) : Step(Frame);
     private sealed record Typing(int Frame, string Text) : Step(Frame);
     private sealed record KeyTap(int Frame, Keys Key) : Step(Frame);
+    private sealed record KeyHold(int Frame, Keys Key) : Step(Frame)
+    {
+        public int Until { get; set; } = int.MaxValue;
+    }
     private sealed record PadTap(int Frame, string Button) : Step(Frame);
     private sealed record Wheel(int Frame, int X, int Y, int Notches) : Step(Frame);
 
@@ -29,7 +34,7 @@ public sealed class InputScript
     public bool IsEmpty => _steps.Count == 0;
 
     /// <summary>The command-line options that add steps.</summary>
-    public static readonly string[] Options = { "--click", "--drag", "--type", "--key", "--wheel", "--pad" };
+    public static readonly string[] Options = { "--click", "--drag", "--type", "--key", "--hold", "--release", "--wheel", "--pad" };
 
     /// <summary>Adds the step of <paramref name="option"/> (one of <see cref="Options"/>) as the command line gives it.</summary>
     public void Add(string option, string given)
@@ -40,6 +45,14 @@ public sealed class InputScript
             case "--drag": AddDrag(given); break;
             case "--type": AddTyping(given); break;
             case "--key": AddKey(given); break;
+            case "--hold": _steps.Add(new KeyHold(KeyAt(given, "--hold", out var held), held)); break;
+            case "--release":
+                {
+                    int frame = KeyAt(given, "--release", out var key);
+                    foreach (var h in _steps.OfType<KeyHold>())
+                        if (h.Key == key && h.Until > frame) h.Until = Math.Max(frame, h.Frame + 1);
+                    break;
+                }
             case "--wheel": AddWheel(given); break;
             case "--pad": AddPad(given); break;
             default: throw new HostOptionsException($"Unknown input step '{option}'.");
@@ -81,16 +94,19 @@ public sealed class InputScript
         _steps.Add(new Typing(frame, given[..at]));
     }
 
-    public void AddKey(string given)
+    public void AddKey(string given) => _steps.Add(new KeyTap(KeyAt(given, "--key", out var key), key));
+
+    private static int KeyAt(string given, string option, out Keys key)
     {
         int at = given.LastIndexOf('@');
+        key = default;
         if (at <= 0 || !int.TryParse(given[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-            || !Enum.TryParse<Keys>(given[..at], ignoreCase: true, out var key))
-            throw new HostOptionsException($"--key wants KEY@FRAME with a key name such as F12, for example F12@20; got '{given}'.");
-        _steps.Add(new KeyTap(frame, key));
+            || !Enum.TryParse(given[..at], ignoreCase: true, out key))
+            throw new HostOptionsException($"{option} wants KEY@FRAME with a key name such as F12, for example F12@20; got '{given}'.");
+        return frame;
     }
 
-    public bool HasKeys => _steps.Any(s => s is KeyTap);
+    public bool HasKeys => _steps.Any(s => s is KeyTap or KeyHold);
 
     public static readonly string[] PadButtons = { "Up", "Down", "Left", "Right", "A", "B", "Start" };
 
@@ -117,7 +133,8 @@ public sealed class InputScript
     /// <summary>The keys held at <paramref name="frame"/>.</summary>
     public KeyboardState Keyboard(int frame)
     {
-        var held = _steps.OfType<KeyTap>().Where(k => k.Frame == frame).Select(k => k.Key).ToArray();
+        var held = _steps.OfType<KeyTap>().Where(k => k.Frame == frame).Select(k => k.Key)
+            .Concat(_steps.OfType<KeyHold>().Where(h => h.Frame <= frame && frame < h.Until).Select(h => h.Key)).Distinct().ToArray();
         return new KeyboardState(held);
     }
 

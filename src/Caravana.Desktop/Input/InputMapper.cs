@@ -26,6 +26,7 @@ public sealed class InputMapper
         (Key.Up, Keys.Up), (Key.Down, Keys.Down), (Key.Left, Keys.Left), (Key.Right, Keys.Right),
         (Key.Escape, Keys.Escape), (Key.Enter, Keys.Enter), (Key.Tab, Keys.Tab), (Key.E, Keys.E), (Key.F, Keys.F), (Key.F9, Keys.F9),
         (Key.P, Keys.P), (Key.D1, Keys.D1), (Key.D2, Keys.D2), (Key.D4, Keys.D4), (Key.M, Keys.M), (Key.H, Keys.H),
+        (Key.F5, Keys.F5), (Key.F12, Keys.F12), (Key.F3, Keys.F3),
     };
 
     /// <summary>Pixels per second the right stick moves the look pointer at full tilt.</summary>
@@ -47,6 +48,8 @@ public sealed class InputMapper
     private int _boundVersion = -1;
 
     /// <summary>The physical key read for a game key: its rebinding when it has one the keyboard knows.</summary>
+    public Keys PhysicalOf(Key key, Keys usual) => Bound(key, usual);
+
     private Keys Bound(Key key, Keys usual)
     {
         if (Bindings is not { } b) return usual;

@@ -111,6 +111,68 @@ public sealed class WidgetBinder
         }
     }
 
+    // ---- the tooltip of the widget under the pointer ----
+
+    /// <summary>How long the pointer rests on a widget before its tooltip shows.</summary>
+    public static readonly TimeSpan TooltipDelay = TimeSpan.FromSeconds(0.5);
+    private Label? _tooltip;
+    private Selectable? _hovered;
+    private long _hoveredSince;
+
+    /// <summary>The tooltip on show, if any (window tests read it from the log).</summary>
+    public string? ShownTooltip => _tooltip is { Visible: true } t ? t.Text : null;
+
+    private void SyncTooltip(int windowWidth, int windowHeight)
+    {
+        // The topmost widget under the pointer that takes presses: the highest layer, the last drawn in it.
+        Selectable? over = null;
+        int best = int.MinValue;
+        foreach (var (node, order) in _pressables)
+        {
+            if (order < best || node.Go.IsDestroyed) continue;
+            if (_lastMouse.X < node.X || _lastMouse.Y < node.Y || _lastMouse.X >= node.X + node.W || _lastMouse.Y >= node.Y + node.H) continue;
+            over = node.Button ?? node.Toggle ?? (Selectable?)node.Dropdown;
+            best = order;
+        }
+        if (!ReferenceEquals(over, _hovered))
+        {
+            _hovered = over;
+            _hoveredSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        string text = over?.tooltip ?? "";
+        bool show = text.Length > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_hoveredSince) >= TooltipDelay;
+        if (!show)
+        {
+            if (_tooltip is not null) _tooltip.Visible = false;
+            return;
+        }
+        if (_tooltip is null)
+        {
+            _tooltip = new Label(null)
+            {
+                TextColor = XColor.White,
+                Background = new Myra.Graphics2D.Brushes.SolidBrush(new XColor(20, 28, 38, 235)),
+                HorizontalAlignment = HorizontalAlignment.Left,
+                VerticalAlignment = VerticalAlignment.Top,
+            };
+        }
+        float s = UiScale * TextScale;
+        _tooltip.Font = _fonts.Get(17 * s);
+        _tooltip.Padding = new Myra.Graphics2D.Thickness((int)(10 * s), (int)(6 * s));
+        if (_tooltip.Text != text) _tooltip.Text = text;
+        _tooltip.Visible = true;
+        // Beside the pointer, kept inside the window.
+        int w = (int)(text.Length * 9 * s) + (int)(20 * s), h = (int)(32 * s);
+        _tooltip.Left = Math.Clamp(_lastMouse.X + 16, 0, Math.Max(0, windowWidth - w));
+        _tooltip.Top = _lastMouse.Y + 24 + h > windowHeight - 8 ? Math.Max(0, _lastMouse.Y - h - 8) : _lastMouse.Y + 24;
+        var rootWidgets = _root.Widgets;
+        if (rootWidgets.Count == 0 || !ReferenceEquals(rootWidgets[^1], _tooltip))
+        {
+            rootWidgets.Remove(_tooltip);
+            rootWidgets.Add(_tooltip);
+        }
+    }
+
     // =====================================================================================
     // Sync: scene → Myra
     // =====================================================================================
@@ -143,6 +205,7 @@ public sealed class WidgetBinder
         }
         // Widgets of layers that no longer exist sit after the live ones.
         for (int i = rootWidgets.Count - 1; i >= _layers.Count; i--) rootWidgets.RemoveAt(i);
+        SyncTooltip(windowWidth, windowHeight);
         Sweep();
         ReleaseHiddenFocus();
     }

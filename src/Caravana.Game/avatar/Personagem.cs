@@ -211,7 +211,31 @@ public partial class Personagem : Component
         var menu = World.MenuInteracao;
         item_interacao = portal.item;
         menu.tipo_menu = portal.tipo_menu;
+        _portalAtual = portal;
         menu.Abrir();
+    }
+
+    private ItemInteracao? _portalAtual;
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (_portalAtual is not null && ReferenceEquals(other.gameObject, _portalAtual.gameObject)) _portalAtual = null;
+    }
+
+    /// <summary>
+    /// The interact key: opens the menu of the portal the avatar stands in again (after Escape closed
+    /// it), or closes the open one. False when there is nothing to interact with.
+    /// </summary>
+    public bool Interagir()
+    {
+        if (!World.Has<MenuInteracao>()) return false;
+        var menu = World.MenuInteracao;
+        if (menu.ativo) { menu.Fechar(); return true; }
+        if (!ativo || _portalAtual is not { IsDestroyed: false } portal) return false;
+        item_interacao = portal.item;
+        menu.tipo_menu = portal.tipo_menu;
+        menu.Abrir();
+        return true;
     }
 
     // ---- vehicles ----

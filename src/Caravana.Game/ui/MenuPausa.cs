@@ -160,6 +160,12 @@ public sealed class MenuPausa : Component
         cena.Gerentes.AddComponent<SalvamentoAutomatico>();
         cena.Gerentes.AddComponent<Parks.RelogioDoParque>();
         TelaOpcoes.Construir(w);
+        var atalhos = cena.Gerentes.AddComponent<AtalhosDoJogo>();
+        foreach (var (nome, texto, tecla) in new[]
+        {
+            ("BT_Salvar", "Salvar o jogo", Key.F5), ("BT_SalvarPausa", "Salvar o jogo", Key.F5), ("BT_Tablet", "Abrir o tablet", Key.Tab),
+        })
+            if (w.FindIncludingInactive(nome)?.GetComponent<Button>() is { } b) atalhos.Dica(b, texto, tecla);
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);

@@ -318,7 +318,7 @@ public sealed class Tablet : Component
         UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
         var teclas = Pagina(PaginaTeclas, "Teclas");
-        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo);
+        TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo, linhasPorColuna: 6, larguraColuna: 318);
         UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
         var financas = Pagina(PaginaFinancas.Pagina, TextosGestao.TituloFinancas);

@@ -22,16 +22,31 @@ public sealed class TeclasDoJogo : Component
         (Key.D, "Direita"),
         (Key.LeftShift, "Correr"),
         (Key.Space, "Freio"),
+        (Key.E, "Interagir"),
+        (Key.Tab, "Tablet"),
+        (Key.F5, "Salvar o jogo"),
         (Key.P, TextosGestao.AcaoParar),
         (Key.D1, TextosGestao.AcaoVelocidade1),
         (Key.D2, TextosGestao.AcaoVelocidade2),
         (Key.D4, TextosGestao.AcaoVelocidade4),
         (Key.M, TextosGestao.AcaoMapa),
         (Key.H, TextosGestao.AcaoMensagens),
+        (Key.F12, "Foto da tela"),
+        (Key.F3, "Desempenho na tela"),
     };
 
-    /// <summary>Rows per column on the page.</summary>
-    private const int LinhasPorColuna = 6;
+    /// <summary>The name of an action, for messages and tooltips.</summary>
+    public static string NomeDaAcao(Key tecla) => Array.Find(Acoes, a => a.tecla == tecla).acao ?? tecla.ToString();
+
+    /// <summary>Why the key just pressed was refused, in words; empty when nothing was.</summary>
+    public static string Recusa(KeyBindings b) => b.LastRefusal is { } r && b.Capturing is not null
+        ? r.HeldBy is { } dono
+            ? $"A tecla {NomeDaTecla(r.Physical)} já é de \"{NomeDaAcao(dono)}\". Escolha outra (Esc cancela)."
+            : $"A tecla {NomeDaTecla(r.Physical)} tem uso fixo. Escolha outra (Esc cancela)."
+        : "";
+
+    private Text? _recusa;
+    private bool _esperando;
 
     private readonly List<(Key tecla, Text rotulo)> _linhas = new();
     private int _versaoMostrada = -1;
@@ -52,13 +67,16 @@ public sealed class TeclasDoJogo : Component
         if (_linhas.Count == 0) return;
         var b = Teclas;
         // Leaving the page while a key waits gives up: the next key pressed belongs to the game again.
-        if (b.Capturing is not null && !_linhas[0].rotulo.IsVisible) b.CancelCapture();
+        // Only the page the wait began on gives it up (the tablet's and the options' pages both exist).
+        if (b.Capturing is null) _esperando = false;
+        else if (_esperando && !_linhas[0].rotulo.IsVisible) { b.CancelCapture(); _esperando = false; }
         // The labels change only with the bindings; naming a key every frame allocated.
         if (b.Version == _versaoMostrada && ReferenceEquals(b, _teclasMostradas)) return;
         _versaoMostrada = b.Version;
         _teclasMostradas = b;
         foreach (var (tecla, rotulo) in _linhas)
             rotulo.text = b.Capturing == tecla ? Aguardando : NomeDaTecla(b.NameOf(tecla));
+        if (_recusa is not null) _recusa.text = Recusa(b);
     }
 
     /// <summary>A physical key's name as the player reads it.</summary>
@@ -78,20 +96,23 @@ public sealed class TeclasDoJogo : Component
         _ => nome,
     };
 
-    public static TeclasDoJogo Construir(GameObject dono, Transform pai, float topo)
+    public static TeclasDoJogo Construir(GameObject dono, Transform pai, float topo, int linhasPorColuna = 6, float larguraColuna = 470)
     {
         var t = dono.GetComponent<TeclasDoJogo>() ?? dono.AddComponent<TeclasDoJogo>();
         for (int i = 0; i < Acoes.Length; i++)
         {
             var (tecla, acao) = Acoes[i];
-            float y = topo - i % LinhasPorColuna * 52;
-            float x = 30 + i / LinhasPorColuna * 470;
-            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(240, 42), 18, TextAnchor.MiddleLeft);
-            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + 245, y), new Vector2(200, 42),
-                UiKit.PainelClaro, () => t.Teclas.BeginCapture(tecla), 18);
+            float y = topo - i % linhasPorColuna * 52;
+            float x = 30 + i / linhasPorColuna * larguraColuna;
+            float larguraBotao = MathF.Min(200, larguraColuna * 0.45f);
+            UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(larguraColuna - larguraBotao - 30, 42), 18, TextAnchor.MiddleLeft);
+            var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + larguraColuna - larguraBotao - 25, y), new Vector2(larguraBotao, 42),
+                UiKit.PainelClaro, () => { t.Teclas.BeginCapture(tecla); t._esperando = true; }, 18);
+            botao.tooltip = "Clique e pressione a nova tecla";
             t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));
             t._versaoMostrada = -1;
         }
+        t._recusa = UiKit.Texto(pai, "TX_TeclaRecusada", "", UiKit.BaixoCentro, new Vector2(0, 78), new Vector2(900, 32), 18, TextAnchor.MiddleCenter, UiKit.Destaque);
         UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.BaixoDireita, new Vector2(-30, 16), new Vector2(200, 48),
             UiKit.Vermelho, () => t.Teclas.ResetAll(t.World.Prefs), 18);
         return t;

@@ -18,6 +18,13 @@ public sealed class TelaOpcoes : Component
 {
     public const string NomeTela = "UI_Opcoes";
     public const int Ordem = 78; // over the pause menu (72) and its question (74)
+    public const string NomeTelaControles = "UI_Controles";
+    public const string NomeControles = "Controles";
+
+    private GameObject? _controles;
+    public bool ControlesAbertos => _controles?.GetComponent<Canvas>()?.enabled ?? false;
+
+    public void AbrirControles() => UiKit.LigarTela(_controles, true);
 
     private readonly List<(SoundCategory? kind, Slider slider, Text valor)> _volumes = new();
     private Dropdown? _graficos;
@@ -36,13 +43,30 @@ public sealed class TelaOpcoes : Component
         UiKit.LigarTela(gameObject, true);
     }
 
+    /// <summary>Closes the key page if it is up, else the screen (what Escape does).</summary>
     public void Fechar()
     {
+        if (ControlesAbertos)
+        {
+            World.Services.Get<Caravana.Platform.Input.KeyBindings>()?.CancelCapture();
+            UiKit.LigarTela(_controles, false);
+            return;
+        }
         if (!Aberta) return;
         UiKit.LigarTela(gameObject, false);
         var a = _aoFechar;
         _aoFechar = null;
         a?.Invoke();
+    }
+
+    private bool _escAntes;
+
+    // On the main menu nothing else answers Escape; in the game the pause menu hands it here.
+    protected override void Update()
+    {
+        bool esc = World.Input.GetKey(Caravana.Platform.Input.Key.Escape);
+        if (esc && !_escAntes && Aberta && World.MenuPausa is null) Fechar();
+        _escAntes = esc;
     }
 
     public void Mostrar()
@@ -107,6 +131,22 @@ public sealed class TelaOpcoes : Component
         t.Pc = OpcoesDesktop.Construir(tela, direita, esquerda, interfaceTambem: true);
 
         UiKit.Botao(painel, "BT_VoltarOpcoes", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 20), new Vector2(170, 52), UiKit.PainelClaro, t.Fechar, 20);
+        UiKit.Botao(painel, "BT_ControlesOpcoes", NomeControles, UiKit.BaixoEsquerda, new Vector2(210, 20), new Vector2(200, 52), UiKit.Azul,
+            t.AbrirControles, 20).tooltip = "Ver e trocar as teclas de cada ação";
+
+        // "Controles": every action with its key; a click on a key waits for the new one.
+        var controles = UiKit.Canvas(w, NomeTelaControles, Ordem + 2);
+        var sombra2 = UiKit.Caixa(controles.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
+        UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
+        var painel2 = UiKit.Caixa(controles.transform, "PainelControles", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 560), UiKit.PainelOpaco, 22).transform;
+        UiKit.Texto(painel2, "Titulo", NomeControles, UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        UiKit.Texto(painel2, "Explicacao", "Clique na tecla de uma ação e pressione a nova. Esc, Enter, as setas e F11 têm uso fixo.",
+            UiKit.CimaEsquerda, new Vector2(24, -50), new Vector2(1100, 30), 17, TextAnchor.MiddleLeft);
+        TeclasDoJogo.Construir(controles, painel2, -96, linhasPorColuna: 6, larguraColuna: 385);
+        UiKit.Botao(painel2, "BT_VoltarControles", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 16), new Vector2(170, 52), UiKit.PainelClaro,
+            () => UiKit.LigarTela(controles, false), 20);
+        t._controles = controles;
+        UiKit.LigarTela(controles, false);
         UiKit.LigarTela(tela, false);
         return t;
     }

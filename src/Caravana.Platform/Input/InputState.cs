@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Caravana.Platform.Input;
 
-public enum Key { LeftShift, Space, W, A, S, D, Up, Down, Left, Right, Escape, Enter, Tab, E, F, F9, P, D1, D2, D4, M, H }
+public enum Key { LeftShift, Space, W, A, S, D, Up, Down, Left, Right, Escape, Enter, Tab, E, F, F9, P, D1, D2, D4, M, H, F5, F12, F3 }
 
 public struct Touch
 {

@@ -131,6 +131,8 @@ public sealed class Image : Graphic
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>Shown beside the pointer when it rests on the widget (what it does, its key); empty for none.</summary>
+    public string tooltip = "";
 
     /// <summary>Reachable by the pointer now: interactable, active, canvas and its raycaster enabled.</summary>
     public bool IsInteractableNow => interactable && isActiveAndEnabled && UiQuery.CanvasEnabled(this) && UiQuery.RaycasterEnabled(this);

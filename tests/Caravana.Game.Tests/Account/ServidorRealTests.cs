@@ -168,4 +168,37 @@ public class ServidorRealTests : IAsyncLifetime
 
         Assert.Equal(new[] { "HUD_Cadastrar" }, m.TelasVisiveis());
     }
+
+    /// <summary>
+    /// The server holds uploads to the same contract the game holds downloads to: what the game would
+    /// refuse to load is refused on the way up (as a refused save, not a lost connection), so no other
+    /// device downloads an inventory it must throw away.
+    /// </summary>
+    [Theory]
+    [InlineData("a name with a zero-width space")]
+    [InlineData("a position outside the world")]
+    public void What_the_game_would_refuse_to_load_the_server_refuses_to_store(string caso)
+    {
+        string email = $"davi.{Guid.NewGuid():N}@example.com";
+        using var m = new MundoDeTeste(_servidor.BaseUrl);
+        m.AbrirMenu();
+        Cadastrar(m, email);
+        Entrar(m, email);
+        m.AteOuFalha(() => JogoCarregado(m), "the first load");
+        var caminhao = m.World.Inventario.MeuItem("CaminhaoV1_2")!;
+        if (caso.StartsWith("a name", StringComparison.Ordinal)) caminhao.nome = "Cami\u200Bnhão";
+        else caminhao.posX = 123_456f;
+
+        m.World.GameManager.SalvarJogo();
+        // The two uploads answer in either order: the player record goes up, the inventory does not.
+        m.AteOuFalha(() => m.Log.Recent.Contains("Inventario_post status: false") && m.Log.Recent.Contains("Jogador_post status: true"),
+            "both uploads' answers");
+        Assert.Contains(TextosConta.ErroSalvarOnline, m.Toasts);
+
+        // So the next download carries no inventory.
+        using var pedido = ApiJogo.Get(m.World, ApiJogo.EnderecoUserData(_servidor.BaseUrl, Rotas.Inventario, m.Conta.token, m.Conta.id));
+        m.AteOuFalha(() => pedido.IsDone, "the inventory download");
+        var d = ApiJogo.JulgarInventario(pedido);
+        Assert.Equal((Desfecho.Recusado, ""), (d.desfecho, d.texto));
+    }
 }
