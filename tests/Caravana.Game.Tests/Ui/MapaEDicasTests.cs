@@ -1,4 +1,3 @@
-using System.Numerics;
 using Caravana.Game;
 using Caravana.Game.Tests.Attractions;
 using Caravana.Game.Ui;
@@ -7,7 +6,7 @@ using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Tests.Ui;
 
-/// <summary>The big map (its key, the rides by state, a click taking a ride's controls) and the tips on the HUD's buttons.</summary>
+/// <summary>The big map (its key, the rides by state, a click taking a ride's controls) and the tips of the HUD's new buttons.</summary>
 public class MapaEDicasTests
 {
     [Fact]
@@ -36,25 +35,18 @@ public class MapaEDicasTests
     }
 
     [Fact]
-    public void A_tip_shows_once_the_pointer_rests_on_a_hud_button_and_goes_when_it_moves_off_or_presses()
+    public void The_speed_and_panel_buttons_name_their_keys_in_their_tips_as_the_player_bound_them()
     {
         using var j = JogoTeste.Carregado();
-        var dicas = j.W.FindObjectOfType<DicasDosBotoes>()!;
-        var salvar = j.Cena.Hud.BotaoSalvar.GetComponent<RectTransform>()!;
-        var (min, tamanho) = salvar.GetCanvasRect();
-        float escala = j.Cena.Hud.Gameplay.GetComponent<Canvas>()!.Frame.Scale;
-        j.W.Input.mousePosition = (min + tamanho * 0.5f) * escala;
-        j.Quadros(10);
-        Assert.Null(dicas.DicaVisivel);
-        j.Segundos(DicasDosBotoes.Espera);
-        Assert.Equal(TextosGestao.DicaSalvar, dicas.DicaVisivel);
-
-        j.W.Input.MouseButtons[0] = true;
         j.Quadros(1);
-        Assert.Null(dicas.DicaVisivel);
-        j.W.Input.MouseButtons[0] = false;
-        j.W.Input.mousePosition = new Vector2(640, 300) * escala;
-        j.Segundos(1f);
-        Assert.Null(dicas.DicaVisivel);
+        Button Botao(string nome) => j.W.FindIncludingInactive(nome)!.GetComponent<Button>()!;
+        Assert.Equal("Tempo do parque a 4× (4)", Botao("BT_Velocidade4").tooltip);
+        Assert.Equal("Parar ou seguir o tempo do parque (P)", Botao("BT_Velocidade0").tooltip);
+        Assert.Equal("Mapa do parque (M)", Botao("BT_Mapa").tooltip);
+
+        var teclas = j.W.Services.Get<KeyBindings>()!;
+        teclas.Rebind(Key.D4, "F8", j.W.Prefs);
+        j.Quadros(1);
+        Assert.Equal("Tempo do parque a 4× (F8)", Botao("BT_Velocidade4").tooltip);
     }
 }
