@@ -106,6 +106,23 @@ public class ParquesTests
         Assert.Equal(500, w2.Prefs.GetInt(GameManager.ChaveGrana));
     }
 
+    [Fact]
+    public void Playing_takes_the_park_the_list_points_at_even_with_another_still_open_from_before()
+    {
+        using var pasta = new PastaTemporaria();
+        using var parques = Instalar(pasta.Caminho, out var w);
+        var a = parques.Criar("A");
+        var b = parques.Criar("B");
+        parques.Selecionar(a);
+        Assert.Null(parques.AbrirParaJogar());
+        w.Prefs.SetInt(GameManager.ChaveGrana, 7);
+        parques.Selecionar(b); // back on the menu, the other park chosen
+        Assert.Null(parques.AbrirParaJogar());
+        Assert.Equal("B", parques.Aberto!.nome);
+        Assert.False(w.Prefs.HasKey(GameManager.ChaveGrana));
+        Assert.Null(parques.Apagar(a)); // A was let go: no lock of this copy still holds it
+    }
+
     public static TheoryData<string> NomesRuins => new() { "", "   ", "\t\n" };
 
     [Theory]
