@@ -30,6 +30,9 @@ public sealed partial class GameSession
         _folder = folder;
     }
 
+    /// <summary>The run's data folder (its store, log and frames).</summary>
+    public string DataDir => _folder;
+
     /// <summary>The X display the game's window is on.</summary>
     public string Display { get; }
 

@@ -272,6 +272,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             World.Alertas.Alerta("Fechado.", "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
+            // Visitors choose from the list as it is: a closed ride leaves it at once.
+            World.Inventario.ReboquesEmCena();
         }
     }
 

@@ -55,14 +55,20 @@ public sealed class Visitantes : Component
     /// <summary>The line at the entrance this visitor is heading for, once near it.</summary>
     private FilaDeEntrada? fila;
     private int lugar_pedido = -1;
+    private int melhor_lugar = int.MaxValue;
+    private float tempo_sem_avancar;
+    /// <summary>Where the end of a long line was when this visitor set off for it (not yet in the line).</summary>
+    private Vector3? rumo_cauda;
     private float tempo_parado;
+    /// <summary>A line whose end is this close to the entrance is walked to at the entrance itself.</summary>
+    private const float LinhaCurta = 2f;
 
     /// <summary>
     /// Seconds of game time this visitor has gone without getting anywhere: walking without
     /// getting closer, or standing with its agent off when not seated. A visitor riding never
     /// counts; a queue lasts 24 s, so anything much longer is a visitor the park has lost.
     /// </summary>
-    public float SegundosSemProgresso => entrou ? 0f : AgenteLigado ? nav!.secondsWithoutProgress : tempo_parado;
+    public float SegundosSemProgresso => entrou ? 0f : AgenteLigado ? MathF.Max(nav!.secondsWithoutProgress, tempo_sem_avancar) : tempo_parado;
 
     /// <summary>The visitor's place in the line at its entrance (0 at the front), or -1.</summary>
     public int LugarNaFila => fila is not null && nav is not null ? nav.placeInLine : -1;
@@ -102,9 +108,8 @@ public sealed class Visitantes : Component
         tempo_andando_aleatorio = 0;
         atracao = null;
         barraca = null;
-        var inv = World.Inventario;
-        inv.ReboquesEmCena();
-        var abertos = inv.reboques_abertos;
+        // The inventory keeps the list as rides and stalls open, close, go up and come down.
+        var abertos = World.Inventario.reboques_abertos;
         if (abertos.Count == 0) return;
         var escolhido = abertos[World.Random.Next(0, abertos.Count)];
         if (escolhido.GetComponent<Atracao>() is { } a)
@@ -146,13 +151,20 @@ public sealed class Visitantes : Component
         if (entrou) Animacao(ClipSentado);
         tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
         // Held up where nothing moves (a crowd, a corner): choose again, as one turned away does.
-        if (AgenteLigado && !entrou && nav!.secondsWithoutProgress >= DesisteApos) ProcurarDestino();
+        if (AgenteLigado && !entrou && SegundosSemProgresso >= DesisteApos)
+        {
+            ProcurarDestino();
+            // A fresh wander point: the old goal is what held it up, and walking on towards it
+            // would keep the count running.
+            PosicaoAleatoria();
+        }
     }
 
     /// <summary>
     /// Near its entrance a heading visitor takes the next place in the line there and walks to it,
     /// moving up as those ahead board, buy or give up; from the place it still measures its way to
-    /// the entrance, so the front rows arrive as a pile at the door would.
+    /// the entrance, so the front rows arrive as a pile at the door would. A long line is walked to
+    /// at its end, not at the door. One that has stood a queue's length without moving up gives up.
     /// </summary>
     private void AcompanharFila()
     {
@@ -160,17 +172,37 @@ public sealed class Visitantes : Component
         if (fila is null)
         {
             var f = FilaDeEntrada.Da(destino);
-            var p = transform.position;
-            if (Plano(destino.position - p) > EntraNaFilaA && Plano(f.Linha.Tail - p) > EntraNaFilaA) return;
+            var linha = f.Linha;
+            var cauda = linha.Tail;
+            if (Plano(cauda - linha.front) <= LinhaCurta)
+            {
+                if (rumo_cauda is not null) { rumo_cauda = null; nav!.SetDestination(destino.position); }
+            }
+            else if (rumo_cauda is not { } rumo || Plano(cauda - rumo) > LinhaCurta)
+            {
+                rumo_cauda = cauda;
+                nav!.SetDestination(cauda);
+            }
+            // Along the way, not as the crow flies: the entrance may be just behind the trailer's wall.
+            if (nav!.pathPending || nav.remainingDistance > EntraNaFilaA) return;
             fila = f;
-            f.Linha.Join(nav!);
+            rumo_cauda = null;
+            linha.Join(nav);
+            melhor_lugar = int.MaxValue;
+            tempo_sem_avancar = 0f;
         }
         int lugar = nav!.placeInLine;
-        if (lugar < 0) { fila = null; return; }
-        if (lugar != lugar_pedido)
+        if (lugar < 0) { SairDaFila(); return; }
+        if (lugar < melhor_lugar) { melhor_lugar = lugar; tempo_sem_avancar = 0f; }
+        else if (nav.velocity.LengthSquared() < 0.01f) tempo_sem_avancar += World.deltaTime;
+        // Up a row (or at the front) before it steps up: a long line moves up one place for each
+        // visitor that boards, and every step is a path to plan.
+        var minha = fila.Linha;
+        int largura = Math.Max(1, minha.width);
+        if (lugar != lugar_pedido && (lugar_pedido < 0 || lugar > lugar_pedido || lugar < 2 * largura || lugar_pedido - lugar >= largura))
         {
             lugar_pedido = lugar;
-            nav.SetDestination(fila.Linha.PlaceOf(lugar));
+            nav.SetDestination(minha.PlaceOf(lugar));
         }
     }
 
@@ -179,6 +211,8 @@ public sealed class Visitantes : Component
         if (fila is not null && nav is not null) fila.Linha.Leave(nav);
         fila = null;
         lugar_pedido = -1;
+        rumo_cauda = null;
+        tempo_sem_avancar = 0f;
     }
 
     private static float Plano(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -240,8 +274,10 @@ public sealed class Visitantes : Component
     private float DistanciaRestante()
     {
         float d = nav!.pathPending ? Plano(nav.destination - transform.position) : nav.remainingDistance;
-        // In the line: the way to the place, then from the place to the entrance.
+        // In the line: the way to the place, then from the place to the entrance; on the way to
+        // the end of a long line, from there to the entrance.
         if (fila is not null && lugar_pedido >= 0) d += Plano(fila.Linha.PlaceOf(lugar_pedido) - fila.Linha.front);
+        else if (rumo_cauda is { } cauda) d += Plano(cauda - destino!.position);
         return d;
     }
 

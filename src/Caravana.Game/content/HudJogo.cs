@@ -51,7 +51,7 @@ public sealed class HudJogo
         gm.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
         gm.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
         // The corner map under the status panel.
-        var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x0B1118, 0.55f), 14);
+        var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x1B2A22), 14);
         mapa.raycastTarget = false;
         mapa.gameObject.AddComponent<Caravana.Game.Ui.Minimapa>().painel = mapa.GetComponent<RectTransform>();
         var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, gm.SalvarJogo);

@@ -63,10 +63,26 @@ public sealed partial class GameManager
         return World.Instantiate(modelo, ponto.position, ponto.rotation);
     }
 
+    /// <summary>Game seconds between the spawn clock's attempts (the cool-down's own length).</summary>
+    public const float IntervaloSpawn = 2f;
+
+    /// <summary>
+    /// Spawning's own clock: an attempt every 2 s of game time, so the crowd is topped up when
+    /// visitors leave, without a rebuild of the open list to set it off.
+    /// </summary>
+    private IEnumerator RelogioDeSpawn()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(IntervaloSpawn);
+            SpawnVisitantes();
+        }
+    }
+
     private IEnumerator SpawnAI()
     {
         pode_spawn_ai = false;
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(IntervaloSpawn);
         pode_spawn_ai = true;
         SpawnVisitantes();
     }

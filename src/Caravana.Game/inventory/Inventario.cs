@@ -130,7 +130,12 @@ public sealed class Inventario : Component
         if (!_reboques.Contains(reboque)) _reboques.Add(reboque);
     }
 
-    internal void RemoverReboque(GameObject reboque) => _reboques.Remove(reboque);
+    internal void RemoverReboque(GameObject reboque)
+    {
+        _reboques.Remove(reboque);
+        // A trailer gone (sold, the scene ending) is nobody's destination any more.
+        while (reboques_abertos.Remove(reboque)) { }
+    }
 
     /// <summary>
     /// The active objects tagged "Reboque", from the trailers' own list rather than a search of
@@ -147,15 +152,21 @@ public sealed class Inventario : Component
         return lista;
     }
 
+    /// <summary>
+    /// Rebuilds the open trailers (every ride and stall whose status is "ABERTO"), then makes a
+    /// spawn attempt. Called whenever one opens, closes, is assembled or taken apart, and when the
+    /// park's units are refreshed; visitors read the list as it stands.
+    /// </summary>
     public void ReboquesEmCena()
     {
-        reboques_abertos = new List<GameObject>();
+        reboques_abertos.Clear();
         reboques_em_cena = ReboquesAtivos();
         foreach (var obj in reboques_em_cena)
         {
             // A ride and a stall are tested independently, in this order.
-            foreach (var destino in obj.GetComponents<IDestinoDeVisitantes>().OrderBy(d => d.Ordem))
-                if (destino.StatusAbertura == "ABERTO") reboques_abertos.Add(obj);
+            for (int ordem = 0; ordem <= 1; ordem++)
+                foreach (var c in obj.Components)
+                    if (c is IDestinoDeVisitantes d && d.Ordem == ordem && d.StatusAbertura == "ABERTO") reboques_abertos.Add(obj);
         }
         AoAtualizarReboquesAbertos?.Invoke();
     }

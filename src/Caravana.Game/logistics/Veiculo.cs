@@ -101,6 +101,64 @@ public partial class Veiculo : Component
         Assistir();
         Movimentacao();
         Freia();
+        Deslizar();
+    }
+
+    // ---- sliding along what it meets ----
+
+    /// <summary>Below this speed (km/h), pushing on against something solid counts as being held by it.</summary>
+    public const float VelocidadePresa = 5f;
+    /// <summary>Meeting a surface more square-on than this (cosine of the angle), the truck stops, as at a wall.</summary>
+    public const float CosenoDeFrente = 0.94f;
+    private float _empurrando;
+    private BoxCollider? _chassi;
+
+    /// <summary>
+    /// Driven into a hedge, a post or a house corner at a slant, the tyres' grip held the truck against it at
+    /// 0 km/h. Pushing on against a static surface met at a slant, the truck turns along the surface and keeps
+    /// rolling at a crawl, eased off it; met square on it stays stopped, so the way out is to back away.
+    /// </summary>
+    private void Deslizar()
+    {
+        float v = Vertical();
+        if (!ligado || rb is null || rb.isKinematic || MathF.Abs(v) < 0.1f || velocidade > VelocidadePresa) { _empurrando = 0f; return; }
+        _empurrando += World.fixedDeltaTime;
+        if (_empurrando < 0.25f || Caravana.Platform.Physics.JitterPhysicsWorld.Of(World) is not { } fisica) return;
+        _chassi ??= gameObject.GetComponents<BoxCollider>().FirstOrDefault(c => !c.isTrigger);
+        if (_chassi is null) return;
+        var frente = transform.forward;
+        frente.Y = 0f;
+        if (frente.LengthSquared() < 1e-6f) return;
+        frente = Vector3.Normalize(frente);
+        float sentido = MathF.Sign(v);
+        var rumo = frente * sentido;
+        float hw = _chassi.size.X * 0.5f, ponta = _chassi.center.Z + sentido * _chassi.size.Z * 0.5f;
+        Vector3? normal = null;
+        float perto = float.PositiveInfinity;
+        foreach (float x in stackalloc[] { -hw - 0.2f, -hw, -hw * 0.5f, 0f, hw * 0.5f, hw, hw + 0.2f })
+        {
+            var origem = transform.TransformPoint(new Vector3(x, _chassi.center.Y, ponta)) - rumo * 0.4f;
+            if (!fisica.Raycast(origem, rumo, 1.3f, out var hit, rb as Caravana.Platform.Physics.PhysicsBody) || hit.rigidbody is not null || hit.collider.isTrigger) continue;
+            if (hit.distance >= perto) continue;
+            var n = hit.normal;
+            n.Y = 0f;
+            if (n.LengthSquared() < 1e-6f) continue;
+            perto = hit.distance;
+            normal = Vector3.Normalize(n);
+        }
+        if (normal is not { } nn || Vector3.Dot(rumo, -nn) > CosenoDeFrente) return;
+        var aoLongo = rumo - nn * Vector3.Dot(rumo, nn);
+        if (aoLongo.LengthSquared() < 1e-6f) return;
+        aoLongo = Vector3.Normalize(aoLongo);
+        float erro = MathF.Atan2(Vector3.Cross(rumo, aoLongo).Y, Vector3.Dot(rumo, aoLongo));
+        rb.angularVelocity = new Vector3(0f, Math.Clamp(erro * 2.5f, -0.9f, 0.9f), 0f);
+        var vel = rb.velocity;
+        var plano = aoLongo * 1.6f + nn * 0.6f;
+        rb.velocity = new Vector3(plano.X, vel.Y, plano.Z);
+        // The tyres hold the truck against moving sideways: ease it off the surface and round by hand.
+        float dt = World.fixedDeltaTime;
+        transform.position += nn * (0.8f * dt);
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Math.Clamp(erro, -0.5f * dt, 0.5f * dt)) * transform.rotation;
     }
 
     // ---- the hitch assist ----

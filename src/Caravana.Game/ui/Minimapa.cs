@@ -9,12 +9,13 @@ namespace Caravana.Game.Ui;
 
 /// <summary>
 /// The corner map: the park units, the plots (the rented ones brighter), the player's trucks and
-/// trailers and the avatar, seen from above with north up. It spans the places it was given at the
-/// start, and moves its marks a few times a second.
+/// trailers, the avatar and, while towing, the way to the plot, seen from above. It follows the player
+/// turned to the camera's heading (what is ahead is up), on an opaque ground; without a player to follow
+/// it spans the places it was given, north up. Its marks move ten times a second.
 /// </summary>
 public sealed class Minimapa : Component
 {
-    public const float Intervalo = 0.2f;
+    public const float Intervalo = 0.1f;
 
     public static readonly Color CorUnidade = Color.Hex(0xF5B83D);
     public static readonly Color CorTerreno = Color.Hex(0x6B7A8F, 0.8f);
@@ -42,7 +43,7 @@ public sealed class Minimapa : Component
     public float lado = 100f;
 
     // Kinds in drawing order: the avatar on top.
-    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "visitantes", "unidade", "gerador", "reboque", "atracao", "veiculo", "avatar" };
+    private static readonly string[] s_tipos = { "terreno", "terreno_alugado", "visitantes", "rota", "unidade", "gerador", "reboque", "atracao", "veiculo", "avatar" };
     private GameObject? _gerador;
     private readonly Dictionary<string, List<Reboque?>> _alvos = new(StringComparer.Ordinal);
     private readonly int[] _densidade = new int[CelulasDensidade * CelulasDensidade];
@@ -63,10 +64,33 @@ public sealed class Minimapa : Component
         origem = new Vector2((x0 + x1 - lado) * 0.5f, (z0 + z1 - lado) * 0.5f);
     }
 
+    /// <summary>
+    /// Ground (m) the map spans around the player while it follows them: close enough to read the next
+    /// turn, and turned so that up on the map is where the camera looks; what lies beyond sits on the edge,
+    /// towards where it is.
+    /// </summary>
+    public float alcance = 240f;
+    public bool seguir = true;
+    public static readonly Color CorRota = Color.Hex(0xFFD23F);
+    /// <summary>Gap (m) between the dots that draw the way to the plot.</summary>
+    public const float PassoRota = 9f;
+
+    private bool _centrado;
+    private Vector2 _centro;
+    private float _rumo;
+    private Caravana.Game.Logistics.SetaTerreno? _setas;
+
     /// <summary>Where a world point falls on the map panel, in canvas units from its bottom-left corner.</summary>
     public Vector2 NoMapa(Vector3 mundo)
     {
         var tamanho = painel?.sizeDelta ?? new Vector2(180, 180);
+        if (_centrado)
+        {
+            var d = new Vector2(mundo.X, mundo.Z) - _centro;
+            float sen = MathF.Sin(_rumo), cos = MathF.Cos(_rumo);
+            var rel = new Vector2(d.X * cos - d.Y * sen, d.X * sen + d.Y * cos) / alcance + new Vector2(0.5f);
+            return Vector2.Clamp(rel, Vector2.Zero, Vector2.One) * tamanho;
+        }
         var t = new Vector2((mundo.X - origem.X) / lado, (mundo.Z - origem.Y) / lado);
         t = Vector2.Clamp(t, Vector2.Zero, Vector2.One);
         return t * tamanho;
@@ -88,13 +112,29 @@ public sealed class Minimapa : Component
         _usadas.Clear();
         var inv = World.Find<Inventario>();
         if (!_abrangido) AbrangerLugares(inv);
+        Centrar(inv);
+        float escala = _centrado ? alcance : lado;
+        _setas ??= World.FindObjectOfType<Caravana.Game.Logistics.SetaTerreno>();
+        if (_setas is { Rota.Count: > 1 } setas)
+        {
+            var rota = setas.Rota;
+            for (int i = 0; i + 1 < rota.Count; i++)
+            {
+                float comp = Vector2.Distance(rota[i], rota[i + 1]);
+                for (float t = 0f; t < comp; t += PassoRota)
+                {
+                    var q = Vector2.Lerp(rota[i], rota[i + 1], t / comp);
+                    Marcar("rota", new Vector3(q.X, 0, q.Y), new Vector2(5, 5), CorRota, 2.5f);
+                }
+            }
+        }
         if (inv is not null)
         {
             foreach (var l in inv.locais)
             {
                 if (l.item is not GameObject plot || plot == null) continue;
                 bool alugado = l.status != 0 || !string.IsNullOrEmpty(l.id_base);
-                float px = Caravana.Game.Content.Scenery.Planta.LadoLote / lado * painel.sizeDelta.X;
+                float px = Caravana.Game.Content.Scenery.Planta.LadoLote / escala * painel.sizeDelta.X;
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
             foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
@@ -127,6 +167,20 @@ public sealed class Minimapa : Component
             int usadas = _usadas.GetValueOrDefault(tipo);
             for (int i = usadas; i < lista.Count; i++) if (lista[i].gameObject.activeSelf) lista[i].gameObject.SetActive(false);
         }
+    }
+
+    /// <summary>Centres the map on the driven vehicle or the walking avatar, turned to the camera's heading.</summary>
+    private void Centrar(Inventario? inv)
+    {
+        _centrado = false;
+        if (!seguir || detalhado) return; // the big park map shows the whole world, north up
+        Transform? alvo = Caravana.Game.Logistics.Veiculo.DoAvatar(World) is { ligado: true } v ? v.transform
+            : inv?.personagem is { } a && a != null ? a.transform : null;
+        if (alvo is null) return;
+        _centro = new Vector2(alvo.position.X, alvo.position.Z);
+        float yaw = World.Find<Caravana.Game.Avatar.CameraPrincipal>() is { } cam ? cam.transform.eulerAngles.Y : alvo.eulerAngles.Y;
+        _rumo = yaw * MathUtil.Deg2Rad;
+        _centrado = true;
     }
 
     /// <summary>The first time there are places: the map spans every unit and plot.</summary>

@@ -199,6 +199,36 @@ public class MundoJogoTests
     }
 
     [Fact]
+    public void The_way_a_rig_is_led_from_every_unit_to_every_plot_keeps_clear_of_everything_solid()
+    {
+        var (w, cena, _) = Construir();
+        // (the gate's leaves swing open, back against the fence, before a rig leaves)
+        var obstaculos = Obstaculos(w).Where(o => !o.nome.Contains("Limites") && !o.nome.Contains("/Portao/")).ToList();
+        foreach (var l in cena.Inventario.locais)
+        {
+            var lote = (GameObject)l.item!;
+            foreach (var u in w.UnidadePark.unidades)
+            {
+                var vaga = u.vagas[0].transform.position;
+                var rota = Caravana.Game.Logistics.RotaTerreno.Pontos(lote.name, Plano(vaga));
+                Assert.True(rota.Count >= 3, $"{u.id} -> {lote.name}: no route");
+                Assert.True(Vector2.Distance(rota[^1], Plano(lote.transform.position)) < 1f, $"{u.id} -> {lote.name}: the route ends elsewhere");
+                for (int i = 0; i + 1 < rota.Count; i++)
+                {
+                    float comp = Vector2.Distance(rota[i], rota[i + 1]);
+                    for (float s = 0; s < comp; s += 2f)
+                    {
+                        var q = Vector2.Lerp(rota[i], rota[i + 1], s / comp);
+                        // Inside the plot the last leg crosses its paving to the middle; the plot's own arch stands clear of it.
+                        foreach (var (nome, obb) in obstaculos)
+                            Assert.False(Distancia(obb, new Vector3(q.X, 0, q.Y)) < 1.8f, $"{u.id} -> {lote.name}: the route passes {nome} at {q}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Street_lights_stand_along_the_roads_with_their_lamps()
     {
         var (w, _, _) = Construir();

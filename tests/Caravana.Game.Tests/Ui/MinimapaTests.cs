@@ -47,3 +47,34 @@ public class MinimapaTests
         Assert.Empty(mapa.Marcas("avatar"));
     }
 }
+
+public class MinimapaRumoTests
+{
+    [Fact]
+    public void The_map_follows_the_player_with_what_lies_ahead_of_the_camera_up_and_towing_draws_the_way()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var truck = j.Colocar("CaminhaoV1_2");
+        var ride = j.Colocar("AtracaoV1_0");
+        j.Segundos(0.5f);
+        var mapa = j.W.FindObjectOfType<Minimapa>()!;
+        var v = j.Entrar(truck);
+        // Heading east on the avenue, hitched: the camera settles behind the truck and looks east.
+        JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
+        JogoTeste.Pose(ride, truck.transform.TransformPoint(new Vector3(0, 0, -3.1f)), 90);
+        v.reboque = ride;
+        v.EngatarReboque();
+        j.Segundos(2f);
+        mapa.Redesenhar();
+        var meio = mapa.painel!.sizeDelta * 0.5f;
+        var marca = mapa.Marcas("veiculo")[0].GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.True(Vector2.Distance(marca, meio) < 1f, $"the driven truck is not in the middle ({marca})");
+        // A point 50 m east (ahead) is straight up; one 50 m north (to the left) is to the left.
+        var ahead = mapa.NoMapa(truck.transform.position + new Vector3(50, 0, 0)) - meio;
+        var left = mapa.NoMapa(truck.transform.position + new Vector3(0, 0, 50)) - meio;
+        Assert.True(ahead.Y > 20f && MathF.Abs(ahead.X) < 6f, $"ahead shows at {ahead}");
+        Assert.True(left.X < -20f && MathF.Abs(left.Y) < 6f, $"left shows at {left}");
+        // The way to the plot is drawn, and starts off west along the avenue: the truck must turn round.
+        Assert.True(mapa.Marcas("rota").Count > 10, "no way drawn on the map");
+    }
+}

@@ -137,7 +137,7 @@ internal static class Decoracao
         Objetos.Caixa(w, c, new Vector3(Placa.X, 3.5f, Placa.Y), new Vector3(LarguraPlacaCidade + 0.4f, 7f, 0.9f),
             MathF.Atan2(frente.X, frente.Z) * 180f / MathF.PI);
         foreach (var a in TodasArvores)
-            Objetos.Caixa(w, c, a.pos + new Vector3(0, 1.5f * a.escala, 0), new Vector3(0.6f * a.escala, 3f * a.escala, 0.6f * a.escala));
+            Objetos.Poste(w, c, a.pos, 0.3f * a.escala, 3f * a.escala);
         foreach (var m in Morros)
         {
             var go = Objetos.Vazio(w, "Morro", c, new Vector3(m.pos.X, 0, m.pos.Y));

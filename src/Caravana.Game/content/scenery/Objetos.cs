@@ -28,6 +28,19 @@ internal static class Objetos
         return c;
     }
 
+    /// <summary>
+    /// A round upright collider (a post, a trunk) standing on the ground at a local point: a truck that
+    /// meets it with a corner glances off, where the corner of a square one held it.
+    /// </summary>
+    public static CapsuleCollider Poste(CoreWorld w, Transform pai, Vector3 pe, float raio, float altura, string nome = "Colisor")
+    {
+        var go = Vazio(w, nome, pai, pe + new Vector3(0, altura * 0.5f, 0));
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = raio;
+        c.height = MathF.Max(altura, 2f * raio);
+        return c;
+    }
+
     /// <summary>A wall-like collider along the ground from a to b (fences, curbs of buildings).</summary>
     public static BoxCollider Linha(CoreWorld w, Transform pai, Vector2 a, Vector2 b, float altura, float espessura = 0.4f)
     {

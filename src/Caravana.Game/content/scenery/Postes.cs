@@ -82,7 +82,7 @@ internal static class Postes
 
         var colisores = Objetos.Vazio(w, "Colisores", raiz.transform, Vector3.Zero);
         foreach (var (pe, _) in posicoes)
-            Objetos.Caixa(w, colisores.transform, new Vector3(pe.X, Altura * 0.5f, pe.Y), new Vector3(0.4f, Altura, 0.4f));
+            Objetos.Poste(w, colisores.transform, new Vector3(pe.X, 0, pe.Y), 0.2f, Altura);
 
         for (int i = 0; i < posicoes.Count; i++)
         {
