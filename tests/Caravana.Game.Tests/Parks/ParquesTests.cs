@@ -123,6 +123,27 @@ public class ParquesTests
         Assert.Null(parques.Apagar(a)); // A was let go: no lock of this copy still holds it
     }
 
+    [Fact]
+    public void The_cloud_copy_belongs_to_the_first_park_played_logged_in_and_to_no_other()
+    {
+        using var pasta = new PastaTemporaria();
+        using var parques = Instalar(pasta.Caminho, out _);
+        var a = parques.Criar("A");
+        var b = parques.Criar("B");
+        Assert.Null(parques.ParqueDaNuvem());
+        Assert.Null(parques.Abrir(b));
+        Assert.True(parques.AbertoUsaANuvem());
+        Assert.Null(parques.Abrir(a));
+        Assert.False(parques.AbertoUsaANuvem());
+        Assert.Equal("B", parques.ParqueDaNuvem()!.nome);
+        Assert.Contains("\"B\"", TextosParques.Nuvem(parques.ParqueDaNuvem()!.nome));
+
+        // Its park deleted, the cloud goes with the next park played logged in.
+        Assert.Null(parques.Apagar(b));
+        Assert.True(parques.AbertoUsaANuvem());
+        Assert.Equal("A", parques.ParqueDaNuvem()!.nome);
+    }
+
     public static TheoryData<string> NomesRuins => new() { "", "   ", "\t\n" };
 
     [Theory]
