@@ -197,12 +197,14 @@ public sealed class GameFrame
 
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The file the frame was read from.</summary>
+    public string? Path { get; private init; }
 
     public static GameFrame Load(string path)
     {
         using var s = File.OpenRead(path);
         var img = ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
-        return new GameFrame(img.Width, img.Height, img.Data);
+        return new GameFrame(img.Width, img.Height, img.Data) { Path = path };
     }
 
     public (int r, int g, int b) this[int x, int y]

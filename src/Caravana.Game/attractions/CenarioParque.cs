@@ -20,9 +20,10 @@ namespace Caravana.Game.Attractions;
 /// would (refuelling, maintenance, restocking), for runs left alone for a long while.
 /// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>),
 /// up to 64 (the frames' physics steps may hold it lower: the log says so).
+/// On foot, for window tests: see <see cref="APe"/>.
 /// Every 2 s the log gets a line with the money and the seated visitors.
 /// </summary>
-public sealed class CenarioParque : Component
+public sealed partial class CenarioParque : Component
 {
     public const string Variavel = "CARAVANA_PARQUE";
 
@@ -92,7 +93,8 @@ public sealed class CenarioParque : Component
                 : centro + new Vector3(1, 0.1f, -14);
             // Facing the rides, across the plot from the entrance.
             avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-            if (fechado && parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } portal)
+            if (APe(parque, avatar, camera)) { }
+            else if (fechado && parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } portal)
             {
                 // Into the portal from a few steps off, as walking in does.
                 avatar.transform.position = portal.transform.position + new Vector3(0, 0.05f, -6f);

@@ -36,6 +36,9 @@ public sealed partial class GameManager
         ProgressoCarregamento(0.1f);
         yield return new WaitForSeconds(0.5f);
         ProgressoCarregamento(0.4f);
+        // Logged in on a park the cloud copy is not for: said once, and the park stays on this computer.
+        if (ContaAtual is { token: not "" } && Parks.Parques.De(World) is { } parques && !parques.AbertoUsaANuvem())
+            World.Alertas.Alerta(Parks.TextosParques.NuvemDeOutro(parques.ParqueDaNuvem()?.nome ?? ""), TextosConta.Alerta, TextosConta.Medio);
         if (Logado)
         {
             if (RedeDisponivel)

@@ -80,6 +80,14 @@ public sealed partial class CenarioDepuracao : Component
         var reboque = reboqueObj.GetComponent<Reboque>()!;
         var camera = World.Find<CameraPrincipal>();
 
+        // The packed ride's portal shows once it has arrived at its plot: that one is taken there, below.
+        if (cenario.StartsWith(PrefixoPortal, StringComparison.Ordinal) && cenario != PortalReboque)
+        {
+            yield return new WaitForSeconds(1f);
+            DiantePortal(avatar, veiculo, reboque, camera);
+            yield break;
+        }
+
         if (cenario.StartsWith(PrefixoAPe, StringComparison.Ordinal))
         {
             yield return APe(avatar, veiculo, reboque, camera);
@@ -126,7 +134,7 @@ public sealed partial class CenarioDepuracao : Component
         avatar.EntraNoVeiculo();
         var localItem = inv.MeuItem(baseItem.id_local)!;
         var plot = localItem.item as GameObject;
-        bool noLocal = cenario is "meio" or "montado";
+        bool noLocal = cenario is "meio" or "montado" or PortalReboque;
         Vector3 pos;
         Quaternion rot;
         if (noLocal && plot is not null)
@@ -179,7 +187,7 @@ public sealed partial class CenarioDepuracao : Component
         avatar.transform.position = reboqueObj.transform.position + new Vector3(-7f, 0.05f, -3f);
         gm.energia = Math.Max(gm.energia, reboque.partes.Count + 2);
         gm.AtualizarHUDPublico();
-        int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : reboque.UltimaEtapa;
+        int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : cenario == PortalReboque ? 0 : reboque.UltimaEtapa;
         while (reboque.EmAcao) yield return null;
         while (reboque.status_acao < alvo)
         {
@@ -188,6 +196,12 @@ public sealed partial class CenarioDepuracao : Component
             while (reboque.EmAcao) yield return null;
         }
         yield return new WaitForSeconds(1.2f);
+        if (cenario == PortalReboque)
+        {
+            for (int i = 0; i < 300 && reboque.portal_reboque is { activeSelf: false }; i++) yield return null;
+            DiantePortal(avatar, veiculo, reboque, camera);
+            yield break;
+        }
         if (camera is not null && reboqueObj.transform.childCount > 0)
         {
             camera.SetSetCamera(reboqueObj.transform.GetChild(0));
@@ -210,7 +224,7 @@ public sealed partial class CenarioDepuracao : Component
     /// <summary>The scenario is ready: screenshots may be taken, and scripted drivers read the game time from this line.</summary>
     private void FicarPronto()
     {
-        World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+        LinhaPronto(World);
         Pronto = true;
     }
 

@@ -64,6 +64,7 @@ public sealed partial class MenuInteracao : Component
     {
         ativo = true;
         World.GameManager.ExibirHUD("HUD_Menu");
+        World.Log.Info($"Menu '{tipo_menu}' opened.");
         ReescreverRotulos();
         CarregarLista();
     }
