@@ -43,9 +43,9 @@ public static class TextosGestao
     public const string TituloMensagens = "Mensagens";
     public const string SemMensagens = "Nenhuma mensagem ainda.";
     public const string Fixada = "Fixada";
-    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, bool fixada) =>
+    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, long total, bool fixada) =>
         "Dia " + dia.ToString(C) + " " + hora + "  " + (fixada ? "[" + Fixada + "] " : "") + texto.Replace('\n', ' ')
-        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "");
+        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "") + (total != 0 ? "  " + Dinheiro(total) : "");
 
     // ---- finance page ----
     public const string TituloFinancas = "Finanças";
