@@ -89,6 +89,8 @@ public static class TextosGestao
 
     // ---- big map ----
     public const string TituloMapa = "Mapa do parque";
+    public const string VerTudo = "Ver tudo";
+    public const string VerParque = "Ver o parque";
     public const string LegendaMapa = "Clique numa atração para assumir os controles";
     public const string LegendaUnidade = "Unidade";
     public const string LegendaTerreno = "Terreno";
