@@ -191,7 +191,8 @@ public sealed class FrameLoop : IDisposable
         });
         Guard("widget input", () =>
         {
-            // Myra takes its clicks while it draws (Desktop.Render); here go typing and held pointers.
+            // Myra takes its clicks while it draws (Desktop.Render) and the binder queues them; here go
+            // typing and held pointers, queued the same way: the step delivers all of them first.
             _options.Script.Type((int)_framesDrawn, _desktop);
             _binder.UpdatePointers(mouse);
             bool secondary = mouse.RightButton == ButtonState.Pressed || mouse.MiddleButton == ButtonState.Pressed;
