@@ -115,13 +115,13 @@ public sealed class Visitantes : Component
         if (escolhido.GetComponent<Atracao>() is { } a)
         {
             atracao = a;
-            if (a.status == "ABERTO" && a.entrada_visitante.Length > 0)
+            if (a.status == Item.TextoAberto && a.entrada_visitante.Length > 0)
                 destino = a.entrada_visitante[World.Random.Next(0, a.entrada_visitante.Length)].transform;
         }
         else if (escolhido.GetComponent<Barraca>() is { } b)
         {
             barraca = b;
-            if (b.status == "ABERTO" && b.entrada_visitante.Length > 0)
+            if (b.status == Item.TextoAberto && b.entrada_visitante.Length > 0)
                 destino = b.entrada_visitante[World.Random.Next(0, b.entrada_visitante.Length)].transform;
         }
     }
@@ -246,7 +246,7 @@ public sealed class Visitantes : Component
         }
         if (distancia <= limite_distancia)
         {
-            if (atracao is not null && destino is not null && atracao.status == "ABERTO")
+            if (atracao is not null && destino is not null && atracao.status == Item.TextoAberto)
             {
                 atracao.VisitanteEntrou(this);
                 // Seated: out of the line; turned away: it keeps its place while it waits.
@@ -254,7 +254,7 @@ public sealed class Visitantes : Component
                 tempo_na_fila = 1;
                 nav!.enabled = false;
             }
-            else if (barraca is not null && destino is not null && barraca.status == "ABERTO")
+            else if (barraca is not null && destino is not null && barraca.status == Item.TextoAberto)
             {
                 barraca.VisitanteComprou(this);
                 tempo_na_fila = 1;

@@ -36,7 +36,7 @@ public sealed partial class GameManager
         local_spawn_ai = new List<Transform>();
         var locais = World.Inventario.locais;
         for (int i = 0; i < locais.Length; i++)
-            if (locais[i].status != 0 && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
+            if (locais[i].Status != StatusItem.NaoPossui && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
     }
 
     /// <summary>Visitors allowed now: the per-ride limit times the assembled rides.</summary>

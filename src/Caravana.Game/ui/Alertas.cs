@@ -280,7 +280,7 @@ public sealed class Alertas : Component
             }, _ => Gm().MelhorarGerador()),
             ["ManutencaoAtracao"] = Pergunta(id => "Deseja realmente fazer uma manutenção" + PorCusto("ManutencaoAtracao", id) + "?"),
             ["AbastecerBarraca"] = Pergunta(id => "Deseja realmente abastecer o estoque" + PorCusto("AbastecerBarraca", id) + "?"),
-            ["ComprarSkin"] = Pergunta(id => Meu(id)?.status != 0
+            ["ComprarSkin"] = Pergunta(id => Meu(id)?.Status != StatusItem.NaoPossui
                 ? "Deseja realmente selecionar essa Skin?"
                 : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().ComprarSkin(id)),
             ["Dormir"] = Pergunta(_ => "Deseja realmente dormir?"),

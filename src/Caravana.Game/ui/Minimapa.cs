@@ -133,7 +133,7 @@ public sealed class Minimapa : Component
             foreach (var l in inv.locais)
             {
                 if (l.item is not GameObject plot || plot == null) continue;
-                bool alugado = l.status != 0 || !string.IsNullOrEmpty(l.id_base);
+                bool alugado = l.Status != StatusItem.NaoPossui || !string.IsNullOrEmpty(l.id_base);
                 float px = Caravana.Game.Content.Scenery.Planta.LadoLote / escala * painel.sizeDelta.X;
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
@@ -143,7 +143,7 @@ public sealed class Minimapa : Component
                 if (r == null) continue;
                 if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
                 {
-                    bool aberta = (montado as Attractions.Atracao)?.status == "ABERTO" || (montado as Attractions.Barraca)?.status == "ABERTO";
+                    bool aberta = (montado as Attractions.Atracao)?.status == Item.TextoAberto || (montado as Attractions.Barraca)?.status == Item.TextoAberto;
                     Marcar("atracao", r.transform.position, new Vector2(22, 22), aberta ? CorAberta : CorFechada, 11f, montado);
                 }
                 else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
