@@ -43,9 +43,9 @@ public static class TextosGestao
     public const string TituloMensagens = "Mensagens";
     public const string SemMensagens = "Nenhuma mensagem ainda.";
     public const string Fixada = "Fixada";
-    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, bool fixada) =>
+    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, long total, bool fixada) =>
         "Dia " + dia.ToString(C) + " " + hora + "  " + (fixada ? "[" + Fixada + "] " : "") + texto.Replace('\n', ' ')
-        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "");
+        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "") + (total != 0 ? "  " + Dinheiro(total) : "");
 
     // ---- finance page ----
     public const string TituloFinancas = "Finanças";
@@ -89,6 +89,8 @@ public static class TextosGestao
 
     // ---- big map ----
     public const string TituloMapa = "Mapa do parque";
+    public const string VerTudo = "Ver tudo";
+    public const string VerParque = "Ver o parque";
     public const string LegendaMapa = "Clique numa atração para assumir os controles";
     public const string LegendaUnidade = "Unidade";
     public const string LegendaTerreno = "Terreno";

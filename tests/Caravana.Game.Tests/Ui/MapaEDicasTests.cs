@@ -27,6 +27,13 @@ public class MapaEDicasTests
         Assert.True(i >= 0 && i < marcas.Count, "the open carousel has no mark on the big map");
         Assert.Equal(Minimapa.CorAberta, marcas[i].color);
         Assert.NotEmpty(grande.Marcas("visitantes"));
+        // Close up on the park the units far off are left out, not piled on the edge; "Ver tudo" brings them back.
+        Assert.Empty(grande.Marcas("unidade"));
+        mapa.TrocarZoom();
+        Assert.NotEmpty(grande.Marcas("unidade"));
+        mapa.TrocarZoom();
+        marcas = grande.Marcas("atracao");
+        i = grande.Alvos("atracao").ToList().IndexOf(p.Atracao);
 
         Assert.True(marcas[i].GetComponent<Button>()!.Click());
         Assert.True(p.Atracao.Controlando);
