@@ -25,7 +25,7 @@ public static class ParkBench
         int semente = BenchScene.Arg(args, "--seed", 1);
         if (Array.IndexOf(args, "--single") >= 0)
         {
-            Console.Write(Rodar(n, minutos, velocidade, semente));
+            Console.Write(Rodar(n, minutos, velocidade, semente, Array.IndexOf(args, "--trace") >= 0));
             return 0;
         }
 
@@ -51,7 +51,7 @@ public static class ParkBench
         return ok ? 0 : 1;
     }
 
-    private static string Rodar(int n, int minutos, int velocidade, int semente)
+    private static string Rodar(int n, int minutos, int velocidade, int semente, bool rastro = false)
     {
         var sim = SimulacaoParque.Preparar(new OpcoesSimulacao(minutos, n, velocidade, semente));
         var gm = sim.Cena.GameManager;
@@ -64,10 +64,49 @@ public static class ParkBench
             if (v is null) break;
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
         }
-        sim.Rodar(minutos);
+        if (rastro)
+            for (int m = 0; m < minutos; m += 10)
+            {
+                sim.Rodar(Math.Min(10, minutos - m));
+                Console.Error.WriteLine($"minute {m + 10}: {Estados(sim)}");
+            }
+        else sim.Rodar(minutos);
         var r = sim.Relatorio();
         var c = CultureInfo.InvariantCulture;
         return r + "\n" + string.Create(c, $"  max_stuck {r.MaximoSemProgresso}\n  late_vs_early {r.FimSobreInicio ?? 0:0.000}\n  tickets_per_hour {r.IngressosPorHora:0.0}\n");
+    }
+
+    /// <summary>What the crowd is doing now (for --trace).</summary>
+    private static string Estados(SimulacaoParque sim)
+    {
+        var vs = sim.Cena.GameManager.VisitantesEmCena;
+        int sentados = vs.Count(v => v.entrou);
+        int fila = vs.Count(v => !v.entrou && v.nav is { enabled: false });
+        int vagando = vs.Count(v => v.nav is { enabled: true } && v.tempo_andando_aleatorio < v.limite_tempo_andando_aleatorio);
+        int esperando = vs.Count(v => v.nav is { enabled: true } && v.tempo_andando_aleatorio >= v.limite_tempo_andando_aleatorio && !v.pode_ir);
+        int indo = vs.Count(v => v.nav is { enabled: true } && v.pode_ir);
+        int naLinha = vs.Count(v => v.LugarNaFila >= 0);
+        int presos10 = vs.Count(v => v.SegundosSemProgresso > 10);
+        var linhas = string.Join(" ", sim.Parque.Atracoes.Cast<Caravana.Game.Logistics.Reboque>().Concat(sim.Parque.Barracas)
+            .Select(t => (t is Atracao a ? a.entrada_visitante : ((Barraca)t).entrada_visitante)
+                .Select(e => e.GetComponent<FilaDeEntrada>()?.Linha.Count ?? 0)).Select(l => "[" + string.Join(",", l) + "]"));
+        var rides = string.Join(" ", sim.Parque.Atracoes.Select(a => $"{a.IndicePosicaoVisitante}/{a.Lugares}{(a.Liguei ? "*" : "")}"));
+        if (Environment.GetEnvironmentVariable("PARK_TRACE_LINES") is not null)
+            foreach (var e in sim.Parque.Atracoes.SelectMany(a => a.entrada_visitante))
+                if (e.GetComponent<FilaDeEntrada>() is { } f && f.Linha.Count > 20)
+                {
+                    var l = f.Linha;
+                    Console.Error.WriteLine($"  line at {l.front} out {l.outwardDirection} root {e.transform.root.position} count {l.Count}");
+                    foreach (var m in l.Members.Take(8))
+                    {
+                        var v = m.GetComponent<Visitantes>()!;
+                        Console.Error.WriteLine($"    #{m.placeInLine} at {m.transform.position} place {l.PlaceOf(m.placeInLine)} dist {v.distancia:0.00}/{v.limite_distancia} en {m.enabled} rem {m.remainingDistance:0.00} partial {m.isPathPartial} pend {m.pathPending} nop {m.secondsWithoutProgress:0.0} fila {v.tempo_na_fila:0.0} podeir {v.pode_ir}");
+                    }
+                }
+        if (Environment.GetEnvironmentVariable("PARK_TRACE_STUCK") is not null)
+            foreach (var v in vs.Where(v => v.SegundosSemProgresso > 30).Take(10))
+                Console.Error.WriteLine($"  stuck {v.SegundosSemProgresso:0} at {v.transform.position} en {v.nav!.enabled} nop {v.nav.secondsWithoutProgress:0} line {v.LugarNaFila} fila {v.tempo_na_fila:0.0} podeir {v.pode_ir} wander {v.tempo_andando_aleatorio:0.0}/{v.limite_tempo_andando_aleatorio} dist {v.distancia:0.0}/{v.limite_distancia} atr {v.atracao?.id} bar {v.barraca?.id} pend {v.nav.pathPending} rem {v.nav.remainingDistance:0.0} removal {v.RemocaoAgendada}");
+        return $"seated {sentados} queuing {fila} wandering {vagando} waiting {esperando} heading {indo} (in line {naLinha}) held>10s {presos10} lines {linhas} rides {rides}";
     }
 
     private static async Task<string> Filho(int n, int minutos, int velocidade, int semente)

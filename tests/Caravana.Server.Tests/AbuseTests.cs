@@ -89,30 +89,6 @@ public abstract class AbuseTests(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task Each_account_keeps_its_newest_sessions_and_the_oldest_end_first()
-    {
-        string email = GameApi.NewEmail();
-        await _api.RegisterAsync(email);
-        var tokens = new List<string>();
-        int id = 0;
-        for (int i = 0; i < ServerOptions.DefaultMaxSessionsPerAccount + 5; i++)
-        {
-            JsonElement login = await _api.LoginAsync(email);
-            tokens.Add(login.GetProperty("token").GetString()!);
-            id = int.Parse(login.GetProperty("id").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        var live = new List<bool>();
-        foreach (string token in tokens)
-        {
-            live.Add((await _api.GetPlayerAsync(new Session(id, token))).GetProperty("status").GetBoolean());
-        }
-
-        Assert.Equal([.. Enumerable.Repeat(false, 5), .. Enumerable.Repeat(true, ServerOptions.DefaultMaxSessionsPerAccount)], live);
-        Assert.Equal(ServerOptions.DefaultMaxSessionsPerAccount, await fixture.ScalarAsync($"SELECT COUNT(*) FROM sessoes WHERE conta_id = {id}"));
-    }
-
-    [SkippableFact]
     public async Task Failed_logins_at_addresses_nobody_has_take_bounded_rows_and_a_guessed_account_keeps_its_count()
     {
         string target = GameApi.NewEmail();

@@ -160,6 +160,31 @@ public abstract class AccountTests(ServerFixture fixture)
         Assert.Equal(accepted ? "Sessão encerrada." : "Sessão inválida ou expirada. Faça login novamente.", reply.GetProperty("retorno").GetString());
         Assert.Equal("", reply.GetProperty("token").GetString());
     }
+
+    // Sessions that live 90 days here: in a fixture of short-lived sessions the first ones could expire while the test logs in.
+    [SkippableFact]
+    public async Task Each_account_keeps_its_newest_sessions_and_the_oldest_end_first()
+    {
+        string email = GameApi.NewEmail();
+        await _api.RegisterAsync(email);
+        var tokens = new List<string>();
+        int id = 0;
+        for (int i = 0; i < ServerOptions.DefaultMaxSessionsPerAccount + 5; i++)
+        {
+            JsonElement login = await _api.LoginAsync(email);
+            tokens.Add(login.GetProperty("token").GetString()!);
+            id = int.Parse(login.GetProperty("id").GetString()!, CultureInfo.InvariantCulture);
+        }
+
+        var live = new List<bool>();
+        foreach (string token in tokens)
+        {
+            live.Add((await _api.GetPlayerAsync(new Session(id, token))).GetProperty("status").GetBoolean());
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(false, 5), .. Enumerable.Repeat(true, ServerOptions.DefaultMaxSessionsPerAccount)], live);
+        Assert.Equal(ServerOptions.DefaultMaxSessionsPerAccount, await fixture.ScalarAsync($"SELECT COUNT(*) FROM sessoes WHERE conta_id = {id}"));
+    }
 }
 
 public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;

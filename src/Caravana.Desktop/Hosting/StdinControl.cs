@@ -5,7 +5,8 @@ namespace Caravana.Desktop.Hosting;
 /// <summary>
 /// Commands a driving program (the window tests) sends on standard input while the game runs
 /// (<c>--stdin-control</c>): a line <c>shot FILE</c> saves the next drawn frame to FILE; <c>report</c>
-/// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the camera);
+/// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the widget the
+/// gamepad's focus is on, the camera);
 /// <c>where LABEL</c> logs where on the window the widgets that take a press and show LABEL (or are named
 /// so) stand, top to bottom;
 /// a scripted input step as the command line writes it but without its frame (<c>--click 640,360</c>,

@@ -18,6 +18,8 @@ public sealed class BonusDeGanhos(GameManager gm)
 
     public const string ChaveTempoBonus = "TempoBonus";
     public const int MinutosDoBonus = 15;
+    /// <summary>Visitors per ride the bonus adds to the limit.</summary>
+    public const int VisitantesExtra = 5;
 
     public static bool Ativo(int tempo_bonus) => tempo_bonus >= 1 && tempo_bonus <= MinutosDoBonus;
 
@@ -62,7 +64,7 @@ public sealed class BonusDeGanhos(GameManager gm)
         }
 
         Botao("Bônus ativo " + gm.tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
-        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + 5;
+        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + VisitantesExtra;
         gm.preco_ingressos = 2 * gm.preco_ingresso_sem_bonus;
     }
 

@@ -33,7 +33,18 @@ internal static class PostoDeControle
         var camera = Camera(quem);
         camera?.SetDistancia(distancia);
         var alvo = avatar?.item_interacao;
-        if (camera is not null && alvo != null && alvo!.transform.childCount > 0) camera.SetSetCamera(alvo.transform.GetChild(0));
+        if (camera is not null && alvo != null && alvo!.transform.childCount > 0)
+        {
+            var centro = alvo.transform.GetChild(0);
+            camera.SetSetCamera(centro);
+            // From the side the counter or the booth is on: the one who runs it in the picture, not the trailer's back.
+            if (posto is not null)
+            {
+                var lado = posto.position - centro.position;
+                lado.Y = 0;
+                camera.OlharDe(centro, lado.LengthSquared() > 0.01f ? lado : posto.forward);
+            }
+        }
     }
 
     /// <summary>
@@ -57,5 +68,6 @@ internal static class PostoDeControle
         camera.SetSetCamera(avatar.transform.childCount > 0 ? avatar.transform.GetChild(0) : avatar.transform);
         var trailer = quem.transform.childCount > 0 ? quem.transform.GetChild(0) : quem.transform;
         camera.OlharDeFora(avatar.transform, trailer);
+        quem.World.Log.Info($"Left the controls of {quem.gameObject.name}: on foot again.");
     }
 }

@@ -133,17 +133,21 @@ public sealed class SimulacaoParque
         return n;
     }
 
-    /// <summary>What a player minding the park would do when something stops it.</summary>
-    private void Operar()
+    private void Operar() => Operar(Cena.GameManager, Parque, _anuncio);
+
+    /// <summary>
+    /// What a player minding the park would do when something stops it: refuel the empty
+    /// generator (and close the advert that comes with it once it may be closed: the game stands
+    /// still behind it), maintain a worn-out ride, restock an empty stall.
+    /// </summary>
+    public static void Operar(GameManager gm, ParqueMontado parque, Ads.TelaAnuncio? anuncio)
     {
-        var gm = Cena.GameManager;
-        // The game stands still under a full-screen advert (refuelling shows one): close it once it may be.
-        if (_anuncio is { Exibindo.CanClose: true }) _anuncio.Fechar();
+        if (anuncio is { Exibindo.CanClose: true }) anuncio.Fechar();
         if (gm.energia <= 0) gm.AbastecerGerador();
-        foreach (var a in Parque.Atracoes)
+        foreach (var a in parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);
-        foreach (var b in Parque.Barracas)
-            if (Cena.Inventario.MeuItem(b.id)?.recursos == 0) b.Abastecer();
+        foreach (var b in parque.Barracas)
+            if (gm.World.Inventario.MeuItem(b.id)?.recursos == 0) b.Abastecer();
     }
 
     public RelatorioSimulacao Relatorio() => new(this);
@@ -164,6 +168,8 @@ public sealed class RelatorioSimulacao
     public bool Fecha => GranaInicial + Total == GranaFinal;
     /// <summary>Visitors at the end, and the most at once during the run, that had gone a game minute without getting anywhere.</summary>
     public int SemProgresso { get; }
+    /// <summary>Game time the frames could not run within their physics steps (0 unless the speed asks for more than the cap).</summary>
+    public double TempoPerdido { get; }
     public int MaximoSemProgresso { get; }
     public double IngressosPorHora => Segundos > 0 ? Ingressos * 3600.0 / Segundos : 0;
     /// <summary>The game minute the crowd first reached the visitor limit (-1: never).</summary>
@@ -194,6 +200,7 @@ public sealed class RelatorioSimulacao
         Total = livro.Total;
         Lancamentos = livro.PorMotivo().ToList();
         SemProgresso = s.SemProgressoAgora();
+        TempoPerdido = s.World.DroppedTime;
         MaximoSemProgresso = Math.Max(s.MaximoSemProgresso, SemProgresso);
         MinutoLimite = s.MinutoLimiteAtingido;
         var m = s.IngressosPorMinuto;
@@ -225,6 +232,7 @@ public sealed class RelatorioSimulacao
         sb.AppendLine(c, $"  visitor limit reached {(MinutoLimite < 0 ? "never" : $"in minute {MinutoLimite}")}");
         if (FimSobreInicio is double razao)
             sb.AppendLine(c, $"  tickets first/last {Janela} min after the limit  {IngressosInicio} / {IngressosFim} (late/early {razao:0.00})");
+        sb.AppendLine(c, $"  game time dropped     {TempoPerdido:0.0} s");
         sb.AppendLine(c, $"  visitors stuck > {SimulacaoParque.SemProgressoLimite:0} s  {SemProgresso} at the end, {MaximoSemProgresso} at most");
         sb.AppendLine(c, $"  wages paid            G$ {-Linha(LivroCaixa.Salario).total:0.00} ({Linha(LivroCaixa.Salario).vezes}x)");
         sb.AppendLine(c, $"  maintenance paid      G$ {-Linha(LivroCaixa.Manutencao).total:0.00} ({Linha(LivroCaixa.Manutencao).vezes}x)");

@@ -55,21 +55,39 @@ public sealed class Visitantes : Component
     /// <summary>The line at the entrance this visitor is heading for, once near it.</summary>
     private FilaDeEntrada? fila;
     private int lugar_pedido = -1;
+    private int melhor_lugar = int.MaxValue;
+    private float tempo_sem_avancar;
+    /// <summary>Where the end of a long line was when this visitor set off for it (not yet in the line).</summary>
+    private Vector3? rumo_cauda;
     private float tempo_parado;
+    /// <summary>A line whose end is this close to the entrance is walked to at the entrance itself.</summary>
+    private const float LinhaCurta = 2f;
 
     /// <summary>
     /// Seconds of game time this visitor has gone without getting anywhere: walking without
     /// getting closer, or standing with its agent off when not seated. A visitor riding never
     /// counts; a queue lasts 24 s, so anything much longer is a visitor the park has lost.
     /// </summary>
-    public float SegundosSemProgresso => entrou ? 0f : AgenteLigado ? nav!.secondsWithoutProgress : tempo_parado;
+    public float SegundosSemProgresso => entrou ? 0f : AgenteLigado ? MathF.Max(nav!.secondsWithoutProgress, tempo_sem_avancar) : tempo_parado;
 
     /// <summary>The visitor's place in the line at its entrance (0 at the front), or -1.</summary>
     public int LugarNaFila => fila is not null && nav is not null ? nav.placeInLine : -1;
 
-    protected override void Awake()
+    /// <summary>The look this visitor was made from (its pool, when it goes home).</summary>
+    public Template? modelo;
+    /// <summary>Taken again from the pool: starts over on its next frame, as a new visitor starts.</summary>
+    private bool recomecar;
+
+    // In the park while active: a visitor gone home waits, inactive, in the pool.
+    protected override void OnEnable()
     {
         if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
+    }
+
+    protected override void OnDisable()
+    {
+        SairDaFila();
+        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
     protected override void OnDestroy()
@@ -78,8 +96,30 @@ public sealed class Visitantes : Component
         if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
-    protected override void Start()
+    /// <summary>Back from the pool at a spawn point: everything of its last visit forgotten, it starts on its next frame.</summary>
+    internal void Reaproveitar()
     {
+        atracao = null;
+        barraca = null;
+        destino = null;
+        distancia = 0;
+        tempo_na_fila = 0;
+        tempo_andando_aleatorio = 0;
+        pode_ir = false;
+        entrou = false;
+        remocao_agendada = false;
+        saindo = false;
+        tempo_parado = 0;
+        transform.localScale = Vector3.One;
+        nav?.Warp(transform.position);
+        recomecar = true;
+    }
+
+    protected override void Start() => Comecar();
+
+    private void Comecar()
+    {
+        recomecar = false;
         var r = World.Random;
         nav = GetComponent<NavMeshAgent>();
         if (nav is not null) nav.speed = r.Next(1, 3);
@@ -96,27 +136,27 @@ public sealed class Visitantes : Component
     public void ProcurarDestino()
     {
         SairDaFila();
+        saindo = false;
         entrou = false;
         if (nav is not null) nav.enabled = true;
         tempo_na_fila = 0;
         tempo_andando_aleatorio = 0;
         atracao = null;
         barraca = null;
-        var inv = World.Inventario;
-        inv.ReboquesEmCena();
-        var abertos = inv.reboques_abertos;
+        // The inventory keeps the list as rides and stalls open, close, go up and come down.
+        var abertos = World.Inventario.reboques_abertos;
         if (abertos.Count == 0) return;
         var escolhido = abertos[World.Random.Next(0, abertos.Count)];
         if (escolhido.GetComponent<Atracao>() is { } a)
         {
             atracao = a;
-            if (a.status == "ABERTO" && a.entrada_visitante.Length > 0)
+            if (a.status == Item.TextoAberto && a.entrada_visitante.Length > 0)
                 destino = a.entrada_visitante[World.Random.Next(0, a.entrada_visitante.Length)].transform;
         }
         else if (escolhido.GetComponent<Barraca>() is { } b)
         {
             barraca = b;
-            if (b.status == "ABERTO" && b.entrada_visitante.Length > 0)
+            if (b.status == Item.TextoAberto && b.entrada_visitante.Length > 0)
                 destino = b.entrada_visitante[World.Random.Next(0, b.entrada_visitante.Length)].transform;
         }
     }
@@ -139,6 +179,7 @@ public sealed class Visitantes : Component
 
     protected override void Update()
     {
+        if (recomecar) Comecar();
         AndarAleatorio();
         if (tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) IndoAteDestino();
         if (AgenteLigado && pode_ir) AcompanharFila();
@@ -146,13 +187,20 @@ public sealed class Visitantes : Component
         if (entrou) Animacao(ClipSentado);
         tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
         // Held up where nothing moves (a crowd, a corner): choose again, as one turned away does.
-        if (AgenteLigado && !entrou && nav!.secondsWithoutProgress >= DesisteApos) ProcurarDestino();
+        if (AgenteLigado && !entrou && SegundosSemProgresso >= DesisteApos)
+        {
+            ProcurarDestino();
+            // A fresh wander point: the old goal is what held it up, and walking on towards it
+            // would keep the count running.
+            PosicaoAleatoria();
+        }
     }
 
     /// <summary>
     /// Near its entrance a heading visitor takes the next place in the line there and walks to it,
     /// moving up as those ahead board, buy or give up; from the place it still measures its way to
-    /// the entrance, so the front rows arrive as a pile at the door would.
+    /// the entrance, so the front rows arrive as a pile at the door would. A long line is walked to
+    /// at its end, not at the door. One that has stood a queue's length without moving up gives up.
     /// </summary>
     private void AcompanharFila()
     {
@@ -160,17 +208,37 @@ public sealed class Visitantes : Component
         if (fila is null)
         {
             var f = FilaDeEntrada.Da(destino);
-            var p = transform.position;
-            if (Plano(destino.position - p) > EntraNaFilaA && Plano(f.Linha.Tail - p) > EntraNaFilaA) return;
+            var linha = f.Linha;
+            var cauda = linha.Tail;
+            if (Plano(cauda - linha.front) <= LinhaCurta)
+            {
+                if (rumo_cauda is not null) { rumo_cauda = null; nav!.SetDestination(destino.position); }
+            }
+            else if (rumo_cauda is not { } rumo || Plano(cauda - rumo) > LinhaCurta)
+            {
+                rumo_cauda = cauda;
+                nav!.SetDestination(cauda);
+            }
+            // Along the way, not as the crow flies: the entrance may be just behind the trailer's wall.
+            if (nav!.pathPending || nav.remainingDistance > EntraNaFilaA) return;
             fila = f;
-            f.Linha.Join(nav!);
+            rumo_cauda = null;
+            linha.Join(nav);
+            melhor_lugar = int.MaxValue;
+            tempo_sem_avancar = 0f;
         }
         int lugar = nav!.placeInLine;
-        if (lugar < 0) { fila = null; return; }
-        if (lugar != lugar_pedido)
+        if (lugar < 0) { SairDaFila(); return; }
+        if (lugar < melhor_lugar) { melhor_lugar = lugar; tempo_sem_avancar = 0f; }
+        else if (nav.velocity.LengthSquared() < 0.01f) tempo_sem_avancar += World.deltaTime;
+        // Up a row (or at the front) before it steps up: a long line moves up one place for each
+        // visitor that boards, and every step is a path to plan.
+        var minha = fila.Linha;
+        int largura = Math.Max(1, minha.width);
+        if (lugar != lugar_pedido && (lugar_pedido < 0 || lugar > lugar_pedido || lugar < 2 * largura || lugar_pedido - lugar >= largura))
         {
             lugar_pedido = lugar;
-            nav.SetDestination(fila.Linha.PlaceOf(lugar));
+            nav.SetDestination(minha.PlaceOf(lugar));
         }
     }
 
@@ -179,6 +247,8 @@ public sealed class Visitantes : Component
         if (fila is not null && nav is not null) fila.Linha.Leave(nav);
         fila = null;
         lugar_pedido = -1;
+        rumo_cauda = null;
+        tempo_sem_avancar = 0f;
     }
 
     private static float Plano(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -189,7 +259,7 @@ public sealed class Visitantes : Component
         if (World.Inventario.reboques_abertos.Count == 0 && !remocao_agendada)
         {
             remocao_agendada = true;
-            World.Destroy(gameObject, 2f);
+            StartCoroutine(IrParaCasa());
         }
         if (tempo_andando_aleatorio >= 0 && tempo_andando_aleatorio < limite_tempo_andando_aleatorio)
         {
@@ -198,7 +268,9 @@ public sealed class Visitantes : Component
             tempo_andando_aleatorio += World.deltaTime;
             if (nav!.remainingDistance < 0.5f) PosicaoAleatoria();
         }
-        else if (distancia <= limite_distancia && !pode_ir) StartCoroutine(PodeIr());
+        // Every frame of the half second the send-off would start another, each setting the same
+        // destination (a path to plan) and ending as the first one does: one is the same and cheaper.
+        else if (distancia <= limite_distancia && !pode_ir && !saindo) StartCoroutine(PodeIr());
     }
 
     private void IndoAteDestino()
@@ -212,7 +284,7 @@ public sealed class Visitantes : Component
         }
         if (distancia <= limite_distancia)
         {
-            if (atracao is not null && destino is not null && atracao.status == "ABERTO")
+            if (atracao is not null && destino is not null && atracao.status == Item.TextoAberto)
             {
                 atracao.VisitanteEntrou(this);
                 // Seated: out of the line; turned away: it keeps its place while it waits.
@@ -220,7 +292,7 @@ public sealed class Visitantes : Component
                 tempo_na_fila = 1;
                 nav!.enabled = false;
             }
-            else if (barraca is not null && destino is not null && barraca.status == "ABERTO")
+            else if (barraca is not null && destino is not null && barraca.status == Item.TextoAberto)
             {
                 barraca.VisitanteComprou(this);
                 tempo_na_fila = 1;
@@ -240,18 +312,36 @@ public sealed class Visitantes : Component
     private float DistanciaRestante()
     {
         float d = nav!.pathPending ? Plano(nav.destination - transform.position) : nav.remainingDistance;
-        // In the line: the way to the place, then from the place to the entrance.
+        // In the line: the way to the place, then from the place to the entrance; on the way to
+        // the end of a long line, from there to the entrance.
         if (fila is not null && lugar_pedido >= 0) d += Plano(fila.Linha.PlaceOf(lugar_pedido) - fila.Linha.front);
+        else if (rumo_cauda is { } cauda) d += Plano(cauda - destino!.position);
         return d;
     }
 
+    /// <summary>Nothing open: 2 s later the visitor leaves the park (back to the pool, ready for the next).</summary>
+    private IEnumerator IrParaCasa()
+    {
+        yield return EsperaSaida;
+        if (World.Has<GameManager>()) World.GameManager.DevolverVisitante(this);
+        else World.Destroy(gameObject);
+    }
+
+    private static readonly WaitForSeconds EsperaSaida = new(2f);
+
     private IEnumerator PodeIr()
     {
+        saindo = true;
         pode_ir = false;
         if (destino is not null && AgenteLigado) nav!.SetDestination(destino.position);
-        yield return new WaitForSeconds(0.5f);
+        yield return EsperaPodeIr;
         pode_ir = true;
+        saindo = false;
     }
+
+    private static readonly WaitForSeconds EsperaPodeIr = new(0.5f);
+    /// <summary>A send-off (<see cref="PodeIr"/>) is under way.</summary>
+    private bool saindo;
 
     /// <summary>Plays "Parado", "Andando" or "Sentado"; the clip already on keeps playing.</summary>
     public void Animacao(string tipo)

@@ -132,12 +132,18 @@ public partial class CameraPrincipal : Component
     /// </summary>
     public void OlharDeFora(Transform alvo, Transform de)
     {
-        if (freelook_camera is null) return;
         var d = alvo.position - de.position;
         d.Y = 0;
-        if (d.LengthSquared() < 1e-4f) { OlharPorTras(alvo); return; }
+        if (d.LengthSquared() < 1e-4f) OlharPorTras(alvo);
+        else OlharDe(alvo, d);
+    }
+
+    /// <summary>Turns the rig so the camera stands out along <paramref name="direcao"/> from <paramref name="alvo"/>, looking back at it.</summary>
+    public void OlharDe(Transform alvo, System.Numerics.Vector3 direcao)
+    {
+        if (freelook_camera is null) return;
         // The rig puts the camera at (-sin h, -cos h) from its target for heading h.
-        float h = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
+        float h = MathF.Atan2(-direcao.X, -direcao.Z) * MathUtil.Rad2Deg;
         if (freelook_camera.RecenterToTargetHeading) h -= alvo.eulerAngles.Y;
         freelook_camera.XAxis.Value = MathUtil.Wrap360(h);
     }

@@ -10,6 +10,10 @@ namespace Caravana.Game.Content;
 /// </summary>
 public static class ConferenciaDoConteudo
 {
+    private const int MaximaDurabilidade = Caravana.Game.Attractions.Atracao.MaximaDurabilidade;
+    /// <summary>Capacities the generator has: the one it starts with and its two upgrades.</summary>
+    private static readonly int[] LimitesDeEnergia = { 10, 40, 80 };
+
     /// <summary>Values out of range in the content record (checked when the file is read, before any scene).</summary>
     public static IEnumerable<string> Faixas(Conteudo c)
     {
@@ -21,6 +25,9 @@ public static class ConferenciaDoConteudo
                 if (i.nivel < 0) yield return $"{Conteudo.Arquivo}: item '{i.id}' has the level {i.nivel}; a level is 0 or more.";
                 if (i.recursos < 0) yield return $"{Conteudo.Arquivo}: item '{i.id}' has {i.recursos} resources; they are 0 or more.";
                 if (i.durabilidade < 0) yield return $"{Conteudo.Arquivo}: item '{i.id}' has the durability {i.durabilidade}; it is 0 or more.";
+                // A ride starts at most as sound as maintenance makes it, or it would be repaired to less.
+                else if (tabela == "atracoes" && i.durabilidade > MaximaDurabilidade)
+                    yield return $"{Conteudo.Arquivo}: item '{i.id}' has the durability {i.durabilidade}; a ride's is from 0 to {MaximaDurabilidade}, what maintenance restores.";
             }
         var e = c.economia;
         foreach (var (campo, v) in new[]
@@ -31,6 +38,23 @@ public static class ConferenciaDoConteudo
         })
             if (v < 0) yield return $"{Conteudo.Arquivo}: economia.{campo} is {v}; it is 0 or more.";
         if (e.tempo_acelerado < 1) yield return $"{Conteudo.Arquivo}: economia.tempo_acelerado is {e.tempo_acelerado}; sleeping runs time at least 1 times as fast.";
+        else if (e.tempo_acelerado > World.HardStepCap) yield return $"{Conteudo.Arquivo}: economia.tempo_acelerado is {e.tempo_acelerado}; sleeping runs time at most {World.HardStepCap} times as fast.";
+        // The bonus doubles the ticket.
+        if (e.preco_ingressos > int.MaxValue / 2) yield return $"{Conteudo.Arquivo}: economia.preco_ingressos is {e.preco_ingressos}; doubled by the bonus it must still count, so it is at most {int.MaxValue / 2}.";
+        // The bonus adds to the limit per ride; the limit times every ride must count in 32 bits.
+        int atracoes = Math.Max(1, c.atracoes.Count);
+        int maiorLimite = int.MaxValue / atracoes - Caravana.Game.Ads.BonusDeGanhos.VisitantesExtra;
+        if (e.limite_visitantes > maiorLimite)
+            yield return $"{Conteudo.Arquivo}: economia.limite_visitantes is {e.limite_visitantes}; with {atracoes} ride(s) and the bonus it is at most {maiorLimite}.";
+        // Loading adds these to the money and energy of the stored game.
+        var j = c.jogador_inicial;
+        if (j.grana is < 0 or > Caravana.Contract.Faixas.LimiteGrana)
+            yield return $"{Conteudo.Arquivo}: jogador_inicial.grana is {j.grana}; it is from 0 to {Caravana.Contract.Faixas.LimiteGrana}.";
+        if (Array.IndexOf(LimitesDeEnergia, j.limite_energia) < 0)
+            yield return $"{Conteudo.Arquivo}: jogador_inicial.limite_energia is {j.limite_energia}; the generator holds 10, 40 or 80.";
+        else if (j.energia < 0 || j.energia > j.limite_energia)
+            yield return $"{Conteudo.Arquivo}: jogador_inicial.energia is {j.energia}; it is from 0 to limite_energia ({j.limite_energia}).";
+        if (j.tempo_bonus < 0) yield return $"{Conteudo.Arquivo}: jogador_inicial.tempo_bonus is {j.tempo_bonus}; it is 0 or more.";
         for (int k = 0; k < e.preco_melhorar_base.Length; k++)
             if (e.preco_melhorar_base[k] < 0) yield return $"{Conteudo.Arquivo}: economia.preco_melhorar_base[{k}] is {e.preco_melhorar_base[k]}; a price is 0 or more.";
         for (int k = 0; k < e.preco_melhorar_gerador.Length; k++)

@@ -111,6 +111,7 @@ public sealed partial class GameManager : Component
 
         World.qualityLevel = grafico_selecionado;
         StartCoroutine(CarregarJogo());
+        StartCoroutine(RelogioDeSpawn());
         SetVolumeGeral();
 
         if (apagar_save)

@@ -103,7 +103,7 @@ public sealed class Inventario : Component
         return null;
     }
 
-    public int TotalLocaisAlugados() => locais.Count(l => l.status != 0);
+    public int TotalLocaisAlugados() => locais.Count(l => l.Status != StatusItem.NaoPossui);
 
     public void SetNovoLocalItens(string id_base, string id_novo_local)
     {
@@ -130,7 +130,12 @@ public sealed class Inventario : Component
         if (!_reboques.Contains(reboque)) _reboques.Add(reboque);
     }
 
-    internal void RemoverReboque(GameObject reboque) => _reboques.Remove(reboque);
+    internal void RemoverReboque(GameObject reboque)
+    {
+        _reboques.Remove(reboque);
+        // A trailer gone (sold, the scene ending) is nobody's destination any more.
+        while (reboques_abertos.Remove(reboque)) { }
+    }
 
     /// <summary>
     /// The active objects tagged "Reboque", from the trailers' own list rather than a search of
@@ -147,15 +152,21 @@ public sealed class Inventario : Component
         return lista;
     }
 
+    /// <summary>
+    /// Rebuilds the open trailers (every ride and stall whose status is "ABERTO"), then makes a
+    /// spawn attempt. Called whenever one opens, closes, is assembled or taken apart, and when the
+    /// park's units are refreshed; visitors read the list as it stands.
+    /// </summary>
     public void ReboquesEmCena()
     {
-        reboques_abertos = new List<GameObject>();
+        reboques_abertos.Clear();
         reboques_em_cena = ReboquesAtivos();
         foreach (var obj in reboques_em_cena)
         {
             // A ride and a stall are tested independently, in this order.
-            foreach (var destino in obj.GetComponents<IDestinoDeVisitantes>().OrderBy(d => d.Ordem))
-                if (destino.StatusAbertura == "ABERTO") reboques_abertos.Add(obj);
+            for (int ordem = 0; ordem <= 1; ordem++)
+                foreach (var c in obj.Components)
+                    if (c is IDestinoDeVisitantes d && d.Ordem == ordem && d.StatusAbertura == Item.TextoAberto) reboques_abertos.Add(obj);
         }
         AoAtualizarReboquesAbertos?.Invoke();
     }
@@ -164,20 +175,20 @@ public sealed class Inventario : Component
 
     public int TotalAtracoesMontadas() => TotalItemMontando(atracoes);
 
-    private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.status != 0 && r.acao > 0);
+    private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.Status != StatusItem.NaoPossui && r.acao > 0);
 
     public bool PodeAlugarUmNovoLocal(string id_base) =>
         TotalItensDaBase(atracoes, id_base) + TotalItensDaBase(reboques, id_base)
         == TotalItensDaBaseDesmontado(atracoes, id_base) + TotalItensDaBaseDesmontado(reboques, id_base);
 
-    public static int TotalItensDaBase(Item[] lista, string id_base) => lista.Count(r => r.status != 0 && r.id_base == id_base);
+    public static int TotalItensDaBase(Item[] lista, string id_base) => lista.Count(r => r.Status != StatusItem.NaoPossui && r.id_base == id_base);
 
     public static int TotalItensDaBaseDesmontado(Item[] lista, string id_base) =>
-        lista.Count(r => r.status != 0 && r.id_base == id_base && r.acao == 0);
+        lista.Count(r => r.Status != StatusItem.NaoPossui && r.id_base == id_base && r.acao == 0);
 
     public int TotalItens() => TotalItem(veiculos) + TotalItem(atracoes) + TotalItem(reboques);
 
-    private static int TotalItem(Item[] lista) => lista.Count(r => r.status != 0);
+    private static int TotalItem(Item[] lista) => lista.Count(r => r.Status != StatusItem.NaoPossui);
 }
 
 /// <summary>

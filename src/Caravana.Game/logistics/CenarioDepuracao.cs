@@ -63,14 +63,14 @@ public sealed partial class CenarioDepuracao : Component
         // Own the two items and rent the unit's plot (the first free one), as a player would.
         gm.grana = Math.Max(gm.grana, 20000);
         foreach (var id in new[] { id_veiculo, id_reboque })
-            if (inv.MeuItem(id) is { status: 0 } r) r.status = 1;
+            if (inv.MeuItem(id) is { Status: StatusItem.NaoPossui } r) r.Status = StatusItem.Possui;
         avatar.item_interacao = baseObj;
         var baseItem = up.GetBase();
         if (baseItem is null) { World.Log.Warn("Cenário: a unidade não foi encontrada."); yield break; }
-        var local = Array.Find(inv.locais, l => l.status == 0 && l.id_base == "") ?? inv.locais[0];
+        var local = Array.Find(inv.locais, l => l.Status == StatusItem.NaoPossui && l.id_base == "") ?? inv.locais[0];
         if (string.IsNullOrEmpty(baseItem.id_local)) up.ConfirmarAlugarLocal(local.id);
         foreach (var id in new[] { id_veiculo, id_reboque })
-            if (inv.MeuItem(id) is { status: 1 }) up.AdicionarItem(id);
+            if (inv.MeuItem(id) is { Status: StatusItem.Possui }) up.AdicionarItem(id);
         yield return new WaitForSeconds(0.5f);
 
         var veiculoObj = Objeto(inv.veiculos, inv.veiculosOBJ, id_veiculo);
@@ -79,6 +79,14 @@ public sealed partial class CenarioDepuracao : Component
         var veiculo = veiculoObj.GetComponent<Veiculo>()!;
         var reboque = reboqueObj.GetComponent<Reboque>()!;
         var camera = World.Find<CameraPrincipal>();
+
+        // The packed ride's portal shows once it has arrived at its plot: that one is taken there, below.
+        if (cenario.StartsWith(PrefixoPortal, StringComparison.Ordinal) && cenario != PortalReboque)
+        {
+            yield return new WaitForSeconds(1f);
+            DiantePortal(avatar, veiculo, reboque, camera);
+            yield break;
+        }
 
         if (cenario.StartsWith(PrefixoAPe, StringComparison.Ordinal))
         {
@@ -126,7 +134,7 @@ public sealed partial class CenarioDepuracao : Component
         avatar.EntraNoVeiculo();
         var localItem = inv.MeuItem(baseItem.id_local)!;
         var plot = localItem.item as GameObject;
-        bool noLocal = cenario is "meio" or "montado";
+        bool noLocal = cenario is "meio" or "montado" or PortalReboque;
         Vector3 pos;
         Quaternion rot;
         if (noLocal && plot is not null)
@@ -179,7 +187,7 @@ public sealed partial class CenarioDepuracao : Component
         avatar.transform.position = reboqueObj.transform.position + new Vector3(-7f, 0.05f, -3f);
         gm.energia = Math.Max(gm.energia, reboque.partes.Count + 2);
         gm.AtualizarHUDPublico();
-        int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : reboque.UltimaEtapa;
+        int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : cenario == PortalReboque ? 0 : reboque.UltimaEtapa;
         while (reboque.EmAcao) yield return null;
         while (reboque.status_acao < alvo)
         {
@@ -188,6 +196,12 @@ public sealed partial class CenarioDepuracao : Component
             while (reboque.EmAcao) yield return null;
         }
         yield return new WaitForSeconds(1.2f);
+        if (cenario == PortalReboque)
+        {
+            for (int i = 0; i < 300 && reboque.portal_reboque is { activeSelf: false }; i++) yield return null;
+            DiantePortal(avatar, veiculo, reboque, camera);
+            yield break;
+        }
         if (camera is not null && reboqueObj.transform.childCount > 0)
         {
             camera.SetSetCamera(reboqueObj.transform.GetChild(0));
@@ -210,7 +224,7 @@ public sealed partial class CenarioDepuracao : Component
     /// <summary>The scenario is ready: screenshots may be taken, and scripted drivers read the game time from this line.</summary>
     private void FicarPronto()
     {
-        World.Log.Info($"Scenario ready at {Tempo(World.time)} s of game time.");
+        LinhaPronto(World);
         Pronto = true;
     }
 

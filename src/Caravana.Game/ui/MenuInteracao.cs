@@ -83,6 +83,7 @@ public sealed partial class MenuInteracao : Component
         ativo = true;
         World.Log.Info($"Menu '{tipo_menu}' opened.");
         World.GameManager.ExibirHUD("HUD_Menu");
+        World.Log.Info($"Menu '{tipo_menu}' opened.");
         ReescreverRotulos();
         CarregarLista();
     }
@@ -143,7 +144,7 @@ public sealed partial class MenuInteracao : Component
         return inv.MeuItem(IdDoAlvo())?.nome ?? "";
     }
 
-    private static string RotuloAbertura(string status) => status == "ABERTO" ? "Fechar para visitantes" : "Abrir para visitantes";
+    private static string RotuloAbertura(string status) => status == Item.TextoAberto ? "Fechar para visitantes" : "Abrir para visitantes";
 
     public void CarregarLista()
     {

@@ -34,6 +34,8 @@ public sealed class World
     private SceneLoad? _pendingLoad;
     private double _fixedAccumulator;
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly Queue<Action> _input = new();
+    private readonly Queue<Action> _inputNow = new();
 
     public World(GameLog? log = null)
     {
@@ -66,11 +68,16 @@ public sealed class World
     /// <summary>Longest game time one frame may advance, so a stall does not run away.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     /// <summary>
-    /// Most physics steps one frame may run to catch up (0: as many as <see cref="maximumDeltaTime"/>
-    /// allows). On a slow machine each step makes the next frame slower still; past the cap the
-    /// frame's extra game time is dropped, so the game runs slower instead of stalling.
+    /// Most physics steps one frame may run to catch up (0: <see cref="HardStepCap"/>). On a slow
+    /// machine each step makes the next frame slower still; past the cap the frame's extra game
+    /// time is dropped (counted in <see cref="DroppedTime"/> and logged), so the game clock slows
+    /// with the physics instead of running ahead of it.
     /// </summary>
     public int maxFixedStepsPerFrame { get; set; }
+    /// <summary>Physics steps a frame never goes beyond, whatever the time scale asks.</summary>
+    public const int HardStepCap = 64;
+    /// <summary>The cap in force this frame.</summary>
+    public int StepCap => maxFixedStepsPerFrame > 0 ? Math.Min(maxFixedStepsPerFrame, HardStepCap) : HardStepCap;
     /// <summary>Game time dropped by <see cref="maxFixedStepsPerFrame"/> since the world started, in seconds.</summary>
     public double DroppedTime { get; private set; }
     public long frameCount { get; private set; }
@@ -388,6 +395,27 @@ public sealed class World
 
     // ---- the frame ----
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    /// <summary>
+    /// Input the host took outside the step (a click the interface reports while it draws, a
+    /// press, a drag, a release): it reaches the game at the start of the next step, in the order
+    /// it came, so the game's state changes only while the world steps.
+    /// </summary>
+    public void QueueInput(Action deliver) => _input.Enqueue(deliver);
+
+    /// <summary>Input queued and not yet delivered.</summary>
+    public int PendingInput => _input.Count;
+
+    private void DeliverInput()
+    {
+        // What a delivery queues in turn waits for the next step.
+        while (_input.TryDequeue(out var a)) _inputNow.Enqueue(a);
+        while (_inputNow.TryDequeue(out var deliver))
+        {
+            try { deliver(); }
+            catch (Exception e) { Log.Error($"Input delivery failed: {e}"); }
+        }
+    }
+
     public void Step(float dt)
     {
         // Between frames nothing walks the lists: the destroyed are dropped here, in one sweep.
@@ -399,6 +427,8 @@ public sealed class World
         unscaledTime += dt;
         deltaTime = MathF.Min(dt, maximumDeltaTime) * MathF.Max(0f, timeScale);
         DropTimeBeyondCatchUp();
+
+        DeliverInput();
 
         if (_pendingLoad is { } load)
         {
@@ -420,14 +450,14 @@ public sealed class World
         int steps = 0;
         InFixedStep = true;
         deltaTime = fixedDeltaTime;
-        while (_fixedAccumulator >= fixedDeltaTime - 1e-6 && steps < 64)
+        int cap = StepCap;
+        while (_fixedAccumulator >= fixedDeltaTime - 1e-6 && steps < cap)
         {
             _fixedAccumulator -= fixedDeltaTime;
             steps++;
             ForEachActive(_components.FixedUpdate, Phase.FixedUpdate);
             Physics?.Step(fixedDeltaTime);
         }
-        if (steps == 64) _fixedAccumulator = 0;
         InFixedStep = false;
         deltaTime = frameDelta;
         time += deltaTime;
@@ -448,8 +478,8 @@ public sealed class World
     /// <summary>Limits this frame's game time to what <see cref="maxFixedStepsPerFrame"/> steps cover (after what is already owed).</summary>
     private void DropTimeBeyondCatchUp()
     {
-        if (maxFixedStepsPerFrame <= 0) return;
-        double room = maxFixedStepsPerFrame * (double)fixedDeltaTime - _fixedAccumulator;
+        int cap = StepCap;
+        double room = cap * (double)fixedDeltaTime - _fixedAccumulator;
         if (deltaTime <= room + 1e-6) return;
         float kept = (float)Math.Max(0.0, room);
         double dropped = deltaTime - kept;
@@ -457,7 +487,7 @@ public sealed class World
         DroppedTime += dropped;
         _droppedSinceReport += dropped;
         if (realtimeSinceStartup - _lastDropReport < DropReportInterval) return;
-        Log.Warn($"Frames are slow: {_droppedSinceReport * 1000:0} ms of game time dropped (at most {maxFixedStepsPerFrame} physics steps per frame); the game runs slower than real time.");
+        Log.Warn($"Frames are slow: {_droppedSinceReport * 1000:0} ms of game time dropped (at most {cap} physics steps per frame); the game runs slower than asked.");
         _lastDropReport = realtimeSinceStartup;
         _droppedSinceReport = 0;
     }

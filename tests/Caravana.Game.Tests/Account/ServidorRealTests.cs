@@ -190,11 +190,12 @@ public class ServidorRealTests : IAsyncLifetime
         else caminhao.posX = 123_456f;
 
         m.World.GameManager.SalvarJogo();
-        m.AteOuFalha(() => m.Log.Recent.Contains("Inventario_post status: false"), "the inventory upload's answer");
-        m.AteOuFalha(() => m.Toast().texto == TextosConta.ErroSalvarOnline, "the refused save on the screen");
+        // The two uploads answer in either order: the player record goes up, the inventory does not.
+        m.AteOuFalha(() => m.Log.Recent.Contains("Inventario_post status: false") && m.Log.Recent.Contains("Jogador_post status: true"),
+            "both uploads' answers");
+        Assert.Contains(TextosConta.ErroSalvarOnline, m.Toasts);
 
-        // The player record went up; the inventory did not, so the next download carries none.
-        Assert.Contains("Jogador_post status: true", m.Log.Recent);
+        // So the next download carries no inventory.
         using var pedido = ApiJogo.Get(m.World, ApiJogo.EnderecoUserData(_servidor.BaseUrl, Rotas.Inventario, m.Conta.token, m.Conta.id));
         m.AteOuFalha(() => pedido.IsDone, "the inventory download");
         var d = ApiJogo.JulgarInventario(pedido);

@@ -52,4 +52,45 @@ public class SpawnVisitantesTests
         Assert.Equal(0, p.GM.TotalVisitantes);
         p.J.SemFalhas();
     }
+
+    [Fact]
+    public void The_spawn_clock_tops_the_crowd_up_when_visitors_leave_without_any_choice_or_opening_to_set_it_off()
+    {
+        var p = Parque.Com(abertos: false);
+        p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 4;
+        p.Atracao.AbrirFechar(p.Atracao.id);
+        Assert.True(p.W.RunUntil(() => p.GM.TotalVisitantes == 4, 12f));
+        p.Segundos(3f);
+        Assert.Equal(4, p.GM.TotalVisitantes);
+        p.W.Destroy(p.GM.VisitantesEmCena[0].gameObject);
+        p.W.Destroy(p.GM.VisitantesEmCena[1].gameObject);
+        p.W.StepFrames(1);
+        Assert.Equal(2, p.GM.TotalVisitantes);
+        // One every 2 s, as before: the clock only sets the attempts off.
+        p.Segundos(1.5f);
+        Assert.InRange(p.GM.TotalVisitantes, 2, 3);
+        Assert.True(p.W.RunUntil(() => p.GM.TotalVisitantes == 4, 6f), $"{p.GM.TotalVisitantes} visitors");
+    }
+
+    [Fact]
+    public void The_open_list_follows_each_opening_and_closing_and_a_choice_reads_it_without_rebuilding_it()
+    {
+        var p = Parque.Com(new[] { "AtracaoV1_0" }, new[] { "BarracaV1_0" }, abertos: false);
+        var inv = p.Inv;
+        int recontagens = 0;
+        var antes = inv.AoAtualizarReboquesAbertos;
+        inv.AoAtualizarReboquesAbertos = () => { recontagens++; antes?.Invoke(); };
+        p.Atracao.AbrirFechar(p.Atracao.id);
+        p.Barraca.AbrirFechar(p.Barraca.id);
+        Assert.Equal(new[] { p.Atracao.gameObject, p.Barraca.gameObject }, inv.reboques_abertos);
+        // A ride closed leaves the list at once, not at the next visitor's choice.
+        p.Atracao.AbrirFechar(p.Atracao.id);
+        Assert.Equal(new[] { p.Barraca.gameObject }, inv.reboques_abertos);
+        p.Atracao.AbrirFechar(p.Atracao.id);
+        int feitas = recontagens;
+        var v = p.NovoVisitante();
+        for (int i = 0; i < 20; i++) v.ProcurarDestino();
+        Assert.Equal(feitas, recontagens);
+        Assert.True(v.atracao is not null || v.barraca is not null);
+    }
 }

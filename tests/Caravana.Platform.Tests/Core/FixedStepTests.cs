@@ -41,4 +41,23 @@ public class FixedStepTests
         Assert.Equal(3 * Frames.Dt, w.time, 6);
         Assert.False(w.InFixedStep);
     }
+
+    /// <summary>Past the cap of steps a frame runs, the clock keeps pace with the physics and the lost time is counted.</summary>
+    [Theory]
+    [InlineData(100f, 0, 64)]
+    [InlineData(64f, 0, 54)]
+    [InlineData(8f, 4, 4)]
+    public void Above_the_step_cap_the_clock_slows_with_the_physics_and_says_how_much_was_dropped(float timeScale, int maxSteps, int stepsPerFrame)
+    {
+        var w = new World { timeScale = timeScale, maxFixedStepsPerFrame = maxSteps };
+        var p = w.CreateObject("Body").AddComponent<Probe>();
+        w.StepFrames(60, 1f / 60);
+        // The clock shows what the physics ran, to the step.
+        Assert.InRange(w.time, p.FixedUpdates * 0.02 - 0.0201, p.FixedUpdates * 0.02 + 1e-4);
+        Assert.InRange(p.FixedUpdates, 60 * stepsPerFrame - 60, 60 * stepsPerFrame);
+        double asked = 60 * (1.0 / 60) * timeScale;
+        Assert.Equal(asked, w.time + w.DroppedTime, 3);
+        if (stepsPerFrame * 0.02 >= timeScale / 60f) Assert.Equal(0, w.DroppedTime, 6);
+        else Assert.True(w.DroppedTime > 0);
+    }
 }

@@ -210,6 +210,9 @@ internal static class Pecas
         return r;
     }
 
+    /// <summary>Radius of a trailer's or vehicle's portal ring.</summary>
+    public const float RaioPortal = 1.2f;
+
     /// <summary>A portal: a glowing ring on the ground with a floating marker and a trigger tagged "Portal".</summary>
     public static GameObject Portal(CoreWorld w, Transform pai, string nome, Vector3 pos, string tipoMenu, GameObject item, Color cor, string id = "")
     {
@@ -222,14 +225,19 @@ internal static class Pecas
         var gatilho = go.AddComponent<BoxCollider>();
         gatilho.isTrigger = true;
         gatilho.center = new Vector3(0, 1.2f, 0);
-        gatilho.size = new Vector3(2.0f, 2.4f, 2.0f);
+        // As wide as the ring, to its rim.
+        gatilho.size = new Vector3(2f * RaioPortal, 2.4f, 2f * RaioPortal);
         string chave = $"{cor.r:0.##}_{cor.g:0.##}_{cor.b:0.##}";
         var clara = Color.Lerp(cor, Color.White, 0.55f);
-        Malha(w, go.transform, "Anel", M("portal_reboque_" + chave, b => b
-            .Torus(new Vector3(0, 0.1f, 0), 1.05f, 0.09f, cor, 18, 6)
-            .Cylinder(new Vector3(0, 0.03f, 0), 1.0f, 0.02f, clara, 18)
-            .Cone(new Vector3(0, 2.25f, 0), 0.26f, 0.38f, cor, 4)
-            .Cone(new Vector3(0, 1.87f, 0), 0.26f, 0.38f, cor, 4, RotX(180))), emissao: cor * 0.5f);
+        Malha(w, go.transform, "Anel", M("portal_reboque_" + chave, b =>
+        {
+            b.Torus(new Vector3(0, 0.1f, 0), RaioPortal, 0.09f, cor, 18, 6);
+            Caravana.Game.Content.Scenery.Portais.MarcadorFlutuante(b, cor, 0.26f);
+            return b;
+        }), emissao: cor * 0.8f);
+        // The floor barely shines: a glowing disc under the avatar drowned it at night.
+        Malha(w, go.transform, "Piso", M("portal_reboque_piso_" + chave, b => b.Cylinder(new Vector3(0, 0.03f, 0), RaioPortal - 0.05f, 0.02f, clara, 18)),
+            emissao: cor * Caravana.Game.Content.Scenery.Portais.BrilhoDoPiso);
         return go;
     }
 
