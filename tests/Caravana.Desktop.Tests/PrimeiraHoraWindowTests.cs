@@ -170,6 +170,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         public void AndarAte(string menu)
         {
             int inicio = game.Mark;
+            _desde = DateTime.UtcNow;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -190,17 +191,40 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
                 float F(int g) => float.Parse(guia.Groups[g].Value, CultureInfo.InvariantCulture);
+                // Held up by something between (a drawbar, a cab): a player steps round it, to one side and then the other.
+                var aqui = (F(1), F(2));
+                if (MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f) { _ultimo = aqui; _desde = DateTime.UtcNow; }
+                float desvio = 0f;
+                if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
+                {
+                    desvio = (_voltas++ % 2 == 0 ? 90f : -90f) * MathF.PI / 180f;
+                    _desde = DateTime.UtcNow;
+                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + desvio;
+                    Segurar(Teclas(lado));
+                    Thread.Sleep(1200);
+                    continue;
+                }
                 float rel = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f;
-                var teclas = new List<string>();
-                if (MathF.Cos(rel) > 0.38f) teclas.Add("w");
-                if (MathF.Cos(rel) < -0.38f) teclas.Add("s");
-                if (MathF.Sin(rel) > 0.38f) teclas.Add("d");
-                if (MathF.Sin(rel) < -0.38f) teclas.Add("a");
-                Segurar(teclas.ToArray());
+                Segurar(Teclas(rel));
                 Thread.Sleep(150);
             }
             Segurar();
             Desde = game.Mark;
+        }
+
+        private (float, float) _ultimo;
+        private DateTime _desde = DateTime.UtcNow;
+        private int _voltas;
+
+        /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
+        private static string[] Teclas(float rel)
+        {
+            var teclas = new List<string>();
+            if (MathF.Cos(rel) > 0.38f) teclas.Add("w");
+            if (MathF.Cos(rel) < -0.38f) teclas.Add("s");
+            if (MathF.Sin(rel) > 0.38f) teclas.Add("d");
+            if (MathF.Sin(rel) < -0.38f) teclas.Add("a");
+            return teclas.ToArray();
         }
 
         /// <summary>Holds reverse until the truck is hitched (the ride stands lined up behind it).</summary>

@@ -68,6 +68,8 @@ public sealed class MarcadorTutorial : Component
     }
 
     private float _relato;
+    private Transform? _relatado;
+    private Vector3 _ondeRelatado;
 
     /// <summary>While the avatar walks towards a marked thing, where both stand, twice a second (for a driving program).</summary>
     private void Relatar()
@@ -75,8 +77,12 @@ public sealed class MarcadorTutorial : Component
         _relato -= Intervalo;
         if (_relato > 0f || Alvo is null || Alvo.gameObject == null) return;
         if (World.Find<Inventario>()?.personagem is not { } a || a == null || a.transform.localScale == Vector3.Zero) return;
-        _relato = 0.5f;
         var p = a.transform.position;
+        // Only as the avatar moves (or now and then): a player standing still fills no log.
+        if (ReferenceEquals(Alvo, _relatado) && Vector3.Distance(p, _ondeRelatado) < 0.7f && _relato > -4f) return;
+        _relato = 0.5f;
+        _relatado = Alvo;
+        _ondeRelatado = p;
         World.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Guide: avatar at ({p.X:F1}, {p.Z:F1}); step {World.Tutorial.indice} marker over {Alvo.gameObject.name} at ({Alvo.position.X:F1}, {Alvo.position.Z:F1})."));
     }
