@@ -41,3 +41,19 @@ public static class Campos
 
     public static readonly IReadOnlyList<string> DoInventario = [UsuarioId, .. Tabelas, Geracao];
 }
+
+/// <summary>
+/// The members of one entry of an uploaded item table (a JSON object per item, the game's own field
+/// names), in the order the game writes them. The server reads the ones it stores and ignores the rest
+/// (<see cref="Preco"/>, <see cref="Icone"/> and <see cref="Item"/> always come from content).
+/// </summary>
+public static class MembrosDoItem
+{
+    public const string Nome = "nome", Id = "id", Preco = "preco", Nivel = "nivel", Icone = "icone", Item = "item";
+    public const string Recursos = "recursos", Durabilidade = "durabilidade", IdFuncionario = "id_funcionario";
+    public const string StatusAbertoFechado = "status_aberto_fechado", Status = "status", Acao = "acao", IdBase = "id_base";
+    public const string LocalVagaBase = "local_vaga_base", IdLocal = "id_local", ChegouNoLocal = "chegou_no_local";
+    public const string PosX = "posX", PosY = "posY", PosZ = "posZ", RotX = "rotX", RotY = "rotY", RotZ = "rotZ";
+    /// <summary>The member of an asset reference ({"instanceID": n}).</summary>
+    public const string InstanceId = "instanceID";
+}

@@ -67,6 +67,7 @@ public static class TextoExibivel
                 // Room for the ellipsis: take back whole code points.
                 while (sb.Length > 0 && sb.Length + 1 > maximo)
                     sb.Length -= char.IsLowSurrogate(sb[^1]) && sb.Length >= 2 ? 2 : 1;
+                while (sb.Length > 0 && sb[^1] == ' ') sb.Length--;
                 return sb.Append('…').ToString();
             }
             if (espaco) sb.Append(' ');

@@ -159,7 +159,7 @@ public sealed class HostOptions
                 case "--fullscreen": o.FullScreen = o.WindowGiven = true; break;
                 case "--help": case "-h": throw new HostOptionsException(Usage, helpOnly: true);
                 case "--version": throw new HostOptionsException("Caravana " + Version, helpOnly: true);
-                case "--hora": case "--anuncios": case "--toque":
+                case "--hora": case "--anuncios": case "--toque": case "--salvar-auto":
                     // The game's own options: checked here, read by the game from Args.
                     if (Caravana.Game.OpcoesDoJogo.Validar(a, Value()) is { } erro) throw new HostOptionsException(erro);
                     break;

@@ -105,6 +105,15 @@ public sealed class GameHost : IDisposable
         string scene = unusable is not null ? Caravana.Game.Save.CenaSaveIndisponivel.Nome : options.Scene ?? GameBootstrap.CenaInicial(world);
         if (!world.HasScene(scene))
             throw new HostOptionsException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.SceneNames)}.");
+        // Straight into the game (the command line): it plays the selected park, the first one made
+        // when there is none; one another copy holds is explained instead of played on nothing.
+        if (scene == CenaJogo.Nome && Parques.De(world) is { Aberto: null } parks && parks.AbrirParaJogar() is { } refused)
+        {
+            log.Warn(refused);
+            Console.Error.WriteLine(refused);
+            Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, new SaveStoreUnavailableException(StoreProblem.InUse, refused, null));
+            scene = Caravana.Game.Save.CenaSaveIndisponivel.Nome;
+        }
         log.Info($"Caravana starting in scene '{scene}' (data folder {dataDir}).");
         if (options.Quality is { } q) world.qualityLevel = q;
         try { world.LoadScene(scene); }

@@ -64,6 +64,7 @@ public sealed partial class GameManager
             return false;
         }
         bool ok = parques.SalvarAutomatico(() => EscreverSave(World.Prefs, enviarParaNuvem: false, durable: false));
+        if (ok) World.Log.Info($"Autosave written: {Parks.RelogioDoParque.Resumo(World)}.");
         GetComponent<SalvamentoAutomatico>()?.Recomecar();
         World.Alertas.Alerta(ok ? Parks.TextosParques.SalvoAutomatico : Parks.TextosParques.FalhaAutomatico, ok ? "" : TextosConta.Alerta, "");
         return ok;
@@ -112,6 +113,7 @@ public sealed partial class GameManager
     {
         if (Parks.Parques.De(World) is not { Aberto: { } parque } parques) return;
         parques.AnotarSalvo(grana, GetComponent<Parks.RelogioDoParque>()?.Segundos ?? 0);
+        World.Log.Info($"Park saved: {Parks.RelogioDoParque.Resumo(World)}.");
         string arquivo = parques.Catalogo.CaminhoDe(parque);
         World.Services.Get<Platform.Rendering.FrameGrab>()?.Request(Parks.FotoDoParque.Largura, (w, h, px) =>
         {

@@ -35,7 +35,9 @@ public sealed class OpcoesDesktop : Component
     private List<(int w, int h)> _tamanhos = Resolucoes.ToList();
 
     /// <summary>Minutes between autosaves; 0 is off.</summary>
-    public int SalvarAutoMinutos => World.Prefs.GetInt(ChaveSalvarAuto, SalvarAutoPadrao);
+    public int SalvarAutoMinutos => MinutosSalvarAutoDe(World);
+
+    public static int MinutosSalvarAutoDe(World w) => Math.Max(0, w.Prefs.GetInt(ChaveSalvarAuto, SalvarAutoPadrao));
     public bool PausarSemFoco => World.Prefs.GetInt(ChavePausarSemFoco, 0) != 0;
 
     private DisplaySettings Tela

@@ -18,13 +18,14 @@ public sealed class SalvamentoAutomatico : Component
     protected override void Update()
     {
         var gm = World.GameManager;
-        var opcoes = GetComponent<OpcoesDesktop>();
-        int minutos = opcoes?.SalvarAutoMinutos ?? 0;
-        if (minutos <= 0 || !gm.CarregamentoConcluido) { _jogado = 0; return; }
+        int minutos = OpcoesDesktop.MinutosSalvarAutoDe(World);
+        // "--salvar-auto SEGUNDOS" tries it out without waiting minutes.
+        float intervalo = OpcoesDoJogo.De(World).SalvarAutoSegundos ?? minutos * 60f;
+        if (intervalo <= 0 || !gm.CarregamentoConcluido) { _jogado = 0; return; }
         if (World.timeScale > 0f) _jogado += World.unscaledDeltaTime;
-        if (_jogado < minutos * 60f || PainelAberto()) return;
+        if (_jogado < intervalo || PainelAberto()) return;
         _jogado = 0;
-        World.Log.Info($"Autosave after {minutos} minutes of play.");
+        World.Log.Info($"Autosave after {intervalo:0} seconds of play.");
         gm.SalvarAutomatico();
     }
 

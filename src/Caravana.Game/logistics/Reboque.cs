@@ -358,7 +358,7 @@ public partial class Reboque : Component
         if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
         if (status_acao == 0) { World.Alertas.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
         if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
-        if (World.Inventario.MeuItem(id)?.status_aberto_fechado == "ABERTO")
+        if (World.Inventario.MeuItem(id)?.Abertura == Abertura.Aberto)
         {
             World.Alertas.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
             return;
@@ -378,7 +378,7 @@ public partial class Reboque : Component
         var item = World.Inventario.MeuItem(id);
         if (status_acao < partes.Count - 1)
         {
-            if (item is not null) item.status_aberto_fechado = "FECHADO";
+            if (item is not null) item.Abertura = Abertura.Fechado;
             AoFicarDesmontado(item);
         }
         else

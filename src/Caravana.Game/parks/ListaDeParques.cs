@@ -98,6 +98,7 @@ public sealed class ListaDeParques : Component
         int k = _primeira + linha;
         if (k < 0 || k >= _lista.Count || Servico is not { } s) return;
         s.Selecionar(_lista[k]);
+        World.Log.Info($"Park list: '{_lista[k].nome}' selected.");
         Atualizar();
     }
 

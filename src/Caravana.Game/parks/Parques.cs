@@ -200,8 +200,8 @@ public sealed class Parques : IDisposable
     /// </summary>
     public string? AbrirParaJogar()
     {
-        if (Aberto is not null) return null;
         var p = Selecionado() ?? Criar();
+        if (Aberto?.arquivo == p.arquivo) return null;
         try { return Abrir(p); }
         catch (SaveStoreUnavailableException e) { return e.Message; }
     }

@@ -25,8 +25,18 @@ public sealed class RelogioDoParque : Component
         {
             _guardado = Math.Max(0, World.Prefs.GetFloat(Chave, 0f));
             _lido = true;
+            World.Log.Info($"Park loaded: {Resumo(World)}.");
         }
         if (World.timeScale > 0f) _sessao += World.unscaledDeltaTime;
+    }
+
+    /// <summary>"'Meu parque', money 1000, avatar at 12.3, -4.0": what the log says of a park on screen.</summary>
+    public static string Resumo(World w)
+    {
+        string nome = Parques.De(w)?.Aberto?.nome ?? "(no park file)";
+        var avatar = w.Has<Inventory.Inventario>() ? w.Inventario.personagem : null;
+        string onde = avatar is null ? "no avatar" : FormattableString.Invariant($"avatar at {avatar.transform.position.X:F1}, {avatar.transform.position.Z:F1}");
+        return $"'{nome}', money {(w.Has<GameManager>() ? w.GameManager.grana : 0)}, {onde}";
     }
 
     public void Escrever(Caravana.Platform.Storage.IPreferenceStore loja) => loja.SetFloat(Chave, (float)Segundos);

@@ -302,28 +302,28 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         using (var w = new Utf8JsonWriter(buffer, OpcoesEscrita))
         {
             w.WriteStartObject();
-            w.WriteString("nome", r.nome ?? "");
-            w.WriteString("id", r.id ?? "");
-            w.WriteNumber("preco", r.preco);
-            w.WriteNumber("nivel", r.nivel);
-            EscreverReferencia(w, "icone", r.icone);
-            EscreverReferencia(w, "item", r.item);
-            w.WriteNumber("recursos", r.recursos);
-            w.WriteNumber("durabilidade", r.durabilidade);
-            w.WriteNumber("id_funcionario", r.id_funcionario);
-            w.WriteString("status_aberto_fechado", r.status_aberto_fechado ?? "");
-            w.WriteNumber("status", r.status);
-            w.WriteNumber("acao", r.acao);
-            w.WriteString("id_base", r.id_base ?? "");
-            w.WriteNumber("local_vaga_base", r.local_vaga_base);
-            w.WriteString("id_local", r.id_local ?? "");
-            w.WriteNumber("chegou_no_local", r.chegou_no_local);
-            EscreverCoordenada(w, "posX", r.posX);
-            EscreverCoordenada(w, "posY", r.posY);
-            EscreverCoordenada(w, "posZ", r.posZ);
-            EscreverCoordenada(w, "rotX", r.rotX);
-            EscreverCoordenada(w, "rotY", r.rotY);
-            EscreverCoordenada(w, "rotZ", r.rotZ);
+            w.WriteString(MembrosDoItem.Nome, r.nome ?? "");
+            w.WriteString(MembrosDoItem.Id, r.id ?? "");
+            w.WriteNumber(MembrosDoItem.Preco, r.preco);
+            w.WriteNumber(MembrosDoItem.Nivel, r.nivel);
+            EscreverReferencia(w, MembrosDoItem.Icone, r.icone);
+            EscreverReferencia(w, MembrosDoItem.Item, r.item);
+            w.WriteNumber(MembrosDoItem.Recursos, r.recursos);
+            w.WriteNumber(MembrosDoItem.Durabilidade, r.durabilidade);
+            w.WriteNumber(MembrosDoItem.IdFuncionario, r.id_funcionario);
+            w.WriteString(MembrosDoItem.StatusAbertoFechado, r.status_aberto_fechado ?? "");
+            w.WriteNumber(MembrosDoItem.Status, r.status);
+            w.WriteNumber(MembrosDoItem.Acao, r.acao);
+            w.WriteString(MembrosDoItem.IdBase, r.id_base ?? "");
+            w.WriteNumber(MembrosDoItem.LocalVagaBase, r.local_vaga_base);
+            w.WriteString(MembrosDoItem.IdLocal, r.id_local ?? "");
+            w.WriteNumber(MembrosDoItem.ChegouNoLocal, r.chegou_no_local);
+            EscreverCoordenada(w, MembrosDoItem.PosX, r.posX);
+            EscreverCoordenada(w, MembrosDoItem.PosY, r.posY);
+            EscreverCoordenada(w, MembrosDoItem.PosZ, r.posZ);
+            EscreverCoordenada(w, MembrosDoItem.RotX, r.rotX);
+            EscreverCoordenada(w, MembrosDoItem.RotY, r.rotY);
+            EscreverCoordenada(w, MembrosDoItem.RotZ, r.rotZ);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -342,7 +342,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             return;
         }
         w.WriteStartObject(nome);
-        w.WriteNumber("instanceID", NumeroDeInstancia(referencia));
+        w.WriteNumber(MembrosDoItem.InstanceId, NumeroDeInstancia(referencia));
         w.WriteEndObject();
     }
 

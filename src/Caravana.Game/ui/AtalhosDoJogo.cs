@@ -47,6 +47,7 @@ public sealed class AtalhosDoJogo : Component
         {
             var tablet = World.Tablet;
             if (tablet.Aberto) tablet.Fechar(); else tablet.Abrir();
+            World.Log.Info(tablet.Aberto ? "Tablet opened by its key." : "Tablet closed by its key.");
         }
         if (Apertou(Key.F5) && Livre(semTablet: false)) World.GameManager.SalvarJogo();
         if (Apertou(Key.E) && Livre(semTablet: true))

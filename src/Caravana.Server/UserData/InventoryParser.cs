@@ -104,7 +104,7 @@ internal static class InventoryParser
             return null;
         }
         var reader = new ItemReader(e);
-        string id = reader.Text("id");
+        string id = reader.Text(MembrosDoItem.Id);
         if (reader.Problem is null && id.Length == 0)
         {
             problem = "sem id";
@@ -112,25 +112,25 @@ internal static class InventoryParser
         }
         var record = new MeuItem
         {
-            Nome = reader.Text("nome"),
+            Nome = reader.Text(MembrosDoItem.Nome),
             Identificador = id,
-            Nivel = reader.Int("nivel"),
-            Recursos = reader.Int("recursos"),
-            Durabilidade = reader.Int("durabilidade"),
-            Funcionario_id = reader.Int("id_funcionario"),
-            StatusAbertoFechado = reader.Text("status_aberto_fechado"),
-            Base_id = reader.Text("id_base"),
-            Acao = reader.Int("acao"),
-            LocalVagaBase = reader.Int("local_vaga_base"),
-            Local_id = reader.Text("id_local"),
-            ChegouNoLocal = reader.Int("chegou_no_local"),
-            Status = reader.Int("status"),
-            PosX = reader.Float("posX"),
-            PosY = reader.Float("posY"),
-            PosZ = reader.Float("posZ"),
-            RotX = reader.Float("rotX"),
-            RotY = reader.Float("rotY"),
-            RotZ = reader.Float("rotZ"),
+            Nivel = reader.Int(MembrosDoItem.Nivel),
+            Recursos = reader.Int(MembrosDoItem.Recursos),
+            Durabilidade = reader.Int(MembrosDoItem.Durabilidade),
+            Funcionario_id = reader.Int(MembrosDoItem.IdFuncionario),
+            StatusAbertoFechado = reader.Text(MembrosDoItem.StatusAbertoFechado),
+            Base_id = reader.Text(MembrosDoItem.IdBase),
+            Acao = reader.Int(MembrosDoItem.Acao),
+            LocalVagaBase = reader.Int(MembrosDoItem.LocalVagaBase),
+            Local_id = reader.Text(MembrosDoItem.IdLocal),
+            ChegouNoLocal = reader.Int(MembrosDoItem.ChegouNoLocal),
+            Status = reader.Int(MembrosDoItem.Status),
+            PosX = reader.Float(MembrosDoItem.PosX),
+            PosY = reader.Float(MembrosDoItem.PosY),
+            PosZ = reader.Float(MembrosDoItem.PosZ),
+            RotX = reader.Float(MembrosDoItem.RotX),
+            RotY = reader.Float(MembrosDoItem.RotY),
+            RotZ = reader.Float(MembrosDoItem.RotZ),
         };
         // The game refuses a download outside its ranges: what it would refuse is not stored.
         problem = reader.Problem ?? Faixas.Item(record);

@@ -35,6 +35,7 @@ public class TextoExibivelTests
     [InlineData("abc😀😀", 6, "abc😀…")]  // the pair fits whole
     [InlineData("abc😀😀", 5, "abc…")]    // never half a pair before the ellipsis
     [InlineData("abcd", 4, "abcd")]
+    [InlineData("abc defgh", 5, "abc…")]   // no space left before the ellipsis
     public void Cleaning_turns_breaks_into_spaces_drops_what_hides_text_and_cuts_with_an_ellipsis(string texto, int maximo, string esperado) =>
         Assert.Equal(esperado, TextoExibivel.Limpar(texto, maximo));
 }

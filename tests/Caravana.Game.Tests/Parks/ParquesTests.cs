@@ -106,6 +106,44 @@ public class ParquesTests
         Assert.Equal(500, w2.Prefs.GetInt(GameManager.ChaveGrana));
     }
 
+    [Fact]
+    public void Playing_takes_the_park_the_list_points_at_even_with_another_still_open_from_before()
+    {
+        using var pasta = new PastaTemporaria();
+        using var parques = Instalar(pasta.Caminho, out var w);
+        var a = parques.Criar("A");
+        var b = parques.Criar("B");
+        parques.Selecionar(a);
+        Assert.Null(parques.AbrirParaJogar());
+        w.Prefs.SetInt(GameManager.ChaveGrana, 7);
+        parques.Selecionar(b); // back on the menu, the other park chosen
+        Assert.Null(parques.AbrirParaJogar());
+        Assert.Equal("B", parques.Aberto!.nome);
+        Assert.False(w.Prefs.HasKey(GameManager.ChaveGrana));
+        Assert.Null(parques.Apagar(a)); // A was let go: no lock of this copy still holds it
+    }
+
+    [Fact]
+    public void The_cloud_copy_belongs_to_the_first_park_played_logged_in_and_to_no_other()
+    {
+        using var pasta = new PastaTemporaria();
+        using var parques = Instalar(pasta.Caminho, out _);
+        var a = parques.Criar("A");
+        var b = parques.Criar("B");
+        Assert.Null(parques.ParqueDaNuvem());
+        Assert.Null(parques.Abrir(b));
+        Assert.True(parques.AbertoUsaANuvem());
+        Assert.Null(parques.Abrir(a));
+        Assert.False(parques.AbertoUsaANuvem());
+        Assert.Equal("B", parques.ParqueDaNuvem()!.nome);
+        Assert.Contains("\"B\"", TextosParques.Nuvem(parques.ParqueDaNuvem()!.nome));
+
+        // Its park deleted, the cloud goes with the next park played logged in.
+        Assert.Null(parques.Apagar(b));
+        Assert.True(parques.AbertoUsaANuvem());
+        Assert.Equal("A", parques.ParqueDaNuvem()!.nome);
+    }
+
     public static TheoryData<string> NomesRuins => new() { "", "   ", "\t\n" };
 
     [Theory]
