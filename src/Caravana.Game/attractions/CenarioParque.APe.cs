@@ -55,7 +55,7 @@ public sealed partial class CenarioParque
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in fila)
-            foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>())
+            foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>().Concat(r.SolidoDaArea?.GetComponents<BoxCollider>() ?? new()))
             {
                 if (c.isTrigger) continue;
                 for (int i = 0; i < 8; i++)
