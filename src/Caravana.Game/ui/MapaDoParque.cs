@@ -29,6 +29,9 @@ public sealed class MapaDoParque : Component
     public Minimapa? mapa;
     private readonly List<(RectTransform marca, RectTransform texto)> _legenda = new();
     private RectTransform? _dica;
+    private Text? _rotuloZoom;
+    /// <summary>Showing the park (the rented plots) close up, rather than every place.</summary>
+    public bool no_parque = true;
     private bool _teclaAntes;
 
     public bool Aberto => ui_mapa?.GetComponent<Canvas>() is { enabled: true };
@@ -65,7 +68,22 @@ public sealed class MapaDoParque : Component
             }
             if (_dica is not null) _dica.anchoredPosition = new Vector2(lado + 48, -70 - _legenda.Count * passo - 4);
         }
-        mapa?.Redesenhar();
+        Enquadrar();
+    }
+
+    /// <summary>Switches between the park close up and every place.</summary>
+    public void TrocarZoom()
+    {
+        no_parque = !no_parque;
+        Enquadrar();
+    }
+
+    private void Enquadrar()
+    {
+        if (mapa is null) return;
+        bool perto = mapa.AbrangerParque(no_parque);
+        if (_rotuloZoom is not null) _rotuloZoom.text = perto ? TextosGestao.VerTudo : TextosGestao.VerParque;
+        mapa.Redesenhar();
     }
 
     public void Fechar() => UiKit.LigarTela(ui_mapa, false);
@@ -95,6 +113,8 @@ public sealed class MapaDoParque : Component
         m.painel = caixa.GetComponent<RectTransform>();
         var painel = caixa.transform;
         UiKit.Texto(painel, "TituloMapa", TextosGestao.TituloMapa, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        var zoom = UiKit.Botao(painel, "BT_ZoomMapa", TextosGestao.VerTudo, UiKit.CimaDireita, new Vector2(-68, -10), new Vector2(160, 36), UiKit.Azul, m.TrocarZoom, 16);
+        m._rotuloZoom = zoom.GetComponentInChildren<Text>();
         UiKit.Botao(painel, "BT_FecharMapa", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, m.Fechar, 18);
         var fundo = UiKit.Caixa(painel, "MapaGrande", UiKit.CimaEsquerda, new Vector2(24, -60), new Vector2(Lado, Lado), Color.Hex(0x0B1118, 0.9f), 12);
         fundo.raycastTarget = false;

@@ -66,7 +66,7 @@ public sealed class PainelMensagens : Component
         foreach (var m in historico.Recentes())
         {
             var linha = Linha(n++);
-            linha.text = TextosGestao.LinhaMensagem(m.dia, m.hora, m.texto, m.vezes, m.fixada);
+            linha.text = TextosGestao.LinhaMensagem(m.dia, m.hora, m.texto, m.vezes, m.total, m.fixada);
             linha.color = m.tipo == "alerta" ? Alertas.Amarelo : UiKit.TextoClaro;
         }
         if (n == 0)
