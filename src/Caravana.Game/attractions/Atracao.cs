@@ -68,6 +68,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public IReadOnlyList<Visitantes> VisitantesQueEntraram => visitantes_que_entraram;
     public string ChaveLuzes => id + "_luzes";
 
+    protected override bool AreaSolida => true;
+
     private Item? MeuItem() => World.Inventario.MeuItem(id);
 
     // ---- start-up and frame ----

@@ -31,6 +31,17 @@ public sealed class PainelDoParque : Component
     public static readonly Color CorVelocidade = UiKit.PainelClaro;
     public static readonly Color CorVelocidadeAtual = UiKit.Destaque;
 
+    protected override void Start()
+    {
+        // The panels are built after the HUD: their buttons get their tips once the scene stands.
+        foreach (var (nome, dica) in TextosGestao.DicasDosPaineis)
+        {
+            var obj = World.FindIncludingInactive(nome);
+            var botao = obj?.GetComponent<Button>() ?? obj?.GetComponentInChildren<Button>(true);
+            if (botao is not null && botao.tooltip.Length == 0) botao.tooltip = dica;
+        }
+    }
+
     protected override void Update()
     {
         _espera -= World.unscaledDeltaTime;

@@ -31,6 +31,23 @@ public static class TextosGestao
     public const string DicaMensagens = "Últimas mensagens do jogo";
     public const string DicaMapa = "Mapa do parque";
 
+    /// <summary>The tips of the buttons on the ride, stall, vehicle and unit panels, by button name.</summary>
+    public static readonly (string botao, string dica)[] DicasDosPaineis =
+    {
+        ("BT_Ligar", "Ligar a atração: cada movimento gasta energia e durabilidade"),
+        ("BT_Camera", "Trocar a câmera da atração"),
+        ("BT_Luzes", "Acender ou apagar as luzes"),
+        ("BT_LuzPisca", "Luzes piscando"),
+        ("BT_Fumaca", "Soltar fumaça"),
+        ("BT_Sirene", "Tocar a sirene"),
+        ("BT_SairDaAtracao", "Sair dos controles da atração"),
+        ("BT_LuzesBarraca", "Acender ou apagar as luzes da barraca"),
+        ("BT_SairDaBarraca", "Sair do balcão"),
+        ("BT_SairDoVeiculo", "Sair do veículo"),
+        ("BT_Desengatar", "Soltar o reboque do veículo"),
+        ("BT_FecharUnidade", "Fechar o painel da unidade"),
+    };
+
     // ---- keys page ----
     public const string AcaoParar = "Parar / seguir o tempo";
     public const string AcaoVelocidade1 = "Velocidade 1×";

@@ -50,6 +50,12 @@ public class MapaEDicasTests
         Assert.Equal("Tempo do parque a 4× (4)", Botao("BT_Velocidade4").tooltip);
         Assert.Equal("Parar ou seguir o tempo do parque (P)", Botao("BT_Velocidade0").tooltip);
         Assert.Equal("Mapa do parque (M)", Botao("BT_Mapa").tooltip);
+        // The panels' buttons, built after the HUD, have theirs too (the hitch button sits inside its own layer).
+        foreach (var (nome, dica) in TextosGestao.DicasDosPaineis)
+        {
+            var obj = j.W.FindIncludingInactive(nome)!;
+            Assert.Equal(dica, (obj.GetComponent<Button>() ?? obj.GetComponentInChildren<Button>(true))!.tooltip);
+        }
 
         var teclas = j.W.Services.Get<KeyBindings>()!;
         teclas.Rebind(Key.D4, "F8", j.W.Prefs);
