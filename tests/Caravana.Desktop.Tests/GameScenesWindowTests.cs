@@ -180,11 +180,12 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         f.Fraction(f.Canvas(canvas), c => GameFrame.Near(c, GameFrame.Rgb(cor), tolerancia));
 
     [Fact]
-    public void The_gamepad_opens_the_pause_menu_reaches_the_tablet_s_options_and_shows_its_focus()
+    public void The_gamepad_opens_the_pause_menu_and_its_options_screen_and_backs_out_of_them()
     {
-        // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the tablet
-        // there; on the page the focus starts on the close button and Down moves it to "Mais opções".
-        var graficos = (new Vector2(485, 400), new Vector2(240, 36)); // the quality dropdown's light face
+        // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the options
+        // screen over the pause menu; B (Escape) closes it and the pause menu is there again.
+        var graficos = (new Vector2(940, 535), new Vector2(240, 30)); // the options screen's quality dropdown, its light face
+        bool abriu = false;
         var run = runner.Drive(CenaJogo.Nome, game =>
         {
             game.WaitForGameLoaded();
@@ -193,16 +194,14 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
             game.Send("--pad Down");
             game.Report(); // a frame between the presses: each moves the focus once
             game.Send("--pad A");
-            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "with the options page open");
-            game.Send("--pad Down");
-            game.Report();
+            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "with the options screen open");
+            abriu = true;
+            game.Send("--pad B");
+            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) < 0.1
+                && Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel again");
         });
         Assert.True(run.ExitCode == 0, run.ToString());
-        var f = run.Frame!;
-        Assert.True(f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "the options page is not open");
-        // The amber ring just above "Mais opções" (canvas 830..1050 × 396..440).
-        var anel = f.Canvas((new Vector2(840, 441), new Vector2(200, 3)));
-        Assert.True(f.Fraction(anel, c => GameFrame.Near(c, (255, 182, 39), 40)) > 0.6, "no focus ring on Mais opções");
+        Assert.True(abriu, run.ToString());
         Assert.DoesNotContain(" failed: ", run.Output);
         run.DeleteData();
     }
