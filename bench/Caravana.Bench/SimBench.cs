@@ -16,7 +16,7 @@ namespace Caravana.Bench;
 /// Then the cost of speed: the same park with 2,000 visitors at each game speed, each frame then
 /// running that many times more game time (and physics steps).
 /// Arguments: --visitors N,N,... (100,500,2000,5000,10000), --frames F (300), --warmup S (8 game seconds),
-/// --speeds S,S,... (1,4,16,64; "none" skips them).
+/// --speeds S,S,... (1,4,16,64; "none" skips them), --breakdown (the navigation's share of each frame).
 /// </summary>
 public static class SimBench
 {
@@ -84,19 +84,32 @@ public static class SimBench
             if (v is null) break;
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
         }
+        if (Environment.GetEnvironmentVariable("SIM_NOANIM") is not null)
+            foreach (var v in gm.VisitantesEmCena) if (v.animacao is not null) v.animacao.enabled = false;
         // The warm-up is in game seconds at any speed.
         w.Advance(aquecimento / (float)velocidade, (float)Quadro);
         var tempos = new double[frames];
         GC.Collect();
         long antes = GC.GetAllocatedBytesForCurrentThread();
         var relogio = new Stopwatch();
+        var nav = Caravana.Platform.Navigation.NavigationSystem.For(w);
+        double col = 0, plan = 0, mov = 0;
+        int pedidos = 0;
+        long navBytes = 0;
         for (int f = 0; f < frames; f++)
         {
+            pedidos += nav.PendingRequests;
             relogio.Restart();
             w.Step((float)Quadro);
             relogio.Stop();
             tempos[f] = relogio.Elapsed.TotalSeconds / Quadro;
+            var (a, b, m) = nav.LastPassBreakdown;
+            col += a; plan += b; mov += m;
+            navBytes += nav.LastPassAllocatedBytes;
         }
+        if (Array.IndexOf(Environment.GetCommandLineArgs(), "--breakdown") >= 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {n}: navigation per frame: colliders {col / frames:0.000} ms, planning {plan / frames:0.000} ms, moving {mov / frames:0.000} ms; requests waiting {pedidos / (double)frames:0.0}, {navBytes / frames} bytes allocated"));
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - antes) / frames;
         Array.Sort(tempos);
         double media = tempos.Average();

@@ -48,7 +48,8 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
         _desktop = new MyraDesktop { HasExternalTextInput = true };
         Window.TextInput += (_, e) => _desktop.OnChar(e.Character);
         Loop = new FrameLoop(_host, _options, _graphics, GraphicsDevice, Window, _desktop);
-        Loop.ScreenshotSaved += path => Caravana.Game.GameBootstrap.AvisarFotoSalva(_host.World, path);
+        // The toast is game state: it is shown in the next step, like every input.
+        Loop.ScreenshotSaved += path => _host.World.QueueInput(() => Caravana.Game.GameBootstrap.AvisarFotoSalva(_host.World, path));
         base.LoadContent();
     }
 

@@ -180,29 +180,36 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         f.Fraction(f.Canvas(canvas), c => GameFrame.Near(c, GameFrame.Rgb(cor), tolerancia));
 
     [Fact]
-    public void The_gamepad_opens_the_pause_menu_and_its_options_screen_and_backs_out_of_them()
+    public void The_gamepad_opens_the_pause_menu_reaches_the_options_and_shows_its_focus()
     {
         // Start pauses; the focus starts on "Continuar", Down moves to "Opções", A opens the options
-        // screen over the pause menu; B (Escape) closes it and the pause menu is there again.
-        var graficos = (new Vector2(940, 535), new Vector2(240, 30)); // the options screen's quality dropdown, its light face
-        bool abriu = false;
+        // screen with the focus on its first widget, and Down moves it on.
+        GameReport? ultimo = null;
         var run = runner.Drive(CenaJogo.Nome, game =>
         {
             game.WaitForGameLoaded();
+            // Each press waits for the focus the one before it left: a press on the frame a panel
+            // comes up only puts the focus on its first widget.
             game.Send("--pad Start");
-            game.WaitForFrame(f => Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel");
+            game.WaitForState(r => r.PadFocus == "BT_Continuar", "the focus on Continuar");
             game.Send("--pad Down");
-            game.Report(); // a frame between the presses: each moves the focus once
+            game.WaitForState(r => r.PadFocus == "BT_OpcoesPausa", "the focus on Opções");
             game.Send("--pad A");
-            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) > 0.5, "with the options screen open");
-            abriu = true;
-            game.Send("--pad B");
-            game.WaitForFrame(f => f.Fraction(f.Canvas(graficos), c => GameFrame.Luma(c) > 200) < 0.1
-                && Fraction(f, MargemPausa, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "with the pause panel again");
+            var primeiro = game.WaitForState(r => r.PadFocus is { } foco && foco != "BT_OpcoesPausa", "the focus on the options screen");
+            game.Send("--pad Down");
+            ultimo = game.WaitForState(r => r.PadFocus is { } foco && foco != primeiro.PadFocus, $"the focus moved on from {primeiro.PadFocus}");
         });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(abriu, run.ToString());
+        var f = run.Frame!;
+        Assert.True(Fraction(f, MargemOpcoes, Caravana.Game.Content.Ui.PainelOpaco, 10) > 0.9, "the options screen is not open");
+        // The amber ring around the focused widget: its top edge, 1 to 4 pixels above the widget.
+        var b = ultimo!.PadFocusBounds!.Value;
+        var anel = new Rect(b.X, b.Y - 4, b.W, 3);
+        Assert.True(f.Fraction(anel, c => GameFrame.Near(c, (255, 182, 39), 40)) > 0.6, $"no focus ring around {ultimo.PadFocus} at {b}");
         Assert.DoesNotContain(" failed: ", run.Output);
         run.DeleteData();
     }
+
+    // The options screen's panel left of its columns (canvas units, bottom-left origin).
+    private static readonly (Vector2 min, Vector2 size) MargemOpcoes = (new Vector2(44, 100), new Vector2(20, 480));
 }

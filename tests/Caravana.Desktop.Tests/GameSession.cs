@@ -93,7 +93,7 @@ public sealed partial class GameSession
         }
     }
 
-    /// <summary>The game's state on a frame drawn after this call: its number, the scene, the text focus and the camera.</summary>
+    /// <summary>The game's state on a frame drawn after this call: its number, the scene, the text and gamepad focus, the camera.</summary>
     public GameReport Report(TimeSpan? within = null)
     {
         int mark = Mark;
@@ -151,19 +151,24 @@ public sealed partial class GameSession
         return true;
     }
 
-    [GeneratedRegex(@"Report: frame (\d+); scene '([^']*)'; text focus (yes|no); ([^\r\n]*)\.\r?$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"Report: frame (\d+); scene '([^']*)'; text focus (yes|no); pad focus (?:'([^']*)' at (-?\d+),(-?\d+) (\d+)x(\d+)|none); ([^\r\n]*)\.\r?$", RegexOptions.Multiline)]
     private static partial Regex ReportLine();
 }
 
 /// <summary>One state report of the running game.</summary>
-public sealed partial record GameReport(string Line, long FrameNumber, string Scene, bool TextFocus, float? CameraHeading, float? CameraDistance)
+/// <param name="PadFocus">The name of the widget the gamepad's focus is on, or null while the gamepad is not in use.</param>
+/// <param name="PadFocusBounds">That widget's place in window pixels (top-left origin).</param>
+public sealed partial record GameReport(string Line, long FrameNumber, string Scene, bool TextFocus, string? PadFocus, Rect? PadFocusBounds,
+    float? CameraHeading, float? CameraDistance)
 {
     public static GameReport Parse(Match m)
     {
-        var camera = CameraPart().Match(m.Groups[4].Value);
+        var camera = CameraPart().Match(m.Groups[9].Value);
         float? F(int g) => camera.Success && camera.Groups[g].Success ? float.Parse(camera.Groups[g].Value, CultureInfo.InvariantCulture) : null;
+        int I(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        bool pad = m.Groups[4].Success;
         return new GameReport(m.Value.TrimEnd(), long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value,
-            m.Groups[3].Value == "yes", F(1), F(2));
+            m.Groups[3].Value == "yes", pad ? m.Groups[4].Value : null, pad ? new Rect(I(5), I(6), I(7), I(8)) : null, F(1), F(2));
     }
 
     [GeneratedRegex(@"camera heading (-?[0-9.]+)°(?:, ([0-9.]+) m from its target)?")]

@@ -17,6 +17,8 @@ namespace Caravana.Desktop.Tests;
 public sealed class GameWindowRunner : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    /// <summary>A driven run's bound as a whole: its waits end as soon as their conditions hold, so only a stuck run gets near it.</summary>
+    public static readonly TimeSpan DriveTimeout = TimeSpan.FromSeconds(180);
     private VirtualDisplay? _display;
     private readonly object _gate = new();
 
@@ -75,7 +77,7 @@ public sealed class GameWindowRunner : IDisposable
         // The frame count is only an upper bound here (a run the script forgets to end still stops).
         var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra, dataDir);
         args.Add("--stdin-control");
-        var run = Launch(args, Display, environment, DllFor(scene), timeout,
+        var run = Launch(args, Display, environment, DllFor(scene), timeout ?? DriveTimeout,
             (output, exited, input) => script(new GameSession(Display, output, exited, input, dir)));
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }

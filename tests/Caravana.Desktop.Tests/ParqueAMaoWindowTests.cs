@@ -63,13 +63,23 @@ public sealed partial class ParqueAMaoWindowTests(GameWindowRunner runner)
             game.X(XInput.MoveInWindow(640, 360), "click 4", "click 4", "click 4", "click 4", "click 4", "click 4", "click 4", "click 4", "keydown shift+d");
             try
             {
-                // Frames along the way, for a look when CARAVANA_TEST_SHOTS names a folder; never a condition of the test.
-                for (int tiro = 1; tiro <= 8 && Pasta() is not null && game.Output.IndexOf("Walk along the row done", mark, StringComparison.Ordinal) < 0; tiro++)
+                // The rides' portals stand along their ends: a menu that opens on the way is closed with its
+                // "Fechar", as a player walking past does, and the key stays down. Frames are kept for a look
+                // when CARAVANA_TEST_SHOTS names a folder; they are never a condition of the test.
+                var relogio = System.Diagnostics.Stopwatch.StartNew();
+                int menus = mark, tiro = 0;
+                while (game.Output.IndexOf("Walk along the row done", mark, StringComparison.Ordinal) < 0 && relogio.Elapsed < TimeSpan.FromSeconds(90))
                 {
-                    Guardar(game.Frame(), valor + "-" + tiro);
-                    Thread.Sleep(600);
+                    var aberto = MenuAberto().Match(game.Output, Math.Min(menus, game.Output.Length));
+                    if (aberto.Success)
+                    {
+                        menus = aberto.Index + aberto.Length;
+                        game.X(XInput.MoveInWindow(1071, 597), "click 1");
+                    }
+                    if (Pasta() is not null && tiro < 8 && relogio.Elapsed > TimeSpan.FromSeconds(1.2 * tiro)) Guardar(game.Frame(), valor + "-" + ++tiro);
+                    Thread.Sleep(200);
                 }
-                game.WaitFor("Walk along the row done", mark, TimeSpan.FromSeconds(60));
+                game.WaitFor("Walk along the row done", mark, TimeSpan.FromSeconds(5));
             }
             finally { game.X("keyup shift+d"); }
         }, environment: new Dictionary<string, string> { [CenarioParque.Variavel] = valor }, timeout: TimeSpan.FromSeconds(180));

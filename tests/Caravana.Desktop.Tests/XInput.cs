@@ -24,6 +24,11 @@ public static class XInput
     /// Waits for the window (its "Graphics:" line) and <paramref name="settle"/> more, then runs each
     /// step as one xdotool command line, ~50 ms apart.
     /// </summary>
+    /// <remarks>
+    /// With <see cref="GameWindowRunner.Run"/>'s fixed frame count this races the game: a fast machine
+    /// ends the run before the input comes. New tests use <see cref="GameWindowRunner.Drive"/> and
+    /// <see cref="GameSession.X"/>, which wait for the scene instead.
+    /// </remarks>
     public static void Play(string xdotool, string display, Func<string> output, string[] steps, TimeSpan settle)
     {
         var clock = Stopwatch.StartNew();

@@ -191,7 +191,8 @@ public sealed class FrameLoop : IDisposable
         });
         Guard("widget input", () =>
         {
-            // Myra takes its clicks while it draws (Desktop.Render); here go typing and held pointers.
+            // Myra takes its clicks while it draws (Desktop.Render) and the binder queues them; here go
+            // typing and held pointers, queued the same way: the step delivers all of them first.
             _options.Script.Type((int)_framesDrawn, _desktop);
             _binder.UpdatePointers(mouse);
             bool secondary = mouse.RightButton == ButtonState.Pressed || mouse.MiddleButton == ButtonState.Pressed;
@@ -255,7 +256,8 @@ public sealed class FrameLoop : IDisposable
         }
         if (_control is not null)
         {
-            if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; {CameraSummary}.");
+            if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; "
+                + $"pad focus {(PadFocus is Caravana.Platform.Core.GameObject f && _focus.FocusedBounds is { } b ? $"'{f.name}' at {b.X},{b.Y} {b.Width}x{b.Height}" : "none")}; {CameraSummary}.");
             while (_control.TryTakeShot(out var asked))
                 Guard("screenshot", () =>
                 {

@@ -5,7 +5,8 @@ namespace Caravana.Desktop.Hosting;
 /// <summary>
 /// Commands a driving program (the window tests) sends on standard input while the game runs
 /// (<c>--stdin-control</c>): a line <c>shot FILE</c> saves the next drawn frame to FILE; <c>report</c>
-/// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the camera);
+/// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the widget the
+/// gamepad's focus is on, the camera);
 /// a scripted input step as the command line writes it but without its frame (<c>--click 640,360</c>,
 /// <c>--key Escape</c>, <c>--pad Start</c>) is played from the next frame on; a line
 /// <c>end</c>, or standard input closing, ends the run after one more frame (its last frame is then

@@ -149,6 +149,8 @@ public sealed class SceneRenderer : IDisposable
         int height = _gd.PresentationParameters.BackBufferHeight;
 
         var cam = CameraAtiva(world);
+        // Animations far from the view (or in a world nobody draws) need not pose their limbs.
+        world.RenderSettings.viewPoint = cam is { enabled: true } ? cam.transform.position : null;
         if (cam is null || !cam.enabled)
         {
             _gd.SetRenderTarget(null);

@@ -88,11 +88,35 @@ public sealed class WidgetBinder
     }
 
     /// <summary>A gamepad press: a button clicks, a toggle flips, a dropdown moves on to its next option.</summary>
-    private static void Press(UiNode n)
+    private void Press(UiNode n) => Deliver(() =>
     {
         if (n.Button is { } b && !b.IsDestroyed) b.Click();
-        else if (n.Toggle is { } t && t.IsInteractableNow) t.isOn = !t.isOn;
-        else if (n.Dropdown is { } d && d.IsInteractableNow && d.options.Count > 0) d.value = (d.value + 1) % d.options.Count;
+        else if (n.Toggle is { } t && !t.IsDestroyed && t.IsInteractableNow) t.isOn = !t.isOn;
+        else if (n.Dropdown is { } d && !d.IsDestroyed && d.IsInteractableNow && d.options.Count > 0) d.value = (d.value + 1) % d.options.Count;
+    });
+
+    private World? _world;
+    /// <summary>Pointer fields pressed whose press the world has not delivered yet (they count as held).</summary>
+    private readonly HashSet<PointerEvents> _pressing = new();
+
+    /// <summary>What the interface tells the game goes through the world's input queue, delivered in its next step.</summary>
+    private void Deliver(Action deliver)
+    {
+        if (_world is { } w) w.QueueInput(deliver);
+        else deliver();
+    }
+
+    /// <summary>A press on a pointer field: it counts as held from now, and the field hears of it in the next step.</summary>
+    private void Press(PointerEvents p, NVector2 at)
+    {
+        _held.Add(p);
+        _pressing.Add(p);
+        Deliver(() =>
+        {
+            _pressing.Remove(p);
+            if (!p.IsDestroyed && p.Reachable && !p.IsHeld) p.PointerDown(at);
+            if (!p.IsHeld) _held.Remove(p);
+        });
     }
 
     /// <summary>Scrolls the innermost list holding <paramref name="target"/> until it shows whole (the gamepad's focus moved there).</summary>
@@ -180,6 +204,7 @@ public sealed class WidgetBinder
     /// <summary>Brings the Myra tree in line with the scene; call once per frame before Myra lays out and draws.</summary>
     public void Sync(World world, int windowWidth, int windowHeight)
     {
+        _world = world;
         _stamp++;
         _shownScrolls.Clear();
         _pressables.Clear();
@@ -680,7 +705,7 @@ public sealed class WidgetBinder
             combo.SelectedIndexChanged += (_, _) =>
             {
                 if (node.Syncing || node.Dropdown is not { } d || combo.SelectedIndex is not { } i) return;
-                if (d.IsInteractableNow) d.value = i; // raises the game's change event
+                if (d.IsInteractableNow) Deliver(() => { if (!d.IsDestroyed && d.IsInteractableNow) d.value = i; }); // raises the game's change event
                 else { node.Syncing = true; combo.SelectedIndex = d.value; node.Syncing = false; }
             };
             FlattenComboButton(combo);
@@ -755,7 +780,8 @@ public sealed class WidgetBinder
             w.ValueChangedByUser += (_, e) =>
             {
                 if (node.Syncing || node.Slider is not { } s) return;
-                if (s.IsInteractableNow) s.value = e.NewValue;
+                float v = e.NewValue;
+                if (s.IsInteractableNow) Deliver(() => { if (!s.IsDestroyed && s.IsInteractableNow) s.value = v; });
             };
             node.SliderWidget = AddFixed(node, w, SlotOf(node, 2));
         }
@@ -831,23 +857,22 @@ public sealed class WidgetBinder
     // Input: Myra → scene
     // =====================================================================================
 
+    // Myra reports these while it draws: each goes to the game through the world's input queue.
+
     private void OnButtonClicked(UiNode node)
     {
         if (DraggingList) return; // the press scrolled a list: its release picks nothing
-        if (node.Button is { } b && !b.IsDestroyed) b.Click();
+        Deliver(() => { if (node.Button is { } b && !b.IsDestroyed) b.Click(); });
     }
 
-    private static void OnPanelClicked(UiNode node)
-    {
-        if (node.Toggle is { } t && !t.IsDestroyed && t.IsInteractableNow) t.isOn = !t.isOn;
-    }
+    private void OnPanelClicked(UiNode node) =>
+        Deliver(() => { if (node.Toggle is { } t && !t.IsDestroyed && t.IsInteractableNow) t.isOn = !t.isOn; });
 
     private void OnPanelPressed(UiNode node)
     {
-        if (node.Pointer is not { } p || p.IsDestroyed || !p.Reachable || p.IsHeld) return;
+        if (node.Pointer is not { } p || p.IsDestroyed || !p.Reachable || p.IsHeld || _held.Contains(p)) return;
         var m = _desktop.TouchPosition ?? _desktop.MousePosition;
-        p.PointerDown(ToScreen(m));
-        if (p.IsHeld && !_held.Contains(p)) _held.Add(p);
+        Press(p, ToScreen(m));
     }
 
     private NVector2 ToScreen(Point p) =>
@@ -866,15 +891,15 @@ public sealed class WidgetBinder
             if (!down)
             {
                 var up = ToScreen(pos);
-                foreach (var p in _held.ToArray()) if (!p.IsDestroyed) p.PointerUp(up);
+                foreach (var p in _held) Deliver(() => { if (!p.IsDestroyed && p.IsHeld) p.PointerUp(up); });
                 _held.Clear();
             }
             else if (pos != _lastMouse)
             {
                 var delta = new NVector2(pos.X - _lastMouse.X, -(pos.Y - _lastMouse.Y));
-                foreach (var p in _held.ToArray()) if (!p.IsDestroyed) p.Drag(delta);
+                foreach (var p in _held) Deliver(() => { if (!p.IsDestroyed && p.IsHeld) p.Drag(delta); });
             }
-            _held.RemoveAll(p => p.IsDestroyed || !p.IsHeld);
+            _held.RemoveAll(p => p.IsDestroyed || (!p.IsHeld && !_pressing.Contains(p)));
         }
         DragLists(pos, mouse.LeftButton == ButtonState.Pressed);
         _lastMouse = pos;
@@ -886,11 +911,10 @@ public sealed class WidgetBinder
     /// </summary>
     public void SecondaryPress(Point pos, PointerEvents? lookField)
     {
-        if (lookField is null || lookField.IsDestroyed || !lookField.Reachable || lookField.IsHeld) return;
+        if (lookField is null || lookField.IsDestroyed || !lookField.Reachable || lookField.IsHeld || _held.Contains(lookField)) return;
         var hit = _root.HitTest(pos);
         if (hit is not null && hit is not NodePanel && !ReferenceEquals(hit, _root)) return;
-        lookField.PointerDown(ToScreen(pos));
-        if (lookField.IsHeld && !_held.Contains(lookField)) _held.Add(lookField);
+        Press(lookField, ToScreen(pos));
     }
 
     private float _wheelForWorld;

@@ -206,9 +206,6 @@ public sealed class Conta : Component
         else World.Log.Warn("No browser service: the forgotten-password page was not opened.");
     }
 
-    /// <summary>Reserved for an in-game forgotten-password flow; the web page is the flow for now.</summary>
-    public void EsqueciSenha() { }
-
     /// <summary>Shows the screen named <paramref name="tela"/> and hides the other four.</summary>
     public void TrocarDeTela(string tela)
     {

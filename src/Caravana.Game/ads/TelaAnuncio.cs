@@ -89,7 +89,7 @@ public sealed class TelaAnuncio : Component, IAdPresenter
     {
         var inv = World.Find<Inventario>();
         var todos = inv is null ? new List<Item>() : inv.veiculos.Concat(inv.atracoes).ToList();
-        var novos = todos.Where(i => i.status == 0).ToList();
+        var novos = todos.Where(i => i.Status == StatusItem.NaoPossui).ToList();
         var lista = novos.Count > 0 ? novos : todos;
         var item = lista.Count > 0 ? lista[(criativo % lista.Count + lista.Count) % lista.Count] : null;
         bool veiculo = item is not null && inv!.veiculos.Contains(item);

@@ -68,6 +68,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     public IReadOnlyList<Visitantes> VisitantesQueEntraram => visitantes_que_entraram;
     public string ChaveLuzes => id + "_luzes";
 
+    protected override bool AreaSolida => true;
+
     private Item? MeuItem() => World.Inventario.MeuItem(id);
 
     // ---- start-up and frame ----
@@ -253,10 +255,10 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     {
         var item = World.Inventario.MeuItem(id);
         if (item is null) return;
-        if (item.status_aberto_fechado is "" or "FECHADO")
+        if (item.status_aberto_fechado is "" or Item.TextoFechado)
         {
-            item.status_aberto_fechado = "ABERTO";
-            status = "ABERTO";
+            item.Abertura = Abertura.Aberto;
+            status = Item.TextoAberto;
             World.Alertas.Alerta("Aberto!", "", "");
             World.GameManager.pode_spawn_ai = true;
             World.GameManager.SpawnVisitantes();
@@ -267,8 +269,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             // Whoever sits in the ride when it closes is let out at the exit rather than left aboard.
             SoltarSentados();
             visitantes_que_entraram = new List<Visitantes>();
-            item.status_aberto_fechado = "FECHADO";
-            status = "FECHADO";
+            item.Abertura = Abertura.Fechado;
+            status = Item.TextoFechado;
             World.Alertas.Alerta("Fechado.", "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
@@ -289,7 +291,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         indice_posicao_visitante = 0;
     }
 
-    protected override void AoFicarDesmontado(Item? item) => status = "FECHADO";
+    protected override void AoFicarDesmontado(Item? item) => status = Item.TextoFechado;
 
     protected override IEnumerable<System.Numerics.Vector3> PontosAcessiveis()
     {

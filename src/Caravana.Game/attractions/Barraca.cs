@@ -61,7 +61,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     protected override void AoFicarDesmontado(Item? item)
     {
         if (item is not null) item.id_funcionario = 0;
-        status = "FECHADO";
+        status = Item.TextoFechado;
     }
 
     protected override void AoFicarMontado(Item? item)
@@ -126,8 +126,8 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         var item = World.Inventario.MeuItem(id);
         if (item is null) return;
-        bool abrir = item.status_aberto_fechado is "" or "FECHADO";
-        var novo = abrir ? "ABERTO" : "FECHADO";
+        bool abrir = item.status_aberto_fechado is "" or Item.TextoFechado;
+        var novo = abrir ? Item.TextoAberto : Item.TextoFechado;
         item.status_aberto_fechado = novo;
         status = novo;
         World.Alertas.Alerta(abrir ? "Aberto!" : "Fechado.", "", "");

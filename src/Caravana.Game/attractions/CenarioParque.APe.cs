@@ -17,6 +17,10 @@ public sealed partial class CenarioParque
     /// </summary>
     private bool APe(ParqueMontado parque, Personagem avatar, CameraPrincipal? camera)
     {
+#if !DEBUG
+        // The walking helpers are development aids, left out of release builds.
+        return false;
+#else
         switch (vista)
         {
             case "portal_atracao" when parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } p:
@@ -36,6 +40,7 @@ public sealed partial class CenarioParque
         }
         CenarioDepuracao.LinhaPronto(World);
         return true;
+#endif
     }
 
     /// <summary>How far behind the avatar's back the beds' ends are, at the start of a walk along a row.</summary>
@@ -50,7 +55,7 @@ public sealed partial class CenarioParque
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in fila)
-            foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>())
+            foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>().Concat(r.SolidoDaArea?.GetComponents<BoxCollider>() ?? new()))
             {
                 if (c.isTrigger) continue;
                 for (int i = 0; i < 8; i++)

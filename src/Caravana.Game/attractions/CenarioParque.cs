@@ -16,7 +16,10 @@ namespace Caravana.Game.Attractions;
 /// After a colon: <c>controles</c> takes the carousel's controls, <c>barraca</c> stands the
 /// avatar at the popcorn stall's counter, e.g. <c>200:controles</c>; <c>fechado</c> stands the
 /// carousel alone, closed, and walks the avatar into its portal, so its menu is open for the player.
-/// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>).
+/// <c>mantido</c> leaves the camera on the plot and keeps the park going as a player minding it
+/// would (refuelling, maintenance, restocking), for runs left alone for a long while.
+/// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>),
+/// up to 64 (the frames' physics steps may hold it lower: the log says so).
 /// On foot, for window tests: see <see cref="APe"/>.
 /// Every 2 s the log gets a line with the money and the seated visitors.
 /// </summary>
@@ -43,7 +46,7 @@ public sealed partial class CenarioParque : Component
         var c = gerentes.AddComponent<CenarioParque>();
         c.visitantes = n;
         c.vista = partes.Length > 1 ? partes[1] : "";
-        if (partes.Length > 2 && float.TryParse(partes[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0.1f and <= 20f)
+        if (partes.Length > 2 && float.TryParse(partes[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0.1f and <= OpcoesSimulacao.VelocidadeMaxima)
             c.velocidade = v;
         w.Log.Info($"Cenário do parque: {valor}");
     }
@@ -117,13 +120,27 @@ public sealed partial class CenarioParque : Component
             }
         }
         Pronto = true;
+        double inicio = World.time;
         var c = CultureInfo.InvariantCulture;
+        var anuncio = World.FindObjectOfType<Ads.TelaAnuncio>();
+        double proximo = World.time;
         while (true)
         {
+            if (vista == "mantido")
+            {
+                // Checked every frame, logged every 2 s of game time.
+                SimulacaoParque.Operar(gm, parque, anuncio);
+                yield return null;
+                if (World.time < proximo) continue;
+                proximo = World.time + 2.0;
+            }
             int sentados = 0;
             foreach (var v in gm.VisitantesEmCena) if (v.entrou) sentados++;
-            World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}", gm.grana, sentados, gm.TotalVisitantes));
-            yield return new WaitForSeconds(2f);
+            var livro = gm.livro_caixa;
+            World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}, ingressos {3}, produtos {4}, minuto {5:0.0}, tempo perdido {6:0.0} s",
+                gm.grana, sentados, gm.TotalVisitantes, livro.De(LivroCaixa.Ingresso).vezes, livro.De(LivroCaixa.Produto).vezes,
+                (World.time - inicio) / 60.0, World.DroppedTime));
+            if (vista != "mantido") yield return new WaitForSeconds(2f);
         }
     }
 }

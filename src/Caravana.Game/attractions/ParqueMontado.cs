@@ -84,8 +84,8 @@ public sealed class ParqueMontado
         for (int i = 0; i < ids.Count && i < Lugares.Length; i++)
         {
             var r = inv.MeuItem(ids[i]) ?? throw new ArgumentException($"No item '{ids[i]}'.");
-            if (r.status == 0) r.status = 1;
-            if (r.status == 1) up.AdicionarItem(r.id);
+            if (r.Status == StatusItem.NaoPossui) r.Status = StatusItem.Possui;
+            if (r.Status == StatusItem.Possui) up.AdicionarItem(r.id);
             var obj = Objeto(inv, r.id) ?? throw new InvalidOperationException($"'{r.id}' was not placed.");
             var reboque = obj.GetComponent<Reboque>()!;
             obj.transform.position = Terreno.transform.position + Lugares[i];
@@ -132,8 +132,8 @@ public sealed class ParqueMontado
     /// <summary>Opens every ride and stall of the park to visitors, as the menu's "AbrirFechar" does.</summary>
     public void AbrirTudo()
     {
-        foreach (var a in Atracoes) if (a.status != "ABERTO") a.AbrirFechar(a.id);
-        foreach (var b in Barracas) if (b.status != "ABERTO") b.AbrirFechar(b.id);
+        foreach (var a in Atracoes) if (a.status != Item.TextoAberto) a.AbrirFechar(a.id);
+        foreach (var b in Barracas) if (b.status != Item.TextoAberto) b.AbrirFechar(b.id);
     }
 
     /// <summary>Hires an employee for every ride that has none.</summary>

@@ -133,17 +133,21 @@ public sealed class SimulacaoParque
         return n;
     }
 
-    /// <summary>What a player minding the park would do when something stops it.</summary>
-    private void Operar()
+    private void Operar() => Operar(Cena.GameManager, Parque, _anuncio);
+
+    /// <summary>
+    /// What a player minding the park would do when something stops it: refuel the empty
+    /// generator (and close the advert that comes with it once it may be closed: the game stands
+    /// still behind it), maintain a worn-out ride, restock an empty stall.
+    /// </summary>
+    public static void Operar(GameManager gm, ParqueMontado parque, Ads.TelaAnuncio? anuncio)
     {
-        var gm = Cena.GameManager;
-        // The game stands still under a full-screen advert (refuelling shows one): close it once it may be.
-        if (_anuncio is { Exibindo.CanClose: true }) _anuncio.Fechar();
+        if (anuncio is { Exibindo.CanClose: true }) anuncio.Fechar();
         if (gm.energia <= 0) gm.AbastecerGerador();
-        foreach (var a in Parque.Atracoes)
+        foreach (var a in parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);
-        foreach (var b in Parque.Barracas)
-            if (Cena.Inventario.MeuItem(b.id)?.recursos == 0) b.Abastecer();
+        foreach (var b in parque.Barracas)
+            if (gm.World.Inventario.MeuItem(b.id)?.recursos == 0) b.Abastecer();
     }
 
     public RelatorioSimulacao Relatorio() => new(this);

@@ -73,9 +73,21 @@ public sealed class Visitantes : Component
     /// <summary>The visitor's place in the line at its entrance (0 at the front), or -1.</summary>
     public int LugarNaFila => fila is not null && nav is not null ? nav.placeInLine : -1;
 
-    protected override void Awake()
+    /// <summary>The look this visitor was made from (its pool, when it goes home).</summary>
+    public Template? modelo;
+    /// <summary>Taken again from the pool: starts over on its next frame, as a new visitor starts.</summary>
+    private bool recomecar;
+
+    // In the park while active: a visitor gone home waits, inactive, in the pool.
+    protected override void OnEnable()
     {
         if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
+    }
+
+    protected override void OnDisable()
+    {
+        SairDaFila();
+        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
     protected override void OnDestroy()
@@ -84,8 +96,30 @@ public sealed class Visitantes : Component
         if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
     }
 
-    protected override void Start()
+    /// <summary>Back from the pool at a spawn point: everything of its last visit forgotten, it starts on its next frame.</summary>
+    internal void Reaproveitar()
     {
+        atracao = null;
+        barraca = null;
+        destino = null;
+        distancia = 0;
+        tempo_na_fila = 0;
+        tempo_andando_aleatorio = 0;
+        pode_ir = false;
+        entrou = false;
+        remocao_agendada = false;
+        saindo = false;
+        tempo_parado = 0;
+        transform.localScale = Vector3.One;
+        nav?.Warp(transform.position);
+        recomecar = true;
+    }
+
+    protected override void Start() => Comecar();
+
+    private void Comecar()
+    {
+        recomecar = false;
         var r = World.Random;
         nav = GetComponent<NavMeshAgent>();
         if (nav is not null) nav.speed = r.Next(1, 3);
@@ -102,6 +136,7 @@ public sealed class Visitantes : Component
     public void ProcurarDestino()
     {
         SairDaFila();
+        saindo = false;
         entrou = false;
         if (nav is not null) nav.enabled = true;
         tempo_na_fila = 0;
@@ -115,13 +150,13 @@ public sealed class Visitantes : Component
         if (escolhido.GetComponent<Atracao>() is { } a)
         {
             atracao = a;
-            if (a.status == "ABERTO" && a.entrada_visitante.Length > 0)
+            if (a.status == Item.TextoAberto && a.entrada_visitante.Length > 0)
                 destino = a.entrada_visitante[World.Random.Next(0, a.entrada_visitante.Length)].transform;
         }
         else if (escolhido.GetComponent<Barraca>() is { } b)
         {
             barraca = b;
-            if (b.status == "ABERTO" && b.entrada_visitante.Length > 0)
+            if (b.status == Item.TextoAberto && b.entrada_visitante.Length > 0)
                 destino = b.entrada_visitante[World.Random.Next(0, b.entrada_visitante.Length)].transform;
         }
     }
@@ -144,6 +179,7 @@ public sealed class Visitantes : Component
 
     protected override void Update()
     {
+        if (recomecar) Comecar();
         AndarAleatorio();
         if (tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) IndoAteDestino();
         if (AgenteLigado && pode_ir) AcompanharFila();
@@ -223,7 +259,7 @@ public sealed class Visitantes : Component
         if (World.Inventario.reboques_abertos.Count == 0 && !remocao_agendada)
         {
             remocao_agendada = true;
-            World.Destroy(gameObject, 2f);
+            StartCoroutine(IrParaCasa());
         }
         if (tempo_andando_aleatorio >= 0 && tempo_andando_aleatorio < limite_tempo_andando_aleatorio)
         {
@@ -232,7 +268,9 @@ public sealed class Visitantes : Component
             tempo_andando_aleatorio += World.deltaTime;
             if (nav!.remainingDistance < 0.5f) PosicaoAleatoria();
         }
-        else if (distancia <= limite_distancia && !pode_ir) StartCoroutine(PodeIr());
+        // Every frame of the half second the send-off would start another, each setting the same
+        // destination (a path to plan) and ending as the first one does: one is the same and cheaper.
+        else if (distancia <= limite_distancia && !pode_ir && !saindo) StartCoroutine(PodeIr());
     }
 
     private void IndoAteDestino()
@@ -246,7 +284,7 @@ public sealed class Visitantes : Component
         }
         if (distancia <= limite_distancia)
         {
-            if (atracao is not null && destino is not null && atracao.status == "ABERTO")
+            if (atracao is not null && destino is not null && atracao.status == Item.TextoAberto)
             {
                 atracao.VisitanteEntrou(this);
                 // Seated: out of the line; turned away: it keeps its place while it waits.
@@ -254,7 +292,7 @@ public sealed class Visitantes : Component
                 tempo_na_fila = 1;
                 nav!.enabled = false;
             }
-            else if (barraca is not null && destino is not null && barraca.status == "ABERTO")
+            else if (barraca is not null && destino is not null && barraca.status == Item.TextoAberto)
             {
                 barraca.VisitanteComprou(this);
                 tempo_na_fila = 1;
@@ -281,13 +319,29 @@ public sealed class Visitantes : Component
         return d;
     }
 
+    /// <summary>Nothing open: 2 s later the visitor leaves the park (back to the pool, ready for the next).</summary>
+    private IEnumerator IrParaCasa()
+    {
+        yield return EsperaSaida;
+        if (World.Has<GameManager>()) World.GameManager.DevolverVisitante(this);
+        else World.Destroy(gameObject);
+    }
+
+    private static readonly WaitForSeconds EsperaSaida = new(2f);
+
     private IEnumerator PodeIr()
     {
+        saindo = true;
         pode_ir = false;
         if (destino is not null && AgenteLigado) nav!.SetDestination(destino.position);
-        yield return new WaitForSeconds(0.5f);
+        yield return EsperaPodeIr;
         pode_ir = true;
+        saindo = false;
     }
+
+    private static readonly WaitForSeconds EsperaPodeIr = new(0.5f);
+    /// <summary>A send-off (<see cref="PodeIr"/>) is under way.</summary>
+    private bool saindo;
 
     /// <summary>Plays "Parado", "Andando" or "Sentado"; the clip already on keeps playing.</summary>
     public void Animacao(string tipo)

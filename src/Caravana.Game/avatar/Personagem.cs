@@ -139,7 +139,7 @@ public partial class Personagem : Component
     {
         var r = MeuItem();
         // A skin being replaced keeps its cleared pose: only the character in use records its place.
-        if (r is null || r.status != 2) return;
+        if (r is null || r.Status != StatusItem.EmCena) return;
         var p = transform.localPosition;
         var e = transform.eulerAngles;
         r.posX = p.X; r.posY = p.Y; r.posZ = p.Z;

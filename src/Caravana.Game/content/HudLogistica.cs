@@ -26,7 +26,10 @@ public static class HudLogistica
         RegistrarModelos();
         PainelUnidade(cena);
         PainelVeiculo(cena);
+#if DEBUG
+        // Development builds only: the scenario runner of the window tests and manual checks.
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
+#endif
         cena.Gerentes.AddComponent<SetaTerreno>();
     }
 

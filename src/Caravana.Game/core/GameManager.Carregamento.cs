@@ -118,7 +118,7 @@ public sealed partial class GameManager
     public bool IniciaisCompradas()
     {
         var inv = World.Inventario;
-        return inv.MeuItem("CaminhaoV1_2")?.status != 0 && inv.MeuItem("AtracaoV1_0")?.status != 0;
+        return inv.MeuItem("CaminhaoV1_2")?.Status != StatusItem.NaoPossui && inv.MeuItem("AtracaoV1_0")?.Status != StatusItem.NaoPossui;
     }
 
     private void SpawnPersonagem()
@@ -127,7 +127,7 @@ public sealed partial class GameManager
         // The new avatar starts free to walk: a menu left open by the old one would hold it still.
         if (World.Has<MenuInteracao>() && World.MenuInteracao.ativo) World.MenuInteracao.Fechar();
         foreach (var r in World.Inventario.personagens)
-            if (r.status == 2) SpawnItem(r.id, local_base, "", "", 0);
+            if (r.Status == StatusItem.EmCena) SpawnItem(r.id, local_base, "", "", 0);
     }
 
     /// <summary>
@@ -190,7 +190,7 @@ public sealed partial class GameManager
             var avatar = World.Instantiate(r.Modelo, local_spawn.position, local_spawn.rotation);
             inv.personagem = avatar;
             if (avatar.GetComponent<Personagem>() is { } p) p.id = r.id;
-            r.status = 2;
+            r.Status = StatusItem.EmCena;
             if (World.Has<CameraPrincipal>() && avatar.transform.childCount > 0)
             {
                 World.CameraPrincipal.SetSetCamera(avatar.transform.GetChild(0));
@@ -232,8 +232,8 @@ public sealed partial class GameManager
         }
         if (obj.GetComponent<Atracao>() is { } a) a.status = r.status_aberto_fechado;
         if (obj.GetComponent<Barraca>() is { } b) b.status = r.status_aberto_fechado;
-        r.status = 2;
-        if (r.acao == 0) r.status_aberto_fechado = "FECHADO";
+        r.Status = StatusItem.EmCena;
+        if (r.acao == 0) r.Abertura = Abertura.Fechado;
         r.id_base = id_base;
         r.id_local = id_local;
         r.local_vaga_base = local_vaga_base;
@@ -258,7 +258,7 @@ public sealed partial class GameManager
             if (lista2[i] != null) World.Destroy(lista2[i]);
             r.id_base = "";
             r.id_funcionario = 0;
-            r.status = 1;
+            r.Status = StatusItem.Possui;
             r.acao = 0;
             r.id_local = "";
             r.local_vaga_base = -1;
@@ -272,13 +272,13 @@ public sealed partial class GameManager
     {
         foreach (var r in World.Inventario.personagens)
         {
-            if (r.id == id || r.status == 0) continue;
-            r.status = 1;
+            if (r.id == id || r.Status == StatusItem.NaoPossui) continue;
+            r.Status = StatusItem.Possui;
             r.posX = r.posY = r.posZ = 0;
             r.rotX = r.rotY = r.rotZ = 0;
         }
         yield return new WaitForSeconds(0.2f);
-        item.status = 2;
+        item.Status = StatusItem.EmCena;
         SpawnPersonagem();
         if (World.Has<Tablet>()) World.Tablet.Fechar();
     }

@@ -1,7 +1,5 @@
 using Caravana.Game.Save;
 using System.Collections;
-using Caravana.Game.Account;
-using Caravana.Game.Inventory;
 
 namespace Caravana.Game.Core;
 
@@ -15,14 +13,8 @@ public sealed partial class GameManager
     public SincronizacaoNuvem Nuvem => _nuvem ??= new SincronizacaoNuvem(this);
 
     public IEnumerator Jogador_get() => Nuvem.Jogador_get();
-    public IEnumerator Inventario_get() => Nuvem.Inventario_get();
     /// <summary>Uploads the player record with the generation of the save now held.</summary>
     public IEnumerator Jogador_post() => Nuvem.Jogador_post(geracao_save);
     /// <summary>Uploads the six item tables with the generation of the save now held.</summary>
     public IEnumerator Inventario_post() => Nuvem.Inventario_post(geracao_save);
-
-    public static string ConverterEmArray(Item[] lista) => SincronizacaoNuvem.ConverterEmArray(lista);
-    public static string ElementoDeEnvio(Item r) => SincronizacaoNuvem.ElementoDeEnvio(r);
-    public static int NumeroDeInstancia(object recurso) => SincronizacaoNuvem.NumeroDeInstancia(recurso);
-    public static void AplicarInventario(Inventario inv, InventarioData dados) => SincronizacaoNuvem.AplicarInventario(inv, dados);
 }

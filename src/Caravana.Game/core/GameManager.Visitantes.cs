@@ -36,7 +36,7 @@ public sealed partial class GameManager
         local_spawn_ai = new List<Transform>();
         var locais = World.Inventario.locais;
         for (int i = 0; i < locais.Length; i++)
-            if (locais[i].status != 0 && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
+            if (locais[i].Status != StatusItem.NaoPossui && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
     }
 
     /// <summary>Visitors allowed now: the per-ride limit times the assembled rides.</summary>
@@ -53,14 +53,41 @@ public sealed partial class GameManager
         StartCoroutine(SpawnAI());
     }
 
-    /// <summary>Creates one visitor from a random look at a random active spawn point.</summary>
+    /// <summary>Creates one visitor from a random look at a random active spawn point (one gone home, if the pool has that look).</summary>
     public GameObject? CriarVisitante()
     {
         if (local_spawn_ai.Count == 0 || modelo_visitante.Length == 0) return null;
         var modelo = modelo_visitante[World.Random.Next(0, modelo_visitante.Length)];
         var ponto = local_spawn_ai[World.Random.Next(0, local_spawn_ai.Count)];
         _visitantes_criados++;
-        return World.Instantiate(modelo, ponto.position, ponto.rotation);
+        if (_pool.TryGetValue(modelo, out var livres) && livres.Count > 0)
+        {
+            var v = livres.Pop();
+            v.transform.SetPositionAndRotation(ponto.position, ponto.rotation);
+            v.gameObject.SetActive(true);
+            v.Reaproveitar();
+            return v.gameObject;
+        }
+        var novo = World.Instantiate(modelo, ponto.position, ponto.rotation);
+        if (novo.GetComponent<Visitantes>() is { } vis) vis.modelo = modelo;
+        return novo;
+    }
+
+    /// <summary>Visitors gone home, by look, waiting to come again: a crowd that comes and goes makes no garbage.</summary>
+    private readonly Dictionary<Template, Stack<Visitantes>> _pool = new();
+
+    /// <summary>Visitors waiting in the pool.</summary>
+    public int VisitantesNoPool { get { int n = 0; foreach (var p in _pool.Values) n += p.Count; return n; } }
+
+    /// <summary>A visitor leaves the park: out of the scene (inactive) and into its look's pool.</summary>
+    internal void DevolverVisitante(Visitantes v)
+    {
+        if (v.IsDestroyed) return;
+        if (v.modelo is null) { World.Destroy(v.gameObject); return; }
+        v.transform.SetParent(null);
+        v.gameObject.SetActive(false);
+        if (!_pool.TryGetValue(v.modelo, out var livres)) _pool[v.modelo] = livres = new Stack<Visitantes>();
+        livres.Push(v);
     }
 
     /// <summary>Game seconds between the spawn clock's attempts (the cool-down's own length).</summary>

@@ -21,7 +21,8 @@ public sealed class VelocidadeDoJogo : Component
     private int _antesDaParada = 1;
     private readonly bool[] _antes = new bool[4];
 
-    private static readonly Key[] s_teclas = { Key.P, Key.D1, Key.D2, Key.D4 };
+    /// <summary>The keys of the speeds, in the order of <see cref="Velocidades"/> (the stop key toggles).</summary>
+    public static readonly Key[] Teclas = { Key.P, Key.D1, Key.D2, Key.D4 };
 
     /// <summary>Whether the speed can be changed now: awake, loaded, with no pause menu or advert standing the game still.</summary>
     public bool PodeMudar
@@ -40,9 +41,9 @@ public sealed class VelocidadeDoJogo : Component
     {
         // Waking up runs the park at 1x again.
         if (World.Find<GameManager>() is { dormindo: true }) escolhida = 1;
-        for (int i = 0; i < s_teclas.Length; i++)
+        for (int i = 0; i < Teclas.Length; i++)
         {
-            bool agora = World.Input.GetKey(s_teclas[i]);
+            bool agora = World.Input.GetKey(Teclas[i]);
             if (agora && !_antes[i])
             {
                 if (i == 0) AlternarParada();

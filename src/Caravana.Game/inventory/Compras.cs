@@ -18,9 +18,9 @@ public sealed class Compras(GameManager gm)
     {
         var r = World.Inventario.MeuItem(id);
         if (r is null) return;
-        if (r.status != 0) { World.Alertas.Alerta("Você já tem esse item.", "alerta", ""); return; }
+        if (r.Status != StatusItem.NaoPossui) { World.Alertas.Alerta("Você já tem esse item.", "alerta", ""); return; }
         if (!gm.TentarPagar(r.preco)) return;
-        r.status = 1;
+        r.Status = StatusItem.Possui;
         World.Alertas.Alerta("Comprado com sucesso!", "", "");
         if (gm.IniciaisCompradas()) World.Tutorial.Mostrar(1);
     }
@@ -29,7 +29,7 @@ public sealed class Compras(GameManager gm)
     {
         var r = World.Inventario.MeuItem(id);
         if (r is null) return;
-        if (r.status != 0)
+        if (r.Status != StatusItem.NaoPossui)
         {
             gm.TrocarSkin(id, r);
             World.Alertas.Alerta("Selecionada com sucesso!", "", "");

@@ -103,7 +103,7 @@ public sealed class Inventario : Component
         return null;
     }
 
-    public int TotalLocaisAlugados() => locais.Count(l => l.status != 0);
+    public int TotalLocaisAlugados() => locais.Count(l => l.Status != StatusItem.NaoPossui);
 
     public void SetNovoLocalItens(string id_base, string id_novo_local)
     {
@@ -166,7 +166,7 @@ public sealed class Inventario : Component
             // A ride and a stall are tested independently, in this order.
             for (int ordem = 0; ordem <= 1; ordem++)
                 foreach (var c in obj.Components)
-                    if (c is IDestinoDeVisitantes d && d.Ordem == ordem && d.StatusAbertura == "ABERTO") reboques_abertos.Add(obj);
+                    if (c is IDestinoDeVisitantes d && d.Ordem == ordem && d.StatusAbertura == Item.TextoAberto) reboques_abertos.Add(obj);
         }
         AoAtualizarReboquesAbertos?.Invoke();
     }
@@ -175,20 +175,20 @@ public sealed class Inventario : Component
 
     public int TotalAtracoesMontadas() => TotalItemMontando(atracoes);
 
-    private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.status != 0 && r.acao > 0);
+    private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.Status != StatusItem.NaoPossui && r.acao > 0);
 
     public bool PodeAlugarUmNovoLocal(string id_base) =>
         TotalItensDaBase(atracoes, id_base) + TotalItensDaBase(reboques, id_base)
         == TotalItensDaBaseDesmontado(atracoes, id_base) + TotalItensDaBaseDesmontado(reboques, id_base);
 
-    public static int TotalItensDaBase(Item[] lista, string id_base) => lista.Count(r => r.status != 0 && r.id_base == id_base);
+    public static int TotalItensDaBase(Item[] lista, string id_base) => lista.Count(r => r.Status != StatusItem.NaoPossui && r.id_base == id_base);
 
     public static int TotalItensDaBaseDesmontado(Item[] lista, string id_base) =>
-        lista.Count(r => r.status != 0 && r.id_base == id_base && r.acao == 0);
+        lista.Count(r => r.Status != StatusItem.NaoPossui && r.id_base == id_base && r.acao == 0);
 
     public int TotalItens() => TotalItem(veiculos) + TotalItem(atracoes) + TotalItem(reboques);
 
-    private static int TotalItem(Item[] lista) => lista.Count(r => r.status != 0);
+    private static int TotalItem(Item[] lista) => lista.Count(r => r.Status != StatusItem.NaoPossui);
 }
 
 /// <summary>

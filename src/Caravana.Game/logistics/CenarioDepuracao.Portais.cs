@@ -50,11 +50,17 @@ public sealed partial class CenarioDepuracao
         var fisica = JitterPhysicsWorld.Of(w);
         var rumo = fora;
         // The straight way out first, then turning either side until nothing solid stands on the way in.
-        foreach (float giro in new[] { 0f, 30f, -30f, 60f, -60f, 90f, -90f })
+        foreach (float giro in new[] { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f })
         {
             var d = Vector3.Transform(fora, Quaternion.CreateFromAxisAngle(Vector3.UnitY, giro * MathUtil.Deg2Rad));
             var origem = alvo + d * distancia + Vector3.UnitY * 1f;
-            if (fisica is null || !fisica.SphereCast(origem, 0.4f, -d, distancia, out _, c => c.isTrigger || c.transform.IsSelfOrChildOf(avatar.transform)))
+            if (fisica is null) break;
+            bool livre = !fisica.SphereCast(origem, 0.4f, -d, distancia, out _, c => c.isTrigger || c.transform.IsSelfOrChildOf(avatar.transform));
+            // Nor through another portal on the way (the unit's beside the parked truck): that one would open first.
+            for (float t = 0f; livre && t < distancia - 1.5f; t += 0.5f)
+                foreach (var c in fisica.OverlapSphere(origem - d * t, 0.5f, includeTriggers: true))
+                    if (c.isTrigger && c.gameObject.tag == "Portal" && !c.transform.IsSelfOrChildOf(portal.transform)) livre = false;
+            if (livre)
             {
                 rumo = d;
                 break;

@@ -63,14 +63,14 @@ public sealed partial class CenarioDepuracao : Component
         // Own the two items and rent the unit's plot (the first free one), as a player would.
         gm.grana = Math.Max(gm.grana, 20000);
         foreach (var id in new[] { id_veiculo, id_reboque })
-            if (inv.MeuItem(id) is { status: 0 } r) r.status = 1;
+            if (inv.MeuItem(id) is { Status: StatusItem.NaoPossui } r) r.Status = StatusItem.Possui;
         avatar.item_interacao = baseObj;
         var baseItem = up.GetBase();
         if (baseItem is null) { World.Log.Warn("Cenário: a unidade não foi encontrada."); yield break; }
-        var local = Array.Find(inv.locais, l => l.status == 0 && l.id_base == "") ?? inv.locais[0];
+        var local = Array.Find(inv.locais, l => l.Status == StatusItem.NaoPossui && l.id_base == "") ?? inv.locais[0];
         if (string.IsNullOrEmpty(baseItem.id_local)) up.ConfirmarAlugarLocal(local.id);
         foreach (var id in new[] { id_veiculo, id_reboque })
-            if (inv.MeuItem(id) is { status: 1 }) up.AdicionarItem(id);
+            if (inv.MeuItem(id) is { Status: StatusItem.Possui }) up.AdicionarItem(id);
         yield return new WaitForSeconds(0.5f);
 
         var veiculoObj = Objeto(inv.veiculos, inv.veiculosOBJ, id_veiculo);

@@ -73,6 +73,8 @@ public partial class Reboque : Component
         // Only a navigation still alive is told: a scene being torn down must not get a new one.
         if (_navegacao is { IsDestroyed: false } nav && nav.IsBaked) nav.Grid.Unblock(this);
         _navegacao = null;
+        if (_areaSolida is { IsDestroyed: false }) World.Destroy(_areaSolida);
+        _areaSolida = null;
     }
 
     // ---- the ground it takes ----
@@ -87,9 +89,52 @@ public partial class Reboque : Component
         if (portal_acao != null) yield return portal_acao!.transform.position;
     }
 
+    /// <summary>
+    /// Whether the assembled item's ground is solid to the avatar and the camera: a ride's moving parts
+    /// (horse poles, gondolas, the swinging boat) have no colliders of their own, and the avatar walked
+    /// through a running carousel. The solid is a kinematic body of its own beside the trailer, so the
+    /// trailer's own body and the visitors' grid (they walk it as data) are left as they are.
+    /// </summary>
+    protected virtual bool AreaSolida => false;
+    private GameObject? _areaSolida;
+
+    /// <summary>The solid over the assembled item's ground, while it stands (tests and diagnostics).</summary>
+    public GameObject? SolidoDaArea => _areaSolida;
+
+    // A trailer put away with its unit (another plot rented) takes its solid with it.
+    protected override void OnDisable() { if (_areaSolida is { IsDestroyed: false }) _areaSolida.SetActive(false); }
+    protected override void OnEnable() { if (_areaSolida is { IsDestroyed: false }) _areaSolida.SetActive(true); }
+
+    private void AtualizarAreaSolida()
+    {
+        if (Montado && AreaSolida && meia_area != System.Numerics.Vector3.Zero)
+        {
+            if (_areaSolida == null)
+            {
+                _areaSolida = World.CreateObject(gameObject.name + "_AreaSolida");
+                var corpo = _areaSolida.AddComponent<Caravana.Platform.Physics.PhysicsBody>();
+                corpo.isKinematic = true;
+                _areaSolida.AddComponent<BoxCollider>();
+            }
+            // From a hand above the ground (clear of the plot under it) to twice the area's half height.
+            var escala = transform.lossyScale;
+            var meia = meia_area * escala;
+            var caixa = _areaSolida!.GetComponent<BoxCollider>()!;
+            caixa.size = new System.Numerics.Vector3(meia.X * 2f, meia.Y * 2f, meia.Z * 2f);
+            caixa.center = System.Numerics.Vector3.Zero;
+            _areaSolida.transform.SetPositionAndRotation(transform.TransformPoint(centro_area) + System.Numerics.Vector3.UnitY * (0.3f + meia.Y), transform.rotation);
+        }
+        else if (_areaSolida != null)
+        {
+            World.Destroy(_areaSolida!);
+            _areaSolida = null;
+        }
+    }
+
     /// <summary>Assembled, the item's ground is taken off the walkable grid (its entrances kept reachable); packed, it is given back.</summary>
     private void AtualizarAreaOcupada()
     {
+        AtualizarAreaSolida();
         if (meia_area == System.Numerics.Vector3.Zero) return;
         if (Montado)
         {
@@ -313,7 +358,7 @@ public partial class Reboque : Component
         if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
         if (status_acao == 0) { World.Alertas.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
         if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
-        if (World.Inventario.MeuItem(id)?.status_aberto_fechado == "ABERTO")
+        if (World.Inventario.MeuItem(id)?.Abertura == Abertura.Aberto)
         {
             World.Alertas.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
             return;
@@ -333,7 +378,7 @@ public partial class Reboque : Component
         var item = World.Inventario.MeuItem(id);
         if (status_acao < partes.Count - 1)
         {
-            if (item is not null) item.status_aberto_fechado = "FECHADO";
+            if (item is not null) item.Abertura = Abertura.Fechado;
             AoFicarDesmontado(item);
         }
         else

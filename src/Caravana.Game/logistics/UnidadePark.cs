@@ -72,14 +72,14 @@ public partial class UnidadePark : Component
     {
         var r = World.Inventario.MeuItem(id);
         if (r is null) return;
-        if (r.status == 1) AdicionarItem(id);
+        if (r.Status == StatusItem.Possui) AdicionarItem(id);
         else RemoverItem(id);
     }
 
     /// <summary>A plot row was tapped: only a free plot asks to be rented.</summary>
     public void ClickAlugarLocal(string id)
     {
-        if (World.Inventario.MeuItem(id)?.status == 0) AlugarLocal(id);
+        if (World.Inventario.MeuItem(id)?.Status == StatusItem.NaoPossui) AlugarLocal(id);
     }
 
     private Personagem? Avatar()
@@ -146,15 +146,15 @@ public partial class UnidadePark : Component
         if (bt_opcao is null || rt_itens is null) return;
         foreach (var r in lista)
         {
-            if (r.status == 0) continue;
+            if (r.Status == StatusItem.NaoPossui) continue;
             var b = CriarBotao(bt_opcao, rt_itens, r.id);
             if (Filho<Image>(b, 0) is { } icone) icone.sprite = r.icone;
             if (Filho<Text>(b, 1) is { } nome) nome.text = "UNIDADE:\n" + NomeDaUnidade(r.id_base);
             if (Filho<Text>(b, 3) is { } item) item.text = r.nome;
             if (Filho<Text>(b, 2) is { } acao)
             {
-                if (r.status == 2) { acao.color = new Color(1, 0, 0, 1); acao.text = "Guardar"; }
-                else if (r.status == 1) { acao.color = cor_texto; acao.text = "Adicionar"; }
+                if (r.Status == StatusItem.EmCena) { acao.color = new Color(1, 0, 0, 1); acao.text = "Guardar"; }
+                else if (r.Status == StatusItem.Possui) { acao.color = cor_texto; acao.text = "Adicionar"; }
             }
         }
     }
@@ -323,7 +323,7 @@ public partial class UnidadePark : Component
             if (Filho<Text>(b, 1) is { } nome) nome.text = l.nome;
             if (Filho<Text>(b, 2) is { } preco)
             {
-                if (l.status != 0) { preco.color = new Color(0, 1, 0, 1); preco.text = "Alugado"; }
+                if (l.Status != StatusItem.NaoPossui) { preco.color = new Color(0, 1, 0, 1); preco.text = "Alugado"; }
                 else { preco.color = cor_texto; preco.text = l.preco == 0 ? "Grátis" : "G$ " + N(l.preco); }
             }
         }
@@ -346,21 +346,21 @@ public partial class UnidadePark : Component
         }
         var local = Array.Find(inv.locais, l => l.id == id_novo_local);
         if (local is null) return;
-        if (local.status != 0)
+        if (local.Status != StatusItem.NaoPossui)
         {
             World.Alertas.Alerta("Local já alugado.", "alerta", "");
             return;
         }
         if (!gm.TentarPagar(local.preco)) return;
         ResetBases(unidade.id_local);
-        local.status = 1;
+        local.Status = StatusItem.Possui;
         unidade.id_local = id_novo_local;
         local.id_base = unidade.id;
         inv.SetNovoLocalItens(unidade.id, id_novo_local);
         World.Alertas.Alerta("Local alugado com sucesso!", "", "");
         VerificarLocalAlugado();
         CarregarLocais();
-        if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.status == 2 && inv.MeuItem("AtracaoV1_0")?.status == 2)
+        if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.Status == StatusItem.EmCena && inv.MeuItem("AtracaoV1_0")?.Status == StatusItem.EmCena)
             World.Tutorial.Mostrar(3);
     }
 
@@ -370,7 +370,7 @@ public partial class UnidadePark : Component
         foreach (var l in World.Inventario.locais)
             if (l.id == id_local)
             {
-                l.status = 0;
+                l.Status = StatusItem.NaoPossui;
                 l.id_base = "";
             }
     }
@@ -383,9 +383,9 @@ public partial class UnidadePark : Component
         var b = Array.Find(World.Inventario.bases, x => x.id == id);
         if (b is null) return;
         var gm = World.GameManager;
-        if (b.status != 0) { World.Alertas.Alerta("Você já tem essa Base.", "alerta", ""); return; }
+        if (b.Status != StatusItem.NaoPossui) { World.Alertas.Alerta("Você já tem essa Base.", "alerta", ""); return; }
         if (!gm.TentarPagar(b.preco)) return;
-        b.status = 1;
+        b.Status = StatusItem.Possui;
         VerificarBase();
         if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
         World.Alertas.Alerta("Comprado com sucesso!", "", "");
@@ -398,7 +398,7 @@ public partial class UnidadePark : Component
             foreach (var b in World.Inventario.bases)
             {
                 if (b.id != u.id) continue;
-                if (b.status == 0)
+                if (b.Status == StatusItem.NaoPossui)
                 {
                     u.portal_gerenciar?.SetActive(false);
                     u.portal_comprar?.SetActive(true);
@@ -421,7 +421,7 @@ public partial class UnidadePark : Component
         foreach (var l in World.Inventario.locais)
         {
             var objeto = l.item as GameObject;
-            if (l.status == 1)
+            if (l.Status == StatusItem.Possui)
             {
                 objeto?.SetActive(true);
                 LocaisAtivos?.Invoke();

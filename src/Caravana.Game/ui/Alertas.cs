@@ -74,7 +74,7 @@ public sealed class Alertas : Component
     {
         World.Log.Info($"Toast: {mensagem}");
         // The history counts every repeat, the coalesced ones too.
-        Anotar(mensagem, tipo, false);
+        Anotar(mensagem, tipo, false, valor);
         bool aindaNaCaixa = canvas_alerta?.enabled != false && mensagem_alerta?.text == Contado(_ultimo, Repeticoes, _totalUltimo);
         if (mensagem == _ultimo && tipo == _tipoUltimo && World.time < _fimUltimo && aindaNaCaixa)
         {
@@ -175,10 +175,10 @@ public sealed class Alertas : Component
     /// <summary>The last toasts and pinned messages, for the history panel.</summary>
     public HistoricoMensagens Historico { get; } = new();
 
-    private void Anotar(string texto, string tipo, bool fixada)
+    private void Anotar(string texto, string tipo, bool fixada, int valor = 0)
     {
         var relogio = World.DiaNoite?.HoraNoJogo() ?? "";
-        Historico.Anotar(texto, tipo, fixada, Financas.Do(World)?.Hoje.dia ?? 1, relogio);
+        Historico.Anotar(texto, tipo, fixada, Financas.Do(World)?.Hoje.dia ?? 1, relogio, valor);
     }
 
     /// <summary>Registers the confirmed action of a dialog kind owned by another subsystem (units, rides, sleep).</summary>
@@ -280,7 +280,7 @@ public sealed class Alertas : Component
             }, _ => Gm().MelhorarGerador()),
             ["ManutencaoAtracao"] = Pergunta(id => "Deseja realmente fazer uma manutenção" + PorCusto("ManutencaoAtracao", id) + "?"),
             ["AbastecerBarraca"] = Pergunta(id => "Deseja realmente abastecer o estoque" + PorCusto("AbastecerBarraca", id) + "?"),
-            ["ComprarSkin"] = Pergunta(id => Meu(id)?.status != 0
+            ["ComprarSkin"] = Pergunta(id => Meu(id)?.Status != StatusItem.NaoPossui
                 ? "Deseja realmente selecionar essa Skin?"
                 : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().ComprarSkin(id)),
             ["Dormir"] = Pergunta(_ => "Deseja realmente dormir?"),

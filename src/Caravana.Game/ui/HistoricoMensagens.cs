@@ -7,6 +7,8 @@ public sealed class MensagemDoHistorico
     public string tipo = "";
     public bool fixada;
     public int vezes = 1;
+    /// <summary>The money the repeats were about, added up (a night's wages), or 0.</summary>
+    public long total;
     public int dia;
     public string hora = "";
 }
@@ -34,7 +36,7 @@ public sealed class HistoricoMensagens
 
     public MensagemDoHistorico? Ultima => _mensagens.Count > 0 ? _mensagens[^1] : null;
 
-    public void Anotar(string texto, string tipo, bool fixada, int dia, string hora, int vezes = 1)
+    public void Anotar(string texto, string tipo, bool fixada, int dia, string hora, int valor = 0)
     {
         if (string.IsNullOrEmpty(texto)) return;
         Versao++;
@@ -44,9 +46,10 @@ public sealed class HistoricoMensagens
         {
             m = _mensagens[i];
             _mensagens.RemoveAt(i);
-            m.vezes += Math.Max(1, vezes);
+            m.vezes++;
+            m.total += valor;
         }
-        else m = new MensagemDoHistorico { texto = texto, fixada = fixada, vezes = Math.Max(1, vezes) };
+        else m = new MensagemDoHistorico { texto = texto, fixada = fixada, total = valor };
         m.tipo = tipo;
         m.dia = dia;
         m.hora = hora;

@@ -25,7 +25,13 @@ public sealed class MapaDoParque : Component
     public const float Lado = 420f;
 
     public GameObject? ui_mapa;
+    public RectTransform? painel;
     public Minimapa? mapa;
+    private readonly List<(RectTransform marca, RectTransform texto)> _legenda = new();
+    private RectTransform? _dica;
+    private Text? _rotuloZoom;
+    /// <summary>Showing the park (the rented plots) close up, rather than every place.</summary>
+    public bool no_parque = true;
     private bool _teclaAntes;
 
     public bool Aberto => ui_mapa?.GetComponent<Canvas>() is { enabled: true };
@@ -47,7 +53,37 @@ public sealed class MapaDoParque : Component
     {
         if (ui_mapa is null) return;
         UiKit.LigarTela(ui_mapa, true);
-        mapa?.Redesenhar();
+        // The map keeps square and as large as the panel allows on this screen.
+        var medida = PainelMensagens.Ajustar(painel, ui_mapa.GetComponent<Canvas>());
+        if (mapa?.painel is { } rt)
+        {
+            float lado = MathF.Max(120f, MathF.Min(Lado, medida.Y - 80f));
+            rt.sizeDelta = new Vector2(lado, lado);
+            // The legend beside the map, its rows spread over the map's height.
+            float passo = MathF.Min(40f, lado / (_legenda.Count + 1.5f));
+            for (int i = 0; i < _legenda.Count; i++)
+            {
+                _legenda[i].marca.anchoredPosition = new Vector2(lado + 48, -70 - i * passo);
+                _legenda[i].texto.anchoredPosition = new Vector2(lado + 82, -66 - i * passo);
+            }
+            if (_dica is not null) _dica.anchoredPosition = new Vector2(lado + 48, -70 - _legenda.Count * passo - 4);
+        }
+        Enquadrar();
+    }
+
+    /// <summary>Switches between the park close up and every place.</summary>
+    public void TrocarZoom()
+    {
+        no_parque = !no_parque;
+        Enquadrar();
+    }
+
+    private void Enquadrar()
+    {
+        if (mapa is null) return;
+        bool perto = mapa.AbrangerParque(no_parque);
+        if (_rotuloZoom is not null) _rotuloZoom.text = perto ? TextosGestao.VerTudo : TextosGestao.VerParque;
+        mapa.Redesenhar();
     }
 
     public void Fechar() => UiKit.LigarTela(ui_mapa, false);
@@ -73,8 +109,12 @@ public sealed class MapaDoParque : Component
         var m = cena.Gerentes.AddComponent<MapaDoParque>();
         var ui = UiKit.Canvas(cena.World, "UI_Mapa", Ordem);
         UiKit.LigarTela(ui, false);
-        var painel = UiKit.Caixa(ui.transform, "PainelMapa", UiKit.Centro, new Vector2(0, -90), new Vector2(940, 500), UiKit.PainelOpaco, 22).transform;
+        var caixa = UiKit.Caixa(ui.transform, "PainelMapa", UiKit.Centro, Vector2.Zero, PainelMensagens.TamanhoMaximo, UiKit.PainelOpaco, 22);
+        m.painel = caixa.GetComponent<RectTransform>();
+        var painel = caixa.transform;
         UiKit.Texto(painel, "TituloMapa", TextosGestao.TituloMapa, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        var zoom = UiKit.Botao(painel, "BT_ZoomMapa", TextosGestao.VerTudo, UiKit.CimaDireita, new Vector2(-68, -10), new Vector2(160, 36), UiKit.Azul, m.TrocarZoom, 16);
+        m._rotuloZoom = zoom.GetComponentInChildren<Text>();
         UiKit.Botao(painel, "BT_FecharMapa", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, m.Fechar, 18);
         var fundo = UiKit.Caixa(painel, "MapaGrande", UiKit.CimaEsquerda, new Vector2(24, -60), new Vector2(Lado, Lado), Color.Hex(0x0B1118, 0.9f), 12);
         fundo.raycastTarget = false;
@@ -95,10 +135,12 @@ public sealed class MapaDoParque : Component
         for (int i = 0; i < itens.Length; i++)
         {
             float y = -70 - i * 40;
-            UiKit.Caixa(painel, "Legenda" + i, UiKit.CimaEsquerda, new Vector2(Lado + 60, y), new Vector2(22, 22), itens[i].cor, 5).raycastTarget = false;
-            UiKit.Texto(painel, "TextoLegenda" + i, itens[i].texto, UiKit.CimaEsquerda, new Vector2(Lado + 94, y + 4), new Vector2(300, 30), 18, TextAnchor.MiddleLeft);
+            var marca = UiKit.Caixa(painel, "Legenda" + i, UiKit.CimaEsquerda, new Vector2(Lado + 48, y), new Vector2(22, 22), itens[i].cor, 5);
+            marca.raycastTarget = false;
+            var texto = UiKit.Texto(painel, "TextoLegenda" + i, itens[i].texto, UiKit.CimaEsquerda, new Vector2(Lado + 82, y + 4), new Vector2(240, 30), 18, TextAnchor.MiddleLeft);
+            m._legenda.Add((marca.GetComponent<RectTransform>()!, texto.GetComponent<RectTransform>()!));
         }
-        UiKit.Texto(painel, "DicaMapa", TextosGestao.LegendaMapa, UiKit.CimaEsquerda, new Vector2(Lado + 60, -70 - itens.Length * 40 - 10), new Vector2(360, 60), 16, TextAnchor.UpperLeft);
+        m._dica = UiKit.Texto(painel, "DicaMapa", TextosGestao.LegendaMapa, UiKit.CimaEsquerda, new Vector2(Lado + 48, -70 - itens.Length * 40 - 4), new Vector2(360, 60), 16, TextAnchor.UpperLeft).GetComponent<RectTransform>();
         m.ui_mapa = ui;
         botao.onClick.AddListener(m.Alternar);
         return m;

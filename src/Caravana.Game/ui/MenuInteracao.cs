@@ -125,7 +125,7 @@ public sealed partial class MenuInteracao : Component
         return inv.MeuItem(IdDoAlvo())?.nome ?? "";
     }
 
-    private static string RotuloAbertura(string status) => status == "ABERTO" ? "Fechar para visitantes" : "Abrir para visitantes";
+    private static string RotuloAbertura(string status) => status == Item.TextoAberto ? "Fechar para visitantes" : "Abrir para visitantes";
 
     public void CarregarLista()
     {

@@ -25,7 +25,7 @@ public sealed class Minimapa : Component
     public static readonly Color CorAvatar = Color.Hex(0xFFFFFF);
     /// <summary>The generator's mark takes the energy readout's colour: green, yellow when low, red when dry.</summary>
     public const string NomeGerador = "Gerador";
-    public static readonly Color CorAberta = Color.Hex(0x2EC27E);
+    public static readonly Color CorAberta = Color.Hex(0x22D3EE);
     public static readonly Color CorFechada = Color.Hex(0xE5484D);
     public static readonly Color CorVisitantes = Color.Hex(0xFFE066);
 
@@ -133,7 +133,7 @@ public sealed class Minimapa : Component
             foreach (var l in inv.locais)
             {
                 if (l.item is not GameObject plot || plot == null) continue;
-                bool alugado = l.status != 0 || !string.IsNullOrEmpty(l.id_base);
+                bool alugado = l.Status != StatusItem.NaoPossui || !string.IsNullOrEmpty(l.id_base);
                 float px = Caravana.Game.Content.Scenery.Planta.LadoLote / escala * painel.sizeDelta.X;
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
@@ -143,8 +143,8 @@ public sealed class Minimapa : Component
                 if (r == null) continue;
                 if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
                 {
-                    bool aberta = (montado as Attractions.Atracao)?.status == "ABERTO" || (montado as Attractions.Barraca)?.status == "ABERTO";
-                    Marcar("atracao", r.transform.position, new Vector2(18, 18), aberta ? CorAberta : CorFechada, 9f, montado);
+                    bool aberta = (montado as Attractions.Atracao)?.status == Item.TextoAberto || (montado as Attractions.Barraca)?.status == Item.TextoAberto;
+                    Marcar("atracao", r.transform.position, new Vector2(22, 22), aberta ? CorAberta : CorFechada, 11f, montado);
                 }
                 else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
             }
@@ -184,6 +184,25 @@ public sealed class Minimapa : Component
     }
 
     /// <summary>The first time there are places: the map spans every unit and plot.</summary>
+    /// <summary>
+    /// Spans the rented plots only (the park), or every place again with <paramref name="parque"/>
+    /// false; says whether there was a park to span. Marks of the detailed map beyond the square are
+    /// left out rather than piled on its edge.
+    /// </summary>
+    public bool AbrangerParque(bool parque)
+    {
+        var inv = World.Find<Inventario>();
+        _abrangido = false;
+        if (!parque || inv is null) return false;
+        var pontos = new List<Vector3>();
+        foreach (var l in inv.locais)
+            if (l.status != 0 && l.item is GameObject plot && plot != null) pontos.Add(plot.transform.position);
+        if (pontos.Count == 0) return false;
+        Abranger(pontos, Caravana.Game.Content.Scenery.Planta.LadoLote * 0.8f);
+        _abrangido = true;
+        return true;
+    }
+
     private void AbrangerLugares(Inventario? inv)
     {
         var pontos = new List<Vector3>();
@@ -252,6 +271,7 @@ public sealed class Minimapa : Component
 
     private void Marcar(string tipo, Vector3 onde, Vector2 tamanho, Color cor, float raio, Reboque? alvo = null)
     {
+        if (detalhado && (onde.X < origem.X || onde.Z < origem.Y || onde.X > origem.X + lado || onde.Z > origem.Y + lado)) return;
         if (!_marcas.TryGetValue(tipo, out var lista)) _marcas[tipo] = lista = new List<Image>();
         if (!_alvos.TryGetValue(tipo, out var alvos)) _alvos[tipo] = alvos = new List<Reboque?>();
         int i = _usadas.GetValueOrDefault(tipo);

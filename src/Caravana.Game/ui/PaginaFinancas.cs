@@ -150,7 +150,7 @@ public sealed class PaginaFinancas : Component
             int fila = 0;
             foreach (var v in gm.VisitantesEmCena)
                 if (v != null && !v.entrou && (ReferenceEquals(v.atracao, r) || ReferenceEquals(v.barraca, r))) fila++;
-            bool aberta = (r as Atracao)?.status == "ABERTO" || (r as Barraca)?.status == "ABERTO";
+            bool aberta = (r as Atracao)?.status == Item.TextoAberto || (r as Barraca)?.status == Item.TextoAberto;
             bool staffed = item?.id_funcionario == 1;
             nome.text = (item?.nome ?? r.id) + "  ·  " + (aberta ? TextosGestao.Aberta : TextosGestao.Fechada) + "  ·  "
                         + (staffed ? TextosGestao.ComFuncionario : TextosGestao.SemFuncionario);

@@ -31,6 +31,17 @@ public sealed class PainelDoParque : Component
     public static readonly Color CorVelocidade = UiKit.PainelClaro;
     public static readonly Color CorVelocidadeAtual = UiKit.Destaque;
 
+    protected override void Start()
+    {
+        // The panels are built after the HUD: their buttons get their tips once the scene stands.
+        foreach (var (nome, dica) in TextosGestao.DicasDosPaineis)
+        {
+            var obj = World.FindIncludingInactive(nome);
+            var botao = obj?.GetComponent<Button>() ?? obj?.GetComponentInChildren<Button>(true);
+            if (botao is not null && botao.tooltip.Length == 0) botao.tooltip = dica;
+        }
+    }
+
     protected override void Update()
     {
         _espera -= World.unscaledDeltaTime;
@@ -81,7 +92,8 @@ public sealed class PainelDoParque : Component
     {
         var painel = cena.Gerentes.AddComponent<PainelDoParque>();
         var velocidade = cena.Gerentes.AddComponent<VelocidadeDoJogo>();
-        var dicas = DicasDosBotoes.Construir(cena);
+        // Tips through the game's key shortcuts, so each names its key as the player bound it.
+        var dicas = cena.Gerentes.GetComponent<AtalhosDoJogo>() ?? cena.Gerentes.AddComponent<AtalhosDoJogo>();
         var s = cena.Hud.Status.transform;
         // Money and energy take the top 96; the clock row, then two rows of figures.
         painel.texto_relogio = UiKit.Texto(s, "TextoRelogio", "", UiKit.CimaEsquerda, new Vector2(14, -94), new Vector2(110, 28), 18, TextAnchor.MiddleLeft, null, true);
@@ -93,8 +105,7 @@ public sealed class PainelDoParque : Component
             var b = UiKit.Botao(s, "BT_Velocidade" + v, rotulo, UiKit.CimaEsquerda, new Vector2(128 + i * 42, -94), new Vector2(38, 28), CorVelocidade,
                 () => velocidade.Definir(v), 14);
             botoes.Add(b.GetComponent<Image>()!);
-            var tecla = v switch { 0 => Platform.Input.Key.P, 1 => Platform.Input.Key.D1, 2 => Platform.Input.Key.D2, _ => Platform.Input.Key.D4 };
-            dicas.Registrar(b, v == 0 ? TextosGestao.DicaParar : TextosGestao.DicaVelocidade(v, TeclasDoJogo.NomeDaTecla(tecla.ToString())));
+            dicas.Dica(b, v == 0 ? TextosGestao.DicaParar : TextosGestao.DicaVelocidade(v), VelocidadeDoJogo.Teclas[i]);
         }
         painel.botoes_velocidade = botoes.ToArray();
         painel.texto_velocidade = UiKit.Texto(s, "TextoVelocidade", "", UiKit.CimaEsquerda, new Vector2(128, -122), new Vector2(160, 20), 14, TextAnchor.MiddleLeft, UiKit.Destaque);
@@ -108,11 +119,9 @@ public sealed class PainelDoParque : Component
         var mapa = UiKit.Botao(g, "BT_Mapa", TextosGestao.BotaoMapa, UiKit.CimaEsquerda, new Vector2(132, y), new Vector2(64, 36), UiKit.PainelClaro, null, 16);
         PainelMensagens.Construir(cena, mensagens);
         MapaDoParque.Construir(cena, mapa);
-        dicas.Registrar(mensagens, TextosGestao.DicaMensagens);
-        dicas.Registrar(mapa, TextosGestao.DicaMapa);
-        dicas.Registrar(cena.Hud.BotaoSalvar, TextosGestao.DicaSalvar);
-        dicas.Registrar(cena.Hud.BotaoTablet, TextosGestao.DicaTablet);
-        dicas.Registrar(cena.Hud.BotaoBonus, TextosGestao.DicaBonus);
+        dicas.Dica(mensagens, TextosGestao.DicaMensagens, Platform.Input.Key.H);
+        dicas.Dica(mapa, TextosGestao.DicaMapa, Platform.Input.Key.M);
+        cena.Hud.BotaoBonus.tooltip = TextosGestao.DicaBonus;
         return painel;
     }
 }

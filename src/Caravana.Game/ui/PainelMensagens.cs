@@ -19,6 +19,7 @@ public sealed class PainelMensagens : Component
     public const float AlturaLinha = 30f;
 
     public GameObject? ui_mensagens;
+    public RectTransform? painel;
     public RectTransform? lista;
     private readonly List<Text> _linhas = new();
     private int _versaoMostrada = -1;
@@ -47,6 +48,7 @@ public sealed class PainelMensagens : Component
     {
         if (ui_mensagens is null) return;
         UiKit.LigarTela(ui_mensagens, true);
+        Ajustar(painel, ui_mensagens.GetComponent<Canvas>());
         UiKit.VoltarAoInicio(lista);
         Redesenhar();
         var ultima = World.Find<Alertas>()?.Historico.Ultima;
@@ -64,7 +66,7 @@ public sealed class PainelMensagens : Component
         foreach (var m in historico.Recentes())
         {
             var linha = Linha(n++);
-            linha.text = TextosGestao.LinhaMensagem(m.dia, m.hora, m.texto, m.vezes, m.fixada);
+            linha.text = TextosGestao.LinhaMensagem(m.dia, m.hora, m.texto, m.vezes, m.total, m.fixada);
             linha.color = m.tipo == "alerta" ? Alertas.Amarelo : UiKit.TextoClaro;
         }
         if (n == 0)
@@ -90,13 +92,34 @@ public sealed class PainelMensagens : Component
         return linha;
     }
 
+    /// <summary>The largest a history or map panel gets, in canvas units.</summary>
+    public static readonly Vector2 TamanhoMaximo = new(940, 500);
+
+    /// <summary>
+    /// Fits a panel to the screen it opens on: at most <see cref="TamanhoMaximo"/>, centred low, under
+    /// the toast box's band and inside the canvas at any window size and interface scale.
+    /// </summary>
+    public static Vector2 Ajustar(RectTransform? painel, Canvas? canvas)
+    {
+        if (painel is null || canvas is null) return TamanhoMaximo;
+        var (_, tamanho) = canvas.Rect();
+        var medida = new Vector2(MathF.Min(TamanhoMaximo.X, tamanho.X - 40), MathF.Min(TamanhoMaximo.Y, tamanho.Y * 0.74f - 28));
+        painel.anchorMin = painel.anchorMax = new Vector2(0.5f, 0);
+        painel.pivot = new Vector2(0.5f, 0);
+        painel.anchoredPosition = new Vector2(0, 14);
+        painel.sizeDelta = medida;
+        return medida;
+    }
+
     public static PainelMensagens Construir(CenaJogo cena, Button botao)
     {
         var p = cena.Gerentes.AddComponent<PainelMensagens>();
         var ui = UiKit.Canvas(cena.World, "UI_Mensagens", Ordem);
         UiKit.LigarTela(ui, false);
         // Where the tablet stands, clear of the toast box's band at the top.
-        var painel = UiKit.Caixa(ui.transform, "PainelMensagens", UiKit.Centro, new Vector2(0, -90), new Vector2(940, 500), UiKit.PainelOpaco, 22).transform;
+        var caixa = UiKit.Caixa(ui.transform, "PainelMensagens", UiKit.Centro, Vector2.Zero, TamanhoMaximo, UiKit.PainelOpaco, 22);
+        p.painel = caixa.GetComponent<RectTransform>();
+        var painel = caixa.transform;
         UiKit.Texto(painel, "TituloMensagens", TextosGestao.TituloMensagens, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
         UiKit.Botao(painel, "BT_FecharMensagens", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, p.Fechar, 18);
         p.lista = UiKit.Rolagem(painel, "ListaMensagens", true, (24, 24, 60, 20), 0, 4);

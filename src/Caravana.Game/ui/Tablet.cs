@@ -131,7 +131,7 @@ public sealed class Tablet : Component
             var r = lista[i];
             var b = Criar(bt_skins, rt_skins, i);
             rt_skins.sizeDelta = new Vector2(n * 80, 0);
-            Preencher(b, r, r.status != 0 ? "Selecionar" : TextoPreco(r.preco));
+            Preencher(b, r, r.Status != StatusItem.NaoPossui ? "Selecionar" : TextoPreco(r.preco));
         }
     }
 

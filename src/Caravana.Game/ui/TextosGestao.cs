@@ -24,14 +24,29 @@ public static class TextosGestao
     public static string Vezes(float velocidade) => velocidade.ToString("0.#", C) + "×";
     public static string VelocidadeDormindo(int vezes) => "Dormindo " + vezes.ToString(C) + "×";
 
-    // ---- tips on the HUD's buttons ----
-    public const string DicaSalvar = "Salvar o progresso do jogo";
-    public const string DicaTablet = "Abrir o tablet: loja, skins, finanças e opções";
+    // ---- tips on the HUD's buttons (the key they share is added after them, as bound) ----
     public const string DicaBonus = "Assista a um anúncio e ganhe 15 minutos de ingressos em dobro";
-    public const string DicaParar = "Parar o tempo do parque (P)";
-    public static string DicaVelocidade(int vezes, string tecla) => "Tempo do parque " + vezes.ToString(C) + "× (" + tecla + ")";
-    public const string DicaMensagens = "Últimas mensagens do jogo (H)";
-    public const string DicaMapa = "Mapa do parque (M)";
+    public const string DicaParar = "Parar ou seguir o tempo do parque";
+    public static string DicaVelocidade(int vezes) => "Tempo do parque a " + vezes.ToString(C) + "×";
+    public const string DicaMensagens = "Últimas mensagens do jogo";
+    public const string DicaMapa = "Mapa do parque";
+
+    /// <summary>The tips of the buttons on the ride, stall, vehicle and unit panels, by button name.</summary>
+    public static readonly (string botao, string dica)[] DicasDosPaineis =
+    {
+        ("BT_Ligar", "Ligar a atração: cada movimento gasta energia e durabilidade"),
+        ("BT_Camera", "Trocar a câmera da atração"),
+        ("BT_Luzes", "Acender ou apagar as luzes"),
+        ("BT_LuzPisca", "Luzes piscando"),
+        ("BT_Fumaca", "Soltar fumaça"),
+        ("BT_Sirene", "Tocar a sirene"),
+        ("BT_SairDaAtracao", "Sair dos controles da atração"),
+        ("BT_LuzesBarraca", "Acender ou apagar as luzes da barraca"),
+        ("BT_SairDaBarraca", "Sair do balcão"),
+        ("BT_SairDoVeiculo", "Sair do veículo"),
+        ("BT_Desengatar", "Soltar o reboque do veículo"),
+        ("BT_FecharUnidade", "Fechar o painel da unidade"),
+    };
 
     // ---- keys page ----
     public const string AcaoParar = "Parar / seguir o tempo";
@@ -45,10 +60,9 @@ public static class TextosGestao
     public const string TituloMensagens = "Mensagens";
     public const string SemMensagens = "Nenhuma mensagem ainda.";
     public const string Fixada = "Fixada";
-    public const string Fechar = "Fechar";
-    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, bool fixada) =>
+    public static string LinhaMensagem(int dia, string hora, string texto, int vezes, long total, bool fixada) =>
         "Dia " + dia.ToString(C) + " " + hora + "  " + (fixada ? "[" + Fixada + "] " : "") + texto.Replace('\n', ' ')
-        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "");
+        + (vezes > 1 ? "  (" + vezes.ToString(C) + "x)" : "") + (total != 0 ? "  " + Dinheiro(total) : "");
 
     // ---- finance page ----
     public const string TituloFinancas = "Finanças";
@@ -92,6 +106,8 @@ public static class TextosGestao
 
     // ---- big map ----
     public const string TituloMapa = "Mapa do parque";
+    public const string VerTudo = "Ver tudo";
+    public const string VerParque = "Ver o parque";
     public const string LegendaMapa = "Clique numa atração para assumir os controles";
     public const string LegendaUnidade = "Unidade";
     public const string LegendaTerreno = "Terreno";

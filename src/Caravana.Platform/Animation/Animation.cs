@@ -31,6 +31,12 @@ public sealed class AnimationPlayer : Component
     private bool _reverse;
 
     public bool loop;
+    /// <summary>
+    /// When above 0, the clip's time runs on but its pose is only sampled while the scene is drawn
+    /// from within this many metres (see <see cref="Rendering.RenderSettings.viewPoint"/>): a crowd far
+    /// off, or one nobody draws, moves no limbs. 0 samples every frame.
+    /// </summary>
+    public float cullDistance;
 
     public void AddClip(AnimationClip clip) => _clips[clip.name] = clip;
     public bool HasClip(string name) => _clips.ContainsKey(name);
@@ -59,6 +65,10 @@ public sealed class AnimationPlayer : Component
             if (loop) _t -= MathF.Floor(_t);
             else { _t = 1f; isPlaying = false; }
         }
+        if (cullDistance > 0f && !Seen()) return;
         _current.Sample(_reverse ? 1f - _t : _t);
     }
+
+    private bool Seen() =>
+        World.RenderSettings.viewPoint is { } v && System.Numerics.Vector3.DistanceSquared(v, transform.position) <= cullDistance * cullDistance;
 }

@@ -34,6 +34,8 @@ public sealed class World
     private SceneLoad? _pendingLoad;
     private double _fixedAccumulator;
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly Queue<Action> _input = new();
+    private readonly Queue<Action> _inputNow = new();
 
     public World(GameLog? log = null)
     {
@@ -393,6 +395,27 @@ public sealed class World
 
     // ---- the frame ----
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    /// <summary>
+    /// Input the host took outside the step (a click the interface reports while it draws, a
+    /// press, a drag, a release): it reaches the game at the start of the next step, in the order
+    /// it came, so the game's state changes only while the world steps.
+    /// </summary>
+    public void QueueInput(Action deliver) => _input.Enqueue(deliver);
+
+    /// <summary>Input queued and not yet delivered.</summary>
+    public int PendingInput => _input.Count;
+
+    private void DeliverInput()
+    {
+        // What a delivery queues in turn waits for the next step.
+        while (_input.TryDequeue(out var a)) _inputNow.Enqueue(a);
+        while (_inputNow.TryDequeue(out var deliver))
+        {
+            try { deliver(); }
+            catch (Exception e) { Log.Error($"Input delivery failed: {e}"); }
+        }
+    }
+
     public void Step(float dt)
     {
         // Between frames nothing walks the lists: the destroyed are dropped here, in one sweep.
@@ -404,6 +427,8 @@ public sealed class World
         unscaledTime += dt;
         deltaTime = MathF.Min(dt, maximumDeltaTime) * MathF.Max(0f, timeScale);
         DropTimeBeyondCatchUp();
+
+        DeliverInput();
 
         if (_pendingLoad is { } load)
         {

@@ -364,7 +364,10 @@ public sealed class NavigationSystem : Component
         {
             int gi = (first + n) % groups;
             int k0 = _groupStarts[gi], k1 = gi + 1 < groups ? _groupStarts[gi + 1] : _requests.Count;
-            FlowField? field = FieldFor(_requests[k0].GoalCell, k1 - k0);
+            // A lone walker a few steps from its goal (a place in a line, the next wander point) is
+            // served by a short search: a new field for it would spread, and allocate, for nothing.
+            bool lone = k1 - k0 == 1 && _requests[k0].RequestDistance <= NearSearch * NearSearch;
+            FlowField? field = lone ? ExistingField(_requests[k0].GoalCell) : FieldFor(_requests[k0].GoalCell, k1 - k0);
             for (int k = k0; k < k1; k++)
             {
                 var a = _requests[k];
@@ -400,6 +403,17 @@ public sealed class NavigationSystem : Component
     private const int LoneSearchCells = 20_000;
     /// <summary>Beyond this straight distance (metres) a lone walker gets a field at once: long A* searches cannot be spread over frames.</summary>
     private const float LoneSearchReach = 80f;
+
+    /// <summary>Straight distance (metres) within which a lone walker gets a search of its own rather than a new shared field.</summary>
+    private const float NearSearch = 20f;
+
+    private FlowField? ExistingField(int goal)
+    {
+        if (_fieldsVersion != _grid!.Version) RetireFields(_grid);
+        if (!_fields.TryGetValue(goal, out var f)) return null;
+        f.LastUsedFrame = World.frameCount;
+        return f;
+    }
 
     /// <summary>The shared field for a goal when more than one walker has asked for it in this grid version.</summary>
     private FlowField? FieldFor(int goal, int asking)

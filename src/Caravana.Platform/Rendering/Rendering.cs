@@ -100,6 +100,11 @@ public sealed class RenderSettings
     /// bloom values of its lighting rules (which count in their own units) and still tune the picture.
     /// </summary>
     public float glowPerBloomUnit = 1f;
+    /// <summary>
+    /// Where the host last drew the scene from; null while nothing draws it (a headless run).
+    /// Animations that cull by distance read it.
+    /// </summary>
+    public System.Numerics.Vector3? viewPoint;
 }
 
 /// <summary>A simple particle effect (smoke, sparks) the host draws as soft billboards.</summary>

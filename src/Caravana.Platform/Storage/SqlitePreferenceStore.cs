@@ -112,10 +112,22 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         // A store from before the checksum (or a new one) gets its identity and checksum now.
         if (ReadMeta(_db, IdentityName) is null || ReadMeta(_db, ChecksumName) is null)
         {
-            using var tx = _db.BeginTransaction();
-            Exec(_db, $"INSERT OR IGNORE INTO {MetaTable}(name, value) VALUES ('{IdentityName}', '{Guid.NewGuid():N}')", tx);
-            Seal(tx);
-            tx.Commit();
+            try
+            {
+                using var tx = _db.BeginTransaction();
+                Exec(_db, $"INSERT OR IGNORE INTO {MetaTable}(name, value) VALUES ('{IdentityName}', '{Guid.NewGuid():N}')", tx);
+                Seal(tx);
+                tx.Commit();
+            }
+            catch (SqliteException e)
+            {
+                // Nothing of the save was changed; the disk or the file refuses the write now.
+                _upsert.Dispose();
+                _delete.Dispose();
+                _seal.Dispose();
+                _db.Dispose();
+                throw StoreDiagnosis.Unavailable(FilePath, StoreDiagnosis.Classify(FilePath, e), e);
+            }
         }
     }
 

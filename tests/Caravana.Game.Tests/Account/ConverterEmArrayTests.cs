@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
+using Caravana.Game.Save;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
@@ -26,7 +27,7 @@ public class ConverterEmArrayTests
     [Fact]
     public void An_empty_table_is_the_empty_text_not_an_empty_array()
     {
-        Assert.Equal("", GameManager.ConverterEmArray(Array.Empty<Item>()));
+        Assert.Equal("", SincronizacaoNuvem.ConverterEmArray(Array.Empty<Item>()));
     }
 
     [Theory]
@@ -37,9 +38,9 @@ public class ConverterEmArrayTests
     {
         var tabela = Enumerable.Range(0, n).Select(Registro).ToArray();
 
-        string texto = GameManager.ConverterEmArray(tabela);
+        string texto = SincronizacaoNuvem.ConverterEmArray(tabela);
 
-        string esperado = "[" + string.Join(", ", tabela.Select(GameManager.ElementoDeEnvio)) + "]";
+        string esperado = "[" + string.Join(", ", tabela.Select(SincronizacaoNuvem.ElementoDeEnvio)) + "]";
         Assert.Equal(esperado, texto);
         Assert.Equal(n - 1, CountSeparators(texto));
         Assert.DoesNotContain(", ]", texto);
@@ -61,7 +62,7 @@ public class ConverterEmArrayTests
     {
         var r = Registro(3);
 
-        string elemento = GameManager.ElementoDeEnvio(r);
+        string elemento = SincronizacaoNuvem.ElementoDeEnvio(r);
 
         Assert.DoesNotContain("\n", elemento);
         Assert.DoesNotContain(": ", elemento);
@@ -90,7 +91,7 @@ public class ConverterEmArrayTests
         r.item = modelo;
         r.icone = icone;
 
-        using var doc = JsonDocument.Parse(GameManager.ElementoDeEnvio(r));
+        using var doc = JsonDocument.Parse(SincronizacaoNuvem.ElementoDeEnvio(r));
         var item = doc.RootElement.GetProperty("item");
         var ic = doc.RootElement.GetProperty("icone");
 
@@ -98,8 +99,8 @@ public class ConverterEmArrayTests
         Assert.Equal(modelo.InstanceId, item.GetProperty("instanceID").GetInt32());
         // A generated picture has no engine number: it gets one of its own, the same every time.
         int numeroIcone = ic.GetProperty("instanceID").GetInt32();
-        Assert.Equal(GameManager.NumeroDeInstancia(icone), numeroIcone);
-        Assert.NotEqual(GameManager.NumeroDeInstancia(new Sprite("outro", 1, 1, (_, _) => Color.White)), numeroIcone);
+        Assert.Equal(SincronizacaoNuvem.NumeroDeInstancia(icone), numeroIcone);
+        Assert.NotEqual(SincronizacaoNuvem.NumeroDeInstancia(new Sprite("outro", 1, 1, (_, _) => Color.White)), numeroIcone);
     }
 
     [Fact]
@@ -109,7 +110,7 @@ public class ConverterEmArrayTests
         r.posX = float.NaN;
         r.rotZ = float.PositiveInfinity;
 
-        using var doc = JsonDocument.Parse(GameManager.ConverterEmArray(new[] { r, Registro(1) }));
+        using var doc = JsonDocument.Parse(SincronizacaoNuvem.ConverterEmArray(new[] { r, Registro(1) }));
 
         Assert.Equal(0f, doc.RootElement[0].GetProperty("posX").GetSingle());
         Assert.Equal(0f, doc.RootElement[0].GetProperty("rotZ").GetSingle());

@@ -68,6 +68,8 @@ public class ConteudoParqueTests
         var braco = v.transform.FindDeep("BracoE")!;
         var perna = v.transform.FindDeep("PernaD")!;
         player.loop = true;
+        // Drawn from a few metres off, as the park's camera sees it.
+        j.W.RenderSettings.viewPoint = new System.Numerics.Vector3(0, 2, -8);
         Assert.True(player.Play(Caravana.Game.Attractions.Visitantes.ClipAndando));
         float ciclo = ConteudoParque.Visitantes().clipes["Andando"];
         var poses = new HashSet<System.Numerics.Quaternion>();
@@ -85,5 +87,27 @@ public class ConteudoParqueTests
         Assert.InRange(poses.Count, 16, 34);
         Assert.InRange(max, 20f, 24.01f);
         Assert.InRange(min, -24.01f, -20f);
+    }
+
+    /// <summary>Limbs move only where someone looks: nothing drawing the scene, or the view far off, poses nobody, and the walk picks up in step.</summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 400f)]
+    public void An_unseen_visitor_keeps_its_limbs_still_and_walks_on_in_step_once_seen(bool desenhado, float distancia)
+    {
+        using var j = JogoTeste.Carregado();
+        var v = j.W.Instantiate(j.Cena.GameManager.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var player = v.GetComponent<Caravana.Platform.Animation.AnimationPlayer>()!;
+        var braco = v.transform.FindDeep("BracoE")!;
+        player.loop = true;
+        j.W.RenderSettings.viewPoint = desenhado ? new System.Numerics.Vector3(distancia, 0, 0) : null;
+        Assert.True(player.Play(Caravana.Game.Attractions.Visitantes.ClipAndando));
+        var parado = braco.localRotation;
+        Caravana.Platform.Core.WorldStepping.StepFrames(j.W, 20);
+        Assert.Equal(parado, braco.localRotation);
+        // Seen again: the pose is that of the time that ran meanwhile, not the start's.
+        j.W.RenderSettings.viewPoint = new System.Numerics.Vector3(0, 2, -8);
+        Caravana.Platform.Core.WorldStepping.StepFrames(j.W, 1);
+        Assert.NotEqual(parado, braco.localRotation);
     }
 }

@@ -84,11 +84,47 @@ public class VisitantesTests
         a.AbrirFechar(a.id);
         p.Inv.ReboquesEmCena();
         p.Segundos(1.5f);
-        Assert.False(andando.IsDestroyed);
+        Assert.True(andando.gameObject.activeInHierarchy);
         p.Segundos(0.7f);
-        Assert.True(andando.IsDestroyed);
-        Assert.False(fila.IsDestroyed);
+        // Gone from the park (into the pool of visitors, for the next to come).
+        Assert.False(andando.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(andando, p.GM.VisitantesEmCena);
+        Assert.DoesNotContain(andando.gameObject, p.W.FindGameObjectsWithTag(Visitante.Tag));
+        Assert.True(fila.gameObject.activeInHierarchy);
+        Assert.Contains(fila, p.GM.VisitantesEmCena);
     }
+
+    [Fact]
+    public void A_visitor_gone_home_comes_back_as_a_new_one_of_its_look_from_the_spawn_point_without_a_new_object()
+    {
+        var p = Parque.Com();
+        var a = p.Atracao;
+        p.W.Random = new Random(2);
+        var v = p.NovoVisitante();
+        a.AbrirFechar(a.id);
+        p.Segundos(3f);
+        Assert.False(v.gameObject.activeInHierarchy);
+        Assert.Equal(1, p.GM.VisitantesNoPool);
+        a.AbrirFechar(a.id);
+        int objetos = p.W.Objects.Count;
+        GameObject? volta = null;
+        // The same look is drawn sooner or later; every other look is a new visitor.
+        for (int i = 0; i < 50 && volta != v.gameObject; i++) volta = p.GM.CriarVisitante();
+        Assert.Same(v.gameObject, volta);
+        Assert.Equal(0, p.GM.VisitantesNoPool);
+        p.W.StepFrames(2);
+        Assert.True(v.gameObject.activeInHierarchy);
+        Assert.Contains(v, p.GM.VisitantesEmCena);
+        Assert.False(v.entrou || v.pode_ir || v.RemocaoAgendada);
+        var ponto = p.GM.local_spawn_ai[0].position;
+        // (Others made at the same point may have pushed it a little before it started.)
+        Assert.True(NavScene(v.center - ponto) < 1f, $"wanders round {v.center}, not the spawn point {ponto}");
+        Assert.True(v.nav!.enabled && v.nav.hasPath);
+        Assert.True(v.atracao == a);
+        Assert.True(p.W.Objects.Count >= objetos);
+    }
+
+    private static float NavScene(System.Numerics.Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 
     [Fact]
     public void A_visitor_with_no_wander_box_keeps_its_start_point()

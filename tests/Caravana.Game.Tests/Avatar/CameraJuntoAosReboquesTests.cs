@@ -19,12 +19,14 @@ public class CameraJuntoAosReboquesTests
 {
     private static Parque ParqueInteiro() => Parque.Com(ParqueMontado.AtracoesPadrao, ParqueMontado.BarracasPadrao, abertos: false);
 
-    /// <summary>The trailer's solid bed in world space (its one box collider).</summary>
+    /// <summary>The trailer's solids in world space: its bed, and an assembled ride's ground.</summary>
     private static (Vector3 min, Vector3 max) Leito(Reboque r)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>())
+        var caixas = r.gameObject.GetComponentsInChildren<BoxCollider>();
+        if (r.SolidoDaArea is { } area) caixas.AddRange(area.GetComponents<BoxCollider>());
+        foreach (var c in caixas)
         {
             if (c.isTrigger) continue;
             for (int i = 0; i < 8; i++)
@@ -68,7 +70,7 @@ public class CameraJuntoAosReboquesTests
                 var tecla = lado > 0 ? Key.A : Key.D;
                 j.Teclas(true, tecla);
                 float maisPerto = float.PositiveInfinity;
-                for (int f = 0; f < 240 && j.Avatar.transform.position.Z < max.Z + 1.5f; f++)
+                for (int f = 0; f < 600 && j.Avatar.transform.position.Z < max.Z + 1.5f; f++)
                 {
                     j.Quadros(1);
                     // The stall's own portal is on the way: its menu is closed and the walk goes on.

@@ -141,6 +141,28 @@ public class FinancasTests
         Assert.Contains(j.Log.Recent, l => l.Contains("Finance page: tickets today 36, ledger tickets 36"));
     }
 
+    [Fact]
+    public void A_rides_row_shows_what_it_took_today_its_queue_and_its_state()
+    {
+        var p = Parque.Com();
+        using var j = p.J;
+        var a = p.Atracao;
+        var fila = p.NovoVisitante();
+        fila.atracao = a;
+        p.Embarcar(a, p.NovoVisitante());
+        p.Embarcar(a, p.NovoVisitante());
+        a.LigarDesligar();
+        j.W.Tablet.Abrir();
+        j.W.FindIncludingInactive("BT_Financas")!.GetComponent<Caravana.Platform.Ui.Button>()!.Click();
+        j.W.FindIncludingInactive("BT_FinancasAtracoes")!.GetComponent<Caravana.Platform.Ui.Button>()!.Click();
+        var linha = j.W.FindIncludingInactive("LinhaAtracao0")!;
+        string Texto(string nome) => linha.transform.Children.First(c => c.gameObject.name == nome).gameObject.GetComponent<Caravana.Platform.Ui.Text>()!.text;
+        var item = p.Item(a.id);
+        Assert.Equal(item.nome + "  ·  Aberta  ·  Sem funcionário", Texto("Nome"));
+        int energia = a.animacoes.Length;
+        Assert.Equal(TextosGestao.FiguraAtracao(2, 2 * p.GM.preco_ingressos, 1, item.durabilidade, Caravana.Game.Attractions.Atracao.MaximaDurabilidade, energia), Texto("Figuras"));
+    }
+
     public static TheoryData<int[], int, float[]> Graficos => new()
     {
         // samples, bars → heights (a flat series at half height; fewer samples than bars fill from the right)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
+using Caravana.Game.Save;
 using Caravana.Platform.Core;
 
 namespace Caravana.Game.Tests.Save;
@@ -132,7 +133,7 @@ public class NuvemTests : IAsyncLifetime
         gm.SalvarJogo();
         // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
         var inv = _m.World.Inventario;
-        var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(GameManager.ConverterEmArray).ToArray();
+        var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(SincronizacaoNuvem.ConverterEmArray).ToArray();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
 
         var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == Rotas.Jogador);

@@ -41,6 +41,8 @@ public class HistoricoEVelocidadeTests
         j.Quadros(1);
         alertas.Alerta("Comprado com sucesso!", "", "");
         alertas.Alerta("Comprado com sucesso!", "", "");
+        alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -60);
+        alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -60);
         alertas.FixarMensagem("Não tem energia, abasteça seu Gerador.", "alerta", "");
         var h = alertas.Historico;
         var fixada = h.Recentes().First();
@@ -56,6 +58,7 @@ public class HistoricoEVelocidadeTests
         var linhas = painel.Linhas.ToList();
         Assert.Equal("Dia 1 06:30  [Fixada] Não tem energia, abasteça seu Gerador.", linhas[0]);
         Assert.Contains("Dia 1 06:30  Comprado com sucesso!  (2x)", linhas);
+        Assert.Contains("Dia 1 06:30  Diária do(s) Funcionário(s) paga(s).  (2x)  -G$ 120", linhas);
         j.Quadros(1);
         j.Teclas(true, Key.H);
         j.Quadros(1);

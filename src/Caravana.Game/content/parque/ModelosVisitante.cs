@@ -51,6 +51,9 @@ public static class ModelosVisitante
         return modelos;
     }
 
+    /// <summary>Metres from the view within which a visitor's limbs are posed.</summary>
+    public const float DistanciaDosMembros = 160f;
+
     private static GameObject Construir(CoreWorld w, string nome, Visual v, VisitantesArquivo dados)
     {
         var c = v.corpo;
@@ -62,6 +65,8 @@ public static class ModelosVisitante
         var vis = raiz.AddComponent<Visitantes>();
         vis.size = new Vector3(dados.passeio[0], dados.passeio[1], dados.passeio[2]);
         var player = raiz.AddComponent<AnimationPlayer>();
+        // Beyond the fog a visitor is a speck: its limbs need not move.
+        player.cullDistance = DistanciaDosMembros;
 
         var pose = w.CreateObject("Pose", raiz.transform);
         float h = c.altura;

@@ -82,7 +82,7 @@ internal static class Terrenos
         var caminho = Objetos.Estatico(w, "Caminho_" + r.id, raiz.transform, Pincel.Malha("lote_" + lote.modelo + "_caminho", p => Caminho(p, lote, cor)));
         caminho.transform.localPosition = -centro3;
 
-        raiz.SetActive(r.status != 0);
+        raiz.SetActive(r.Status != StatusItem.NaoPossui);
         return ponto.transform;
     }
 

@@ -160,7 +160,7 @@ internal static class Unidades
 
         var portao = Portao(w, raiz.transform, u, cor);
 
-        bool comprada = registro.status != 0;
+        bool comprada = registro.Status != StatusItem.NaoPossui;
         var placaComprar = new[] { "COMPRAR", registro.preco == 0 ? "GRÁTIS" : $"G$ {registro.preco}" };
         var comprar = Portais.Criar(w, "Portal_Comprar", raiz.transform, new Vector3(-16, 0, PortaoLocalZ + 7), Vector3.UnitZ,
             registro.id, "Base", raiz, Paleta.PortalComprar, placaComprar);
