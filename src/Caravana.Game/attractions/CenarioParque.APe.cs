@@ -17,6 +17,10 @@ public sealed partial class CenarioParque
     /// </summary>
     private bool APe(ParqueMontado parque, Personagem avatar, CameraPrincipal? camera)
     {
+#if !DEBUG
+        // The walking helpers are development aids, left out of release builds.
+        return false;
+#else
         switch (vista)
         {
             case "portal_atracao" when parque.Atracoes.Count > 0 && parque.Atracoes[0].portal_acao is { } p:
@@ -36,6 +40,7 @@ public sealed partial class CenarioParque
         }
         CenarioDepuracao.LinhaPronto(World);
         return true;
+#endif
     }
 
     /// <summary>How far behind the avatar's back the beds' ends are, at the start of a walk along a row.</summary>
