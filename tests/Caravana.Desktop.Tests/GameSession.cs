@@ -102,18 +102,8 @@ public sealed partial class GameSession
     }
 
     /// <summary>Asks for reports until <paramref name="condition"/> holds for one, and returns it.</summary>
-    public GameReport WaitForState(Func<GameReport, bool> condition, string what, TimeSpan? within = null)
-    {
-        var budget = within ?? DefaultBudget;
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var r = Report(budget);
-            if (condition(r)) return r;
-            if (clock.Elapsed > budget) throw new Xunit.Sdk.XunitException($"Never {what} within {budget.TotalSeconds:F0} s (last: {r.Line}).\n--- output ---\n{Output}");
-            Thread.Sleep(50);
-        }
-    }
+    public GameReport WaitForState(Func<GameReport, bool> condition, string what, TimeSpan? within = null) =>
+        Poll(Report, condition, r => $"Never {what}", r => $" (last: {r.Line})", within, pause: 50);
 
     /// <summary>A frame drawn after this call, as the game saved it.</summary>
     public GameFrame Frame(TimeSpan? within = null)
@@ -126,16 +116,21 @@ public sealed partial class GameSession
     }
 
     /// <summary>Asks for frames until <paramref name="condition"/> holds for one, and returns it.</summary>
-    public GameFrame WaitForFrame(Func<GameFrame, bool> condition, string what, TimeSpan? within = null)
+    public GameFrame WaitForFrame(Func<GameFrame, bool> condition, string what, TimeSpan? within = null) =>
+        Poll(Frame, condition, _ => $"No frame {what}", _ => "", within, pause: 100);
+
+    /// <summary>Takes samples until one satisfies <paramref name="condition"/>; fails once the budget is spent.</summary>
+    private T Poll<T>(Func<TimeSpan?, T> take, Func<T, bool> condition, Func<T, string> failure, Func<T, string> last, TimeSpan? within, int pause)
     {
         var budget = within ?? DefaultBudget;
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            var f = Frame(budget);
-            if (condition(f)) return f;
-            if (clock.Elapsed > budget) throw new Xunit.Sdk.XunitException($"No frame {what} within {budget.TotalSeconds:F0} s.\n--- output ---\n{Output}");
-            Thread.Sleep(100);
+            var sample = take(budget);
+            if (condition(sample)) return sample;
+            if (clock.Elapsed > budget)
+                throw new Xunit.Sdk.XunitException($"{failure(sample)} within {budget.TotalSeconds:F0} s{last(sample)}.\n--- output ---\n{Output}");
+            Thread.Sleep(pause);
         }
     }
 

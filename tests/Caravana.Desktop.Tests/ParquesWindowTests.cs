@@ -44,6 +44,16 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         return Posicao(s.WaitFor(Carregado(), m));
     }
 
+    /// <summary>On a fresh menu: "Novo parque", then plays it.</summary>
+    private static void PrimeiroParque(GameSession s)
+    {
+        s.WaitForScene(CenaMenu.Nome);
+        int m = s.Mark;
+        s.X(Clique(NovoX, BotoesY));
+        s.WaitFor("New park", m);
+        Jogar(s, Linha0Y);
+    }
+
     /// <summary>Walks forward a moment, so the avatar stands somewhere a new park's does not.</summary>
     private static void Andar(GameSession s) =>
         s.X(XInput.MoveInWindow(640, 360), "keydown w", "sleep 2.5", "keyup w", "sleep 0.5");
@@ -104,13 +114,9 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         (string, float, float) automatico = default, restaurado = default;
         var run = runner.Drive(CenaMenu.Nome, s =>
         {
-            s.WaitForScene(CenaMenu.Nome);
-            int m = s.Mark;
-            s.X(Clique(NovoX, BotoesY));
-            s.WaitFor("New park", m);
-            Jogar(s, Linha0Y);
+            PrimeiroParque(s);
             Andar(s);
-            m = s.Mark;
+            int m = s.Mark;
             automatico = Posicao(s.WaitFor(Salvo(), m, TimeSpan.FromSeconds(90)));
             s.WaitFor("Toast: " + TextosParques.SalvoAutomatico, m);
             // Never saved by hand: leaving asks, and the player leaves without saving.
@@ -141,12 +147,9 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         byte[]? antes = null, depois = null;
         var run = runner.Drive(CenaMenu.Nome, s =>
         {
-            s.WaitForScene(CenaMenu.Nome);
-            int m = s.Mark;
-            s.X(Clique(NovoX, BotoesY));
-            s.WaitFor("New park", m);
-            Jogar(s, Linha0Y);
+            PrimeiroParque(s);
             string arquivo = Path.Combine(s.DataDir, CatalogoParques.ArquivoPrimeiro);
+            int m;
             antes = File.ReadAllBytes(arquivo);
             // The second copy, on the same folder, presses "Carregar" on the same park.
             segunda = GameWindowRunner.Start(new[]

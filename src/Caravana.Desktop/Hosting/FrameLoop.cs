@@ -256,6 +256,8 @@ public sealed class FrameLoop : IDisposable
         }
         if (_control is not null)
         {
+            while (_control.TryTakeWhere(out var rotulo))
+                Log.Info($"Where '{rotulo}': {string.Join("; ", _binder.Where(rotulo).Select(p => $"{p.x},{p.y}"))}.");
             if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; "
                 + $"pad focus {(PadFocus is Caravana.Platform.Core.GameObject f && _focus.FocusedBounds is { } b ? $"'{f.name}' at {b.X},{b.Y} {b.Width}x{b.Height}" : "none")}; {CameraSummary}.");
             while (_control.TryTakeShot(out var asked))

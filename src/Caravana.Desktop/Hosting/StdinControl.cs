@@ -7,6 +7,8 @@ namespace Caravana.Desktop.Hosting;
 /// (<c>--stdin-control</c>): a line <c>shot FILE</c> saves the next drawn frame to FILE; <c>report</c>
 /// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the widget the
 /// gamepad's focus is on, the camera);
+/// <c>where LABEL</c> logs where on the window the widgets that take a press and show LABEL (or are named
+/// so) stand, top to bottom;
 /// a scripted input step as the command line writes it but without its frame (<c>--click 640,360</c>,
 /// <c>--key Escape</c>, <c>--pad Start</c>) is played from the next frame on; a line
 /// <c>end</c>, or standard input closing, ends the run after one more frame (its last frame is then
@@ -43,6 +45,11 @@ public sealed class StdinControl
         return got;
     }
 
+    private readonly ConcurrentQueue<string> _where = new();
+
+    /// <summary>The next "where LABEL" asked: where the widgets showing LABEL are, logged on the next frame.</summary>
+    public bool TryTakeWhere(out string label) => _where.TryDequeue(out label!);
+
     /// <summary>Whether a report was asked since the last call.</summary>
     public bool TakeReport() => Interlocked.Exchange(ref _reports, 0) > 0;
 
@@ -52,6 +59,11 @@ public sealed class StdinControl
         line = line.Trim();
         if (line == "end") { _ended = true; return true; }
         if (line == "report") { Interlocked.Increment(ref _reports); return true; }
+        if (line.StartsWith("where ", StringComparison.Ordinal) && line[6..].Trim() is { Length: > 0 } label)
+        {
+            _where.Enqueue(label);
+            return true;
+        }
         if (line.StartsWith("shot ", StringComparison.Ordinal) && line[5..].Trim() is { Length: > 0 } file)
         {
             _shots.Enqueue(file);

@@ -260,6 +260,10 @@ public sealed class WorkerPool : IDisposable
             _threads[i] = new Thread(Loop) { IsBackground = true, Name = "Caravana render worker " + i };
             _threads[i].Start();
         }
+        // The first time the caller has to block for the workers (a loaded machine), the countdown's
+        // event allocates the object it waits on; blocked once here, so no frame ever does.
+        var caller = Environment.CurrentManagedThreadId;
+        Run(() => { if (Environment.CurrentManagedThreadId != caller) Thread.Sleep(30); });
     }
 
     /// <summary>Workers for this machine: a few, leaving cores to the rasteriser.</summary>

@@ -9,19 +9,25 @@ public readonly record struct RenderQuality(
     bool LightPools,
     float DrawDistance,
     int MaxParticlesPerEmitter,
-    bool GlowOccluders)
+    float GlowOccluderReach)
 {
     /// <summary>
     /// The settings of a level. On a software rasteriser (llvmpipe on a machine without a graphics
     /// card) multisampling is left off: there it costs about as much as the rest of the frame. There
-    /// the night glow also draws only what shines, without what stands in front of it: hiding it
-    /// means drawing the opaque world a second time, which costs a software rasteriser a third of
-    /// the frame for a soft blur that shows through only where a lamp stands behind something.
+    /// hiding the night glow behind what stands in front of it means drawing the opaque world a second
+    /// time, which costs a software rasteriser a third of the frame: there only the moving things (cabs,
+    /// trailers, the avatar) and the still ones within <see cref="SoftwareGlowReach"/> metres hide it,
+    /// which is where a lamp or a headlight shining through a roof or a cab shows.
     /// </summary>
+    public const float SoftwareGlowReach = 70f;
+
+    /// <summary>Whether anything hides the night glow.</summary>
+    public bool GlowOccluders => GlowOccluderReach > 0f;
+
     public static RenderQuality ForLevel(int level, bool softwareRenderer = false) => Math.Clamp(level, 0, 2) switch
     {
-        0 => new RenderQuality(0, 0, 0, true, false, 160f, 24, false),
-        1 => new RenderQuality(1, 0, 8, true, true, 320f, 64, !softwareRenderer),
-        _ => new RenderQuality(2, softwareRenderer ? 0 : 4, 4, true, true, float.PositiveInfinity, 160, !softwareRenderer),
+        0 => new RenderQuality(0, 0, 0, true, false, 160f, 24, 0f),
+        1 => new RenderQuality(1, 0, 8, true, true, 320f, 64, softwareRenderer ? SoftwareGlowReach : float.PositiveInfinity),
+        _ => new RenderQuality(2, softwareRenderer ? 0 : 4, 4, true, true, float.PositiveInfinity, 160, softwareRenderer ? SoftwareGlowReach : float.PositiveInfinity),
     };
 }

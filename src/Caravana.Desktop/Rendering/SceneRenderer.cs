@@ -506,6 +506,7 @@ public sealed class SceneRenderer : IDisposable
         var fx = _glowFx;
         fx.View = view;
         fx.Projection = proj;
+        _glowEye = Matrix.Invert(view).Translation;
         int callsBefore = Stats.DrawCalls;
         if (Batching)
         {
@@ -525,7 +526,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var l in _gather.PointLights)
         {
             var p = XnaConvert.ToXna(l.transform.position);
-            float k = MathF.Min(l.intensity, 3f);
+            // A lamp passed close by would fill the screen with its halo: it fades in over the last metres.
+            float k = MathF.Min(l.intensity, 3f) * Math.Clamp((Vector3.Distance(p, _glowEye) - 3f) / 9f, 0.1f, 1f);
             float size = 0.6f + 0.5f * k;
             var c = l.color;
             n = Billboards.Write(ref _quads, n, p, camRight * size, camUp * size, new XColor(c.r * k * 0.6f, c.g * k * 0.6f, c.b * k * 0.6f, 0f));
@@ -555,8 +557,10 @@ public sealed class SceneRenderer : IDisposable
     private void DrawGlowOccluders(BasicEffect fx)
     {
         _gd.BlendState = DepthOnly;
+        float alcance = Quality.GlowOccluderReach;
         foreach (var (piece, chunk) in _gather.VisiblePieces)
-            if (!chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
+            if (!chunk.Glows && (float.IsPositiveInfinity(alcance) || DistanceTo(piece.Bounds, _glowEye) < alcance))
+                DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
         for (int i = 0; i < _gather.OpaqueCount; i++)
             if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
         if (_copies.IndexCount > 0)
@@ -571,6 +575,10 @@ public sealed class SceneRenderer : IDisposable
         }
         _gd.BlendState = BlendState.Opaque;
     }
+
+    private Vector3 _glowEye;
+
+    private static float DistanceTo(BoundingBox b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
 
     private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
     {

@@ -54,6 +54,8 @@ internal sealed class UiNode
     public float ScrollViewport;
     public string ShownText = "";       // what the text box showed after the last sync
     public bool WasFocused;
+    /// <summary>Enter was pressed in the text box: submit once its text has been handed over.</summary>
+    public bool SubmitPending;
     public bool Syncing;
     public float FontPx = -1;
     public bool FontBold;

@@ -87,6 +87,35 @@ public sealed class WidgetBinder
         }
     }
 
+    /// <summary>
+    /// The centres (window pixels) of the widgets that take a press now, on the top panel, whose object is
+    /// named <paramref name="label"/> or that show it as a text of their own, top to bottom: what a driving
+    /// program reads instead of guessing where a panel put its buttons.
+    /// </summary>
+    public List<(int x, int y)> Where(string label)
+    {
+        var found = new List<(int x, int y, int order)>();
+        int top = int.MinValue;
+        foreach (var (_, order) in _pressables) top = Math.Max(top, order);
+        foreach (var (node, order) in _pressables)
+        {
+            if (order < top - PanelBand || node.Go.IsDestroyed) continue;
+            int cx = node.X + node.W / 2, cy = node.Y + node.H / 2;
+            var (wx, wy, ww, wh) = _frame.ToPixels(_frame.CanvasRect.min, _frame.CanvasRect.size);
+            if (cx < wx || cy < wy || cx >= wx + ww || cy >= wy + wh) continue;
+            if (node.Go.name == label || Shows(node.Go.transform, label)) found.Add((cx, cy, order));
+        }
+        return found.OrderBy(f => f.y).ThenBy(f => f.x).Select(f => (f.x, f.y)).ToList();
+    }
+
+    private static bool Shows(Transform t, string label)
+    {
+        if (t.gameObject.activeSelf && t.gameObject.GetComponent<Text>() is { } text && string.Equals(text.text?.Trim(), label, StringComparison.Ordinal)) return true;
+        foreach (var c in t.Children)
+            if (c.gameObject.activeSelf && c.gameObject.GetComponent<Caravana.Platform.Ui.Button>() is null && Shows(c, label)) return true;
+        return false;
+    }
+
     /// <summary>A gamepad press: a button clicks, a toggle flips, a dropdown moves on to its next option.</summary>
     private void Press(UiNode n) => Deliver(() =>
     {
@@ -553,7 +582,9 @@ public sealed class WidgetBinder
             label.Visible = text.enabled;
             var t = text.text ?? "";
             if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
-            float px = text.fontSize * s * TextScale;
+            float px = text.fontSize * s;
+            // Larger text grows up to its box's height, never past it (a label taller than its box is not drawn).
+            if (TextScale > 1f) px = MathF.Min(px * TextScale, MathF.Max(px, node.H));
             if (px != node.FontPx || text.bold != node.FontBold)
             {
                 label.Font = _fonts.Get(px, text.bold);
@@ -619,7 +650,10 @@ public sealed class WidgetBinder
             tb.KeyDown += (_, e) =>
             {
                 if (e.Data is Keys.Enter or Keys.Escape && ReferenceEquals(_desktop.FocusedKeyboardWidget, tb))
+                {
                     _desktop.FocusedKeyboardWidget = null;
+                    if (e.Data == Keys.Enter && _textBoxes.TryGetValue(tb, out var n)) n.SubmitPending = true;
+                }
             };
             node.TextBox = AddFixed(node, tb, SlotOf(node, 2));
             _textBoxes[tb] = node;
@@ -660,6 +694,13 @@ public sealed class WidgetBinder
             tb.CursorPosition = Math.Clamp(cursor, 0, want.Length);
         }
         node.ShownText = tb.Text ?? "";
+        if (node.SubmitPending)
+        {
+            node.SubmitPending = false;
+            node.WasFocused = false;
+            field.Submit();
+            return;
+        }
         if (node.WasFocused && !focused) field.EndEdit();
         node.WasFocused = focused;
     }

@@ -104,6 +104,17 @@ public sealed class Conta : Component
             CarregarHUD();
     }
 
+    private static void EnviarComEnter(Button? botao, params InputField?[] campos)
+    {
+        if (botao is null) return;
+        foreach (var c in campos)
+        {
+            if (c is null) continue;
+            c.onSubmit.RemoveAllListeners();
+            c.onSubmit.AddListener(() => botao.Click());
+        }
+    }
+
     /// <summary>Finds the scene's widgets, attaches the click actions, labels the main screen and shows it.</summary>
     public void CarregarHUD()
     {
@@ -136,6 +147,11 @@ public sealed class Conta : Component
         botao_voltar_cadastrar = Ligar(Achar<Button>("BT_VoltarCadastrar"), "BT_VoltarCadastrar", Voltar);
         botao_esqueceu_senha_provisorio = Ligar(Achar<Button>("TX_EsqueceuSenha"), "TX_EsqueceuSenha", EsqueceuSenha);
         botao_voltar_esqueceu_senha = Ligar(Achar<Button>("BT_VoltarEsqueceuSenha"), "BT_VoltarEsqueceuSenha", Voltar);
+
+        // Enter in a form's field sends the form, as its main button does.
+        EnviarComEnter(botao_entrar, input_email_login, input_senha_login);
+        EnviarComEnter(botao_cadastrar, input_email_cadastro, input_senha_cadastro, input_repetir_senha_cadastro,
+            input_dia_nascimento_cadastro, input_ano_nascimento_cadastro);
 
         if (ui_telas.Length != NomesTelas.Length) ui_telas = new GameObject?[NomesTelas.Length];
         for (int i = 0; i < NomesTelas.Length; i++) ui_telas[i] = AcharObjeto(NomesTelas[i]);

@@ -95,6 +95,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         FuncionarioTrabalhando();
         ligado = EstaLigado();
         if (!ligado && liguei && !removendo) StartCoroutine(RemoverVisitantes());
+        if (controlando) AcenderBotoes();
     }
 
     /// <summary>True while any motion clip plays.</summary>
@@ -107,12 +108,18 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
 
     // ---- visitors ----
 
+    private bool _cobrou;
+
     /// <summary>A visitor at an entrance asks to board: seated and charged, or silently refused.</summary>
     public void VisitanteEntrou(Visitantes visitante)
     {
         if (liguei || indice_posicao_visitante >= posicao_visitantes.Length) return;
         var gm = World.GameManager;
         gm.SetGrana(gm.preco_ingressos, LivroCaixa.Ingresso, id);
+        if (!_cobrou)
+            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"A visitor paid the ticket of {id} (G$ {gm.preco_ingressos}) at {World.time:F1} s of game time."));
+        _cobrou = true; // the ride's first ticket is worth a line; the thousands after it are not
         var assento = posicao_visitantes[indice_posicao_visitante];
         visitante.transform.SetParent(assento);
         visitante.transform.SetPositionAndRotation(assento.position, assento.rotation);

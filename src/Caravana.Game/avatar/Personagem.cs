@@ -208,18 +208,24 @@ public partial class Personagem : Component
         var portal = other.gameObject.GetComponent<ItemInteracao>();
         if (portal is null || !ativo) return;
         if (!World.Has<MenuInteracao>()) return;
+        _portalAtual = portal;
+        // Put down beside the vehicle just left, its own ring does not pop its menu up again (E still opens it).
+        if (_saiuDe != null && ReferenceEquals(portal.item, _saiuDe) && World.time - _saidaEm < 0.5) return;
         var menu = World.MenuInteracao;
         item_interacao = portal.item;
         menu.tipo_menu = portal.tipo_menu;
-        _portalAtual = portal;
         menu.Abrir();
     }
 
     private ItemInteracao? _portalAtual;
+    /// <summary>The vehicle the avatar got out of, until it walks out of that vehicle's ring.</summary>
+    private GameObject? _saiuDe;
+    private double _saidaEm;
 
     protected override void OnTriggerExit(Collider other)
     {
         if (_portalAtual is not null && ReferenceEquals(other.gameObject, _portalAtual.gameObject)) _portalAtual = null;
+        if (_saiuDe != null && other.gameObject.GetComponent<ItemInteracao>() is { } ii && ReferenceEquals(ii.item, _saiuDe)) _saiuDe = null;
     }
 
     /// <summary>
@@ -232,6 +238,7 @@ public partial class Personagem : Component
         var menu = World.MenuInteracao;
         if (menu.ativo) { menu.Fechar(); return true; }
         if (!ativo || _portalAtual is not { IsDestroyed: false } portal) return false;
+        _saiuDe = null;
         item_interacao = portal.item;
         menu.tipo_menu = portal.tipo_menu;
         menu.Abrir();
@@ -267,6 +274,8 @@ public partial class Personagem : Component
         var veiculo = item_interacao;
         if (veiculo == null) return;
         ativo = true;
+        _saiuDe = veiculo;
+        _saidaEm = World.time;
         veiculo!.GetComponent<Veiculo>()?.Desligar();
         transform.localScale = Vector3.One;
         transform.SetParent(null);

@@ -31,6 +31,7 @@ public static class HudLogistica
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
 #endif
         cena.Gerentes.AddComponent<SetaTerreno>();
+        cena.Gerentes.AddComponent<DicaPreso>();
     }
 
     // ---- list rows ----

@@ -64,7 +64,7 @@ public static class MundoJogo
         // The avatar appears inside the first unit, beside its manage portal and the first bay, facing the bays.
         var ancora = w.CreateObject(NomeLocalBase);
         ancora.transform.position = new Vector3(Planta.UnidadesX[0], 0, Planta.PortaoZ - Planta.RaizUnidadeRecuo) + Scenery.Unidades.InicioAvatarLocal;
-        ancora.transform.eulerAngles = new Vector3(0, 160, 0);
+        ancora.transform.eulerAngles = new Vector3(0, 187, 0); // facing the manage portal
         cena.GameManager.local_base = ancora.transform;
 
         var camera = w.CreateObject(NomeCamera);

@@ -52,6 +52,10 @@ public sealed class HudDoJogo(GameManager gm)
         }
     }
 
+    /// <summary>Whether the named panel is the one on show.</summary>
+    public bool Visivel(string nome_hud) =>
+        Array.Find(gm.hud, p => p != null && p.name == nome_hud)?.GetComponent<Canvas>() is { enabled: true };
+
     private IEnumerator TempoDesativar(string nome_hud)
     {
         yield return new WaitForSeconds(0.2f);

@@ -35,6 +35,8 @@ public sealed class SetaTerreno : Component
     public IReadOnlyList<Vector2> Rota => _rota;
     private List<Vector2> _rota = new();
     private string _modeloRota = "";
+    private float _desvioLogado, _velocidadeLogada;
+    private double _logadoEm = double.NegativeInfinity;
     private float _espera;
 
     protected override void Start()
@@ -80,7 +82,17 @@ public sealed class SetaTerreno : Component
             var (mira, resta) = RotaTerreno.Alvo(_rota, onde);
             var d = mira - onde;
             float rumo = MathUtil.Wrap360(MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg);
-            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            float proa = MathUtil.Wrap360(v.eulerAngles.Y);
+            // Logged as the way or the truck changes (and every few seconds): a driver reading it always has the latest.
+            bool mudou = MathF.Abs(MathUtil.Wrap360(rumo - proa - _desvioLogado + 180f) - 180f) >= 2f
+                || MathF.Abs(veiculo.velocidade - _velocidadeLogada) >= 2f || World.time - _logadoEm > 3.0;
+            if (mudou)
+            {
+                _desvioLogado = rumo - proa;
+                _velocidadeLogada = veiculo.velocidade;
+                _logadoEm = World.time;
+            }
+            if (mudou) World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Route to the plot: {resta:F0} m, head {rumo:F0}° for ({mira.X:F1}, {mira.Y:F1}), truck at ({onde.X:F1}, {onde.Y:F1}) heading {MathUtil.Wrap360(v.eulerAngles.Y):F0}°, {veiculo.velocidade:F0} km/h"));
         }
         for (int i = 0; i < _setas.Count; i++)

@@ -94,7 +94,7 @@ public sealed class MapaDoParque : Component
         var avatarObj = World.Find<Inventario>()?.personagem;
         var avatar = avatarObj != null ? avatarObj!.GetComponent<Personagem>() : null;
         var gm = World.GameManager;
-        bool livre = avatar is not null && avatar.ativo && !gm.dormindo && gm.hud.FirstOrDefault(p => p != null && p.name == "HUD_Personagem")?.GetComponent<Canvas>() is { enabled: true };
+        bool livre = avatar is not null && avatar.ativo && !gm.dormindo && gm.Hud.Visivel("HUD_Personagem");
         if (!livre || !r.Montado) return;
         Fechar();
         if (World.Find<MenuInteracao>() is { ativo: true } menu) menu.Fechar();

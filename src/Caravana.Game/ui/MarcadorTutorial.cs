@@ -57,6 +57,7 @@ public sealed class MarcadorTutorial : Component
                         $"Tutorial marker: step {World.Tutorial.indice} over {alvo.gameObject.name} at ({alvo.position.X:F1}, {alvo.position.Z:F1})."));
             }
             _altura = altura;
+            Relatar();
         }
         bool mostrar = Alvo is not null && Alvo.gameObject != null && Alvo.gameObject.activeInHierarchy;
         if (seta.activeSelf != mostrar) seta.SetActive(mostrar);
@@ -64,6 +65,26 @@ public sealed class MarcadorTutorial : Component
         float balanco = 0.35f * MathF.Sin((float)World.time * 3f);
         float giro = (float)(World.time % 360.0) * 90f * MathUtil.Deg2Rad;
         seta.transform.SetPositionAndRotation(Alvo!.position + new Vector3(0, _altura + balanco, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, giro));
+    }
+
+    private float _relato;
+    private Transform? _relatado;
+    private Vector3 _ondeRelatado;
+
+    /// <summary>While the avatar walks towards a marked thing, where both stand, twice a second (for a driving program).</summary>
+    private void Relatar()
+    {
+        _relato -= Intervalo;
+        if (_relato > 0f || Alvo is null || Alvo.gameObject == null) return;
+        if (World.Find<Inventario>()?.personagem is not { } a || a == null || a.transform.localScale == Vector3.Zero) return;
+        var p = a.transform.position;
+        // Only as the avatar moves (or now and then): a player standing still fills no log.
+        if (ReferenceEquals(Alvo, _relatado) && Vector3.Distance(p, _ondeRelatado) < 0.7f && _relato > -4f) return;
+        _relato = 0.5f;
+        _relatado = Alvo;
+        _ondeRelatado = p;
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Guide: avatar at ({p.X:F1}, {p.Z:F1}); step {World.Tutorial.indice} marker over {Alvo.gameObject.name} at ({Alvo.position.X:F1}, {Alvo.position.Z:F1})."));
     }
 
     /// <summary>The object the current step is about, and how high over it the arrow floats.</summary>

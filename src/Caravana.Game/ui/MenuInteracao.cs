@@ -26,9 +26,27 @@ public sealed class ClickMenu : Component
 
     public void ClickMenuInteracao() => World.MenuInteracao.SelecionarOpcao(id);
 
-    public void ClickComprarItem() => World.Alertas.Abrir("ComprarItem", id);
+    // A purchase the money cannot cover is told at once, rather than after the player has said yes to it.
+    public void ClickComprarItem()
+    {
+        if (!AoAlcance(Core.Carteira.SemGrana)) return;
+        World.Alertas.Abrir("ComprarItem", id);
+    }
 
-    public void ClickComprarSkin() => World.Alertas.Abrir("ComprarSkin", id);
+    public void ClickComprarSkin()
+    {
+        if (!AoAlcance("Você não tem grana suficiente para comprar.")) return;
+        World.Alertas.Abrir("ComprarSkin", id);
+    }
+
+    /// <summary>False, with the refusal shown, for an item not yet owned that costs more than the player has.</summary>
+    private bool AoAlcance(string semGrana)
+    {
+        if (World.Find<Inventory.Inventario>()?.MeuItem(id) is not { status: 0 } r || World.Find<Core.GameManager>() is not { } gm) return true;
+        if (gm.Carteira.grana >= r.preco) return true;
+        World.Alertas.Alerta(semGrana, "alerta", "");
+        return false;
+    }
 }
 
 /// <summary>
@@ -63,6 +81,7 @@ public sealed partial class MenuInteracao : Component
     public void Abrir()
     {
         ativo = true;
+        World.Log.Info($"Menu '{tipo_menu}' opened.");
         World.GameManager.ExibirHUD("HUD_Menu");
         World.Log.Info($"Menu '{tipo_menu}' opened.");
         ReescreverRotulos();

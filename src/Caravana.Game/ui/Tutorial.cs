@@ -71,8 +71,13 @@ public sealed class Tutorial : Component
         Fixar(indice);
     }
 
+    private bool _mostrou;
+
     private void Fixar(int indice)
     {
+        if (indice != this.indice || !_mostrou)
+            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tutorial step {indice} shown at {World.time:F1} s of game time."));
+        _mostrou = true;
         this.indice = indice;
         World.Alertas.FixarMensagem(fases[indice].descricao, "", fases[indice].tamanho_box);
     }

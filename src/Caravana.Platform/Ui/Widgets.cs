@@ -189,6 +189,17 @@ public sealed class InputField : Selectable
     {
         if (IsInteractableNow) onEndEdit.Invoke(_text);
     }
+
+    /// <summary>Raised when the player presses Enter in the field: a form sends itself as its main button would.</summary>
+    public UiEvent onSubmit { get; } = new();
+
+    /// <summary>Enter in the field: ends the edit, then submits.</summary>
+    public void Submit()
+    {
+        if (!IsInteractableNow) return;
+        EndEdit();
+        onSubmit.Invoke();
+    }
 }
 
 public sealed class Dropdown : Selectable

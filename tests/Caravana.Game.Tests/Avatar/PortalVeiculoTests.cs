@@ -201,3 +201,65 @@ public class PortalVeiculoTests
         Assert.Equal(p.transform.position.X, j.Inv.MeuItem(p.id)!.posX, 3);
     }
 }
+
+public class PortaisDoCaminhaoTests
+{
+    /// <summary>A truck is entered from either side: parked with one side against a fence or a trailer, the other still opens its menu.</summary>
+    [Theory]
+    [InlineData("Portal")]
+    [InlineData("Portal_Direito")]
+    public void Either_side_portal_of_a_parked_truck_opens_its_menu(string nome)
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var truck = j.Colocar("CaminhaoV1_2");
+        j.Segundos(0.5f);
+        var v = truck.GetComponent<Veiculo>()!;
+        var portal = truck.transform.FindDeep(nome)!;
+        // The two rings stand on opposite sides of the truck.
+        float lado = truck.transform.InverseTransformPoint(portal.position).X;
+        Assert.True(nome == "Portal" ? lado < -1.5f : lado > 1.5f, $"{nome} stands at x {lado:F1} in the truck's frame");
+        var a = j.Avatar;
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 9f);
+        j.Segundos(0.2f);
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 0);
+        j.Segundos(0.2f);
+        Assert.True(j.Menu.ativo);
+        Assert.Equal("Veículo", j.Menu.tipo_menu);
+        Assert.Same(truck, a.item_interacao);
+        // Climbing in hides both.
+        j.Menu.SelecionarOpcao("Entrar");
+        Assert.True(v.ligado);
+        Assert.False(portal.gameObject.activeInHierarchy);
+    }
+}
+
+public class SaidaNoPortalTests
+{
+    /// <summary>
+    /// Put down in its own ring on getting out (a fence or a trailer beside the door), the truck's menu does
+    /// not pop up again at once, which held the avatar still until it was closed; walking back in later opens it.
+    /// </summary>
+    [Fact]
+    public void Getting_out_into_the_trucks_own_ring_opens_no_menu_and_coming_back_later_does()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var truck = j.Colocar("CaminhaoV1_2");
+        j.Segundos(0.5f);
+        j.Entrar(truck);
+        j.Segundos(0.5f);
+        var portal = truck.GetComponent<Veiculo>()!.portal!.transform;
+        var a = j.Avatar;
+        a.item_interacao = truck;
+        a.SairDoVeiculo();
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 0);
+        j.Segundos(0.3f);
+        Assert.False(j.Menu.ativo, "getting out, the truck's own menu popped up");
+
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 9f);
+        j.Segundos(0.5f);
+        a.transform.position = portal.position + new Vector3(0, 0.05f, 0);
+        j.Segundos(0.3f);
+        Assert.True(j.Menu.ativo);
+        Assert.Equal("Veículo", j.Menu.tipo_menu);
+    }
+}

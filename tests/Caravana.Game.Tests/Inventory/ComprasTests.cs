@@ -163,3 +163,36 @@ public class ComprasTests
         Toast(p, toast, recusa: toast != "Gerador Melhorado!");
     }
 }
+
+/// <summary>The shop's "Comprar" says at once when the money does not cover the price, instead of asking first.</summary>
+public class ComprarNaLojaTests
+{
+    // kind of row, item, money, price; whether the question is asked, else the refusal shown
+    public static TheoryData<bool, int, int, string?> Casos => new()
+    {
+        { false, 299, 300, "Você não tem grana suficiente." },
+        { false, 300, 300, null },
+        { true, 10, 500, "Você não tem grana suficiente para comprar." },
+        { true, 500, 500, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Casos))]
+    public void Comprar_asks_only_what_the_player_can_afford(bool skin, int grana, int preco, string? recusa)
+    {
+        using var p = JogoTeste.Carregado();
+        var r = skin ? p.Inv.personagens.First(s => s.status == 0) : p.Inv.MeuItem("CaminhaoV1_2")!;
+        r.preco = preco;
+        p.GM.grana = grana;
+        var linha = p.W.CreateObject("Linha").AddComponent<Caravana.Game.Ui.ClickMenu>();
+        linha.id = r.id;
+        if (skin) linha.ClickComprarSkin(); else linha.ClickComprarItem();
+        Assert.Equal(recusa is null, p.Alertas.DialogoAberto);
+        if (recusa is not null)
+        {
+            Assert.Equal(recusa, p.Caixa().texto);
+            Assert.Equal(grana, p.GM.grana);
+            Assert.Equal(0, r.status);
+        }
+    }
+}

@@ -90,6 +90,7 @@ public class TabletTests
         j.Tablet.AbrirPagina("LojaItens");
         Assert.Empty(Linhas(j, Tablet.TagLoja));
         j.Tablet.CarregarItensLoja("Veiculos");
+        j.GM.grana = 1_000_000; // afforded: a row the money does not cover is refused before any question
         Assert.True(Linhas(j, Tablet.TagLoja)[1].GetComponent<Button>()!.Click());
         Assert.Equal(("ComprarItem", j.Inv.veiculos[1].id), (j.Cena.Alertas.TipoAberto, j.Cena.Alertas.IdAberto));
     }

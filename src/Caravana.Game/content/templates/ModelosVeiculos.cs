@@ -111,6 +111,9 @@ public static class ModelosVeiculos
         }
 
         var portal = Portal(w, raiz.transform, "Portal", new Vector3(-hw - 1.4f, 0, zCabineTras - 0.6f), "Veículo", raiz, PortalVeiculo);
+        // A second ring on the right-hand side, shown and hidden with the first: a truck parked with its
+        // left side against a fence or a trailer is still entered from where the avatar can stand.
+        Portal(w, portal.transform, "Portal_Direito", new Vector3(2f * (hw + 1.4f), 0, 0), "Veículo", raiz, PortalVeiculo);
 
         var motor = Vazio(w, raiz.transform, "Motor", new Vector3(0, 1.0f, zFrente - 0.6f));
         // Sound objects carry the master-volume tag, so the options page's volume reaches them.
