@@ -582,7 +582,9 @@ public sealed class WidgetBinder
             label.Visible = text.enabled;
             var t = text.text ?? "";
             if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
-            float px = text.fontSize * s * TextScale;
+            float px = text.fontSize * s;
+            // Larger text grows up to its box's height, never past it (a label taller than its box is not drawn).
+            if (TextScale > 1f) px = MathF.Min(px * TextScale, MathF.Max(px, node.H));
             if (px != node.FontPx || text.bold != node.FontBold)
             {
                 label.Font = _fonts.Get(px, text.bold);

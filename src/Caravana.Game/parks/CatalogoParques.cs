@@ -17,6 +17,7 @@ public sealed class Parque
     public string salvo_em = "";
     public string criado_em = "";
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public DateTime? SalvoEmUtc =>
         DateTime.TryParse(salvo_em, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
 }
