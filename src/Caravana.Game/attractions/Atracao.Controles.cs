@@ -66,6 +66,57 @@ public partial class Atracao
         botao_sirene?.SetActive(!controles_simples);
     }
 
+    /// <summary>
+    /// The switches on the panel show their state: lit in their own colour while on (the ride running,
+    /// lights, blinking, smoke, the siren sounding), dark while off; they looked the same either way.
+    /// </summary>
+    private void AcenderBotoes()
+    {
+        MostrarEnergia();
+        Acender(bt_ligar, ligado);
+        Acender(bt_luzes, luzes != 0);
+        Acender(bt_luz_pisca, luz_piscando);
+        Acender(bt_fumaca, fumaca is not null && fumaca.isPlaying);
+        Acender(bt_sirene, ouvinte is not null && ouvinte.isPlaying && ouvinte.clip == audio_sirene);
+    }
+
+    public const string NomeTextoEnergia = "TX_EnergiaAtracao";
+    private Text? texto_energia;
+    private int _energiaMostrada = int.MinValue, _limiteMostrado = int.MinValue;
+
+    /// <summary>The generator's energy on the ride's panel, yellow when low and red when dry.</summary>
+    private void MostrarEnergia()
+    {
+        texto_energia ??= World.FindIncludingInactive(NomeTextoEnergia)?.GetComponent<Text>();
+        var gm = World.GameManager;
+        if (texto_energia is null || (gm.energia == _energiaMostrada && gm.limite_energia == _limiteMostrado)) return;
+        _energiaMostrada = gm.energia;
+        _limiteMostrado = gm.limite_energia;
+        texto_energia.text = "Energia " + gm.energia.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        texto_energia.color = AvisoGerador.Baixa(gm) ? AvisoGerador.Cor(gm) : Caravana.Game.Content.Ui.TextoClaro;
+    }
+
+    /// <summary>The dark face of a switch that is off.</summary>
+    public static readonly Color CorDesligado = Color.Hex(0x3A4350);
+    private static readonly Color TextoDesligado = Color.Hex(0xA9B1BC);
+
+    /// <summary>Whether the switch shows lit (tests and diagnostics).</summary>
+    public static bool Aceso(Button b) => b.GetComponent<Image>() is { } i && b.GetComponent<CorDoBotaoLigado>() is { } c && i.color == c.cor;
+
+    internal static void Acender(Button? b, bool ligadoAgora)
+    {
+        if (b is null || b.IsDestroyed || b.GetComponent<Image>() is not { } face) return;
+        // The lit colour is the one the panel gave the button, kept on it before it is first darkened.
+        var lembrada = b.GetComponent<CorDoBotaoLigado>() ?? b.gameObject.AddComponent<CorDoBotaoLigado>().Com(face.color);
+        var quer = ligadoAgora ? lembrada.cor : CorDesligado;
+        if (face.color != quer) face.color = quer;
+        if (b.transform.childCount > 0 && b.transform.GetChild(0).gameObject.GetComponent<Text>() is { } rotulo)
+        {
+            var cTexto = ligadoAgora ? Caravana.Game.Content.Ui.TextoClaro : TextoDesligado;
+            if (rotulo.color != cTexto) rotulo.color = cTexto;
+        }
+    }
+
     /// <summary>Every ride binds the shared panel once; only the one under control answers.</summary>
     private Button? Botao(string nome, Action acao)
     {
@@ -100,4 +151,11 @@ public partial class Atracao
         camera_atracao.transform.SetParent(ponto);
         camera_atracao.transform.SetPositionAndRotation(ponto.position, ponto.rotation);
     }
+}
+
+/// <summary>A panel switch's own colour, shown while it is on.</summary>
+public sealed class CorDoBotaoLigado : Component
+{
+    public Color cor;
+    public CorDoBotaoLigado Com(Color c) { cor = c; return this; }
 }

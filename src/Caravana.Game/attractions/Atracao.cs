@@ -95,6 +95,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         FuncionarioTrabalhando();
         ligado = EstaLigado();
         if (!ligado && liguei && !removendo) StartCoroutine(RemoverVisitantes());
+        if (controlando) AcenderBotoes();
     }
 
     /// <summary>True while any motion clip plays.</summary>

@@ -56,7 +56,15 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         base.Update();
         AnimacaoLuzes();
+        if (controlando)
+        {
+            _botaoLuzes ??= World.FindIncludingInactive(NomeBotaoLuzes)?.GetComponent<Caravana.Platform.Ui.Button>();
+            Atracao.Acender(_botaoLuzes, luzes);
+        }
     }
+
+    public const string NomeBotaoLuzes = "BT_LuzesBarraca";
+    private Caravana.Platform.Ui.Button? _botaoLuzes;
 
     protected override void AoFicarDesmontado(Item? item)
     {

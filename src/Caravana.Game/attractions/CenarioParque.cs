@@ -107,9 +107,11 @@ public sealed partial class CenarioParque : Component
                 avatar.item_interacao = b.gameObject;
                 b.Controlar();
             }
-            else if (vista == "controles" && parque.Atracoes.Count > 0)
+            else if (vista.StartsWith("controles", StringComparison.Ordinal) && parque.Atracoes.Count > 0)
             {
-                var a = parque.Atracoes[0];
+                // "controles1", "controles2": the second or third ride's controls.
+                int qual = vista.Length > 9 && int.TryParse(vista[9..], out var n) ? Math.Clamp(n, 0, parque.Atracoes.Count - 1) : 0;
+                var a = parque.Atracoes[qual];
                 avatar.item_interacao = a.gameObject;
                 a.Controlar();
             }

@@ -37,12 +37,12 @@ internal static class PostoDeControle
         {
             var centro = alvo.transform.GetChild(0);
             camera.SetSetCamera(centro);
-            // From the side the counter or the booth is on: the one who runs it in the picture, not the trailer's back.
+            // Square on to the side the counter or the booth is on: the stall's counter and the one behind it,
+            // a ride's face (the wheel, the boat's swing) rather than its end or the trailer's back.
             if (posto is not null)
             {
-                var lado = posto.position - centro.position;
-                lado.Y = 0;
-                camera.OlharDe(centro, lado.LengthSquared() > 0.01f ? lado : posto.forward);
+                float x = alvo.transform.InverseTransformPoint(posto.position).X;
+                camera.OlharDe(centro, alvo.transform.right * (x >= 0f ? 1f : -1f));
             }
         }
     }

@@ -92,8 +92,9 @@ public partial class Reboque : Component
     /// <summary>
     /// Whether the assembled item's ground is solid to the avatar and the camera: a ride's moving parts
     /// (horse poles, gondolas, the swinging boat) have no colliders of their own, and the avatar walked
-    /// through a running carousel. The solid is a kinematic body of its own beside the trailer, so the
-    /// trailer's own body and the visitors' grid (they walk it as data) are left as they are.
+    /// through a running carousel. The solid is a child with a kinematic body of its own, so the trailer's
+    /// body and the visitors' grid (they walk it as data) are left as they are, it goes where the trailer
+    /// goes, and a camera following the ride looks through it as through the ride's other parts.
     /// </summary>
     protected virtual bool AreaSolida => false;
     private GameObject? _areaSolida;
@@ -101,28 +102,23 @@ public partial class Reboque : Component
     /// <summary>The solid over the assembled item's ground, while it stands (tests and diagnostics).</summary>
     public GameObject? SolidoDaArea => _areaSolida;
 
-    // A trailer put away with its unit (another plot rented) takes its solid with it.
-    protected override void OnDisable() { if (_areaSolida is { IsDestroyed: false }) _areaSolida.SetActive(false); }
-    protected override void OnEnable() { if (_areaSolida is { IsDestroyed: false }) _areaSolida.SetActive(true); }
-
     private void AtualizarAreaSolida()
     {
         if (Montado && AreaSolida && meia_area != System.Numerics.Vector3.Zero)
         {
             if (_areaSolida == null)
             {
-                _areaSolida = World.CreateObject(gameObject.name + "_AreaSolida");
+                _areaSolida = World.CreateObject(gameObject.name + "_AreaSolida", transform);
                 var corpo = _areaSolida.AddComponent<Caravana.Platform.Physics.PhysicsBody>();
                 corpo.isKinematic = true;
                 _areaSolida.AddComponent<BoxCollider>();
             }
-            // From a hand above the ground (clear of the plot under it) to twice the area's half height.
-            var escala = transform.lossyScale;
-            var meia = meia_area * escala;
+            // From a hand above the ground (clear of the plot under it) to twice the area's half height, in the trailer's frame.
             var caixa = _areaSolida!.GetComponent<BoxCollider>()!;
-            caixa.size = new System.Numerics.Vector3(meia.X * 2f, meia.Y * 2f, meia.Z * 2f);
+            caixa.size = meia_area * 2f;
             caixa.center = System.Numerics.Vector3.Zero;
-            _areaSolida.transform.SetPositionAndRotation(transform.TransformPoint(centro_area) + System.Numerics.Vector3.UnitY * (0.3f + meia.Y), transform.rotation);
+            _areaSolida.transform.localPosition = centro_area + System.Numerics.Vector3.UnitY * (0.3f + meia_area.Y);
+            _areaSolida.transform.localRotation = System.Numerics.Quaternion.Identity;
         }
         else if (_areaSolida != null)
         {

@@ -123,6 +123,39 @@ public class ControlesAtracaoTests
     }
 
     [Fact]
+    public void The_panels_switches_are_lit_while_on_and_dark_while_off()
+    {
+        var p = Parque.Com();
+        var a = p.Atracao;
+        p.NoMenuDe(a, "Atração");
+        p.J.Menu.SelecionarOpcao("Controlar");
+        Button B(string nome) => p.W.FindIncludingInactive(nome)!.GetComponent<Button>()!;
+        var nomes = new[] { "BT_Ligar", "BT_Luzes", "BT_LuzPisca", "BT_Fumaca", "BT_Sirene" };
+        string Estado() => string.Join(" ", nomes.Select(n => Caravana.Game.Attractions.Atracao.Aceso(B(n)) ? "on" : "off"));
+        if (a.luzes != 0) B("BT_Luzes").Click();
+        p.Segundos(0.1f);
+        Assert.Equal("off off off off off", Estado());
+        var corDesligado = B("BT_Fumaca").GetComponent<Image>()!.color;
+        Assert.Equal(Caravana.Game.Attractions.Atracao.CorDesligado, corDesligado);
+
+        foreach (var n in new[] { "BT_Luzes", "BT_LuzPisca", "BT_Fumaca", "BT_Sirene", "BT_Ligar" }) B(n).Click();
+        p.Segundos(0.1f);
+        Assert.Equal("on on on on on", Estado());
+        Assert.NotEqual(corDesligado, B("BT_Fumaca").GetComponent<Image>()!.color);
+
+        foreach (var n in new[] { "BT_Luzes", "BT_LuzPisca", "BT_Fumaca" }) B(n).Click();
+        p.Segundos(0.1f);
+        Assert.StartsWith("on off off off", Estado());
+
+        // The generator's level is on the panel too, in the warning's colour once low.
+        var energia = p.W.FindIncludingInactive(Caravana.Game.Attractions.Atracao.NomeTextoEnergia)!.GetComponent<Text>()!;
+        Assert.Equal($"Energia {p.GM.energia}/{p.GM.limite_energia}", energia.text);
+        p.GM.energia = 1;
+        p.Segundos(0.1f);
+        Assert.Equal(($"Energia 1/{p.GM.limite_energia}", Caravana.Game.Core.AvisoGerador.CorBaixa), (energia.text, energia.color));
+    }
+
+    [Fact]
     public void A_ride_with_simple_controls_hides_blinking_smoke_and_siren()
     {
         var p = Parque.Com(new[] { "AtracaoV2_0" });
@@ -164,4 +197,24 @@ public class ControlesAtracaoTests
 
     private static float ClipLength(Caravana.Platform.Animation.AnimationPlayer ap) =>
         Caravana.Game.Content.Parque.ConteudoParque.Atracoes().atracoes.SelectMany(x => x.animacoes).First(c => c.parte == ap.gameObject.name).ciclo;
+}
+
+/// <summary>Every ride's operator stands on the ground by its booth, and every viewpoint stands clear of the ride's ground.</summary>
+public class PostosDasAtracoesTests
+{
+    [Theory]
+    [InlineData("AtracaoV1_0")]
+    [InlineData("AtracaoV2_0")]
+    [InlineData("AtracaoV3_0")]
+    public void The_operator_stands_by_the_booth_on_the_ground(string id)
+    {
+        var p = Parque.Com(new[] { id }, Array.Empty<string>(), abertos: false);
+        using var _j = p.J;
+        var a = p.Atracao;
+        var posto = a.posicao_personagem_cabine!;
+        Assert.InRange(posto.position.Y - a.transform.position.Y, -0.2f, 0.5f);
+        var guarita = a.gameObject.transform.FindDeep("Guarita")!;
+        Assert.True(Vector3.Distance(new Vector3(posto.position.X, 0, posto.position.Z), new Vector3(guarita.position.X, 0, guarita.position.Z)) < 1.5f,
+            $"{id}: the operator's place {posto.position} is not at the booth {guarita.position}");
+    }
 }

@@ -327,7 +327,8 @@ public static class ModelosAtracoes
             var g = Vazio(w, gondolas.transform, "Gondola_" + i, pos);
             e.Mover(g.transform, 3, 4, Pose.Em(pos, new Vector3(0.12f)), Pose.Em(pos));
             var susp = Vazio(w, g.transform, "Suspensao");
-            Malha(w, susp.transform, "Cabine", M("roda_gondola_" + (i % CoresVivas.Length), b => b
+            // Not "Cabine": that name is the operator's place, looked up by name, and the avatar at the wheel's controls stood in a gondola.
+            Malha(w, susp.transform, "Cesto", M("roda_gondola_" + (i % CoresVivas.Length), b => b
                 .Box(new Vector3(0, -0.35f, 0), new Vector3(0.06f, 0.7f, 0.06f), Metal)
                 .Box(new Vector3(0, -1.45f, 0), new Vector3(1.1f, 0.5f, 1.0f), cor)
                 .Box(new Vector3(0, -0.78f, 0), new Vector3(1.2f, 0.12f, 1.1f), cor)
@@ -342,7 +343,9 @@ public static class ModelosAtracoes
         Malha(w, bandeiras.transform, "Linha", Bandeirolas("roda_band", new Vector3(2.6f, 2.6f, centro.Z - 1.45f), new Vector3(-2.6f, 2.6f, centro.Z - 1.45f), 7));
 
         Comando(w, e, a, new Vector3(3.6f, 0, -9.6f), -30f, new Vector3(4.8f, 0, -11.0f), Azul, 4, centro,
-            new Vector3(12f, 6f, 1f), new Vector3(-10f, 4f, -12f), new Vector3(0.8f, yTorre + alturaTorre + 0.6f, centro.Z));
+            // The last view looks down on the wheel's face from the booth's side, clear of its rim: from over
+            // the hub it looked down through the gondolas and one filled the picture.
+            new Vector3(12f, 6f, 1f), new Vector3(-10f, 4f, -12f), new Vector3(6.5f, 9f, centro.Z + 0.5f));
         LuzesEFumaca(w, raiz.transform, new Vector3(2.55f, yLeito + 1.3f, centro.Z - 1.45f), new Vector3(-2.55f, yLeito + 1.3f, centro.Z - 1.45f),
             raiz.transform, new Vector3(0, 0.2f, centro.Z + 2.2f), 4, e);
         MarcaRetangulo(w, a, centro, new Vector2(8.5f, 11f));
