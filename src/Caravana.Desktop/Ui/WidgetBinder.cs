@@ -212,6 +212,7 @@ public sealed class WidgetBinder
         float s = UiScale * TextScale;
         _tooltip.Font = _fonts.Get(17 * s);
         _tooltip.Padding = new Myra.Graphics2D.Thickness((int)(10 * s), (int)(6 * s));
+        if (_tooltip.Text != text || !_tooltip.Visible) _log.Info($"Tooltip: {text}");
         if (_tooltip.Text != text) _tooltip.Text = text;
         _tooltip.Visible = true;
         // Beside the pointer, kept inside the window.
