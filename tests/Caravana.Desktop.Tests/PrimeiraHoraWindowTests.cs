@@ -171,6 +171,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         {
             int inicio = game.Mark;
             _desde = DateTime.UtcNow;
+            _melhor = float.PositiveInfinity;
+            _voltas = 0;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -190,17 +192,20 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
                 float F(int g) => float.Parse(guia.Groups[g].Value, CultureInfo.InvariantCulture);
-                // Held up by something between (a drawbar, a cab): a player steps round it, to one side and then the other.
+                // Held up by something between (a drawbar, a cab, the ride itself): a player walks round it, keeping
+                // to one side and turning further out each time it still holds them up.
                 var aqui = (F(1), F(2));
+                float falta = MathF.Sqrt((F(3) - F(1)) * (F(3) - F(1)) + (F(4) - F(2)) * (F(4) - F(2)));
+                if (falta < _melhor - 1f) { _melhor = falta; _voltas = 0; }
                 if (MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f) { _ultimo = aqui; _desde = DateTime.UtcNow; }
-                float desvio = 0f;
-                if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
+                if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2) || (_voltas > 0 && falta >= _melhor - 1f && DateTime.UtcNow - _desde > TimeSpan.FromSeconds(1)))
                 {
-                    desvio = (_voltas++ % 2 == 0 ? 90f : -90f) * MathF.PI / 180f;
+                    _voltas = Math.Min(_voltas + 1, 5);
+                    float desvio = (45f + 25f * _voltas) * MathF.PI / 180f;
                     _desde = DateTime.UtcNow;
                     float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + desvio;
                     Segurar(Teclas(lado));
-                    Thread.Sleep(1200);
+                    Thread.Sleep(1800);
                     continue;
                 }
                 float rel = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f;
@@ -214,6 +219,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
         private int _voltas;
+        private float _melhor = float.PositiveInfinity;
 
         /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
         private static string[] Teclas(float rel)
