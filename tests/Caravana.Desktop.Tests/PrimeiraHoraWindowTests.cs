@@ -320,3 +320,55 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private static partial Regex Rota();
     }
 }
+
+/// <summary>Enter in the login form's password field sends the form, as "Entrar" does.</summary>
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
+public sealed partial class EnterNoLoginWindowTests(GameWindowRunner runner)
+{
+    [Fact]
+    public void Enter_in_the_password_field_sends_the_login()
+    {
+        if (XInput.Xdotool() is null) return;
+        var run = runner.Drive(CenaMenu.Nome, game =>
+        {
+            game.WaitForScene(CenaMenu.Nome);
+            Clicar(game, "Fazer login");
+            Clicar(game, "Input_Email");
+            game.X("type ana@exemplo.com");
+            Clicar(game, "Input_Senha");
+            game.X("type segredo1");
+            int antes = game.Mark;
+            game.X("key Return");
+            // Sent: with no server here it ends in a refusal toast, not "fill in the fields" and not silence.
+            var toast = game.WaitFor(Toast(), antes, TimeSpan.FromSeconds(40));
+            Assert.NotEqual(Caravana.Game.Account.TextosConta.PreenchaCampos, toast.Groups[1].Value.Trim());
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("segredo1", run.Output);
+        run.DeleteData();
+    }
+
+    private static void Clicar(GameSession game, string rotulo)
+    {
+        var ate = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            int m = game.Mark;
+            game.Send("where " + rotulo);
+            var r = game.WaitFor(new Regex($@"Where '{Regex.Escape(rotulo)}': ([^\r\n]*)\.\r?$", RegexOptions.Multiline), m);
+            var pontos = r.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (pontos.Length > 0)
+            {
+                var xy = pontos[0].Split(',');
+                game.X(XInput.MoveInWindow(int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)), "click 1");
+                Thread.Sleep(300);
+                return;
+            }
+            if (DateTime.UtcNow > ate) throw new Xunit.Sdk.XunitException($"No '{rotulo}' to click.\n--- output ---\n{game.Output}");
+            Thread.Sleep(250);
+        }
+    }
+
+    [GeneratedRegex(@"Toast: ([^\r\n]*)")]
+    private static partial Regex Toast();
+}
