@@ -333,9 +333,11 @@ public sealed partial class EnterNoLoginWindowTests(GameWindowRunner runner)
         {
             game.WaitForScene(CenaMenu.Nome);
             Clicar(game, "Fazer login");
-            Clicar(game, "Input_Email");
+            var (x, y) = Clicar(game, "Input_Email");
             game.X("type ana@exemplo.com");
-            Clicar(game, "Input_Senha");
+            // The password field stands right under the e-mail one (the log masks anything named like a password).
+            game.X(XInput.MoveInWindow(x, y + 82), "click 1");
+            Thread.Sleep(300);
             game.X("type segredo1");
             int antes = game.Mark;
             game.X("key Return");
@@ -348,7 +350,7 @@ public sealed partial class EnterNoLoginWindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
-    private static void Clicar(GameSession game, string rotulo)
+    private static (int x, int y) Clicar(GameSession game, string rotulo)
     {
         var ate = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (true)
@@ -360,9 +362,10 @@ public sealed partial class EnterNoLoginWindowTests(GameWindowRunner runner)
             if (pontos.Length > 0)
             {
                 var xy = pontos[0].Split(',');
-                game.X(XInput.MoveInWindow(int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)), "click 1");
+                int x = int.Parse(xy[0], CultureInfo.InvariantCulture), y = int.Parse(xy[1], CultureInfo.InvariantCulture);
+                game.X(XInput.MoveInWindow(x, y), "click 1");
                 Thread.Sleep(300);
-                return;
+                return (x, y);
             }
             if (DateTime.UtcNow > ate) throw new Xunit.Sdk.XunitException($"No '{rotulo}' to click.\n--- output ---\n{game.Output}");
             Thread.Sleep(250);
