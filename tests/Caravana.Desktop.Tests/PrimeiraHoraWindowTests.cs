@@ -171,8 +171,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         {
             int inicio = game.Mark;
             _desde = DateTime.UtcNow;
-            _melhor = float.PositiveInfinity;
-            _voltas = 0;
+            _contornando = false;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -192,22 +191,23 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
                 float F(int g) => float.Parse(guia.Groups[g].Value, CultureInfo.InvariantCulture);
-                // Held up by something between (a drawbar, a cab, the ride itself): a player walks round it, keeping
-                // to one side and turning further out each time it still holds them up.
+                // Held up by something between (a drawbar, a cab, the ride itself): a player walks round it, square
+                // to the way to the target and always on the same side, so a round ride is circled until the way
+                // is clear; when that side is blocked too, the other side.
                 var aqui = (F(1), F(2));
-                float falta = MathF.Sqrt((F(3) - F(1)) * (F(3) - F(1)) + (F(4) - F(2)) * (F(4) - F(2)));
-                if (falta < _melhor - 1f) { _melhor = falta; _voltas = 0; }
-                if (MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f) { _ultimo = aqui; _desde = DateTime.UtcNow; }
-                if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2) || (_voltas > 0 && falta >= _melhor - 1f && DateTime.UtcNow - _desde > TimeSpan.FromSeconds(1)))
+                bool andou = MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f;
+                if (andou) { _ultimo = aqui; _desde = DateTime.UtcNow; }
+                if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
                 {
-                    _voltas = Math.Min(_voltas + 1, 5);
-                    float desvio = (45f + 25f * _voltas) * MathF.PI / 180f;
+                    if (_contornando) _lado = -_lado; // stuck while going round: round the other way
+                    _contornando = true;
                     _desde = DateTime.UtcNow;
-                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + desvio;
+                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + _lado * MathF.PI / 2f;
                     Segurar(Teclas(lado));
                     Thread.Sleep(1800);
                     continue;
                 }
+                if (andou) _contornando = false;
                 float rel = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f;
                 Segurar(Teclas(rel));
                 Thread.Sleep(150);
@@ -218,8 +218,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
 
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
-        private int _voltas;
-        private float _melhor = float.PositiveInfinity;
+        private float _lado = 1f;
+        private bool _contornando;
 
         /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
         private static string[] Teclas(float rel)
