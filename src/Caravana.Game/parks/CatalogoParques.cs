@@ -58,9 +58,9 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
         using var trava = TravarCatalogo();
         var lista = Ler();
         bool mudou = Conciliar(lista);
-        int antes = JsonSerializer.Serialize(lista, s_json).GetHashCode();
+        string antes = JsonSerializer.Serialize(lista, s_json);
         mudar(lista);
-        if (mudou || JsonSerializer.Serialize(lista, s_json).GetHashCode() != antes) Escrever(lista);
+        if (mudou || JsonSerializer.Serialize(lista, s_json) != antes) Escrever(lista);
         return lista;
     }
 
