@@ -229,6 +229,9 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
             Assert.DoesNotContain("Tablet opened by its key.", s.Output[m..]);
             s.X("key t");
             s.WaitFor("Tablet opened by its key.", m);
+            // The tablet button's tooltip names the key as it is bound now.
+            s.X("key t", XInput.MoveInWindow(1189, 672));
+            s.WaitFor("Tooltip: Abrir o tablet (T)", m);
         }, timeout: Budget, dataDir: dados);
         Assert.True(segunda.ExitCode == 0, segunda.ToString());
         segunda.DeleteData();

@@ -212,6 +212,7 @@ public sealed class WidgetBinder
         float s = UiScale * TextScale;
         _tooltip.Font = _fonts.Get(17 * s);
         _tooltip.Padding = new Myra.Graphics2D.Thickness((int)(10 * s), (int)(6 * s));
+        if (_tooltip.Text != text || !_tooltip.Visible) _log.Info($"Tooltip: {text}");
         if (_tooltip.Text != text) _tooltip.Text = text;
         _tooltip.Visible = true;
         // Beside the pointer, kept inside the window.
@@ -582,7 +583,9 @@ public sealed class WidgetBinder
             label.Visible = text.enabled;
             var t = text.text ?? "";
             if (!ReferenceEquals(label.Text, t) && label.Text != t) label.Text = t;
-            float px = text.fontSize * s * TextScale;
+            float px = text.fontSize * s;
+            // Larger text grows up to its box's height, never past it (a label taller than its box is not drawn).
+            if (TextScale > 1f) px = MathF.Min(px * TextScale, MathF.Max(px, node.H));
             if (px != node.FontPx || text.bold != node.FontBold)
             {
                 label.Font = _fonts.Get(px, text.bold);

@@ -72,11 +72,28 @@ public partial class Atracao
     /// </summary>
     private void AcenderBotoes()
     {
+        MostrarEnergia();
         Acender(bt_ligar, ligado);
         Acender(bt_luzes, luzes != 0);
         Acender(bt_luz_pisca, luz_piscando);
         Acender(bt_fumaca, fumaca is not null && fumaca.isPlaying);
         Acender(bt_sirene, ouvinte is not null && ouvinte.isPlaying && ouvinte.clip == audio_sirene);
+    }
+
+    public const string NomeTextoEnergia = "TX_EnergiaAtracao";
+    private Text? texto_energia;
+    private int _energiaMostrada = int.MinValue, _limiteMostrado = int.MinValue;
+
+    /// <summary>The generator's energy on the ride's panel, yellow when low and red when dry.</summary>
+    private void MostrarEnergia()
+    {
+        texto_energia ??= World.FindIncludingInactive(NomeTextoEnergia)?.GetComponent<Text>();
+        var gm = World.GameManager;
+        if (texto_energia is null || (gm.energia == _energiaMostrada && gm.limite_energia == _limiteMostrado)) return;
+        _energiaMostrada = gm.energia;
+        _limiteMostrado = gm.limite_energia;
+        texto_energia.text = "Energia " + gm.energia.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        texto_energia.color = AvisoGerador.Baixa(gm) ? AvisoGerador.Cor(gm) : Caravana.Game.Content.Ui.TextoClaro;
     }
 
     /// <summary>The dark face of a switch that is off.</summary>

@@ -13,6 +13,12 @@ public sealed class FilaDeEntrada : Component
 {
     private WaitingLine? _linha;
 
+    /// <summary>
+    /// Places in a line: 20 rows of 3, about 18 m. Nobody joins a longer one (a line that long
+    /// would take longer than anyone waits); the one turned away waits a queue's time and chooses again.
+    /// </summary>
+    public const int Capacidade = 60;
+
     public WaitingLine Linha => _linha ??= NovaLinha();
 
     /// <summary>The line at this entrance (made on first need).</summary>

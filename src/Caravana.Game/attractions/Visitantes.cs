@@ -62,6 +62,10 @@ public sealed class Visitantes : Component
     private float tempo_parado;
     /// <summary>A line whose end is this close to the entrance is walked to at the entrance itself.</summary>
     private const float LinhaCurta = 2f;
+    /// <summary>Within this many metres of the end of a long line a visitor heads for the end itself.</summary>
+    private const float PertoDaCauda = 20f;
+    /// <summary>How far from the entrance the line it heads for ends (0 while it is short, or once in it).</summary>
+    private float fim_da_fila;
 
     /// <summary>
     /// Seconds of game time this visitor has gone without getting anywhere: walking without
@@ -182,7 +186,9 @@ public sealed class Visitantes : Component
         if (recomecar) Comecar();
         AndarAleatorio();
         if (tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) IndoAteDestino();
-        if (AgenteLigado && pode_ir) AcompanharFila();
+        // Heading, once the wander is over (a send-off left over from before the last choice may have
+        // set pode_ir while it wanders again).
+        if (AgenteLigado && pode_ir && tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) AcompanharFila();
         if (AgenteLigado && destino is not null) distancia = DistanciaRestante();
         if (entrou) Animacao(ClipSentado);
         tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
@@ -200,7 +206,8 @@ public sealed class Visitantes : Component
     /// Near its entrance a heading visitor takes the next place in the line there and walks to it,
     /// moving up as those ahead board, buy or give up; from the place it still measures its way to
     /// the entrance, so the front rows arrive as a pile at the door would. A long line is walked to
-    /// at its end, not at the door. One that has stood a queue's length without moving up gives up.
+    /// at its end, not at the door; a full one turns newcomers away. One that has stood a queue's
+    /// length without moving up gives up.
     /// </summary>
     private void AcompanharFila()
     {
@@ -210,7 +217,11 @@ public sealed class Visitantes : Component
             var f = FilaDeEntrada.Da(destino);
             var linha = f.Linha;
             var cauda = linha.Tail;
-            if (Plano(cauda - linha.front) <= LinhaCurta)
+            fim_da_fila = Plano(cauda - linha.front);
+            // Far off, every visitor bound for the entrance shares one way there; near the end of a
+            // long line, each walks to the end itself (which moves as the line grows and shrinks).
+            bool rumoDaCauda = fim_da_fila > LinhaCurta && Plano(cauda - transform.position) <= PertoDaCauda;
+            if (!rumoDaCauda)
             {
                 if (rumo_cauda is not null) { rumo_cauda = null; nav!.SetDestination(destino.position); }
             }
@@ -221,8 +232,20 @@ public sealed class Visitantes : Component
             }
             // Along the way, not as the crow flies: the entrance may be just behind the trailer's wall.
             if (nav!.pathPending || nav.remainingDistance > EntraNaFilaA) return;
+            if (linha.Count >= FilaDeEntrada.Capacidade)
+            {
+                // A full line turns the visitor away, as a full ride does: it waits its queue's time and chooses again.
+                rumo_cauda = null;
+                fim_da_fila = 0f;
+                tempo_na_fila = 1;
+                nav.enabled = false;
+                pode_ir = false;
+                Animacao(ClipParado);
+                return;
+            }
             fila = f;
             rumo_cauda = null;
+            fim_da_fila = 0f;
             linha.Join(nav);
             melhor_lugar = int.MaxValue;
             tempo_sem_avancar = 0f;
@@ -248,6 +271,7 @@ public sealed class Visitantes : Component
         fila = null;
         lugar_pedido = -1;
         rumo_cauda = null;
+        fim_da_fila = 0f;
         tempo_sem_avancar = 0f;
     }
 
@@ -316,6 +340,8 @@ public sealed class Visitantes : Component
         // the end of a long line, from there to the entrance.
         if (fila is not null && lugar_pedido >= 0) d += Plano(fila.Linha.PlaceOf(lugar_pedido) - fila.Linha.front);
         else if (rumo_cauda is { } cauda) d += Plano(cauda - destino!.position);
+        // Not in a long line yet: the door is at its far end, whichever way the visitor comes.
+        else if (fim_da_fila > LinhaCurta) d = MathF.Max(d, fim_da_fila);
         return d;
     }
 

@@ -25,8 +25,8 @@ public sealed class OpcoesDesktop : Component
     public static readonly int[] MinutosSalvarAuto = { 0, 5, 10, 15 };
     public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos", "A cada 15 minutos" };
 
-    public static readonly float[] Escalas = { 0.75f, 1f, 1.25f, 1.5f, 2f };
-    public static readonly string[] RotulosEscalas = { "75%", "100%", "125%", "150%", "200%" };
+    public static readonly float[] Escalas = { 0.75f, 0.85f, 1f };
+    public static readonly string[] RotulosEscalas = { "75%", "85%", "100%" };
 
     public Dropdown? modo, resolucao, limite, salvar_auto, controles_toque, escala;
     public Toggle? vsync, pausar_sem_foco, texto_maior;
@@ -84,7 +84,7 @@ public sealed class OpcoesDesktop : Component
         pausar_sem_foco?.SetIsOnWithoutNotify(PausarSemFoco);
         controles_toque?.SetValueWithoutNotify(Toque.Modo);
         int e = Array.IndexOf(Escalas, t.UiScale);
-        escala?.SetValueWithoutNotify(e >= 0 ? e : 1);
+        escala?.SetValueWithoutNotify(e >= 0 ? e : Escalas.Length - 1);
         texto_maior?.SetIsOnWithoutNotify(t.LargerText);
     }
 
@@ -192,7 +192,7 @@ public sealed class OpcoesDesktop : Component
         o.vsync!.onValueChanged.AddListener(o.DefinirVSync);
         o.pausar_sem_foco.onValueChanged.AddListener(o.DefinirPausarSemFoco);
         o.escala?.onValueChanged.AddListener(_ => o.DefinirInterface(o.escala!.value, o.texto_maior?.isOn ?? false));
-        o.texto_maior?.onValueChanged.AddListener(ligado => o.DefinirInterface(o.escala?.value ?? 1, ligado));
+        o.texto_maior?.onValueChanged.AddListener(ligado => o.DefinirInterface(o.escala?.value ?? Escalas.Length - 1, ligado));
         o.controles_toque.onValueChanged.AddListener(m => o.Toque.Definir(m));
         return o;
     }

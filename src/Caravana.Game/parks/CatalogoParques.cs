@@ -17,6 +17,7 @@ public sealed class Parque
     public string salvo_em = "";
     public string criado_em = "";
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public DateTime? SalvoEmUtc =>
         DateTime.TryParse(salvo_em, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
 }
@@ -57,9 +58,9 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
         using var trava = TravarCatalogo();
         var lista = Ler();
         bool mudou = Conciliar(lista);
-        int antes = JsonSerializer.Serialize(lista, s_json).GetHashCode();
+        string antes = JsonSerializer.Serialize(lista, s_json);
         mudar(lista);
-        if (mudou || JsonSerializer.Serialize(lista, s_json).GetHashCode() != antes) Escrever(lista);
+        if (mudou || JsonSerializer.Serialize(lista, s_json) != antes) Escrever(lista);
         return lista;
     }
 

@@ -242,16 +242,17 @@ public sealed class ListaDeParques : Component
 
         // The questions, over everything on the menu.
         lista._pergunta = Sobreposicao(w, "UI_PerguntaParque", new Vector2(640, 240), out var caixa);
-        lista._textoPergunta = UiKit.Texto(caixa, "TX_PerguntaParque", "", UiKit.CimaCentro, new Vector2(0, -80), new Vector2(580, 110), 20);
+        lista._textoPergunta = UiKit.Texto(caixa, "TX_PerguntaParque", "", UiKit.CimaCentro, new Vector2(0, -24), new Vector2(580, 120), 20);
+        lista._textoPergunta.wrap = true;
         UiKit.Botao(caixa, "BT_SimParque", "Sim", UiKit.BaixoCentro, new Vector2(-110, 44), new Vector2(180, 56), UiKit.Vermelho, () => lista.Responder(true), 22);
         UiKit.Botao(caixa, "BT_NaoParque", "Não", UiKit.BaixoCentro, new Vector2(110, 44), new Vector2(180, 56), UiKit.PainelClaro, () => lista.Responder(false), 22);
 
-        lista._renomear = Sobreposicao(w, "UI_RenomearParque", new Vector2(560, 240), out caixa);
-        UiKit.Texto(caixa, "TX_RenomearParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -40), new Vector2(500, 40), 24, TextAnchor.MiddleCenter, UiKit.Destaque, true);
-        lista._campoNome = UiKit.Campo(caixa, "Input_NomeParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -104), new Vector2(460, 48),
+        lista._renomear = Sobreposicao(w, "UI_RenomearParque", new Vector2(560, 260), out caixa);
+        UiKit.Texto(caixa, "TX_RenomearParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -20), new Vector2(500, 40), 24, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        lista._campoNome = UiKit.Campo(caixa, "Input_NomeParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -76), new Vector2(460, 48),
             ContentType.Standard, CatalogoParques.TamanhoMaximoNome);
-        UiKit.Botao(caixa, "BT_ConfirmarNomeParque", "Confirmar", UiKit.BaixoCentro, new Vector2(-110, 40), new Vector2(180, 52), UiKit.Verde, lista.ConfirmarRenomear, 20);
-        UiKit.Botao(caixa, "BT_CancelarNomeParque", "Cancelar", UiKit.BaixoCentro, new Vector2(110, 40), new Vector2(180, 52), UiKit.PainelClaro,
+        UiKit.Botao(caixa, "BT_ConfirmarNomeParque", "Confirmar", UiKit.BaixoCentro, new Vector2(-110, 28), new Vector2(180, 52), UiKit.Verde, lista.ConfirmarRenomear, 20);
+        UiKit.Botao(caixa, "BT_CancelarNomeParque", "Cancelar", UiKit.BaixoCentro, new Vector2(110, 28), new Vector2(180, 52), UiKit.PainelClaro,
             () => UiKit.LigarTela(lista._renomear, false), 20);
 
         lista._automaticos = Sobreposicao(w, "UI_AutomaticosParque", new Vector2(600, 330), out caixa);

@@ -72,7 +72,9 @@ public sealed class DisplaySettings
 
     public const string KeyUiScale = "OpcaoEscalaInterface";
     public const string KeyLargerText = "OpcaoTextoMaior";
-    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+    // Larger than 1 would shrink the canvas below the reference size the screens are laid out for,
+    // pushing panels and their "Voltar" off the window: for reading, larger text is the option.
+    public const float MinUiScale = 0.75f, MaxUiScale = 1f;
 
     /// <summary>The player's interface scale (times the command line's); 1 is the reference.</summary>
     public float UiScale { get; private set; } = 1f;

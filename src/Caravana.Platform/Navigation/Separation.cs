@@ -69,7 +69,9 @@ internal sealed class Separation
         if (n < 2) { if (n == 1) Touched[0] = Supported[0] = false; return; }
         float maxR = 0f;
         for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, Radius[i]);
-        float cell = MathF.Max(0.2f, maxR * 2f * SupportReach);
+        // Cells as wide as two radii: standing together a little further apart (up to SupportReach)
+        // is mostly seen from the next cell too, and larger cells would cost every pair of the crowd.
+        float cell = MathF.Max(0.2f, maxR * 2f);
         float inv = 1f / cell;
 
         if (Dense(n, inv, out var min, out int width, out int cells))
@@ -83,7 +85,7 @@ internal sealed class Separation
             }
             CountingSort(n, _cells, cells);
             Gather(n);
-            PushAll(n, true, width, depth, inv);
+            PushDense(n, width, depth);
         }
         else
         {
@@ -91,7 +93,7 @@ internal sealed class Separation
                 _bucketOf[i] = Bucket((int)MathF.Floor(Pos[i].X * inv), (int)MathF.Floor(Pos[i].Z * inv));
             CountingSort(n, _start, _mask + 1);
             Gather(n);
-            PushAll(n, false, 0, 0, inv);
+            PushHashed(n, inv);
         }
         Finish(n);
     }
@@ -154,113 +156,101 @@ internal sealed class Separation
         }
     }
 
-    /// <summary>Walkers above which the pass is shared among worker threads, in blocks of this many.</summary>
-    private const int ParallelFrom = 4096, Block = 1024;
-
-    private int _n, _width, _depth;
-    private float _inv;
-    private bool _dense;
-    private Action<int>? _block;
-
-    /// <summary>
-    /// Each walker gathers what its neighbours do to it and writes only its own push and flags,
-    /// so blocks of walkers can be worked out at once on several threads and every walker's sums
-    /// come out the same whichever thread did them, in the same order.
-    /// </summary>
-    private void PushAll(int n, bool dense, int width, int depth, float inv)
+    private void PushDense(int n, int width, int depth)
     {
-        (_n, _dense, _width, _depth, _inv) = (n, dense, width, depth, inv);
-        if (n < ParallelFrom)
+        var starts = _cells;
+        for (int s = 0; s < n; s++)
         {
-            for (int s = 0; s < n; s++) Gather1(s);
-            return;
-        }
-        _block ??= b =>
-        {
-            int end = Math.Min(_n, (b + 1) * Block);
-            for (int s = b * Block; s < end; s++) Gather1(s);
-        };
-        Parallel.For(0, (n + Block - 1) / Block, _block);
-    }
-
-    private void Gather1(int s)
-    {
-        if (_dense)
-        {
-            var starts = _cells;
             int c = _bucketOf[_order[s]];
-            int cx = c % _width, cz = c / _width;
-            int xa = Math.Max(cx - 1, 0), xb = Math.Min(cx + 1, _width - 1);
-            for (int z = Math.Max(cz - 1, 0), zb = Math.Min(cz + 1, _depth - 1); z <= zb; z++)
-                GatherRun(s, starts[z * _width + xa], starts[z * _width + xb + 1]);
-            return;
+            int cx = c % width, cz = c / width;
+            int xa = Math.Max(cx - 1, 0), xb = Math.Min(cx + 1, width - 1);
+            for (int z = Math.Max(cz - 1, 0), zb = Math.Min(cz + 1, depth - 1); z <= zb; z++)
+                PushRun(s, Math.Max(starts[z * width + xa], s + 1), starts[z * width + xb + 1]);
         }
-        var hs = _start;
-        Span<int> seen = stackalloc int[9];
-        var p = _sp[s];
-        int hx = (int)MathF.Floor(p.X * _inv), hz = (int)MathF.Floor(p.Y * _inv);
-        int nseen = 0;
-        for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int b = Bucket(hx + dx, hz + dz);
-                // Two neighbouring cells may share a bucket: visit it once.
-                bool dup = false;
-                for (int k = 0; k < nseen; k++) if (seen[k] == b) { dup = true; break; }
-                if (dup) continue;
-                seen[nseen++] = b;
-                GatherRun(s, hs[b], hs[b + 1]);
-            }
     }
 
-    /// <summary>What the walkers in slots [t0, end) do to walker slot <paramref name="s"/>: the push apart where they overlap, and standing together.</summary>
-    private void GatherRun(int s, int t0, int end)
+    private void PushHashed(int n, float inv)
+    {
+        var starts = _start;
+        Span<int> seen = stackalloc int[9];
+        for (int s = 0; s < n; s++)
+        {
+            var p = _sp[s];
+            int cx = (int)MathF.Floor(p.X * inv), cz = (int)MathF.Floor(p.Y * inv);
+            int nseen = 0;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int b = Bucket(cx + dx, cz + dz);
+                    // Two neighbouring cells may share a bucket: visit it once.
+                    bool dup = false;
+                    for (int k = 0; k < nseen; k++) if (seen[k] == b) { dup = true; break; }
+                    if (dup) continue;
+                    seen[nseen++] = b;
+                    PushRun(s, Math.Max(starts[b], s + 1), starts[b + 1]);
+                }
+        }
+    }
+
+    /// <summary>Pushes walker slot <paramref name="s"/> and the later slots [t0, end) apart where they overlap.</summary>
+    private void PushRun(int s, int t0, int end)
     {
         var p = _sp[s];
         float rs = _sr[s];
-        byte fs = _sflags[s];
-        int gs = _sg[s];
-        var push = Vector2.Zero;
-        bool touched = false, supported = false;
         for (int t = t0; t < end; t++)
         {
-            if (t == s) continue;
             var d = _sp[t] - p;
             float r = rs + _sr[t];
             float d2 = d.LengthSquared();
             if (d2 >= r * r * (SupportReach * SupportReach)) continue;
-            byte ft = _sflags[t];
-            bool sameGoal = _sg[t] == gs;
-            // Standing behind one that stands nearer the goal keeps a walker standing; nobody
-            // holds up the one ahead of it, so a patch whose front has gone moves up.
-            if (sameGoal && (ft & FlagSettled) != 0 && _srem[t] < _srem[s]) supported = true;
-            // Parted but still shoulder to shoulder counts as standing together, not as touching.
-            if (d2 >= r * r) continue;
+            byte fs = _sflags[s], ft = _sflags[t];
+            if (d2 >= r * r)
+            {
+                // Parted but still shoulder to shoulder: standing behind the one ahead still holds.
+                if (_sg[t] == _sg[s]) Support(s, t, fs, ft);
+                continue;
+            }
             float dist = MathF.Sqrt(d2);
             Vector2 dir;
             if (dist > 1e-5f) dir = d / dist;
             else
             {
                 // Exactly on top of each other: part them along a direction fixed by the pair.
-                int lo = Math.Min(s, t), hi = Math.Max(s, t);
-                float a = (_order[lo] * 7919 + _order[hi] * 104729) % 6283 * 0.001f;
+                float a = (_order[s] * 7919 + _order[t] * 104729) % 6283 * 0.001f;
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                if (s != lo) dir = -dir;
             }
             // One that has been held up for a while slips past instead: two walkers meeting head-on in
             // a gap one wide would otherwise push each other back exactly as far as they walk, forever.
             // (Walkers bound for one cell stand in a patch there instead.)
-            if (((fs | ft) & FlagYield) == 0 || sameGoal) push -= dir * ((r - dist) * 0.5f);
-            // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
-            if (sameGoal && (fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || (fs & ft & FlagNear) != 0)) touched = true;
+            if (((fs | ft) & FlagYield) == 0 || _sg[t] == _sg[s])
+            {
+                var half = dir * ((r - dist) * 0.5f);
+                _push[s] -= half;
+                _push[t] += half;
+            }
+            if (_sg[t] == _sg[s])
+            {
+                Support(s, t, fs, ft);
+                // Reaching a walker that already stands at the goal, or meeting one right at it, is arriving.
+                bool together = (fs & ft & FlagNear) != 0;
+                if ((fs & FlagSettled) == 0 && ((ft & FlagSettled) != 0 || together)) _stouched[s] = true;
+                if ((ft & FlagSettled) == 0 && ((fs & FlagSettled) != 0 || together)) _stouched[t] = true;
+            }
         }
-        _push[s] += push;
-        if (touched) _stouched[s] = true;
-        if (supported) _ssupported[s] = true;
     }
 
     /// <summary>Neighbours this much beyond touching still count as standing together.</summary>
     internal const float SupportReach = 1.25f;
+
+    /// <summary>
+    /// Standing behind one that stands nearer the goal keeps a walker standing; nobody holds up the
+    /// one ahead of it, so a patch whose front has gone moves up.
+    /// </summary>
+    private void Support(int s, int t, byte fs, byte ft)
+    {
+        if ((ft & FlagSettled) != 0 && _srem[t] < _srem[s]) _ssupported[s] = true;
+        if ((fs & FlagSettled) != 0 && _srem[s] < _srem[t]) _ssupported[t] = true;
+    }
 
     private void Finish(int n)
     {

@@ -146,6 +146,13 @@ public class ControlesAtracaoTests
         foreach (var n in new[] { "BT_Luzes", "BT_LuzPisca", "BT_Fumaca" }) B(n).Click();
         p.Segundos(0.1f);
         Assert.StartsWith("on off off off", Estado());
+
+        // The generator's level is on the panel too, in the warning's colour once low.
+        var energia = p.W.FindIncludingInactive(Caravana.Game.Attractions.Atracao.NomeTextoEnergia)!.GetComponent<Text>()!;
+        Assert.Equal($"Energia {p.GM.energia}/{p.GM.limite_energia}", energia.text);
+        p.GM.energia = 1;
+        p.Segundos(0.1f);
+        Assert.Equal(($"Energia 1/{p.GM.limite_energia}", Caravana.Game.Core.AvisoGerador.CorBaixa), (energia.text, energia.color));
     }
 
     [Fact]

@@ -43,4 +43,31 @@ public class MultidaoTests
         Assert.True(maisNaFila > a.Lugares, $"at most {maisNaFila} in the line");
         p.J.SemFalhas();
     }
+
+    [Fact]
+    public void A_full_line_turns_a_newcomer_away_to_wait_its_queue_and_choose_again()
+    {
+        var p = Parque.Com();
+        var a = p.Atracao;
+        var entrada = a.entrada_visitante[0].transform;
+        var linha = FilaDeEntrada.Da(entrada).Linha;
+        for (int i = 0; i < FilaDeEntrada.Capacidade; i++)
+        {
+            var outro = p.W.CreateObject("NaFila" + i).AddComponent<Caravana.Platform.Navigation.NavMeshAgent>();
+            outro.enabled = false;
+            linha.Join(outro);
+        }
+        var v = p.NovoVisitante();
+        v.nav!.Warp(linha.Tail + new Vector3(0, 0, 0.5f));
+        v.center = v.transform.position;
+        v.destino = entrada;
+        v.atracao = a;
+        v.tempo_andando_aleatorio = v.limite_tempo_andando_aleatorio;
+        Assert.True(p.W.RunUntil(() => v.tempo_na_fila > 0, 20f), "it never reached the line");
+        Assert.Equal(-1, v.LugarNaFila);
+        Assert.False(v.nav.enabled);
+        Assert.Equal(FilaDeEntrada.Capacidade, linha.Count);
+        Assert.True(p.W.RunUntil(() => v.nav.enabled, 26f), "the queue did not end");
+        Assert.Equal(0, v.tempo_na_fila);
+    }
 }

@@ -102,10 +102,10 @@ public class MovimentoPersonagemTests
             yaws.Add(p.transform.eulerAngles.Y);
         }
         float passo = ModelosPersonagem.GirarPorPasso;
-        for (int i = 0; i < 7; i++) Assert.Equal(passo * (i + 1), yaws[i], 2);
-        // 84° turned; the last 6° are less than a step, so the avatar takes the target itself.
-        Assert.Equal(90f, yaws[7], 3);
-        Assert.Equal(90f, yaws[8], 3);
+        int inteiros = (int)MathF.Ceiling(90f / passo) - 1;
+        for (int i = 0; i < inteiros; i++) Assert.Equal(passo * (i + 1), yaws[i], 2);
+        // What is left of the quarter turn is at most a step: the avatar takes the target itself and stays there.
+        for (int i = inteiros; i < yaws.Count; i++) Assert.Equal(90f, yaws[i], 3);
 
         // Frames without a physics step do not turn at all.
         j.Teclas(false, Key.D);

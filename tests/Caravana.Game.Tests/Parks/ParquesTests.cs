@@ -144,6 +144,37 @@ public class ParquesTests
         Assert.Equal("A", parques.ParqueDaNuvem()!.nome);
     }
 
+    public static TheoryData<string, bool> Fotos => new()
+    {
+        { "whole", true },
+        { "cut short", false },
+        { "not a picture", false },
+        { "absurd size", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fotos))]
+    public void A_park_s_picture_comes_back_as_written_and_a_broken_one_is_no_picture(string caso, bool legivel)
+    {
+        using var pasta = new PastaTemporaria();
+        string parque = Path.Combine(pasta.Caminho, "caravana-parque-2.db");
+        var pixels = Enumerable.Range(0, 4 * 3).Select(i => new Caravana.Platform.Rendering.Color(i / 12f, 0.5f, 1f)).ToArray();
+        FotoDoParque.Escrever(parque, 4, 3, pixels);
+        string foto = FotoDoParque.CaminhoDe(parque);
+        var bytes = File.ReadAllBytes(foto);
+        if (caso == "cut short") File.WriteAllBytes(foto, bytes[..20]);
+        if (caso == "not a picture") File.WriteAllText(foto, "olá");
+        if (caso == "absurd size") { BitConverter.TryWriteBytes(bytes.AsSpan(4), 1 << 20); File.WriteAllBytes(foto, bytes); }
+
+        var sprite = FotoDoParque.Ler(parque);
+        Assert.Equal(legivel, sprite is not null);
+        if (sprite is null) return;
+        Assert.Equal((4, 3), (sprite.width, sprite.height));
+        var c = sprite.Painter(1, 2); // row 2, column 1: pixel 9
+        Assert.Equal((byte)(9 / 12f * 255f), (byte)(c.r * 255f + 0.5f));
+        Assert.Equal(1f, c.b, 2);
+    }
+
     public static TheoryData<string> NomesRuins => new() { "", "   ", "\t\n" };
 
     [Theory]

@@ -36,7 +36,13 @@ public class DisplaySettingsTests
         Assert.Equal((DisplaySettings.MaxUiScale, true), (d.UiScale, d.LargerText));
         Assert.True(d.InterfaceVersion > antes);
         Assert.Equal((DisplaySettings.MaxUiScale, true), (DisplaySettings.Load(loja).UiScale, DisplaySettings.Load(loja).LargerText));
-        loja.SetFloat(DisplaySettings.KeyUiScale, float.NaN); // a hand edit
-        Assert.Equal(1f, DisplaySettings.Load(loja).UiScale);
+        d.ChooseInterface(loja, 0.75f, largerText: false);
+        Assert.Equal(0.75f, DisplaySettings.Load(loja).UiScale);
+        // Above 1 the canvas would be smaller than the screens' layout: a stored 1.5 (an older build, a hand edit) reads as 1.
+        foreach (var mao in new[] { float.NaN, 1.5f })
+        {
+            loja.SetFloat(DisplaySettings.KeyUiScale, mao);
+            Assert.Equal(1f, DisplaySettings.Load(loja).UiScale);
+        }
     }
 }

@@ -61,7 +61,9 @@ public static class ParqueVivo
         var camada = Ui.Canvas(cena.World, "Controles_Atracao", 12, true, painel).transform;
         // Left of the tablet button, which stays on screen over every panel.
         var caixa = Ui.Caixa(camada, "PainelAtracao", Ui.BaixoEsquerda, new Vector2(16, 16), new Vector2(1060, 96), Ui.Painel, 16);
-        Ui.Texto(caixa.transform, "TX_Visitantes", "Visitantes 0/0", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 60), 22, TextAnchor.MiddleLeft, null, true);
+        Ui.Texto(caixa.transform, "TX_Visitantes", "Visitantes 0/0", new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(200, 34), 22, TextAnchor.MiddleLeft, null, true);
+        // The generator's level where the player looks while running a ride on the plot, far from the generator.
+        Ui.Texto(caixa.transform, Atracao.NomeTextoEnergia, "Energia 0/0", new Vector2(0, 0.5f), new Vector2(20, -20), new Vector2(200, 30), 18, TextAnchor.MiddleLeft, null, true);
         var botoes = new (string nome, string rotulo, Color cor)[]
         {
             ("BT_Ligar", "Ligar", Ui.Verde), ("BT_Camera", "Câmera", Ui.Azul), ("BT_Luzes", "Luzes", Ui.Destaque),

@@ -22,8 +22,8 @@ public static class ModelosPersonagem
         ["Personagem_Tito"] = new(Color.Hex(0x1B1F24), Color.Hex(0x444B55), Color.Hex(0x8D5524), Color.Hex(0xB8860B)),
     };
 
-    /// <summary>Walking and running speeds in metres per second; the largest turn per physics step in degrees.</summary>
-    public const float VelocidadeAndando = 3.2f, VelocidadeCorrendo = 6.5f, GirarPorPasso = 12f;
+    /// <summary>Walking and running speeds in metres per second; the largest turn per physics step in degrees (a half turn in 0.2 s: lining up with a portal takes no second try).</summary>
+    public const float VelocidadeAndando = 3.2f, VelocidadeCorrendo = 6.5f, GirarPorPasso = 18f;
 
     /// <summary>The footstep loop, synthesised once and shared by every skin.</summary>
     private static AudioClip SomPassos() => Sons.Footsteps();
