@@ -172,6 +172,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             int inicio = game.Mark;
             _desde = DateTime.UtcNow;
             _contornando = false;
+            _melhor = float.PositiveInfinity;
+            _melhorEm = DateTime.UtcNow;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -197,6 +199,10 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var aqui = (F(1), F(2));
                 bool andou = MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f;
                 if (andou) { _ultimo = aqui; _desde = DateTime.UtcNow; }
+                // Going round without getting any nearer (along a fence, away from its gap): round the other way.
+                float falta = MathF.Sqrt((F(3) - F(1)) * (F(3) - F(1)) + (F(4) - F(2)) * (F(4) - F(2)));
+                if (falta < _melhor - 0.5f) { _melhor = falta; _melhorEm = DateTime.UtcNow; }
+                else if (DateTime.UtcNow - _melhorEm > TimeSpan.FromSeconds(8)) { _lado = -_lado; _melhorEm = DateTime.UtcNow; }
                 if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
                 {
                     if (_contornando) _lado = -_lado; // stuck while going round: round the other way
@@ -220,6 +226,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private DateTime _desde = DateTime.UtcNow;
         private float _lado = 1f;
         private bool _contornando;
+        private float _melhor = float.PositiveInfinity;
+        private DateTime _melhorEm = DateTime.UtcNow;
 
         /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
         private static string[] Teclas(float rel)
