@@ -39,7 +39,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             p.Clicar("Atrações");
             p.Comprar("Carrossel");
             p.Passo(1, "bought");
-            p.Clicar("BT_FecharTablet");
+            p.Tecla("Escape"); // closes the tablet (its X can sit under the HUD's goals box)
 
             // The unit's portal: rent the free plot, place both.
             p.AndarAte("Unidade Park");
@@ -140,6 +140,13 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 if (DateTime.UtcNow > ate) throw new Xunit.Sdk.XunitException($"No '{rotulo}' to click.\n--- output ---\n{game.Output}");
                 Thread.Sleep(250);
             }
+        }
+
+        public void Tecla(string tecla)
+        {
+            Desde = game.Mark;
+            game.X("key " + tecla);
+            Thread.Sleep(400);
         }
 
         public void Comprar(string item)
