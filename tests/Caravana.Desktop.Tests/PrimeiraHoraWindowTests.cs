@@ -196,6 +196,12 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                     continue;
                 }
                 if (DateTime.UtcNow > ate) { Segurar(); throw new Xunit.Sdk.XunitException($"Never reached '{menu}'.\n--- output ---\n{game.Output}"); }
+                // A panel over the world (the tablet opened on its goals page) holds the avatar: Escape closes it.
+                if (DateTime.UtcNow > _proximoOlhar)
+                {
+                    _proximoOlhar = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+                    if (Onde("BT_FecharTablet").Count > 0) { Segurar(); game.X("key Escape"); Thread.Sleep(400); continue; }
+                }
                 var guia = Guia().Matches(game.Output, inicio).LastOrDefault();
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
@@ -232,6 +238,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
         private float _lado = 1f;
+        private DateTime _proximoOlhar;
         private bool _contornando;
         private float _melhor = float.PositiveInfinity;
         private DateTime _melhorEm = DateTime.UtcNow;
