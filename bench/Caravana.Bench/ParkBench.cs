@@ -56,14 +56,7 @@ public static class ParkBench
         var sim = SimulacaoParque.Preparar(new OpcoesSimulacao(minutos, n, velocidade, semente));
         var gm = sim.Cena.GameManager;
         // The crowd is already there, spread over the plot, instead of arriving one every 2 s for an hour.
-        var sorteio = new Random(semente);
-        var centro = sim.Parque.Centro;
-        while (gm.TotalVisitantes < n)
-        {
-            var v = gm.CriarVisitante();
-            if (v is null) break;
-            v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
-        }
+        sim.TrazerMultidao(n, new Random(semente));
         if (rastro)
             for (int m = 0; m < minutos; m += 10)
             {

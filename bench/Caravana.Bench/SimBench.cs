@@ -76,16 +76,7 @@ public static class SimBench
         var w = sim.World;
         var gm = sim.Cena.GameManager;
         // The crowd is already there, spread over the plot, instead of arriving one every 2 s.
-        var sorteio = new Random(n);
-        var centro = sim.Parque.Centro;
-        while (gm.TotalVisitantes < n)
-        {
-            var v = gm.CriarVisitante();
-            if (v is null) break;
-            v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
-        }
-        if (Environment.GetEnvironmentVariable("SIM_NOANIM") is not null)
-            foreach (var v in gm.VisitantesEmCena) if (v.animacao is not null) v.animacao.enabled = false;
+        sim.TrazerMultidao(n, new Random(n));
         // The warm-up is in game seconds at any speed.
         w.Advance(aquecimento / (float)velocidade, (float)Quadro);
         var tempos = new double[frames];

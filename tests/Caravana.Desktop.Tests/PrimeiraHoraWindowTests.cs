@@ -176,14 +176,13 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             int outros = inicio;
             while (!abriu.IsMatch(game.Output, inicio))
             {
-                // Walked into another ring on the way: close its menu (E) and walk on.
+                // Walked into another ring on the way: close its menu with its button and walk on.
                 if (OutroMenu().Match(game.Output, outros) is { Success: true } outro)
                 {
                     if (abriu.IsMatch(outro.Value)) break;
-                    outros = outro.Index + outro.Length;
                     Segurar();
-                    game.X("key e");
-                    Thread.Sleep(300);
+                    Clicar("Fechar");
+                    outros = game.Mark;
                     continue;
                 }
                 if (DateTime.UtcNow > ate) { Segurar(); throw new Xunit.Sdk.XunitException($"Never reached '{menu}'.\n--- output ---\n{game.Output}"); }

@@ -124,6 +124,19 @@ public sealed class SimulacaoParque
         SegundosSimulados += World.time - inicio;
     }
 
+    /// <summary>Brings the crowd up to <paramref name="n"/> visitors at once, spread over the plot (benches skip the hour of arrivals).</summary>
+    public void TrazerMultidao(int n, Random sorteio)
+    {
+        var gm = Cena.GameManager;
+        var centro = Parque.Centro;
+        while (gm.TotalVisitantes < n)
+        {
+            var v = gm.CriarVisitante();
+            if (v is null) break;
+            v.transform.position = centro + new System.Numerics.Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
+        }
+    }
+
     /// <summary>Visitors now that have gone over <see cref="SemProgressoLimite"/> seconds without getting anywhere.</summary>
     public int SemProgressoAgora()
     {

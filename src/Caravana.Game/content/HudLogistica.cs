@@ -27,7 +27,8 @@ public static class HudLogistica
         PainelUnidade(cena);
         PainelVeiculo(cena);
 #if DEBUG
-        // Development builds only: the scenario runner of the window tests and manual checks.
+        // Development builds only: the scenario runner of the window tests and manual checks is never
+        // installed in a release build, whatever the environment says.
         CenarioDepuracao.Instalar(cena.World, cena.Gerentes);
 #endif
         cena.Gerentes.AddComponent<SetaTerreno>();

@@ -115,3 +115,95 @@ public class GuiaEngateTests
         Assert.False(guia.fundo.gameObject.activeSelf);
     }
 }
+
+/// <summary>
+/// Which way to turn the wheel while backing, and the assist that holds the wheel and a walking pace for
+/// the last metres: the hitch still takes only when the drawbar meets the hitch trigger.
+/// </summary>
+public class AssistenciaEngateTests
+{
+    private static (JogoTeste p, Veiculo v, GameObject ride) Cena()
+    {
+        var p = JogoTeste.CarregadoNaUnidade();
+        var truck = p.Colocar("CaminhaoV1_2");
+        var ride = p.Colocar("AtracaoV1_0");
+        p.Segundos(1f);
+        var v = p.Entrar(truck);
+        JogoTeste.Pose(truck, new Vector3(-60, 0.02f, -130), 90);
+        p.Segundos(0.3f);
+        return (p, v, ride);
+    }
+
+    // the drawbar eye behind the hitch (m) and to the truck's right (m), the ride turned off the truck (°) -> what the guide says
+    public static TheoryData<float, float, float, string> Rumos => new()
+    {
+        { 10f, 0f, 0f, "ré reto" },
+        { 10f, 1.5f, 0f, "ré virando à direita" },  // the eye to the right: the tail must go right, backing with the wheel right
+        { 10f, -1.5f, 0f, "ré virando à esquerda" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rumos))]
+    public void The_guide_says_which_way_to_turn_the_wheel_while_backing(float atras, float lado, float desvio, string diz)
+    {
+        var (p, v, ride) = Cena();
+        using var _ = p;
+        var olho = v.posicao_engate!.transform.position - v.transform.forward * atras + v.transform.right * lado;
+        JogoTeste.Pose(ride, olho, v.transform.eulerAngles.Y + desvio);
+        var l = GuiaEngate.Avaliar(v, ride.GetComponent<Reboque>()!);
+        Assert.EndsWith(diz, GuiaEngate.Texto(l, assistido: false));
+        // And the way it says does bring the tail towards the drawbar: backing with that wheel a moment, the eye
+        // moves towards the truck's middle line (straight: it stays on it).
+        p.Teclas(true, Key.S);
+        if (diz.EndsWith("direita")) p.Teclas(true, Key.D);
+        if (diz.EndsWith("esquerda")) p.Teclas(true, Key.A);
+        p.Segundos(0.8f);
+        p.SoltarTudo();
+        var depois = GuiaEngate.Avaliar(v, ride.GetComponent<Reboque>()!);
+        if (lado == 0f) Assert.InRange(depois.lado, -0.2f, 0.2f);
+        else Assert.True(MathF.Sign(lado) * (lado - depois.lado) > 0.2f, $"{diz}: aside {lado:F2} -> {depois.lado:F2} m");
+    }
+
+    [Theory]
+    [InlineData(0.7f, 8f)]
+    [InlineData(-0.9f, -10f)]
+    public void Close_and_nearly_lined_up_the_assist_backs_on_at_a_walking_pace(float lado, float desvio)
+    {
+        var (p, v, ride) = Cena();
+        using var _ = p;
+        var olho = v.posicao_engate!.transform.position - v.transform.forward * 4.5f + v.transform.right * lado;
+        JogoTeste.Pose(ride, olho, v.transform.eulerAngles.Y + desvio);
+        p.Segundos(0.3f);
+        p.Teclas(true, Key.S); // reverse only: no steering from the player
+        float maisRapido = 0f;
+        bool assistiu = false;
+        for (int i = 0; i < 10 * 64 && !v.Rebocando; i++)
+        {
+            p.W.Step(JogoTeste.Dt);
+            assistiu |= v.AssistenciaAtiva;
+            if (v.AssistenciaAtiva) maisRapido = MathF.Max(maisRapido, v.velocidade);
+        }
+        p.SoltarTudo();
+        Assert.True(assistiu, "the assist never took over");
+        Assert.True(v.Rebocando, "the assist did not bring the drawbar onto the hitch");
+        Assert.InRange(maisRapido, 0.5f, GuiaEngate.VelocidadeAssistida + 2.5f);
+    }
+
+    [Fact]
+    public void Far_off_or_turned_across_the_assist_stays_out_and_the_speed_limit_is_the_trucks()
+    {
+        var (p, v, ride) = Cena();
+        using var _ = p;
+        // Well to one side: the player backs on their own, at the truck's own pace.
+        JogoTeste.Pose(ride, v.posicao_engate!.transform.position - v.transform.forward * 4f + v.transform.right * 4f, v.transform.eulerAngles.Y + 40f);
+        p.Segundos(0.3f);
+        p.Teclas(true, Key.S);
+        for (int i = 0; i < 3 * 64; i++)
+        {
+            p.W.Step(JogoTeste.Dt);
+            Assert.False(v.AssistenciaAtiva);
+        }
+        p.SoltarTudo();
+        Assert.True(v.velocidade > GuiaEngate.VelocidadeAssistida + 3f, $"backing alone reached only {v.velocidade:F1} km/h");
+    }
+}
