@@ -54,15 +54,22 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         Jogar(s, Linha0Y);
     }
 
-    /// <summary>Walks forward a moment, so the avatar stands somewhere a new park's does not.</summary>
+    /// <summary>Walks back a moment (away from the portals ahead), so the avatar stands somewhere a new park's does not.</summary>
     private static void Andar(GameSession s) =>
-        s.X(XInput.MoveInWindow(640, 360), "keydown w", "sleep 2.5", "keyup w", "sleep 0.5");
+        s.X(XInput.MoveInWindow(640, 360), "keydown s", "sleep 2", "keyup s", "sleep 0.5");
 
     /// <summary>Back to the menu by the pause menu, leaving unsaved play behind when asked.</summary>
     private static void AoMenu(GameSession s, bool semSalvar)
     {
         int m = s.Mark;
-        s.X(XInput.MoveInWindow(640, 360), "key Escape");
+        // Escape closes a panel on top first (the walk may have opened a portal's menu), then pauses.
+        bool Pausado() => s.Output.IndexOf("Pause menu opened.", m, StringComparison.Ordinal) >= 0;
+        for (int tentativa = 0; tentativa < 3 && !Pausado(); tentativa++)
+        {
+            s.X(XInput.MoveInWindow(640, 360), "key Escape");
+            var ate = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (!Pausado() && DateTime.UtcNow < ate) Thread.Sleep(50);
+        }
         s.WaitFor("Pause menu opened.", m);
         s.X(Clique(MenuInicialX, MenuInicialY));
         if (semSalvar) { Thread.Sleep(500); s.X(Clique(MenuInicialX, SemSalvarY)); }
