@@ -63,6 +63,7 @@ public sealed class CenaJogo
         gm.limite_visitantes = e.limite_visitantes;
 
         gerentes.AddComponent<Financas>();
+        gerentes.AddComponent<Objectives.Objetivos>().lista = Objectives.ConteudoObjetivos.Carregar().objetivos;
         var alertas = gerentes.AddComponent<Alertas>();
         var tutorial = gerentes.AddComponent<Tutorial>();
         gerentes.AddComponent<MarcadorTutorial>();
@@ -92,7 +93,8 @@ public sealed class CenaJogo
         // Ranges were checked when the file was read; what is left dangling is told here, all at once.
         foreach (var problema in ConferenciaDoConteudo.Referencias(cena)
                      .Concat(ConferenciaDoConteudo.Menus(cena, ConteudoMenus.Ler()))
-                     .Concat(ConferenciaDoConteudo.Confirmacoes(cena)))
+                     .Concat(ConferenciaDoConteudo.Confirmacoes(cena))
+                     .Concat(ConferenciaDoConteudo.Objetivos(Objectives.ConteudoObjetivos.Carregar())))
             w.Log.Warn(problema);
         return cena;
     }

@@ -68,6 +68,7 @@ public static class ConferenciaDoConteudo
         problemas.AddRange(Referencias(cena));
         problemas.AddRange(Menus(cena, menus ?? ConteudoMenus.Ler()));
         problemas.AddRange(Confirmacoes(cena));
+        problemas.AddRange(Objetivos(Caravana.Game.Objectives.ConteudoObjetivos.Carregar()));
         return problemas;
     }
 
@@ -93,6 +94,24 @@ public static class ConferenciaDoConteudo
             foreach (var o in m.opcoes)
                 if (!menu.TemAcao(m.tipo, o.id))
                     yield return $"{ConteudoMenus.Arquivo}: menu '{m.tipo}' offers the option '{o.id}', which the game does not handle; it would do nothing.";
+    }
+
+    /// <summary>Every objective has an id of its own, a text, a figure the game keeps and a target above 0.</summary>
+    public static IEnumerable<string> Objetivos(Caravana.Game.Objectives.ConteudoObjetivos objetivos)
+    {
+        const string arquivo = Caravana.Game.Objectives.ConteudoObjetivos.Arquivo;
+        var vistos = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < objetivos.objetivos.Count; i++)
+        {
+            var o = objetivos.objetivos[i];
+            string entrada = $"{arquivo}: $.objetivos[{i}] ('{o.id}')";
+            if (o.id.Trim().Length == 0) yield return $"{arquivo}: $.objetivos[{i}] has no id; the save keeps what was met by id.";
+            else if (!vistos.Add(o.id)) yield return $"{entrada} repeats an id; each objective needs its own.";
+            if (!Caravana.Game.Objectives.Medidas.Todas.ContainsKey(o.medida))
+                yield return $"{entrada} names the measure '{o.medida}', which the game does not keep; it could never be met. Known: {string.Join(", ", Caravana.Game.Objectives.Medidas.Todas.Keys)}.";
+            if (o.alvo <= 0) yield return $"{entrada} has the target {o.alvo}; a target is 1 or more.";
+            if (o.descricao.Trim().Length == 0) yield return $"{entrada} has no descricao; the player would not know what to do.";
+        }
     }
 
     /// <summary>Every kind of the confirmation dialog asks something and does something.</summary>

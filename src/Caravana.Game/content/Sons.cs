@@ -23,6 +23,7 @@ public static class Sons
     private static readonly Lazy<AudioClip> _birds = new(MakeBirds);
     private static readonly Lazy<AudioClip> _click = new(MakeUiClick);
     private static readonly Lazy<AudioClip> _cash = new(MakeCashRegister);
+    private static readonly Lazy<AudioClip> _fanfare = new(MakeFanfare);
 
     /// <summary>A vehicle engine ticking over (loop).</summary>
     public static AudioClip EngineIdle() => _idle.Value;
@@ -48,13 +49,15 @@ public static class Sons
     public static AudioClip UiClick() => _click.Value;
     /// <summary>A cash register's "ka-ching".</summary>
     public static AudioClip CashRegister() => _cash.Value;
+    /// <summary>A short rising fanfare: an objective met.</summary>
+    public static AudioClip Fanfarra() => _fanfare.Value;
 
     /// <summary>Every clip with whether it is meant to loop (tests, previews).</summary>
     public static IReadOnlyList<(AudioClip clip, bool loops)> All() => new[]
     {
         (EngineIdle(), true), (EngineAccelerating(), true), (EngineFast(), true), (EngineStart(), false),
         (EngineStop(), false), (BrakeHiss(), false), (ReverseBeep(), true), (Footsteps(), true),
-        (Siren(), true), (Birds(), true), (UiClick(), false), (CashRegister(), false),
+        (Siren(), true), (Birds(), true), (UiClick(), false), (CashRegister(), false), (Fanfarra(), false),
     };
 
     // ------------------------------------------------------------------------------------------
@@ -316,6 +319,30 @@ public static class Sons
             buf[i] = MathF.Sin(Tau * 1900f * t) * MathF.Exp(-t * 160f) + hp.High(rng.Signed()) * MathF.Exp(-t * 600f) * 0.6f;
         }
         return Clip("ui-click", buf, peak: 0.5f);
+    }
+
+    /// <summary>Four notes rising up a major chord, the last held: bright, short, not a bell the park already uses.</summary>
+    private static AudioClip MakeFanfare()
+    {
+        int n = (int)(1.6f * SampleRate);
+        var buf = new float[n];
+        foreach (var (start, f0, hold) in new[] { (0f, 523.25f, 0.16f), (0.13f, 659.25f, 0.16f), (0.26f, 783.99f, 0.16f), (0.39f, 1046.5f, 1.1f) })
+        {
+            int s0 = (int)(start * SampleRate);
+            int len = (int)((hold + 0.1f) * SampleRate);
+            for (int i = 0; i < len && s0 + i < n; i++)
+            {
+                float t = i / (float)SampleRate;
+                float attack = MathF.Min(1f, t / 0.012f);
+                float env = attack * (t < hold ? MathF.Exp(-t * 1.5f) : MathF.Exp(-hold * 1.5f) * MathF.Exp(-(t - hold) * 30f));
+                // A brassy tone: odd and even harmonics falling off, a slight vibrato on the held note.
+                float vib = 1f + 0.004f * MathF.Sin(Tau * 5.5f * t) * MathF.Min(1f, t / 0.3f);
+                float s = 0f;
+                for (int k = 1; k <= 6; k++) s += MathF.Sin(Tau * f0 * k * vib * t) / (k * k * 0.7f + 0.3f);
+                buf[s0 + i] += s * env * 0.5f;
+            }
+        }
+        return Clip("fanfare", buf, peak: 0.7f);
     }
 
     private static AudioClip MakeCashRegister()

@@ -104,6 +104,7 @@ public sealed partial class GameManager
         if (World.Has<DiaNoite>()) World.DiaNoite!.SalvarRotacaoSol();
         if (World.Has<Tutorial>()) World.Tutorial.SalvarTutorial();
         GetComponent<Financas>()?.Salvar(prefs);
+        GetComponent<Objectives.Objetivos>()?.Salvar(prefs);
         GetComponent<Parks.RelogioDoParque>()?.Escrever(prefs);
         lote.Commit();
     }

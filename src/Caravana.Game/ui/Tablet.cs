@@ -325,6 +325,14 @@ public sealed class Tablet : Component
         PaginaFinancas.Construir(cena.Gerentes, financas, Topo);
         Voltar(financas);
 
-        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas, financas };
+        // The goals: a tab on the home page's title row (the eight tiles fill it) and the HUD's box.
+        var objetivos = Pagina(PaginaObjetivos.Pagina, Objectives.TextosObjetivos.TituloObjetivos);
+        var paginaObjetivos = PaginaObjetivos.Construir(cena.Gerentes, objetivos, Topo);
+        Voltar(objetivos);
+        void AbrirObjetivos() { tablet.AbrirPagina(PaginaObjetivos.Pagina); paginaObjetivos.AoAbrir(); }
+        UiKit.Botao(principal.transform, "BT_AppObjetivos", Objectives.TextosObjetivos.AppObjetivos, UiKit.CimaEsquerda, new Vector2(420, -8), new Vector2(160, 34), Color.Hex(0xE76F51), AbrirObjetivos, 17);
+        PainelObjetivos.Construir(cena, () => { if (!tablet.Aberto) tablet.Abrir(); AbrirObjetivos(); });
+
+        tablet.paginas = new[] { principal, loja, skins, perfil, opcoes, maisOpcoes, teclas, financas, objetivos };
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Caravana.Game.Content;
 
-namespace Caravana.Game.Tests.DiaNoiteESono;
+namespace Caravana.Game.Tests.DayNight;
 
 /// <summary>The day-night data file: the shipped one holds the cycle's rules, a broken one is named precisely.</summary>
 public class ConteudoDiaNoiteTests

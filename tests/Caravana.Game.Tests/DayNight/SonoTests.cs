@@ -4,7 +4,7 @@ using Caravana.Game.DayNight;
 using Caravana.Game.Ui;
 using Caravana.Platform.Ui;
 
-namespace Caravana.Game.Tests.DiaNoiteESono;
+namespace Caravana.Game.Tests.DayNight;
 
 /// <summary>Falling asleep at the base or in the dormitory, the fast clock, and waking up.</summary>
 public class SonoTests

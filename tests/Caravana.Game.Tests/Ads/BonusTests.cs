@@ -2,7 +2,7 @@ using Caravana.Platform.Net;
 using Caravana.Platform.Storage;
 using Caravana.Platform.Ui;
 
-namespace Caravana.Game.Tests.AnunciosEBonus;
+namespace Caravana.Game.Tests.Ads;
 
 /// <summary>The earnings bonus run each frame: the minutes, the store, the button and the boosted prices.</summary>
 public class BonusTests

@@ -3,7 +3,7 @@ using Caravana.Platform.Ads;
 using Caravana.Platform.Net;
 using Caravana.Platform.Ui;
 
-namespace Caravana.Game.Tests.AnunciosEBonus;
+namespace Caravana.Game.Tests.Ads;
 
 /// <summary>
 /// The adverts through the game's own advertising service in the real scene: loading, the advert

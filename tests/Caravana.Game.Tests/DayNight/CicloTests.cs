@@ -3,7 +3,7 @@ using Caravana.Game.DayNight;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Storage;
 
-namespace Caravana.Game.Tests.DiaNoiteESono;
+namespace Caravana.Game.Tests.DayNight;
 
 /// <summary>The sun, the hour and the looks that follow them, in the real game scene.</summary>
 public class CicloTests
