@@ -79,6 +79,9 @@ public partial class CameraPrincipal : Component
         // drawbar coming in is in view and left on the keys is left on the screen. It holds through the slow
         // last metres and stops once the truck drives forwards, tows or stops being driven.
         var veiculo = freelook_camera.Follow?.gameObject.GetComponent<Caravana.Game.Logistics.Veiculo>();
+        LevarRebocadoEmConta(veiculo);
+        // Backing onto a drawbar, the trailers behind are what the view is for: looked through, never a wall.
+        freelook_camera.LookThrough ??= c => _olhandoParaTras && c.transform.root.gameObject.tag == "Reboque";
         bool re = veiculo is not null && veiculo.ligado && !veiculo.Rebocando && veiculo.posicao_engate != null
             && (veiculo.DirecaoMovimentacao < -VelocidadeDeRe || (_olhandoParaTras && veiculo.DirecaoMovimentacao < VelocidadeDeRe));
         if (re != _olhandoParaTras)
@@ -107,6 +110,30 @@ public partial class CameraPrincipal : Component
 
     /// <summary>The rings while backing onto a drawbar: high and far enough behind to see over a trailer to the hitch.</summary>
     private static readonly (Orbit topo, Orbit meio, Orbit baixo) s_re = (new(9, 17), new(8, 16), new(7, 15));
+
+    private Transform? _rebocado;
+    private Transform? _rebocadoDe;
+
+    /// <summary>
+    /// The ride the followed truck tows (or last towed, while the camera stays on that truck) is looked
+    /// through, never a wall that pulls the camera in: it fades instead, and the chase view keeps its distance.
+    /// </summary>
+    private void LevarRebocadoEmConta(Caravana.Game.Logistics.Veiculo? veiculo)
+    {
+        var rig = freelook_camera!;
+        var seguido = rig.Follow;
+        Transform? agora = veiculo is { Rebocando: true } && veiculo.reboque != null ? veiculo.reboque!.transform : null;
+        if (!ReferenceEquals(seguido, _rebocadoDe)) Trocar(null);
+        if (agora is not null && !ReferenceEquals(agora, _rebocado)) Trocar(agora);
+        _rebocadoDe = seguido;
+
+        void Trocar(Transform? novo)
+        {
+            if (_rebocado is not null) rig.IgnoreObstacles.Remove(_rebocado);
+            if (novo is not null) rig.IgnoreObstacles.Add(novo);
+            _rebocado = novo;
+        }
+    }
 
     /// <summary>Backwards speed (m/s) from which the chase view turns to the reversing view.</summary>
     public const float VelocidadeDeRe = 0.6f;

@@ -52,9 +52,13 @@ public sealed class CameraCollision
     /// </summary>
     public Vector3 Resolve(JitterPhysicsWorld? physics, Vector3 look, Vector3 target, Vector3 wanted, float dt, Func<Collider, bool>? skip)
     {
+        if (physics is null) { PulledIn = false; return wanted; }
+        // A look point on the ground (a truck's origin between its wheels) starts every cast in touch, and a
+        // cast in touch sees nothing: the line starts from just above what it touches instead.
+        look = ClearOf(physics, look, skip);
         var toWanted = wanted - look;
         float full = toWanted.Length();
-        if (!(full > 1e-4f) || physics is null) { PulledIn = false; return wanted; }
+        if (!(full > 1e-4f)) { PulledIn = false; return wanted; }
         var dir = toWanted / full;
         bool instant = float.IsPositiveInfinity(dt) || !(dt > 0f);
 
@@ -84,6 +88,22 @@ public sealed class CameraCollision
         else _reach = MathF.Min(allowed, _reach + PullOutSpeed * dt);
         PulledIn = _reach < full - 0.01f || _rise > 0.5f;
         return look + dirNow * MathF.Min(_reach, full);
+    }
+
+    private readonly List<Collider> _touching = new();
+
+    /// <summary><paramref name="p"/>, or the first point up to 2 m above it where the cast's sphere touches nothing solid.</summary>
+    private Vector3 ClearOf(JitterPhysicsWorld physics, Vector3 p, Func<Collider, bool>? skip)
+    {
+        for (int i = 0; i <= 8; i++)
+        {
+            var q = p + Vector3.UnitY * (0.25f * i);
+            physics.OverlapSphere(q, Radius + 0.02f, _touching);
+            bool touches = false;
+            foreach (var c in _touching) if (skip is null || !skip(c)) { touches = true; break; }
+            if (!touches) return q;
+        }
+        return p;
     }
 
     /// <summary>How far along <paramref name="dir"/> from the look point the camera may go, up to <paramref name="full"/>.</summary>

@@ -132,8 +132,11 @@ public sealed class FreeLookCamera : Component
     {
         if (IsOwn(c.transform)) return true;
         foreach (var o in IgnoreObstacles) if (o is not null && SameObject(c.transform, o)) return true;
-        return false;
+        return LookThrough?.Invoke(c) ?? false;
     }
+
+    /// <summary>Further colliders the camera looks through for now (the trailer a truck backs onto), beside the listed objects.</summary>
+    public Func<Collider, bool>? LookThrough;
 
     /// <summary>
     /// Whether <paramref name="t"/> belongs to the target's objects: never in the way. The ignored

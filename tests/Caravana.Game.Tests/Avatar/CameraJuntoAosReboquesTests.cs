@@ -114,3 +114,36 @@ public class CameraJuntoAosReboquesTests
         Assert.True(depois < antes - 0.5f, $"the wheel left the camera {depois:F2} m away (was {antes:F2} m)");
     }
 }
+
+/// <summary>Driving past a building, the chase camera is never inside it, whichever way it looks.</summary>
+public class CameraJuntoAosPrediosTests
+{
+    [Fact]
+    public void The_chase_camera_beside_the_church_never_ends_inside_it_from_any_heading()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var caminhao = j.Colocar("CaminhaoV1_2");
+        j.Entrar(caminhao);
+        var fisica = JitterPhysicsWorld.Of(j.W)!;
+        // The church's nave: the tallest wide box among the town's colliders.
+        var nave = j.W.FindObjectsOfType<BoxCollider>()
+            .Where(c => !c.isTrigger && c.size.Y > 8f && c.size.X > 10f && c.transform.position.Y >= 0f)
+            .OrderBy(c => Vector3.Distance(c.transform.TransformPoint(c.center), new Vector3(-252, 5.5f, -50)))
+            .First();
+        var centro = nave.transform.TransformPoint(nave.center);
+        var ladoX = nave.transform.right * (nave.size.X * 0.5f + 2.2f);
+        // Parked along the nave's side, a couple of metres off its wall, nose along the wall.
+        JogoTeste.Pose(caminhao, new Vector3(centro.X + ladoX.X, 0.3f, centro.Z + ladoX.Z), MathF.Atan2(nave.transform.forward.X, nave.transform.forward.Z) * 180f / MathF.PI);
+        j.Segundos(1f);
+        var rig = j.W.CameraPrincipal.freelook_camera!;
+        var dentro = new List<Collider>();
+        for (int h = 0; h < 360; h += 30)
+        {
+            rig.XAxis.Value = h;
+            j.Segundos(0.6f);
+            fisica.OverlapSphere(rig.transform.position, 0.2f, dentro);
+            Assert.True(dentro.All(c => c.transform.IsSelfOrChildOf(caminhao.transform)),
+                $"heading {h}: the camera at {rig.transform.position} is inside {string.Join(", ", dentro.Select(c => c.gameObject.name))}");
+        }
+    }
+}
