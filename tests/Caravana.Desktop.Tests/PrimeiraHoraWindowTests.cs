@@ -171,6 +171,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         {
             int inicio = game.Mark;
             _desde = DateTime.UtcNow;
+            _contornando = false;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -190,19 +191,23 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
                 float F(int g) => float.Parse(guia.Groups[g].Value, CultureInfo.InvariantCulture);
-                // Held up by something between (a drawbar, a cab): a player steps round it, to one side and then the other.
+                // Held up by something between (a drawbar, a cab, the ride itself): a player walks round it, square
+                // to the way to the target and always on the same side, so a round ride is circled until the way
+                // is clear; when that side is blocked too, the other side.
                 var aqui = (F(1), F(2));
-                if (MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f) { _ultimo = aqui; _desde = DateTime.UtcNow; }
-                float desvio = 0f;
+                bool andou = MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f;
+                if (andou) { _ultimo = aqui; _desde = DateTime.UtcNow; }
                 if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
                 {
-                    desvio = (_voltas++ % 2 == 0 ? 90f : -90f) * MathF.PI / 180f;
+                    if (_contornando) _lado = -_lado; // stuck while going round: round the other way
+                    _contornando = true;
                     _desde = DateTime.UtcNow;
-                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + desvio;
+                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + _lado * MathF.PI / 2f;
                     Segurar(Teclas(lado));
-                    Thread.Sleep(1200);
+                    Thread.Sleep(1800);
                     continue;
                 }
+                if (andou) _contornando = false;
                 float rel = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f;
                 Segurar(Teclas(rel));
                 Thread.Sleep(150);
@@ -213,7 +218,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
 
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
-        private int _voltas;
+        private float _lado = 1f;
+        private bool _contornando;
 
         /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
         private static string[] Teclas(float rel)
@@ -313,4 +319,59 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         [GeneratedRegex(@"Route to the plot: ([0-9]+) m, head ([0-9]+)° for \(-?[0-9.]+, -?[0-9.]+\), truck at \(-?[0-9.]+, -?[0-9.]+\) heading ([0-9]+)°, ([0-9]+) km/h")]
         private static partial Regex Rota();
     }
+}
+
+/// <summary>Enter in the login form's password field sends the form, as "Entrar" does.</summary>
+[Collection(WindowCollection.Name), Trait(WindowCollection.Category, WindowCollection.Trait)]
+public sealed partial class EnterNoLoginWindowTests(GameWindowRunner runner)
+{
+    [Fact]
+    public void Enter_in_the_password_field_sends_the_login()
+    {
+        if (XInput.Xdotool() is null) return;
+        var run = runner.Drive(CenaMenu.Nome, game =>
+        {
+            game.WaitForScene(CenaMenu.Nome);
+            Clicar(game, "Fazer login");
+            var (x, y) = Clicar(game, "Input_Email");
+            game.X("type ana@exemplo.com");
+            // The password field stands right under the e-mail one (the log masks anything named like a password).
+            game.X(XInput.MoveInWindow(x, y + 82), "click 1");
+            Thread.Sleep(300);
+            game.X("type segredo1");
+            int antes = game.Mark;
+            game.X("key Return");
+            // Sent: with no server here it ends in a refusal toast, not "fill in the fields" and not silence.
+            var toast = game.WaitFor(Toast(), antes, TimeSpan.FromSeconds(40));
+            Assert.NotEqual(Caravana.Game.Account.TextosConta.PreenchaCampos, toast.Groups[1].Value.Trim());
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("segredo1", run.Output);
+        run.DeleteData();
+    }
+
+    private static (int x, int y) Clicar(GameSession game, string rotulo)
+    {
+        var ate = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            int m = game.Mark;
+            game.Send("where " + rotulo);
+            var r = game.WaitFor(new Regex($@"Where '{Regex.Escape(rotulo)}': ([^\r\n]*)\.\r?$", RegexOptions.Multiline), m);
+            var pontos = r.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (pontos.Length > 0)
+            {
+                var xy = pontos[0].Split(',');
+                int x = int.Parse(xy[0], CultureInfo.InvariantCulture), y = int.Parse(xy[1], CultureInfo.InvariantCulture);
+                game.X(XInput.MoveInWindow(x, y), "click 1");
+                Thread.Sleep(300);
+                return (x, y);
+            }
+            if (DateTime.UtcNow > ate) throw new Xunit.Sdk.XunitException($"No '{rotulo}' to click.\n--- output ---\n{game.Output}");
+            Thread.Sleep(250);
+        }
+    }
+
+    [GeneratedRegex(@"Toast: ([^\r\n]*)")]
+    private static partial Regex Toast();
 }

@@ -105,6 +105,10 @@ public sealed class WidgetBinder
             if (cx < wx || cy < wy || cx >= wx + ww || cy >= wy + wh) continue;
             if (node.Go.name == label || Shows(node.Go.transform, label)) found.Add((cx, cy, order));
         }
+        // Text fields take a click too: found by their object's name.
+        foreach (var node in _nodes.Values)
+            if (node.Field is not null && node.ShownStamp == _stamp && node.W > 0 && node.Go.name == label && !node.Go.IsDestroyed)
+                found.Add((node.X + node.W / 2, node.Y + node.H / 2, 0));
         return found.OrderBy(f => f.y).ThenBy(f => f.x).Select(f => (f.x, f.y)).ToList();
     }
 

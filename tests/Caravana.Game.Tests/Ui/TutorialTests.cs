@@ -70,3 +70,33 @@ public class TutorialTests
         Assert.Equal("Se aproxime do portal dentro da sua Base e selecione a opção GERENCIAR UNIDADE.", p.Caixa().texto);
     }
 }
+
+/// <summary>The guide never steps back, except among the rig's own steps, which follow the rig's state.</summary>
+public class TutorialSemVoltarTests
+{
+    [Theory]
+    [InlineData(new[] { 3, 2 }, 3)]        // the unit panel reopened after placing: "add the items" is not shown again
+    [InlineData(new[] { 5, 2 }, 5)]        // ...nor after hitching
+    [InlineData(new[] { 3, 1 }, 3)]
+    [InlineData(new[] { 5, 4 }, 4)]        // unhitched before the plot: hitch again
+    [InlineData(new[] { 6, 5 }, 5)]        // driven out of the plot: tow it back
+    [InlineData(new[] { 7, 6 }, 6)]        // hitched again inside the plot
+    [InlineData(new[] { 8, 4 }, 8)]        // assembling: the rig's steps are behind
+    [InlineData(new[] { 2, 3, 5, 6, 7, 8, 9 }, 9)]
+    public void A_step_before_the_one_shown_is_refused_but_the_rigs_steps_follow_it(int[] pedidos, int fica)
+    {
+        using var p = JogoTeste.Carregado();
+        foreach (var passo in pedidos) p.Tutorial.Mostrar(passo);
+        Assert.Equal(fica, p.Tutorial.indice);
+        Assert.Equal(p.Tutorial.fases[fica].descricao, p.Caixa().texto);
+    }
+
+    [Fact]
+    public void The_loads_own_step_starts_a_running_tutorial_again()
+    {
+        using var p = JogoTeste.Carregado();
+        p.Tutorial.Mostrar(6);
+        p.Tutorial.Retomar(1);
+        Assert.Equal(1, p.Tutorial.indice);
+    }
+}
