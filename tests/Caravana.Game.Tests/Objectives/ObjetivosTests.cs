@@ -57,7 +57,7 @@ public class ObjetivosTests
             int tocou = som.PlayCount;
             int granaAntes = j.GM.grana;
             Opcao(j, atracao, "Atração", "Funcionario", true);
-            Assert.Equal("abastecer_gerador", obj.Atual!.id);
+            Assert.Equal("manutencao", obj.Atual!.id);
             // Celebrated: the sound, the banner, the toast; and paid for by nobody but the hire itself.
             Assert.Equal(tocou + 1, som.PlayCount);
             Assert.True(hud.faixa_celebracao!.gameObject.activeSelf);
@@ -65,12 +65,13 @@ public class ObjetivosTests
             Assert.Equal(granaAntes - j.GM.custo_diaria_funcionario, j.GM.grana);
             Assert.Equal(obj.Atual.descricao, hud.TextoObjetivo);
 
-            j.GM.energia = j.GM.limite_energia - 3;
-            Opcao(j, null, "Gerador", "Abastecer", true);
-            Assert.Equal("manutencao", obj.Atual!.id);
-
+            // Rides wear as they run; the generator drains.
             j.Inv.MeuItem(atracao.id)!.durabilidade = 9;
             Opcao(j, atracao, "Atração", "Manutenção", true);
+            Assert.Equal("abastecer_gerador", obj.Atual!.id);
+
+            j.GM.energia = j.GM.limite_energia - 3;
+            Opcao(j, null, "Gerador", "Abastecer", true);
             Assert.Equal("abrir_barraca", obj.Atual!.id);
 
             Opcao(j, barraca, "Barraca", "AbrirFechar", false);
