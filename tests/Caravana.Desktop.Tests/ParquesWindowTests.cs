@@ -54,15 +54,22 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         Jogar(s, Linha0Y);
     }
 
-    /// <summary>Walks forward a moment, so the avatar stands somewhere a new park's does not.</summary>
+    /// <summary>Walks back a moment (away from the portals ahead), so the avatar stands somewhere a new park's does not.</summary>
     private static void Andar(GameSession s) =>
-        s.X(XInput.MoveInWindow(640, 360), "keydown w", "sleep 2.5", "keyup w", "sleep 0.5");
+        s.X(XInput.MoveInWindow(640, 360), "keydown s", "sleep 2", "keyup s", "sleep 0.5");
 
     /// <summary>Back to the menu by the pause menu, leaving unsaved play behind when asked.</summary>
     private static void AoMenu(GameSession s, bool semSalvar)
     {
         int m = s.Mark;
-        s.X(XInput.MoveInWindow(640, 360), "key Escape");
+        // Escape closes a panel on top first (the walk may have opened a portal's menu), then pauses.
+        bool Pausado() => s.Output.IndexOf("Pause menu opened.", m, StringComparison.Ordinal) >= 0;
+        for (int tentativa = 0; tentativa < 3 && !Pausado(); tentativa++)
+        {
+            s.X(XInput.MoveInWindow(640, 360), "key Escape");
+            var ate = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (!Pausado() && DateTime.UtcNow < ate) Thread.Sleep(50);
+        }
         s.WaitFor("Pause menu opened.", m);
         s.X(Clique(MenuInicialX, MenuInicialY));
         if (semSalvar) { Thread.Sleep(500); s.X(Clique(MenuInicialX, SemSalvarY)); }
@@ -235,5 +242,44 @@ public sealed partial class ParquesWindowTests(GameWindowRunner runner)
         }, timeout: Budget, dataDir: dados);
         Assert.True(segunda.ExitCode == 0, segunda.ToString());
         segunda.DeleteData();
+    }
+
+    [GeneratedRegex(@"Window: Windowed \((\d+)x(\d+)\) at (-?\d+),(-?\d+) on the (\d+)x(\d+) display\.")]
+    private static partial Regex Janela();
+
+    [Fact]
+    public void The_window_sizes_offered_fit_the_display_and_the_window_stays_on_it_going_larger_and_back()
+    {
+        if (XInput.Xdotool() is null) return;
+        var janelas = new List<(int w, int h, int x, int y, int tw, int th)>();
+        (int w, int h, int x, int y, int tw, int th) Ler(Match m) => (Int(m, 1), Int(m, 2), Int(m, 3), Int(m, 4), Int(m, 5), Int(m, 6));
+        static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        var run = runner.Drive(CenaMenu.Nome, s =>
+        {
+            s.WaitForScene(CenaMenu.Nome);
+            s.X(Clique(OpcoesX, OpcoesY));
+            Thread.Sleep(800);
+            // "Tamanho da janela", then its last size: the whole display.
+            int m = s.Mark;
+            s.X(Clique(1080, 266));
+            Thread.Sleep(800);
+            s.X(Clique(1080, 354));
+            var maior = Ler(s.WaitFor(Janela(), m));
+            janelas.Add(maior);
+            Thread.Sleep(1500);
+            // The screen is now drawn 1.5 times larger: the same row, then its first size.
+            m = s.Mark;
+            s.X(Clique(1620, 399));
+            Thread.Sleep(800);
+            s.X(Clique(1620, 450));
+            janelas.Add(Ler(s.WaitFor(Janela(), m)));
+        }, timeout: Budget);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Console.WriteLine("windows: " + string.Join("; ", janelas));
+        Assert.Equal(2, janelas.Count);
+        Assert.All(janelas, j => Assert.True(j.x >= 0 && j.y >= 0 && j.x + j.w <= j.tw && j.y + j.h <= j.th, $"the window {j} leaves the display\n{run}"));
+        Assert.Equal((janelas[0].tw, janelas[0].th), (janelas[0].w, janelas[0].h));
+        Assert.Equal((1280, 720), (janelas[1].w, janelas[1].h));
+        run.DeleteData();
     }
 }

@@ -353,7 +353,9 @@ public sealed class FrameLoop : IDisposable
         }
         _graphics.ApplyChanges();
         if (d.Mode == WindowMode.Windowed) KeepWindowOnScreen();
-        Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}).");
+        var shown = _gd.Adapter.CurrentDisplayMode;
+        Log.Info($"Window: {d.Mode} ({_gd.PresentationParameters.BackBufferWidth}x{_gd.PresentationParameters.BackBufferHeight}) " +
+                 $"at {_window.Position.X},{_window.Position.Y} on the {shown.Width}x{shown.Height} display.");
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Game.Logistics;
 using Caravana.Platform.Core;
-using Caravana.Platform.Physics;
 
 namespace Caravana.Game.Attractions;
 
@@ -55,31 +54,18 @@ public sealed partial class CenarioParque
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in fila)
-            foreach (var c in r.gameObject.GetComponentsInChildren<BoxCollider>().Concat(r.SolidoDaArea?.GetComponents<BoxCollider>() ?? new()))
-            {
-                if (c.isTrigger) continue;
-                for (int i = 0; i < 8; i++)
-                {
-                    var k = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-                    var p = c.transform.TransformPoint(c.center + k * c.size);
-                    min = Vector3.Min(min, p);
-                    max = Vector3.Max(max, p);
-                }
-            }
+        {
+            var (a, b) = r.LimitesSolidos();
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
         float raio = avatar.cc?.radius ?? 0.35f;
         bool norte = fila[0] is Atracao;
         // Rides: north of their ends, facing north (D walks east). Stalls: south of their backs, facing south (D walks west).
         float z = norte ? max.Z + FolgaDasCostas + raio : min.Z - FolgaDasCostas - raio;
         float x = norte ? min.X - 4f : max.X + 4f;
         float yaw = norte ? 0f : 180f;
-        avatar.transform.SetPositionAndRotation(new Vector3(x, fila[0].transform.position.Y + 0.05f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
-        if (camera?.freelook_camera is { } rig && avatar.transform.childCount > 0)
-        {
-            camera.SetSetCamera(avatar.transform.GetChild(0));
-            camera.SetDistancia("Personagem");
-            rig.XAxis.Value = yaw;
-            rig.Snap();
-        }
+        CenarioDepuracao.EmPe(avatar, camera, new Vector3(x, fila[0].transform.position.Y + 0.05f, z), yaw);
         float fim = norte ? max.X + 4f : min.X - 4f;
         World.Log.Info(FormattableString.Invariant($"Walk along the row: from x {x:F1} to x {fim:F1} at z {z:F1}."));
         StartCoroutine(SeguirCaminhada(avatar, camera, fim, norte));

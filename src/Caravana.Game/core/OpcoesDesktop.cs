@@ -72,9 +72,12 @@ public sealed class OpcoesDesktop : Component
         {
             resolucao.options.Clear();
             resolucao.options.AddRange(_tamanhos.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
-            int r = _tamanhos.FindIndex(x => x.w == t.Width && x.h == t.Height);
-            // A size no longer offered (a smaller display) shows the largest that fits.
-            resolucao.SetValueWithoutNotify(r >= 0 ? r : _tamanhos.Count - 1);
+            // The size chosen, else the window's own (the command line's, or the first start's).
+            var (w, h) = t.HasSize ? (t.Width, t.Height) : ((int)World.Input.ScreenSize.X, (int)World.Input.ScreenSize.Y);
+            int r = _tamanhos.FindIndex(x => x.w == w && x.h == h);
+            // A size not offered (a smaller display since) shows the largest that fits inside it.
+            if (r < 0) r = Math.Max(0, _tamanhos.FindLastIndex(x => x.w <= w && x.h <= h));
+            resolucao.SetValueWithoutNotify(r);
         }
         vsync?.SetIsOnWithoutNotify(World.vSyncCount > 0);
         int l = Array.IndexOf(Limites, World.targetFrameRate > 0 ? World.targetFrameRate : 0);

@@ -103,15 +103,7 @@ public sealed partial class CenarioDepuracao
     /// <summary>Stands the avatar at <paramref name="onde"/> facing <paramref name="rumo"/>, the camera behind it, and says the scenario is ready.</summary>
     private void AoCaminhar(Personagem avatar, CameraPrincipal? camera, Vector3 onde, Vector3 rumo)
     {
-        float yaw = MathUtil.Wrap360(MathF.Atan2(rumo.X, rumo.Z) * MathUtil.Rad2Deg);
-        avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
-        if (camera?.freelook_camera is { } rig && avatar.transform.childCount > 0)
-        {
-            camera.SetSetCamera(avatar.transform.GetChild(0));
-            camera.SetDistancia("Personagem");
-            rig.XAxis.Value = yaw;
-            rig.Snap();
-        }
+        EmPe(avatar, camera, onde, MathUtil.Wrap360(MathF.Atan2(rumo.X, rumo.Z) * MathUtil.Rad2Deg));
         FicarPronto();
     }
 

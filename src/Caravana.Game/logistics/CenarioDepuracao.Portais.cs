@@ -69,7 +69,13 @@ public sealed partial class CenarioDepuracao
         var inicio = alvo + rumo * distancia;
         inicio.Y = alvo.Y + 0.05f;
         float yaw = MathUtil.Wrap360(MathF.Atan2(-rumo.X, -rumo.Z) * MathUtil.Rad2Deg);
-        avatar.transform.SetPositionAndRotation(inicio, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        EmPe(avatar, camera, inicio, yaw);
+    }
+
+    /// <summary>Stands the avatar at <paramref name="onde"/> facing <paramref name="yaw"/> degrees, the walking camera behind it at once.</summary>
+    public static void EmPe(Personagem avatar, CameraPrincipal? camera, Vector3 onde, float yaw)
+    {
+        avatar.transform.SetPositionAndRotation(onde, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
         if (camera?.freelook_camera is { } rig && avatar.transform.childCount > 0)
         {
             camera.SetSetCamera(avatar.transform.GetChild(0));

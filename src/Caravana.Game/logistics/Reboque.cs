@@ -102,6 +102,26 @@ public partial class Reboque : Component
     /// <summary>The solid over the assembled item's ground, while it stands (tests and diagnostics).</summary>
     public GameObject? SolidoDaArea => _areaSolida;
 
+    /// <summary>The world-space box around the trailer's solids: its bed and, standing, its ride's ground.</summary>
+    public (System.Numerics.Vector3 min, System.Numerics.Vector3 max) LimitesSolidos()
+    {
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        var caixas = GetComponentsInChildren<BoxCollider>();
+        foreach (var c in caixas)
+        {
+            if (c.isTrigger) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var k = new System.Numerics.Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var p = c.transform.TransformPoint(c.center + k * c.size);
+                min = System.Numerics.Vector3.Min(min, p);
+                max = System.Numerics.Vector3.Max(max, p);
+            }
+        }
+        return (min, max);
+    }
+
     private void AtualizarAreaSolida()
     {
         if (Montado && AreaSolida && meia_area != System.Numerics.Vector3.Zero)

@@ -18,7 +18,7 @@ public sealed record Avaliacao(int nota, IReadOnlyList<ParteDaAvaliacao> partes)
 
 /// <summary>
 /// How well the park is doing, read only from what the player sees and can change: the visitors
-/// served per game hour today, the share of assembled rides open, their durability, the queues, the
+/// served in the last game hour, the share of assembled rides open, their durability, the queues, the
 /// stalls' stock and, at night, the lights of what is open. A part that does not apply (no stall, the
 /// daytime for the lights) is left out rather than scored. Reading it changes nothing in the game.
 /// </summary>
@@ -48,10 +48,7 @@ public static class AvaliacaoDoParque
                 else if (r is Barraca b) barracas.Add(b);
             }
 
-        // Visitors served per game hour since midnight (the first hour counts as a whole one).
-        long servidos = Financas.Do(w)?.Hoje.Vezes(LivroCaixa.Ingresso) ?? 0;
-        float hora = w.DiaNoite?.tempo_atual ?? 0f;
-        float porHora = servidos / MathF.Max(1f, hora);
+        float porHora = Objetivos.Do(w)?.VisitantesPorHora() ?? 0f;
         partes.Add(new(TextosObjetivos.ParteVisitantes, Math.Clamp(porHora / VisitantesPorHoraIdeal, 0f, 1f), PesoVisitantes, TextosObjetivos.DetalheVisitantes(porHora)));
 
         int abertas = atracoes.Count(a => a.status == Item.TextoAberto);

@@ -102,6 +102,30 @@ public sealed class Objetivos : Component
     private void AoLancar(string motivo, int valor, string? origem)
     {
         if (Medidas.DoMotivo(motivo) is { } medida) Contar(medida);
+        if (motivo == LivroCaixa.Ingresso && HoraAbsoluta() is { } h) _ingressos.Enqueue(h);
+    }
+
+    // ---- visitors per game hour, for the park's rating ----
+
+    /// <summary>The game hours of the tickets sold in the last game hour, oldest first.</summary>
+    private readonly Queue<double> _ingressos = new();
+    private double? _desde;
+
+    /// <summary>Game hours since the first day began, by the finance page's day and the clock.</summary>
+    private double? HoraAbsoluta() =>
+        World.DiaNoite is { } dn && Financas.Do(World) is { } f ? (f.Hoje.dia - 1) * 24.0 + dn.tempo_atual : null;
+
+    /// <summary>
+    /// Tickets sold per game hour over the last game hour (over the time watched, when that is shorter,
+    /// but never less than ten game minutes, so the first ticket is not read as a crowd).
+    /// </summary>
+    public float VisitantesPorHora()
+    {
+        if (HoraAbsoluta() is not { } agora) return 0f;
+        _desde ??= agora;
+        while (_ingressos.Count > 0 && (_ingressos.Peek() < agora - 1.0 || _ingressos.Peek() > agora)) _ingressos.Dequeue();
+        double janela = Math.Clamp(agora - _desde.Value, 1.0 / 6.0, 1.0);
+        return (float)(_ingressos.Count / janela);
     }
 
     /// <summary>The events no record keeps: a midnight passed asleep, a bonus started.</summary>

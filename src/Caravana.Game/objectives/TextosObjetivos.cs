@@ -46,7 +46,7 @@ public static class TextosObjetivos
     public const string ParteEstoque = "Estoque das barracas";
     public const string ParteLuzes = "Luzes à noite";
     public static string DetalheVisitantes(float porHora) =>
-        porHora.ToString("0.#", C) + " por hora de jogo hoje (nota cheia com " + AvaliacaoDoParque.VisitantesPorHoraIdeal.ToString("0", C) + ")";
+        porHora.ToString("0.#", C) + " na última hora de jogo (nota cheia com " + AvaliacaoDoParque.VisitantesPorHoraIdeal.ToString("0", C) + ")";
     public static string DetalheAbertas(int abertas, int montadas) => montadas == 0
         ? "Nenhuma atração montada"
         : abertas.ToString(C) + " de " + montadas.ToString(C) + " atrações montadas abertas";

@@ -127,7 +127,7 @@ public sealed class PaginaObjetivos : Component
         var t = pagina.transform;
         UiKit.Botao(t, "BT_ObjetivosLista", TextosObjetivos.BotaoLista, UiKit.CimaEsquerda, new Vector2(420, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarLista(true), 16);
         UiKit.Botao(t, "BT_ObjetivosAvaliacao", TextosObjetivos.BotaoAvaliacao, UiKit.CimaEsquerda, new Vector2(560, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarLista(false), 16);
-        p.contagem = UiKit.Texto(t, "ContagemObjetivos", "", UiKit.CimaEsquerda, new Vector2(700, -8), new Vector2(200, 32), 16, TextAnchor.MiddleRight, UiKit.Destaque, true);
+        p.contagem = UiKit.Texto(t, "ContagemObjetivos", "", UiKit.CimaEsquerda, new Vector2(190, -8), new Vector2(220, 32), 16, TextAnchor.MiddleLeft, UiKit.Destaque, true);
 
         var lista = UiKit.Canvas(w, "ObjetivosLista", 42, true, t);
         p.linhas = UiKit.Rolagem(lista.transform, "ListaObjetivos", true, (24, 24, -topo, 72), 4, 2);

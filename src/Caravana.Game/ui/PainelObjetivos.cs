@@ -9,10 +9,12 @@ using UiKit = Caravana.Game.Content.Ui;
 namespace Caravana.Game.Ui;
 
 /// <summary>
-/// The HUD's box of goals, top right under the toast band: the objective being played with its
+/// The HUD's box of goals, on the left under the corner map's buttons (the right side is the menus'): the objective being played with its
 /// progress bar, the park's rating in stars, and for a few seconds after one is met the banner that
-/// celebrates it. A click opens the tablet on the objectives page. Redrawn a few times a second of
-/// real time, and at once when an objective is met.
+/// celebrates it. A click opens the tablet on the objectives page. It shows once the tutorial is done,
+/// while the player is on foot or in a portal's menu, and steps aside for the on-screen touch controls
+/// (which use that corner) and for every other panel. Redrawn a few times a second of real time, and
+/// at once when an objective is met.
 /// </summary>
 public sealed class PainelObjetivos : Component
 {
@@ -71,6 +73,15 @@ public sealed class PainelObjetivos : Component
             _ultimo = texto;
             World.Log.Info($"HUD objective: {(obj.Ativos ? atual?.id ?? "all met" : "after the tutorial")}.");
         }
+        bool mostrar = obj.Ativos && World.Find<Core.GameManager>() is { } gm
+                       && (gm.Hud.Visivel("HUD_Personagem") || gm.Hud.Visivel("HUD_Menu"))
+                       && gm.GetComponent<Core.ControlesToque>() is not { Visiveis: true };
+        if (caixa is not null && caixa.activeSelf != mostrar) caixa.SetActive(mostrar);
+        if (!mostrar)
+        {
+            if (faixa_celebracao is not null && faixa_celebracao.gameObject.activeSelf) faixa_celebracao.gameObject.SetActive(false);
+            return;
+        }
         var a = AvaliacaoDoParque.Calcular(World);
         if (texto_avaliacao is not null) texto_avaliacao.text = TextosObjetivos.RotuloAvaliacao + "  " + TextosObjetivos.Nota(a.nota, a.Estrelas);
         bool celebrando = obj.Celebracao is { } c && World.unscaledTime < c.ate;
@@ -81,14 +92,14 @@ public sealed class PainelObjetivos : Component
     // ---- the widgets ----
 
     public const float Largura = 330f, Altura = 132f;
-    /// <summary>Under the save button and clear of the toast band (which ends at 26% of the height from the top).</summary>
-    public const float Topo = -196f;
+    /// <summary>Under the status panel, the corner map and its buttons.</summary>
+    public const float Topo = -28 - HudJogo.AlturaStatus - 180 - 8 - 36 - 8;
 
     public static PainelObjetivos Construir(CenaJogo cena, Action abrirPagina)
     {
         var p = cena.Gerentes.AddComponent<PainelObjetivos>();
         var g = cena.Hud.Gameplay.transform;
-        var botao = UiKit.Botao(g, "BT_Objetivos", "", UiKit.CimaDireita, new Vector2(-16, Topo), new Vector2(Largura, Altura), UiKit.Painel, abrirPagina, 14);
+        var botao = UiKit.Botao(g, "BT_Objetivos", "", UiKit.CimaEsquerda, new Vector2(16, Topo), new Vector2(Largura, Altura), UiKit.Painel, abrirPagina, 14);
         botao.tooltip = TextosObjetivos.DicaObjetivos;
         var t = botao.transform;
         p.caixa = botao.gameObject;
@@ -97,7 +108,7 @@ public sealed class PainelObjetivos : Component
         p.barra = UiKit.Barra(t, "BarraObjetivo", UiKit.CimaEsquerda, new Vector2(12, -86), new Vector2(Largura - 100, 14), UiKit.Verde);
         p.texto_progresso = UiKit.Texto(t, "ProgressoObjetivo", "", UiKit.CimaEsquerda, new Vector2(Largura - 82, -82), new Vector2(70, 22), 14, TextAnchor.MiddleRight, null, true);
         p.texto_avaliacao = UiKit.Texto(t, "TextoAvaliacao", "", UiKit.CimaEsquerda, new Vector2(12, -106), new Vector2(Largura - 24, 22), 15, TextAnchor.MiddleLeft, UiKit.Destaque);
-        var faixa = UiKit.Caixa(g, "FaixaObjetivoCumprido", UiKit.CimaDireita, new Vector2(-16, Topo - Altura - 8), new Vector2(Largura, 40), UiKit.Verde, 12);
+        var faixa = UiKit.Caixa(g, "FaixaObjetivoCumprido", UiKit.CimaEsquerda, new Vector2(16, Topo - Altura - 8), new Vector2(Largura, 40), UiKit.Verde, 12);
         faixa.raycastTarget = false;
         p.faixa_celebracao = faixa;
         p.texto_celebracao = UiKit.Texto(faixa.transform, "TextoObjetivoCumprido", TextosObjetivos.Celebracao, UiKit.Centro, Vector2.Zero, new Vector2(Largura - 16, 36), 20, TextAnchor.MiddleCenter, UiKit.TextoEscuro, true);

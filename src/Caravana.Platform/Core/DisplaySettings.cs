@@ -52,13 +52,13 @@ public sealed class DisplaySettings
     }
 
     /// <summary>
-    /// The window sizes to offer: the display's own modes that fit on it (else <paramref name="common"/>),
-    /// never larger than the screen, smallest first. A window larger than the screen puts its
-    /// buttons out of reach.
+    /// The window sizes to offer: the display's own modes and the <paramref name="common"/> sizes
+    /// (a display may report a single mode), never larger than the screen, smallest first. A window
+    /// larger than the screen puts its buttons out of reach.
     /// </summary>
     public List<(int w, int h)> WindowSizes(IEnumerable<(int w, int h)> common)
     {
-        var from = _screenModes.Length > 0 ? _screenModes : common.ToArray();
+        var from = _screenModes.Concat(common);
         var list = from.Where(m => m.w >= MinSize && m.h >= MinSize / 2 && Fits(m.w, m.h)).Distinct()
             .OrderBy(m => m.w * m.h).ThenBy(m => m.w).ToList();
         if (list.Count == 0) list.Add(ScreenWidth > 0 ? (ScreenWidth, ScreenHeight) : common.First());

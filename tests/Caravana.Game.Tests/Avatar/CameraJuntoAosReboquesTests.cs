@@ -19,26 +19,7 @@ public class CameraJuntoAosReboquesTests
 {
     private static Parque ParqueInteiro() => Parque.Com(ParqueMontado.AtracoesPadrao, ParqueMontado.BarracasPadrao, abertos: false);
 
-    /// <summary>The trailer's solids in world space: its bed, and an assembled ride's ground.</summary>
-    private static (Vector3 min, Vector3 max) Leito(Reboque r)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var caixas = r.gameObject.GetComponentsInChildren<BoxCollider>();
-        if (r.SolidoDaArea is { } area) caixas.AddRange(area.GetComponents<BoxCollider>());
-        foreach (var c in caixas)
-        {
-            if (c.isTrigger) continue;
-            for (int i = 0; i < 8; i++)
-            {
-                var k = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-                var p = c.transform.TransformPoint(c.center + k * c.size);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-        return (min, max);
-    }
+    private static (Vector3 min, Vector3 max) Leito(Reboque r) => r.LimitesSolidos();
 
     [Theory]
     [InlineData(1f)] // the walking camera's own ring, high over the avatar's head

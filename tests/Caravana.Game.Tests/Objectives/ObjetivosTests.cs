@@ -26,7 +26,9 @@ public class ObjetivosTests
     private static void Opcao(JogoTeste j, Caravana.Game.Logistics.Reboque? alvo, string tipo, string opcao, bool confirmar)
     {
         if (alvo is not null) j.Avatar.item_interacao = alvo.gameObject;
+        // As walking into the portal does.
         j.Menu.tipo_menu = tipo;
+        j.Menu.Abrir();
         j.Menu.SelecionarOpcao(opcao);
         if (confirmar) j.Alertas.Confirmar();
         j.Segundos(0.6f);
@@ -43,9 +45,12 @@ public class ObjetivosTests
             var hud = j.W.FindObjectOfType<PainelObjetivos>()!;
             var atracao = parque.Atracoes[0];
             var barraca = parque.Barracas[0];
+            // A PC without a touch screen: the on-screen controls would take the box's corner.
+            j.GM.GetComponent<ControlesToque>()!.Definir(ControlesToque.Nunca);
             j.Segundos(0.6f);
-            // Before the tutorial ends nothing is played.
+            // Before the tutorial ends nothing is played, and the box stays away.
             Assert.False(obj.Ativos);
+            Assert.False(hud.caixa!.activeSelf);
             Assert.Equal(TextosObjetivos.DepoisDoTutorial, hud.TextoObjetivo);
 
             // Opening the ride is the tutorial's last step: the first objective appears.
@@ -57,20 +62,22 @@ public class ObjetivosTests
             int tocou = som.PlayCount;
             int granaAntes = j.GM.grana;
             Opcao(j, atracao, "Atração", "Funcionario", true);
-            Assert.Equal("abastecer_gerador", obj.Atual!.id);
+            Assert.Equal("manutencao", obj.Atual!.id);
             // Celebrated: the sound, the banner, the toast; and paid for by nobody but the hire itself.
             Assert.Equal(tocou + 1, som.PlayCount);
+            Assert.True(hud.caixa!.activeSelf);
             Assert.True(hud.faixa_celebracao!.gameObject.activeSelf);
             Assert.StartsWith("Objetivo cumprido!", j.UltimoToast);
             Assert.Equal(granaAntes - j.GM.custo_diaria_funcionario, j.GM.grana);
             Assert.Equal(obj.Atual.descricao, hud.TextoObjetivo);
 
-            j.GM.energia = j.GM.limite_energia - 3;
-            Opcao(j, null, "Gerador", "Abastecer", true);
-            Assert.Equal("manutencao", obj.Atual!.id);
-
+            // Rides wear as they run; the generator drains.
             j.Inv.MeuItem(atracao.id)!.durabilidade = 9;
             Opcao(j, atracao, "Atração", "Manutenção", true);
+            Assert.Equal("abastecer_gerador", obj.Atual!.id);
+
+            j.GM.energia = j.GM.limite_energia - 3;
+            Opcao(j, null, "Gerador", "Abastecer", true);
             Assert.Equal("abrir_barraca", obj.Atual!.id);
 
             Opcao(j, barraca, "Barraca", "AbrirFechar", false);

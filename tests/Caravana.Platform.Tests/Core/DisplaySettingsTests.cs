@@ -13,6 +13,7 @@ public class DisplaySettingsTests
         { 1366, 768, new[] { (1920, 1080), (1366, 768), (1280, 720), (800, 600), (640, 480), (320, 200) },
           new[] { (640, 480), (800, 600), (1280, 720), (1366, 768) } },
         { 1600, 900, Array.Empty<(int, int)>(), new[] { (1280, 720), (1600, 900) } },
+        { 1920, 1080, new[] { (1920, 1080) }, new[] { (1280, 720), (1600, 900), (1920, 1080) } }, // a single mode reported
         { 1024, 600, Array.Empty<(int, int)>(), new[] { (1024, 600) } }, // nothing common fits: the screen itself
         { 0, 0, Array.Empty<(int, int)>(), Comuns },                     // headless: the display is unknown
     };
