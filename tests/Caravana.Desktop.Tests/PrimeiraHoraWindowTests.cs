@@ -221,7 +221,16 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                     if (_contornando) _lado = -_lado; // stuck while going round: round the other way
                     _contornando = true;
                     _desde = DateTime.UtcNow;
-                    float lado = Diferenca(Rumo(F(3) - F(1), F(4) - F(2)), camera.Value) * MathF.PI / 180f + _lado * MathF.PI / 2f;
+                    // Fences and yards run north-south and east-west: every other time, step straight along one
+                    // of those towards the target (along a fence to its gap), else square to the way on one side.
+                    float dx = F(3) - F(1), dz = F(4) - F(2);
+                    float rumo = (_passos++ % 3) switch
+                    {
+                        0 => dz >= 0 ? 0f : 180f,
+                        1 => dx >= 0 ? 90f : 270f,
+                        _ => Rumo(dx, dz) + _lado * 90f,
+                    };
+                    float lado = Diferenca(rumo, camera.Value) * MathF.PI / 180f;
                     Segurar(Teclas(lado));
                     Thread.Sleep(1800);
                     continue;
@@ -238,6 +247,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
         private float _lado = 1f;
+        private int _passos;
         private DateTime _proximoOlhar;
         private bool _contornando;
         private float _melhor = float.PositiveInfinity;
