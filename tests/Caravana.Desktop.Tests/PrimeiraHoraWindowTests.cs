@@ -314,6 +314,10 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
 
         public void Parar()
         {
+            // Just inside the entrance the ride would stand in the gateway with its controls outside the fence:
+            // on a little further into the plot, straight, then the brake.
+            Segurar("w");
+            Thread.Sleep(2500);
             Segurar("space");
             Thread.Sleep(2500);
             Segurar();
