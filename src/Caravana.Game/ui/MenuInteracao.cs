@@ -83,7 +83,6 @@ public sealed partial class MenuInteracao : Component
         ativo = true;
         World.Log.Info($"Menu '{tipo_menu}' opened.");
         World.GameManager.ExibirHUD("HUD_Menu");
-        World.Log.Info($"Menu '{tipo_menu}' opened.");
         ReescreverRotulos();
         CarregarLista();
     }
