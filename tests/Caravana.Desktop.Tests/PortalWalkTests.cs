@@ -57,7 +57,8 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
         {
             // Forward held (the avatar appears once the load is done) until the menu is drawn.
             game.Send("--hold W");
-            game.WaitForFrame(f => MeioDoPainelCoberto(f) > 0.9, "with the portal's menu");
+            // The panel comes up a frame or two before its options: wait for both.
+            game.WaitForFrame(f => MeioDoPainelCoberto(f) > 0.9 && PrimeiraOpcaoDesenhada(f).face > 0.4, "with the portal's menu and its options");
             game.Send("--release W");
         }
         else
@@ -67,6 +68,12 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
             game.WaitForState(r => r.FrameNumber > carregado + 120, "120 frames after loading");
         }
     }, dataDir: dataDir, extra: new[] { "--toque", "auto" });
+
+    private static (double face, double rotulo) PrimeiraOpcaoDesenhada(GameFrame f)
+    {
+        var opcao = f.Canvas(PrimeiraOpcao);
+        return (f.Fraction(opcao, c => GameFrame.Near(c, CorOpcao, 24)), f.Fraction(opcao, c => Math.Min(c.r, Math.Min(c.g, c.b)) > 200));
+    }
 
     private static double MeioDoPainelCoberto(GameFrame f) => f.Fraction(f.Canvas(MeioDoPainel), c => GameFrame.Near(c, CorPainel, 24));
 
@@ -90,10 +97,8 @@ public sealed class PortalWalkTests(GameWindowRunner runner)
 
         double painel = MeioDoPainelCoberto(f);
         Assert.True(painel > 0.9, $"the menu panel covers {painel:P0} of its middle in {f.Canvas(Painel)}");
-        var opcao = f.Canvas(PrimeiraOpcao);
-        double face = f.Fraction(opcao, c => GameFrame.Near(c, CorOpcao, 24));
-        double rotulo = f.Fraction(opcao, c => Math.Min(c.r, Math.Min(c.g, c.b)) > 200);
-        Assert.True(face > 0.4 && rotulo > 0.03, $"first option: face {face:P0}, label {rotulo:P1} in {opcao}");
+        var (face, rotulo) = PrimeiraOpcaoDesenhada(f);
+        Assert.True(face > 0.4 && rotulo > 0.03, $"first option: face {face:P0}, label {rotulo:P1} in {f.Canvas(PrimeiraOpcao)}");
 
         // Passed: the data folders go; a failure keeps them (frame, log and save) for a look.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -39,7 +39,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             p.Clicar("Atrações");
             p.Comprar("Carrossel");
             p.Passo(1, "bought");
-            p.Clicar("BT_FecharTablet");
+            p.Tecla("Escape"); // closes the tablet (its X can sit under the HUD's goals box)
 
             // The unit's portal: rent the free plot, place both.
             p.AndarAte("Unidade Park");
@@ -142,6 +142,13 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             }
         }
 
+        public void Tecla(string tecla)
+        {
+            Desde = game.Mark;
+            game.X("key " + tecla);
+            Thread.Sleep(400);
+        }
+
         public void Comprar(string item)
         {
             Clicar(item);
@@ -172,6 +179,8 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
             int inicio = game.Mark;
             _desde = DateTime.UtcNow;
             _contornando = false;
+            _melhor = float.PositiveInfinity;
+            _melhorEm = DateTime.UtcNow;
             var ate = DateTime.UtcNow + TimeSpan.FromMinutes(2);
             var abriu = new Regex($@"Menu '{Regex.Escape(menu)}' opened\.");
             int outros = inicio;
@@ -187,6 +196,12 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                     continue;
                 }
                 if (DateTime.UtcNow > ate) { Segurar(); throw new Xunit.Sdk.XunitException($"Never reached '{menu}'.\n--- output ---\n{game.Output}"); }
+                // A panel over the world (the tablet opened on its goals page) holds the avatar: Escape closes it.
+                if (DateTime.UtcNow > _proximoOlhar)
+                {
+                    _proximoOlhar = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+                    if (Onde("BT_FecharTablet").Count > 0) { Segurar(); game.X("key Escape"); Thread.Sleep(400); continue; }
+                }
                 var guia = Guia().Matches(game.Output, inicio).LastOrDefault();
                 var camera = game.Report().CameraHeading;
                 if (guia is null || camera is null) { Thread.Sleep(200); continue; }
@@ -197,6 +212,10 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
                 var aqui = (F(1), F(2));
                 bool andou = MathF.Abs(aqui.Item1 - _ultimo.Item1) + MathF.Abs(aqui.Item2 - _ultimo.Item2) > 0.3f;
                 if (andou) { _ultimo = aqui; _desde = DateTime.UtcNow; }
+                // Going round without getting any nearer (along a fence, away from its gap): round the other way.
+                float falta = MathF.Sqrt((F(3) - F(1)) * (F(3) - F(1)) + (F(4) - F(2)) * (F(4) - F(2)));
+                if (falta < _melhor - 0.5f) { _melhor = falta; _melhorEm = DateTime.UtcNow; }
+                else if (DateTime.UtcNow - _melhorEm > TimeSpan.FromSeconds(8)) { _lado = -_lado; _melhorEm = DateTime.UtcNow; }
                 if (DateTime.UtcNow - _desde > TimeSpan.FromSeconds(2))
                 {
                     if (_contornando) _lado = -_lado; // stuck while going round: round the other way
@@ -219,7 +238,10 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         private (float, float) _ultimo;
         private DateTime _desde = DateTime.UtcNow;
         private float _lado = 1f;
+        private DateTime _proximoOlhar;
         private bool _contornando;
+        private float _melhor = float.PositiveInfinity;
+        private DateTime _melhorEm = DateTime.UtcNow;
 
         /// <summary>The walking keys for a direction (radians) relative to where the camera looks.</summary>
         private static string[] Teclas(float rel)

@@ -26,7 +26,9 @@ public class ObjetivosTests
     private static void Opcao(JogoTeste j, Caravana.Game.Logistics.Reboque? alvo, string tipo, string opcao, bool confirmar)
     {
         if (alvo is not null) j.Avatar.item_interacao = alvo.gameObject;
+        // As walking into the portal does.
         j.Menu.tipo_menu = tipo;
+        j.Menu.Abrir();
         j.Menu.SelecionarOpcao(opcao);
         if (confirmar) j.Alertas.Confirmar();
         j.Segundos(0.6f);
@@ -43,9 +45,12 @@ public class ObjetivosTests
             var hud = j.W.FindObjectOfType<PainelObjetivos>()!;
             var atracao = parque.Atracoes[0];
             var barraca = parque.Barracas[0];
+            // A PC without a touch screen: the on-screen controls would take the box's corner.
+            j.GM.GetComponent<ControlesToque>()!.Definir(ControlesToque.Nunca);
             j.Segundos(0.6f);
-            // Before the tutorial ends nothing is played.
+            // Before the tutorial ends nothing is played, and the box stays away.
             Assert.False(obj.Ativos);
+            Assert.False(hud.caixa!.activeSelf);
             Assert.Equal(TextosObjetivos.DepoisDoTutorial, hud.TextoObjetivo);
 
             // Opening the ride is the tutorial's last step: the first objective appears.
@@ -60,6 +65,7 @@ public class ObjetivosTests
             Assert.Equal("manutencao", obj.Atual!.id);
             // Celebrated: the sound, the banner, the toast; and paid for by nobody but the hire itself.
             Assert.Equal(tocou + 1, som.PlayCount);
+            Assert.True(hud.caixa!.activeSelf);
             Assert.True(hud.faixa_celebracao!.gameObject.activeSelf);
             Assert.StartsWith("Objetivo cumprido!", j.UltimoToast);
             Assert.Equal(granaAntes - j.GM.custo_diaria_funcionario, j.GM.grana);
