@@ -113,9 +113,16 @@ public sealed class GameScenesWindowTests(GameWindowRunner runner)
         Assert.True(esquerda > direitaPainel, $"at {ui}: the box starts at x={esquerda}, over the status panel ending at {direitaPainel}");
         Assert.True(direita < w, $"at {ui}: the box runs off the window");
 
-        // Its bottom edge: down a column just inside its left edge, clear of the text, the face goes on until the world.
-        int coluna = esquerda + (int)(6 * s), topo = (int)(80 * s), baixo = linha;
-        while (baixo + 1 < h && Caixa(f[coluna, baixo + 1])) baixo++;
+        // Its bottom edge: down a column just inside each side, clear of the text, the face goes on until
+        // the world. The face lets a little of the world through, so a bright blue one behind a side (a
+        // portal's glow) can end that column early: the side that reaches further down holds the edge.
+        int topo = (int)(80 * s), baixo = linha;
+        foreach (int coluna in new[] { esquerda + (int)(6 * s), direita - (int)(6 * s) })
+        {
+            int fundo = linha;
+            while (fundo + 1 < h && Caixa(f[coluna, fundo + 1])) fundo++;
+            baixo = Math.Max(baixo, fundo);
+        }
 
         // The text lies wholly inside the box with nearly the box's inner margin free above and
         // below it: text cut by a box too short reaches the margin, text spilling out shows under it.

@@ -120,6 +120,32 @@ public sealed partial class ParqueAMaoWindowTests(GameWindowRunner runner)
         run.DeleteData();
     }
 
+    [Fact]
+    public void Starting_a_ride_with_the_tank_nearly_dry_warns_before_the_generator_is_empty()
+    {
+        if (XInput.Xdotool() is null) return;
+        var run = runner.Drive(CenaJogo.Nome, game =>
+        {
+            game.WaitFor("Scenario ready", within: TimeSpan.FromSeconds(90));
+            int mark = game.Mark;
+            // "Ligar" on the ride's panel (bottom left), pressed as a player does until the warning shows.
+            var relogio = System.Diagnostics.Stopwatch.StartNew();
+            while (game.Output.IndexOf("Toast: Energia do Gerador acabando", mark, StringComparison.Ordinal) < 0 && relogio.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                game.X(XInput.MoveInWindow(306, 656), "click 1");
+                Thread.Sleep(1500);
+            }
+            game.WaitFor("Toast: Energia do Gerador acabando", mark, TimeSpan.FromSeconds(5));
+            Guardar(game.Frame(), "gerador-aviso");
+        }, environment: new Dictionary<string, string> { [CenarioParque.Variavel] = "0:gerador" }, timeout: TimeSpan.FromSeconds(150));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var aviso = run.Output.IndexOf("Toast: Energia do Gerador acabando", StringComparison.Ordinal);
+        var seco = run.Output.IndexOf("Toast: O Gerador ficou sem energia!", StringComparison.Ordinal);
+        Assert.True(seco < 0 || seco > aviso, "the generator ran dry before it warned\n" + run);
+        Assert.Matches(@"Toast: Energia do Gerador acabando \([12]/10\)\. Ele fica ao lado da Unidade Central\.", run.Output);
+        run.DeleteData();
+    }
+
     private static string? Pasta() => Environment.GetEnvironmentVariable("CARAVANA_TEST_SHOTS") is { Length: > 0 } p ? p : null;
 
     private static void Guardar(GameFrame quadro, string nome)

@@ -20,7 +20,7 @@ namespace Caravana.Game.Attractions;
 /// would (refuelling, maintenance, restocking), for runs left alone for a long while.
 /// A third part makes game time run that many times faster once the park stands (<c>0:fechado:6</c>),
 /// up to 64 (the frames' physics steps may hold it lower: the log says so).
-/// On foot, for window tests: see <see cref="APe"/>.
+/// On foot, for window tests: see <see cref="APe"/>; <c>gerador</c> takes the carousel's controls with 3 energy left.
 /// Every 2 s the log gets a line with the money and the seated visitors.
 /// </summary>
 public sealed partial class CenarioParque : Component
@@ -114,6 +114,16 @@ public sealed partial class CenarioParque : Component
                 var a = parque.Atracoes[qual];
                 avatar.item_interacao = a.gameObject;
                 a.Controlar();
+            }
+            else if (vista == "gerador" && parque.Atracoes.Count > 0)
+            {
+                // At the carousel's controls with the tank nearly dry: the next starts run it down.
+                var a = parque.Atracoes[0];
+                avatar.item_interacao = a.gameObject;
+                a.Controlar();
+                gm.energia = 3;
+                gm.AtualizarHUDPublico();
+                Logistics.CenarioDepuracao.LinhaPronto(World);
             }
             else if (camera is not null && avatar.transform.childCount > 0)
             {

@@ -40,6 +40,8 @@ public sealed class CenaMenu
     public static CenaMenu Construir(CoreWorld w, Conteudo? conteudo = null)
     {
         conteudo ??= Conteudo.Carregar();
+        // Read at start like the content record, so a broken edited copy gets the start-up error screen, not the game's load.
+        Objectives.ConteudoObjetivos.Carregar();
         var cfg = conteudo.configuracoes;
 
         var objetoConta = w.CreateObject("Conta");

@@ -12,7 +12,7 @@ namespace Caravana.Game.Ui;
 /// The HUD's box of goals, on the left under the corner map's buttons (the right side is the menus'): the objective being played with its
 /// progress bar, the park's rating in stars, and for a few seconds after one is met the banner that
 /// celebrates it. A click opens the tablet on the objectives page. It shows once the tutorial is done,
-/// while the player is on foot or in a portal's menu, and steps aside for the on-screen touch controls
+/// while the player is on foot (over a portal's menu only while it celebrates), and steps aside for the on-screen touch controls
 /// (which use that corner) and for every other panel. Redrawn a few times a second of real time, and
 /// at once when an objective is met.
 /// </summary>
@@ -73,8 +73,10 @@ public sealed class PainelObjetivos : Component
             _ultimo = texto;
             World.Log.Info($"HUD objective: {(obj.Ativos ? atual?.id ?? "all met" : "after the tutorial")}.");
         }
+        bool celebrando = obj.Celebracao is { } c && World.unscaledTime < c.ate;
+        // A portal's menu takes the left side too: the box stands over it only while it celebrates.
         bool mostrar = obj.Ativos && World.Find<Core.GameManager>() is { } gm
-                       && (gm.Hud.Visivel("HUD_Personagem") || gm.Hud.Visivel("HUD_Menu"))
+                       && (gm.Hud.Visivel("HUD_Personagem") || (celebrando && gm.Hud.Visivel("HUD_Menu")))
                        && gm.GetComponent<Core.ControlesToque>() is not { Visiveis: true };
         if (caixa is not null && caixa.activeSelf != mostrar) caixa.SetActive(mostrar);
         if (!mostrar)
@@ -84,7 +86,6 @@ public sealed class PainelObjetivos : Component
         }
         var a = AvaliacaoDoParque.Calcular(World);
         if (texto_avaliacao is not null) texto_avaliacao.text = TextosObjetivos.RotuloAvaliacao + "  " + TextosObjetivos.Nota(a.nota, a.Estrelas);
-        bool celebrando = obj.Celebracao is { } c && World.unscaledTime < c.ate;
         if (faixa_celebracao is not null && faixa_celebracao.gameObject.activeSelf != celebrando) faixa_celebracao.gameObject.SetActive(celebrando);
         if (celebrando && texto_celebracao is not null) texto_celebracao.text = TextosObjetivos.Celebracao;
     }

@@ -14,6 +14,7 @@ public class ArquivosDeConteudoTests
         [Icones.Arquivo] = Icones.Ler,
         [Conteudo.Arquivo] = Conteudo.Carregar,
         [ConteudoDiaNoite.Arquivo] = ConteudoDiaNoite.Carregar,
+        [Caravana.Game.Objectives.ConteudoObjetivos.Arquivo] = Caravana.Game.Objectives.ConteudoObjetivos.Carregar,
         ["parque/atracoes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerAtracoes,
         ["parque/visitantes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerVisitantes,
     };
@@ -46,6 +47,8 @@ public class ArquivosDeConteudoTests
         { "menus.json", "menus.0.tipo", "3", "$.menus[0].tipo" },
         { "icones.json", "icones.0", "null", "$.icones[0]" },
         { "dia_noite.json", "gradiente", "null", "$.gradiente" },
+        { "objetivos.json", "objetivos.2", "null", "$.objetivos[2]" },
+        { "objetivos.json", "objetivos.0.alvo", "\"um\"", "$.objetivos[0].alvo" },
         { "parque/atracoes.json", "atracoes", "null", "$.atracoes" },
         { "parque/visitantes.json", "peles", "null", "$.peles" },
     };
