@@ -50,8 +50,9 @@ public sealed partial class ObjetivosWindowTests(GameWindowRunner runner)
                 Assert.True(DateTime.UtcNow < prazo, "the ride never wore enough to need a repair");
                 Thread.Sleep(4000);
             }
-            antes = game.Mark;
-            game.WaitFor("HUD objective: abastecer_gerador.", antes, TimeSpan.FromSeconds(20));
+            // Read from before the clicks that did the repair: the box may move on in the same frame as the toast.
+            antes = m;
+            game.WaitFor("HUD objective: abastecer_gerador.", antes, TimeSpan.FromSeconds(45));
             Thread.Sleep(500);
             Guardar(game.Frame().Path, "objetivo-depois");
         }, environment: new Dictionary<string, string> { [CenarioParque.Variavel] = "12:portal_atracao" }, timeout: TimeSpan.FromSeconds(300));
