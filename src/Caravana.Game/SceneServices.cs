@@ -1,4 +1,5 @@
 using Caravana.Game.Ads;
+using Caravana.Game.Attractions;
 using Caravana.Game.Account;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
@@ -29,6 +30,7 @@ public static class SceneServices
         public Tutorial Tutorial => world.Require<Tutorial>();
         public CameraPrincipal CameraPrincipal => world.Require<CameraPrincipal>();
         public FixedTouchField FixedTouchField => world.Require<FixedTouchField>();
+        public PopulacaoDeVisitantes Populacao => world.Require<PopulacaoDeVisitantes>();
 
         // Present only in some scenes or set-ups.
         public Conta? Conta => world.Find<Conta>();
