@@ -31,6 +31,7 @@ public static class SceneServices
         public CameraPrincipal CameraPrincipal => world.Require<CameraPrincipal>();
         public FixedTouchField FixedTouchField => world.Require<FixedTouchField>();
         public PopulacaoDeVisitantes Populacao => world.Require<PopulacaoDeVisitantes>();
+        public SpawnDeItens SpawnDeItens => world.Require<SpawnDeItens>();
 
         // Present only in some scenes or set-ups.
         public Conta? Conta => world.Find<Conta>();

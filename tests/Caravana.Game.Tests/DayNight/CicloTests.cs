@@ -181,7 +181,7 @@ public class CicloTests
             // A staffed ride already standing in the scene when it starts.
             var registro = cena.Inventario.MeuItem("AtracaoV1_0")!;
             registro.id_funcionario = 1;
-            cena.GameManager.SpawnItem("AtracaoV1_0", cena.GameManager.local_base!, "BaseV1_0", "", 0);
+            cena.World.SpawnDeItens.SpawnItem("AtracaoV1_0", cena.GameManager.local_base!, "BaseV1_0", "", 0);
             cena.Inventario.ReboquesEmCena();
             antes = cena.GameManager.grana;
         });
