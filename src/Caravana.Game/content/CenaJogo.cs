@@ -65,6 +65,7 @@ public sealed class CenaJogo
 
         var populacao = gerentes.AddComponent<Attractions.PopulacaoDeVisitantes>();
         gerentes.AddComponent<SpawnDeItens>();
+        gerentes.AddComponent<Save.Salvamento>();
         gerentes.AddComponent<Financas>();
         gerentes.AddComponent<Objectives.Objetivos>().lista = Objectives.ConteudoObjetivos.Carregar().objetivos;
         var alertas = gerentes.AddComponent<Alertas>();

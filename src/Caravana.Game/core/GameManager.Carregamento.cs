@@ -44,13 +44,13 @@ public sealed partial class GameManager
             if (RedeDisponivel)
             {
                 World.Log.Info("Online");
-                StartCoroutine(Jogador_get());
+                StartCoroutine(Nuvem.Jogador_get());
                 yield break;
             }
             World.Alertas.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
         }
         World.Log.Info("Offline");
-        DadosJogadorOffline();
+        World.Salvamento.DadosJogadorOffline();
     }
 
     /// <summary>Set once the spawning task has finished (the loading screen is gone).</summary>
@@ -110,8 +110,7 @@ public sealed partial class GameManager
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         World.Log.Info(LinhaCarregado);
-        StartCoroutine(MarcarCarregado());
         World.Tutorial.Retomar(inv.IniciaisCompradas() ? 1 : 0);
-        AvisarSaveRecuperado();
+        World.Salvamento.AoCarregar();
     }
 }
