@@ -6,6 +6,7 @@ using Caravana.Game.Core;
 using Caravana.Game.DayNight;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 
@@ -31,6 +32,8 @@ public static class SceneServices
         public CameraPrincipal CameraPrincipal => world.Require<CameraPrincipal>();
         public FixedTouchField FixedTouchField => world.Require<FixedTouchField>();
         public PopulacaoDeVisitantes Populacao => world.Require<PopulacaoDeVisitantes>();
+        public SpawnDeItens SpawnDeItens => world.Require<SpawnDeItens>();
+        public Salvamento Salvamento => world.Require<Salvamento>();
 
         // Present only in some scenes or set-ups.
         public Conta? Conta => world.Find<Conta>();

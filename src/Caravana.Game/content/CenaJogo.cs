@@ -64,6 +64,8 @@ public sealed class CenaJogo
         gm.limite_visitantes = e.limite_visitantes;
 
         var populacao = gerentes.AddComponent<Attractions.PopulacaoDeVisitantes>();
+        gerentes.AddComponent<SpawnDeItens>();
+        gerentes.AddComponent<Save.Salvamento>();
         gerentes.AddComponent<Financas>();
         gerentes.AddComponent<Objectives.Objetivos>().lista = Objectives.ConteudoObjetivos.Carregar().objetivos;
         var alertas = gerentes.AddComponent<Alertas>();
