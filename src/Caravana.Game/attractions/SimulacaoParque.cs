@@ -76,7 +76,7 @@ public sealed class SimulacaoParque
         {
             int atracoes = Math.Max(1, cena.Inventario.TotalAtracoesMontadas());
             // The limit without the bonus: the bonus timer sets the working limit from it every frame.
-            gm.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
+            gm.Bonus.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
         }
         var sim = new SimulacaoParque(w, cena, parque);
         gm.energia = gm.limite_energia;

@@ -13,12 +13,6 @@ public sealed partial class GameManager
     private Opcoes? _opcoes;
     public Opcoes Opcoes => _opcoes ??= new Opcoes(this);
 
-    public void DefinirGraficos() => Opcoes.DefinirGraficos();
-    public void DefinirVolume() => Opcoes.DefinirVolume();
-    public void DefinirVolanteVeiculo() => Opcoes.DefinirVolanteVeiculo();
-
-    internal void AplicarVolumeGeral() => SetVolumeGeral();
-
     /// <summary>Leaves the game for the menu without saving.</summary>
     public void VoltarProMenu()
     {

@@ -8,7 +8,6 @@ namespace Caravana.Game.Core;
 public sealed partial class GameManager
 {
     private Sono? _sono;
-    private BonusDeGanhos? _bonus;
 
     /// <summary>Falls asleep: hides the avatar, shows the sleep panel and speeds the game clock up.</summary>
     public void Dormir(string tipo_camera) => (_sono ??= new Sono(this)).Dormir(tipo_camera);
@@ -16,6 +15,7 @@ public sealed partial class GameManager
     /// <summary>Wakes up (the sleep panel's control): the avatar returns and time runs normally again.</summary>
     public void Acordar() => (_sono ??= new Sono(this)).Acordar();
 
-    /// <summary>The earnings-bonus timer, once per frame.</summary>
-    public void Bonus() => (_bonus ??= new BonusDeGanhos(this)).Rodar();
+    private BonusDeGanhos? _bonus;
+    /// <summary>The earnings bonus: its minutes left and the prices it doubles; run once per frame.</summary>
+    public BonusDeGanhos Bonus => _bonus ??= new BonusDeGanhos(this);
 }

@@ -57,15 +57,6 @@ public sealed partial class GameManager : Component
     public Text? texto_dormindo;
     public Image? barra_energia;
 
-    // ---- settings ----
-    public Dropdown? input_controles_veiculo;
-    public Dropdown? input_graficos;
-    public Slider? input_volume;
-    public GameObject[] controles = Array.Empty<GameObject>();
-    public int grafico_selecionado;
-    public int controle_veiculo_selecionado;
-    public float volume_selecionado;
-
     // ---- world ----
     public Transform? local_base;
 
@@ -74,13 +65,6 @@ public sealed partial class GameManager : Component
 
     // ---- sleep ----
     public bool dormindo;
-
-    // ---- earnings bonus ----
-    public int tempo_bonus;
-    public int preco_ingresso_sem_bonus;
-    public int limite_visitantes_sem_bonus;
-    public int limite_tempo_bonus = 15;
-    public float contagem_tempo_bonus;
 
     // ---- maintenance ----
     public bool apagar_save;
@@ -95,18 +79,11 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        preco_ingresso_sem_bonus = preco_ingressos;
-        limite_visitantes_sem_bonus = limite_visitantes;
-
         var prefs = World.Prefs;
-        controle_veiculo_selecionado = prefs.HasKey("TipoControleVeiculo") ? prefs.GetInt("TipoControleVeiculo") : 0;
-        volume_selecionado = prefs.HasKey("VolumeSelecionado") ? prefs.GetFloat("VolumeSelecionado") : 0.5f;
-        grafico_selecionado = prefs.HasKey("GraficoSelecionado") ? prefs.GetInt("GraficoSelecionado") : 2;
-        if (prefs.HasKey("TempoBonus")) tempo_bonus = prefs.GetInt("TempoBonus");
+        Opcoes.Ler(prefs);
+        Bonus.Iniciar(prefs);
 
-        World.qualityLevel = grafico_selecionado;
         StartCoroutine(CarregarJogo());
-        SetVolumeGeral();
 
         if (apagar_save)
         {
@@ -119,8 +96,8 @@ public sealed partial class GameManager : Component
     {
         if (dormindo && texto_dormindo is not null)
             texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
-        Bonus();
-        SetVolumeGeral();
+        Bonus.Rodar();
+        Opcoes.AplicarVolumeGeral();
     }
 
     // ---- money, energy, nickname ----
@@ -167,20 +144,4 @@ public sealed partial class GameManager : Component
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
     public void ExibirHUD(string nome_hud) => Hud.Exibir(nome_hud);
 
-    /// <summary>Activates the driving controls of the selected steering mode only.</summary>
-    public void ControleVeiculoAtivo()
-    {
-        for (int i = 0; i < controles.Length; i++)
-            controles[i]?.SetActive(i == controle_veiculo_selecionado);
-    }
-
-    private void SetVolumeGeral()
-    {
-        // Every frame: through the world's tag index, allocating nothing.
-        foreach (var obj in World.ObjectsWithTag("AudioGeral"))
-        {
-            var fonte = obj.GetComponent<AudioSource>();
-            if (fonte is not null) fonte.volume = volume_selecionado;
-        }
-    }
 }
