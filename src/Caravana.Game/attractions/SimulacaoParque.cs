@@ -156,7 +156,7 @@ public sealed class SimulacaoParque
     public static void Operar(GameManager gm, ParqueMontado parque, Ads.TelaAnuncio? anuncio)
     {
         if (anuncio is { Exibindo.CanClose: true }) anuncio.Fechar();
-        if (gm.energia <= 0) gm.AbastecerGerador();
+        if (gm.energia <= 0) gm.Compras.AbastecerGerador();
         foreach (var a in parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);
         foreach (var b in parque.Barracas)

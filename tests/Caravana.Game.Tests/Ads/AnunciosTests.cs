@@ -128,7 +128,7 @@ public class AnunciosTests
     {
         using var p = Cena();
         p.GM.energia = 2;
-        p.GM.AbastecerGerador();
+        p.GM.Compras.AbastecerGerador();
         Assert.Equal(p.GM.limite_energia, p.GM.energia);
         Assert.Contains("Showing interstitial ad.", p.Log.Recent);
         p.Quadros(1);
@@ -200,7 +200,7 @@ public class AnunciosTests
 
         // Refuelling with no interstitial ready: the error, the toast, and the refuel all the same.
         p.GM.energia = 1;
-        p.GM.AbastecerGerador();
+        p.GM.Compras.AbastecerGerador();
         Assert.Contains("Interstitial ad is not ready yet.", p.Log.Recent);
         Assert.Contains(Falha, p.Log.Recent);
         Assert.Equal(p.GM.limite_energia, p.GM.energia);
