@@ -76,9 +76,9 @@ public sealed partial class CenarioParque : Component
         if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);
         var centro = parque.Centro;
-        while (gm.TotalVisitantes < visitantes)
+        while (World.Populacao.TotalVisitantes < visitantes)
         {
-            var v = gm.CriarVisitante();
+            var v = World.Populacao.CriarVisitante();
             if (v is null) break;
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 44 - 22), 0, (float)(sorteio.NextDouble() * 36 - 22));
         }
@@ -147,10 +147,10 @@ public sealed partial class CenarioParque : Component
                 proximo = World.time + 2.0;
             }
             int sentados = 0;
-            foreach (var v in gm.VisitantesEmCena) if (v.entrou) sentados++;
+            foreach (var v in World.Populacao.VisitantesEmCena) if (v.entrou) sentados++;
             var livro = gm.livro_caixa;
             World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}, ingressos {3}, produtos {4}, minuto {5:0.0}, tempo perdido {6:0.0} s",
-                gm.grana, sentados, gm.TotalVisitantes, livro.De(LivroCaixa.Ingresso).vezes, livro.De(LivroCaixa.Produto).vezes,
+                gm.grana, sentados, World.Populacao.TotalVisitantes, livro.De(LivroCaixa.Ingresso).vezes, livro.De(LivroCaixa.Produto).vezes,
                 (World.time - inicio) / 60.0, World.DroppedTime));
             if (vista != "mantido") yield return new WaitForSeconds(2f);
         }

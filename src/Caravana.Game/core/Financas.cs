@@ -140,7 +140,7 @@ public sealed class Financas : Component
         for (int i = 0; i < n; i++)
         {
             Guardar(_grana, _gm.grana);
-            Guardar(_visitantes, _gm.TotalVisitantes);
+            Guardar(_visitantes, World.Find<Attractions.PopulacaoDeVisitantes>()?.TotalVisitantes ?? 0);
         }
     }
 

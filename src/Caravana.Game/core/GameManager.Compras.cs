@@ -13,7 +13,4 @@ public sealed partial class GameManager
     public void MelhorarBase(string id) => Compras.MelhorarBase(id);
     public void AbastecerGerador() => Compras.AbastecerGerador();
     public void MelhorarGerador() => Compras.MelhorarGerador();
-
-    /// <summary>Puts on an owned skin: the avatar is spawned again in it and the skins list redrawn.</summary>
-    internal void TrocarSkin(string id, Item r) => StartCoroutine(ResetarListaDeSkins(id, r));
 }

@@ -69,13 +69,8 @@ public sealed partial class GameManager : Component
     // ---- world ----
     public Transform? local_base;
 
-    // ---- visitors ----
-    public Template[] modelo_visitante = Array.Empty<Template>();
-    public GameObject[] visitantes = Array.Empty<GameObject>();
-    public Transform[] local_spawn_ai_por_local = Array.Empty<Transform>();
-    public List<Transform> local_spawn_ai = new();
+    // ---- visitors: the crowd is Attractions.PopulacaoDeVisitantes; its per-ride limit is state the bonus changes ----
     public int limite_visitantes;
-    public bool pode_spawn_ai;
 
     // ---- sleep ----
     public bool dormindo;
@@ -111,7 +106,6 @@ public sealed partial class GameManager : Component
 
         World.qualityLevel = grafico_selecionado;
         StartCoroutine(CarregarJogo());
-        StartCoroutine(RelogioDeSpawn());
         SetVolumeGeral();
 
         if (apagar_save)

@@ -250,7 +250,7 @@ public sealed class Tablet : Component
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
             ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
-            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
+            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, () => gm.World.Salvamento.SalvarJogo()),
             ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
             ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
         };

@@ -16,7 +16,7 @@ public class VolumeTests
         using var p = JogoTeste.Carregado();
         p.GM.input_volume!.value = 0f;
         p.GM.DefinirVolume();
-        var obj = p.GM.SpawnItem(id, p.GM.local_base!, "", "", -1)!;
+        var obj = p.W.SpawnDeItens.SpawnItem(id, p.GM.local_base!, "", "", -1)!;
         p.Quadros(1);
 
         var fontes = obj.GetComponentsInChildren<AudioSource>(true);

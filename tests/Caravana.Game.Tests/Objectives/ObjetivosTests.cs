@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Attractions;
 using Caravana.Game.Content;
 using Caravana.Game.Core;
@@ -93,7 +94,7 @@ public class ObjetivosTests
             Assert.Equal("visitantes_do_dia", obj.Atual!.id);
             Assert.Equal(5, obj.TotalCumpridos);
             j.SemFalhas();
-            j.GM.SalvarJogo();
+            j.W.Salvamento.SalvarJogo();
         }
 
         using var k = JogoTeste.Carregado(loja);

@@ -1,6 +1,7 @@
 using Caravana.Game.Content;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
 using Caravana.Platform.Storage;
 
@@ -61,7 +62,7 @@ public class SaveLocalTests
             p.GM.fez_tutorial = "S";
             p.W.Tablet.input_nickname!.text = "Ana Caravaneira"; // typed, not confirmed: saved too
 
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
 
         using var novo = new JogoTeste(pasta.Abrir());
@@ -90,7 +91,7 @@ public class SaveLocalTests
             itens = Todos(p.Inv);
             for (int k = 0; k < itens.Count; k++) Marcar(itens[k], k);
             p.GM.grana = 55;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
 
         using var loja = pasta.Abrir();
@@ -153,7 +154,7 @@ public class SaveLocalTests
         loja.SetFloat("CaminhaoV1_2_posY", 7.25f);
         loja.SetInt("CaminhaoV1_2_local_vaga_base", 3);
 
-        GameManager.CarregarItemOffline(loja, new[] { r });
+        Salvamento.CarregarItemOffline(loja, new[] { r });
 
         Assert.Equal((2, 3.5f, 7.25f, 90f, 3, "Pé-de-Boi"), (r.status, r.posX, r.posY, r.rotY, r.local_vaga_base, r.nome));
     }
