@@ -206,15 +206,28 @@ public sealed class BenchDirector : Component
     protected override void Update()
     {
         _plan ??= Plan().GetEnumerator();
+        if (_done) return;
         try
         {
-            if (!_plan.MoveNext()) _game.Exit();
+            if (!_plan.MoveNext()) Quit();
         }
         catch (Exception e)
         {
             Failure = "The render benchmark failed: " + e;
-            _game.Exit();
+            Quit();
         }
+    }
+
+    private bool _done;
+
+    /// <summary>
+    /// Leaves the way the game does once its question about unsaved progress is answered: the
+    /// filled park is unsaved progress, and a close from the window would wait for the player.
+    /// </summary>
+    private void Quit()
+    {
+        _done = true;
+        World.Services.Get<AppLifetime>()?.RequestQuit();
     }
 
     private SceneRenderer Renderer => _game.Loop?.Renderer ?? throw new InvalidOperationException("the window never drew");

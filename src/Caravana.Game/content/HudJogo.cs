@@ -54,7 +54,7 @@ public sealed class HudJogo
         var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x1B2A22), 14);
         mapa.raycastTarget = false;
         mapa.gameObject.AddComponent<Caravana.Game.Ui.Minimapa>().painel = mapa.GetComponent<RectTransform>();
-        var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, gm.SalvarJogo);
+        var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, () => gm.World.Salvamento.SalvarJogo());
         var tablet = Ui.Botao(g, "BT_Tablet", "Tablet", Ui.BaixoDireita, new Vector2(-16, 16), new Vector2(150, 64), Ui.Destaque, null, 22);
         var bonus = Ui.Botao(g, "BT_Bonus", "Coletar Bônus! 2x", Ui.CimaCentro, new Vector2(0, -16), new Vector2(240, 50), Color.Hex(0x9B5DE5));
         bonus.gameObject.SetActive(false);

@@ -45,7 +45,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         var c = gm.ContaAtual;
         if (c is null || c.token == "")
         {
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             yield break;
         }
         using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Jogador, c.token, c.id));
@@ -57,7 +57,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             World.Log.Warn($"Player download: no usable reply ({d.julgamento.motivo}); loading the local save.");
             World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
             // The loading screen must not stay up: go on with the local save, as a refusal does.
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             yield break;
         }
         string? foraDaFaixa = d.desfecho == Desfecho.Aceito ? ValidacaoNuvem.Jogador(d.registro!) : null;
@@ -70,7 +70,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         else
         {
             if (d.julgamento.ilegivel) World.Log.Warn($"Player download: unreadable reply ({d.julgamento.motivo}).");
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
         }
         World.Log.Info("Player download: " + ParaOLog(d.texto));
     }
@@ -144,7 +144,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             // Only the inventory was asked for (the player record came from elsewhere).
             if (inventario is null)
             {
-                gm.DadosInventarioOffline();
+                World.Salvamento.DadosInventarioOffline();
                 return;
             }
             AplicarInventario(World.Inventario, inventario);
@@ -154,8 +154,8 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         var (registro, geracaoJogador) = jogador.Value;
         var conta = gm.ContaAtual;
         var loja = World.Prefs;
-        int? geracaoLocal = loja.HasKey(GameManager.ChaveGeracao) && conta is not null && loja.GetInt(GameManager.ChaveGeracaoConta) == conta.id
-            ? gm.GeracaoLocal : null;
+        int? geracaoLocal = loja.HasKey(Salvamento.ChaveGeracao) && conta is not null && loja.GetInt(Salvamento.ChaveGeracaoConta) == conta.id
+            ? World.Salvamento.GeracaoLocal : null;
         var (deJogador, deItens) = Escolher(geracaoJogador, inventario is not null, geracaoInventario, geracaoLocal);
         if (deJogador == Origem.Local && (geracaoJogador is not null || geracaoInventario is not null))
             World.Log.Warn($"Cloud copy: player generation {Texto(geracaoJogador)}, inventory {Texto(inventario is null ? null : geracaoInventario)}; " +
@@ -164,7 +164,8 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             World.Log.Warn($"Cloud copy: the player (generation {Texto(geracaoJogador)}) and the inventory ({Texto(geracaoInventario)}) come from different saves; no newer whole save exists, so both are used.");
         // Whichever halves were taken, the next save must be newer than every half seen on either side:
         // reusing a number one cloud half already carries would let a half-landed save pair with it.
-        gm.geracao_save = Math.Max(gm.geracao_save, Math.Max(gm.GeracaoLocal, Math.Max(geracaoJogador ?? 0, geracaoInventario ?? 0)));
+        var salvamento = World.Salvamento;
+        salvamento.geracao_save = Math.Max(salvamento.geracao_save, Math.Max(salvamento.GeracaoLocal, Math.Max(geracaoJogador ?? 0, geracaoInventario ?? 0)));
         if (itensDaNuvemDesconhecidos && deJogador == Origem.Nuvem)
         {
             EnvioSuspenso = true;
@@ -174,7 +175,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
 
         if (deJogador == Origem.Local)
         {
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             return;
         }
         AplicarJogador(registro);
@@ -183,7 +184,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             AplicarInventario(World.Inventario, inventario!);
             gm.StartCoroutine(gm.SpawnInventario());
         }
-        else gm.DadosInventarioOffline();
+        else World.Salvamento.DadosInventarioOffline();
     }
 
     private static string Texto(int? g) => g?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
