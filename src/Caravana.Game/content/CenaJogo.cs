@@ -57,7 +57,7 @@ public sealed class CenaJogo
         gm.grana = j.grana;
         gm.energia = j.energia;
         gm.limite_energia = j.limite_energia;
-        gm.tempo_bonus = j.tempo_bonus;
+        gm.Bonus.tempo_bonus = j.tempo_bonus;
         gm.nickname = j.nickname;
         gm.economia = e;
         gm.preco_ingressos = e.preco_ingressos;

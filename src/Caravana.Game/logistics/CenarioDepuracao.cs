@@ -129,7 +129,7 @@ public sealed partial class CenarioDepuracao : Component
 
         // Climb in and hitch the ride, standing on the road towards the plot.
         yield return new WaitForSeconds(2.5f);
-        if (cenario == "volante") gm.controle_veiculo_selecionado = 1;
+        if (cenario == "volante") gm.Opcoes.controle_veiculo_selecionado = 1;
         avatar.item_interacao = veiculoObj;
         avatar.EntraNoVeiculo();
         var localItem = inv.MeuItem(baseItem.id_local)!;
