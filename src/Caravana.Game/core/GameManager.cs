@@ -24,12 +24,6 @@ public sealed partial class GameManager : Component
     /// <summary>Money at and above which money no longer changes.</summary>
     public const int LimiteGrana = Carteira.Limite;
 
-    // ---- account and server ----
-    public GameObject? conta;
-    public string url_api_producao = "";
-    public string url_api_homologacao = "";
-    public bool em_producao;
-
     // ---- player stats ----
     public string nickname = "";
     public int grana { get => Carteira.grana; set => Carteira.grana = value; }
@@ -137,10 +131,8 @@ public sealed partial class GameManager : Component
     private HudDoJogo? _hud;
     public HudDoJogo Hud => _hud ??= new HudDoJogo(this);
 
-    private void AtualizarHUD() => Hud.Atualizar();
-
-    /// <summary>Redraws the HUD values (after a load writes the stats directly).</summary>
-    public void AtualizarHUDPublico() => AtualizarHUD();
+    /// <summary>Redraws the HUD values (after a load or a scenario writes the stats directly).</summary>
+    public void AtualizarHUD() => Hud.Atualizar();
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
     public void ExibirHUD(string nome_hud) => Hud.Exibir(nome_hud);
