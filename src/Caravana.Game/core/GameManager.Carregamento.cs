@@ -93,11 +93,11 @@ public sealed partial class GameManager
             World.UnidadePark.VerificarBase();
             World.UnidadePark.VerificarLocalAlugado();
         }
-        if (hud_carregando is not null) hud_carregando.enabled = false;
-        if (hud_gameplay is not null)
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = false;
+        if (Hud.hud_gameplay is not null)
         {
-            if (hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
-            if (hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
+            if (Hud.hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
+            if (Hud.hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
         }
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
