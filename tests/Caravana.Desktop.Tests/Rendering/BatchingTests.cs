@@ -323,4 +323,16 @@ public sealed class BatchingTests
         Assert.Equal(40, f.Gather.Stats.MergedObjects);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Waiting_for_slow_render_workers_allocates_nothing()
+    {
+        // The steady frame above only blocks for its workers when the machine is busy; here the caller always does.
+        using var workers = new WorkerPool(2);
+        int caller = Environment.CurrentManagedThreadId;
+        Action work = () => { if (Environment.CurrentManagedThreadId != caller) Thread.Sleep(15); };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) workers.Run(work);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
