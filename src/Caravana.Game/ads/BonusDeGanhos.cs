@@ -48,7 +48,7 @@ public sealed class BonusDeGanhos(GameManager gm)
             gm.preco_ingressos = preco_ingresso_sem_bonus;
             if (!ApiJogo.RedeDisponivel(gm.World))
             {
-                gm.botao_bonus?.SetActive(false);
+                gm.Hud.botao_bonus?.SetActive(false);
                 return;
             }
             Botao("Coletar Bônus! 2x", true);
@@ -87,7 +87,7 @@ public sealed class BonusDeGanhos(GameManager gm)
 
     private void Botao(string texto, bool clicavel)
     {
-        var botao = gm.botao_bonus;
+        var botao = gm.Hud.botao_bonus;
         if (botao is null) return;
         // The button is shown whenever the bonus runs, whatever the network does meanwhile.
         botao.SetActive(true);
