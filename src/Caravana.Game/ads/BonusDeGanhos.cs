@@ -2,6 +2,7 @@ using System.Globalization;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ads;
 
@@ -34,7 +35,7 @@ public sealed class BonusDeGanhos(GameManager gm)
                 gm.botao_bonus?.SetActive(false);
                 return;
             }
-            Botao("Coletar Bônus! 2x", true);
+            Botao(T("anuncio.coletar_bonus"), true);
             return;
         }
 
@@ -63,7 +64,7 @@ public sealed class BonusDeGanhos(GameManager gm)
             gm.World.Prefs.SetInt(ChaveTempoBonus, gm.tempo_bonus);
         }
 
-        Botao("Bônus ativo " + gm.tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
+        Botao(T("anuncio.bonus_ativo", ("minutos", gm.tempo_bonus)), false);
         gm.limite_visitantes = gm.limite_visitantes_sem_bonus + VisitantesExtra;
         gm.preco_ingressos = 2 * gm.preco_ingresso_sem_bonus;
     }
