@@ -258,7 +258,7 @@ public sealed class Alertas : Component
         {
             ["Base"] = Pergunta(id => T("dialogo.comprar_base", ("preco", P(id)))),
             ["AlugarLocal"] = Pergunta(id => T("dialogo.alugar_local", ("preco", P(id)))),
-            ["ComprarItem"] = Pergunta(id => T("dialogo.comprar_item", ("preco", P(id))), id => Gm().ComprarItem(id)),
+            ["ComprarItem"] = Pergunta(id => T("dialogo.comprar_item", ("preco", P(id))), id => Gm().Compras.ComprarItem(id)),
             ["MelhorarBase"] = Pergunta(id =>
             {
                 var gm = Gm();
@@ -267,24 +267,24 @@ public sealed class Alertas : Component
                 return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
                     ? T("dialogo.melhorar_base", ("preco", gm.preco_melhorar_base[nivel]))
                     : T("dialogo.base_nivel_maximo");
-            }, id => Gm().MelhorarBase(id)),
+            }, id => Gm().Compras.MelhorarBase(id)),
             ["AbastecerGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
                 return T("dialogo.abastecer_gerador", ("custo", Custo(c)));
-            }, _ => Gm().AbastecerGerador()),
+            }, _ => Gm().Compras.AbastecerGerador()),
             ["MelhorarGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
                 return T("dialogo.melhorar_gerador", ("custo", Custo(c)));
-            }, _ => Gm().MelhorarGerador()),
+            }, _ => Gm().Compras.MelhorarGerador()),
             ["ManutencaoAtracao"] = Pergunta(id => T("dialogo.manutencao", ("custo", PorCusto("ManutencaoAtracao", id)))),
             ["AbastecerBarraca"] = Pergunta(id => T("dialogo.abastecer_barraca", ("custo", PorCusto("AbastecerBarraca", id)))),
             ["ComprarSkin"] = Pergunta(id => Meu(id)?.Status != StatusItem.NaoPossui
                 ? T("dialogo.selecionar_skin")
-                : T("dialogo.comprar_skin", ("preco", P(id))), id => Gm().ComprarSkin(id)),
+                : T("dialogo.comprar_skin", ("preco", P(id))), id => Gm().Compras.ComprarSkin(id)),
             ["Dormir"] = Pergunta(_ => T("dialogo.dormir")),
             ["Funcionario"] = Pergunta(id => Meu(id)?.id_funcionario != 0
                 ? T("dialogo.despedir")

@@ -78,9 +78,7 @@ public sealed class Tablet : Component
             if (m && p.name == "LojaItens") LimparLista();
             if (m && p.name == "Opcoes")
             {
-                gm.input_graficos?.SetValueWithoutNotify(gm.grafico_selecionado);
-                gm.input_controles_veiculo?.SetValueWithoutNotify(gm.controle_veiculo_selecionado);
-                gm.input_volume?.SetValueWithoutNotify(gm.volume_selecionado);
+                gm.Opcoes.MostrarNaPagina();
             }
             if (m && p.name == PaginaMaisOpcoes) gm.GetComponent<OpcoesDesktop>()?.Mostrar();
             Ligar(p, m);
@@ -291,16 +289,17 @@ public sealed class Tablet : Component
         var opcoes = Pagina("Opcoes", T("tablet.opcoes"));
         var o = opcoes.transform;
         UiKit.Texto(o, "RotuloGraficos", T("tablet.graficos"), UiKit.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
-        gm.input_graficos.onValueChanged.AddListener(_ => gm.DefinirGraficos());
+        var escolhas = gm.Opcoes;
+        escolhas.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
+        escolhas.input_graficos.onValueChanged.AddListener(_ => escolhas.DefinirGraficos());
         UiKit.Texto(o, "RotuloDirecao", T("tablet.direcao"), UiKit.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
-        gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
+        escolhas.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
+        escolhas.input_controles_veiculo.onValueChanged.AddListener(_ => escolhas.DefinirVolanteVeiculo());
         UiKit.Texto(o, "RotuloVolume", T("tablet.volume"), UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        escolhas.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
         // Heard while the slider moves; "Salvar" keeps it.
-        gm.input_volume.onValueChanged.AddListener(v => { gm.volume_selecionado = v; gm.AplicarVolumeGeral(); });
-        UiKit.Botao(o, "BT_SalvarVolume", T("tablet.salvar"), UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
+        escolhas.input_volume.onValueChanged.AddListener(v => { escolhas.volume_selecionado = v; escolhas.AplicarVolumeGeral(); });
+        UiKit.Botao(o, "BT_SalvarVolume", T("tablet.salvar"), UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, escolhas.DefinirVolume, 18);
         UiKit.Texto(o, "RotuloSensibilidade", T("tablet.sensibilidade"), UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
         var camera = w.FindObjectOfType<CameraPrincipal>(true);

@@ -79,7 +79,7 @@ public sealed class TelaOpcoes : Component
             slider.SetValueWithoutNotify(v);
             valor.text = Porcento(v);
         }
-        _graficos?.SetValueWithoutNotify(Math.Clamp(World.Prefs.GetInt("GraficoSelecionado", 2), 0, Tablet.NiveisGraficos.Length - 1));
+        _graficos?.SetValueWithoutNotify(Math.Clamp(World.Prefs.GetInt(Opcoes.ChaveGraficos, 2), 0, Tablet.NiveisGraficos.Length - 1));
         Pc?.Mostrar();
         _idioma?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Idiomas, Idioma)));
     }
@@ -111,8 +111,8 @@ public sealed class TelaOpcoes : Component
     {
         // The same choice as the tablet's graphics row, stored under the same key.
         World.qualityLevel = nivel;
-        World.Prefs.SetInt("GraficoSelecionado", nivel);
-        if (World.Find<GameManager>() is { } gm) gm.grafico_selecionado = nivel;
+        World.Prefs.SetInt(Opcoes.ChaveGraficos, nivel);
+        if (World.Find<GameManager>() is { } gm) gm.Opcoes.grafico_selecionado = nivel;
     }
 
     // ---- the screen ----
