@@ -72,7 +72,7 @@ public static class ParkBench
     /// <summary>What the crowd is doing now (for --trace).</summary>
     private static string Estados(SimulacaoParque sim)
     {
-        var vs = sim.Cena.GameManager.VisitantesEmCena;
+        var vs = sim.Cena.Populacao.VisitantesEmCena;
         int sentados = vs.Count(v => v.entrou);
         int fila = vs.Count(v => !v.entrou && v.nav is { enabled: false });
         int vagando = vs.Count(v => v.nav is { enabled: true } && v.tempo_andando_aleatorio < v.limite_tempo_andando_aleatorio);

@@ -1,3 +1,5 @@
+using Caravana.Game;
+using Caravana.Game.Save;
 using System.Diagnostics;
 using System.Globalization;
 using Caravana.Game.Content;
@@ -98,7 +100,7 @@ public static class SaveBench
             gm.SetGrana(1); // something changes between saves, as in play
             foreach (var r in scene.Inventario.veiculos) r.posX += 0.5f;
             long t0 = Stopwatch.GetTimestamp();
-            gm.SalvarJogo();
+            gm.World.Salvamento.SalvarJogo();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (i >= 0) samples.Add(ms);
             w.Step(Dt);
@@ -168,7 +170,7 @@ public static class SaveBench
         if (!scene.GameManager.CarregamentoConcluido) throw new InvalidOperationException("the game scene did not finish loading");
         var gm = scene.GameManager;
         var records = scene.Inventario.Tabelas().SelectMany(t => t).ToArray();
-        gm.SalvarJogo(); // the first save of a new store writes every key, as the very first save of a player does
+        gm.World.Salvamento.SalvarJogo(); // the first save of a new store writes every key, as the very first save of a player does
         store.WaitForBackup(TimeSpan.FromSeconds(30));
 
         // The two ways run one after the other, not interleaved: the old way leaves megabytes of
@@ -196,7 +198,7 @@ public static class SaveBench
         {
             Change(gm, scene);
             long t0 = Stopwatch.GetTimestamp();
-            gm.SalvarJogo();
+            gm.World.Salvamento.SalvarJogo();
             if (i >= 0) after.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             w.Step(Dt);
         }

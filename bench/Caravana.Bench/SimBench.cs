@@ -105,9 +105,9 @@ public static class SimBench
         Array.Sort(tempos);
         double media = tempos.Average();
         double p99 = tempos[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-        int sentados = gm.VisitantesEmCena.Count(v => v.entrou);
-        int fila = gm.VisitantesEmCena.Count(v => !v.entrou && v.nav is { enabled: false });
-        int andando = gm.TotalVisitantes - sentados - fila;
+        int sentados = sim.Cena.Populacao.VisitantesEmCena.Count(v => v.entrou);
+        int fila = sim.Cena.Populacao.VisitantesEmCena.Count(v => !v.entrou && v.nav is { enabled: false });
+        int andando = sim.Cena.Populacao.TotalVisitantes - sentados - fila;
         return (n, media, p99, bytes, andando, sentados, fila, w.DroppedTime);
     }
 

@@ -1,10 +1,12 @@
 using Caravana.Game.Ads;
+using Caravana.Game.Attractions;
 using Caravana.Game.Account;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.DayNight;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 
@@ -29,6 +31,9 @@ public static class SceneServices
         public Tutorial Tutorial => world.Require<Tutorial>();
         public CameraPrincipal CameraPrincipal => world.Require<CameraPrincipal>();
         public FixedTouchField FixedTouchField => world.Require<FixedTouchField>();
+        public PopulacaoDeVisitantes Populacao => world.Require<PopulacaoDeVisitantes>();
+        public SpawnDeItens SpawnDeItens => world.Require<SpawnDeItens>();
+        public Salvamento Salvamento => world.Require<Salvamento>();
 
         // Present only in some scenes or set-ups.
         public Conta? Conta => world.Find<Conta>();

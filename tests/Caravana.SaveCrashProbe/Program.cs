@@ -2,6 +2,7 @@
 // Usage: Caravana.SaveCrashProbe <data folder> <first generation> [number of saves, endless by default]
 // Every record field and player value is set to the generation number g before save g, and g is
 // printed once SalvarJogo has returned. The killing test then reads the store back.
+using Caravana.Game.Save;
 using System.Globalization;
 using Caravana.Game;
 using Caravana.Game.Content;
@@ -39,7 +40,7 @@ for (int g = primeira; g <= ultima; g++)
             r.nivel = r.recursos = r.durabilidade = r.id_funcionario = r.status = r.acao = r.local_vaga_base = r.chegou_no_local = g;
             r.posX = r.posY = r.posZ = r.rotX = r.rotY = r.rotZ = g;
         }
-    gm.SalvarJogo();
+    gm.World.Salvamento.SalvarJogo();
     Console.WriteLine(g.ToString(CultureInfo.InvariantCulture));
     w.Step(1f / 60f);
 }

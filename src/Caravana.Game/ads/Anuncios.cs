@@ -101,7 +101,7 @@ public sealed class Anuncios : Component
         _rewardedAd.Show(_ =>
         {
             var gm = World.GameManager;
-            gm.tempo_bonus = 15;
+            gm.Bonus.tempo_bonus = 15;
             // Back to the walking panel only when on foot: asleep, driving or working a ride, it
             // would hide the only controls that wake the player, leave the truck or the cabin.
             if (AvatarAPe()) gm.ExibirHUD("HUD_Personagem");

@@ -267,8 +267,8 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             item.Abertura = Abertura.Aberto;
             status = Item.TextoAberto;
             World.Alertas.Alerta("Aberto!", "", "");
-            World.GameManager.pode_spawn_ai = true;
-            World.GameManager.SpawnVisitantes();
+            World.Populacao.pode_spawn_ai = true;
+            World.Populacao.SpawnVisitantes();
             World.Inventario.ReboquesEmCena();
         }
         else

@@ -71,14 +71,14 @@ public sealed partial class CenarioParque : Component
         World.Alertas.DesfixarMensagem();
         int atracoes = Math.Max(1, World.Inventario.TotalAtracoesMontadas());
         // The limit without the bonus: the bonus timer sets the working limit from it every frame.
-        gm.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
+        gm.Bonus.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.Bonus.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
         if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);
         var centro = parque.Centro;
-        while (gm.TotalVisitantes < visitantes)
+        while (World.Populacao.TotalVisitantes < visitantes)
         {
-            var v = gm.CriarVisitante();
+            var v = World.Populacao.CriarVisitante();
             if (v is null) break;
             v.transform.position = centro + new Vector3((float)(sorteio.NextDouble() * 44 - 22), 0, (float)(sorteio.NextDouble() * 36 - 22));
         }
@@ -122,7 +122,7 @@ public sealed partial class CenarioParque : Component
                 avatar.item_interacao = a.gameObject;
                 a.Controlar();
                 gm.energia = 3;
-                gm.AtualizarHUDPublico();
+                gm.AtualizarHUD();
                 Logistics.CenarioDepuracao.LinhaPronto(World);
             }
             else if (camera is not null && avatar.transform.childCount > 0)
@@ -147,10 +147,10 @@ public sealed partial class CenarioParque : Component
                 proximo = World.time + 2.0;
             }
             int sentados = 0;
-            foreach (var v in gm.VisitantesEmCena) if (v.entrou) sentados++;
+            foreach (var v in World.Populacao.VisitantesEmCena) if (v.entrou) sentados++;
             var livro = gm.livro_caixa;
             World.Log.Info(string.Format(c, "Parque: grana {0}, sentados {1}, visitantes {2}, ingressos {3}, produtos {4}, minuto {5:0.0}, tempo perdido {6:0.0} s",
-                gm.grana, sentados, gm.TotalVisitantes, livro.De(LivroCaixa.Ingresso).vezes, livro.De(LivroCaixa.Produto).vezes,
+                gm.grana, sentados, World.Populacao.TotalVisitantes, livro.De(LivroCaixa.Ingresso).vezes, livro.De(LivroCaixa.Produto).vezes,
                 (World.time - inicio) / 60.0, World.DroppedTime));
             if (vista != "mantido") yield return new WaitForSeconds(2f);
         }

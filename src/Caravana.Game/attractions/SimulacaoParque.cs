@@ -76,11 +76,11 @@ public sealed class SimulacaoParque
         {
             int atracoes = Math.Max(1, cena.Inventario.TotalAtracoesMontadas());
             // The limit without the bonus: the bonus timer sets the working limit from it every frame.
-            gm.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
+            gm.Bonus.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
         }
         var sim = new SimulacaoParque(w, cena, parque);
         gm.energia = gm.limite_energia;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         sim._anuncio = w.FindObjectOfType<Ads.TelaAnuncio>();
         // From here on every money change is in the ledger.
         gm.livro_caixa.Limpar();
@@ -112,7 +112,7 @@ public sealed class SimulacaoParque
             World.Step(Quadro);
             World.RealTimeOverride = World.unscaledTime;
             Operar();
-            if (MinutoLimiteAtingido < 0 && gm.TotalVisitantes >= gm.LimiteVisitantesAgora())
+            if (MinutoLimiteAtingido < 0 && Cena.Populacao.TotalVisitantes >= Cena.Populacao.LimiteVisitantesAgora())
                 MinutoLimiteAtingido = (int)((World.time - _inicio) / 60.0);
             if (World.time < _proximaContagem) continue;
             // Once a game second: who has got nowhere for a minute, and the minute's tickets.
@@ -127,11 +127,11 @@ public sealed class SimulacaoParque
     /// <summary>Brings the crowd up to <paramref name="n"/> visitors at once, spread over the plot (benches skip the hour of arrivals).</summary>
     public void TrazerMultidao(int n, Random sorteio)
     {
-        var gm = Cena.GameManager;
+        var populacao = Cena.Populacao;
         var centro = Parque.Centro;
-        while (gm.TotalVisitantes < n)
+        while (populacao.TotalVisitantes < n)
         {
-            var v = gm.CriarVisitante();
+            var v = populacao.CriarVisitante();
             if (v is null) break;
             v.transform.position = centro + new System.Numerics.Vector3((float)(sorteio.NextDouble() * 48 - 24), 0, (float)(sorteio.NextDouble() * 48 - 24));
         }
@@ -141,7 +141,7 @@ public sealed class SimulacaoParque
     public int SemProgressoAgora()
     {
         int n = 0;
-        foreach (var v in Cena.GameManager.VisitantesEmCena)
+        foreach (var v in Cena.Populacao.VisitantesEmCena)
             if (v.SegundosSemProgresso > SemProgressoLimite) n++;
         return n;
     }
@@ -156,7 +156,7 @@ public sealed class SimulacaoParque
     public static void Operar(GameManager gm, ParqueMontado parque, Ads.TelaAnuncio? anuncio)
     {
         if (anuncio is { Exibindo.CanClose: true }) anuncio.Fechar();
-        if (gm.energia <= 0) gm.AbastecerGerador();
+        if (gm.energia <= 0) gm.Compras.AbastecerGerador();
         foreach (var a in parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);
         foreach (var b in parque.Barracas)
@@ -206,8 +206,8 @@ public sealed class RelatorioSimulacao
         GranaInicial = s.GranaInicial;
         GranaFinal = gm.grana;
         Segundos = s.SegundosSimulados;
-        VisitantesCriados = gm.VisitantesCriados;
-        VisitantesAgora = gm.TotalVisitantes;
+        VisitantesCriados = s.Cena.Populacao.VisitantesCriados;
+        VisitantesAgora = s.Cena.Populacao.TotalVisitantes;
         Ingressos = livro.De(LivroCaixa.Ingresso).vezes;
         Produtos = livro.De(LivroCaixa.Produto).vezes;
         Total = livro.Total;

@@ -85,19 +85,19 @@ public sealed class Visitantes : Component
     // In the park while active: a visitor gone home waits, inactive, in the pool.
     protected override void OnEnable()
     {
-        if (World.Has<GameManager>()) World.GameManager.RegistrarVisitante(this);
+        World.Find<PopulacaoDeVisitantes>()?.RegistrarVisitante(this);
     }
 
     protected override void OnDisable()
     {
         SairDaFila();
-        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
+        World.Find<PopulacaoDeVisitantes>()?.RemoverVisitante(this);
     }
 
     protected override void OnDestroy()
     {
         SairDaFila();
-        if (World.Has<GameManager>()) World.GameManager.RemoverVisitante(this);
+        World.Find<PopulacaoDeVisitantes>()?.RemoverVisitante(this);
     }
 
     /// <summary>Back from the pool at a spawn point: everything of its last visit forgotten, it starts on its next frame.</summary>
@@ -349,7 +349,7 @@ public sealed class Visitantes : Component
     private IEnumerator IrParaCasa()
     {
         yield return EsperaSaida;
-        if (World.Has<GameManager>()) World.GameManager.DevolverVisitante(this);
+        if (World.Find<PopulacaoDeVisitantes>() is { } populacao) populacao.DevolverVisitante(this);
         else World.Destroy(gameObject);
     }
 

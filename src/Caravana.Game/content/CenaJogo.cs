@@ -22,6 +22,7 @@ public sealed class CenaJogo
     public required CoreWorld World { get; init; }
     public required Conteudo Conteudo { get; init; }
     public required GameManager GameManager { get; init; }
+    public required Attractions.PopulacaoDeVisitantes Populacao { get; init; }
     public required Inventario Inventario { get; init; }
     public required Alertas Alertas { get; init; }
     public required Tutorial Tutorial { get; init; }
@@ -50,18 +51,21 @@ public sealed class CenaJogo
         var e = conteudo.economia;
         var cfg = conteudo.configuracoes;
         var j = conteudo.jogador_inicial;
-        gm.url_api_producao = cfg.url_api_producao;
-        gm.url_api_homologacao = cfg.url_api_homologacao;
-        gm.em_producao = cfg.em_producao;
+        gm.Nuvem.url_api_producao = cfg.url_api_producao;
+        gm.Nuvem.url_api_homologacao = cfg.url_api_homologacao;
+        gm.Nuvem.em_producao = cfg.em_producao;
         gm.grana = j.grana;
         gm.energia = j.energia;
         gm.limite_energia = j.limite_energia;
-        gm.tempo_bonus = j.tempo_bonus;
+        gm.Bonus.tempo_bonus = j.tempo_bonus;
         gm.nickname = j.nickname;
         gm.economia = e;
         gm.preco_ingressos = e.preco_ingressos;
         gm.limite_visitantes = e.limite_visitantes;
 
+        var populacao = gerentes.AddComponent<Attractions.PopulacaoDeVisitantes>();
+        gerentes.AddComponent<SpawnDeItens>();
+        gerentes.AddComponent<Save.Salvamento>();
         gerentes.AddComponent<Financas>();
         gerentes.AddComponent<Objectives.Objetivos>().lista = Objectives.ConteudoObjetivos.Carregar().objetivos;
         var alertas = gerentes.AddComponent<Alertas>();
@@ -77,7 +81,7 @@ public sealed class CenaJogo
 
         var cena = new CenaJogo
         {
-            World = w, Conteudo = conteudo, GameManager = gm, Inventario = inv, Alertas = alertas,
+            World = w, Conteudo = conteudo, GameManager = gm, Populacao = populacao, Inventario = inv, Alertas = alertas,
             Tutorial = tutorial, Hud = hud, Gerentes = gerentes,
         };
 

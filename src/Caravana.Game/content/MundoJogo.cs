@@ -38,7 +38,7 @@ public static class MundoJogo
         Unidades.Construir(cena);
         Gerador.Construir(w);
         // One spawn point per location, at the location's index in the table.
-        cena.GameManager.local_spawn_ai_por_local = Terrenos.Construir(cena);
+        cena.Populacao.local_spawn_ai_por_local = Terrenos.Construir(cena);
 
         var sol = w.CreateObject(NomeSol);
         sol.transform.eulerAngles = new Vector3(60, -30, 0);

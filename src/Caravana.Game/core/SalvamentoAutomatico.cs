@@ -26,7 +26,7 @@ public sealed class SalvamentoAutomatico : Component
         if (_jogado < intervalo || PainelAberto()) return;
         _jogado = 0;
         World.Log.Info($"Autosave after {intervalo:0} seconds of play.");
-        gm.SalvarAutomatico();
+        World.Salvamento.SalvarAutomatico();
     }
 
     /// <summary>A save by hand starts the count over.</summary>

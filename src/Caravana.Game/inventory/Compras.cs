@@ -22,7 +22,7 @@ public sealed class Compras(GameManager gm)
         if (!gm.TentarPagar(r.preco)) return;
         r.Status = StatusItem.Possui;
         World.Alertas.Alerta("Comprado com sucesso!", "", "");
-        if (gm.IniciaisCompradas()) World.Tutorial.Mostrar(1);
+        if (World.Inventario.IniciaisCompradas()) World.Tutorial.Mostrar(1);
     }
 
     public void ComprarSkin(string id)
@@ -31,13 +31,13 @@ public sealed class Compras(GameManager gm)
         if (r is null) return;
         if (r.Status != StatusItem.NaoPossui)
         {
-            gm.TrocarSkin(id, r);
+            World.SpawnDeItens.TrocarSkin(id, r);
             World.Alertas.Alerta("Selecionada com sucesso!", "", "");
             return;
         }
         // A look has its own wording for the same refusal.
         if (!gm.Carteira.TentarPagar(r.preco, LivroCaixa.Compra, "Você não tem grana suficiente para comprar.")) return;
-        gm.TrocarSkin(id, r);
+        World.SpawnDeItens.TrocarSkin(id, r);
         World.Alertas.Alerta("Comprada com sucesso!", "", "");
     }
 
@@ -60,7 +60,7 @@ public sealed class Compras(GameManager gm)
         if (gm.World.Has<Anuncios>()) World.Anuncios!.ShowInterstitialAd();
         int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
         gm.energia = gm.limite_energia;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         gm.SetGrana(-c, LivroCaixa.Gerador);
         World.Alertas.DesfixarMensagem();
         World.Alertas.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
@@ -78,7 +78,7 @@ public sealed class Compras(GameManager gm)
         }
         if (!gm.TentarPagar(gm.preco_melhorar_gerador[indice])) return;
         gm.limite_energia = novo;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         World.Alertas.Alerta("Gerador Melhorado!", "", "");
     }
 }

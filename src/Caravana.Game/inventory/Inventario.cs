@@ -175,6 +175,10 @@ public sealed class Inventario : Component
 
     public int TotalAtracoesMontadas() => TotalItemMontando(atracoes);
 
+    /// <summary>True when the starter truck and the starter ride are both owned.</summary>
+    public bool IniciaisCompradas() =>
+        MeuItem("CaminhaoV1_2")?.Status != StatusItem.NaoPossui && MeuItem("AtracaoV1_0")?.Status != StatusItem.NaoPossui;
+
     private static int TotalItemMontando(Item[] lista) => lista.Count(r => r.Status != StatusItem.NaoPossui && r.acao > 0);
 
     public bool PodeAlugarUmNovoLocal(string id_base) =>

@@ -268,7 +268,7 @@ public partial class UnidadePark : Component
                 Array.Exists(World.Inventario.veiculos, v => v.id == id));
             if (livre >= 0)
             {
-                u.vagas_ocupadas[livre] = World.GameManager.SpawnItem(id, u.vagas[livre].transform, u.id, atual.id_local, livre);
+                u.vagas_ocupadas[livre] = World.SpawnDeItens.SpawnItem(id, u.vagas[livre].transform, u.id, atual.id_local, livre);
                 CarregarMeusItens();
                 return;
             }
@@ -303,7 +303,7 @@ public partial class UnidadePark : Component
     /// <summary>Takes a placed item back into storage; its slot is free from then on.</summary>
     public void RemoverItem(string id)
     {
-        World.GameManager.RemoverItem(id);
+        World.SpawnDeItens.RemoverItem(id);
         CarregarMeusItens();
     }
 

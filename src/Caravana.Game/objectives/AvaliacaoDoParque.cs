@@ -36,7 +36,7 @@ public static class AvaliacaoDoParque
     public static Avaliacao Calcular(World w)
     {
         var partes = new List<ParteDaAvaliacao>();
-        var gm = w.Find<GameManager>();
+        var populacao = w.Find<PopulacaoDeVisitantes>();
         var inv = w.Find<Inventario>();
         var atracoes = new List<Atracao>();
         var barracas = new List<Barraca>();
@@ -62,10 +62,10 @@ public static class AvaliacaoDoParque
 
         var abertos = atracoes.Where(a => a.status == Item.TextoAberto).Cast<Reboque>()
             .Concat(barracas.Where(b => b.status == Item.TextoAberto)).ToList();
-        if (abertos.Count > 0 && gm is not null)
+        if (abertos.Count > 0 && populacao is not null)
         {
             int esperando = 0;
-            foreach (var v in gm.VisitantesEmCena)
+            foreach (var v in populacao.VisitantesEmCena)
                 if (v != null && !v.entrou && (v.atracao is not null && abertos.Contains(v.atracao) || v.barraca is not null && abertos.Contains(v.barraca))) esperando++;
             float fila = esperando / (float)abertos.Count;
             float nota = Math.Clamp(1f - (fila - FilaBoa) / (FilaRuim - FilaBoa), 0f, 1f);

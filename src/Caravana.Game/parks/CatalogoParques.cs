@@ -150,12 +150,12 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
             loja.Open();
             using var c = loja.CreateCommand();
             c.CommandText = "SELECT key, int_value, real_value FROM prefs WHERE key IN ($g, $t)";
-            c.Parameters.AddWithValue("$g", Core.GameManager.ChaveGrana);
+            c.Parameters.AddWithValue("$g", Save.Salvamento.ChaveGrana);
             c.Parameters.AddWithValue("$t", RelogioDoParque.Chave);
             using var r = c.ExecuteReader();
             while (r.Read())
             {
-                if (r.GetString(0) == Core.GameManager.ChaveGrana && !r.IsDBNull(1)) p.grana = (int)r.GetInt64(1);
+                if (r.GetString(0) == Save.Salvamento.ChaveGrana && !r.IsDBNull(1)) p.grana = (int)r.GetInt64(1);
                 else if (!r.IsDBNull(2)) p.segundos_jogados = r.GetDouble(2);
             }
         }

@@ -317,7 +317,7 @@ public sealed class Parques : IDisposable
                 escolhido.CopyTo(loja);
                 lote.Commit();
             }
-            p.grana = loja.GetInt(Core.GameManager.ChaveGrana, p.grana);
+            p.grana = loja.GetInt(Save.Salvamento.ChaveGrana, p.grana);
             p.segundos_jogados = loja.GetFloat(RelogioDoParque.Chave, 0f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveStoreUnavailableException or Microsoft.Data.Sqlite.SqliteException)

@@ -34,7 +34,22 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     public bool EnvioSuspenso { get; private set; }
 
     private World World => gm.World;
-    private string BaseUrlApi => ApiJogo.BaseUrl(gm.em_producao, gm.url_api_producao, gm.url_api_homologacao);
+
+    // ---- the server and the account (content and the scene) ----
+    public GameObject? conta;
+    public string url_api_producao = "";
+    public string url_api_homologacao = "";
+    public bool em_producao;
+
+    private string BaseUrlApi => ApiJogo.BaseUrl(em_producao, url_api_producao, url_api_homologacao);
+
+    /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
+    internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
+
+    /// <summary>Logged in, and playing the park the cloud copy belongs to (the others stay on this computer).</summary>
+    internal bool Logado => ContaAtual is { } c && c.token != "" && (Parks.Parques.De(World)?.AbertoUsaANuvem() ?? true);
+
+    internal bool RedeDisponivel => ApiJogo.RedeDisponivel(World);
 
     /// <summary>The longest part of a downloaded text written to the log.</summary>
     private const int TextoMaximoNoLog = 4000;
@@ -42,10 +57,10 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Downloads the player record, then the inventory; a refusal or a bad record falls back to the local store.</summary>
     public IEnumerator Jogador_get()
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "")
         {
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             yield break;
         }
         using var pedido = ApiJogo.Get(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Jogador, c.token, c.id));
@@ -57,7 +72,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             World.Log.Warn($"Player download: no usable reply ({d.julgamento.motivo}); loading the local save.");
             World.Alertas.Alerta(TextosConta.ErroServidor, "", TextosConta.Medio);
             // The loading screen must not stay up: go on with the local save, as a refusal does.
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             yield break;
         }
         string? foraDaFaixa = d.desfecho == Desfecho.Aceito ? ValidacaoNuvem.Jogador(d.registro!) : null;
@@ -70,7 +85,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         else
         {
             if (d.julgamento.ilegivel) World.Log.Warn($"Player download: unreadable reply ({d.julgamento.motivo}).");
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
         }
         World.Log.Info("Player download: " + ParaOLog(d.texto));
     }
@@ -83,7 +98,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     {
         var jogador = _jogadorBaixado;
         _jogadorBaixado = null;
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "")
         {
             Concluir(jogador, null, null);
@@ -144,7 +159,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             // Only the inventory was asked for (the player record came from elsewhere).
             if (inventario is null)
             {
-                gm.DadosInventarioOffline();
+                World.Salvamento.DadosInventarioOffline();
                 return;
             }
             AplicarInventario(World.Inventario, inventario);
@@ -152,10 +167,10 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             return;
         }
         var (registro, geracaoJogador) = jogador.Value;
-        var conta = gm.ContaAtual;
+        var conta = ContaAtual;
         var loja = World.Prefs;
-        int? geracaoLocal = loja.HasKey(GameManager.ChaveGeracao) && conta is not null && loja.GetInt(GameManager.ChaveGeracaoConta) == conta.id
-            ? gm.GeracaoLocal : null;
+        int? geracaoLocal = loja.HasKey(Salvamento.ChaveGeracao) && conta is not null && loja.GetInt(Salvamento.ChaveGeracaoConta) == conta.id
+            ? World.Salvamento.GeracaoLocal : null;
         var (deJogador, deItens) = Escolher(geracaoJogador, inventario is not null, geracaoInventario, geracaoLocal);
         if (deJogador == Origem.Local && (geracaoJogador is not null || geracaoInventario is not null))
             World.Log.Warn($"Cloud copy: player generation {Texto(geracaoJogador)}, inventory {Texto(inventario is null ? null : geracaoInventario)}; " +
@@ -164,7 +179,8 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             World.Log.Warn($"Cloud copy: the player (generation {Texto(geracaoJogador)}) and the inventory ({Texto(geracaoInventario)}) come from different saves; no newer whole save exists, so both are used.");
         // Whichever halves were taken, the next save must be newer than every half seen on either side:
         // reusing a number one cloud half already carries would let a half-landed save pair with it.
-        gm.geracao_save = Math.Max(gm.geracao_save, Math.Max(gm.GeracaoLocal, Math.Max(geracaoJogador ?? 0, geracaoInventario ?? 0)));
+        var salvamento = World.Salvamento;
+        salvamento.geracao_save = Math.Max(salvamento.geracao_save, Math.Max(salvamento.GeracaoLocal, Math.Max(geracaoJogador ?? 0, geracaoInventario ?? 0)));
         if (itensDaNuvemDesconhecidos && deJogador == Origem.Nuvem)
         {
             EnvioSuspenso = true;
@@ -174,7 +190,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
 
         if (deJogador == Origem.Local)
         {
-            gm.DadosJogadorOffline();
+            World.Salvamento.DadosJogadorOffline();
             return;
         }
         AplicarJogador(registro);
@@ -183,7 +199,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             AplicarInventario(World.Inventario, inventario!);
             gm.StartCoroutine(gm.SpawnInventario());
         }
-        else gm.DadosInventarioOffline();
+        else World.Salvamento.DadosInventarioOffline();
     }
 
     private static string Texto(int? g) => g?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
@@ -223,7 +239,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Uploads the player record of the save of generation <paramref name="geracao"/>.</summary>
     public IEnumerator Jogador_post(int geracao)
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "") yield break;
         if (EnvioSuspenso)
         {
@@ -242,7 +258,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Uploads the six item tables, each whole, in the order characters, bases, locations, vehicles, attractions, trailers.</summary>
     public IEnumerator Inventario_post(int geracao)
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "" || EnvioSuspenso) yield break;
         var inv = World.Inventario;
         using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id),

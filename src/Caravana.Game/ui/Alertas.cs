@@ -256,7 +256,7 @@ public sealed class Alertas : Component
         {
             ["Base"] = Pergunta(id => "Deseja realmente comprar essa Base \n" + P(id) + "?"),
             ["AlugarLocal"] = Pergunta(id => "Deseja realmente alugar esse Local \n" + P(id) + "?"),
-            ["ComprarItem"] = Pergunta(id => "Deseja realmente comprar esse Item \n" + P(id) + "?", id => Gm().ComprarItem(id)),
+            ["ComprarItem"] = Pergunta(id => "Deseja realmente comprar esse Item \n" + P(id) + "?", id => Gm().Compras.ComprarItem(id)),
             ["MelhorarBase"] = Pergunta(id =>
             {
                 var gm = Gm();
@@ -265,24 +265,24 @@ public sealed class Alertas : Component
                 return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
                     ? "Deseja realmente melhorar essa Unidade por G$ " + N(gm.preco_melhorar_base[nivel]) + "?"
                     : "Sua Unidade já está no Nível máximo.";
-            }, id => Gm().MelhorarBase(id)),
+            }, id => Gm().Compras.MelhorarBase(id)),
             ["AbastecerGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
                 return "Deseja realmente abastecer o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
-            }, _ => Gm().AbastecerGerador()),
+            }, _ => Gm().Compras.AbastecerGerador()),
             ["MelhorarGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
                 return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
-            }, _ => Gm().MelhorarGerador()),
+            }, _ => Gm().Compras.MelhorarGerador()),
             ["ManutencaoAtracao"] = Pergunta(id => "Deseja realmente fazer uma manutenção" + PorCusto("ManutencaoAtracao", id) + "?"),
             ["AbastecerBarraca"] = Pergunta(id => "Deseja realmente abastecer o estoque" + PorCusto("AbastecerBarraca", id) + "?"),
             ["ComprarSkin"] = Pergunta(id => Meu(id)?.Status != StatusItem.NaoPossui
                 ? "Deseja realmente selecionar essa Skin?"
-                : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().ComprarSkin(id)),
+                : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().Compras.ComprarSkin(id)),
             ["Dormir"] = Pergunta(_ => "Deseja realmente dormir?"),
             ["Funcionario"] = Pergunta(id => Meu(id)?.id_funcionario != 0
                 ? "Deseja realmente despedir esse funcionário?"

@@ -49,7 +49,7 @@ public sealed class AtalhosDoJogo : Component
             if (tablet.Aberto) tablet.Fechar(); else tablet.Abrir();
             World.Log.Info(tablet.Aberto ? "Tablet opened by its key." : "Tablet closed by its key.");
         }
-        if (Apertou(Key.F5) && Livre(semTablet: false)) World.GameManager.SalvarJogo();
+        if (Apertou(Key.F5) && Livre(semTablet: false)) World.Salvamento.SalvarJogo();
         if (Apertou(Key.E) && Livre(semTablet: true))
             World.Inventario.personagem?.GetComponent<Personagem>()?.Interagir();
     }

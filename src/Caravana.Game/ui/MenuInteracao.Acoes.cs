@@ -34,7 +34,7 @@ public sealed partial class MenuInteracao
         },
         [("Unidade Park", "Gerenciar Unidade")] = _ =>
         {
-            if (World.GameManager.IniciaisCompradas()) World.Tutorial.Mostrar(2);
+            if (World.Inventario.IniciaisCompradas()) World.Tutorial.Mostrar(2);
             MarcarFechado();
             World.UnidadePark.Abrir();
         },

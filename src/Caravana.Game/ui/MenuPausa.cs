@@ -45,7 +45,7 @@ public sealed class MenuPausa : Component
         if (World.Services.Get<AppLifetime>() is { } vida)
             vida.MayClose = () =>
             {
-                if (!World.GameManager.ProgressoNaoSalvo) return true;
+                if (!World.Salvamento.ProgressoNaoSalvo) return true;
                 Perguntar(Destino.Sair);
                 return false;
             };
@@ -105,7 +105,7 @@ public sealed class MenuPausa : Component
     /// <summary>The options screen, over the pause menu: the game stays still until the player goes back.</summary>
     public void Opcoes() => TelaOpcoes.De(World)?.Abrir();
 
-    public void Salvar() => World.GameManager.SalvarJogo();
+    public void Salvar() => World.Salvamento.SalvarJogo();
 
     public void MenuInicial() => Sair(Destino.MenuInicial);
 
@@ -113,7 +113,7 @@ public sealed class MenuPausa : Component
 
     private void Sair(Destino destino)
     {
-        if (World.GameManager.ProgressoNaoSalvo) Perguntar(destino);
+        if (World.Salvamento.ProgressoNaoSalvo) Perguntar(destino);
         else Ir(destino);
     }
 
@@ -125,10 +125,10 @@ public sealed class MenuPausa : Component
 
     public void SalvarESair()
     {
-        var gm = World.GameManager;
-        gm.SalvarJogo();
+        var salvamento = World.Salvamento;
+        salvamento.SalvarJogo();
         // A failed save has told the player so; leaving now would lose the progress it was meant to keep.
-        if (gm.ProgressoNaoSalvo) { Mostrar(ui_sair, false); return; }
+        if (salvamento.ProgressoNaoSalvo) { Mostrar(ui_sair, false); return; }
         Ir(_destino);
     }
 

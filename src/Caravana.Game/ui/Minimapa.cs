@@ -243,11 +243,11 @@ public sealed class Minimapa : Component
     /// <summary>The crowd as squares of the grid, brighter where more visitors stand.</summary>
     private void Densidade()
     {
-        var gm = World.Find<Core.GameManager>();
-        if (gm is null || painel is null) return;
+        var populacao = World.Find<Attractions.PopulacaoDeVisitantes>();
+        if (populacao is null || painel is null) return;
         Array.Clear(_densidade);
         int maior = 0;
-        foreach (var v in gm.VisitantesEmCena)
+        foreach (var v in populacao.VisitantesEmCena)
         {
             if (v == null || v.IsDestroyed) continue;
             var p = v.transform.position;

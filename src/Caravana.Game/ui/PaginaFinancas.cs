@@ -138,7 +138,7 @@ public sealed class PaginaFinancas : Component
 
     private void Atracoes(Financas f)
     {
-        if (lista_atracoes is null || World.Find<Inventario>() is not { } inv || World.Find<GameManager>() is not { } gm) return;
+        if (lista_atracoes is null || World.Find<Inventario>() is not { } inv || World.Find<PopulacaoDeVisitantes>() is not { } populacao) return;
         int n = 0;
         foreach (var obj in inv.reboques_em_cena)
         {
@@ -148,7 +148,7 @@ public sealed class PaginaFinancas : Component
             var (nome, figuras) = Linha(n++);
             var (renda, pessoas) = f.Hoje.Vendas(r.id);
             int fila = 0;
-            foreach (var v in gm.VisitantesEmCena)
+            foreach (var v in populacao.VisitantesEmCena)
                 if (v != null && !v.entrou && (ReferenceEquals(v.atracao, r) || ReferenceEquals(v.barraca, r))) fila++;
             bool aberta = (r as Atracao)?.status == Item.TextoAberto || (r as Barraca)?.status == Item.TextoAberto;
             bool staffed = item?.id_funcionario == 1;

@@ -68,7 +68,8 @@ public sealed class PainelDoParque : Component
         if (World.Find<Inventario>() is { } inv)
         {
             var (atracoes, barracas) = Abertos(inv);
-            if (texto_visitantes is not null) texto_visitantes.text = TextosGestao.Visitantes(gm.TotalVisitantes, gm.LimiteVisitantesAgora());
+            if (texto_visitantes is not null && World.Find<PopulacaoDeVisitantes>() is { } populacao)
+                texto_visitantes.text = TextosGestao.Visitantes(populacao.TotalVisitantes, populacao.LimiteVisitantesAgora());
             if (texto_abertos is not null) texto_abertos.text = TextosGestao.Abertos(atracoes, barracas);
         }
     }

@@ -77,9 +77,7 @@ public sealed class Tablet : Component
             if (m && p.name == "LojaItens") LimparLista();
             if (m && p.name == "Opcoes")
             {
-                gm.input_graficos?.SetValueWithoutNotify(gm.grafico_selecionado);
-                gm.input_controles_veiculo?.SetValueWithoutNotify(gm.controle_veiculo_selecionado);
-                gm.input_volume?.SetValueWithoutNotify(gm.volume_selecionado);
+                gm.Opcoes.MostrarNaPagina();
             }
             if (m && p.name == PaginaMaisOpcoes) gm.GetComponent<OpcoesDesktop>()?.Mostrar();
             Ligar(p, m);
@@ -250,7 +248,7 @@ public sealed class Tablet : Component
             ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
             ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
             ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
-            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, gm.SalvarJogo),
+            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, () => gm.World.Salvamento.SalvarJogo()),
             ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
             ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
         };
@@ -290,16 +288,17 @@ public sealed class Tablet : Component
         var opcoes = Pagina("Opcoes", "Opções");
         var o = opcoes.transform;
         UiKit.Texto(o, "RotuloGraficos", "Gráficos", UiKit.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
-        gm.input_graficos.onValueChanged.AddListener(_ => gm.DefinirGraficos());
+        var escolhas = gm.Opcoes;
+        escolhas.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
+        escolhas.input_graficos.onValueChanged.AddListener(_ => escolhas.DefinirGraficos());
         UiKit.Texto(o, "RotuloDirecao", "Direção do veículo", UiKit.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
-        gm.input_controles_veiculo.onValueChanged.AddListener(_ => gm.DefinirVolanteVeiculo());
+        escolhas.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
+        escolhas.input_controles_veiculo.onValueChanged.AddListener(_ => escolhas.DefinirVolanteVeiculo());
         UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
-        gm.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
+        escolhas.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
         // Heard while the slider moves; "Salvar" keeps it.
-        gm.input_volume.onValueChanged.AddListener(v => { gm.volume_selecionado = v; gm.AplicarVolumeGeral(); });
-        UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, gm.DefinirVolume, 18);
+        escolhas.input_volume.onValueChanged.AddListener(v => { escolhas.volume_selecionado = v; escolhas.AplicarVolumeGeral(); });
+        UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, escolhas.DefinirVolume, 18);
         UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
         var camera = w.FindObjectOfType<CameraPrincipal>(true);

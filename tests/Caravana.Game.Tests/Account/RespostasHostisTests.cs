@@ -194,11 +194,11 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
     public void A_hostile_download_is_refused_and_the_device_save_is_loaded_and_saved_back_unchanged(string caso, string jogador, string? inventario)
     {
         var p = _m.World.Prefs;
-        p.SetString(GameManager.ChaveNickName, "Local");
-        p.SetInt(GameManager.ChaveGrana, 250);
-        p.SetInt(GameManager.ChaveEnergia, 4);
-        p.SetInt(GameManager.ChaveLimiteEnergia, 40);
-        p.SetString(GameManager.ChaveFezTutorial, "S");
+        p.SetString(Salvamento.ChaveNickName, "Local");
+        p.SetInt(Salvamento.ChaveGrana, 250);
+        p.SetInt(Salvamento.ChaveEnergia, 4);
+        p.SetInt(Salvamento.ChaveLimiteEnergia, 40);
+        p.SetString(Salvamento.ChaveFezTutorial, "S");
         p.SetInt("AtracaoV1_0_nivel", 1);
         p.SetInt("AtracaoV1_0_status", 1);
         p.SetInt(Caravana.Game.Account.Conta.ChaveId, 42);
@@ -221,10 +221,10 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         Assert.Equal(esperado, (gm.nickname, gm.grana, gm.energia, gm.limite_energia));
         Assert.Equal((1, 1, 0f), (carrossel.nivel, carrossel.status, carrossel.posX)); // the device's items, not the hostile ones
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         Assert.Equal(TextosSave.Salvo, Alertas().TextoAlerta!.text);
-        Assert.Equal(esperado, (p.GetString(GameManager.ChaveNickName), p.GetInt(GameManager.ChaveGrana), p.GetInt(GameManager.ChaveEnergia),
-            p.GetInt(GameManager.ChaveLimiteEnergia)));
+        Assert.Equal(esperado, (p.GetString(Salvamento.ChaveNickName), p.GetInt(Salvamento.ChaveGrana), p.GetInt(Salvamento.ChaveEnergia),
+            p.GetInt(Salvamento.ChaveLimiteEnergia)));
         Assert.Equal((1, 1, 0f), (p.GetInt("AtracaoV1_0_nivel"), p.GetInt("AtracaoV1_0_status"), p.GetFloat("AtracaoV1_0_posX")));
         saida.WriteLine($"{caso}: 1 tried, 0 written");
     }
@@ -258,14 +258,14 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
         var gm = _m.World.GameManager;
         gm.SetGrana(77);
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         string nome = envio == "player" ? "Jogador_post" : "Inventario_post";
         _m.AteOuFalha(() => _m.Log.Recent.Any(l => l.StartsWith(nome + " status:", StringComparison.Ordinal) || l.StartsWith(nome + ": no usable reply", StringComparison.Ordinal)),
             "the upload's outcome");
 
         Assert.DoesNotContain(nome + " status: true", _m.Log.Recent);
         Assert.True(_m.Toasts.Contains(TextosConta.ErroServidor) || _m.Toasts.Contains(TextosConta.ErroSalvarOnline), "the player was not told");
-        Assert.Equal(1077, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(1077, _m.World.Prefs.GetInt(Salvamento.ChaveGrana));
         saida.WriteLine($"{envio} upload {resposta.Status}: 1 tried, 0 taken as saved online");
     }
 }

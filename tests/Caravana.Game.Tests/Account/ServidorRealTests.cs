@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
@@ -69,8 +70,8 @@ public class ServidorRealTests : IAsyncLifetime
         // First device: register, log in; the server has nothing yet, so the device save is used.
         using (var m = new MundoDeTeste(_servidor.BaseUrl))
         {
-            m.World.Prefs.SetInt(GameManager.ChaveGrana, 250);
-            m.World.Prefs.SetString(GameManager.ChaveFezTutorial, "S");
+            m.World.Prefs.SetInt(Salvamento.ChaveGrana, 250);
+            m.World.Prefs.SetString(Salvamento.ChaveFezTutorial, "S");
             m.AbrirMenu();
             Cadastrar(m, email);
             Assert.Contains("Conta criada com sucesso! Faça login para continuar.", m.Toasts);
@@ -94,7 +95,7 @@ public class ServidorRealTests : IAsyncLifetime
             caminhao.status = 1;
             caminhao.nivel = 2;
             caminhao.posX = 12.5f;
-            gm.SalvarJogo();
+            gm.World.Salvamento.SalvarJogo();
             m.AteOuFalha(() => m.Log.Recent.Contains("Jogador_post status: true") && m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
             Assert.DoesNotContain(TextosConta.ErroSalvarOnline, m.Toasts);
             textoDoLog = string.Join("\n", m.Log.Recent);
@@ -189,7 +190,7 @@ public class ServidorRealTests : IAsyncLifetime
         if (caso.StartsWith("a name", StringComparison.Ordinal)) caminhao.nome = "Cami\u200Bnhão";
         else caminhao.posX = 123_456f;
 
-        m.World.GameManager.SalvarJogo();
+        m.World.Salvamento.SalvarJogo();
         // The two uploads answer in either order: the player record goes up, the inventory does not.
         m.AteOuFalha(() => m.Log.Recent.Contains("Inventario_post status: false") && m.Log.Recent.Contains("Jogador_post status: true"),
             "both uploads' answers");

@@ -24,7 +24,7 @@ public class AreaOcupadaTests
         var meio = r.transform.TransformPoint(r.centro_area);
         Assert.True(grid.IsBlockedBy(r));
         Assert.False(grid.IsWalkable(meio), "the middle of the assembled item is still walkable");
-        var inicio = p.GM.local_spawn_ai[0].position;
+        var inicio = p.Populacao.local_spawn_ai[0].position;
         foreach (var e in entradas)
         {
             Assert.True(grid.IsWalkable(e.transform.position), $"entrance {e.name} is blocked");

@@ -164,12 +164,12 @@ public class AtracaoTests
     {
         var p = Parque.Com(abertos: false);
         var a = p.Atracao;
-        Assert.Equal(0, p.GM.TotalVisitantes);
+        Assert.Equal(0, p.Populacao.TotalVisitantes);
         a.AbrirFechar(a.id);
         Assert.Equal(("ABERTO", "ABERTO", "Aberto!"), (a.status, p.Item(a.id).status_aberto_fechado, p.UltimoToast));
         Assert.Contains(a.gameObject, p.Inv.reboques_abertos);
-        Assert.Equal(1, p.GM.TotalVisitantes);
-        Assert.False(p.GM.pode_spawn_ai);
+        Assert.Equal(1, p.Populacao.TotalVisitantes);
+        Assert.False(p.Populacao.pode_spawn_ai);
 
         var v = p.NovoVisitante();
         p.Embarcar(a, v);

@@ -85,7 +85,7 @@ public class BarracaTests
         Assert.Equal((depois, depois, toast), (b.status, p.Item(b.id).status_aberto_fechado, p.UltimoToast));
         Assert.Equal(depois == "ABERTO", p.Inv.reboques_abertos.Contains(b.gameObject));
         // Opening a stall does not itself bring visitors: no ride is assembled.
-        Assert.Equal(0, p.GM.TotalVisitantes);
+        Assert.Equal(0, p.Populacao.TotalVisitantes);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class ConteudoParqueTests
         int partes = 0;
         for (int i = 0; i < 40; i++)
         {
-            var v = j.W.Instantiate(j.Cena.GameManager.modelo_visitante[i % j.Cena.GameManager.modelo_visitante.Length], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            var v = j.W.Instantiate(j.Cena.Populacao.modelo_visitante[i % j.Cena.Populacao.modelo_visitante.Length], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
             foreach (var mr in v.GetComponentsInChildren<Caravana.Platform.Rendering.MeshRenderer>()) { malhas.Add(mr.mesh!); partes++; }
         }
         Assert.True(partes >= 240);
@@ -63,7 +63,7 @@ public class ConteudoParqueTests
     public void A_walking_visitor_swings_its_limbs_in_full_at_a_few_dozen_poses_a_cycle()
     {
         using var j = JogoTeste.Carregado();
-        var v = j.W.Instantiate(j.Cena.GameManager.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var v = j.W.Instantiate(j.Cena.Populacao.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         var player = v.GetComponent<Caravana.Platform.Animation.AnimationPlayer>()!;
         var braco = v.transform.FindDeep("BracoE")!;
         var perna = v.transform.FindDeep("PernaD")!;
@@ -96,7 +96,7 @@ public class ConteudoParqueTests
     public void An_unseen_visitor_keeps_its_limbs_still_and_walks_on_in_step_once_seen(bool desenhado, float distancia)
     {
         using var j = JogoTeste.Carregado();
-        var v = j.W.Instantiate(j.Cena.GameManager.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var v = j.W.Instantiate(j.Cena.Populacao.modelo_visitante[0], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         var player = v.GetComponent<Caravana.Platform.Animation.AnimationPlayer>()!;
         var braco = v.transform.FindDeep("BracoE")!;
         player.loop = true;

@@ -17,6 +17,7 @@ internal sealed class Parque
     public ParqueMontado Montado { get; }
     public World W => J.W;
     public GameManager GM => J.Cena.GameManager;
+    public PopulacaoDeVisitantes Populacao => J.Cena.Populacao;
     public Inventario Inv => J.Inv;
     public Alertas Alertas => J.Cena.Alertas;
 
@@ -34,7 +35,7 @@ internal sealed class Parque
         p.GM.energia = p.GM.limite_energia;
         if (abertos)
         {
-            p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 0;
+            p.GM.Bonus.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 0;
             m.AbrirTudo();
         }
         return p;
@@ -47,7 +48,7 @@ internal sealed class Parque
     /// <summary>A visitor standing on the plot, created as spawning creates one.</summary>
     public Visitante NovoVisitante()
     {
-        var go = GM.CriarVisitante()!;
+        var go = Populacao.CriarVisitante()!;
         W.StepFrames(1);
         return go.GetComponent<Visitante>()!;
     }

@@ -20,7 +20,7 @@ public class VisitantesTests
         Assert.True(p.W.RunUntil(() => a.IndicePosicaoVisitante > 0, 90f), "nobody boarded");
         Assert.Equal(antes + p.GM.preco_ingressos * a.IndicePosicaoVisitante, p.GM.grana);
         Assert.True(p.W.RunUntil(() => a.Liguei, 70f), "the employee never started the ride");
-        var riders = p.GM.VisitantesEmCena.Where(v => v.entrou).ToList();
+        var riders = p.Populacao.VisitantesEmCena.Where(v => v.entrou).ToList();
         Assert.NotEmpty(riders);
         Assert.All(riders, v => Assert.Equal(Visitante.ClipSentado, v.ClipeAtual));
         Assert.True(p.W.RunUntil(() => !a.Liguei, 20f));
@@ -88,10 +88,10 @@ public class VisitantesTests
         p.Segundos(0.7f);
         // Gone from the park (into the pool of visitors, for the next to come).
         Assert.False(andando.gameObject.activeInHierarchy);
-        Assert.DoesNotContain(andando, p.GM.VisitantesEmCena);
+        Assert.DoesNotContain(andando, p.Populacao.VisitantesEmCena);
         Assert.DoesNotContain(andando.gameObject, p.W.FindGameObjectsWithTag(Visitante.Tag));
         Assert.True(fila.gameObject.activeInHierarchy);
-        Assert.Contains(fila, p.GM.VisitantesEmCena);
+        Assert.Contains(fila, p.Populacao.VisitantesEmCena);
     }
 
     [Fact]
@@ -104,19 +104,19 @@ public class VisitantesTests
         a.AbrirFechar(a.id);
         p.Segundos(3f);
         Assert.False(v.gameObject.activeInHierarchy);
-        Assert.Equal(1, p.GM.VisitantesNoPool);
+        Assert.Equal(1, p.Populacao.VisitantesNoPool);
         a.AbrirFechar(a.id);
         int objetos = p.W.Objects.Count;
         GameObject? volta = null;
         // The same look is drawn sooner or later; every other look is a new visitor.
-        for (int i = 0; i < 50 && volta != v.gameObject; i++) volta = p.GM.CriarVisitante();
+        for (int i = 0; i < 50 && volta != v.gameObject; i++) volta = p.Populacao.CriarVisitante();
         Assert.Same(v.gameObject, volta);
-        Assert.Equal(0, p.GM.VisitantesNoPool);
+        Assert.Equal(0, p.Populacao.VisitantesNoPool);
         p.W.StepFrames(2);
         Assert.True(v.gameObject.activeInHierarchy);
-        Assert.Contains(v, p.GM.VisitantesEmCena);
+        Assert.Contains(v, p.Populacao.VisitantesEmCena);
         Assert.False(v.entrou || v.pode_ir || v.RemocaoAgendada);
-        var ponto = p.GM.local_spawn_ai[0].position;
+        var ponto = p.Populacao.local_spawn_ai[0].position;
         // (Others made at the same point may have pushed it a little before it started.)
         Assert.True(NavScene(v.center - ponto) < 1f, $"wanders round {v.center}, not the spawn point {ponto}");
         Assert.True(v.nav!.enabled && v.nav.hasPath);

@@ -91,8 +91,8 @@ public class MundoJogoTests
         Assert.True(gatilho.size.X >= 40 && gatilho.size.Z >= 40);
 
         // The visitors' spawn point of this location sits at the same index, inside the plot.
-        Assert.Equal(locais.Length, cena.GameManager.local_spawn_ai_por_local.Length);
-        var ponto = cena.GameManager.local_spawn_ai_por_local[i];
+        Assert.Equal(locais.Length, cena.Populacao.local_spawn_ai_por_local.Length);
+        var ponto = cena.Populacao.local_spawn_ai_por_local[i];
         Assert.True(EDescendente(ponto, lote.transform));
         var local = area.transform.InverseTransformPoint(ponto.position);
         Assert.True(MathF.Abs(local.X) < gatilho.size.X / 2 && MathF.Abs(local.Z) < gatilho.size.Z / 2);

@@ -198,7 +198,7 @@ public class CarregamentoTests
         r.item = ModeloCom<Barraca>("Barraca_Teste");
         Assert.Equal(-1, r.local_vaga_base);
 
-        var obj = j.Cena.GameManager.SpawnItem(r.id, unidade.vagas[5].transform, BaseTeste, "LocalV1_1", 5);
+        var obj = j.W.SpawnDeItens.SpawnItem(r.id, unidade.vagas[5].transform, BaseTeste, "LocalV1_1", 5);
 
         Assert.NotNull(obj);
         Assert.Same(obj, j.Inv.reboquesOBJ[0]);
@@ -206,7 +206,7 @@ public class CarregamentoTests
         Assert.Equal((2, 5, BaseTeste, "LocalV1_1"), (r.status, r.local_vaga_base, r.id_base, r.id_local));
         Assert.True(Vector3.Distance(MarcaVaga(5), obj!.transform.position) < 1e-3f);
 
-        Assert.Null(j.Cena.GameManager.SpawnItem("NaoExiste", unidade.vagas[0].transform, BaseTeste, "", 0));
+        Assert.Null(j.W.SpawnDeItens.SpawnItem("NaoExiste", unidade.vagas[0].transform, BaseTeste, "", 0));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class CarregamentoTests
         var obj = j.Inv.atracoesOBJ[0];
         Assert.Same(obj, unidade.vagas_ocupadas[4]);
 
-        j.Cena.GameManager.RemoverItem("AtracaoV1_0");
+        j.W.SpawnDeItens.RemoverItem("AtracaoV1_0");
 
         var r = j.Inv.atracoes[0];
         Assert.True(obj == null);
@@ -283,7 +283,7 @@ public class CarregamentoTests
         var salvo = p.transform.position;
         j.Tablet.Abrir();
 
-        j.Cena.GameManager.ComprarSkin(id);
+        j.Cena.GameManager.Compras.ComprarSkin(id);
         j.W.Advance(0.4f);
 
         var novo = j.Inv.personagem!;

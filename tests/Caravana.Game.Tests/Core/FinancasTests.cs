@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game;
 using Caravana.Game.Core;
 using Caravana.Game.DayNight;
@@ -84,7 +85,7 @@ public class FinancasTests
             Assert.Equal(Financas.LimiteAmostras, f.AmostrasGrana.Count);
             Assert.Equal(Financas.LimiteAmostras, f.AmostrasVisitantes.Count);
             Assert.Equal(j.GM.grana, f.AmostrasGrana[^1]);
-            j.GM.SalvarJogo();
+            j.W.Salvamento.SalvarJogo();
             grana = f.AmostrasGrana.ToArray();
             visitantes = f.AmostrasVisitantes.ToArray();
             dias = f.Dias.Select(x => (x.dia, x.Total(LivroCaixa.Ingresso))).ToList();

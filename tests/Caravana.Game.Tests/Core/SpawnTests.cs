@@ -69,11 +69,11 @@ public class SpawnTests
         (r.nome, r.nivel, r.recursos, r.durabilidade, r.status_aberto_fechado) = ("Meu", 1, 17, 9, "ABERTO");
         (r.posX, r.posY, r.posZ, r.rotX, r.rotY, r.rotZ) = (1, 2, 3, 4, 5, 6);
 
-        var obj = p.GM.SpawnItem(id, u.vagas[3].transform, "BaseV1_0", "LocalV1_1", 3)!;
+        var obj = p.W.SpawnDeItens.SpawnItem(id, u.vagas[3].transform, "BaseV1_0", "LocalV1_1", 3)!;
         Assert.Same(obj, u.vagas_ocupadas[3]);
         Assert.Equal(u.vagas[3].transform.position, obj.transform.position);
 
-        p.GM.RemoverItem(id);
+        p.W.SpawnDeItens.RemoverItem(id);
 
         Assert.True(obj == null);
         Assert.True(u.vagas_ocupadas[3] == null); // the slot reads as free
@@ -90,8 +90,8 @@ public class SpawnTests
         using var p = JogoTeste.Carregado();
         var b = p.Inv.MeuItem("BaseV1_0")!;
         var antes = (b.status, b.id_base, b.local_vaga_base);
-        Assert.Null(p.GM.SpawnItem("BaseV1_0", p.GM.local_base!, "BaseV1_0", "", 2));
-        Assert.Null(p.GM.SpawnItem("NaoExiste", p.GM.local_base!, "BaseV1_0", "", 2));
+        Assert.Null(p.W.SpawnDeItens.SpawnItem("BaseV1_0", p.GM.local_base!, "BaseV1_0", "", 2));
+        Assert.Null(p.W.SpawnDeItens.SpawnItem("NaoExiste", p.GM.local_base!, "BaseV1_0", "", 2));
         Assert.Equal(antes, (b.status, b.id_base, b.local_vaga_base));
     }
 }

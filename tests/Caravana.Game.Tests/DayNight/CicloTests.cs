@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Content;
 using Caravana.Game.DayNight;
 using Caravana.Platform.Rendering;
@@ -146,7 +147,7 @@ public class CicloTests
         using (var p = JogoTeste.Carregado(loja))
         {
             Ciclo(p).rotacao_sol = 123.5f;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
         Assert.Equal(123.5f, loja.GetFloat("RotacaoSol"), 3);
         using var q = new JogoTeste(loja);
@@ -181,7 +182,7 @@ public class CicloTests
             // A staffed ride already standing in the scene when it starts.
             var registro = cena.Inventario.MeuItem("AtracaoV1_0")!;
             registro.id_funcionario = 1;
-            cena.GameManager.SpawnItem("AtracaoV1_0", cena.GameManager.local_base!, "BaseV1_0", "", 0);
+            cena.World.SpawnDeItens.SpawnItem("AtracaoV1_0", cena.GameManager.local_base!, "BaseV1_0", "", 0);
             cena.Inventario.ReboquesEmCena();
             antes = cena.GameManager.grana;
         });

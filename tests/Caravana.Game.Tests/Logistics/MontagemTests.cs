@@ -342,12 +342,12 @@ public class MontagemTests
     public void A_trailer_respawned_at_a_saved_step_rebuilds_it_after_two_seconds(int etapa, bool fixo)
     {
         var c = new Cena();
-        c.P.GM.RemoverItem("AtracaoV1_0");
+        c.P.W.SpawnDeItens.RemoverItem("AtracaoV1_0");
         var r = c.P.Inv.MeuItem("AtracaoV1_0")!;
         var trailer = c.P.Colocar("AtracaoV1_0");
         r.acao = etapa;
         r.chegou_no_local = 1;
-        c.P.GM.RemoverItem("AtracaoV1_0"); // back to storage clears the record ...
+        c.P.W.SpawnDeItens.RemoverItem("AtracaoV1_0"); // back to storage clears the record ...
         Assert.Equal(0, r.acao);
 
         // ... so write the saved state the way a load does, then place it again.
@@ -376,7 +376,7 @@ public class MontagemTests
     public void A_saved_place_is_restored_only_when_none_of_its_six_values_is_zero(bool completo)
     {
         var c = new Cena();
-        c.P.GM.RemoverItem("AtracaoV1_0");
+        c.P.W.SpawnDeItens.RemoverItem("AtracaoV1_0");
         var r = c.P.Inv.MeuItem("AtracaoV1_0")!;
         (r.posX, r.posY, r.posZ, r.rotX, r.rotY, r.rotZ) = (-40f, 0.05f, -128f, 0.1f, 30f, completo ? 0.1f : 0f);
         c.P.NaUnidade();

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using System.Text.Json;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
@@ -33,7 +34,7 @@ public class ObjetivosNaNuvemTests : IAsyncLifetime
     public void A_load_from_the_cloud_keeps_the_objectives_met_and_a_save_uploads_the_same_fields()
     {
         var p = _m.World.Prefs;
-        p.SetString(GameManager.ChaveFezTutorial, "S");
+        p.SetString(Salvamento.ChaveFezTutorial, "S");
         p.SetString(Objetivos.Chave, """{"cumpridos":["contratar_funcionario","manutencao"],"contagens":{"manutencoes":3}}""");
         p.SetInt(Conta.ChaveId, 42);
         p.SetString(Conta.ChaveToken, "sessao-de-teste");
@@ -52,7 +53,7 @@ public class ObjetivosNaNuvemTests : IAsyncLifetime
         Assert.Equal(3, obj.Contagem(Medidas.Manutencoes));
         Assert.Equal("abastecer_gerador", obj.Atual!.id);
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         _m.AteOuFalha(() => _m.Log.Recent.Contains("Jogador_post status: true") && _m.Log.Recent.Contains("Inventario_post status: true"), "both uploads");
         var enviado = _servidor.Recebidos.Single(r => r.Metodo == "POST" && r.Caminho == Rotas.Jogador);
         Assert.Equal(new[] { "Usuario_id", "NickName", "Grana", "Energia", "LimiteEnergia", "FezTutorial", "geracao" }, enviado.Campos().Select(c => c.Key));

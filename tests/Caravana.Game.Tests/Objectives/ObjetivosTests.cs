@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Attractions;
 using Caravana.Game.Content;
 using Caravana.Game.Core;
@@ -19,7 +20,7 @@ public class ObjetivosTests
         var j = JogoTeste.Carregado(loja);
         var parque = ParqueMontado.Preparar(j.W, new[] { "AtracaoV1_0" }, new[] { "BarracaV1_0" });
         j.GM.energia = j.GM.limite_energia;
-        j.GM.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
+        j.GM.Bonus.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
         return (j, parque);
     }
 
@@ -93,7 +94,7 @@ public class ObjetivosTests
             Assert.Equal("visitantes_do_dia", obj.Atual!.id);
             Assert.Equal(5, obj.TotalCumpridos);
             j.SemFalhas();
-            j.GM.SalvarJogo();
+            j.W.Salvamento.SalvarJogo();
         }
 
         using var k = JogoTeste.Carregado(loja);

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Core;
 using Caravana.Game.Parks;
 using Caravana.Platform.Logging;
@@ -23,7 +24,7 @@ public class AutosaveTests
     private static int GranaDe(string arquivo)
     {
         using var loja = new SqlitePreferenceStore(arquivo);
-        return loja.GetInt(GameManager.ChaveGrana, -1);
+        return loja.GetInt(Salvamento.ChaveGrana, -1);
     }
 
     [Fact]
@@ -34,7 +35,7 @@ public class AutosaveTests
         using var _ = parques;
         using var __ = j;
         string arquivo = parques.Catalogo.CaminhoDe(parque);
-        j.GM.SalvarJogo();
+        j.W.Salvamento.SalvarJogo();
         int salva = j.GM.grana;
 
         var granas = new List<int>();
@@ -43,15 +44,15 @@ public class AutosaveTests
             j.GM.SetGrana(100);
             granas.Add(j.GM.grana);
             j.LimparToast(); // each autosave shows its own toast, not a count on the last one's
-            Assert.True(j.GM.SalvarAutomatico());
+            Assert.True(j.W.Salvamento.SalvarAutomatico());
             Assert.Equal(TextosParques.SalvoAutomatico, j.UltimoToast);
         }
 
         var geracoes = parques.Automaticos(parque);
         Assert.Equal(new[] { 1, 2, 3 }, geracoes.Select(g => g.Geracao));
         Assert.Equal(new[] { granas[3], granas[2], granas[1] }, geracoes.Select(g => GranaDe(g.Caminho)));
-        Assert.Equal(salva, parques.LojaAberta!.GetInt(GameManager.ChaveGrana));
-        Assert.True(j.GM.ProgressoNaoSalvo); // leaving still asks: the player's own save is behind
+        Assert.Equal(salva, parques.LojaAberta!.GetInt(Salvamento.ChaveGrana));
+        Assert.True(j.W.Salvamento.ProgressoNaoSalvo); // leaving still asks: the player's own save is behind
         parques.Fechar();
         Assert.Equal(salva, GranaDe(arquivo));
         Assert.Empty(Directory.GetFiles(pasta.Caminho, "*auto-new*"));

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Core;
 using Caravana.Game.Parks;
 using Caravana.Platform.Core;
@@ -26,9 +27,9 @@ public class ParquesTests
         using (var velho = pasta.Abrir())
         {
             using var lote = velho.BeginBatch(durable: true);
-            velho.SetInt(GameManager.ChaveGrana, 4321);
-            velho.SetString(GameManager.ChaveNickName, "Zeca");
-            velho.SetString(GameManager.ChaveFezTutorial, "S");
+            velho.SetInt(Salvamento.ChaveGrana, 4321);
+            velho.SetString(Salvamento.ChaveNickName, "Zeca");
+            velho.SetString(Salvamento.ChaveFezTutorial, "S");
             velho.SetInt("AtracaoV1_0_nivel", 3);
             velho.SetInt("TempoBonus", 9);
             velho.SetFloat("VolumeSelecionado", 0.25f);
@@ -52,14 +53,14 @@ public class ParquesTests
             });
             Assert.Equal((4321, "Zeca", "S"), (j.GM.grana, j.GM.nickname, j.GM.fez_tutorial));
             Assert.Equal(3, j.Inv.atracoes.First(a => a.id == "AtracaoV1_0").nivel);
-            Assert.Equal(0.25f, j.GM.volume_selecionado);
+            Assert.Equal(0.25f, j.GM.Opcoes.volume_selecionado);
             Assert.Equal("Up", KeyBindings.Load(j.W.Prefs).NameOf(Key.W));
             Assert.Equal("sessao-guardada", j.W.Prefs.GetString("token_conta"));
 
             // A new park starts from nothing, with the player's options, keys and login kept.
             var novo = parques.Criar("Segundo");
             Assert.Null(parques.Abrir(novo));
-            Assert.False(j.W.Prefs.HasKey(GameManager.ChaveGrana));
+            Assert.False(j.W.Prefs.HasKey(Salvamento.ChaveGrana));
             Assert.False(j.W.Prefs.HasKey("TempoBonus"));
             Assert.Equal(0.25f, j.W.Prefs.GetFloat("VolumeSelecionado"));
             Assert.Equal(7, j.W.Prefs.GetInt("id_conta"));
@@ -75,7 +76,7 @@ public class ParquesTests
         }
         // The old file itself still holds the whole save.
         using var depois = pasta.Abrir();
-        Assert.Equal(4321, depois.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(4321, depois.GetInt(Salvamento.ChaveGrana));
         Assert.Equal(3, depois.GetInt("AtracaoV1_0_nivel"));
     }
 
@@ -87,15 +88,15 @@ public class ParquesTests
         var parque = primeira.Criar("Disputado");
         var outro = primeira.Criar("Livre");
         Assert.Null(primeira.Abrir(parque));
-        w1.Prefs.SetInt(GameManager.ChaveGrana, 500);
+        w1.Prefs.SetInt(Salvamento.ChaveGrana, 500);
         var antes = File.ReadAllBytes(primeira.Catalogo.CaminhoDe(parque));
 
         using var segunda = Instalar(pasta.Caminho, out var w2);
         var mesmo = segunda.Listar().Single(p => p.arquivo == parque.arquivo);
         Assert.Equal(TextosParques.EmUso("Disputado"), segunda.Abrir(mesmo));
         Assert.Null(segunda.Aberto);
-        Assert.False(w2.Prefs.HasKey(GameManager.ChaveGrana));
-        w2.Prefs.SetInt(GameManager.ChaveGrana, 1); // lands in no park
+        Assert.False(w2.Prefs.HasKey(Salvamento.ChaveGrana));
+        w2.Prefs.SetInt(Salvamento.ChaveGrana, 1); // lands in no park
         Assert.Equal(TextosParques.EmUso("Disputado"), segunda.Apagar(mesmo));
         Assert.Equal(antes, File.ReadAllBytes(primeira.Catalogo.CaminhoDe(parque)));
 
@@ -103,7 +104,7 @@ public class ParquesTests
         Assert.Null(segunda.Abrir(segunda.Listar().Single(p => p.arquivo == outro.arquivo)));
         primeira.Fechar();
         Assert.Null(segunda.Abrir(mesmo));
-        Assert.Equal(500, w2.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(500, w2.Prefs.GetInt(Salvamento.ChaveGrana));
     }
 
     [Fact]
@@ -115,11 +116,11 @@ public class ParquesTests
         var b = parques.Criar("B");
         parques.Selecionar(a);
         Assert.Null(parques.AbrirParaJogar());
-        w.Prefs.SetInt(GameManager.ChaveGrana, 7);
+        w.Prefs.SetInt(Salvamento.ChaveGrana, 7);
         parques.Selecionar(b); // back on the menu, the other park chosen
         Assert.Null(parques.AbrirParaJogar());
         Assert.Equal("B", parques.Aberto!.nome);
-        Assert.False(w.Prefs.HasKey(GameManager.ChaveGrana));
+        Assert.False(w.Prefs.HasKey(Salvamento.ChaveGrana));
         Assert.Null(parques.Apagar(a)); // A was let go: no lock of this copy still holds it
     }
 
@@ -212,7 +213,7 @@ public class ParquesTests
         var a = parques.Criar("A");
         var b = parques.Criar("B");
         Assert.Null(parques.Abrir(b));
-        w.Prefs.SetInt(GameManager.ChaveGrana, 10);
+        w.Prefs.SetInt(Salvamento.ChaveGrana, 10);
         Assert.Null(parques.Apagar(b)); // the copy that holds it, on the menu
         Assert.Equal(new[] { "A" }, parques.Listar().Select(p => p.nome));
         Assert.Empty(Directory.GetFiles(pasta.Caminho, Path.GetFileNameWithoutExtension(b.arquivo) + "*"));

@@ -32,11 +32,11 @@ public class NuvemTests : IAsyncLifetime
     private void SaveLocal()
     {
         var p = _m.World.Prefs;
-        p.SetString(GameManager.ChaveNickName, "Local");
-        p.SetInt(GameManager.ChaveGrana, 250);
-        p.SetInt(GameManager.ChaveEnergia, 4);
-        p.SetInt(GameManager.ChaveLimiteEnergia, 30);
-        p.SetString(GameManager.ChaveFezTutorial, "S");
+        p.SetString(Salvamento.ChaveNickName, "Local");
+        p.SetInt(Salvamento.ChaveGrana, 250);
+        p.SetInt(Salvamento.ChaveEnergia, 4);
+        p.SetInt(Salvamento.ChaveLimiteEnergia, 30);
+        p.SetString(Salvamento.ChaveFezTutorial, "S");
         p.SetInt("AtracaoV2_0_nivel", 3);
         p.SetInt(Conta.ChaveId, Id);
         p.SetString(Conta.ChaveToken, Token);
@@ -130,7 +130,7 @@ public class NuvemTests : IAsyncLifetime
         gm.SetGrana(-15);
         _m.World.Inventario.MeuItem("CaminhaoV1_2")!.status = 1;
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         // The uploads were built from memory as the save ran; the avatar moves its pose on from here.
         var inv = _m.World.Inventario;
         var tabelas = new[] { inv.personagens, inv.bases, inv.locais, inv.veiculos, inv.atracoes, inv.reboques }.Select(SincronizacaoNuvem.ConverterEmArray).ToArray();
@@ -139,7 +139,7 @@ public class NuvemTests : IAsyncLifetime
         var jogador = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == Rotas.Jogador);
         Assert.Equal("/UserDataGame?Token=sessao-de-teste&Id=42", jogador.Alvo);
         Assert.Equal(new[] { ("Usuario_id", "42"), ("NickName", gm.nickname), ("Grana", "235"), ("Energia", "4"), ("LimiteEnergia", "30"), ("FezTutorial", "S"),
-                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
+                ("geracao", gm.World.Salvamento.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)) },
             jogador.Campos().Select(c => (c.Key, c.Value)));
 
         var inventario = _servidor.Recebidos.Single(p => p.Metodo == "POST" && p.Caminho == Rotas.Inventario);
@@ -147,7 +147,7 @@ public class NuvemTests : IAsyncLifetime
             {
                 ("Usuario_id", "42"), ("Personagens", tabelas[0]), ("Bases", tabelas[1]), ("Locais", tabelas[2]),
                 ("Veiculos", tabelas[3]), ("Atracoes", tabelas[4]), ("Reboques", tabelas[5]),
-                ("geracao", gm.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("geracao", gm.World.Salvamento.geracao_save.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             },
             inventario.Campos().Select(c => (c.Key, c.Value)));
         using var veiculos = JsonDocument.Parse(inventario.Campos()[4].Value);
@@ -155,7 +155,7 @@ public class NuvemTests : IAsyncLifetime
         Assert.Equal(1, veiculos.RootElement.EnumerateArray().Single(e => e.GetProperty("id").GetString() == "CaminhaoV1_2").GetProperty("status").GetInt32());
 
         Assert.Equal("Jogo salvo com sucesso!", _m.Toasts.Last());
-        Assert.Equal(235, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(235, _m.World.Prefs.GetInt(Salvamento.ChaveGrana));
         Assert.DoesNotContain(_m.Log.Recent, l => l.Contains(Token, StringComparison.Ordinal));
     }
 
@@ -182,7 +182,7 @@ public class NuvemTests : IAsyncLifetime
         // The other upload finishes first, so the toast on screen is the failure's.
         _servidor.Responder = p => p.Metodo == "GET" ? Aceito : p.Caminho == caminho ? falha with { Espera = TimeSpan.FromMilliseconds(300) } : Aceito;
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         (string, string, string)? naHora = null;
         _m.AteOuFalha(() =>
         {
@@ -195,7 +195,7 @@ public class NuvemTests : IAsyncLifetime
         Assert.Equal((toast, tipo, "medio"), naHora);
         Assert.DoesNotContain(tarefa + " status: true", _m.Log.Recent);
         if (falha.Status < 400) Assert.Contains(tarefa + " status: false", _m.Log.Recent);
-        Assert.Equal(350, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(350, _m.World.Prefs.GetInt(Salvamento.ChaveGrana));
     }
 
     [Fact]
@@ -208,12 +208,12 @@ public class NuvemTests : IAsyncLifetime
         _m.Rede.IsReachable = false;
         gm.SetGrana(1);
 
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         _m.World.StepFrames(30);
 
         Assert.Equal(new[] { TextosConta.SemConexaoSalvar, TextosConta.SemConexaoSalvar, "Jogo salvo com sucesso!" }, _m.Toasts.TakeLast(3));
         Assert.Equal(pedidos, _servidor.Recebidos.Count);
-        Assert.Equal(251, _m.World.Prefs.GetInt(GameManager.ChaveGrana));
+        Assert.Equal(251, _m.World.Prefs.GetInt(Salvamento.ChaveGrana));
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public class NuvemTests : IAsyncLifetime
             "the offline load");
         int toasts = _m.Toasts.Count();
 
-        _m.World.GameManager.SalvarJogo();
+        _m.World.Salvamento.SalvarJogo();
         _m.World.StepFrames(30);
 
         Assert.Empty(_servidor.Recebidos);
@@ -275,8 +275,8 @@ public class NuvemTests : IAsyncLifetime
         SaveLocal();
         if (geracaoLocal is { } g)
         {
-            _m.World.Prefs.SetInt(GameManager.ChaveGeracao, g);
-            _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+            _m.World.Prefs.SetInt(Salvamento.ChaveGeracao, g);
+            _m.World.Prefs.SetInt(Salvamento.ChaveGeracaoConta, contaLocal);
         }
         _servidor.Responder = p => p.Metodo == "POST" ? Aceito
             : new RespostaRoteirizada(200, p.Caminho == Rotas.Jogador ? jogador : inventario);
@@ -292,13 +292,13 @@ public class NuvemTests : IAsyncLifetime
             Assert.Equal(("Nuvem", 5000, 2), (gm.nickname, gm.grana, a1.nivel));
 
         // The next save is newer than everything seen, and both uploads say so.
-        int antes = gm.geracao_save;
+        int antes = gm.World.Salvamento.geracao_save;
         Assert.True(antes >= (geracaoLocal ?? 0));
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
         _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
         var geracoes = _servidor.Recebidos.Where(p => p.Metodo == "POST").Select(p => p.Campos().Single(c => c.Key == "geracao").Value).Distinct().ToList();
         Assert.Equal(new[] { (antes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }, geracoes);
-        Assert.Equal(antes + 1, _m.World.Prefs.GetInt(GameManager.ChaveGeracao));
+        Assert.Equal(antes + 1, _m.World.Prefs.GetInt(Salvamento.ChaveGeracao));
     }
 
     /// <summary>
@@ -325,18 +325,18 @@ public class NuvemTests : IAsyncLifetime
     {
         _ = caso;
         SaveLocal();
-        _m.World.Prefs.SetInt(GameManager.ChaveGeracao, geracaoLocal);
-        _m.World.Prefs.SetInt(GameManager.ChaveGeracaoConta, contaLocal);
+        _m.World.Prefs.SetInt(Salvamento.ChaveGeracao, geracaoLocal);
+        _m.World.Prefs.SetInt(Salvamento.ChaveGeracaoConta, contaLocal);
         _servidor.Responder = p => p.Metodo == "POST" ? Aceito
             : p.Caminho == Rotas.Jogador ? new RespostaRoteirizada(200, ComGeracao(UserData(true, JogadorDaNuvem), geracaoJogador))
             : geracaoItens is { } gi ? new RespostaRoteirizada(200, ComGeracao(UserData(true, "", InventarioDaNuvem), gi))
             : new RespostaRoteirizada(504, "");
 
         var gm = Entrar();
-        gm.SalvarJogo();
+        gm.World.Salvamento.SalvarJogo();
 
         int maior = Math.Max(geracaoJogador, Math.Max(geracaoItens ?? 0, geracaoLocal));
-        Assert.True(_m.World.Prefs.GetInt(GameManager.ChaveGeracao) > maior, "the device save's generation is not above every generation seen");
+        Assert.True(_m.World.Prefs.GetInt(Salvamento.ChaveGeracao) > maior, "the device save's generation is not above every generation seen");
         if (enviada is { } g)
         {
             _m.AteOuFalha(() => _servidor.Recebidos.Count(p => p.Metodo == "POST") == 2, "both uploads");
@@ -349,7 +349,7 @@ public class NuvemTests : IAsyncLifetime
             _m.World.StepFrames(30);
             Assert.DoesNotContain(_servidor.Recebidos, p => p.Metodo == "POST");
             // The save itself is made on the device, whole.
-            Assert.Equal(("Nuvem", 5000), (gm.nickname, _m.World.Prefs.GetInt(GameManager.ChaveGrana)));
+            Assert.Equal(("Nuvem", 5000), (gm.nickname, _m.World.Prefs.GetInt(Salvamento.ChaveGrana)));
         }
     }
 }

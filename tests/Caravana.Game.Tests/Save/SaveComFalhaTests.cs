@@ -42,13 +42,13 @@ public class SaveComFalhaTests
         {
             p.GM.grana = 700;
             p.Inv.MeuItem("AtracaoV1_0")!.status = 1;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
 
             p.GM.grana = 900;
             p.Inv.MeuItem("AtracaoV1_0")!.status = 2;
             p.Inv.MeuItem("BarracaV1_0")!.status = 1;
             loja.FalharNaEscrita = falhaNaEscrita;
-            var erro = Record.Exception(p.GM.SalvarJogo);
+            var erro = Record.Exception(p.W.Salvamento.SalvarJogo);
 
             Assert.Null(erro);
             Assert.Equal((true, "Não foi possível salvar o jogo.", new Color(1f, 0.92156863f, 0.015686275f, 1f)), (p.Caixa().visivel, p.Caixa().texto, p.Caixa().cor));

@@ -14,7 +14,7 @@ public class SaveDanificadoTests
         using (var p = JogoTeste.Carregado(pasta.Abrir()))
         {
             p.GM.grana = 4321;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
             Assert.True(((SqlitePreferenceStore)p.W.Prefs).WaitForBackup(TimeSpan.FromSeconds(20)));
         }
         File.WriteAllBytes(pasta.Save, new byte[64 * 1024]); // the disk gave back zeros

@@ -1,6 +1,7 @@
 using Caravana.Game.Content;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
 using Caravana.Platform.Storage;
 
@@ -61,7 +62,7 @@ public class SaveLocalTests
             p.GM.fez_tutorial = "S";
             p.W.Tablet.input_nickname!.text = "Ana Caravaneira"; // typed, not confirmed: saved too
 
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
 
         using var novo = new JogoTeste(pasta.Abrir());
@@ -90,7 +91,7 @@ public class SaveLocalTests
             itens = Todos(p.Inv);
             for (int k = 0; k < itens.Count; k++) Marcar(itens[k], k);
             p.GM.grana = 55;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
 
         using var loja = pasta.Abrir();
@@ -129,9 +130,9 @@ public class SaveLocalTests
         Assert.Equal(("", 1000, 10, 10, "N"), (p.GM.nickname, p.GM.grana, p.GM.energia, p.GM.limite_energia, p.GM.fez_tutorial));
         Assert.Equal(conteudo.Select(Campos), Todos(p.Inv).Select(Campos));
         Assert.Equal(conteudo.Select(r => r.preco), Todos(p.Inv).Select(r => r.preco));
-        Assert.Equal("1000", p.GM.texto_grana!.text);
-        Assert.Equal("10/10", p.GM.texto_energia!.text);
-        Assert.Equal((0, 0.5f, 2), (p.GM.controle_veiculo_selecionado, p.GM.volume_selecionado, p.GM.grafico_selecionado));
+        Assert.Equal("1000", p.GM.Hud.texto_grana!.text);
+        Assert.Equal("10/10", p.GM.Hud.texto_energia!.text);
+        Assert.Equal((0, 0.5f, 2), (p.GM.Opcoes.controle_veiculo_selecionado, p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.grafico_selecionado));
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public class SaveLocalTests
         loja.SetFloat("CaminhaoV1_2_posY", 7.25f);
         loja.SetInt("CaminhaoV1_2_local_vaga_base", 3);
 
-        GameManager.CarregarItemOffline(loja, new[] { r });
+        Salvamento.CarregarItemOffline(loja, new[] { r });
 
         Assert.Equal((2, 3.5f, 7.25f, 90f, 3, "Pé-de-Boi"), (r.status, r.posX, r.posY, r.rotY, r.local_vaga_base, r.nome));
     }
@@ -180,7 +181,7 @@ public class SaveLocalTests
             p.Quadros(JogoTeste.QuadrosAteLerSave);
             Assert.Equal((1000, 10, 10, "N"), (p.GM.grana, p.GM.energia, p.GM.limite_energia, p.GM.fez_tutorial));
             Assert.Equal(0, p.Inv.MeuItem("CaminhaoV1_2")!.status);
-            Assert.Equal((0.8f, 1), (p.GM.volume_selecionado, p.GM.controle_veiculo_selecionado)); // read before the erase
+            Assert.Equal((0.8f, 1), (p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.controle_veiculo_selecionado)); // read before the erase
         }
         using var depois = pasta.Abrir();
         foreach (var chave in new[] { "GranaV1", "FezTutorialV1", "CaminhaoV1_2_status", "VolumeSelecionado", "TipoControleVeiculo", "id_conta", "token_conta", "IndiceTutorialV1" })

@@ -25,15 +25,15 @@ public class AtalhosDoJogoTests
         Assert.False(j.Tablet.Aberto);
 
         j.GM.SetGrana(5);
-        Assert.True(j.GM.ProgressoNaoSalvo);
+        Assert.True(j.W.Salvamento.ProgressoNaoSalvo);
         j.W.MenuPausa!.Abrir();
         Tocar(j, Key.F5);
         Tocar(j, Key.Tab);
-        Assert.True(j.GM.ProgressoNaoSalvo);
+        Assert.True(j.W.Salvamento.ProgressoNaoSalvo);
         Assert.False(j.Tablet.Aberto);
         j.W.MenuPausa!.Continuar();
         Tocar(j, Key.F5);
-        Assert.False(j.GM.ProgressoNaoSalvo);
+        Assert.False(j.W.Salvamento.ProgressoNaoSalvo);
         Assert.Equal(TextosSave.Salvo, j.UltimoToast);
     }
 

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Input;
@@ -102,24 +103,24 @@ public class MenuPausaTests
 
         Assert.False(pausa.PerguntaAberta);
         Assert.Equal(sai, vida.QuitRequested);
-        Assert.Equal(resposta == "salvar" ? grana : 1000, j.W.Prefs.GetInt(Caravana.Game.Core.GameManager.ChaveGrana, 1000));
-        Assert.Equal(resposta == "salvar", !j.GM.ProgressoNaoSalvo);
+        Assert.Equal(resposta == "salvar" ? grana : 1000, j.W.Prefs.GetInt(Caravana.Game.Save.Salvamento.ChaveGrana, 1000));
+        Assert.Equal(resposta == "salvar", !j.W.Salvamento.ProgressoNaoSalvo);
     }
 
     [Fact]
     public void With_everything_saved_leaving_asks_nothing_and_the_window_may_close()
     {
         var (j, vida) = Jogo();
-        Assert.False(j.GM.ProgressoNaoSalvo);
+        Assert.False(j.W.Salvamento.ProgressoNaoSalvo);
         Assert.True(vida.AllowsClose());
 
         j.GM.SetGrana(10);
-        Assert.True(j.GM.ProgressoNaoSalvo);
+        Assert.True(j.W.Salvamento.ProgressoNaoSalvo);
         Assert.False(vida.AllowsClose()); // the window stays; the game asks instead
         Assert.True(Pausa(j).PerguntaAberta);
 
-        j.GM.SalvarJogo();
-        Assert.False(j.GM.ProgressoNaoSalvo);
+        j.W.Salvamento.SalvarJogo();
+        Assert.False(j.W.Salvamento.ProgressoNaoSalvo);
         Pausa(j).Cancelar();
         Pausa(j).Sair();
         Assert.False(Pausa(j).PerguntaAberta);
@@ -133,9 +134,9 @@ public class MenuPausaTests
         j.GM.SetGrana(40);
         Pausa(j).MenuInicial();
         Assert.True(Pausa(j).PerguntaAberta);
-        Assert.False(j.GM.hud_carregando!.enabled);
+        Assert.False(j.GM.Hud.hud_carregando!.enabled);
 
         Pausa(j).SairSemSalvar();
-        Assert.True(j.GM.hud_carregando.enabled);
+        Assert.True(j.GM.Hud.hud_carregando.enabled);
     }
 }

@@ -1,3 +1,4 @@
+using Caravana.Game.Save;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Storage;
 
@@ -47,7 +48,7 @@ public class TutorialTests
         {
             p.GM.fez_tutorial = "S";
             p.Tutorial.indice = 7;
-            p.GM.SalvarJogo();
+            p.W.Salvamento.SalvarJogo();
         }
         using (var loja = pasta.Abrir()) Assert.Equal(7, loja.GetInt("IndiceTutorialV1"));
 

@@ -23,10 +23,11 @@ public static class ParqueVivo
         // Read now, as the item tables are: a broken data file stops the scene with its message
         // instead of failing later inside a spawn.
         ConteudoParque.Atracoes();
-        gm.modelo_visitante = ModelosVisitante.Modelos();
-        gm.pode_spawn_ai = true;
-        cena.Inventario.AoAtualizarReboquesAbertos = gm.SpawnVisitantes;
-        if (cena.Gerentes.GetComponent<UnidadePark>() is { } unidades) unidades.LocaisAtivos = gm.LocaisAtivos;
+        var populacao = cena.Populacao;
+        populacao.modelo_visitante = ModelosVisitante.Modelos();
+        populacao.pode_spawn_ai = true;
+        cena.Inventario.AoAtualizarReboquesAbertos = populacao.SpawnVisitantes;
+        if (cena.Gerentes.GetComponent<UnidadePark>() is { } unidades) unidades.LocaisAtivos = populacao.LocaisAtivos;
 
         var alertas = cena.Alertas;
         alertas.RegistrarTipo("ManutencaoAtracao", id => AlvoDoMenu<Atracao>(cena.World)?.Manutencao(id));

@@ -1,16 +1,27 @@
-using Caravana.Game.Save;
+using System.Collections;
 using Caravana.Game.Account;
+using Caravana.Game.Core;
+using Caravana.Game.DayNight;
 using Caravana.Game.Inventory;
 using Caravana.Game.Ui;
-using Caravana.Game.DayNight;
 using Caravana.Platform.Core;
 using Caravana.Platform.Storage;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Save;
 
-// The local save: five player keys and nineteen keys per item record, written in one transaction.
-public sealed partial class GameManager
+/// <summary>
+/// The local save: five player keys and nineteen keys per item record, written in one
+/// transaction, and read back at load; the autosave into the park's own generations; and whether
+/// the progress on screen differs from the last save (leaving asks first when it does).
+/// </summary>
+public sealed class Salvamento : Component
 {
+    private GameManager Gm => World.GameManager;
+
+    protected override void Awake() => this.Register();
+
+    protected override void OnDestroy() => this.Unregister();
+
     public const string ChaveNickName = "NickNameV1";
     public const string ChaveGrana = "GranaV1";
     public const string ChaveEnergia = "EnergiaV1";
@@ -74,22 +85,23 @@ public sealed partial class GameManager
     private void EscreverSave(Platform.Storage.IPreferenceStore prefs, bool enviarParaNuvem, bool durable)
     {
         var inv = World.Inventario;
+        var gm = Gm;
         using var lote = prefs.BeginBatch(durable);
-        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) nickname = campo.text;
-        prefs.SetString(ChaveNickName, nickname);
-        prefs.SetInt(ChaveGrana, grana);
-        prefs.SetInt(ChaveEnergia, energia);
-        prefs.SetInt(ChaveLimiteEnergia, limite_energia);
-        prefs.SetString(ChaveFezTutorial, fez_tutorial);
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) gm.nickname = campo.text;
+        prefs.SetString(ChaveNickName, gm.nickname);
+        prefs.SetInt(ChaveGrana, gm.grana);
+        prefs.SetInt(ChaveEnergia, gm.energia);
+        prefs.SetInt(ChaveLimiteEnergia, gm.limite_energia);
+        prefs.SetString(ChaveFezTutorial, gm.fez_tutorial);
 
-        bool logado = enviarParaNuvem && Logado;
+        bool logado = enviarParaNuvem && gm.Nuvem.Logado;
         int geracao = geracao_save < int.MaxValue ? geracao_save + 1 : geracao_save;
         if (enviarParaNuvem) geracao_save = geracao;
         prefs.SetInt(ChaveGeracao, geracao);
-        prefs.SetInt(ChaveGeracaoConta, !enviarParaNuvem ? prefs.GetInt(ChaveGeracaoConta) : logado ? ContaAtual!.id : 0);
+        prefs.SetInt(ChaveGeracaoConta, !enviarParaNuvem ? prefs.GetInt(ChaveGeracaoConta) : logado ? gm.Nuvem.ContaAtual!.id : 0);
         if (logado)
         {
-            if (RedeDisponivel) StartCoroutine(Jogador_post());
+            if (gm.Nuvem.RedeDisponivel) StartCoroutine(gm.Nuvem.Jogador_post(geracao_save));
             else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 
@@ -97,7 +109,7 @@ public sealed partial class GameManager
 
         if (logado)
         {
-            if (RedeDisponivel) StartCoroutine(Inventario_post());
+            if (gm.Nuvem.RedeDisponivel) StartCoroutine(gm.Nuvem.Inventario_post(geracao_save));
             else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 
@@ -112,8 +124,9 @@ public sealed partial class GameManager
     /// <summary>The park list learns the new money, play time and date, and gets a new picture.</summary>
     private void AnotarParqueSalvo()
     {
+        var gm = Gm;
         if (Parks.Parques.De(World) is not { Aberto: { } parque } parques) return;
-        parques.AnotarSalvo(grana, GetComponent<Parks.RelogioDoParque>()?.Segundos ?? 0);
+        parques.AnotarSalvo(gm.grana, GetComponent<Parks.RelogioDoParque>()?.Segundos ?? 0);
         World.Log.Info($"Park saved: {Parks.RelogioDoParque.Resumo(World)}.");
         string arquivo = parques.Catalogo.CaminhoDe(parque);
         World.Services.Get<Platform.Rendering.FrameGrab>()?.Request(Parks.FotoDoParque.Largura, (w, h, px) =>
@@ -136,11 +149,12 @@ public sealed partial class GameManager
     internal void DadosJogadorOffline()
     {
         var prefs = World.Prefs;
-        fez_tutorial = prefs.HasKey(ChaveFezTutorial) ? prefs.GetString(ChaveFezTutorial) : "N";
-        if (prefs.HasKey(ChaveNickName)) SetNickName(prefs.GetString(ChaveNickName));
-        SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000, LivroCaixa.Carregamento);
-        SetEnergia(prefs.HasKey(ChaveEnergia) ? prefs.GetInt(ChaveEnergia) : 10);
-        SetLimiteEnergia(prefs.HasKey(ChaveLimiteEnergia) ? prefs.GetInt(ChaveLimiteEnergia) : 10);
+        var gm = Gm;
+        gm.fez_tutorial = prefs.HasKey(ChaveFezTutorial) ? prefs.GetString(ChaveFezTutorial) : "N";
+        if (prefs.HasKey(ChaveNickName)) gm.SetNickName(prefs.GetString(ChaveNickName));
+        gm.SetGrana(prefs.HasKey(ChaveGrana) ? prefs.GetInt(ChaveGrana) : 1000, LivroCaixa.Carregamento);
+        gm.SetEnergia(prefs.HasKey(ChaveEnergia) ? prefs.GetInt(ChaveEnergia) : 10);
+        gm.SetLimiteEnergia(prefs.HasKey(ChaveLimiteEnergia) ? prefs.GetInt(ChaveLimiteEnergia) : 10);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
         DadosInventarioOffline();
     }
@@ -149,7 +163,7 @@ public sealed partial class GameManager
     {
         foreach (var tabela in World.Inventario.Tabelas()) CarregarItemOffline(World.Prefs, tabela);
         geracao_save = Math.Max(geracao_save, GeracaoLocal);
-        StartCoroutine(SpawnInventario());
+        Gm.StartCoroutine(Gm.SpawnInventario());
     }
 
     /// <summary>The generation of the local save (0 for a store written before generations were kept).</summary>
@@ -167,5 +181,77 @@ public sealed partial class GameManager
         if (World.Prefs.Recovery is not { Announced: false } r) return;
         r.Announced = true;
         World.Alertas.Alerta(TextosSave.Recuperado(r), TextosConta.Alerta, TextosConta.Grande);
+    }
+
+    // ---- unsaved progress ----
+
+    private long? _impressaoSalva;
+
+    /// <summary>Something a save would write has changed since the load or the last save.</summary>
+    public bool ProgressoNaoSalvo => Gm.CarregamentoConcluido && _impressaoSalva is { } salva && salva != Impressao();
+
+    /// <summary>The progress on screen is what the store holds (just loaded, or just saved).</summary>
+    public void MarcarSalvo()
+    {
+        _impressaoSalva = Impressao();
+        GetComponent<SalvamentoAutomatico>()?.Recomecar();
+    }
+
+    /// <summary>Once the park is built: what it settles to is the loaded progress, and a replaced save file is told.</summary>
+    internal void AoCarregar()
+    {
+        StartCoroutine(MarcarCarregado());
+        AvisarSaveRecuperado();
+    }
+
+    /// <summary>
+    /// After the load the placed objects write their first poses back into their records over the
+    /// next frames: what they settle to is the loaded progress, nothing the player did.
+    /// </summary>
+    private IEnumerator MarcarCarregado()
+    {
+        for (int i = 0; i < 3; i++) yield return null;
+        if (_impressaoSalva is null) MarcarSalvo();
+    }
+
+    /// <summary>A fingerprint of what a save writes: the player's keys and every item's fields.</summary>
+    private long Impressao()
+    {
+        var gm = Gm;
+        var marca = new Impressao();
+        marca.SetString(ChaveNickName, gm.nickname);
+        marca.SetInt(ChaveGrana, gm.grana);
+        marca.SetInt(ChaveEnergia, gm.energia);
+        marca.SetInt(ChaveLimiteEnergia, gm.limite_energia);
+        marca.SetString(ChaveFezTutorial, gm.fez_tutorial);
+        if (World.Has<Inventario>())
+            foreach (var tabela in World.Inventario.Tabelas())
+                foreach (var r in tabela) CamposDoItem.Salvar(marca, r);
+        return marca.Valor;
+    }
+}
+
+/// <summary>A store that keeps nothing but a running hash of what is written to it, in order.</summary>
+internal sealed class Impressao : IPreferenceStore
+{
+    private HashCode _hash;
+    public long Valor => _hash.ToHashCode();
+
+    public int GetInt(string key, int defaultValue = 0) => defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => defaultValue;
+    public string GetString(string key, string defaultValue = "") => defaultValue;
+    public void SetInt(string key, int value) => _hash.Add(HashCode.Combine(key, value));
+    // Centimetres: a parked body settling by a hair is no progress to lose.
+    public void SetFloat(string key, float value) => _hash.Add(HashCode.Combine(key, MathF.Round(value * 100f)));
+    public void SetString(string key, string value) => _hash.Add(HashCode.Combine(key, value));
+    public bool HasKey(string key) => false;
+    public void DeleteKey(string key) { }
+    public void DeleteAll() { }
+    public IPreferenceBatch BeginBatch(bool durable = false) => new SemLote();
+
+    private sealed class SemLote : IPreferenceBatch
+    {
+        public void Commit() { }
+        public void Dispose() { }
     }
 }

@@ -1,16 +1,34 @@
 using System.Collections;
-using Caravana.Game.Attractions;
+using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 
-namespace Caravana.Game.Core;
+namespace Caravana.Game.Attractions;
 
-// Visitor spawning: at the rented plots' spawn points, one every 2 s while something is open and
-// the crowd is under the limit, attempted whenever the open list is rebuilt.
-public sealed partial class GameManager
+/// <summary>
+/// The park's crowd: which visitors are in the scene, where new ones come in (the rented plots'
+/// spawn points), one every 2 s while something is open and the crowd is under the limit, and
+/// the pool of visitors gone home waiting to come again.
+/// </summary>
+public sealed class PopulacaoDeVisitantes : Component
 {
+    /// <summary>The visitor looks a new visitor is made from.</summary>
+    public Template[] modelo_visitante = Array.Empty<Template>();
+    /// <summary>Each location's spawn point, in location table order.</summary>
+    public Transform[] local_spawn_ai_por_local = Array.Empty<Transform>();
+    /// <summary>The spawn points of the plots rented now (see <see cref="LocaisAtivos"/>).</summary>
+    public List<Transform> local_spawn_ai = new();
+    /// <summary>Off while the 2 s cool-down after a spawn runs.</summary>
+    public bool pode_spawn_ai;
+
     private readonly List<Visitantes> _visitantes_em_cena = new();
     private int _visitantes_criados;
+
+    protected override void Awake() => this.Register();
+
+    protected override void OnDestroy() => this.Unregister();
+
+    protected override void Start() => StartCoroutine(RelogioDeSpawn());
 
     /// <summary>Visitors in the scene now (those about to leave included).</summary>
     public int TotalVisitantes => _visitantes_em_cena.Count;
@@ -39,8 +57,8 @@ public sealed partial class GameManager
             if (locais[i].Status != StatusItem.NaoPossui && i < local_spawn_ai_por_local.Length) local_spawn_ai.Add(local_spawn_ai_por_local[i]);
     }
 
-    /// <summary>Visitors allowed now: the per-ride limit times the assembled rides.</summary>
-    public int LimiteVisitantesAgora() => limite_visitantes * World.Inventario.TotalAtracoesMontadas();
+    /// <summary>Visitors allowed now: the per-ride limit (the bonus raises it) times the assembled rides.</summary>
+    public int LimiteVisitantesAgora() => World.GameManager.limite_visitantes * World.Inventario.TotalAtracoesMontadas();
 
     /// <summary>One spawn attempt: a visitor when something is open, the crowd is under the limit and no cool-down runs.</summary>
     public void SpawnVisitantes()
