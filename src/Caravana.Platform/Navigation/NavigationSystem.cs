@@ -216,6 +216,9 @@ public sealed class NavigationSystem : Component
         if (_count == _agents.Length) Array.Resize(ref _agents, _count * 2);
         a.Slot = _count;
         _agents[_count++] = a;
+        // Steps in the next pass, whoever's turn it is; then in its own turn.
+        a.Turn = turns.NextTurn();
+        a.Clock = TurnClock.Fresh;
         var pos = a.transform.position;
         bool moved = a.Moved(pos);
         a.LastWritten = pos;
@@ -515,9 +518,32 @@ public sealed class NavigationSystem : Component
     {
         var sep = _separation;
         sep.Begin(_count);
+        _pass++;
+        _passTime += dt;
+        turns.BeginFrame(_pass, _count, dt);
+        var view = World.RenderSettings.viewPoint;
+        if (_owed.Length < _count) Array.Resize(ref _owed, Math.Max(64, _count * 2));
+        bool anyWaiting = false;
         for (int i = 0; i < _count; i++)
         {
             var a = _agents[i];
+            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
+            sep.Radius[i] = r;
+            if (a.Clock.Frame != TurnClock.Never && !turns.Due(a.Turn, a.LastWritten, view))
+            {
+                // Not its turn: it stands where the pass last put it, for the others to keep clear of.
+                anyWaiting = true;
+                sep.Waiting[i] = true;
+                sep.Start[i] = sep.Pos[i] = a.LastWritten;
+                sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
+                sep.Settled[i] = a.Settled || !a.hasPath;
+                sep.Near[i] = a.WasNear;
+                sep.Remaining[i] = a.LastRemaining;
+                sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
+                continue;
+            }
+            sep.Waiting[i] = false;
+            float owed = _owed[i] = TurnSchedule.Owed(ref a.Clock, _pass, _passTime, dt);
             var pos = a.Tr.position;
             if (a.Moved(pos) && a.hasPath && !a.pathPending)
             {
@@ -525,14 +551,12 @@ public sealed class NavigationSystem : Component
                 if (!Request(a)) a.ResetPath();
             }
             sep.Start[i] = pos;
-            sep.Pos[i] = a.Follow(pos, dt, out float remaining);
-            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
-            sep.Radius[i] = r;
+            sep.Pos[i] = a.Follow(pos, owed, out float remaining);
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
-            sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
-            sep.Remaining[i] = remaining;
-            if (a.TrackProgress(remaining, dt))
+            sep.Near[i] = a.WasNear = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
+            sep.Remaining[i] = a.LastRemaining = remaining;
+            if (a.TrackProgress(remaining, owed))
             {
                 // Held up for a while: plan the way again from here (the crowd or a gate may have moved).
                 a.Unsettle();
@@ -540,27 +564,38 @@ public sealed class NavigationSystem : Component
             }
             sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
         }
-        sep.Resolve(_count);
+        sep.Resolve(_count, anyWaiting);
         bool onGrid = HasWalkableCells;
         for (int i = 0; i < _count; i++)
         {
+            if (sep.Waiting[i]) continue;
             var a = _agents[i];
+            float owed = _owed[i];
             var from = sep.Start[i];
             var to = sep.Pos[i];
             if (sep.Touched[i] && !a.Settled && a.hasPath) a.SettleByContact();
             else if (a.SettledByContact && !sep.Supported[i] && !sep.Near[i])
             {
                 // Nobody nearer the goal stands before it any more: after a moment it walks on.
-                a.UnsupportedFor += dt;
+                a.UnsupportedFor += owed;
                 if (a.UnsupportedFor >= WalkOnAfter) a.Unsettle();
             }
             else a.UnsupportedFor = 0f;
             if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
             bool grounded = onGrid && !a.Straight;
             if (grounded) to = KeepOnWalkable(g, from, to);
-            a.Apply(from, to, dt, grounded ? g.SampleHeight(to) : null);
+            a.Apply(from, to, owed, grounded ? g.SampleHeight(to) : null);
         }
     }
+
+    /// <summary>
+    /// Which walkers step in a pass: all of a small crowd; of a large one, those near the view
+    /// point and a share of the rest in turn, each making up the time it stood.
+    /// </summary>
+    public TurnSchedule turns = new();
+    private long _pass;
+    private double _passTime;
+    private float[] _owed = Array.Empty<float>();
 
     /// <summary>The furthest of the move, the slide along X or along Z that stays on walkable cells.</summary>
     private static Vector3 KeepOnWalkable(NavigationGrid g, Vector3 from, Vector3 to)
