@@ -47,7 +47,8 @@ public sealed class NavMeshAgent : Component
     internal Transform Tr => _tr ??= transform;
     internal int Corner;
     internal int Slot = -1;
-    internal bool Queued;
+    /// <summary>Counts the agent's path requests: only the last one made is served.</summary>
+    internal int RequestVersion;
     internal float RequestDistance;
     internal int GoalCell = -1;
     internal Vector3 Target;
