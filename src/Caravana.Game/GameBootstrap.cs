@@ -12,6 +12,9 @@ public static class GameBootstrap
         CenaMenu.Registrar(world);
         Account.ServicosDeRede.RegistrarPadroes(world);
         world.Services.Set(OpcoesDoJogo.Ler(args, world.Log));
+        // Read at start like the other data files, so a broken edited table gets the start-up error screen.
+        Texts.Textos.Carregar();
+        Texts.Textos.AplicarEscolha(world.Prefs);
     }
 
     /// <summary>The scene a player starts in, unless the command line names another.</summary>
@@ -21,6 +24,6 @@ public static class GameBootstrap
     public static void AvisarFotoSalva(World world, string caminho)
     {
         var alertas = world.FindObjectOfType<Ui.Alertas>();
-        alertas?.Alerta("Foto salva em " + caminho, "", "medio");
+        alertas?.Alerta(Texts.Textos.T("jogo.foto_salva", ("caminho", caminho)), "", "medio");
     }
 }

@@ -127,6 +127,10 @@ public sealed class GameWindowRunner : IDisposable
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove(Caravana.Platform.Storage.DataPaths.EnvironmentVariable);
+        // The game picks its language from the system's on a first start: every run gets the same one unless a test says otherwise.
+        psi.Environment["LANG"] = "C.UTF-8";
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
         psi.Environment["ALSOFT_LOGLEVEL"] = "0";
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // a device that plays into nothing: same on every machine
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;

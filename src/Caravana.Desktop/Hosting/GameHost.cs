@@ -99,6 +99,8 @@ public sealed class GameHost : IDisposable
     private static void StartScene(World world, HostOptions options, Action<World>? extraScenes, SaveStoreUnavailableException? unusable,
         string dataDir, GameLog log)
     {
+        // A first start speaks the system's language when it is English, else Portuguese; the options change it.
+        Caravana.Game.Texts.Textos.PrimeiroInicio(world.Prefs, System.Globalization.CultureInfo.CurrentUICulture);
         GameBootstrap.Configure(world, options.Args);
         extraScenes?.Invoke(world);
         if (unusable is not null) Caravana.Game.Save.CenaSaveIndisponivel.Registrar(world, unusable);

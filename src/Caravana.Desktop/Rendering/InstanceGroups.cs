@@ -246,7 +246,10 @@ public sealed class WorkerPool : IDisposable
 {
     private readonly Thread[] _threads;
     private readonly SemaphoreSlim _go = new(0);
-    private readonly CountdownEvent _done;
+    // The caller waits for the workers on a plain monitor: a reset event allocates its lock object the
+    // first time a wait on it really blocks, and on a loaded machine that can be any frame.
+    private readonly object _gate = new();
+    private int _busy;
     private Action? _work;
     private Exception? _failure;
     private volatile bool _stopping;
@@ -254,16 +257,14 @@ public sealed class WorkerPool : IDisposable
     public WorkerPool(int workers)
     {
         _threads = new Thread[Math.Max(1, workers)];
-        _done = new CountdownEvent(_threads.Length);
         for (int i = 0; i < _threads.Length; i++)
         {
             _threads[i] = new Thread(Loop) { IsBackground = true, Name = "Caravana render worker " + i };
             _threads[i].Start();
         }
-        // The first time the caller has to block for the workers (a loaded machine), the countdown's
-        // event allocates the object it waits on; blocked once here, so no frame ever does.
-        var caller = Environment.CurrentManagedThreadId;
-        Run(() => { if (Environment.CurrentManagedThreadId != caller) Thread.Sleep(30); });
+        // A thread's first blocking wait sets up what it blocks with (managed memory): done here, on the
+        // thread that will run the frames, so no frame ever does.
+        lock (_gate) Monitor.Wait(_gate, 1);
     }
 
     /// <summary>Workers for this machine: a few, leaving cores to the rasteriser.</summary>
@@ -273,10 +274,14 @@ public sealed class WorkerPool : IDisposable
     {
         _work = work;
         _failure = null;
-        _done.Reset();
+        lock (_gate) _busy = _threads.Length;
         _go.Release(_threads.Length);
         work();
-        _done.Wait();
+        // The workers mostly finish with the caller: spin a little before going to sleep on the monitor.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _busy) > 0 && !spin.NextSpinWillYield) spin.SpinOnce();
+        lock (_gate)
+            while (_busy > 0) Monitor.Wait(_gate);
         _work = null;
         if (_failure is { } e) throw new InvalidOperationException("A render worker failed.", e);
     }
@@ -289,7 +294,11 @@ public sealed class WorkerPool : IDisposable
             if (_stopping) return;
             try { _work?.Invoke(); }
             catch (Exception e) { _failure = e; }
-            finally { _done.Signal(); }
+            finally
+            {
+                lock (_gate)
+                    if (--_busy == 0) Monitor.Pulse(_gate);
+            }
         }
     }
 

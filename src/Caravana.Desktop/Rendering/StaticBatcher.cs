@@ -187,13 +187,14 @@ public sealed class StaticBatcher
     public List<StaticChunk> Chunks { get; } = new();
 
     /// <summary>
-    /// Looks at one renderer this frame. <paramref name="drawable"/> says whether it is active with a mesh.
+    /// Looks at one renderer this frame. <paramref name="drawable"/> says whether it is active with a mesh;
+    /// one that moves often (<see cref="MeshRenderer.movesOften"/>) is never merged.
     /// Returns true when a chunk draws it (it stands still and is merged, or joins now).
     /// </summary>
     public bool Observe(RenderEntry e, in Matrix4x4 world, bool drawable)
     {
         var mr = e.Renderer;
-        if (!drawable)
+        if (!drawable || mr.movesOften)
         {
             if (e.Chunk is not null) Leave(e);
             e.StillFrames = 0;

@@ -1,23 +1,26 @@
+using Caravana.Game.Texts;
+
 namespace Caravana.Game.Account;
 
-/// <summary>What the account screens and the cloud save tell the player.</summary>
+/// <summary>What the account screens and the cloud save tell the player (the texts are in the language tables).</summary>
 public static class TextosConta
 {
-    public const string PreenchaCampos = "Preencha todos os campos corretamente.";
-    public const string SemConexaoLogin = "Sem conexão, conecte-se a internet para carregar seu progresso Online.";
-    public const string SemConexaoCadastro = "Sem conexão, conecte-se a internet para criar sua conta Online.";
-    public const string SemConexaoSalvar = "Sem conexão, conecte-se a internet para salvar seu progresso Online.";
-    public const string SenhasDiferentes = "As senhas não são iguais, tente novamente.";
-    public const string ConcordeTermos = "Para se cadastrar você precisa ler e concordar com os Termos e Condições de Uso.";
-    public const string ErroServidor = "Erro ao tentar se conectar com o servidor, tente novamente mais tarde.";
-    public const string ErroSalvarOnline = "Erro ao tentar salvar Online, tente novamente mais tarde.";
+    public static string PreenchaCampos => Textos.T("conta.preencha_campos");
+    public static string SemConexaoLogin => Textos.T("conta.sem_conexao_login");
+    public static string SemConexaoCadastro => Textos.T("conta.sem_conexao_cadastro");
+    public static string SemConexaoSalvar => Textos.T("conta.sem_conexao_salvar");
+    public static string SenhasDiferentes => Textos.T("conta.senhas_diferentes");
+    public static string ConcordeTermos => Textos.T("conta.concorde_termos");
+    public static string ErroServidor => Textos.T("conta.erro_servidor");
+    public static string ErroSalvarOnline => Textos.T("conta.erro_salvar_online");
     /// <summary>A reply the game cannot read, or a refusal without a message of its own.</summary>
-    public const string RespostaInvalida = "Resposta inválida do servidor, tente novamente mais tarde.";
+    public static string RespostaInvalida => Textos.T("conta.resposta_invalida");
 
-    public const string RotuloJogar = "Jogar";
-    public const string RotuloFazerLogin = "Fazer login";
-    public const string TrocarConta = "Aperte aqui para trocar de conta";
+    public static string RotuloJogar => Textos.T("conta.rotulo_jogar");
+    public static string RotuloFazerLogin => Textos.T("conta.rotulo_fazer_login");
+    public static string TrocarConta => Textos.T("conta.trocar_conta");
 
+    // The toast's kinds and sizes, not texts.
     public const string Alerta = "alerta";
     public const string Medio = "medio";
     public const string Grande = "grande";

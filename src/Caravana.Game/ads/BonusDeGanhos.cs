@@ -2,6 +2,7 @@ using System.Globalization;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ads;
 
@@ -21,20 +22,37 @@ public sealed class BonusDeGanhos(GameManager gm)
     /// <summary>Visitors per ride the bonus adds to the limit.</summary>
     public const int VisitantesExtra = 5;
 
+    /// <summary>Bonus minutes left (stored as each minute ends).</summary>
+    public int tempo_bonus;
+    /// <summary>The ticket price and the visitors per ride without the bonus (the content's, or a scenario's).</summary>
+    public int preco_ingresso_sem_bonus;
+    public int limite_visitantes_sem_bonus;
+    /// <summary>Time-scaled seconds in a bonus minute now, and those counted of the current one.</summary>
+    public int limite_tempo_bonus = 15;
+    public float contagem_tempo_bonus;
+
+    /// <summary>When the scene starts: the prices without the bonus are the ones held now, and the stored minutes left are read.</summary>
+    public void Iniciar(Caravana.Platform.Storage.IPreferenceStore prefs)
+    {
+        preco_ingresso_sem_bonus = gm.preco_ingressos;
+        limite_visitantes_sem_bonus = gm.limite_visitantes;
+        if (prefs.HasKey(ChaveTempoBonus)) tempo_bonus = prefs.GetInt(ChaveTempoBonus);
+    }
+
     public static bool Ativo(int tempo_bonus) => tempo_bonus >= 1 && tempo_bonus <= MinutosDoBonus;
 
     public void Rodar()
     {
-        if (!Ativo(gm.tempo_bonus))
+        if (!Ativo(tempo_bonus))
         {
-            gm.limite_visitantes = gm.limite_visitantes_sem_bonus;
-            gm.preco_ingressos = gm.preco_ingresso_sem_bonus;
+            gm.limite_visitantes = limite_visitantes_sem_bonus;
+            gm.preco_ingressos = preco_ingresso_sem_bonus;
             if (!ApiJogo.RedeDisponivel(gm.World))
             {
-                gm.botao_bonus?.SetActive(false);
+                gm.Hud.botao_bonus?.SetActive(false);
                 return;
             }
-            Botao("Coletar Bônus! 2x", true);
+            Botao(T("anuncio.coletar_bonus"), true);
             return;
         }
 
@@ -49,28 +67,28 @@ public sealed class BonusDeGanhos(GameManager gm)
         if (fator <= 0f) fator = 1f;
         if (fator != _fatorDaContagem)
         {
-            gm.contagem_tempo_bonus *= fator / _fatorDaContagem;
+            contagem_tempo_bonus *= fator / _fatorDaContagem;
             _fatorDaContagem = fator;
         }
         int l = (int)MathF.Round(fator * 60f);
-        gm.limite_tempo_bonus = l;
+        limite_tempo_bonus = l;
 
-        if (gm.contagem_tempo_bonus >= 0 && gm.contagem_tempo_bonus <= l) gm.contagem_tempo_bonus += gm.World.deltaTime;
-        if (gm.contagem_tempo_bonus >= l)
+        if (contagem_tempo_bonus >= 0 && contagem_tempo_bonus <= l) contagem_tempo_bonus += gm.World.deltaTime;
+        if (contagem_tempo_bonus >= l)
         {
-            gm.contagem_tempo_bonus = 0;
-            gm.tempo_bonus -= 1;
-            gm.World.Prefs.SetInt(ChaveTempoBonus, gm.tempo_bonus);
+            contagem_tempo_bonus = 0;
+            tempo_bonus -= 1;
+            gm.World.Prefs.SetInt(ChaveTempoBonus, tempo_bonus);
         }
 
-        Botao("Bônus ativo " + gm.tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
-        gm.limite_visitantes = gm.limite_visitantes_sem_bonus + VisitantesExtra;
-        gm.preco_ingressos = 2 * gm.preco_ingresso_sem_bonus;
+        Botao(T("anuncio.bonus_ativo", ("minutos", tempo_bonus)), false);
+        gm.limite_visitantes = limite_visitantes_sem_bonus + VisitantesExtra;
+        gm.preco_ingressos = 2 * preco_ingresso_sem_bonus;
     }
 
     private void Botao(string texto, bool clicavel)
     {
-        var botao = gm.botao_bonus;
+        var botao = gm.Hud.botao_bonus;
         if (botao is null) return;
         // The button is shown whenever the bonus runs, whatever the network does meanwhile.
         botao.SetActive(true);

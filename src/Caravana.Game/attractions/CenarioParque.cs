@@ -71,7 +71,7 @@ public sealed partial class CenarioParque : Component
         World.Alertas.DesfixarMensagem();
         int atracoes = Math.Max(1, World.Inventario.TotalAtracoesMontadas());
         // The limit without the bonus: the bonus timer sets the working limit from it every frame.
-        gm.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
+        gm.Bonus.limite_visitantes_sem_bonus = gm.limite_visitantes = Math.Max(gm.Bonus.limite_visitantes_sem_bonus, (visitantes + atracoes - 1) / atracoes);
         parque.ContratarFuncionarios();
         if (!fechado) parque.AbrirTudo();
         var sorteio = new Random(7);
@@ -122,7 +122,7 @@ public sealed partial class CenarioParque : Component
                 avatar.item_interacao = a.gameObject;
                 a.Controlar();
                 gm.energia = 3;
-                gm.AtualizarHUDPublico();
+                gm.AtualizarHUD();
                 Logistics.CenarioDepuracao.LinhaPronto(World);
             }
             else if (camera is not null && avatar.transform.childCount > 0)

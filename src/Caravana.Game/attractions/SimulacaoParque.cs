@@ -76,11 +76,11 @@ public sealed class SimulacaoParque
         {
             int atracoes = Math.Max(1, cena.Inventario.TotalAtracoesMontadas());
             // The limit without the bonus: the bonus timer sets the working limit from it every frame.
-            gm.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
+            gm.Bonus.limite_visitantes_sem_bonus = gm.limite_visitantes = (n + atracoes - 1) / atracoes;
         }
         var sim = new SimulacaoParque(w, cena, parque);
         gm.energia = gm.limite_energia;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         sim._anuncio = w.FindObjectOfType<Ads.TelaAnuncio>();
         // From here on every money change is in the ledger.
         gm.livro_caixa.Limpar();
@@ -156,7 +156,7 @@ public sealed class SimulacaoParque
     public static void Operar(GameManager gm, ParqueMontado parque, Ads.TelaAnuncio? anuncio)
     {
         if (anuncio is { Exibindo.CanClose: true }) anuncio.Fechar();
-        if (gm.energia <= 0) gm.AbastecerGerador();
+        if (gm.energia <= 0) gm.Compras.AbastecerGerador();
         foreach (var a in parque.Atracoes)
             if (a.PrecisaDeManutencao()) a.Manutencao(a.id);
         foreach (var b in parque.Barracas)

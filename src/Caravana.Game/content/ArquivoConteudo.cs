@@ -32,6 +32,12 @@ public static class ArquivoConteudo
     {
         var beside = Path.Combine(pasta ?? AppContext.BaseDirectory, Path.GetFileName(arquivo));
         if (File.Exists(beside)) return File.ReadAllText(beside);
+        return Embutido(arquivo);
+    }
+
+    /// <summary>The text of <paramref name="arquivo"/> as built into the game, whatever lies beside the executable.</summary>
+    public static string Embutido(string arquivo)
+    {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Caravana.Game.content." + arquivo.Replace('/', '.'))
                       ?? throw new InvalidDataException($"{Path.GetFileName(arquivo)}: the file is missing from the build.");
         using var r = new StreamReader(s);

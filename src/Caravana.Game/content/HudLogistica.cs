@@ -186,7 +186,7 @@ public static class HudLogistica
 
         botoes.SetActive(false);
         volante.SetActive(false);
-        gm.controles = new[] { botoes, volante };
+        gm.Opcoes.controles = new[] { botoes, volante };
     }
 
     private static void Pedais(Transform pai)

@@ -116,8 +116,8 @@ public sealed class Financas : Component
             v[0] += valor;
             v[1]++;
         }
-        if (motivo == LivroCaixa.Ingresso && _gm is not null && valor > _gm.preco_ingresso_sem_bonus && _gm.preco_ingresso_sem_bonus >= 0)
-            hoje.bonus += valor - _gm.preco_ingresso_sem_bonus;
+        if (motivo == LivroCaixa.Ingresso && _gm is not null && valor > _gm.Bonus.preco_ingresso_sem_bonus && _gm.Bonus.preco_ingresso_sem_bonus >= 0)
+            hoje.bonus += valor - _gm.Bonus.preco_ingresso_sem_bonus;
     }
 
     /// <summary>A ride's start used this much energy.</summary>

@@ -1,31 +1,28 @@
 using System.Collections;
-using System.Globalization;
+using Caravana.Game.Ads;
+using Caravana.Game.Avatar;
+using Caravana.Game.DayNight;
+using Caravana.Game.Inventory;
+using Caravana.Game.Save;
 using Caravana.Game.Ui;
-using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
-using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 
 namespace Caravana.Game.Core;
 
 /// <summary>
-/// The game scene's central state: the player's stats under the money rule, the economy values,
-/// the settings, the HUD panels and the loading screen. The HUD, the options page, purchases and
-/// the cloud copy are collaborators it owns (<see cref="HudDoJogo"/>, <see cref="Opcoes"/>,
-/// <see cref="Inventory.Compras"/>, <see cref="Save.SincronizacaoNuvem"/>), with the operations'
-/// names kept here; loading, spawning and saving are the other parts of this partial class.
+/// The game scene's flow: it wires the scene's state together, loads the game (the other part of
+/// this partial class), switches the HUD panels and leaves for the menu. It holds the player's
+/// stats under the money rule and the economy values; the rest has homes of its own, which it
+/// owns (<see cref="Carteira"/>, <see cref="HudDoJogo"/>, <see cref="Opcoes"/>,
+/// <see cref="Inventory.Compras"/>, <see cref="Save.SincronizacaoNuvem"/>, <see cref="DayNight.Sono"/>,
+/// <see cref="Ads.BonusDeGanhos"/>) or finds in the world (the save, <see cref="Save.Salvamento"/>;
+/// the crowd, <see cref="Attractions.PopulacaoDeVisitantes"/>; spawning, <see cref="Inventory.SpawnDeItens"/>).
 /// </summary>
 public sealed partial class GameManager : Component
 {
-
     /// <summary>Money at and above which money no longer changes.</summary>
     public const int LimiteGrana = Carteira.Limite;
-
-    // ---- account and server ----
-    public GameObject? conta;
-    public string url_api_producao = "";
-    public string url_api_homologacao = "";
-    public bool em_producao;
 
     // ---- player stats ----
     public string nickname = "";
@@ -47,25 +44,6 @@ public sealed partial class GameManager : Component
     /// <summary>The ticket price now: the content's, doubled while the earnings bonus runs.</summary>
     public int preco_ingressos;
 
-    // ---- HUD (content) ----
-    public GameObject[] hud = Array.Empty<GameObject>();
-    public GameObject? hud_gameplay;
-    public GameObject? botao_bonus;
-    public Canvas? hud_carregando;
-    public Text? texto_energia;
-    public Text? texto_grana;
-    public Text? texto_dormindo;
-    public Image? barra_energia;
-
-    // ---- settings ----
-    public Dropdown? input_controles_veiculo;
-    public Dropdown? input_graficos;
-    public Slider? input_volume;
-    public GameObject[] controles = Array.Empty<GameObject>();
-    public int grafico_selecionado;
-    public int controle_veiculo_selecionado;
-    public float volume_selecionado;
-
     // ---- world ----
     public Transform? local_base;
 
@@ -75,13 +53,6 @@ public sealed partial class GameManager : Component
     // ---- sleep ----
     public bool dormindo;
 
-    // ---- earnings bonus ----
-    public int tempo_bonus;
-    public int preco_ingresso_sem_bonus;
-    public int limite_visitantes_sem_bonus;
-    public int limite_tempo_bonus = 15;
-    public float contagem_tempo_bonus;
-
     // ---- maintenance ----
     public bool apagar_save;
 
@@ -90,23 +61,16 @@ public sealed partial class GameManager : Component
         this.Register();
         World.vSyncCount = 0;
         World.targetFrameRate = 60;
-        if (hud_carregando is not null) hud_carregando.enabled = true;
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
     }
 
     protected override void Start()
     {
-        preco_ingresso_sem_bonus = preco_ingressos;
-        limite_visitantes_sem_bonus = limite_visitantes;
-
         var prefs = World.Prefs;
-        controle_veiculo_selecionado = prefs.HasKey("TipoControleVeiculo") ? prefs.GetInt("TipoControleVeiculo") : 0;
-        volume_selecionado = prefs.HasKey("VolumeSelecionado") ? prefs.GetFloat("VolumeSelecionado") : 0.5f;
-        grafico_selecionado = prefs.HasKey("GraficoSelecionado") ? prefs.GetInt("GraficoSelecionado") : 2;
-        if (prefs.HasKey("TempoBonus")) tempo_bonus = prefs.GetInt("TempoBonus");
+        Opcoes.Ler(prefs);
+        Bonus.Iniciar(prefs);
 
-        World.qualityLevel = grafico_selecionado;
         StartCoroutine(CarregarJogo());
-        SetVolumeGeral();
 
         if (apagar_save)
         {
@@ -117,10 +81,10 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
-        if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
-        Bonus();
-        SetVolumeGeral();
+        if (dormindo && Hud.texto_dormindo is not null)
+            Hud.texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
+        Bonus.Rodar();
+        Opcoes.AplicarVolumeGeral();
     }
 
     // ---- money, energy, nickname ----
@@ -157,30 +121,53 @@ public sealed partial class GameManager : Component
     private HudDoJogo? _hud;
     public HudDoJogo Hud => _hud ??= new HudDoJogo(this);
 
-    private void AtualizarHUD() => Hud.Atualizar();
-
-    /// <summary>Redraws the HUD values (after a load writes the stats directly).</summary>
-    public void AtualizarHUDPublico() => AtualizarHUD();
-
-    // ---- HUD panels ----
+    /// <summary>Redraws the HUD values (after a load or a scenario writes the stats directly).</summary>
+    public void AtualizarHUD() => Hud.Atualizar();
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
     public void ExibirHUD(string nome_hud) => Hud.Exibir(nome_hud);
 
-    /// <summary>Activates the driving controls of the selected steering mode only.</summary>
-    public void ControleVeiculoAtivo()
+    // ---- collaborators ----
+
+    private Opcoes? _opcoes;
+    public Opcoes Opcoes => _opcoes ??= new Opcoes(this);
+    private Compras? _compras;
+    public Compras Compras => _compras ??= new Compras(this);
+    private SincronizacaoNuvem? _nuvem;
+    /// <summary>The cloud copy of this scene's progress: read at load, uploaded with every save of the player's.</summary>
+    public SincronizacaoNuvem Nuvem => _nuvem ??= new SincronizacaoNuvem(this);
+    private BonusDeGanhos? _bonus;
+    /// <summary>The earnings bonus: its minutes left and the prices it doubles; run once per frame.</summary>
+    public BonusDeGanhos Bonus => _bonus ??= new BonusDeGanhos(this);
+    private Sono? _sono;
+
+    /// <summary>Falls asleep: hides the avatar, shows the sleep panel and speeds the game clock up.</summary>
+    public void Dormir(string tipo_camera) => (_sono ??= new Sono(this)).Dormir(tipo_camera);
+
+    /// <summary>Wakes up (the sleep panel's control): the avatar returns and time runs normally again.</summary>
+    public void Acordar() => (_sono ??= new Sono(this)).Acordar();
+
+    // ---- scene flow ----
+
+    /// <summary>Leaves the game for the menu without saving.</summary>
+    public void VoltarProMenu()
     {
-        for (int i = 0; i < controles.Length; i++)
-            controles[i]?.SetActive(i == controle_veiculo_selecionado);
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
+        StartCoroutine(CarregarCena("Menu"));
     }
 
-    private void SetVolumeGeral()
+    private IEnumerator CarregarCena(string nome_da_cena)
     {
-        // Every frame: through the world's tag index, allocating nothing.
-        foreach (var obj in World.ObjectsWithTag("AudioGeral"))
-        {
-            var fonte = obj.GetComponent<AudioSource>();
-            if (fonte is not null) fonte.volume = volume_selecionado;
-        }
+        var carga = World.LoadSceneAsync(nome_da_cena);
+        while (!carga.IsDone) yield return null;
+    }
+
+    /// <summary>Puts the avatar back at the base anchor, facing as before.</summary>
+    public void Renascer()
+    {
+        if (World.Has<Anuncios>()) World.Anuncios!.ShowInterstitialAd();
+        var avatar = World.Inventario.personagem;
+        if (avatar != null && local_base is not null) avatar!.GetComponent<Personagem>()?.SetPosicao(local_base);
+        if (World.Has<Tablet>()) World.Tablet.Fechar();
     }
 }

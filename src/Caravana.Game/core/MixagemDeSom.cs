@@ -68,8 +68,8 @@ public sealed class MixagemDeSom : Component
         World.Prefs.SetFloat(ChaveGeral, valor);
         if (World.Find<GameManager>() is { } gm)
         {
-            gm.volume_selecionado = valor;
-            gm.AplicarVolumeGeral();
+            gm.Opcoes.volume_selecionado = valor;
+            gm.Opcoes.AplicarVolumeGeral();
         }
         Registrar("master", valor);
     }

@@ -60,7 +60,7 @@ public sealed class Compras(GameManager gm)
         if (gm.World.Has<Anuncios>()) World.Anuncios!.ShowInterstitialAd();
         int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
         gm.energia = gm.limite_energia;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         gm.SetGrana(-c, LivroCaixa.Gerador);
         World.Alertas.DesfixarMensagem();
         World.Alertas.Alerta("Gerador abastecido! -G$ " + c.ToString(CultureInfo.InvariantCulture), "", "");
@@ -78,7 +78,7 @@ public sealed class Compras(GameManager gm)
         }
         if (!gm.TentarPagar(gm.preco_melhorar_gerador[indice])) return;
         gm.limite_energia = novo;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         World.Alertas.Alerta("Gerador Melhorado!", "", "");
     }
 }

@@ -72,7 +72,9 @@ public sealed partial class CenarioDepuracao
             if (up.unidades.Count > 0 && up.unidades[0].portal_gerenciar?.GetComponent<Caravana.Game.Ui.ItemInteracao>() is { } unidade)
                 avatar.item_interacao = unidade.item;
             up.AdicionarItem(id_veiculo);
-            yield return null;
+            // The placed truck's ring pops its menu up in the first physics step that finds the avatar in it,
+            // and a frame may run no step at all: wait on game time, which only moves with the steps taken.
+            yield return new WaitForSeconds(0.5f);
             var novo = Objeto(World.Inventario.veiculos, World.Inventario.veiculosOBJ, id_veiculo);
             if (novo is null) { World.Log.Warn("Cenário: o caminhão não voltou à vaga."); yield break; }
             caminhao = novo;

@@ -352,7 +352,7 @@ public partial class Veiculo : Component
         portal?.SetActive(false);
         if (rb is not null) rb.isKinematic = false;
         if (CorpoDoReboque() is { } corpo) corpo.isKinematic = false;
-        World.GameManager.ControleVeiculoAtivo();
+        World.GameManager.Opcoes.ControleVeiculoAtivo();
 
         var sair = World.FindIncludingInactive("BT_SairDoVeiculo");
         bt_sair = sair?.GetComponent<Button>() ?? sair?.GetComponentInChildren<Button>(true);

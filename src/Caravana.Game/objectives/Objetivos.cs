@@ -135,7 +135,7 @@ public sealed class Objetivos : Component
         int? dia = Financas.Do(World)?.Hoje.dia;
         if (dia is { } d && _diaVisto is { } antes && d > antes && _gm.dormindo) Contar(Medidas.NoitesDormidas);
         _diaVisto = dia;
-        bool bonus = BonusDeGanhos.Ativo(_gm.tempo_bonus);
+        bool bonus = BonusDeGanhos.Ativo(_gm.Bonus.tempo_bonus);
         // A bonus still running from the stored game is not a new one.
         if (_bonusAntes == false && bonus) Contar(Medidas.BonusUsados);
         _bonusAntes = bonus;

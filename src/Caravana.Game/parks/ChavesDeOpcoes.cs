@@ -18,7 +18,7 @@ public static class ChavesDeOpcoes
 
     private static readonly HashSet<string> s_exatas = new(StringComparer.Ordinal)
     {
-        "TipoControleVeiculo", "VolumeSelecionado", "GraficoSelecionado",
+        Core.Opcoes.ChaveControleVeiculo, Core.Opcoes.ChaveVolume, Core.Opcoes.ChaveGraficos,
         CameraPrincipal.ChaveSensibilidade,
         Conta.ChaveId, Conta.ChaveToken,
         DisplaySettings.KeyMode, DisplaySettings.KeySize,

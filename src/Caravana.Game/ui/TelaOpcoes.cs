@@ -5,6 +5,7 @@ using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 using UiKit = Caravana.Game.Content.Ui;
 
 namespace Caravana.Game.Ui;
@@ -19,7 +20,6 @@ public sealed class TelaOpcoes : Component
     public const string NomeTela = "UI_Opcoes";
     public const int Ordem = 78; // over the pause menu (72) and its question (74)
     public const string NomeTelaControles = "UI_Controles";
-    public const string NomeControles = "Controles";
 
     private GameObject? _controles;
     public bool ControlesAbertos => _controles?.GetComponent<Canvas>()?.enabled ?? false;
@@ -28,6 +28,7 @@ public sealed class TelaOpcoes : Component
 
     private readonly List<(SoundCategory? kind, Slider slider, Text valor)> _volumes = new();
     private Dropdown? _graficos;
+    private Dropdown? _idioma;
     private Action? _aoFechar;
 
     public OpcoesDesktop? Pc { get; private set; }
@@ -78,8 +79,30 @@ public sealed class TelaOpcoes : Component
             slider.SetValueWithoutNotify(v);
             valor.text = Porcento(v);
         }
-        _graficos?.SetValueWithoutNotify(Math.Clamp(World.Prefs.GetInt("GraficoSelecionado", 2), 0, Tablet.NiveisGraficos.Length - 1));
+        _graficos?.SetValueWithoutNotify(Math.Clamp(World.Prefs.GetInt(Opcoes.ChaveGraficos, 2), 0, Tablet.NiveisGraficos.Length - 1));
         Pc?.Mostrar();
+        _idioma?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Idiomas, Idioma)));
+    }
+
+    /// <summary>
+    /// Stores the language and shows it: the main menu is built again in it at once; in the game the
+    /// screens already built keep theirs until the game scene is built again, which a toast says.
+    /// </summary>
+    private void DefinirIdioma(int indice)
+    {
+        string idioma = Idiomas[Math.Clamp(indice, 0, Idiomas.Length - 1)];
+        if (idioma == Idioma) return;
+        Escolher(World.Prefs, idioma);
+        World.Log.Info($"Language set to {idioma}.");
+        if (World.ActiveSceneName == Content.CenaMenu.Nome)
+        {
+            // The player stays on the options, now in the new language.
+            var w = World;
+            void Reabrir(string _) { w.SceneLoaded -= Reabrir; De(w)?.Abrir(); }
+            w.SceneLoaded += Reabrir;
+            w.LoadScene(Content.CenaMenu.Nome);
+        }
+        else World.Find<Alertas>()?.Alerta(T("opcoes.idioma_depois"), "", "medio");
     }
 
     private static string Porcento(float v) => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
@@ -88,8 +111,8 @@ public sealed class TelaOpcoes : Component
     {
         // The same choice as the tablet's graphics row, stored under the same key.
         World.qualityLevel = nivel;
-        World.Prefs.SetInt("GraficoSelecionado", nivel);
-        if (World.Find<GameManager>() is { } gm) gm.grafico_selecionado = nivel;
+        World.Prefs.SetInt(Opcoes.ChaveGraficos, nivel);
+        if (World.Find<GameManager>() is { } gm) gm.Opcoes.grafico_selecionado = nivel;
     }
 
     // ---- the screen ----
@@ -102,12 +125,12 @@ public sealed class TelaOpcoes : Component
         var sombra = UiKit.Caixa(tela.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
         var painel = UiKit.Caixa(tela.transform, "PainelOpcoes", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 640), UiKit.PainelOpaco, 22).transform;
-        UiKit.Texto(painel, "Titulo", "Opções", UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        UiKit.Texto(painel, "Titulo", T("opcoes.titulo"), UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
 
         var esquerda = new OpcoesDesktop.Coluna(painel, 30, -60, 250, 300);
         var direita = new OpcoesDesktop.Coluna(painel, 630, -60, 250, 300);
 
-        esquerda.Titulo("Som", "Som");
+        esquerda.Titulo("Som", T("opcoes.som"));
         void Volume(string nome, string rotulo, SoundCategory? kind)
         {
             var s = esquerda.Deslizante(nome, rotulo, out var valor);
@@ -119,31 +142,34 @@ public sealed class TelaOpcoes : Component
                 valor.text = Porcento(v);
             });
         }
-        Volume("VolumeGeral", "Volume geral", null);
-        Volume("VolumeEfeitos", "Efeitos", SoundCategory.Effects);
-        Volume("VolumeAmbiente", "Ambiente", SoundCategory.Ambience);
-        Volume("VolumeInterface", "Interface", SoundCategory.Interface);
+        Volume("VolumeGeral", T("opcoes.volume_geral"), null);
+        Volume("VolumeEfeitos", T("opcoes.efeitos"), SoundCategory.Effects);
+        Volume("VolumeAmbiente", T("opcoes.ambiente"), SoundCategory.Ambience);
+        Volume("VolumeInterface", T("opcoes.interface"), SoundCategory.Interface);
         esquerda.Pular(8);
-        esquerda.Titulo("Jogo", "Jogo");
-        direita.Titulo("Video", "Vídeo");
-        t._graficos = direita.Linha("Graficos", "Gráficos", Tablet.NiveisGraficos);
+        esquerda.Titulo("Jogo", T("opcoes.jogo"));
+        direita.Titulo("Video", T("opcoes.video"));
+        t._graficos = direita.Linha("Graficos", T("opcoes.graficos"), Tablet.NiveisGraficos);
         t._graficos.onValueChanged.AddListener(t.DefinirGraficos);
         t.Pc = OpcoesDesktop.Construir(tela, direita, esquerda, interfaceTambem: true);
+        t._idioma = esquerda.Linha("Idioma", T("opcoes.idioma"), Idiomas.Select(i => Tabela(i).Nome));
+        t._idioma.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Idiomas, Idioma)));
+        t._idioma.onValueChanged.AddListener(t.DefinirIdioma);
 
-        UiKit.Botao(painel, "BT_VoltarOpcoes", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 20), new Vector2(170, 52), UiKit.PainelClaro, t.Fechar, 20);
-        UiKit.Botao(painel, "BT_ControlesOpcoes", NomeControles, UiKit.BaixoEsquerda, new Vector2(210, 20), new Vector2(200, 52), UiKit.Azul,
-            t.AbrirControles, 20).tooltip = "Ver e trocar as teclas de cada ação";
+        UiKit.Botao(painel, "BT_VoltarOpcoes", T("opcoes.voltar"), UiKit.BaixoEsquerda, new Vector2(24, 20), new Vector2(170, 52), UiKit.PainelClaro, t.Fechar, 20);
+        UiKit.Botao(painel, "BT_ControlesOpcoes", T("opcoes.controles"), UiKit.BaixoEsquerda, new Vector2(210, 20), new Vector2(200, 52), UiKit.Azul,
+            t.AbrirControles, 20).tooltip = T("opcoes.dica_controles");
 
         // "Controles": every action with its key; a click on a key waits for the new one.
         var controles = UiKit.Canvas(w, NomeTelaControles, Ordem + 2);
         var sombra2 = UiKit.Caixa(controles.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
         UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
         var painel2 = UiKit.Caixa(controles.transform, "PainelControles", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 560), UiKit.PainelOpaco, 22).transform;
-        UiKit.Texto(painel2, "Titulo", NomeControles, UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
-        UiKit.Texto(painel2, "Explicacao", "Clique na tecla de uma ação e pressione a nova. Esc, Enter, as setas e F11 têm uso fixo.",
+        UiKit.Texto(painel2, "Titulo", T("opcoes.controles"), UiKit.CimaEsquerda, new Vector2(24, -8), new Vector2(400, 44), 28, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        UiKit.Texto(painel2, "Explicacao", T("opcoes.explica_controles"),
             UiKit.CimaEsquerda, new Vector2(24, -50), new Vector2(1100, 30), 17, TextAnchor.MiddleLeft);
         TeclasDoJogo.Construir(controles, painel2, -96, linhasPorColuna: 6, larguraColuna: 385);
-        UiKit.Botao(painel2, "BT_VoltarControles", "Voltar", UiKit.BaixoEsquerda, new Vector2(24, 16), new Vector2(170, 52), UiKit.PainelClaro,
+        UiKit.Botao(painel2, "BT_VoltarControles", T("opcoes.voltar"), UiKit.BaixoEsquerda, new Vector2(24, 16), new Vector2(170, 52), UiKit.PainelClaro,
             () => UiKit.LigarTela(controles, false), 20);
         t._controles = controles;
         UiKit.LigarTela(controles, false);

@@ -252,8 +252,8 @@ public class TelasDaContaTests : IAsyncLifetime
     [Theory]
     [InlineData(200, """{"status":true,"retorno":"Conta criada! Faça login.","id":"","token":"t"}""", "Conta criada! Faça login.", "", "HUD_Login")]
     [InlineData(200, """{"status":false,"retorno":"Este e-mail já está cadastrado.","id":"0","token":""}""", "Este e-mail já está cadastrado.", "alerta", "HUD_Cadastrar")]
-    [InlineData(500, """{"status":true,"retorno":"Conta criada!","id":"0","token":""}""", TextosConta.ErroServidor, "alerta", "HUD_Cadastrar")]
-    [InlineData(200, "Internal error", TextosConta.RespostaInvalida, "alerta", "HUD_Cadastrar")]
+    [InlineData(500, """{"status":true,"retorno":"Conta criada!","id":"0","token":""}""", "Erro ao tentar se conectar com o servidor, tente novamente mais tarde.", "alerta", "HUD_Cadastrar")]
+    [InlineData(200, "Internal error", "Resposta inválida do servidor, tente novamente mais tarde.", "alerta", "HUD_Cadastrar")]
     public void A_registration_reply_shows_its_toast_and_never_logs_in(int status, string corpo, string toast, string tipo, string tela)
     {
         _servidor.Responder = _ => new RespostaRoteirizada(status, corpo);
@@ -322,8 +322,8 @@ public class TelasDaContaTests : IAsyncLifetime
 
     [Theory]
     [InlineData(200, """{"status":false,"retorno":"Sessão inválida."}""", "Sessão inválida.")]
-    [InlineData(502, "", TextosConta.ErroServidor)]
-    [InlineData(200, """{"status":true,"retorno":"ok","id":"x","token":""}""", TextosConta.RespostaInvalida)]
+    [InlineData(502, "", "Erro ao tentar se conectar com o servidor, tente novamente mais tarde.")]
+    [InlineData(200, """{"status":true,"retorno":"ok","id":"x","token":""}""", "Resposta inválida do servidor, tente novamente mais tarde.")]
     public void A_switch_that_fails_keeps_the_login(int status, string corpo, string toast)
     {
         Guardar(42, "token-antigo");

@@ -34,7 +34,7 @@ public class AnunciosTests
     private static TelaAnuncio Tela(JogoTeste p) => p.W.FindIncludingInactive(TelaAnuncio.Nome)!.GetComponent<TelaAnuncio>()!;
     private static bool TelaVisivel(JogoTeste p) => Tela(p).canvas!.enabled;
     private static int Linhas(JogoTeste p, string linha) => p.Log.Recent.Count(l => l == linha);
-    private static Button BotaoBonus(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!;
+    private static Button BotaoBonus(JogoTeste p) => p.GM.Hud.botao_bonus!.GetComponent<Button>()!;
 
     [Fact]
     public void At_start_one_advert_of_each_kind_is_loaded_and_logged()
@@ -59,10 +59,10 @@ public class AnunciosTests
         Assert.Matches(@"^Assista até o fim para ganhar o bônus: \d s$", Tela(p).contagem!.text);
         Assert.Contains("Rewarded ad full screen content opened.", p.Log.Recent);
         Assert.Contains("Rewarded ad recorded an impression.", p.Log.Recent);
-        Assert.Equal(0, p.GM.tempo_bonus);
+        Assert.Equal(0, p.GM.Bonus.tempo_bonus);
 
         p.Segundos(3.1f);
-        Assert.Equal(15, p.GM.tempo_bonus);
+        Assert.Equal(15, p.GM.Bonus.tempo_bonus);
         Assert.Contains("Recompensa!", p.Log.Recent);
         Assert.Equal("Você ativou o bônus de 2x por 15 minutos, aproveite!", p.Alertas.TextoAlerta!.text);
         Assert.True(p.PainelVisivel("HUD_Personagem"));
@@ -77,9 +77,9 @@ public class AnunciosTests
         Assert.NotSame(anterior, A(p).AnuncioRecompensa);
         Assert.True(A(p).AnuncioRecompensa!.CanShowAd());
         // The bonus runs from the next frame: the button counts the minutes and cannot be pressed.
-        Assert.Equal("Bônus ativo 15 min", p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Bônus ativo 15 min", p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
         Assert.False(BotaoBonus(p).interactable);
-        Assert.Equal((2 * p.GM.preco_ingresso_sem_bonus, p.GM.limite_visitantes_sem_bonus + 5), (p.GM.preco_ingressos, p.GM.limite_visitantes));
+        Assert.Equal((2 * p.GM.Bonus.preco_ingresso_sem_bonus, p.GM.Bonus.limite_visitantes_sem_bonus + 5), (p.GM.preco_ingressos, p.GM.limite_visitantes));
         p.SemFalhas();
     }
 
@@ -101,7 +101,7 @@ public class AnunciosTests
         if (situacao == "a pé") p.GM.ExibirHUD("HUD_Menu");
         A(p).ShowRewardedAd();
         p.Segundos(3.5f);
-        Assert.Equal(15, p.GM.tempo_bonus);
+        Assert.Equal(15, p.GM.Bonus.tempo_bonus);
         Tela(p).Fechar();
         p.Segundos(0.5f);
         Assert.True(p.PainelVisivel(painel));
@@ -116,11 +116,11 @@ public class AnunciosTests
         Assert.True(Tela(p).fechar!.gameObject.activeSelf, "a rewarded advert can be skipped");
         Tela(p).Fechar();
         p.Segundos(5f);
-        Assert.Equal(0, p.GM.tempo_bonus);
+        Assert.Equal(0, p.GM.Bonus.tempo_bonus);
         Assert.DoesNotContain("Recompensa!", p.Log.Recent);
         Assert.Equal(1, Linhas(p, "Rewarded ad full screen content closed."));
         Assert.Equal(2, Linhas(p, "Loading the rewarded ad."));
-        Assert.Equal("Coletar Bônus! 2x", p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Coletar Bônus! 2x", p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class AnunciosTests
     {
         using var p = Cena();
         p.GM.energia = 2;
-        p.GM.AbastecerGerador();
+        p.GM.Compras.AbastecerGerador();
         Assert.Equal(p.GM.limite_energia, p.GM.energia);
         Assert.Contains("Showing interstitial ad.", p.Log.Recent);
         p.Quadros(1);
@@ -196,11 +196,11 @@ public class AnunciosTests
 
         A(p).ShowRewardedAd();
         Assert.Equal(Falha, p.Log.Recent[^1]);
-        Assert.Equal(("alerta", 0), (p.Alertas.TextoAlerta!.color == Caravana.Game.Ui.Alertas.Amarelo ? "alerta" : "", p.GM.tempo_bonus));
+        Assert.Equal(("alerta", 0), (p.Alertas.TextoAlerta!.color == Caravana.Game.Ui.Alertas.Amarelo ? "alerta" : "", p.GM.Bonus.tempo_bonus));
 
         // Refuelling with no interstitial ready: the error, the toast, and the refuel all the same.
         p.GM.energia = 1;
-        p.GM.AbastecerGerador();
+        p.GM.Compras.AbastecerGerador();
         Assert.Contains("Interstitial ad is not ready yet.", p.Log.Recent);
         Assert.Contains(Falha, p.Log.Recent);
         Assert.Equal(p.GM.limite_energia, p.GM.energia);
@@ -229,7 +229,7 @@ public class AnunciosTests
         Assert.Equal(2, Linhas(p, "Loading the interstitial ad."));
         Assert.Equal(p.GM.local_base!.position, p.Inv.personagem!.transform.position);
         Assert.False(TelaVisivel(p));
-        Assert.Equal(0, p.GM.tempo_bonus);
+        Assert.Equal(0, p.GM.Bonus.tempo_bonus);
     }
 
     [Fact]

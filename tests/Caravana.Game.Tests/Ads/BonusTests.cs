@@ -14,10 +14,10 @@ public class BonusTests
             antes?.Invoke(c);
         });
 
-    private static string Texto(JogoTeste p) => p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
-    private static bool Clicavel(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!.interactable;
+    private static string Texto(JogoTeste p) => p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
+    private static bool Clicavel(JogoTeste p) => p.GM.Hud.botao_bonus!.GetComponent<Button>()!.interactable;
     private static bool Impulsionado(JogoTeste p) =>
-        p.GM.preco_ingressos == 2 * p.GM.preco_ingresso_sem_bonus && p.GM.limite_visitantes == p.GM.limite_visitantes_sem_bonus + 5;
+        p.GM.preco_ingressos == 2 * p.GM.Bonus.preco_ingresso_sem_bonus && p.GM.limite_visitantes == p.GM.Bonus.limite_visitantes_sem_bonus + 5;
 
     [Theory]
     [InlineData(7, true)]
@@ -31,24 +31,24 @@ public class BonusTests
         var loja = new MemoryPreferenceStore();
         loja.SetInt("TempoBonus", guardado);
         using var p = Cena(loja);
-        Assert.Equal(guardado, p.GM.tempo_bonus);
+        Assert.Equal(guardado, p.GM.Bonus.tempo_bonus);
         Assert.Equal(roda ? $"Bônus ativo {guardado} min" : "Coletar Bônus! 2x", Texto(p));
         Assert.Equal(!roda, Clicavel(p));
-        Assert.True(p.GM.botao_bonus!.activeSelf);
+        Assert.True(p.GM.Hud.botao_bonus!.activeSelf);
         Assert.Equal(roda, Impulsionado(p));
-        Assert.Equal(p.GM.preco_ingresso_sem_bonus, roda ? p.GM.preco_ingressos / 2 : p.GM.preco_ingressos);
+        Assert.Equal(p.GM.Bonus.preco_ingresso_sem_bonus, roda ? p.GM.preco_ingressos / 2 : p.GM.preco_ingressos);
     }
 
     [Fact]
     public void Each_minute_of_play_takes_one_off_and_stores_it()
     {
-        using var p = Cena(antes: c => c.GameManager.tempo_bonus = 15);
-        float inicio = p.GM.contagem_tempo_bonus;
+        using var p = Cena(antes: c => c.GameManager.Bonus.tempo_bonus = 15);
+        float inicio = p.GM.Bonus.contagem_tempo_bonus;
         p.Segundos(59.5f - inicio);
-        Assert.Equal(15, p.GM.tempo_bonus);
+        Assert.Equal(15, p.GM.Bonus.tempo_bonus);
         Assert.False(p.W.Prefs.HasKey("TempoBonus"), "the reward's 15 itself is never stored");
         p.Segundos(1f);
-        Assert.Equal(14, p.GM.tempo_bonus);
+        Assert.Equal(14, p.GM.Bonus.tempo_bonus);
         Assert.Equal(14, p.W.Prefs.GetInt("TempoBonus"));
         Assert.Equal("Bônus ativo 14 min", Texto(p));
     }
@@ -60,22 +60,22 @@ public class BonusTests
         using var p = JogoTeste.Carregado(null, c =>
         {
             c.World.Services.Set<INetworkStatus>(rede);
-            c.GameManager.tempo_bonus = 1;
+            c.GameManager.Bonus.tempo_bonus = 1;
         });
-        Assert.True(p.GM.botao_bonus!.activeSelf, "a running bonus shows its minutes");
+        Assert.True(p.GM.Hud.botao_bonus!.activeSelf, "a running bonus shows its minutes");
         Assert.True(Impulsionado(p));
-        p.GM.contagem_tempo_bonus = 59.99f;
+        p.GM.Bonus.contagem_tempo_bonus = 59.99f;
         p.Quadros(1);
         // The frame the last minute ends still shows it and still boosts.
         Assert.Equal(("Bônus ativo 0 min", 0), (Texto(p), p.W.Prefs.GetInt("TempoBonus")));
         Assert.True(Impulsionado(p));
         p.Quadros(1);
-        Assert.False(p.GM.botao_bonus!.activeSelf);
+        Assert.False(p.GM.Hud.botao_bonus!.activeSelf);
         Assert.False(Impulsionado(p));
-        Assert.Equal((p.GM.preco_ingresso_sem_bonus, p.GM.limite_visitantes_sem_bonus), (p.GM.preco_ingressos, p.GM.limite_visitantes));
+        Assert.Equal((p.GM.Bonus.preco_ingresso_sem_bonus, p.GM.Bonus.limite_visitantes_sem_bonus), (p.GM.preco_ingressos, p.GM.limite_visitantes));
         rede.IsReachable = true;
         p.Quadros(1);
-        Assert.Equal(("Coletar Bônus! 2x", true, true), (Texto(p), Clicavel(p), p.GM.botao_bonus!.activeSelf));
+        Assert.Equal(("Coletar Bônus! 2x", true, true), (Texto(p), Clicavel(p), p.GM.Hud.botao_bonus!.activeSelf));
     }
 
     [Theory]
@@ -84,33 +84,33 @@ public class BonusTests
     [InlineData(1, 30f, 30f)]
     public void Falling_asleep_rescales_the_minute_once_and_waking_rescales_it_back(int acelerado, float contagem, float dormindo)
     {
-        using var p = Cena(antes: c => c.GameManager.tempo_bonus = 10);
+        using var p = Cena(antes: c => c.GameManager.Bonus.tempo_bonus = 10);
         p.GM.economia.tempo_acelerado = acelerado;
-        p.GM.contagem_tempo_bonus = contagem;
+        p.GM.Bonus.contagem_tempo_bonus = contagem;
         p.GM.Dormir("Base");
         p.W.timeScale = 0f; // frames with no game time: only the rescaling shows
         p.Quadros(5);
-        Assert.Equal(dormindo, p.GM.contagem_tempo_bonus, 3);
-        Assert.Equal(acelerado * 60, p.GM.limite_tempo_bonus);
+        Assert.Equal(dormindo, p.GM.Bonus.contagem_tempo_bonus, 3);
+        Assert.Equal(acelerado * 60, p.GM.Bonus.limite_tempo_bonus);
         p.GM.Acordar();
         p.W.timeScale = 0f;
         p.Quadros(5);
-        Assert.Equal(contagem, p.GM.contagem_tempo_bonus, 3);
-        Assert.Equal(60, p.GM.limite_tempo_bonus);
+        Assert.Equal(contagem, p.GM.Bonus.contagem_tempo_bonus, 3);
+        Assert.Equal(60, p.GM.Bonus.limite_tempo_bonus);
     }
 
     [Fact]
     public void A_bonus_minute_asleep_still_lasts_a_real_minute()
     {
-        using var p = Cena(antes: c => c.GameManager.tempo_bonus = 10);
+        using var p = Cena(antes: c => c.GameManager.Bonus.tempo_bonus = 10);
         p.GM.economia.tempo_acelerado = 12;
         p.Quadros(1);
-        p.GM.contagem_tempo_bonus = 0f;
+        p.GM.Bonus.contagem_tempo_bonus = 0f;
         p.GM.Dormir("Base");
         p.Segundos(59f);
-        Assert.Equal(10, p.GM.tempo_bonus);
+        Assert.Equal(10, p.GM.Bonus.tempo_bonus);
         p.Segundos(1.5f);
-        Assert.Equal(9, p.GM.tempo_bonus);
+        Assert.Equal(9, p.GM.Bonus.tempo_bonus);
         Assert.Equal(9, p.W.Prefs.GetInt("TempoBonus"));
     }
 
@@ -121,11 +121,11 @@ public class BonusTests
         loja.SetInt("TempoBonus", 0);
         using (var p = Cena(loja))
         {
-            p.GM.tempo_bonus = 15;
+            p.GM.Bonus.tempo_bonus = 15;
             p.Segundos(30f);
         }
         using var q = Cena(loja);
-        Assert.Equal(0, q.GM.tempo_bonus);
+        Assert.Equal(0, q.GM.Bonus.tempo_bonus);
         Assert.Equal("Coletar Bônus! 2x", Texto(q));
     }
 }

@@ -35,7 +35,7 @@ internal sealed class Parque
         p.GM.energia = p.GM.limite_energia;
         if (abertos)
         {
-            p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 0;
+            p.GM.Bonus.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 0;
             m.AbrirTudo();
         }
         return p;

@@ -9,7 +9,7 @@ public class SpawnVisitantesTests
     public void Two_rides_at_five_per_ride_bring_visitors_every_two_seconds_until_there_are_ten()
     {
         var p = Parque.Com(new[] { "AtracaoV1_0", "AtracaoV2_0" }, abertos: false);
-        p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 5;
+        p.GM.Bonus.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 5;
         var a = p.Montado.Atracoes;
         a[0].AbrirFechar(a[0].id);
         Assert.Equal(1, p.Populacao.TotalVisitantes);
@@ -57,7 +57,7 @@ public class SpawnVisitantesTests
     public void The_spawn_clock_tops_the_crowd_up_when_visitors_leave_without_any_choice_or_opening_to_set_it_off()
     {
         var p = Parque.Com(abertos: false);
-        p.GM.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 4;
+        p.GM.Bonus.limite_visitantes_sem_bonus = p.GM.limite_visitantes = 4;
         p.Atracao.AbrirFechar(p.Atracao.id);
         Assert.True(p.W.RunUntil(() => p.Populacao.TotalVisitantes == 4, 12f));
         p.Segundos(3f);

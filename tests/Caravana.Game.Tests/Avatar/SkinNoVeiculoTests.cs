@@ -14,7 +14,7 @@ public class SkinNoVeiculoTests
         var v = p.Entrar(truck);
         Assert.True(v.ligado);
 
-        p.GM.ComprarSkin("PersonagemV1_0"); // the skin in use: selected again from the tablet
+        p.GM.Compras.ComprarSkin("PersonagemV1_0"); // the skin in use: selected again from the tablet
         p.Segundos(0.5f);
 
         Assert.False(v.ligado);

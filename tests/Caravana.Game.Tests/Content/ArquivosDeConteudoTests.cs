@@ -1,4 +1,5 @@
 using Caravana.Game.Content;
+using Caravana.Game.Texts;
 using Caravana.Platform.Core;
 using Caravana.Platform.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -17,7 +18,13 @@ public class ArquivosDeConteudoTests
         [Caravana.Game.Objectives.ConteudoObjetivos.Arquivo] = Caravana.Game.Objectives.ConteudoObjetivos.Carregar,
         ["parque/atracoes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerAtracoes,
         ["parque/visitantes.json"] = Caravana.Game.Content.Parque.ConteudoParque.LerVisitantes,
+        [Textos.Arquivo(Textos.Ingles)] = json => Tabelas(Textos.Ingles, json),
+        [Textos.Arquivo(Textos.Portugues)] = json => Tabelas(Textos.Portugues, json),
     };
+
+    /// <summary>The language tables read together, one of them from <paramref name="json"/> and the others as shipped.</summary>
+    private static object Tabelas(string idioma, string json) => Textos.Ler(Textos.Idiomas.ToDictionary(
+        i => i, i => i == idioma ? json : ArquivoConteudo.Embutido(Textos.Arquivo(i))));
 
     /// <summary>The shipped file with one value replaced (by its JSON path of property names and indexes).</summary>
     private static string Trocado(string arquivo, string caminho, string valor)
@@ -51,6 +58,8 @@ public class ArquivosDeConteudoTests
         { "objetivos.json", "objetivos.0.alvo", "\"um\"", "$.objetivos[0].alvo" },
         { "parque/atracoes.json", "atracoes", "null", "$.atracoes" },
         { "parque/visitantes.json", "peles", "null", "$.peles" },
+        { "textos/textos.en.json", "textos", "null", "$.textos" },
+        { "textos/textos.pt-BR.json", "nome", "3", "$.nome" },
     };
 
     [Theory]

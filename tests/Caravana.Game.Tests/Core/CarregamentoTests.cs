@@ -283,7 +283,7 @@ public class CarregamentoTests
         var salvo = p.transform.position;
         j.Tablet.Abrir();
 
-        j.Cena.GameManager.ComprarSkin(id);
+        j.Cena.GameManager.Compras.ComprarSkin(id);
         j.W.Advance(0.4f);
 
         var novo = j.Inv.personagem!;

@@ -21,10 +21,10 @@ public class InicioTests
             loja.SetInt("GraficoSelecionado", 0);
             loja.SetInt("TempoBonus", 3);
         }
-        using var p = new JogoTeste(loja, c => c.GameManager.tempo_bonus = 7);
+        using var p = new JogoTeste(loja, c => c.GameManager.Bonus.tempo_bonus = 7);
         Assert.Equal((0, 60), (p.W.vSyncCount, p.W.targetFrameRate));
         p.Quadros(1);
-        Assert.Equal((controle, volume, grafico, bonus), (p.GM.controle_veiculo_selecionado, p.GM.volume_selecionado, p.GM.grafico_selecionado, p.GM.tempo_bonus));
+        Assert.Equal((controle, volume, grafico, bonus), (p.GM.Opcoes.controle_veiculo_selecionado, p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.grafico_selecionado, p.GM.Bonus.tempo_bonus));
         Assert.Equal(grafico, p.W.qualityLevel);
     }
 
@@ -45,13 +45,13 @@ public class InicioTests
     public void While_sleeping_the_text_shows_the_clock()
     {
         using var p = new JogoTeste();
-        p.GM.texto_dormindo!.text = "antes";
+        p.GM.Hud.texto_dormindo!.text = "antes";
         p.Quadros(1);
-        Assert.Equal("antes", p.GM.texto_dormindo.text);
+        Assert.Equal("antes", p.GM.Hud.texto_dormindo.text);
         p.GM.dormindo = true;
         p.Quadros(1);
-        Assert.Equal("Dormindo... zzZ\nHora: " + p.W.DiaNoite!.HoraNoJogo(), p.GM.texto_dormindo.text);
-        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", p.GM.texto_dormindo.text);
+        Assert.Equal("Dormindo... zzZ\nHora: " + p.W.DiaNoite!.HoraNoJogo(), p.GM.Hud.texto_dormindo.text);
+        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", p.GM.Hud.texto_dormindo.text);
     }
 
     [Theory]
@@ -62,9 +62,9 @@ public class InicioTests
     public void Only_the_selected_steering_controls_are_switched_on(int modo, int conjuntos, bool[] ligados)
     {
         using var p = new JogoTeste();
-        p.GM.controles = Enumerable.Range(0, conjuntos).Select(i => p.W.CreateObject("Controles" + i)).ToArray();
-        p.GM.controle_veiculo_selecionado = modo;
-        p.GM.ControleVeiculoAtivo();
-        Assert.Equal(ligados, p.GM.controles.Select(c => c.activeSelf));
+        p.GM.Opcoes.controles = Enumerable.Range(0, conjuntos).Select(i => p.W.CreateObject("Controles" + i)).ToArray();
+        p.GM.Opcoes.controle_veiculo_selecionado = modo;
+        p.GM.Opcoes.ControleVeiculoAtivo();
+        Assert.Equal(ligados, p.GM.Opcoes.controles.Select(c => c.activeSelf));
     }
 }

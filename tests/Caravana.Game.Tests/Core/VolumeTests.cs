@@ -14,8 +14,8 @@ public class VolumeTests
     public void The_master_volume_reaches_every_sound_of_a_spawned_item(string id)
     {
         using var p = JogoTeste.Carregado();
-        p.GM.input_volume!.value = 0f;
-        p.GM.DefinirVolume();
+        p.GM.Opcoes.input_volume!.value = 0f;
+        p.GM.Opcoes.DefinirVolume();
         var obj = p.W.SpawnDeItens.SpawnItem(id, p.GM.local_base!, "", "", -1)!;
         p.Quadros(1);
 

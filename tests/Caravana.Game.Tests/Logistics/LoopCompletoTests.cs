@@ -22,8 +22,8 @@ public class LoopCompletoTests
         var tutorial = j.Cena.Tutorial;
         var menu = p.W.MenuInteracao;
         Assert.Equal((1000, 10), (p.GM.grana, p.GM.energia));
-        p.GM.ComprarItem("CaminhaoV1_2");
-        p.GM.ComprarItem("AtracaoV1_0");
+        p.GM.Compras.ComprarItem("CaminhaoV1_2");
+        p.GM.Compras.ComprarItem("AtracaoV1_0");
         Assert.Equal(1, tutorial.indice);
 
         // Into the unit's manage portal: "Gerenciar Unidade", rent the free plot, place both items.

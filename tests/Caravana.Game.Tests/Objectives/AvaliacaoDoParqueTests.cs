@@ -15,7 +15,7 @@ public class AvaliacaoDoParqueTests
     {
         using var j = JogoTeste.Carregado(new MemoryPreferenceStore());
         var parque = ParqueMontado.Preparar(j.W, new[] { "AtracaoV1_0" }, new[] { "BarracaV1_0" });
-        j.GM.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
+        j.GM.Bonus.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
         var ciclo = j.W.DiaNoite!;
         ciclo.rotacao_sol = 90f;
         j.Quadros(2);

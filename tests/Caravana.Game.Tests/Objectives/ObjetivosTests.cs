@@ -20,7 +20,7 @@ public class ObjetivosTests
         var j = JogoTeste.Carregado(loja);
         var parque = ParqueMontado.Preparar(j.W, new[] { "AtracaoV1_0" }, new[] { "BarracaV1_0" });
         j.GM.energia = j.GM.limite_energia;
-        j.GM.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
+        j.GM.Bonus.limite_visitantes_sem_bonus = j.GM.limite_visitantes = 0;
         return (j, parque);
     }
 

@@ -53,7 +53,7 @@ public class ParquesTests
             });
             Assert.Equal((4321, "Zeca", "S"), (j.GM.grana, j.GM.nickname, j.GM.fez_tutorial));
             Assert.Equal(3, j.Inv.atracoes.First(a => a.id == "AtracaoV1_0").nivel);
-            Assert.Equal(0.25f, j.GM.volume_selecionado);
+            Assert.Equal(0.25f, j.GM.Opcoes.volume_selecionado);
             Assert.Equal("Up", KeyBindings.Load(j.W.Prefs).NameOf(Key.W));
             Assert.Equal("sessao-guardada", j.W.Prefs.GetString("token_conta"));
 

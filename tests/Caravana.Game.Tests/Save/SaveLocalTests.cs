@@ -130,9 +130,9 @@ public class SaveLocalTests
         Assert.Equal(("", 1000, 10, 10, "N"), (p.GM.nickname, p.GM.grana, p.GM.energia, p.GM.limite_energia, p.GM.fez_tutorial));
         Assert.Equal(conteudo.Select(Campos), Todos(p.Inv).Select(Campos));
         Assert.Equal(conteudo.Select(r => r.preco), Todos(p.Inv).Select(r => r.preco));
-        Assert.Equal("1000", p.GM.texto_grana!.text);
-        Assert.Equal("10/10", p.GM.texto_energia!.text);
-        Assert.Equal((0, 0.5f, 2), (p.GM.controle_veiculo_selecionado, p.GM.volume_selecionado, p.GM.grafico_selecionado));
+        Assert.Equal("1000", p.GM.Hud.texto_grana!.text);
+        Assert.Equal("10/10", p.GM.Hud.texto_energia!.text);
+        Assert.Equal((0, 0.5f, 2), (p.GM.Opcoes.controle_veiculo_selecionado, p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.grafico_selecionado));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class SaveLocalTests
             p.Quadros(JogoTeste.QuadrosAteLerSave);
             Assert.Equal((1000, 10, 10, "N"), (p.GM.grana, p.GM.energia, p.GM.limite_energia, p.GM.fez_tutorial));
             Assert.Equal(0, p.Inv.MeuItem("CaminhaoV1_2")!.status);
-            Assert.Equal((0.8f, 1), (p.GM.volume_selecionado, p.GM.controle_veiculo_selecionado)); // read before the erase
+            Assert.Equal((0.8f, 1), (p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.controle_veiculo_selecionado)); // read before the erase
         }
         using var depois = pasta.Abrir();
         foreach (var chave in new[] { "GranaV1", "FezTutorialV1", "CaminhaoV1_2_status", "VolumeSelecionado", "TipoControleVeiculo", "id_conta", "token_conta", "IndiceTutorialV1" })

@@ -128,16 +128,16 @@ public class HistoricoEVelocidadeTests
         using var j = JogoTeste.Carregado(null, c =>
         {
             c.World.Services.Set<INetworkStatus>(new FixedNetworkStatus(true));
-            c.GameManager.tempo_bonus = 10;
+            c.GameManager.Bonus.tempo_bonus = 10;
         });
         j.Quadros(1);
-        j.GM.contagem_tempo_bonus = 0f;
+        j.GM.Bonus.contagem_tempo_bonus = 0f;
         j.W.FindObjectOfType<VelocidadeDoJogo>()!.Definir(velocidade);
         // Segundos counts real seconds: the world scales each frame by the speed.
         j.Segundos(59f);
-        Assert.Equal(10, j.GM.tempo_bonus);
-        Assert.Equal(velocidade * 60, j.GM.limite_tempo_bonus);
+        Assert.Equal(10, j.GM.Bonus.tempo_bonus);
+        Assert.Equal(velocidade * 60, j.GM.Bonus.limite_tempo_bonus);
         j.Segundos(1.5f);
-        Assert.Equal(9, j.GM.tempo_bonus);
+        Assert.Equal(9, j.GM.Bonus.tempo_bonus);
     }
 }

@@ -256,7 +256,7 @@ public class MenuInteracaoTests
             Assert.False(j.Menu.ativo);
             Assert.False(j.PainelVisivel("HUD_Menu"));
         }
-        j.GM.ComprarSkin("PersonagemV1_0");
+        j.GM.Compras.ComprarSkin("PersonagemV1_0");
         j.Segundos(0.5f);
 
         Assert.False(j.Menu.ativo);

@@ -163,20 +163,20 @@ public class TabletTests
         var j = JogoTeste.Carregado(prefs: prefs);
         var gm = j.Cena.GameManager;
         // Widgets moved without saving are put back to the values in effect.
-        gm.input_graficos!.SetValueWithoutNotify(2);
-        gm.input_volume!.SetValueWithoutNotify(0.9f);
+        gm.Opcoes.input_graficos!.SetValueWithoutNotify(2);
+        gm.Opcoes.input_volume!.SetValueWithoutNotify(0.9f);
 
         j.Tablet.Abrir();
         j.Tablet.AbrirPagina("Opcoes");
 
-        Assert.Equal(0, gm.input_graficos.value);
-        Assert.Equal(1, gm.input_controles_veiculo!.value);
-        Assert.Equal(0.25f, gm.input_volume.value);
+        Assert.Equal(0, gm.Opcoes.input_graficos.value);
+        Assert.Equal(1, gm.Opcoes.input_controles_veiculo!.value);
+        Assert.Equal(0.25f, gm.Opcoes.input_volume.value);
 
-        gm.volume_selecionado = 0.75f;
+        gm.Opcoes.volume_selecionado = 0.75f;
         j.Tablet.AbrirPagina("Principal");
         j.Tablet.AbrirPagina("Opcoes");
-        Assert.Equal(0.75f, gm.input_volume.value);
+        Assert.Equal(0.75f, gm.Opcoes.input_volume.value);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public class TelaOpcoesTests
         var tela = TelaOpcoes.De(j.W)!;
         tela.Abrir();
         Deslizante(tela, "VolumeGeral").value = 0f;
-        Assert.Equal(0f, j.GM.volume_selecionado);
+        Assert.Equal(0f, j.GM.Opcoes.volume_selecionado);
         var gerais = new List<AudioSource>();
         foreach (var o in j.W.ObjectsWithTag("AudioGeral"))
             if (o.GetComponent<AudioSource>() is { } s) gerais.Add(s);
