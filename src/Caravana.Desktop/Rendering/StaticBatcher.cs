@@ -68,10 +68,45 @@ public sealed class ChunkPiece
     public bool NeedsUpload { get; internal set; }
     public GpuMesh? Gpu { get; set; }
     internal long Cell;
+    /// <summary>
+    /// The same ground cell merged from its members' far versions (null when none has one): drawn
+    /// instead of this piece where it covers few pixels.
+    /// </summary>
+    public ChunkPiece? Far { get; internal set; }
+    /// <summary>The level the eye is given (0 this one), the one before it, and when it changed (unscaled seconds).</summary>
+    internal int Level, PreviousLevel;
+    internal double LevelChangedAt = double.NegativeInfinity;
+    /// <summary>The gathering that last had this piece in view (a piece coming into view takes its level at once).</summary>
+    internal int SeenInFrame = -1;
     /// <summary>The vertex colours before lighting (the geometry's own are the lit ones).</summary>
     public XColor[] BaseColors = Array.Empty<XColor>();
     /// <summary>The lights the colours were lit with; null when never lit.</summary>
     public VertexLighting? LitWith { get; private set; }
+
+    /// <summary>Frees the device's copies of every level.</summary>
+    internal void DisposeGpu()
+    {
+        for (var p = this; p is not null; p = p.Far) p.Gpu?.Dispose();
+    }
+
+    /// <summary>The level <paramref name="level"/> steps behind this one (the coarsest there is).</summary>
+    public ChunkPiece AtLevel(int level)
+    {
+        var p = this;
+        for (int k = 0; k < level && p.Far is not null; k++) p = p.Far;
+        return p;
+    }
+
+    /// <summary>Levels behind this one.</summary>
+    public int FarLevels
+    {
+        get
+        {
+            int n = 0;
+            for (var p = Far; p is not null; p = p.Far) n++;
+            return n;
+        }
+    }
 
     /// <summary>Remembers the merged colours as the base the lights are applied to.</summary>
     internal void KeepBaseColors()
@@ -297,7 +332,7 @@ public sealed class StaticBatcher
             Compact(c);
             if (c.LiveMemberCount == 0)
             {
-                foreach (var p in c.Pieces) p.Gpu?.Dispose();
+                foreach (var p in c.Pieces) p.DisposeGpu();
                 c.Pending = null;
                 _byKey.Remove(c.Key);
                 Chunks.RemoveAt(i);
@@ -358,7 +393,21 @@ public sealed class StaticBatcher
     public const float PieceSize = 64f;
 
     /// <summary>What a merge needs of a chunk's members, taken on the main thread: their geometry, place and tint.</summary>
-    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint);
+    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint, MeshGeometry[]? Far = null)
+    {
+        /// <summary>The geometry drawn at a level of detail (0 near): the coarsest the mesh has up to it.</summary>
+        public MeshGeometry AtLevel(int level) =>
+            level <= 0 || Far is not { Length: > 0 } far ? Geometry : far[Math.Min(level, far.Length) - 1];
+    }
+
+    /// <summary>The geometry of a mesh's far versions, level 1 first (null when it has none).</summary>
+    public static MeshGeometry[]? FarLevelsOf(Mesh mesh)
+    {
+        if (mesh.Far is null) return null;
+        var list = new List<MeshGeometry>();
+        for (var m = mesh.Far; m is not null && list.Count < 8; m = m.Far) list.Add(MeshGeometry.Of(m));
+        return list.ToArray();
+    }
 
     /// <summary>The chunk's current members in scene order, as a merge takes them.</summary>
     public static MergePart[] Snapshot(StaticChunk c)
@@ -370,20 +419,62 @@ public sealed class StaticBatcher
             if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
             var mat = MaterialKey.Of(m.LastMaterial!);
             parts.Add(new MergePart(MeshGeometry.Of(mesh), XnaConvert.ToXna(m.LastWorld),
-                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null));
+                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null,
+                FarLevelsOf(mesh)));
         }
         return parts.ToArray();
     }
 
     /// <summary>
-    /// Merges the parts in their order, cuts the triangles into pieces by the ground cell of their
-    /// centre (a forest spread over the map is then culled part by part), and shares the vertices
-    /// that are equal in all respects within a piece. Touches nothing shared: runs on any thread.
+    /// Merges the parts in their order and cuts the triangles into pieces by ground cell (see
+    /// <see cref="Cut"/>); where some part has a far version, each piece gets its far level merged
+    /// the same way. Touches nothing shared: runs on any thread.
     /// </summary>
     public static List<ChunkPiece> Build(MergePart[] parts)
     {
         var all = new MergedGeometry();
-        foreach (var part in parts) all.Append(part.Geometry, part.World, part.Tint);
+        int levels = 0;
+        foreach (var part in parts)
+        {
+            all.Append(part.Geometry, part.World, part.Tint);
+            levels = Math.Max(levels, part.Far?.Length ?? 0);
+        }
+        var pieces = Cut(all);
+        // Each far level is cut by the same cells and hung behind its near piece, one level after the other.
+        for (int level = 1; level <= levels; level++)
+        {
+            all.Clear();
+            foreach (var part in parts) all.Append(part.AtLevel(level), part.World, part.Tint);
+            foreach (var far in Cut(all))
+            {
+                var near = pieces.Find(p => p.Cell == far.Cell);
+                if (near is null)
+                {
+                    // Far triangles whose centre fell in a cell no near one did: a piece with nothing near.
+                    near = Empty(far);
+                    pieces.Add(near);
+                }
+                var before = near;
+                for (int k = 1; k < level; k++) before = before.Far ??= Empty(far);
+                before.Far = far;
+            }
+        }
+        return pieces;
+    }
+
+    private static ChunkPiece Empty(ChunkPiece like)
+    {
+        var p = new ChunkPiece { Cell = like.Cell, Bounds = like.Bounds };
+        p.KeepBaseColors();
+        return p;
+    }
+
+    /// <summary>
+    /// Cuts merged triangles into pieces by the ground cell of their centre (a forest spread over the
+    /// map is then culled part by part), sharing the vertices equal in all respects within a piece.
+    /// </summary>
+    private static List<ChunkPiece> Cut(MergedGeometry all)
+    {
         var pieces = new List<ChunkPiece>();
         // Pieces are made in the order their first triangle appears, so drawing follows the scene's order.
         var v = all.Vertices;
@@ -425,7 +516,7 @@ public sealed class StaticBatcher
     /// <summary>Puts a finished merge in use (main thread): the chunk's old buffers go.</summary>
     private static void Adopt(StaticChunk c, List<ChunkPiece> pieces)
     {
-        foreach (var p in c.Pieces) p.Gpu?.Dispose();
+        foreach (var p in c.Pieces) p.DisposeGpu();
         c.Pieces.Clear();
         c.Pieces.AddRange(pieces);
         c.Dirty = false;
@@ -447,7 +538,7 @@ public sealed class StaticBatcher
     public void Clear()
     {
         foreach (var c in Chunks)
-            foreach (var p in c.Pieces) p.Gpu?.Dispose();
+            foreach (var p in c.Pieces) p.DisposeGpu();
         Chunks.Clear();
         _byKey.Clear();
     }
