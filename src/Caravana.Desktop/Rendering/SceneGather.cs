@@ -213,7 +213,9 @@ public sealed class SceneGather
     /// <summary>
     /// Files a piece in view at its level (<see cref="LevelFor"/>, by the distance to its nearest
     /// point); for <see cref="LevelFadeSeconds"/> after a change of level both are drawn, the finer one
-    /// blended over the coarser. A piece coming into view takes its level at once.
+    /// blended over the coarser. A piece coming into view takes its level at once. Close by (near
+    /// level), a piece with <see cref="ChunkPiece.Fine"/> cells draws those instead, each at its own level;
+    /// it goes back to drawing itself once all of them have settled on the far level it would draw.
     /// </summary>
     private void AddPiece(ChunkPiece piece, StaticChunk c, float distance)
     {
@@ -221,9 +223,57 @@ public sealed class SceneGather
         piece.SeenInFrame = _frame;
         if (piece.Far is null || !DetailByDistance)
         {
+            piece.DrawnFine = false;
             if (piece.Geometry.IndexCount > 0) VisiblePieces.Add((piece, c));
             return;
         }
+        int level = LevelFor(distance, piece.Level, piece.FarLevels);
+        bool stillFine = piece.DrawnFine && seenJustBefore && FineUnsettled(piece.Fine!);
+        if (piece.Fine is { } fine && (level == 0 || stillFine))
+        {
+            // Coming from the piece drawn whole at a far level: the cells start from what was shown.
+            int shown = seenJustBefore && !piece.DrawnFine ? Math.Min(piece.Level, 1) : -1;
+            piece.Level = piece.PreviousLevel = level;
+            piece.LevelChangedAt = double.NegativeInfinity;
+            piece.DrawnFine = true;
+            foreach (var f in fine)
+            {
+                var b = f.Bounds;
+                float d = Vector3.Distance(Vector3.Clamp(_eye, b.Min, b.Max), _eye);
+                if (d > _maxDist || !_frustum.Intersects(b)) continue;
+                bool seen = f.SeenInFrame == _frame - 1;
+                if (shown >= 0)
+                {
+                    f.Level = f.PreviousLevel = shown;
+                    f.LevelChangedAt = double.NegativeInfinity;
+                    seen = true;
+                }
+                f.SeenInFrame = _frame;
+                AddAtLevel(f, c, d, seen);
+            }
+            return;
+        }
+        if (piece.DrawnFine)
+        {
+            // Its cells all stand at the first far level: the piece's own first far level is the same triangles.
+            piece.Level = piece.PreviousLevel = level;
+            piece.LevelChangedAt = double.NegativeInfinity;
+            piece.DrawnFine = false;
+        }
+        AddAtLevel(piece, c, distance, seenJustBefore);
+    }
+
+    /// <summary>Whether some fine cell in view last frame is at the near level or still blending.</summary>
+    private bool FineUnsettled(List<ChunkPiece> fine)
+    {
+        foreach (var f in fine)
+            if (f.SeenInFrame == _frame - 1 && (f.Level == 0 || _now - f.LevelChangedAt < LevelFadeSeconds)) return true;
+        return false;
+    }
+
+    /// <summary>Files one piece or fine cell at the level its distance asks for, blending after a change.</summary>
+    private void AddAtLevel(ChunkPiece piece, StaticChunk c, float distance, bool seenJustBefore)
+    {
         int level = LevelFor(distance, piece.Level, piece.FarLevels);
         if (level != piece.Level)
         {

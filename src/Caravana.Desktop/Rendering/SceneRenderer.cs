@@ -216,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
         for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
         if (_gather.FadingPieces.Count > 0)
@@ -226,7 +226,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (var (piece, _, alpha) in _gather.FadingPieces)
             {
                 _litFx.Alpha = alpha;
-                DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+                DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
             }
             _litFx.Alpha = 1f;
             _gd.BlendState = BlendState.Opaque;
@@ -366,6 +366,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
     private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
     {
+        if (primitives <= 0) return;
         _litFx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(vertices);
         _gd.Indices = indices;
@@ -558,7 +559,7 @@ public sealed class SceneRenderer : IDisposable
         if (Batching)
         {
             foreach (var (piece, chunk) in _gather.VisiblePieces)
-                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
+                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission, piece.TrianglesFor(_eye.Y));
             for (int i = 0; i < _gather.GlowingCount; i++)
                 DrawGlowing(GpuMesh.For(_gd, _gather.Glowing[i].Mesh), _gather.Glowing[i].World, _gather.Glowing[i].Material.Emission);
         }
@@ -615,19 +616,19 @@ public sealed class SceneRenderer : IDisposable
 
     private Vector3 _glowEye;
 
-
-
-    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
+    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission, int triangles = -1)
     {
+        if (triangles < 0) triangles = gpu.PrimitiveCount;
+        if (triangles == 0) return;
         var fx = _glowFx;
         fx.World = world;
         fx.DiffuseColor = emission;
         fx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(gpu.Vertices);
         _gd.Indices = gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         Stats.DrawCalls++;
-        Stats.Triangles += gpu.PrimitiveCount;
+        Stats.Triangles += triangles;
     }
 
     private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
