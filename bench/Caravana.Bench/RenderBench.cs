@@ -99,28 +99,32 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")}{(visitors is null ? "" : $", the park with {d.Visitors} visitors")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
-        Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores; {d.Workers} render workers");
         Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+                $"{m.StandIns,9} {m.Drawing,-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Drawing,-10} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
         foreach (var m in d.Results.Where(r => r.PhaseBytes.Count > 0))
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} bytes: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Drawing,-10} bytes: ") +
                 string.Join(", ", m.PhaseBytes.Select(p => string.Create(inv, $"{p.name} {p.bytes:0} B"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
-            var after = group.FirstOrDefault(r => r.Batching);
+            var after = group.FirstOrDefault(r => r.Batching && r.CrowdOnWorkers);
+            var oneThread = group.FirstOrDefault(r => r.Batching && !r.CrowdOnWorkers);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (oneThread is not null && after is not null && oneThread.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: the crowd on the workers gives {after.Fps / oneThread.Fps:0.00}x the frame rate of the crowd on the drawing thread ({oneThread.Fps:0.0} -> {after.Fps:0.0} fps)"));
         }
         bool pass = true;
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.CrowdOnWorkers == !onlyLegacy))
         {
             double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
             string name = Name(m, full, visitors, d.Visitors) + ".fps";
@@ -128,7 +132,7 @@ public static class RenderBench
             pass &= ok;
             Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
         }
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.CrowdOnWorkers == !onlyLegacy))
         {
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
@@ -178,6 +182,8 @@ public sealed class Measurement
 {
     public int StandIns;
     public bool Batching;
+    public bool CrowdOnWorkers;
+    public string Drawing => !Batching ? "one by one" : CrowdOnWorkers ? "batched" : "1 thread";
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
@@ -217,6 +223,7 @@ public sealed class BenchDirector : Component
     /// <summary>Visitors in the park when the timing began (the park scenario only).</summary>
     public int Visitors { get; private set; }
     public string LoadBefore { get; private set; } = "?";
+    public int Workers => _game.Loop?.Renderer.Workers ?? 0;
     private bool _park;
     public AllocationSampler? Sampler { get; set; }
 
@@ -305,22 +312,25 @@ public sealed class BenchDirector : Component
                 _crowd.Resize(count);
             }
             else _crowd?.Resize(0);
-            foreach (bool batching in _onlyLegacy ? new[] { false } : new[] { true, false })
+            // Batched with the crowd on the workers, batched with it on the drawing thread, then one by one.
+            foreach (var (batching, workers) in _onlyLegacy ? new[] { (false, false) } : new[] { (true, true), (true, false), (false, false) })
             {
                 Renderer.Batching = batching;
+                Renderer.CrowdOnWorkers = workers;
                 foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching };
+                var m = new Measurement { StandIns = count, Batching = batching, CrowdOnWorkers = workers };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
                 if (_shots is not null)
                 {
-                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Drawing.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
                 }
             }
         }
         Renderer.Batching = true;
+        Renderer.CrowdOnWorkers = true;
     }
 
     private IEnumerable<object?> Wait(double seconds)
@@ -335,14 +345,14 @@ public sealed class BenchDirector : Component
         if (Sampler is not null)
         {
             Sampler.MainThread = OsThreadId();
-            Sampler.Active = m.Batching;
+            Sampler.Active = m.Batching && m.CrowdOnWorkers;
         }
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
         // Every thread's allocations: work handed to the workers still counts against the frame.
         long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
-        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds;
+        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds, crowd0 = Renderer.CrowdWaitSeconds;
         var loopStats = _game.Loop!.Stats;
         var before = loopStats.Phases.ToDictionary(p => p.name, p => p.ms * loopStats.Frames);
         var bytesBefore = loopStats.PhaseBytes.ToDictionary(p => p.Key, p => p.Value);
@@ -369,6 +379,7 @@ public sealed class BenchDirector : Component
         m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
         m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
         m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
+        m.Phases.Add(("waiting for the crowd", (Renderer.CrowdWaitSeconds - crowd0) / m.Frames * 1000.0));
         m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
             .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
         m.PhaseBytes = loopStats.PhaseBytes.Select(p => (p.Key, (p.Value - bytesBefore.GetValueOrDefault(p.Key)) / (double)m.Frames))

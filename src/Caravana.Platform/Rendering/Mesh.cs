@@ -31,7 +31,9 @@ public sealed class Mesh
     public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
     public int TriangleCount => Indices.Length / 3;
     /// <summary>Host-side GPU buffers, created lazily by the renderer.</summary>
-    public object? GpuCache { get; set; }
+    public object? GpuCache { get => GpuCacheSlot; set => GpuCacheSlot = value; }
+    /// <summary>The field behind <see cref="GpuCache"/>, for a host that sets it from several threads.</summary>
+    public object? GpuCacheSlot;
 }
 
 /// <summary>
