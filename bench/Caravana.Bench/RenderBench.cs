@@ -15,8 +15,10 @@ namespace Caravana.Bench;
 /// Frame rate of the real window: the game scene ("Jogo", or the host's demo while the game has
 /// none) at 1280×720 with the frame cap and vertical sync off. On a machine without a screen it
 /// opens its own Xvfb display, so the figure is the software renderer's (llvmpipe) there.
-/// Each scene is timed twice in the same run, side by side: with the batching renderer and with
-/// every mesh drawn on its own as before ("one by one").
+/// Each scene is timed three times in the same run, side by side: with the batching renderer and
+/// far versions of the models where they cover few pixels ("batched"), with the batching renderer
+/// in full detail ("full detail"), and with every mesh drawn on its own as before ("one by one").
+/// The triangles counted are all the frame draws, the night glow's included (also shown apart).
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
@@ -100,31 +102,35 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv,
             $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")}{(visitors is null ? "" : $", the park with {d.Visitors} visitors")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
         Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores; {d.Workers} render workers");
-        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-11} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"of glow",8} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {m.Drawing,-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+                $"{m.StandIns,9} {m.Way,-11} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.GlowTriangles,8:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Drawing,-10} frame: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
         foreach (var m in d.Results.Where(r => r.PhaseBytes.Count > 0))
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Drawing,-10} bytes: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} bytes: ") +
                 string.Join(", ", m.PhaseBytes.Select(p => string.Create(inv, $"{p.name} {p.bytes:0} B"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
-            var after = group.FirstOrDefault(r => r.Batching && r.CrowdOnWorkers);
+            var after = group.FirstOrDefault(r => r.Headline);
+            var whole = group.FirstOrDefault(r => r.Batching && !r.Detail);
             var oneThread = group.FirstOrDefault(r => r.Batching && !r.CrowdOnWorkers);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (whole is not null && after is not null && whole.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: detail by distance {after.Fps / whole.Fps:0.00}x the frame rate of full detail, {whole.Triangles / Math.Max(1, after.Triangles):0.00}x fewer triangles ({whole.Triangles:0} -> {after.Triangles:0})"));
             if (oneThread is not null && after is not null && oneThread.Fps > 0)
                 Console.WriteLine(string.Create(inv,
-                    $"{group.Key} stand-ins: the crowd on the workers gives {after.Fps / oneThread.Fps:0.00}x the frame rate of the crowd on the drawing thread ({oneThread.Fps:0.0} -> {after.Fps:0.0} fps)"));
+                    $"{group.Key} stand-ins: the crowd on the workers {after.Fps / oneThread.Fps:0.00}x the frame rate of the crowd on the drawing thread ({oneThread.Fps:0.0} -> {after.Fps:0.0} fps)"));
         }
         bool pass = true;
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.CrowdOnWorkers == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Headline == !onlyLegacy))
         {
             double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
             string name = Name(m, full, visitors, d.Visitors) + ".fps";
@@ -132,7 +138,7 @@ public static class RenderBench
             pass &= ok;
             Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
         }
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.CrowdOnWorkers == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Headline == !onlyLegacy))
         {
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
@@ -182,14 +188,19 @@ public sealed class Measurement
 {
     public int StandIns;
     public bool Batching;
+    /// <summary>Far versions of models drawn where they cover few pixels (with batching).</summary>
+    public bool Detail;
+    /// <summary>The crowd gathered and written on the workers while the drawing thread draws (with batching).</summary>
     public bool CrowdOnWorkers;
-    public string Drawing => !Batching ? "one by one" : CrowdOnWorkers ? "batched" : "1 thread";
+    public string Way => !Batching ? "one by one" : !Detail ? "full detail" : !CrowdOnWorkers ? "1 thread" : "batched";
+    /// <summary>The game's own way of drawing, the one the headline figures are of.</summary>
+    public bool Headline => Batching && Detail && CrowdOnWorkers;
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
     public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
     public double P95Ms;
-    public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    public double DrawCalls, Triangles, GlowTriangles, Merged, Instanced, SceneMs;
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
@@ -312,24 +323,27 @@ public sealed class BenchDirector : Component
                 _crowd.Resize(count);
             }
             else _crowd?.Resize(0);
-            // Batched with the crowd on the workers, batched with it on the drawing thread, then one by one.
-            foreach (var (batching, workers) in _onlyLegacy ? new[] { (false, false) } : new[] { (true, true), (true, false), (false, false) })
+            // The game's way; with full detail; with the crowd on the drawing thread; every mesh on its own.
+            foreach (var (batching, detail, workers) in _onlyLegacy ? new[] { (false, false, false) }
+                         : new[] { (true, true, true), (true, false, true), (true, true, false), (false, false, false) })
             {
                 Renderer.Batching = batching;
+                Renderer.DetailByDistance = detail;
                 Renderer.CrowdOnWorkers = workers;
                 foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching, CrowdOnWorkers = workers };
+                var m = new Measurement { StandIns = count, Batching = batching, Detail = detail, CrowdOnWorkers = workers };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
                 if (_shots is not null)
                 {
-                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Drawing.Replace(' ', '-')}.png"));
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
                 }
             }
         }
         Renderer.Batching = true;
+        Renderer.DetailByDistance = true;
         Renderer.CrowdOnWorkers = true;
     }
 
@@ -345,7 +359,7 @@ public sealed class BenchDirector : Component
         if (Sampler is not null)
         {
             Sampler.MainThread = OsThreadId();
-            Sampler.Active = m.Batching && m.CrowdOnWorkers;
+            Sampler.Active = m.Headline;
         }
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
         // Every thread's allocations: work handed to the workers still counts against the frame.
@@ -365,6 +379,7 @@ public sealed class BenchDirector : Component
             var s = Renderer.Stats;
             m.DrawCalls += s.DrawCalls;
             m.Triangles += s.Triangles;
+            m.GlowTriangles += s.GlowTriangles;
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
             m.ChunksMerged += s.ChunksMerged;
@@ -386,6 +401,7 @@ public sealed class BenchDirector : Component
             .Where(p => p.Item2 >= 1).ToList();
         m.DrawCalls /= m.Frames;
         m.Triangles /= m.Frames;
+        m.GlowTriangles /= m.Frames;
         m.Merged /= m.Frames;
         m.Instanced /= m.Frames;
         samples.Sort();
