@@ -15,8 +15,10 @@ namespace Caravana.Bench;
 /// Frame rate of the real window: the game scene ("Jogo", or the host's demo while the game has
 /// none) at 1280×720 with the frame cap and vertical sync off. On a machine without a screen it
 /// opens its own Xvfb display, so the figure is the software renderer's (llvmpipe) there.
-/// Each scene is timed twice in the same run, side by side: with the batching renderer and with
-/// every mesh drawn on its own as before ("one by one").
+/// Each scene is timed three times in the same run, side by side: with the batching renderer and
+/// far versions of the models where they cover few pixels ("batched"), with the batching renderer
+/// in full detail ("full detail"), and with every mesh drawn on its own as before ("one by one").
+/// The triangles counted are all the frame draws, the night glow's included (also shown apart).
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
@@ -33,7 +35,8 @@ public static class RenderBench
         double warmup = Arg(args, "--warmup", 3.0);
         string? scene = Value(args, "--scene");
         string? quality = Value(args, "--quality");
-        if (Value(args, "--visitors") is { } visitantes) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
+        string? visitantes = Value(args, "--visitors");
+        if (visitantes is not null) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
         bool full = args.Contains("--full");
         bool onlyLegacy = args.Contains("--no-batching");
         int[] counts;
@@ -77,10 +80,14 @@ public static class RenderBench
         {
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
-            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"));
+            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null);
+            using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+            director.Sampler = sampler;
             game.Run();
+            if (sampler is not null)
+                foreach (var (type, bytes) in sampler.Top(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated while timed: {bytes / 1024,9} KB  {type}"));
             if (director.Failure is { } failure) { Console.Error.WriteLine(failure); return 1; }
-            return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy, hour);
+            return Report(director, options.Scene!, host.World.qualityLevel, display, full, onlyLegacy, hour, visitantes);
         }
         finally
         {
@@ -89,45 +96,68 @@ public static class RenderBench
         }
     }
 
-    private static int Report(BenchDirector d, string scene, int quality, VirtualDisplay display, bool full, bool onlyLegacy, string hour)
+    private static int Report(BenchDirector d, string scene, int quality, VirtualDisplay display, bool full, bool onlyLegacy, string hour, string? visitors)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
-            $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
-        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
+            $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")}{(visitors is null ? "" : $", the park with {d.Visitors} visitors")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
+        Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-11} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"of glow",8} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+                $"{m.StandIns,9} {m.Way,-11} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.GlowTriangles,8:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
+        foreach (var m in d.Results.Where(r => r.PhaseBytes.Count > 0))
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} bytes: ") +
+                string.Join(", ", m.PhaseBytes.Select(p => string.Create(inv, $"{p.name} {p.bytes:0} B"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
-            var after = group.FirstOrDefault(r => r.Batching);
+            var after = group.FirstOrDefault(r => r.Batching && r.Detail);
+            var whole = group.FirstOrDefault(r => r.Batching && !r.Detail);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (whole is not null && after is not null && whole.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: detail by distance {after.Fps / whole.Fps:0.00}x the frame rate of full detail, {whole.Triangles / Math.Max(1, after.Triangles):0.00}x fewer triangles ({whole.Triangles:0} -> {after.Triangles:0})"));
         }
         bool pass = true;
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.Detail == !onlyLegacy))
         {
             double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
-            string name = m.StandIns == 0 ? (full ? "render.full.fps" : "render.scene.fps") : $"render.standins.{m.StandIns}.fps";
+            string name = Name(m, full, visitors, d.Visitors) + ".fps";
             bool ok = m.Fps >= target;
             pass &= ok;
             Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
         }
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.Detail == !onlyLegacy))
         {
-            string name = m.StandIns == 0 ? (full ? "render.full" : "render.scene") : $"render.standins.{m.StandIns}";
+            string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.bytes_per_frame {m.BytesPerFrame:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.draw_calls {m.DrawCalls:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
         }
         return pass ? 0 : 1;
+    }
+
+    /// <summary>The headline name of a measurement: the stand-ins, the park with its visitors, the full world or the plain scene.</summary>
+    private static string Name(Measurement m, bool full, string? visitors, int seated) =>
+        m.StandIns > 0 ? $"render.standins.{m.StandIns}"
+        : visitors is not null ? string.Create(CultureInfo.InvariantCulture, $"render.visitors.{seated}")
+        : full ? "render.full" : "render.scene";
+
+    /// <summary>The machine's load over the last minute, for reading the figures of a shared machine.</summary>
+    internal static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -154,17 +184,22 @@ public sealed class Measurement
 {
     public int StandIns;
     public bool Batching;
+    /// <summary>Far versions of models drawn where they cover few pixels (with batching).</summary>
+    public bool Detail;
+    public string Way => !Batching ? "one by one" : Detail ? "batched" : "full detail";
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
     public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
     public double P95Ms;
-    public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    public double DrawCalls, Triangles, GlowTriangles, Merged, Instanced, SceneMs;
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
     /// <summary>Where a frame went, by the window's own phases (ms per frame).</summary>
     public List<(string name, double ms)> Phases = new();
+    /// <summary>What each of the window's phases allocated on the main thread, bytes per frame.</summary>
+    public List<(string name, double bytes)> PhaseBytes = new();
 }
 
 /// <summary>
@@ -188,11 +223,17 @@ public sealed class BenchDirector : Component
     public double WorstMergeMs { get; private set; }
     public double WorstMergeWork => _game.Loop?.Renderer.Gathered.WorstMergeMs ?? 0;
     public string? Failure { get; private set; }
+    /// <summary>Visitors in the park when the timing began (the park scenario only).</summary>
+    public int Visitors { get; private set; }
+    public string LoadBefore { get; private set; } = "?";
+    private bool _park;
+    public AllocationSampler? Sampler { get; set; }
 
     private string? _shots;
 
-    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots)
+    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots, bool park)
     {
+        _park = park;
         _shots = shots;
         _game = game;
         _full = full;
@@ -241,6 +282,17 @@ public sealed class BenchDirector : Component
             yield return null;
         }
         if (_full) FilledSlots = RenderScenario.FillPark(World);
+        if (_park)
+        {
+            // The park is assembled and its crowd brought in over the first seconds of play.
+            while (World.FindObjectOfType<Caravana.Game.Attractions.CenarioParque>() is not { Pronto: true })
+            {
+                if (_clock.Elapsed.TotalSeconds - start > 120) throw new TimeoutException("the park scenario did not stand within 120 s");
+                yield return null;
+            }
+            Visitors = World.Populacao.TotalVisitantes;
+        }
+        LoadBefore = RenderBench.Load();
         var avatar = World.Find<Inventario>()?.personagem;
         // The warm-up holds the frames where everything standing still is merged: its worst frame is the merge's hitch.
         double last = _clock.Elapsed.TotalSeconds, until = last + _warmup;
@@ -262,22 +314,24 @@ public sealed class BenchDirector : Component
                 _crowd.Resize(count);
             }
             else _crowd?.Resize(0);
-            foreach (bool batching in _onlyLegacy ? new[] { false } : new[] { true, false })
+            foreach (var (batching, detail) in _onlyLegacy ? new[] { (false, false) } : new[] { (true, true), (true, false), (false, false) })
             {
                 Renderer.Batching = batching;
+                Renderer.DetailByDistance = detail;
                 foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching };
+                var m = new Measurement { StandIns = count, Batching = batching, Detail = detail };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
                 if (_shots is not null)
                 {
-                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
                 }
             }
         }
         Renderer.Batching = true;
+        Renderer.DetailByDistance = true;
     }
 
     private IEnumerable<object?> Wait(double seconds)
@@ -289,13 +343,20 @@ public sealed class BenchDirector : Component
     private IEnumerable<object?> Measure(Measurement m)
     {
         var samples = new List<double>(4096);
+        if (Sampler is not null)
+        {
+            Sampler.MainThread = OsThreadId();
+            Sampler.Active = m.Batching;
+        }
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // Every thread's allocations: work handed to the workers still counts against the frame.
+        long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
         double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds;
         var loopStats = _game.Loop!.Stats;
         var before = loopStats.Phases.ToDictionary(p => p.name, p => p.ms * loopStats.Frames);
+        var bytesBefore = loopStats.PhaseBytes.ToDictionary(p => p.Key, p => p.Value);
         while (true)
         {
             yield return null;
@@ -305,23 +366,28 @@ public sealed class BenchDirector : Component
             var s = Renderer.Stats;
             m.DrawCalls += s.DrawCalls;
             m.Triangles += s.Triangles;
+            m.GlowTriangles += s.GlowTriangles;
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
             m.ChunksMerged += s.ChunksMerged;
             if (now - t0 >= _seconds && samples.Count >= 5) break;
         }
+        if (Sampler is not null) Sampler.Active = false;
         // Samples counted in the loop include this frame's own work, which is also in the bytes.
         m.Frames = samples.Count;
         m.Seconds = last - t0;
-        m.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)m.Frames;
+        m.BytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - bytes0) / (double)m.Frames;
         m.RenderBytesPerFrame = (Renderer.AllocatedBytes - render0) / (double)m.Frames;
         m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
         m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
         m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
         m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
             .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
+        m.PhaseBytes = loopStats.PhaseBytes.Select(p => (p.Key, (p.Value - bytesBefore.GetValueOrDefault(p.Key)) / (double)m.Frames))
+            .Where(p => p.Item2 >= 1).ToList();
         m.DrawCalls /= m.Frames;
         m.Triangles /= m.Frames;
+        m.GlowTriangles /= m.Frames;
         m.Merged /= m.Frames;
         m.Instanced /= m.Frames;
         samples.Sort();
@@ -329,4 +395,13 @@ public sealed class BenchDirector : Component
     }
 
     private double SceneTime() => Renderer.DrawSeconds;
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    private static long OsThreadId()
+    {
+        try { return OperatingSystem.IsLinux() ? GetTid() : -1; }
+        catch (EntryPointNotFoundException) { return -1; }
+    }
 }

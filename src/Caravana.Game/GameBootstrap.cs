@@ -24,6 +24,6 @@ public static class GameBootstrap
     public static void AvisarFotoSalva(World world, string caminho)
     {
         var alertas = world.FindObjectOfType<Ui.Alertas>();
-        alertas?.Alerta("Foto salva em " + caminho, "", "medio");
+        alertas?.Alerta(Texts.Textos.T("jogo.foto_salva", ("caminho", caminho)), "", "medio");
     }
 }

@@ -27,7 +27,7 @@ public sealed class MundoDeTeste : IDisposable
         World.SceneLoaded += _ =>
         {
             if (World.FindObjectOfType<Conta>() is { } c) { c.url_api_homologacao = BaseUrl; c.em_producao = false; }
-            if (World.FindObjectOfType<GameManager>() is { } gm) { gm.url_api_homologacao = BaseUrl; gm.em_producao = false; }
+            if (World.FindObjectOfType<GameManager>() is { } gm) { gm.Nuvem.url_api_homologacao = BaseUrl; gm.Nuvem.em_producao = false; }
         };
     }
 

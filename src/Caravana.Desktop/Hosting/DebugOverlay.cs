@@ -51,10 +51,10 @@ public sealed class DebugOverlay : IDisposable
     }
 
     public static string Describe(double lastMs, double averageMs, RenderStats render, int objects, int widgets) =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"Quadro: {lastMs:F1} ms (média {averageMs:F1} ms, {(averageMs > 0 ? 1000.0 / averageMs : 0):F0} fps)\n" +
-            $"Chamadas de desenho: {render.DrawCalls}   Triângulos: {render.Triangles}\n" +
-            $"Objetos: {objects}   Widgets: {widgets}   Partículas: {render.Particles}");
+        Caravana.Game.Texts.Textos.T("desempenho.painel",
+            ("ms", lastMs.ToString("F1", CultureInfo.InvariantCulture)), ("media", averageMs.ToString("F1", CultureInfo.InvariantCulture)),
+            ("fps", (averageMs > 0 ? 1000.0 / averageMs : 0).ToString("F0", CultureInfo.InvariantCulture)),
+            ("chamadas", render.DrawCalls), ("triangulos", render.Triangles), ("objetos", objects), ("widgets", widgets), ("particulas", render.Particles));
 
     public void Draw(GraphicsDevice gd, RenderStats render, int objects, int widgets, float uiScale)
     {
@@ -76,7 +76,7 @@ public sealed class DebugOverlay : IDisposable
         new((windowW - textW - 16) / 2, windowH - textH - 12 - 8, textW + 16, textH + 12);
 
     /// <summary>What the gamepad's buttons do in menus, shown while the gamepad is in use.</summary>
-    public const string PadPrompt = "A: confirmar    B: voltar    Start: pausar";
+    public static string PadPrompt => Caravana.Game.Texts.Textos.T("desempenho.controle");
 
     /// <summary>The gamepad's focus: a ring around the focused widget and the button prompt at the bottom.</summary>
     public void DrawFocus(GraphicsDevice gd, Rectangle focused, float uiScale)

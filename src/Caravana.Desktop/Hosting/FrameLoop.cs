@@ -531,13 +531,14 @@ public sealed class FrameLoop : IDisposable
     private void Guard(string what, Action a)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         try { a(); }
         catch (Exception e)
         {
             string key = what + ":" + e.GetType().FullName + ":" + e.Message;
             if (_reported.Add(key)) Log.Error($"The {what} step failed: {e}");
         }
-        finally { Stats.AddPhase(what, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds); }
+        finally { Stats.AddPhase(what, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - bytes0); }
     }
 
     /// <summary>What the F3 overlay shows now (empty while hidden).</summary>

@@ -25,12 +25,18 @@ public sealed class FrameStats
     private readonly Dictionary<string, double> _phases = new();
     private bool _measuring;
 
-    /// <summary>Adds time spent in one part of the frame (counted only while frames are measured).</summary>
-    public void AddPhase(string name, double seconds)
+    private readonly Dictionary<string, long> _phaseBytes = new();
+
+    /// <summary>Adds time spent in one part of the frame, and the bytes it allocated (counted only while frames are measured).</summary>
+    public void AddPhase(string name, double seconds, long bytes = 0)
     {
         if (!_measuring) return;
         _phases[name] = (_phases.TryGetValue(name, out var v) ? v : 0) + seconds;
+        if (bytes > 0) _phaseBytes[name] = _phaseBytes.GetValueOrDefault(name) + bytes;
     }
+
+    /// <summary>Bytes the main thread allocated in each part of the frame since measuring began, in total.</summary>
+    public IReadOnlyDictionary<string, long> PhaseBytes => _phaseBytes;
 
     /// <summary>Average milliseconds a measured frame spends in each part, in the order they were first seen.</summary>
     public IEnumerable<(string name, double ms)> Phases => _phases.Select(kv => (kv.Key, Frames == 0 ? 0 : kv.Value / Frames * 1000.0));

@@ -14,7 +14,7 @@ public static class ServicosDeRede
     public static void RegistrarPadroes(World world, Configuracoes? configuracoes = null)
     {
         var s = world.Services;
-        if (s.Get<INetworkStatus>() is null) s.Set<INetworkStatus>(new SystemNetworkStatus());
+        if (s.Get<INetworkStatus>() is null) s.Set<INetworkStatus>(SystemNetworkStatus.Shared);
         if (s.Get<IHttpService>() is null)
         {
             int segundos = (configuracoes ?? Conteudo.Carregar().configuracoes).tempo_limite_requisicao_segundos;

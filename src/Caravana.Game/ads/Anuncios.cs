@@ -2,6 +2,7 @@ using Caravana.Game.Core;
 using Caravana.Game.Ui;
 using Caravana.Platform.Ads;
 using Caravana.Platform.Core;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ads;
 
@@ -13,7 +14,7 @@ namespace Caravana.Game.Ads;
 public sealed class Anuncios : Component
 {
 
-    public const string FalhaAoExibir = "Falha ao tentar exibir anúncio, tente novamente mais tarde.";
+    public static string FalhaAoExibir => T("anuncio.falha");
 
     public string id_anuncio_recompensa = "";
     public string id_anuncio_intersticial = "";
@@ -105,7 +106,7 @@ public sealed class Anuncios : Component
             // Back to the walking panel only when on foot: asleep, driving or working a ride, it
             // would hide the only controls that wake the player, leave the truck or the cabin.
             if (AvatarAPe()) gm.ExibirHUD("HUD_Personagem");
-            World.Alertas.Alerta("Você ativou o bônus de 2x por 15 minutos, aproveite!", "", "medio");
+            World.Alertas.Alerta(T("anuncio.bonus_ativado"), "", "medio");
             World.Log.Info("Recompensa!");
         });
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ads;
 
@@ -48,10 +49,10 @@ public sealed class BonusDeGanhos(GameManager gm)
             gm.preco_ingressos = preco_ingresso_sem_bonus;
             if (!ApiJogo.RedeDisponivel(gm.World))
             {
-                gm.botao_bonus?.SetActive(false);
+                gm.Hud.botao_bonus?.SetActive(false);
                 return;
             }
-            Botao("Coletar Bônus! 2x", true);
+            Botao(T("anuncio.coletar_bonus"), true);
             return;
         }
 
@@ -80,14 +81,14 @@ public sealed class BonusDeGanhos(GameManager gm)
             gm.World.Prefs.SetInt(ChaveTempoBonus, tempo_bonus);
         }
 
-        Botao("Bônus ativo " + tempo_bonus.ToString(CultureInfo.InvariantCulture) + " min", false);
+        Botao(T("anuncio.bonus_ativo", ("minutos", tempo_bonus)), false);
         gm.limite_visitantes = limite_visitantes_sem_bonus + VisitantesExtra;
         gm.preco_ingressos = 2 * preco_ingresso_sem_bonus;
     }
 
     private void Botao(string texto, bool clicavel)
     {
-        var botao = gm.botao_bonus;
+        var botao = gm.Hud.botao_bonus;
         if (botao is null) return;
         // The button is shown whenever the bonus runs, whatever the network does meanwhile.
         botao.SetActive(true);

@@ -7,6 +7,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using UiCanvas = Caravana.Platform.Ui.Canvas;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ads;
 
@@ -75,13 +76,12 @@ public sealed class TelaAnuncio : Component, IAdPresenter
     {
         var a = _anuncio!;
         int s = (int)MathF.Ceiling(a.SecondsLeft);
-        string n = s.ToString(CultureInfo.InvariantCulture);
         if (contagem is not null)
             contagem.text = a.Format == AdFormat.Rewarded
-                ? (a.Completed ? "Bônus garantido! Feche o anúncio." : "Assista até o fim para ganhar o bônus: " + n + " s")
-                : (a.Completed ? "Obrigado por assistir!" : "O anúncio termina em " + n + " s");
+                ? (a.Completed ? T("anuncio.bonus_garantido") : T("anuncio.assista_ate_o_fim", ("segundos", s)))
+                : (a.Completed ? T("anuncio.obrigado") : T("anuncio.termina_em", ("segundos", s)));
         if (fechar is not null) fechar.gameObject.SetActive(a.CanClose);
-        if (texto_fechar is not null) texto_fechar.text = a.Completed ? "Fechar" : "Pular";
+        if (texto_fechar is not null) texto_fechar.text = a.Completed ? T("anuncio.fechar") : T("anuncio.pular");
     }
 
     /// <summary>Picks the truck or ride this advert promotes, preferring ones the player does not own yet.</summary>
@@ -93,9 +93,9 @@ public sealed class TelaAnuncio : Component, IAdPresenter
         var lista = novos.Count > 0 ? novos : todos;
         var item = lista.Count > 0 ? lista[(criativo % lista.Count + lista.Count) % lista.Count] : null;
         bool veiculo = item is not null && inv!.veiculos.Contains(item);
-        if (titulo is not null) titulo.text = veiculo ? "Novo caminhão na Loja!" : "Nova atração na Loja!";
+        if (titulo is not null) titulo.text = veiculo ? T("anuncio.novo_caminhao") : T("anuncio.nova_atracao");
         if (nome_item is not null) nome_item.text = item?.nome ?? "Caravana";
-        if (preco_item is not null) preco_item.text = item is null ? "" : item.preco == 0 ? "Grátis" : "G$ " + item.preco.ToString(CultureInfo.InvariantCulture);
+        if (preco_item is not null) preco_item.text = item is null ? "" : item.preco == 0 ? T("precos.gratis") : Dinheiro(item.preco);
         if (icone is not null) icone.sprite = item?.icone;
     }
 
@@ -118,7 +118,7 @@ public sealed class TelaAnuncio : Component, IAdPresenter
         var fundo = Content.Ui.Caixa(r, "Fundo", Content.Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x120A24), 0);
         Content.Ui.Esticar(fundo.gameObject.GetComponent<RectTransform>()!);
 
-        Content.Ui.Texto(r, "Marca", "Anúncio · Caravana", Content.Ui.CimaEsquerda, new Vector2(24, -20), new Vector2(400, 30), 18,
+        Content.Ui.Texto(r, "Marca", T("anuncio.marca"), Content.Ui.CimaEsquerda, new Vector2(24, -20), new Vector2(400, 30), 18,
             TextAnchor.MiddleLeft, Color.Hex(0xC9B8FF));
         var cartao = Content.Ui.Caixa(r, "Cartao", Content.Ui.Centro, new Vector2(0, 20), new Vector2(760, 430), Color.Hex(0x2A1650), 24);
         var c = cartao.transform;
@@ -130,12 +130,12 @@ public sealed class TelaAnuncio : Component, IAdPresenter
             TextAnchor.MiddleCenter, Content.Ui.TextoClaro, true);
         tela.preco_item = Content.Ui.Texto(c, "PrecoItem", "", Content.Ui.Centro, new Vector2(150, 0), new Vector2(380, 40), 28,
             TextAnchor.MiddleCenter, Content.Ui.Verde, true);
-        Content.Ui.Texto(c, "Chamada", "Leve a diversão para mais cidades!", Content.Ui.Centro, new Vector2(150, -46), new Vector2(380, 40), 20);
-        Content.Ui.Botao(c, "BT_VerNaLoja", "Ver na Loja", Content.Ui.Centro, new Vector2(150, -110), new Vector2(240, 56), Content.Ui.Verde, tela.Clicar, 22);
+        Content.Ui.Texto(c, "Chamada", T("anuncio.chamada"), Content.Ui.Centro, new Vector2(150, -46), new Vector2(380, 40), 20);
+        Content.Ui.Botao(c, "BT_VerNaLoja", T("anuncio.ver_na_loja"), Content.Ui.Centro, new Vector2(150, -110), new Vector2(240, 56), Content.Ui.Verde, tela.Clicar, 22);
 
         tela.contagem = Content.Ui.Texto(r, "Contagem", "", Content.Ui.BaixoCentro, new Vector2(0, 46), new Vector2(900, 40), 24,
             TextAnchor.MiddleCenter, Content.Ui.TextoClaro, true);
-        tela.fechar = Content.Ui.Botao(r, "BT_FecharAnuncio", "Pular", Content.Ui.CimaDireita, new Vector2(-20, -16), new Vector2(120, 48),
+        tela.fechar = Content.Ui.Botao(r, "BT_FecharAnuncio", T("anuncio.pular"), Content.Ui.CimaDireita, new Vector2(-20, -16), new Vector2(120, 48),
             Color.Hex(0x000000, 0.6f), tela.Fechar, 20);
         tela.texto_fechar = tela.fechar.transform.GetChild(0).gameObject.GetComponent<Text>();
         return tela;

@@ -122,7 +122,7 @@ public sealed partial class CenarioParque : Component
                 avatar.item_interacao = a.gameObject;
                 a.Controlar();
                 gm.energia = 3;
-                gm.AtualizarHUDPublico();
+                gm.AtualizarHUD();
                 Logistics.CenarioDepuracao.LinhaPronto(World);
             }
             else if (camera is not null && avatar.transform.childCount > 0)

@@ -110,7 +110,7 @@ public sealed class ParqueMontado
             if (gm.energia <= 0)
             {
                 gm.energia = gm.limite_energia;
-                gm.AtualizarHUDPublico();
+                gm.AtualizarHUD();
             }
             r.Montar();
             while (r.EmAcao) yield return null;

@@ -80,7 +80,7 @@ public sealed class SimulacaoParque
         }
         var sim = new SimulacaoParque(w, cena, parque);
         gm.energia = gm.limite_energia;
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         sim._anuncio = w.FindObjectOfType<Ads.TelaAnuncio>();
         // From here on every money change is in the ledger.
         gm.livro_caixa.Limpar();

@@ -70,6 +70,6 @@ public static class CenaDiaNoite
         anuncios.simulacao.RewardedSeconds = cfg.anuncio_segundos_recompensa;
         anuncios.simulacao.InterstitialSeconds = cfg.anuncio_segundos_intersticial;
         anuncios.simulacao.Failure = OpcoesDoJogo.De(w).FalhaAnuncios ?? cfg.FalhaAnuncios;
-        gm.botao_bonus?.GetComponent<Button>()?.onClick.AddListener(() => w.Anuncios?.ShowRewardedAd());
+        gm.Hud.botao_bonus?.GetComponent<Button>()?.onClick.AddListener(() => w.Anuncios?.ShowRewardedAd());
     }
 }

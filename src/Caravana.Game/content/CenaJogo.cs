@@ -51,9 +51,9 @@ public sealed class CenaJogo
         var e = conteudo.economia;
         var cfg = conteudo.configuracoes;
         var j = conteudo.jogador_inicial;
-        gm.url_api_producao = cfg.url_api_producao;
-        gm.url_api_homologacao = cfg.url_api_homologacao;
-        gm.em_producao = cfg.em_producao;
+        gm.Nuvem.url_api_producao = cfg.url_api_producao;
+        gm.Nuvem.url_api_homologacao = cfg.url_api_homologacao;
+        gm.Nuvem.em_producao = cfg.em_producao;
         gm.grana = j.grana;
         gm.energia = j.energia;
         gm.limite_energia = j.limite_energia;

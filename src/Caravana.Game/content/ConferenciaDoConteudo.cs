@@ -91,9 +91,17 @@ public static class ConferenciaDoConteudo
         var menu = cena.World.FindObjectOfType<Caravana.Game.Ui.MenuInteracao>(includeInactive: true);
         if (menu is null) { yield return "The game scene has no interaction menu."; yield break; }
         foreach (var m in menus.menus)
+        {
+            if (Texts.Textos.ChaveDesconhecida(m.titulo))
+                yield return $"{ConteudoMenus.Arquivo}: menu '{m.tipo}' has the title '{m.titulo}', which is no text of the language tables; it would show the key.";
             foreach (var o in m.opcoes)
+            {
                 if (!menu.TemAcao(m.tipo, o.id))
                     yield return $"{ConteudoMenus.Arquivo}: menu '{m.tipo}' offers the option '{o.id}', which the game does not handle; it would do nothing.";
+                if (Texts.Textos.ChaveDesconhecida(o.nome))
+                    yield return $"{ConteudoMenus.Arquivo}: menu '{m.tipo}', option '{o.id}' names the text '{o.nome}', which is no text of the language tables; it would show the key.";
+            }
+        }
     }
 
     /// <summary>Every objective has an id of its own, a text, a figure the game keeps and a target above 0.</summary>

@@ -5,10 +5,12 @@ namespace Caravana.Game.Content;
 public sealed class MenuConteudo
 {
     public string tipo { get; set; } = "";
+    /// <summary>The menu's title: a text's key, or the words themselves; the kind when left out.</summary>
+    public string titulo { get; set; } = "";
     public List<OpcaoConteudo> opcoes { get; set; } = new();
 }
 
-/// <summary>An option: the id the menu dispatches on and the label the button shows.</summary>
+/// <summary>An option: the id the menu dispatches on and the label the button shows (a text's key, or the words themselves).</summary>
 public sealed class OpcaoConteudo
 {
     public string id { get; set; } = "";
@@ -47,7 +49,13 @@ public static class ConteudoMenus
     /// lights, employee), so scenes must not share them.
     /// </summary>
     public static Caravana.Game.Ui.Menu[] CriarTabela() => Ler().menus
-        .Select(m => new Caravana.Game.Ui.Menu { tipo = m.tipo, id = m.opcoes.Select(o => o.id).ToArray(), nome = m.opcoes.Select(o => o.nome).ToArray() })
+        .Select(m => new Caravana.Game.Ui.Menu
+        {
+            tipo = m.tipo,
+            titulo = m.titulo == "" ? m.tipo : Texts.Textos.DoArquivo(m.titulo),
+            id = m.opcoes.Select(o => o.id).ToArray(),
+            nome = m.opcoes.Select(o => Texts.Textos.DoArquivo(o.nome)).ToArray(),
+        })
         .ToArray();
 
     private static void Validar(MenusArquivo a)

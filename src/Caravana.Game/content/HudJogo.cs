@@ -45,11 +45,11 @@ public sealed class HudJogo
         var moeda = Ui.Caixa(status.transform, "IconeGrana", Ui.CimaEsquerda, new Vector2(14, -12), new Vector2(30, 30), Ui.Destaque, 15);
         moeda.sprite = null;
         Ui.Texto(status.transform, "RotuloGrana", "G$", Ui.CimaEsquerda, new Vector2(14, -12), new Vector2(30, 30), 14, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
-        gm.texto_grana = Ui.Texto(status.transform, "TextoGrana", "0", Ui.CimaEsquerda, new Vector2(54, -10), new Vector2(230, 34), 26, TextAnchor.MiddleLeft, null, true);
+        gm.Hud.texto_grana = Ui.Texto(status.transform, "TextoGrana", "0", Ui.CimaEsquerda, new Vector2(54, -10), new Vector2(230, 34), 26, TextAnchor.MiddleLeft, null, true);
         Ui.Caixa(status.transform, "IconeEnergia", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), Ui.Verde, 15);
         Ui.Texto(status.transform, "RotuloEnergia", "E", Ui.CimaEsquerda, new Vector2(14, -54), new Vector2(30, 30), 16, TextAnchor.MiddleCenter, Ui.TextoEscuro, true);
-        gm.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
-        gm.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
+        gm.Hud.barra_energia = Ui.Barra(status.transform, "BarraEnergia", Ui.CimaEsquerda, new Vector2(54, -58), new Vector2(150, 22), Ui.Verde);
+        gm.Hud.texto_energia = Ui.Texto(status.transform, "TextoEnergia", "0/0", Ui.CimaEsquerda, new Vector2(212, -54), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
         // The corner map under the status panel.
         var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x1B2A22), 14);
         mapa.raycastTarget = false;
@@ -58,8 +58,8 @@ public sealed class HudJogo
         var tablet = Ui.Botao(g, "BT_Tablet", "Tablet", Ui.BaixoDireita, new Vector2(-16, 16), new Vector2(150, 64), Ui.Destaque, null, 22);
         var bonus = Ui.Botao(g, "BT_Bonus", "Coletar Bônus! 2x", Ui.CimaCentro, new Vector2(0, -16), new Vector2(240, 50), Color.Hex(0x9B5DE5));
         bonus.gameObject.SetActive(false);
-        gm.hud_gameplay = gameplay;
-        gm.botao_bonus = bonus.gameObject;
+        gm.Hud.hud_gameplay = gameplay;
+        gm.Hud.botao_bonus = bonus.gameObject;
 
         // The seven HUD panels; ExibirHUD switches between them.
         var paineis = new Dictionary<string, GameObject>();
@@ -71,10 +71,10 @@ public sealed class HudJogo
             p.SetActive(false);
             paineis[nome] = p;
         }
-        gm.hud = NomesPaineis.Select(n => paineis[n]).ToArray();
+        gm.Hud.hud = NomesPaineis.Select(n => paineis[n]).ToArray();
         var dormir = paineis["HUD_Dormir"].transform;
         Ui.Caixa(dormir, "FundoDormir", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x0B1020, 0.55f), 0);
-        gm.texto_dormindo = Ui.Texto(dormir, "TextoDormindo", "Dormindo... zzZ", Ui.Centro, new Vector2(0, 40), new Vector2(600, 120), 34, TextAnchor.MiddleCenter, null, true);
+        gm.Hud.texto_dormindo = Ui.Texto(dormir, "TextoDormindo", "Dormindo... zzZ", Ui.Centro, new Vector2(0, 40), new Vector2(600, 120), 34, TextAnchor.MiddleCenter, null, true);
 
         // Loading screen, above everything.
         var carregando = Ui.Canvas(w, "HUD_Carregando", 100);
@@ -87,7 +87,7 @@ public sealed class HudJogo
         barra.fillAmount = 0f;
         Ui.Texto(c, "TextoCarregando", "Carregando...", Ui.Centro, new Vector2(0, -100), new Vector2(520, 30), 20);
         var canvasCarregando = carregando.GetComponent<UiCanvas>()!;
-        gm.hud_carregando = canvasCarregando;
+        gm.Hud.hud_carregando = canvasCarregando;
 
         // Toast and pinned message box, under the save button (top right) and clear of the status panel (top left).
         // Toasts draw above every panel and dialog (only adverts and the loading screen cover them);

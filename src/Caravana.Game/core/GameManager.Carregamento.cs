@@ -14,14 +14,6 @@ namespace Caravana.Game.Core;
 // The loading sequence: the store or the cloud copy read, the owned items spawned behind the loading bar.
 public sealed partial class GameManager
 {
-    /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
-    internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
-
-    /// <summary>Logged in, and playing the park the cloud copy belongs to (the others stay on this computer).</summary>
-    internal bool Logado => ContaAtual is { } c && c.token != "" && (Parks.Parques.De(World)?.AbertoUsaANuvem() ?? true);
-
-    internal bool RedeDisponivel => World.Services.Get<INetworkStatus>()?.IsReachable ?? false;
-
     /// <summary>The loading screen's bar; the loading steps move it on.</summary>
     public BarraCarregamento? barra_carregamento;
 
@@ -32,22 +24,22 @@ public sealed partial class GameManager
 
     private IEnumerator CarregarJogo()
     {
-        conta = World.FindWithTag("Conta");
+        Nuvem.conta = World.FindWithTag("Conta");
         ProgressoCarregamento(0.1f);
         yield return new WaitForSeconds(0.5f);
         ProgressoCarregamento(0.4f);
         // Logged in on a park the cloud copy is not for: said once, and the park stays on this computer.
-        if (ContaAtual is { token: not "" } && Parks.Parques.De(World) is { } parques && !parques.AbertoUsaANuvem())
+        if (Nuvem.ContaAtual is { token: not "" } && Parks.Parques.De(World) is { } parques && !parques.AbertoUsaANuvem())
             World.Alertas.Alerta(Parks.TextosParques.NuvemDeOutro(parques.ParqueDaNuvem()?.nome ?? ""), TextosConta.Alerta, TextosConta.Medio);
-        if (Logado)
+        if (Nuvem.Logado)
         {
-            if (RedeDisponivel)
+            if (Nuvem.RedeDisponivel)
             {
                 World.Log.Info("Online");
                 StartCoroutine(Nuvem.Jogador_get());
                 yield break;
             }
-            World.Alertas.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
+            World.Alertas.Alerta(Account.TextosConta.SemConexaoLogin, "alerta", "medio");
         }
         World.Log.Info("Offline");
         World.Salvamento.DadosJogadorOffline();
@@ -101,11 +93,11 @@ public sealed partial class GameManager
             World.UnidadePark.VerificarBase();
             World.UnidadePark.VerificarLocalAlugado();
         }
-        if (hud_carregando is not null) hud_carregando.enabled = false;
-        if (hud_gameplay is not null)
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = false;
+        if (Hud.hud_gameplay is not null)
         {
-            if (hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
-            if (hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
+            if (Hud.hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
+            if (Hud.hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
         }
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;

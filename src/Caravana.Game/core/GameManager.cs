@@ -24,12 +24,6 @@ public sealed partial class GameManager : Component
     /// <summary>Money at and above which money no longer changes.</summary>
     public const int LimiteGrana = Carteira.Limite;
 
-    // ---- account and server ----
-    public GameObject? conta;
-    public string url_api_producao = "";
-    public string url_api_homologacao = "";
-    public bool em_producao;
-
     // ---- player stats ----
     public string nickname = "";
     public int grana { get => Carteira.grana; set => Carteira.grana = value; }
@@ -50,16 +44,6 @@ public sealed partial class GameManager : Component
     /// <summary>The ticket price now: the content's, doubled while the earnings bonus runs.</summary>
     public int preco_ingressos;
 
-    // ---- HUD (content) ----
-    public GameObject[] hud = Array.Empty<GameObject>();
-    public GameObject? hud_gameplay;
-    public GameObject? botao_bonus;
-    public Canvas? hud_carregando;
-    public Text? texto_energia;
-    public Text? texto_grana;
-    public Text? texto_dormindo;
-    public Image? barra_energia;
-
     // ---- world ----
     public Transform? local_base;
 
@@ -77,7 +61,7 @@ public sealed partial class GameManager : Component
         this.Register();
         World.vSyncCount = 0;
         World.targetFrameRate = 60;
-        if (hud_carregando is not null) hud_carregando.enabled = true;
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
     }
 
     protected override void Start()
@@ -97,8 +81,8 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
-        if (dormindo && texto_dormindo is not null)
-            texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
+        if (dormindo && Hud.texto_dormindo is not null)
+            Hud.texto_dormindo.text = Texts.Textos.T("sono.dormindo_hora", ("hora", World.DiaNoite?.HoraNoJogo() ?? ""));
         Bonus.Rodar();
         Opcoes.AplicarVolumeGeral();
     }
@@ -137,10 +121,8 @@ public sealed partial class GameManager : Component
     private HudDoJogo? _hud;
     public HudDoJogo Hud => _hud ??= new HudDoJogo(this);
 
-    private void AtualizarHUD() => Hud.Atualizar();
-
-    /// <summary>Redraws the HUD values (after a load writes the stats directly).</summary>
-    public void AtualizarHUDPublico() => AtualizarHUD();
+    /// <summary>Redraws the HUD values (after a load or a scenario writes the stats directly).</summary>
+    public void AtualizarHUD() => Hud.Atualizar();
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
     public void ExibirHUD(string nome_hud) => Hud.Exibir(nome_hud);
@@ -170,7 +152,7 @@ public sealed partial class GameManager : Component
     /// <summary>Leaves the game for the menu without saving.</summary>
     public void VoltarProMenu()
     {
-        if (hud_carregando is not null) hud_carregando.enabled = true;
+        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
         StartCoroutine(CarregarCena("Menu"));
     }
 

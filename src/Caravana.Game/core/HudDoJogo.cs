@@ -7,32 +7,42 @@ using Caravana.Platform.Ui;
 namespace Caravana.Game.Core;
 
 /// <summary>
-/// The HUD's side of the game core: the money and energy readouts, and the one-panel-at-a-time
-/// switch. The panels and texts are GameManager's content fields; GameManager owns this and keeps
-/// the operations' names.
+/// The HUD's side of the game core: the panels and readouts the HUD builder hands it, the money
+/// and energy readouts, and the one-panel-at-a-time switch. GameManager owns this and keeps the
+/// operations' names (<c>ExibirHUD</c>, <c>AtualizarHUD</c>).
 /// </summary>
 public sealed class HudDoJogo(GameManager gm)
 {
+    // ---- the panels and readouts (content) ----
+    public GameObject[] hud = Array.Empty<GameObject>();
+    public GameObject? hud_gameplay;
+    public GameObject? botao_bonus;
+    public Canvas? hud_carregando;
+    public Text? texto_energia;
+    public Text? texto_grana;
+    public Text? texto_dormindo;
+    public Image? barra_energia;
+
     public void Atualizar()
     {
-        if (gm.texto_energia is not null)
-            gm.texto_energia.text = gm.energia.ToString(CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(CultureInfo.InvariantCulture);
-        if (gm.texto_grana is not null)
+        if (texto_energia is not null)
+            texto_energia.text = gm.energia.ToString(CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(CultureInfo.InvariantCulture);
+        if (texto_grana is not null)
         {
-            gm.texto_grana.color = gm.grana >= 0 ? Color.White : Color.Red;
-            gm.texto_grana.text = gm.grana.ToString(CultureInfo.InvariantCulture);
+            texto_grana.color = gm.grana >= 0 ? Color.White : Color.Red;
+            texto_grana.text = gm.grana.ToString(CultureInfo.InvariantCulture);
         }
-        if (gm.limite_energia != 0 && gm.barra_energia is not null)
+        if (gm.limite_energia != 0 && barra_energia is not null)
         {
-            gm.barra_energia.fillAmount = gm.energia / (float)gm.limite_energia;
-            gm.barra_energia.color = AvisoGerador.Cor(gm);
+            barra_energia.fillAmount = gm.energia / (float)gm.limite_energia;
+            barra_energia.color = AvisoGerador.Cor(gm);
         }
     }
 
     /// <summary>Shows the named panel and hides the others; hidden panels are switched off 0.2 s later.</summary>
     public void Exibir(string nome_hud)
     {
-        foreach (var painel in gm.hud)
+        foreach (var painel in hud)
         {
             if (painel == null) continue;
             var canvas = painel.GetComponent<Canvas>();
@@ -54,13 +64,13 @@ public sealed class HudDoJogo(GameManager gm)
 
     /// <summary>Whether the named panel is the one on show.</summary>
     public bool Visivel(string nome_hud) =>
-        Array.Find(gm.hud, p => p != null && p.name == nome_hud)?.GetComponent<Canvas>() is { enabled: true };
+        Array.Find(hud, p => p != null && p.name == nome_hud)?.GetComponent<Canvas>() is { enabled: true };
 
     private IEnumerator TempoDesativar(string nome_hud)
     {
         yield return new WaitForSeconds(0.2f);
         if (nome_hud == "") yield break;
-        foreach (var painel in gm.hud)
+        foreach (var painel in hud)
         {
             if (painel == null || painel.name == nome_hud) continue;
             var canvas = painel.GetComponent<Canvas>();

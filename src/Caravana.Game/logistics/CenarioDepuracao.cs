@@ -186,7 +186,7 @@ public sealed partial class CenarioDepuracao : Component
         veiculoObj.transform.position = pos + new Vector3(0, 0, 14f);
         avatar.transform.position = reboqueObj.transform.position + new Vector3(-7f, 0.05f, -3f);
         gm.energia = Math.Max(gm.energia, reboque.partes.Count + 2);
-        gm.AtualizarHUDPublico();
+        gm.AtualizarHUD();
         int alvo = cenario == "meio" ? Math.Max(1, reboque.UltimaEtapa / 2) : cenario == PortalReboque ? 0 : reboque.UltimaEtapa;
         while (reboque.EmAcao) yield return null;
         while (reboque.status_acao < alvo)

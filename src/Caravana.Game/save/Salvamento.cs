@@ -94,14 +94,14 @@ public sealed class Salvamento : Component
         prefs.SetInt(ChaveLimiteEnergia, gm.limite_energia);
         prefs.SetString(ChaveFezTutorial, gm.fez_tutorial);
 
-        bool logado = enviarParaNuvem && gm.Logado;
+        bool logado = enviarParaNuvem && gm.Nuvem.Logado;
         int geracao = geracao_save < int.MaxValue ? geracao_save + 1 : geracao_save;
         if (enviarParaNuvem) geracao_save = geracao;
         prefs.SetInt(ChaveGeracao, geracao);
-        prefs.SetInt(ChaveGeracaoConta, !enviarParaNuvem ? prefs.GetInt(ChaveGeracaoConta) : logado ? gm.ContaAtual!.id : 0);
+        prefs.SetInt(ChaveGeracaoConta, !enviarParaNuvem ? prefs.GetInt(ChaveGeracaoConta) : logado ? gm.Nuvem.ContaAtual!.id : 0);
         if (logado)
         {
-            if (gm.RedeDisponivel) StartCoroutine(gm.Nuvem.Jogador_post(geracao_save));
+            if (gm.Nuvem.RedeDisponivel) StartCoroutine(gm.Nuvem.Jogador_post(geracao_save));
             else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 
@@ -109,7 +109,7 @@ public sealed class Salvamento : Component
 
         if (logado)
         {
-            if (gm.RedeDisponivel) StartCoroutine(gm.Nuvem.Inventario_post(geracao_save));
+            if (gm.Nuvem.RedeDisponivel) StartCoroutine(gm.Nuvem.Inventario_post(geracao_save));
             else World.Alertas.Alerta(TextosConta.SemConexaoSalvar, TextosConta.Alerta, TextosConta.Medio);
         }
 

@@ -34,7 +34,22 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     public bool EnvioSuspenso { get; private set; }
 
     private World World => gm.World;
-    private string BaseUrlApi => ApiJogo.BaseUrl(gm.em_producao, gm.url_api_producao, gm.url_api_homologacao);
+
+    // ---- the server and the account (content and the scene) ----
+    public GameObject? conta;
+    public string url_api_producao = "";
+    public string url_api_homologacao = "";
+    public bool em_producao;
+
+    private string BaseUrlApi => ApiJogo.BaseUrl(em_producao, url_api_producao, url_api_homologacao);
+
+    /// <summary>The account component of <see cref="conta"/>, when logged in objects exist.</summary>
+    internal Conta? ContaAtual => conta != null ? conta.GetComponent<Conta>() : null;
+
+    /// <summary>Logged in, and playing the park the cloud copy belongs to (the others stay on this computer).</summary>
+    internal bool Logado => ContaAtual is { } c && c.token != "" && (Parks.Parques.De(World)?.AbertoUsaANuvem() ?? true);
+
+    internal bool RedeDisponivel => ApiJogo.RedeDisponivel(World);
 
     /// <summary>The longest part of a downloaded text written to the log.</summary>
     private const int TextoMaximoNoLog = 4000;
@@ -42,7 +57,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Downloads the player record, then the inventory; a refusal or a bad record falls back to the local store.</summary>
     public IEnumerator Jogador_get()
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "")
         {
             World.Salvamento.DadosJogadorOffline();
@@ -83,7 +98,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     {
         var jogador = _jogadorBaixado;
         _jogadorBaixado = null;
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "")
         {
             Concluir(jogador, null, null);
@@ -152,7 +167,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
             return;
         }
         var (registro, geracaoJogador) = jogador.Value;
-        var conta = gm.ContaAtual;
+        var conta = ContaAtual;
         var loja = World.Prefs;
         int? geracaoLocal = loja.HasKey(Salvamento.ChaveGeracao) && conta is not null && loja.GetInt(Salvamento.ChaveGeracaoConta) == conta.id
             ? World.Salvamento.GeracaoLocal : null;
@@ -224,7 +239,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Uploads the player record of the save of generation <paramref name="geracao"/>.</summary>
     public IEnumerator Jogador_post(int geracao)
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "") yield break;
         if (EnvioSuspenso)
         {
@@ -243,7 +258,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
     /// <summary>Uploads the six item tables, each whole, in the order characters, bases, locations, vehicles, attractions, trailers.</summary>
     public IEnumerator Inventario_post(int geracao)
     {
-        var c = gm.ContaAtual;
+        var c = ContaAtual;
         if (c is null || c.token == "" || EnvioSuspenso) yield break;
         var inv = World.Inventario;
         using var pedido = ApiJogo.Post(World, ApiJogo.EnderecoUserData(BaseUrlApi, Rotas.Inventario, c.token, c.id),

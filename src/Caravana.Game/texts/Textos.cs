@@ -43,6 +43,20 @@ public static class Textos
         return tabelas[s_idioma].Formatar(chave, valores) ?? tabelas[Portugues].Formatar(chave, valores) ?? chave;
     }
 
+    /// <summary>
+    /// A text a data file gives: the key of a table's text (shown in the current language), or, in a
+    /// player's own edit, the words to show as they are.
+    /// </summary>
+    public static string DoArquivo(string chaveOuTexto) => Tabela(Portugues).Tem(chaveOuTexto) ? T(chaveOuTexto) : chaveOuTexto;
+
+    /// <summary>True when <paramref name="texto"/> is written as a text's key ("area.what") but no table has it: a misspelt key.</summary>
+    public static bool ChaveDesconhecida(string texto) =>
+        !Tabela(Portugues).Tem(texto) && texto.Contains('.') && !texto.Contains(' ') && texto.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_' or '.');
+
+    /// <summary>An amount of money, "G$ 1000" ("-G$ 50" below 0; "+G$ 50" above it when <paramref name="comSinal"/>), written the language's way.</summary>
+    public static string Dinheiro(long valor, bool comSinal = false) =>
+        T(valor < 0 ? "numeros.dinheiro_negativo" : comSinal && valor > 0 ? "numeros.dinheiro_positivo" : "numeros.dinheiro", ("valor", Math.Abs(valor)));
+
     /// <summary>The table of <paramref name="idioma"/> as the game uses it.</summary>
     public static TabelaDeTextos Tabela(string idioma) => Tabelas()[idioma];
 

@@ -6,6 +6,7 @@ using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -111,8 +112,8 @@ public sealed class Alertas : Component
     public static string Contado(string mensagem, int vezes, int total)
     {
         var t = mensagem;
-        if (vezes > 1) t += " ×" + N(vezes);
-        if (total != 0) t += (total < 0 ? " -G$ " : " +G$ ") + N(Math.Abs(total));
+        if (vezes > 1) t += " ×" + vezes.ToString(CultureInfo.InvariantCulture);
+        if (total != 0) t += " " + Dinheiro(total, comSinal: true);
         return t;
     }
 
@@ -199,7 +200,10 @@ public sealed class Alertas : Component
 
     /// <summary>" por G$ " and what confirming will cost, or nothing when it costs nothing (or nobody said).</summary>
     private string PorCusto(string tipo, string id) =>
-        _custos.TryGetValue(tipo, out var custo) && custo(id) is var c and not 0 ? " por G$ " + N(c) : "";
+        _custos.TryGetValue(tipo, out var custo) && custo(id) is var c and not 0 ? Custo(c) : "";
+
+    /// <summary>What a question adds for a cost that is not 0: " por G$ " and the cost.</summary>
+    private static string Custo(int c) => c != 0 ? " " + T("dialogo.por_preco", ("preco", c)) : "";
 
     /// <summary>Opens the confirmation dialog of a kind about an item.</summary>
     public void Abrir(string tipo, string id)
@@ -230,10 +234,8 @@ public sealed class Alertas : Component
         if (ui_confirmacao.GetComponent<GraphicRaycaster>() is { } r) r.enabled = false;
     }
 
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>"por G$ " and the price, or "Grátis" when it is 0.</summary>
-    public static string Preco(int preco) => preco != 0 ? "por G$ " + N(preco) : "Grátis";
+    public static string Preco(int preco) => preco != 0 ? T("dialogo.por_preco", ("preco", preco)) : T("dialogo.gratis");
 
     private string P(string id) => Preco(World.Inventario.MeuItem(id)?.preco ?? 0);
 
@@ -254,39 +256,39 @@ public sealed class Alertas : Component
         TipoDeConfirmacao Pergunta(Func<string, string> pergunta, Action<string>? acao = null) => new(pergunta, acao);
         return new(StringComparer.Ordinal)
         {
-            ["Base"] = Pergunta(id => "Deseja realmente comprar essa Base \n" + P(id) + "?"),
-            ["AlugarLocal"] = Pergunta(id => "Deseja realmente alugar esse Local \n" + P(id) + "?"),
-            ["ComprarItem"] = Pergunta(id => "Deseja realmente comprar esse Item \n" + P(id) + "?", id => Gm().Compras.ComprarItem(id)),
+            ["Base"] = Pergunta(id => T("dialogo.comprar_base", ("preco", P(id)))),
+            ["AlugarLocal"] = Pergunta(id => T("dialogo.alugar_local", ("preco", P(id)))),
+            ["ComprarItem"] = Pergunta(id => T("dialogo.comprar_item", ("preco", P(id))), id => Gm().Compras.ComprarItem(id)),
             ["MelhorarBase"] = Pergunta(id =>
             {
                 var gm = Gm();
                 int nivel = Meu(id)?.nivel ?? 0;
                 // At the top level there is no upgrade price; confirming reports the maximum level.
                 return nivel >= 0 && nivel < gm.preco_melhorar_base.Length
-                    ? "Deseja realmente melhorar essa Unidade por G$ " + N(gm.preco_melhorar_base[nivel]) + "?"
-                    : "Sua Unidade já está no Nível máximo.";
+                    ? T("dialogo.melhorar_base", ("preco", gm.preco_melhorar_base[nivel]))
+                    : T("dialogo.base_nivel_maximo");
             }, id => Gm().Compras.MelhorarBase(id)),
             ["AbastecerGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = (gm.limite_energia - gm.energia) * gm.custo_abastecer_gerador;
-                return "Deseja realmente abastecer o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
+                return T("dialogo.abastecer_gerador", ("custo", Custo(c)));
             }, _ => Gm().Compras.AbastecerGerador()),
             ["MelhorarGerador"] = Pergunta(_ =>
             {
                 var gm = Gm();
                 int c = gm.limite_energia == 10 ? gm.preco_melhorar_gerador[0] : gm.limite_energia == 40 ? gm.preco_melhorar_gerador[1] : 0;
-                return "Deseja realmente melhorar o Gerador" + (c != 0 ? " por G$ " + N(c) : "") + "?";
+                return T("dialogo.melhorar_gerador", ("custo", Custo(c)));
             }, _ => Gm().Compras.MelhorarGerador()),
-            ["ManutencaoAtracao"] = Pergunta(id => "Deseja realmente fazer uma manutenção" + PorCusto("ManutencaoAtracao", id) + "?"),
-            ["AbastecerBarraca"] = Pergunta(id => "Deseja realmente abastecer o estoque" + PorCusto("AbastecerBarraca", id) + "?"),
+            ["ManutencaoAtracao"] = Pergunta(id => T("dialogo.manutencao", ("custo", PorCusto("ManutencaoAtracao", id)))),
+            ["AbastecerBarraca"] = Pergunta(id => T("dialogo.abastecer_barraca", ("custo", PorCusto("AbastecerBarraca", id)))),
             ["ComprarSkin"] = Pergunta(id => Meu(id)?.Status != StatusItem.NaoPossui
-                ? "Deseja realmente selecionar essa Skin?"
-                : "Deseja realmente comprar essa Skin \n" + P(id) + "?", id => Gm().Compras.ComprarSkin(id)),
-            ["Dormir"] = Pergunta(_ => "Deseja realmente dormir?"),
+                ? T("dialogo.selecionar_skin")
+                : T("dialogo.comprar_skin", ("preco", P(id))), id => Gm().Compras.ComprarSkin(id)),
+            ["Dormir"] = Pergunta(_ => T("dialogo.dormir")),
             ["Funcionario"] = Pergunta(id => Meu(id)?.id_funcionario != 0
-                ? "Deseja realmente despedir esse funcionário?"
-                : "Deseja realmente contratar um funcionário por G$ " + N(Gm().custo_diaria_funcionario) + " a diária?"),
+                ? T("dialogo.despedir")
+                : T("dialogo.contratar", ("preco", Gm().custo_diaria_funcionario))),
         };
     }
 }

@@ -7,6 +7,7 @@ using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 using Caravana.Platform.Ui;
 using UiKit = Caravana.Game.Content.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -14,6 +15,8 @@ namespace Caravana.Game.Ui;
 public sealed class Menu
 {
     public string tipo = "";
+    /// <summary>What the menu's title shows, in the player's language.</summary>
+    public string titulo = "";
     public string[] id = Array.Empty<string>();
     public string[] nome = Array.Empty<string>();
 }
@@ -35,7 +38,7 @@ public sealed class ClickMenu : Component
 
     public void ClickComprarSkin()
     {
-        if (!AoAlcance("Você não tem grana suficiente para comprar.")) return;
+        if (!AoAlcance(T("menu.sem_grana_comprar"))) return;
         World.Alertas.Abrir("ComprarSkin", id);
     }
 
@@ -108,8 +111,8 @@ public sealed partial class MenuInteracao : Component
                     linha.nome[j] = linha.id[j] switch
                     {
                         "AbrirFechar" => RotuloAbertura(atracao.status),
-                        "Luzes" => atracao.luzes != 0 ? "Desligar luzes" : "Ligar luzes",
-                        "Funcionario" => World.Inventario.MeuItem(atracao.id)?.id_funcionario != 0 ? "Despedir funcionário" : "Contratar funcionário",
+                        "Luzes" => T(atracao.luzes != 0 ? "menu.desligar_luzes" : "menu.ligar_luzes"),
+                        "Funcionario" => T(World.Inventario.MeuItem(atracao.id)?.id_funcionario != 0 ? "menu.despedir" : "menu.contratar"),
                         _ => linha.nome[j],
                     };
             if (linha.tipo == "Barraca" && alvo?.GetComponent<Barraca>() is { } barraca)
@@ -117,7 +120,7 @@ public sealed partial class MenuInteracao : Component
                     linha.nome[j] = linha.id[j] switch
                     {
                         "AbrirFechar" => RotuloAbertura(barraca.status),
-                        "Luzes" => barraca.luzes ? "Desligar luzes" : "Ligar luzes",
+                        "Luzes" => T(barraca.luzes ? "menu.desligar_luzes" : "menu.ligar_luzes"),
                         _ => linha.nome[j],
                     };
         }
@@ -129,21 +132,21 @@ public sealed partial class MenuInteracao : Component
         if (tipo_menu == "Gerador")
         {
             var gm = World.GameManager;
-            return $"Energia {gm.energia}/{gm.limite_energia}";
+            return T("menu.energia", ("energia", gm.energia), ("limite", gm.limite_energia));
         }
         var alvo = ItemInteracao();
         if (alvo == null) return "";
         var inv = World.Inventario;
         if (alvo.GetComponent<Atracao>() is { } a && inv.MeuItem(a.id) is { } ia)
-            return $"{ia.nome} · Durabilidade {ia.durabilidade}" + (ia.durabilidade == 0 ? " (manutenção necessária)" : "");
+            return T("menu.durabilidade", ("nome", ia.nome), ("durabilidade", ia.durabilidade)) + (ia.durabilidade == 0 ? T("menu.manutencao_necessaria") : "");
         if (alvo.GetComponent<Barraca>() is { } b && inv.MeuItem(b.id) is { } ib)
-            return $"{ib.nome} · Estoque {ib.recursos}/{b.limite_recursos}";
+            return T("menu.estoque", ("nome", ib.nome), ("estoque", ib.recursos), ("limite", b.limite_recursos));
         if (alvo.GetComponent<Caravana.Game.Logistics.Reboque>() is { } r) return inv.MeuItem(r.id)?.nome ?? "";
         if (alvo.GetComponent<Caravana.Game.Logistics.Veiculo>() is { } v) return inv.MeuItem(v.id)?.nome ?? "";
         return inv.MeuItem(IdDoAlvo())?.nome ?? "";
     }
 
-    private static string RotuloAbertura(string status) => status == Item.TextoAberto ? "Fechar para visitantes" : "Abrir para visitantes";
+    private static string RotuloAbertura(string status) => T(status == Item.TextoAberto ? "menu.fechar_visitantes" : "menu.abrir_visitantes");
 
     public void CarregarLista()
     {
@@ -154,7 +157,7 @@ public sealed partial class MenuInteracao : Component
         foreach (var linha in menu)
         {
             if (linha.tipo != tipo_menu) continue;
-            if (titulo_menu is not null) titulo_menu.text = tipo_menu;
+            if (titulo_menu is not null) titulo_menu.text = linha.titulo != "" ? linha.titulo : tipo_menu;
             if (subtitulo_menu is not null) subtitulo_menu.text = DescricaoDoAlvo();
             int n = linha.nome.Length;
             botoes = new GameObject[n];
@@ -239,7 +242,7 @@ public sealed partial class MenuInteracao : Component
         var rt = UiKit.Rolagem(caixa.transform, "AreaOpcoes", true, (12, 12, 82, 90), 2, 0);
         menu.rt = rt;
         menu.bt_opcao = Modelos.Modelo(ModeloOpcaoMenu);
-        UiKit.Botao(caixa.transform, "BT_FecharMenu", "Fechar", UiKit.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), UiKit.Vermelho, menu.Fechar);
+        UiKit.Botao(caixa.transform, "BT_FecharMenu", T("menu.fechar"), UiKit.BaixoCentro, new Vector2(0, 14), new Vector2(200, 50), UiKit.Vermelho, menu.Fechar);
         menu.menu = ConteudoMenus.CriarTabela();
     }
 }

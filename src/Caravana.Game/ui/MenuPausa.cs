@@ -7,6 +7,7 @@ using Caravana.Platform.Input;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using UiKit = Caravana.Game.Content.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -19,9 +20,9 @@ namespace Caravana.Game.Ui;
 public sealed class MenuPausa : Component
 {
 
-    public const string Titulo = "Jogo pausado";
-    public const string TituloSair = "Sair sem salvar?";
-    public const string TextoSair = "Há progresso que ainda não foi salvo.";
+    public static string Titulo => T("pausa.titulo");
+    public static string TituloSair => T("pausa.titulo_sair");
+    public static string TextoSair => T("pausa.texto_sair");
 
     /// <summary>Where leaving goes once the question is answered.</summary>
     public enum Destino { MenuInicial, Sair }
@@ -163,7 +164,7 @@ public sealed class MenuPausa : Component
         var atalhos = cena.Gerentes.AddComponent<AtalhosDoJogo>();
         foreach (var (nome, texto, tecla) in new[]
         {
-            ("BT_Salvar", "Salvar o jogo", Key.F5), ("BT_SalvarPausa", "Salvar o jogo", Key.F5), ("BT_Tablet", "Abrir o tablet", Key.Tab),
+            ("BT_Salvar", T("pausa.dica_salvar"), Key.F5), ("BT_SalvarPausa", T("pausa.dica_salvar"), Key.F5), ("BT_Tablet", T("pausa.dica_tablet"), Key.Tab),
         })
             if (w.FindIncludingInactive(nome)?.GetComponent<Button>() is { } b) atalhos.Dica(b, texto, tecla);
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
@@ -174,11 +175,11 @@ public sealed class MenuPausa : Component
         UiKit.Texto(painel, "TituloPausa", Titulo, UiKit.CimaCentro, new Vector2(0, -16), new Vector2(340, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
         var botoes = new (string nome, string rotulo, Color cor, Action acao)[]
         {
-            ("BT_Continuar", "Continuar", UiKit.Verde, menu.Continuar),
-            ("BT_OpcoesPausa", "Opções", Color.Hex(0x5C6B7A), menu.Opcoes),
-            ("BT_SalvarPausa", "Salvar", UiKit.Azul, menu.Salvar),
-            ("BT_MenuInicialPausa", "Menu inicial", UiKit.PainelClaro, menu.MenuInicial),
-            ("BT_Sair", "Sair", UiKit.Vermelho, menu.Sair),
+            ("BT_Continuar", T("pausa.continuar"), UiKit.Verde, menu.Continuar),
+            ("BT_OpcoesPausa", T("pausa.opcoes"), Color.Hex(0x5C6B7A), menu.Opcoes),
+            ("BT_SalvarPausa", T("pausa.salvar"), UiKit.Azul, menu.Salvar),
+            ("BT_MenuInicialPausa", T("pausa.menu_inicial"), UiKit.PainelClaro, menu.MenuInicial),
+            ("BT_Sair", T("pausa.sair"), UiKit.Vermelho, menu.Sair),
         };
         for (int i = 0; i < botoes.Length; i++)
             UiKit.Botao(painel, botoes[i].nome, botoes[i].rotulo, UiKit.CimaCentro, new Vector2(0, -76 - i * 66), new Vector2(300, 54), botoes[i].cor, botoes[i].acao, 22);
@@ -190,9 +191,9 @@ public sealed class MenuPausa : Component
         var pergunta = UiKit.Caixa(sair.transform, "PainelSair", UiKit.Centro, new Vector2(0, -40), new Vector2(640, 260), UiKit.PainelOpaco, 18).transform;
         UiKit.Texto(pergunta, "TituloSair", TituloSair, UiKit.CimaCentro, new Vector2(0, -20), new Vector2(600, 44), 28, TextAnchor.MiddleCenter, UiKit.Destaque, true);
         UiKit.Texto(pergunta, "TextoSair", TextoSair, UiKit.CimaCentro, new Vector2(0, -74), new Vector2(600, 40), 22);
-        UiKit.Botao(pergunta, "BT_SalvarESair", "Salvar e sair", UiKit.BaixoCentro, new Vector2(-205, 28), new Vector2(190, 60), UiKit.Verde, menu.SalvarESair, 20);
-        UiKit.Botao(pergunta, "BT_SairSemSalvar", "Sair sem salvar", UiKit.BaixoCentro, new Vector2(0, 28), new Vector2(190, 60), UiKit.Vermelho, menu.SairSemSalvar, 20);
-        UiKit.Botao(pergunta, "BT_CancelarSair", "Cancelar", UiKit.BaixoCentro, new Vector2(205, 28), new Vector2(190, 60), UiKit.PainelClaro, menu.Cancelar, 20);
+        UiKit.Botao(pergunta, "BT_SalvarESair", T("pausa.salvar_e_sair"), UiKit.BaixoCentro, new Vector2(-205, 28), new Vector2(190, 60), UiKit.Verde, menu.SalvarESair, 20);
+        UiKit.Botao(pergunta, "BT_SairSemSalvar", T("pausa.sair_sem_salvar"), UiKit.BaixoCentro, new Vector2(0, 28), new Vector2(190, 60), UiKit.Vermelho, menu.SairSemSalvar, 20);
+        UiKit.Botao(pergunta, "BT_CancelarSair", T("pausa.cancelar"), UiKit.BaixoCentro, new Vector2(205, 28), new Vector2(190, 60), UiKit.PainelClaro, menu.Cancelar, 20);
         menu.ui_sair = sair;
     }
 }

@@ -9,6 +9,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using UiKit = Caravana.Game.Content.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -90,7 +91,7 @@ public sealed class Tablet : Component
         foreach (var b in World.FindGameObjectsWithTag(TagSkins)) World.Destroy(b);
     }
 
-    private static string TextoPreco(int preco) => preco == 0 ? "Grátis" : "G$ " + preco.ToString(CultureInfo.InvariantCulture);
+    private static string TextoPreco(int preco) => preco == 0 ? T("precos.gratis") : Dinheiro(preco);
 
     public void CarregarItensLoja(string tipo)
     {
@@ -154,7 +155,7 @@ public sealed class Tablet : Component
     public void SalvarPerfil()
     {
         World.GameManager.SetNickName(input_nickname?.text ?? "");
-        World.Alertas.Alerta("Perfil salvo com sucesso!", "", "");
+        World.Alertas.Alerta(T("tablet.perfil_salvo"), "", "");
     }
 
     // ---- the screen: the tablet's pages and the templates of its list rows ----
@@ -176,9 +177,9 @@ public sealed class Tablet : Component
     public const string PaginaMaisOpcoes = "OpcoesPC";
     public const string PaginaTeclas = "Teclas";
 
-    public static readonly string[] ModosDeDirecao = { "Botões na tela", "Volante na tela" };
+    public static string[] ModosDeDirecao => [T("tablet.botoes_na_tela"), T("tablet.volante_na_tela")];
     /// <summary>The graphics levels as the options page names them; the index is the engine's quality level.</summary>
-    public static readonly string[] NiveisGraficos = { "Baixo", "Médio", "Alto" };
+    public static string[] NiveisGraficos => [T("tablet.graficos_baixo"), T("tablet.graficos_medio"), T("tablet.graficos_alto")];
 
     public static void RegistrarModelos()
     {
@@ -197,7 +198,7 @@ public sealed class Tablet : Component
             var nome = UiKit.Objeto(raiz.transform, "Nome", new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(480, 60));
             UiKit.Texto(nome.transform, "Texto", "", UiKit.Centro, Vector2.Zero, new Vector2(480, 60), 24, TextAnchor.MiddleLeft, null, true);
             UiKit.Texto(raiz.transform, "Preco", "", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(170, 60), 24, TextAnchor.MiddleRight, UiKit.Destaque, true);
-            UiKit.Texto(raiz.transform, "Comprar", "Comprar", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 44), 18, TextAnchor.MiddleCenter, UiKit.TextoClaro, true);
+            UiKit.Texto(raiz.transform, "Comprar", T("tablet.comprar"), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 44), 18, TextAnchor.MiddleCenter, UiKit.TextoClaro, true);
         }));
         Modelos.Registrar(ModeloSkin, w => UiKit.Raiz(w, raiz =>
         {
@@ -236,21 +237,21 @@ public sealed class Tablet : Component
             UiKit.Texto(p.transform, "Titulo", titulo, UiKit.CimaEsquerda, new Vector2(24, -6), new Vector2(600, 36), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
             return p;
         }
-        void Voltar(GameObject p) => UiKit.Botao(p.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Principal"));
+        void Voltar(GameObject p) => UiKit.Botao(p.transform, "BT_Voltar", T("tablet.voltar"), UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Principal"));
 
         // Home page: one big tile per app.
-        var principal = Pagina("Principal", "Tablet");
+        var principal = Pagina("Principal", T("tablet.titulo"));
         var apps = new (string nome, string rotulo, Color cor, Action acao)[]
         {
             // The shop opens on its first category rather than a blank page.
-            ("BT_Loja", "Loja", UiKit.Destaque, () => { tablet.AbrirPagina("LojaItens"); tablet.CarregarItensLoja(PrimeiraCategoria); }),
-            ("BT_Skins", "Skins", Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
-            ("BT_Perfil", "Perfil", UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
-            ("BT_Opcoes", "Opções", Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
+            ("BT_Loja", T("tablet.loja"), UiKit.Destaque, () => { tablet.AbrirPagina("LojaItens"); tablet.CarregarItensLoja(PrimeiraCategoria); }),
+            ("BT_Skins", T("tablet.skins"), Color.Hex(0x9B5DE5), () => { tablet.AbrirPagina("Skins"); tablet.CarregarSkins(); }),
+            ("BT_Perfil", T("tablet.perfil"), UiKit.Azul, () => tablet.AbrirPagina("Perfil")),
+            ("BT_Opcoes", T("tablet.opcoes"), Color.Hex(0x5C6B7A), () => tablet.AbrirPagina("Opcoes")),
             ("BT_Financas", TextosGestao.AppFinancas, Color.Hex(0x2A9D8F), () => { tablet.AbrirPagina(PaginaFinancas.Pagina); cena.Gerentes.GetComponent<PaginaFinancas>()?.AoAbrir(); }),
-            ("BT_SalvarJogo", "Salvar jogo", UiKit.Verde, () => gm.World.Salvamento.SalvarJogo()),
-            ("BT_Renascer", "Voltar à Base", Color.Hex(0x00A6A6), gm.Renascer),
-            ("BT_VoltarMenu", "Menu inicial", UiKit.Vermelho, gm.VoltarProMenu),
+            ("BT_SalvarJogo", T("tablet.salvar_jogo"), UiKit.Verde, () => gm.World.Salvamento.SalvarJogo()),
+            ("BT_Renascer", T("tablet.voltar_base"), Color.Hex(0x00A6A6), gm.Renascer),
+            ("BT_VoltarMenu", T("tablet.menu_inicial"), UiKit.Vermelho, gm.VoltarProMenu),
         };
         for (int i = 0; i < apps.Length; i++)
         {
@@ -258,8 +259,8 @@ public sealed class Tablet : Component
             UiKit.Botao(principal.transform, apps[i].nome, apps[i].rotulo, UiKit.CimaEsquerda, new Vector2(40 + col * 230, Topo - lin * 185), new Vector2(200, 170), apps[i].cor, apps[i].acao, 24);
         }
 
-        var loja = Pagina("LojaItens", "Loja");
-        var categorias = new (string rotulo, string tipo)[] { ("Veículos", "Veiculos"), ("Atrações", "Atracoes"), ("Reboques", "Reboques") };
+        var loja = Pagina("LojaItens", T("tablet.loja"));
+        var categorias = new (string rotulo, string tipo)[] { (T("tablet.veiculos"), "Veiculos"), (T("tablet.atracoes"), "Atracoes"), (T("tablet.reboques"), "Reboques") };
         for (int i = 0; i < categorias.Length; i++)
         {
             var tipo = categorias[i].tipo;
@@ -271,54 +272,54 @@ public sealed class Tablet : Component
         tablet.bt_loja = Modelos.Modelo(ModeloLinhaLoja);
         Voltar(loja);
 
-        var skins = Pagina("Skins", "Skins");
+        var skins = Pagina("Skins", T("tablet.skins"));
         // One row 170 high under the title; buttons are 76 wide with 4 between: 80 each.
         var rtSkins = UiKit.Rolagem(skins.transform, "ListaSkins", false, (30, 30, -Topo, AlturaTela + Topo - 170), 4, 0);
         tablet.rt_skins = rtSkins;
         tablet.bt_skins = Modelos.Modelo(ModeloSkin);
-        UiKit.Texto(skins.transform, "Dica", "Toque em uma skin para comprar ou selecionar.", UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
+        UiKit.Texto(skins.transform, "Dica", T("tablet.dica_skins"), UiKit.BaixoCentro, new Vector2(0, 80), new Vector2(700, 30), 18);
         Voltar(skins);
 
-        var perfil = Pagina("Perfil", "Perfil");
-        UiKit.Texto(perfil.transform, "RotuloApelido", "Apelido", UiKit.Centro, new Vector2(0, 80), new Vector2(420, 30), 20, TextAnchor.MiddleLeft);
-        tablet.input_nickname = UiKit.Campo(perfil.transform, "InputNickname", "Seu apelido", UiKit.Centro, new Vector2(0, 36), new Vector2(420, 50), ContentType.Standard, 24);
-        UiKit.Botao(perfil.transform, "BT_SalvarPerfil", "Salvar perfil", UiKit.Centro, new Vector2(0, -40), new Vector2(240, 54), UiKit.Verde, tablet.SalvarPerfil);
+        var perfil = Pagina("Perfil", T("tablet.perfil"));
+        UiKit.Texto(perfil.transform, "RotuloApelido", T("tablet.apelido"), UiKit.Centro, new Vector2(0, 80), new Vector2(420, 30), 20, TextAnchor.MiddleLeft);
+        tablet.input_nickname = UiKit.Campo(perfil.transform, "InputNickname", T("tablet.seu_apelido"), UiKit.Centro, new Vector2(0, 36), new Vector2(420, 50), ContentType.Standard, 24);
+        UiKit.Botao(perfil.transform, "BT_SalvarPerfil", T("tablet.salvar_perfil"), UiKit.Centro, new Vector2(0, -40), new Vector2(240, 54), UiKit.Verde, tablet.SalvarPerfil);
         Voltar(perfil);
 
-        var opcoes = Pagina("Opcoes", "Opções");
+        var opcoes = Pagina("Opcoes", T("tablet.opcoes"));
         var o = opcoes.transform;
-        UiKit.Texto(o, "RotuloGraficos", "Gráficos", UiKit.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        UiKit.Texto(o, "RotuloGraficos", T("tablet.graficos"), UiKit.CimaEsquerda, new Vector2(60, Topo), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var escolhas = gm.Opcoes;
         escolhas.input_graficos = UiKit.Lista(o, "InputGraficos", NiveisGraficos, UiKit.CimaEsquerda, new Vector2(330, Topo), new Vector2(300, 44));
         escolhas.input_graficos.onValueChanged.AddListener(_ => escolhas.DefinirGraficos());
-        UiKit.Texto(o, "RotuloDirecao", "Direção do veículo", UiKit.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        UiKit.Texto(o, "RotuloDirecao", T("tablet.direcao"), UiKit.CimaEsquerda, new Vector2(60, Topo - 70), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         escolhas.input_controles_veiculo = UiKit.Lista(o, "InputControlesVeiculo", ModosDeDirecao, UiKit.CimaEsquerda, new Vector2(330, Topo - 70), new Vector2(300, 44));
         escolhas.input_controles_veiculo.onValueChanged.AddListener(_ => escolhas.DefinirVolanteVeiculo());
-        UiKit.Texto(o, "RotuloVolume", "Volume", UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        UiKit.Texto(o, "RotuloVolume", T("tablet.volume"), UiKit.CimaEsquerda, new Vector2(60, Topo - 140), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         escolhas.input_volume = UiKit.Deslizante(o, "InputVolume", UiKit.CimaEsquerda, new Vector2(330, Topo - 144), new Vector2(300, 36));
         // Heard while the slider moves; "Salvar" keeps it.
         escolhas.input_volume.onValueChanged.AddListener(v => { escolhas.volume_selecionado = v; escolhas.AplicarVolumeGeral(); });
-        UiKit.Botao(o, "BT_SalvarVolume", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, escolhas.DefinirVolume, 18);
-        UiKit.Texto(o, "RotuloSensibilidade", "Sensibilidade da câmera", UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
+        UiKit.Botao(o, "BT_SalvarVolume", T("tablet.salvar"), UiKit.CimaEsquerda, new Vector2(660, Topo - 138), new Vector2(140, 46), UiKit.Verde, escolhas.DefinirVolume, 18);
+        UiKit.Texto(o, "RotuloSensibilidade", T("tablet.sensibilidade"), UiKit.CimaEsquerda, new Vector2(60, Topo - 210), new Vector2(260, 40), 20, TextAnchor.MiddleLeft);
         var sens = UiKit.Deslizante(o, "InputSensibilidade", UiKit.CimaEsquerda, new Vector2(330, Topo - 214), new Vector2(300, 36), 0.5f, 6f);
         var camera = w.FindObjectOfType<CameraPrincipal>(true);
         if (camera is not null)
         {
             camera.slider_sensibilidade = sens;
-            UiKit.Botao(o, "BT_SalvarSensibilidade", "Salvar", UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
+            UiKit.Botao(o, "BT_SalvarSensibilidade", T("tablet.salvar"), UiKit.CimaEsquerda, new Vector2(660, Topo - 208), new Vector2(140, 46), UiKit.Verde, camera.DefinirSensibilidade, 18);
         }
-        UiKit.Botao(o, "BT_MaisOpcoes", "Mais opções", UiKit.CimaEsquerda, new Vector2(680, Topo), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaMaisOpcoes), 18);
-        UiKit.Botao(o, "BT_Teclas", "Teclas", UiKit.CimaEsquerda, new Vector2(680, Topo - 70), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaTeclas), 18);
+        UiKit.Botao(o, "BT_MaisOpcoes", T("tablet.mais_opcoes"), UiKit.CimaEsquerda, new Vector2(680, Topo), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaMaisOpcoes), 18);
+        UiKit.Botao(o, "BT_Teclas", T("tablet.teclas"), UiKit.CimaEsquerda, new Vector2(680, Topo - 70), new Vector2(220, 44), UiKit.Azul, () => tablet.AbrirPagina(PaginaTeclas), 18);
         Voltar(opcoes);
 
         // The PC's own options (window, frame rate, autosave), the same rows as on the main menu.
-        var maisOpcoes = Pagina(PaginaMaisOpcoes, "Mais opções");
+        var maisOpcoes = Pagina(PaginaMaisOpcoes, T("tablet.mais_opcoes"));
         OpcoesDesktop.Construir(cena.Gerentes, maisOpcoes.transform, Topo);
-        UiKit.Botao(maisOpcoes.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+        UiKit.Botao(maisOpcoes.transform, "BT_Voltar", T("tablet.voltar"), UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
-        var teclas = Pagina(PaginaTeclas, "Teclas");
+        var teclas = Pagina(PaginaTeclas, T("tablet.teclas"));
         TeclasDoJogo.Construir(cena.Gerentes, teclas.transform, Topo, linhasPorColuna: 6, larguraColuna: 318);
-        UiKit.Botao(teclas.transform, "BT_Voltar", "Voltar", UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
+        UiKit.Botao(teclas.transform, "BT_Voltar", T("tablet.voltar"), UiKit.BaixoEsquerda, new Vector2(20, 16), new Vector2(150, 48), UiKit.PainelClaro, () => tablet.AbrirPagina("Opcoes"));
 
         var financas = Pagina(PaginaFinancas.Pagina, TextosGestao.TituloFinancas);
         PaginaFinancas.Construir(cena.Gerentes, financas, Topo);

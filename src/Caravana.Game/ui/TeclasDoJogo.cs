@@ -3,6 +3,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Ui;
 using UiKit = Caravana.Game.Content.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -12,27 +13,27 @@ namespace Caravana.Game.Ui;
 /// </summary>
 public sealed class TeclasDoJogo : Component
 {
-    public const string Aguardando = "Pressione uma tecla...";
+    public static string Aguardando => T("teclas.aguardando");
 
-    public static readonly (Key tecla, string acao)[] Acoes =
+    public static (Key tecla, string acao)[] Acoes => new[]
     {
-        (Key.W, "Andar / acelerar"),
-        (Key.S, "Voltar / dar ré"),
-        (Key.A, "Esquerda"),
-        (Key.D, "Direita"),
-        (Key.LeftShift, "Correr"),
-        (Key.Space, "Freio"),
-        (Key.E, "Interagir"),
-        (Key.Tab, "Tablet"),
-        (Key.F5, "Salvar o jogo"),
+        (Key.W, T("teclas.acao_andar")),
+        (Key.S, T("teclas.acao_voltar")),
+        (Key.A, T("teclas.acao_esquerda")),
+        (Key.D, T("teclas.acao_direita")),
+        (Key.LeftShift, T("teclas.acao_correr")),
+        (Key.Space, T("teclas.acao_freio")),
+        (Key.E, T("teclas.acao_interagir")),
+        (Key.Tab, T("teclas.acao_tablet")),
+        (Key.F5, T("teclas.acao_salvar")),
         (Key.P, TextosGestao.AcaoParar),
         (Key.D1, TextosGestao.AcaoVelocidade1),
         (Key.D2, TextosGestao.AcaoVelocidade2),
         (Key.D4, TextosGestao.AcaoVelocidade4),
         (Key.M, TextosGestao.AcaoMapa),
         (Key.H, TextosGestao.AcaoMensagens),
-        (Key.F12, "Foto da tela"),
-        (Key.F3, "Desempenho na tela"),
+        (Key.F12, T("teclas.acao_foto")),
+        (Key.F3, T("teclas.acao_desempenho")),
     };
 
     /// <summary>The name of an action, for messages and tooltips.</summary>
@@ -41,8 +42,8 @@ public sealed class TeclasDoJogo : Component
     /// <summary>Why the key just pressed was refused, in words; empty when nothing was.</summary>
     public static string Recusa(KeyBindings b) => b.LastRefusal is { } r && b.Capturing is not null
         ? r.HeldBy is { } dono
-            ? $"A tecla {NomeDaTecla(r.Physical)} já é de \"{NomeDaAcao(dono)}\". Escolha outra (Esc cancela)."
-            : $"A tecla {NomeDaTecla(r.Physical)} tem uso fixo. Escolha outra (Esc cancela)."
+            ? T("teclas.ja_usada", ("tecla", NomeDaTecla(r.Physical)), ("acao", NomeDaAcao(dono)))
+            : T("teclas.uso_fixo", ("tecla", NomeDaTecla(r.Physical)))
         : "";
 
     private Text? _recusa;
@@ -82,16 +83,16 @@ public sealed class TeclasDoJogo : Component
     /// <summary>A physical key's name as the player reads it.</summary>
     public static string NomeDaTecla(string nome) => nome switch
     {
-        "Space" => "Espaço",
-        "LeftShift" => "Shift esquerdo",
-        "RightShift" => "Shift direito",
-        "LeftControl" => "Ctrl esquerdo",
-        "RightControl" => "Ctrl direito",
-        "LeftAlt" => "Alt esquerdo",
-        "Up" => "Seta para cima",
-        "Down" => "Seta para baixo",
-        "Left" => "Seta para a esquerda",
-        "Right" => "Seta para a direita",
+        "Space" => T("teclas.tecla_espaco"),
+        "LeftShift" => T("teclas.tecla_shift_esquerdo"),
+        "RightShift" => T("teclas.tecla_shift_direito"),
+        "LeftControl" => T("teclas.tecla_ctrl_esquerdo"),
+        "RightControl" => T("teclas.tecla_ctrl_direito"),
+        "LeftAlt" => T("teclas.tecla_alt_esquerdo"),
+        "Up" => T("teclas.tecla_seta_cima"),
+        "Down" => T("teclas.tecla_seta_baixo"),
+        "Left" => T("teclas.tecla_seta_esquerda"),
+        "Right" => T("teclas.tecla_seta_direita"),
         _ when nome.Length == 2 && nome[0] == 'D' && char.IsDigit(nome[1]) => nome[1..],
         _ => nome,
     };
@@ -108,12 +109,12 @@ public sealed class TeclasDoJogo : Component
             UiKit.Texto(pai, "Acao" + tecla, acao, UiKit.CimaEsquerda, new Vector2(x, y), new Vector2(larguraColuna - larguraBotao - 30, 42), 18, TextAnchor.MiddleLeft);
             var botao = UiKit.Botao(pai, "BT_Tecla" + tecla, tecla.ToString(), UiKit.CimaEsquerda, new Vector2(x + larguraColuna - larguraBotao - 25, y), new Vector2(larguraBotao, 42),
                 UiKit.PainelClaro, () => { t.Teclas.BeginCapture(tecla); t._esperando = true; }, 18);
-            botao.tooltip = "Clique e pressione a nova tecla";
+            botao.tooltip = T("teclas.dica_tecla");
             t._linhas.Add((tecla, botao.GetComponentInChildren<Text>()!));
             t._versaoMostrada = -1;
         }
         t._recusa = UiKit.Texto(pai, "TX_TeclaRecusada", "", UiKit.BaixoCentro, new Vector2(0, 78), new Vector2(900, 32), 18, TextAnchor.MiddleCenter, UiKit.Destaque);
-        UiKit.Botao(pai, "BT_TeclasPadrao", "Restaurar padrão", UiKit.BaixoDireita, new Vector2(-30, 16), new Vector2(200, 48),
+        UiKit.Botao(pai, "BT_TeclasPadrao", T("teclas.restaurar"), UiKit.BaixoDireita, new Vector2(-30, 16), new Vector2(200, 48),
             UiKit.Vermelho, () => t.Teclas.ResetAll(t.World.Prefs), 18);
         return t;
     }

@@ -1,5 +1,6 @@
 using Caravana.Game.Core;
 using Caravana.Platform.Core;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Ui;
 
@@ -22,18 +23,19 @@ public sealed class Tutorial : Component
     public Fase[] fases = Enumerable.Range(0, 10).Select(_ => new Fase()).ToArray();
     public int indice;
 
-    private static readonly (string texto, string tamanho)[] Textos =
+    // Each step by its text's key, read when the tutorial starts so it speaks the chosen language.
+    private static readonly (string chave, string tamanho)[] Passos =
     {
-        ("Abra seu Tablet apertando no botão no canto inferior direito da tela e compre um Veículo e uma Atração na LOJA.", "grande"),
-        ("Se aproxime do portal dentro da sua Base e selecione a opção GERENCIAR UNIDADE.", "medio"),
-        ("Alugue um local para montar o seu Park e adicione o Veículo e a Atração que você comprou nas vagas disponíveis na sua Base.", "grande"),
-        ("Se aproxime do portal do lado do veículo e selecione a opção ENTRAR.", "medio"),
-        ("Engate o veículo no reboque estacionado na sua Base.", "medio"),
-        ("Transporte o reboque até o terreno alugado, siga o caminho marcado.", "medio"),
-        ("Estacione o reboque em qualquer lugar do local.", "medio"),
-        ("Se aproxime do portal do lado do reboque e selecione a opção MONTAR.", "medio"),
-        ("Continue a montagem do reboque.", ""),
-        ("Se aproxime do portal do lado do reboque e selecione a opção Abrir para visitantes.", "medio"),
+        ("tutorial.passo_1", "grande"),
+        ("tutorial.passo_2", "medio"),
+        ("tutorial.passo_3", "grande"),
+        ("tutorial.passo_4", "medio"),
+        ("tutorial.passo_5", "medio"),
+        ("tutorial.passo_6", "medio"),
+        ("tutorial.passo_7", "medio"),
+        ("tutorial.passo_8", "medio"),
+        ("tutorial.passo_9", ""),
+        ("tutorial.passo_10", "medio"),
     };
 
     protected override void Awake() => this.Register();
@@ -41,9 +43,9 @@ public sealed class Tutorial : Component
     protected override void Start()
     {
         indice = World.Prefs.HasKey(ChaveIndice) ? World.Prefs.GetInt(ChaveIndice) : 0;
-        if (fases.Length < Textos.Length) Array.Resize(ref fases, Textos.Length);
-        for (int i = 0; i < Textos.Length; i++)
-            fases[i] = new Fase { descricao = Textos[i].texto, tamanho_box = Textos[i].tamanho };
+        if (fases.Length < Passos.Length) Array.Resize(ref fases, Passos.Length);
+        for (int i = 0; i < Passos.Length; i++)
+            fases[i] = new Fase { descricao = T(Passos[i].chave), tamanho_box = Passos[i].tamanho };
     }
 
     /// <summary>The steps about the rig on its way (hitch, tow, park, unhitch) follow it back and forth.</summary>

@@ -55,6 +55,11 @@ public sealed class MeshRenderer : Component
     public Material material = new(Color.White);
     /// <summary>Casts a soft round shadow on the ground (moving things).</summary>
     public bool blobShadow;
+    /// <summary>
+    /// Stands still only for short whiles (a visitor in a queue): never merged with the still scenery,
+    /// whose merged buffers would be built again every time it stopped and walked on.
+    /// </summary>
+    public bool movesOften;
     /// <summary>A cheaper stand-in drawn beyond <see cref="farDistance"/> metres (none: always <see cref="mesh"/>).</summary>
     public Mesh? farMesh;
     public float farDistance = 40f;

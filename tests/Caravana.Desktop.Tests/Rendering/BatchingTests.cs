@@ -211,6 +211,31 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void Someone_who_moves_often_is_never_merged_so_stopping_and_walking_on_leaves_the_scenery_s_merge_alone()
+    {
+        var f = new SceneFixture();
+        var bench = f.Add("bench", SceneFixture.Box, new NVector3(-2, 0, 0));
+        var visitor = f.Add("visitor", SceneFixture.Box, new NVector3(2, 0, 0));
+        visitor.movesOften = true;
+        f.Settle();
+        Assert.True(f.IsMergedAsItStands(bench));
+        var merged = f.Gather.Static.Chunks.Single().Pieces.ToList();
+
+        // Standing in a queue far longer than anything takes to be merged, then walking on.
+        int remerges = 0;
+        for (int i = 0; i < StaticBatcher.StillFramesToMerge * 4; i++) { f.Frame(); remerges += f.Gather.Stats.ChunksMerged; }
+        Assert.False(f.Gather.Registry.EntryOf(visitor)!.IsStatic);
+        Assert.Contains(f.Gather.Groups.Active, g => ReferenceEquals(g.Mesh, visitor.mesh) && g.Count == 1);
+        visitor.transform.position += new NVector3(0, 0, 1);
+        f.Frame();
+        remerges += f.Gather.Stats.ChunksMerged;
+
+        Assert.Equal(0, remerges);
+        Assert.Equal(merged, f.Gather.Static.Chunks.Single().Pieces);
+        Assert.Equal(SceneFixture.ExpectedTriangles(bench).Count, f.MergedTriangles().Count);
+    }
+
+    [Fact]
     public void Copies_written_in_one_buffer_stand_and_are_lit_as_each_copy_on_its_own_and_keep_only_faces_towards_the_eye()
     {
         var f = new SceneFixture();

@@ -34,7 +34,7 @@ public class AnunciosTests
     private static TelaAnuncio Tela(JogoTeste p) => p.W.FindIncludingInactive(TelaAnuncio.Nome)!.GetComponent<TelaAnuncio>()!;
     private static bool TelaVisivel(JogoTeste p) => Tela(p).canvas!.enabled;
     private static int Linhas(JogoTeste p, string linha) => p.Log.Recent.Count(l => l == linha);
-    private static Button BotaoBonus(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!;
+    private static Button BotaoBonus(JogoTeste p) => p.GM.Hud.botao_bonus!.GetComponent<Button>()!;
 
     [Fact]
     public void At_start_one_advert_of_each_kind_is_loaded_and_logged()
@@ -77,7 +77,7 @@ public class AnunciosTests
         Assert.NotSame(anterior, A(p).AnuncioRecompensa);
         Assert.True(A(p).AnuncioRecompensa!.CanShowAd());
         // The bonus runs from the next frame: the button counts the minutes and cannot be pressed.
-        Assert.Equal("Bônus ativo 15 min", p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Bônus ativo 15 min", p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
         Assert.False(BotaoBonus(p).interactable);
         Assert.Equal((2 * p.GM.Bonus.preco_ingresso_sem_bonus, p.GM.Bonus.limite_visitantes_sem_bonus + 5), (p.GM.preco_ingressos, p.GM.limite_visitantes));
         p.SemFalhas();
@@ -120,7 +120,7 @@ public class AnunciosTests
         Assert.DoesNotContain("Recompensa!", p.Log.Recent);
         Assert.Equal(1, Linhas(p, "Rewarded ad full screen content closed."));
         Assert.Equal(2, Linhas(p, "Loading the rewarded ad."));
-        Assert.Equal("Coletar Bônus! 2x", p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Coletar Bônus! 2x", p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public class BonusTests
             antes?.Invoke(c);
         });
 
-    private static string Texto(JogoTeste p) => p.GM.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
-    private static bool Clicavel(JogoTeste p) => p.GM.botao_bonus!.GetComponent<Button>()!.interactable;
+    private static string Texto(JogoTeste p) => p.GM.Hud.botao_bonus!.transform.GetChild(0).gameObject.GetComponent<Text>()!.text;
+    private static bool Clicavel(JogoTeste p) => p.GM.Hud.botao_bonus!.GetComponent<Button>()!.interactable;
     private static bool Impulsionado(JogoTeste p) =>
         p.GM.preco_ingressos == 2 * p.GM.Bonus.preco_ingresso_sem_bonus && p.GM.limite_visitantes == p.GM.Bonus.limite_visitantes_sem_bonus + 5;
 
@@ -34,7 +34,7 @@ public class BonusTests
         Assert.Equal(guardado, p.GM.Bonus.tempo_bonus);
         Assert.Equal(roda ? $"Bônus ativo {guardado} min" : "Coletar Bônus! 2x", Texto(p));
         Assert.Equal(!roda, Clicavel(p));
-        Assert.True(p.GM.botao_bonus!.activeSelf);
+        Assert.True(p.GM.Hud.botao_bonus!.activeSelf);
         Assert.Equal(roda, Impulsionado(p));
         Assert.Equal(p.GM.Bonus.preco_ingresso_sem_bonus, roda ? p.GM.preco_ingressos / 2 : p.GM.preco_ingressos);
     }
@@ -62,7 +62,7 @@ public class BonusTests
             c.World.Services.Set<INetworkStatus>(rede);
             c.GameManager.Bonus.tempo_bonus = 1;
         });
-        Assert.True(p.GM.botao_bonus!.activeSelf, "a running bonus shows its minutes");
+        Assert.True(p.GM.Hud.botao_bonus!.activeSelf, "a running bonus shows its minutes");
         Assert.True(Impulsionado(p));
         p.GM.Bonus.contagem_tempo_bonus = 59.99f;
         p.Quadros(1);
@@ -70,12 +70,12 @@ public class BonusTests
         Assert.Equal(("Bônus ativo 0 min", 0), (Texto(p), p.W.Prefs.GetInt("TempoBonus")));
         Assert.True(Impulsionado(p));
         p.Quadros(1);
-        Assert.False(p.GM.botao_bonus!.activeSelf);
+        Assert.False(p.GM.Hud.botao_bonus!.activeSelf);
         Assert.False(Impulsionado(p));
         Assert.Equal((p.GM.Bonus.preco_ingresso_sem_bonus, p.GM.Bonus.limite_visitantes_sem_bonus), (p.GM.preco_ingressos, p.GM.limite_visitantes));
         rede.IsReachable = true;
         p.Quadros(1);
-        Assert.Equal(("Coletar Bônus! 2x", true, true), (Texto(p), Clicavel(p), p.GM.botao_bonus!.activeSelf));
+        Assert.Equal(("Coletar Bônus! 2x", true, true), (Texto(p), Clicavel(p), p.GM.Hud.botao_bonus!.activeSelf));
     }
 
     [Theory]

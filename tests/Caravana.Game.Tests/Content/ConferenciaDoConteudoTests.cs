@@ -27,8 +27,12 @@ public class ConferenciaDoConteudoTests
     {
         ["an icon"] = (c => c.atracoes[0].icone = "carrosel", null, null, "conteudo.json: item 'AtracaoV1_0' names the icon 'carrosel'"),
         ["a model"] = (c => c.veiculos[0].modelo = "Caminhao_Voador", null, null, $"conteudo.json: item '{Conteudo.Carregar().veiculos[0].id}' names the model 'Caminhao_Voador'"),
-        ["a menu option"] = (null, ArquivoConteudo.Ler(ConteudoMenus.Arquivo).Replace("{ \"id\": \"Entrar\", \"nome\": \"Entrar\" }", "{ \"id\": \"Entrar\", \"nome\": \"Entrar\" }, { \"id\": \"Voar\", \"nome\": \"Voar\" }"),
+        ["a menu option"] = (null, ArquivoConteudo.Ler(ConteudoMenus.Arquivo).Replace("{ \"id\": \"Entrar\", \"nome\": \"menu.entrar\" }", "{ \"id\": \"Entrar\", \"nome\": \"menu.entrar\" }, { \"id\": \"Voar\", \"nome\": \"Voar\" }"),
             null, "menus.json: menu 'Veículo' offers the option 'Voar', which the game does not handle"),
+        ["a menu label's text"] = (null, ArquivoConteudo.Ler(ConteudoMenus.Arquivo).Replace("\"nome\": \"menu.entrar\"", "\"nome\": \"menu.entar\""),
+            null, "menus.json: menu 'Veículo', option 'Entrar' names the text 'menu.entar', which is no text of the language tables"),
+        ["a menu title's text"] = (null, ArquivoConteudo.Ler(ConteudoMenus.Arquivo).Replace("\"titulo\": \"menu.titulo_gerador\"", "\"titulo\": \"menu.titulo_gerdor\""),
+            null, "menus.json: menu 'Gerador' has the title 'menu.titulo_gerdor', which is no text of the language tables"),
         ["a confirmation kind"] = (null, null, cena => cena.Alertas.RegistrarTipo("Voar", _ => { }), "The confirmation kind 'Voar' has no question."),
         ["a price"] = (c => c.reboques[0].preco = -5, null, null, $"conteudo.json: item '{Conteudo.Carregar().reboques[0].id}' costs -5"),
         ["a status"] = (c => c.bases[1].status = 3, null, null, "conteudo.json: item 'BaseV1_1' has the status 3"),

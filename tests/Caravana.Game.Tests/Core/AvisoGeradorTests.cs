@@ -55,7 +55,7 @@ public class AvisoGeradorTests
         var seco = toasts.FindIndex(t => t.texto.Contains("O Gerador ficou sem energia!", StringComparison.Ordinal));
         Assert.True(aviso >= 0 && seco > aviso, "toasts: " + string.Join(" | ", toasts));
         Assert.True(toasts[aviso].energia > 0, $"the warning came with the tank at {toasts[aviso].energia}");
-        Assert.Equal(AvisoGerador.CorVazia, gm.barra_energia!.color);
+        Assert.Equal(AvisoGerador.CorVazia, gm.Hud.barra_energia!.color);
         mapa.Redesenhar();
         Assert.Equal(AvisoGerador.CorVazia, Assert.Single(mapa.Marcas("gerador")).color);
     }

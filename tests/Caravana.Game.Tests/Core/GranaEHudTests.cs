@@ -19,12 +19,12 @@ public class GranaEHudTests
     {
         using var p = new JogoTeste();
         p.GM.grana = antes;
-        p.GM.texto_grana!.text = "antes";
+        p.GM.Hud.texto_grana!.text = "antes";
 
         p.GM.SetGrana(variacao);
 
         Assert.Equal(depois, p.GM.grana);
-        Assert.Equal(redesenha ? depois.ToString(System.Globalization.CultureInfo.InvariantCulture) : "antes", p.GM.texto_grana.text);
+        Assert.Equal(redesenha ? depois.ToString(System.Globalization.CultureInfo.InvariantCulture) : "antes", p.GM.Hud.texto_grana.text);
     }
 
     [Theory]
@@ -35,16 +35,16 @@ public class GranaEHudTests
     public void The_hud_shows_money_energy_and_the_bar(int grana, int energia, int limite, string textoGrana, bool branco, string textoEnergia, float barra)
     {
         using var p = new JogoTeste();
-        p.GM.barra_energia!.fillAmount = 0.33f;
+        p.GM.Hud.barra_energia!.fillAmount = 0.33f;
         p.GM.grana = grana;
         p.GM.energia = energia;
 
         p.GM.SetLimiteEnergia(limite);
 
-        Assert.Equal(textoGrana, p.GM.texto_grana!.text);
-        Assert.Equal(branco ? new Color(1, 1, 1, 1) : new Color(1, 0, 0, 1), p.GM.texto_grana.color);
-        Assert.Equal(textoEnergia, p.GM.texto_energia!.text);
-        Assert.Equal(barra, p.GM.barra_energia.fillAmount, 5);
+        Assert.Equal(textoGrana, p.GM.Hud.texto_grana!.text);
+        Assert.Equal(branco ? new Color(1, 1, 1, 1) : new Color(1, 0, 0, 1), p.GM.Hud.texto_grana.color);
+        Assert.Equal(textoEnergia, p.GM.Hud.texto_energia!.text);
+        Assert.Equal(barra, p.GM.Hud.barra_energia.fillAmount, 5);
     }
 
     [Fact]
@@ -55,9 +55,9 @@ public class GranaEHudTests
         p.GM.SetLimiteEnergia(10);
         p.GM.SetEnergia(-5);
         Assert.Equal(-3, p.GM.energia);
-        Assert.Equal("-3/10", p.GM.texto_energia!.text);
+        Assert.Equal("-3/10", p.GM.Hud.texto_energia!.text);
         p.GM.SetEnergia(20);
-        Assert.Equal("17/10", p.GM.texto_energia.text);
+        Assert.Equal("17/10", p.GM.Hud.texto_energia.text);
     }
 
     private static void SoVisivel(JogoTeste p, string? nome, params string[] ativos)

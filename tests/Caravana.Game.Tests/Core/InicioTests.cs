@@ -45,13 +45,13 @@ public class InicioTests
     public void While_sleeping_the_text_shows_the_clock()
     {
         using var p = new JogoTeste();
-        p.GM.texto_dormindo!.text = "antes";
+        p.GM.Hud.texto_dormindo!.text = "antes";
         p.Quadros(1);
-        Assert.Equal("antes", p.GM.texto_dormindo.text);
+        Assert.Equal("antes", p.GM.Hud.texto_dormindo.text);
         p.GM.dormindo = true;
         p.Quadros(1);
-        Assert.Equal("Dormindo... zzZ\nHora: " + p.W.DiaNoite!.HoraNoJogo(), p.GM.texto_dormindo.text);
-        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", p.GM.texto_dormindo.text);
+        Assert.Equal("Dormindo... zzZ\nHora: " + p.W.DiaNoite!.HoraNoJogo(), p.GM.Hud.texto_dormindo.text);
+        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", p.GM.Hud.texto_dormindo.text);
     }
 
     [Theory]

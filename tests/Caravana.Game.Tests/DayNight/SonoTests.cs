@@ -29,7 +29,7 @@ public class SonoTests
         p.Segundos(0.3f);
         Assert.True(p.PainelVisivel(Sono.Painel));
         Assert.False(p.PainelVisivel("HUD_Personagem"));
-        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", gm.texto_dormindo!.text);
+        Assert.Matches(@"^Dormindo\.\.\. zzZ\nHora: \d\d:\d\d$", gm.Hud.texto_dormindo!.text);
     }
 
     [Fact]

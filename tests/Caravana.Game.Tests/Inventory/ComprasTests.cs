@@ -134,7 +134,7 @@ public class ComprasTests
         Confirmar(p, "AbastecerGerador");
 
         Assert.Equal((10, -90), (p.GM.energia, p.GM.grana));
-        Assert.Equal(("10/10", "-90"), (p.GM.texto_energia!.text, p.GM.texto_grana!.text));
+        Assert.Equal(("10/10", "-90"), (p.GM.Hud.texto_energia!.text, p.GM.Hud.texto_grana!.text));
         Toast(p, "Gerador abastecido! -G$ 140", recusa: false);
         Assert.False(p.Alertas.MensagemFixada);
 
@@ -159,7 +159,7 @@ public class ComprasTests
         Confirmar(p, "MelhorarGerador");
 
         Assert.Equal((limiteDepois, granaDepois, 7), (p.GM.limite_energia, p.GM.grana, p.GM.energia));
-        if (limiteDepois != limite) Assert.Equal($"7/{limiteDepois}", p.GM.texto_energia!.text);
+        if (limiteDepois != limite) Assert.Equal($"7/{limiteDepois}", p.GM.Hud.texto_energia!.text);
         Toast(p, toast, recusa: toast != "Gerador Melhorado!");
     }
 }

@@ -130,8 +130,8 @@ public class SaveLocalTests
         Assert.Equal(("", 1000, 10, 10, "N"), (p.GM.nickname, p.GM.grana, p.GM.energia, p.GM.limite_energia, p.GM.fez_tutorial));
         Assert.Equal(conteudo.Select(Campos), Todos(p.Inv).Select(Campos));
         Assert.Equal(conteudo.Select(r => r.preco), Todos(p.Inv).Select(r => r.preco));
-        Assert.Equal("1000", p.GM.texto_grana!.text);
-        Assert.Equal("10/10", p.GM.texto_energia!.text);
+        Assert.Equal("1000", p.GM.Hud.texto_grana!.text);
+        Assert.Equal("10/10", p.GM.Hud.texto_energia!.text);
         Assert.Equal((0, 0.5f, 2), (p.GM.Opcoes.controle_veiculo_selecionado, p.GM.Opcoes.volume_selecionado, p.GM.Opcoes.grafico_selecionado));
     }
 

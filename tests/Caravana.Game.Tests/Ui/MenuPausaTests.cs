@@ -134,9 +134,9 @@ public class MenuPausaTests
         j.GM.SetGrana(40);
         Pausa(j).MenuInicial();
         Assert.True(Pausa(j).PerguntaAberta);
-        Assert.False(j.GM.hud_carregando!.enabled);
+        Assert.False(j.GM.Hud.hud_carregando!.enabled);
 
         Pausa(j).SairSemSalvar();
-        Assert.True(j.GM.hud_carregando.enabled);
+        Assert.True(j.GM.Hud.hud_carregando.enabled);
     }
 }

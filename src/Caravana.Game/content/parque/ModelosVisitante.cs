@@ -192,6 +192,8 @@ public static class ModelosVisitante
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = malha;
         mr.material = material;
+        // A visitor stops in queues and seats only for a while.
+        mr.movesOften = true;
         return mr;
     }
 }
