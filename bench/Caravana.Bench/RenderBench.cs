@@ -23,7 +23,8 @@ namespace Caravana.Bench;
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
 /// each measurement, to compare the ways of drawing by eye), --visitors N (the park prepared on its
-/// plot with N real visitors in view; see CenarioParque).
+/// plot with N real visitors in view; see CenarioParque), --widgets (the plain scene timed again with
+/// every widget layer synced each frame, beside the usual run that leaves unchanged layers alone).
 /// </summary>
 public static class RenderBench
 {
@@ -39,6 +40,7 @@ public static class RenderBench
         if (visitantes is not null) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
         bool full = args.Contains("--full");
         bool onlyLegacy = args.Contains("--no-batching");
+        bool widgets = args.Contains("--widgets");
         int[] counts;
         try
         {
@@ -81,6 +83,7 @@ public static class RenderBench
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
             director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null);
+            director.CompareWidgets = widgets;
             using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
             director.Sampler = sampler;
             game.Run();
@@ -147,6 +150,15 @@ public static class RenderBench
             Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
         }
+        if (d.WidgetRuns.Count == 2)
+        {
+            var (skipping, every) = (d.WidgetRuns[0], d.WidgetRuns[1]);
+            double a = skipping.WidgetsMs, b = every.WidgetsMs;
+            Console.WriteLine(string.Create(inv, $"widgets, the tablet open over the HUD ({d.WidgetNodes} widgets): {a:0.000} ms a frame leaving unchanged layers alone ({d.WidgetLayersSkipping.synced} synced, {d.WidgetLayersSkipping.skipped} skipped), {b:0.000} ms syncing every layer: {(a > 0 ? b / a : 0):0.0}x less"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_ms.skipping {a:0.000}"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_ms.every_layer {b:0.000}"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_speedup {(a > 0 ? b / a : 0):0.0}"));
+        }
         return pass ? 0 : 1;
     }
 
@@ -204,6 +216,8 @@ public sealed class Measurement
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
+    /// <summary>Milliseconds a frame spent syncing the widgets into Myra.</summary>
+    public double WidgetsMs;
     /// <summary>Where a frame went, by the window's own phases (ms per frame).</summary>
     public List<(string name, double ms)> Phases = new();
     /// <summary>What each of the window's phases allocated on the main thread, bytes per frame.</summary>
@@ -236,6 +250,12 @@ public sealed class BenchDirector : Component
     public string LoadBefore { get; private set; } = "?";
     public int Workers => _game.Loop?.Renderer.Workers ?? 0;
     private bool _park;
+    /// <summary>Also time the plain scene with every widget layer synced each frame (see <see cref="WidgetRuns"/>).</summary>
+    public bool CompareWidgets { get; set; }
+    /// <summary>With <see cref="CompareWidgets"/>: the scene leaving unchanged widget layers alone, then syncing every one.</summary>
+    public List<Measurement> WidgetRuns { get; } = new();
+    public (int synced, int skipped) WidgetLayersSkipping { get; private set; }
+    public int WidgetNodes { get; private set; }
     public AllocationSampler? Sampler { get; set; }
 
     private string? _shots;
@@ -345,6 +365,23 @@ public sealed class BenchDirector : Component
         Renderer.Batching = true;
         Renderer.DetailByDistance = true;
         Renderer.CrowdOnWorkers = true;
+        if (CompareWidgets)
+        {
+            _crowd?.Resize(0);
+            var loop = _game.Loop!;
+            // The tablet open on its shop: the largest interface a player keeps on screen, over the HUD.
+            if (World.Find<Caravana.Game.Ui.Tablet>() is { } tablet) { tablet.Abrir(); tablet.AbrirPagina("LojaItens"); }
+            foreach (bool skip in new[] { true, false })
+            {
+                loop.SkipUnchangedWidgets = skip;
+                foreach (var _ in Wait(1.0)) yield return null;
+                if (skip) (WidgetLayersSkipping, WidgetNodes) = (loop.WidgetLayers, loop.WidgetCount);
+                var m = new Measurement { Batching = true, Detail = true, CrowdOnWorkers = true };
+                foreach (var _ in Measure(m)) yield return null;
+                WidgetRuns.Add(m);
+            }
+            loop.SkipUnchangedWidgets = true;
+        }
     }
 
     private IEnumerable<object?> Wait(double seconds)
@@ -397,6 +434,7 @@ public sealed class BenchDirector : Component
         m.Phases.Add(("waiting for the crowd", (Renderer.CrowdWaitSeconds - crowd0) / m.Frames * 1000.0));
         m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
             .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
+        m.WidgetsMs = (loopStats.Phases.FirstOrDefault(p => p.name == "widgets").ms * loopStats.Frames - before.GetValueOrDefault("widgets")) / m.Frames;
         m.PhaseBytes = loopStats.PhaseBytes.Select(p => (p.Key, (p.Value - bytesBefore.GetValueOrDefault(p.Key)) / (double)m.Frames))
             .Where(p => p.Item2 >= 1).ToList();
         m.DrawCalls /= m.Frames;
