@@ -15,8 +15,10 @@ namespace Caravana.Bench;
 /// Frame rate of the real window: the game scene ("Jogo", or the host's demo while the game has
 /// none) at 1280×720 with the frame cap and vertical sync off. On a machine without a screen it
 /// opens its own Xvfb display, so the figure is the software renderer's (llvmpipe) there.
-/// Each scene is timed twice in the same run, side by side: with the batching renderer and with
-/// every mesh drawn on its own as before ("one by one").
+/// Each scene is timed three times in the same run, side by side: with the batching renderer and
+/// far versions of the models where they cover few pixels ("batched"), with the batching renderer
+/// in full detail ("full detail"), and with every mesh drawn on its own as before ("one by one").
+/// The triangles counted are all the frame draws, the night glow's included (also shown apart).
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
@@ -100,27 +102,31 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv,
             $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")}{(visitors is null ? "" : $", the park with {d.Visitors} visitors")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
         Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-11} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"of glow",8} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+                $"{m.StandIns,9} {m.Way,-11} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.GlowTriangles,8:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
         foreach (var m in d.Results.Where(r => r.PhaseBytes.Count > 0))
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} bytes: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} bytes: ") +
                 string.Join(", ", m.PhaseBytes.Select(p => string.Create(inv, $"{p.name} {p.bytes:0} B"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
-            var after = group.FirstOrDefault(r => r.Batching);
+            var after = group.FirstOrDefault(r => r.Batching && r.Detail);
+            var whole = group.FirstOrDefault(r => r.Batching && !r.Detail);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (whole is not null && after is not null && whole.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: detail by distance {after.Fps / whole.Fps:0.00}x the frame rate of full detail, {whole.Triangles / Math.Max(1, after.Triangles):0.00}x fewer triangles ({whole.Triangles:0} -> {after.Triangles:0})"));
         }
         bool pass = true;
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.Detail == !onlyLegacy))
         {
             double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
             string name = Name(m, full, visitors, d.Visitors) + ".fps";
@@ -128,7 +134,7 @@ public static class RenderBench
             pass &= ok;
             Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
         }
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy && r.Detail == !onlyLegacy))
         {
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
@@ -178,12 +184,15 @@ public sealed class Measurement
 {
     public int StandIns;
     public bool Batching;
+    /// <summary>Far versions of models drawn where they cover few pixels (with batching).</summary>
+    public bool Detail;
+    public string Way => !Batching ? "one by one" : Detail ? "batched" : "full detail";
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
     public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
     public double P95Ms;
-    public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    public double DrawCalls, Triangles, GlowTriangles, Merged, Instanced, SceneMs;
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
@@ -305,22 +314,24 @@ public sealed class BenchDirector : Component
                 _crowd.Resize(count);
             }
             else _crowd?.Resize(0);
-            foreach (bool batching in _onlyLegacy ? new[] { false } : new[] { true, false })
+            foreach (var (batching, detail) in _onlyLegacy ? new[] { (false, false) } : new[] { (true, true), (true, false), (false, false) })
             {
                 Renderer.Batching = batching;
+                Renderer.DetailByDistance = detail;
                 foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching };
+                var m = new Measurement { StandIns = count, Batching = batching, Detail = detail };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
                 if (_shots is not null)
                 {
-                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
                 }
             }
         }
         Renderer.Batching = true;
+        Renderer.DetailByDistance = true;
     }
 
     private IEnumerable<object?> Wait(double seconds)
@@ -355,6 +366,7 @@ public sealed class BenchDirector : Component
             var s = Renderer.Stats;
             m.DrawCalls += s.DrawCalls;
             m.Triangles += s.Triangles;
+            m.GlowTriangles += s.GlowTriangles;
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
             m.ChunksMerged += s.ChunksMerged;
@@ -375,6 +387,7 @@ public sealed class BenchDirector : Component
             .Where(p => p.Item2 >= 1).ToList();
         m.DrawCalls /= m.Frames;
         m.Triangles /= m.Frames;
+        m.GlowTriangles /= m.Frames;
         m.Merged /= m.Frames;
         m.Instanced /= m.Frames;
         samples.Sort();

@@ -18,6 +18,7 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private MyraDesktop? _desktop;
     private bool _resizing;
+    private bool _drawnOnce;
 
     public CaravanaGame(GameHost host, HostOptions options)
     {
@@ -63,6 +64,15 @@ public sealed class CaravanaGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (!_drawnOnce)
+        {
+            // The window was resized to its size just before: the software renderer learns the new
+            // size of what it draws into only at a buffer swap, so the very first frame would fill
+            // the default 800x480 corner. One blank swap first, and the first real frame fills it.
+            _drawnOnce = true;
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            GraphicsDevice.Present();
+        }
         Loop?.Draw();
         base.Draw(gameTime);
         Loop?.DrawEnded();

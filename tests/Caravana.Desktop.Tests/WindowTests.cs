@@ -280,6 +280,27 @@ public sealed class WindowTests(GameWindowRunner runner)
         (run with { DataDir = dados }).DeleteData();
     }
 
+    /// <summary>The very first frame, drawn right after the window took its size, covers all of it.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 800)]
+    public void The_first_frame_fills_the_whole_window(int width, int height)
+    {
+        var run = runner.Run("Menu", width, height, frames: 1);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var f = run.Frame ?? throw new Xunit.Sdk.XunitException("No screenshot was saved.\n" + run);
+        Assert.Equal((width, height), (f.Width, f.Height));
+        // Outside the default 800x480 in the lower left corner: the menu's sky and bunting, not an undrawn black.
+        var top = new Rect(0, 0, width, height - 480);
+        var right = new Rect(800, 0, width - 800, height);
+        foreach (var (where, r) in new[] { ("top", top), ("right", right) })
+        {
+            double drawn = f.Fraction(r, c => GameFrame.Luma(c) > 24);
+            Assert.True(drawn > 0.9, $"{where} of the window: {drawn:P0} drawn in {r}");
+        }
+        run.DeleteData();
+    }
+
     // OpenAL's "null" driver is a sound device that plays into nothing; an unknown driver is no device at all.
     [Theory]
     [InlineData("null", false)]

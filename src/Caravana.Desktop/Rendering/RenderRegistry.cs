@@ -36,6 +36,8 @@ public sealed class RenderEntry
     internal Mesh? GroupMesh;
     internal Material? GroupMaterial;
     internal int GroupMaterialVersion;
+    /// <summary>The level of detail it was drawn at (kept between frames for the hysteresis).</summary>
+    internal int Level;
     public bool IsStatic => Chunk is not null;
 }
 

@@ -2,6 +2,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Microsoft.Xna.Framework;
 using Light = Caravana.Platform.Rendering.Light;
+using MeshBuilder = Caravana.Platform.Rendering.MeshBuilder;
 
 namespace Caravana.Desktop.Rendering;
 
@@ -38,7 +39,19 @@ public sealed class SceneGather
     /// <summary>A renderer whose <see cref="MeshRenderer.fade"/> is below this is drawn faded.</summary>
     public const float FadedBelow = 0.999f;
 
+    /// <summary>
+    /// Where a metre of the world covers fewer pixels than this (about 50 m on a 720-line screen),
+    /// merged pieces and moving copies are drawn from their models' far versions.
+    /// </summary>
+    public const float FarBelowPixelsPerMetre = 14f;
+    /// <summary>A level is left only this much past its edge, so standing at the edge does not flicker.</summary>
+    public const float LevelHysteresis = 0.08f;
+    /// <summary>Seconds a piece takes to blend from one level to the other.</summary>
+    public const float LevelFadeSeconds = 0.4f;
+
     private readonly BoundingFrustum _frustum = new(Matrix.Identity);
+    private int _frame;
+    private double _now;
     private float _pixelsPerRadian;
     private float _maxDist;
     private Vector3 _eye, _forward;
@@ -48,6 +61,10 @@ public sealed class SceneGather
     public InstanceGroups Groups { get; } = new();
     /// <summary>Merging, batching and small-object culling; off gathers every renderer on its own.</summary>
     public bool Batching { get; set; } = true;
+    /// <summary>Far versions of models where they cover few pixels; off draws every model in full (a reference).</summary>
+    public bool DetailByDistance { get; set; } = true;
+    /// <summary>Distance from which the far versions are drawn, for the screen of the last gathering.</summary>
+    public float FarFrom => _pixelsPerRadian / FarBelowPixelsPerMetre;
 
     public DrawItem[] Opaque = new DrawItem[256];
     public int OpaqueCount;
@@ -59,7 +76,13 @@ public sealed class SceneGather
     /// </summary>
     public DrawItem[] Glowing = new DrawItem[32];
     public int GlowingCount;
+    /// <summary>The merged pieces drawn opaque, each at the level of detail chosen for it.</summary>
     public List<(ChunkPiece piece, StaticChunk chunk)> VisiblePieces { get; } = new();
+    /// <summary>
+    /// Pieces between two levels: their far level is in <see cref="VisiblePieces"/>, the near one is
+    /// drawn over it with this opacity (it encloses the far one, so it fades in or out over it).
+    /// </summary>
+    public List<(ChunkPiece piece, StaticChunk chunk, float alpha)> FadingPieces { get; } = new();
     public List<Light> PointLights { get; } = new();
     public Light?[] Sun { get; } = new Light?[3];
     public List<ParticleEmitter> Emitters { get; } = new();
@@ -91,10 +114,13 @@ public sealed class SceneGather
         _maxDist = maxDistance;
         _eye = eye;
         _forward = forward;
+        _frame++;
+        _now = world.unscaledTime;
         OpaqueCount = 0;
         TransparentCount = 0;
         GlowingCount = 0;
         VisiblePieces.Clear();
+        FadingPieces.Clear();
         Groups.Begin();
         PointLights.Clear();
         Emitters.Clear();
@@ -158,13 +184,119 @@ public sealed class SceneGather
             foreach (var piece in c.Pieces)
             {
                 var b = piece.Bounds;
-                if (piece.Geometry.VertexCount == 0) continue;
-                if (Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye) > maxDistance || !_frustum.Intersects(b)) continue;
+                if (piece.Geometry.VertexCount == 0 && piece.Far is null) continue;
+                float distance = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+                if (distance > maxDistance || !_frustum.Intersects(b)) continue;
                 if (!InView(new BoundingSphere((b.Min + b.Max) * 0.5f, Vector3.Distance(b.Min, b.Max) * 0.5f + 0.01f), out _)) continue;
-                VisiblePieces.Add((piece, c));
+                AddPiece(piece, c, distance);
             }
             Stats.MergedObjects += c.LiveMemberCount;
         }
+    }
+
+    /// <summary>
+    /// The level of detail for something at <paramref name="distance"/> drawn at <paramref name="current"/>
+    /// so far, with <paramref name="levels"/> far levels: level k from <see cref="FarFrom"/> times
+    /// <see cref="MeshBuilder.LevelSpan"/>^(k-1), and a level is left only <see cref="LevelHysteresis"/>
+    /// past its edge, so standing at an edge does not flicker.
+    /// </summary>
+    public int LevelFor(float distance, int current, int levels)
+    {
+        int level = 0;
+        float edge = FarFrom;
+        for (int k = 1; k <= levels; k++, edge *= MeshBuilder.LevelSpan)
+            if (distance > edge * (k <= current ? 1f - LevelHysteresis : 1f + LevelHysteresis)) level = k;
+            else break;
+        return level;
+    }
+
+    /// <summary>
+    /// Files a piece in view at its level (<see cref="LevelFor"/>, by the distance to its nearest
+    /// point); for <see cref="LevelFadeSeconds"/> after a change of level both are drawn, the finer one
+    /// blended over the coarser. A piece coming into view takes its level at once. Close by (near
+    /// level), a piece with <see cref="ChunkPiece.Fine"/> cells draws those instead, each at its own level;
+    /// it goes back to drawing itself once all of them have settled on the far level it would draw.
+    /// </summary>
+    private void AddPiece(ChunkPiece piece, StaticChunk c, float distance)
+    {
+        bool seenJustBefore = piece.SeenInFrame == _frame - 1;
+        piece.SeenInFrame = _frame;
+        if (piece.Far is null || !DetailByDistance)
+        {
+            piece.DrawnFine = false;
+            if (piece.Geometry.IndexCount > 0) VisiblePieces.Add((piece, c));
+            return;
+        }
+        int level = LevelFor(distance, piece.Level, piece.FarLevels);
+        bool stillFine = piece.DrawnFine && seenJustBefore && FineUnsettled(piece.Fine!);
+        if (piece.Fine is { } fine && (level == 0 || stillFine))
+        {
+            // Coming from the piece drawn whole at a far level: the cells start from what was shown.
+            int shown = seenJustBefore && !piece.DrawnFine ? Math.Min(piece.Level, 1) : -1;
+            piece.Level = piece.PreviousLevel = level;
+            piece.LevelChangedAt = double.NegativeInfinity;
+            piece.DrawnFine = true;
+            foreach (var f in fine)
+            {
+                var b = f.Bounds;
+                float d = Vector3.Distance(Vector3.Clamp(_eye, b.Min, b.Max), _eye);
+                if (d > _maxDist || !_frustum.Intersects(b)) continue;
+                bool seen = f.SeenInFrame == _frame - 1;
+                if (shown >= 0)
+                {
+                    f.Level = f.PreviousLevel = shown;
+                    f.LevelChangedAt = double.NegativeInfinity;
+                    seen = true;
+                }
+                f.SeenInFrame = _frame;
+                AddAtLevel(f, c, d, seen);
+            }
+            return;
+        }
+        if (piece.DrawnFine)
+        {
+            // Its cells all stand at the first far level: the piece's own first far level is the same triangles.
+            piece.Level = piece.PreviousLevel = level;
+            piece.LevelChangedAt = double.NegativeInfinity;
+            piece.DrawnFine = false;
+        }
+        AddAtLevel(piece, c, distance, seenJustBefore);
+    }
+
+    /// <summary>Whether some fine cell in view last frame is at the near level or still blending.</summary>
+    private bool FineUnsettled(List<ChunkPiece> fine)
+    {
+        foreach (var f in fine)
+            if (f.SeenInFrame == _frame - 1 && (f.Level == 0 || _now - f.LevelChangedAt < LevelFadeSeconds)) return true;
+        return false;
+    }
+
+    /// <summary>Files one piece or fine cell at the level its distance asks for, blending after a change.</summary>
+    private void AddAtLevel(ChunkPiece piece, StaticChunk c, float distance, bool seenJustBefore)
+    {
+        int level = LevelFor(distance, piece.Level, piece.FarLevels);
+        if (level != piece.Level)
+        {
+            double done = Math.Clamp((_now - piece.LevelChangedAt) / LevelFadeSeconds, 0, 1);
+            // Turning back halfway through a blend goes back from where it got to.
+            bool back = level == piece.PreviousLevel && done < 1;
+            piece.PreviousLevel = piece.Level;
+            piece.Level = level;
+            piece.LevelChangedAt = !seenJustBefore ? double.NegativeInfinity : back ? _now - (1 - done) * LevelFadeSeconds : _now;
+        }
+        float t = (float)((_now - piece.LevelChangedAt) / LevelFadeSeconds);
+        if (!(t < 1f))
+        {
+            var shown = piece.AtLevel(piece.Level);
+            if (shown.Geometry.IndexCount > 0) VisiblePieces.Add((shown, c));
+            return;
+        }
+        Stats.FadingPieces++;
+        var coarse = piece.AtLevel(Math.Max(piece.Level, piece.PreviousLevel));
+        var fine = piece.AtLevel(Math.Min(piece.Level, piece.PreviousLevel));
+        if (coarse.Geometry.IndexCount > 0) VisiblePieces.Add((coarse, c));
+        float fineWeight = piece.Level < piece.PreviousLevel ? t : 1f - t;
+        if (fine.Geometry.IndexCount > 0) FadingPieces.Add((fine, c, Math.Clamp(fineWeight, 0.02f, 0.98f)));
     }
 
     /// <summary>Whether a bounding sphere is drawn: within the distance, in the frustum, and (batching) not below a pixel.</summary>
@@ -196,6 +328,13 @@ public sealed class SceneGather
         }
         if (mr.blobShadow) ShadowCasters.Add((mesh, w));
         if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
+        else if (Batching && DetailByDistance && mesh.Far is not null)
+        {
+            int levels = 0;
+            for (var m = mesh.Far; m is not null; m = m.Far) levels++;
+            e.Level = LevelFor(dist, e.Level, levels);
+            for (int k = 0; k < e.Level && mesh.Far is { } far; k++) mesh = far;
+        }
         var mat = mr.material;
         // A crowd's parts keep their mesh and look from frame to frame: their group is remembered.
         bool cached = e.Group is not null && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;

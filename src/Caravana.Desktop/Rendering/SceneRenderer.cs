@@ -25,6 +25,10 @@ public struct RenderStats
     public int ChunksMerged;
     /// <summary>Draw calls of the night glow pass (part of <see cref="DrawCalls"/>).</summary>
     public int GlowDrawCalls;
+    /// <summary>Triangles of the night glow pass (part of <see cref="Triangles"/>).</summary>
+    public int GlowTriangles;
+    /// <summary>Merged pieces drawn at both levels this frame, blending from one to the other.</summary>
+    public int FadingPieces;
     public bool HasCamera;
 }
 
@@ -111,6 +115,8 @@ public sealed class SceneRenderer : IDisposable
     public RenderStats Stats;
     /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
     public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
+    /// <summary>Far versions of models where they cover few pixels; off draws everything in full detail.</summary>
+    public bool DetailByDistance { get => _gather.DetailByDistance; set => _gather.DetailByDistance = value; }
     /// <summary>What the last frame gathered (for tests and the benchmark).</summary>
     public SceneGather Gathered => _gather;
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
@@ -193,13 +199,14 @@ public sealed class SceneRenderer : IDisposable
         float dt = world.deltaTime;
         _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
-        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f;
-        if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
-
+        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f && SomethingShines();
         bool msaa = Quality.MultiSampleCount > 1;
-        if (msaa)
+        // The glow is drawn over the scene's own depth, which hides what stands in front of what shines
+        // for nothing: so with a glow the scene is drawn off screen, then copied to the window.
+        bool offscreen = msaa || glow;
+        if (offscreen)
         {
-            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, Quality.MultiSampleCount);
+            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, msaa ? Quality.MultiSampleCount : 0, RenderTargetUsage.PreserveContents);
             _gd.SetRenderTarget(_sceneTarget);
         }
         else _gd.SetRenderTarget(null);
@@ -209,9 +216,21 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
+        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
         for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
+        if (_gather.FadingPieces.Count > 0)
+        {
+            // The near level of pieces changing level, blended over the far one drawn above.
+            _gd.BlendState = BlendState.AlphaBlend;
+            foreach (var (piece, _, alpha) in _gather.FadingPieces)
+            {
+                _litFx.Alpha = alpha;
+                DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
+            }
+            _litFx.Alpha = 1f;
+            _gd.BlendState = BlendState.Opaque;
+        }
 
         DrawDecals(rs, view, proj, camRight, camUp);
 
@@ -236,14 +255,22 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (msaa)
+        if (offscreen)
         {
+            // MonoGame clears a back buffer it is told may be discarded each time it is set again; the
+            // glow comes back to it after its own targets, and GL keeps it anyway.
+            _gd.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
             _gd.SetRenderTarget(null);
             _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
+        if (glow)
+        {
+            RenderGlow(width, height, view, proj, camRight, camUp);
+            _gd.SetRenderTarget(null);
+            CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
+        }
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;
@@ -339,6 +366,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
     private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
     {
+        if (primitives <= 0) return;
         _litFx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(vertices);
         _gd.Indices = indices;
@@ -351,25 +379,28 @@ public sealed class SceneRenderer : IDisposable
     private void PreparePieces()
     {
         int relit = 0;
-        foreach (var (piece, chunk) in _gather.VisiblePieces)
+        foreach (var (piece, chunk) in _gather.VisiblePieces) Prepare(piece, chunk, ref relit);
+        foreach (var (piece, chunk, _) in _gather.FadingPieces) Prepare(piece, chunk, ref relit);
+    }
+
+    private void Prepare(ChunkPiece piece, StaticChunk chunk, ref int relit)
+    {
+        bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
+        if (!fresh && piece.LitWith == _lighting) return;
+        // Lights that changed a little (the sun on its way) are caught up with over a few frames;
+        // a jump (night falling) is taken everywhere at once, so no patches show.
+        if (!fresh && piece.LitWith!.Value.Near(in _lighting)) return;
+        if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) return;
+        relit += piece.Geometry.VertexCount;
+        piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
+        if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
         {
-            bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
-            if (!fresh && piece.LitWith == _lighting) continue;
-            // Lights that changed a little (the sun on its way) are caught up with over a few frames;
-            // a jump (night falling) is taken everywhere at once, so no patches show.
-            if (!fresh && piece.LitWith!.Value.Near(in _lighting)) continue;
-            if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) continue;
-            relit += piece.Geometry.VertexCount;
-            piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
-            if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
-            {
-                piece.Gpu?.Dispose();
-                var g = piece.Geometry;
-                piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
-            }
-            else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
-            piece.NeedsUpload = false;
+            piece.Gpu?.Dispose();
+            var g = piece.Geometry;
+            piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
         }
+        else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
+        piece.NeedsUpload = false;
     }
 
     /// <summary>Every copy gathered this frame, lit and placed on the CPU into one buffer.</summary>
@@ -485,43 +516,57 @@ public sealed class SceneRenderer : IDisposable
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
         _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _quads, 0, vertexCount / 3);
         Stats.DrawCalls++;
+        Stats.Triangles += vertexCount / 3;
     }
 
     // ---- night glow ----
 
-    /// <summary>Renders only what shines (emission, lamp bulbs) over black occluders into a small target, then blurs it.</summary>
+    /// <summary>Whether anything in view shines (emission, lamp bulbs): without, there is no glow to draw.</summary>
+    private bool SomethingShines()
+    {
+        if (_gather.PointLights.Count > 0 || _gather.GlowingCount > 0) return true;
+        foreach (var (_, chunk) in _gather.VisiblePieces)
+            if (chunk.Glows) return true;
+        if (!Batching)
+            for (int i = 0; i < _gather.OpaqueCount; i++)
+                if (_gather.Opaque[i].Material.Glows) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws only what shines (emission, lamp bulbs) into the scene's target, its colours cleared and
+    /// its depth kept, so whatever stands in front hides it exactly and nothing is drawn twice; then
+    /// halves that down to the glow's size and blurs it.
+    /// </summary>
     private void RenderGlow(int width, int height, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
     {
         int div = Math.Max(2, Quality.GlowDivisor);
         int w0 = Math.Max(8, width / div), h0 = Math.Max(8, height / div);
-        EnsureTarget(ref _glow0, w0, h0, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        EnsureTarget(ref _glow0, w0, h0, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow1, Math.Max(4, w0 / 2), Math.Max(4, h0 / 2), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow2, Math.Max(2, w0 / 4), Math.Max(2, h0 / 4), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
-        _gd.SetRenderTarget(_glow0);
-        _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        _gd.SetRenderTarget(_sceneTarget);
+        _gd.Clear(ClearOptions.Target, XColor.Black, 1f, 0);
         _gd.BlendState = BlendState.Opaque;
-        _gd.DepthStencilState = DepthStencilState.Default;
+        _gd.DepthStencilState = DepthStencilState.DepthRead;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         var fx = _glowFx;
         fx.View = view;
         fx.Projection = proj;
         _glowEye = Matrix.Invert(view).Translation;
-        int callsBefore = Stats.DrawCalls;
+        int callsBefore = Stats.DrawCalls, trianglesBefore = Stats.Triangles;
         if (Batching)
         {
-            // Where the quality asks for it, what does not shine hides what is behind it, by depth
-            // alone in a few large draws; then only what shines, in its colour.
-            if (Quality.GlowOccluders) DrawGlowOccluders(fx);
-            _gd.BlendState = BlendState.Opaque;
             foreach (var (piece, chunk) in _gather.VisiblePieces)
-                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
+                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission, piece.TrianglesFor(_eye.Y));
             for (int i = 0; i < _gather.GlowingCount; i++)
                 DrawGlowing(GpuMesh.For(_gd, _gather.Glowing[i].Mesh), _gather.Glowing[i].World, _gather.Glowing[i].Material.Emission);
         }
         else
             for (int i = 0; i < _gather.OpaqueCount; i++)
-                DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
+                if (_gather.Opaque[i].Material.Glows)
+                    DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
         int n = 0;
         foreach (var l in _gather.PointLights)
         {
@@ -545,51 +590,45 @@ public sealed class SceneRenderer : IDisposable
             DrawQuads(n);
         }
         Stats.GlowDrawCalls = Stats.DrawCalls - callsBefore;
+        Stats.GlowTriangles = Stats.Triangles - trianglesBefore;
 
-        // Blur: halve twice with linear filtering, then add the small images back up the chain.
+        // Down to the glow's size by halves (each a 2×2 average with linear filtering, so thin lines
+        // are not lost), then the blur: halve twice more and add the small images back up the chain.
+        RenderTarget2D from = _sceneTarget!;
+        int step = 0;
+        for (int w = width / 2, h = height / 2; w > w0 * 1.5f && h > 4; w /= 2, h /= 2, step++)
+        {
+            if (_glowSteps.Count <= step) _glowSteps.Add(null);
+            var t = _glowSteps[step];
+            EnsureTarget(ref t, w, h, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _glowSteps[step] = t;
+            Blit(from, t!, BlendState.Opaque);
+            from = t!;
+        }
+        Blit(from, _glow0!, BlendState.Opaque);
         Blit(_glow0!, _glow1!, BlendState.Opaque);
         Blit(_glow1!, _glow2!, BlendState.Opaque);
         Blit(_glow2!, _glow1!, AddPremultiplied);
         Blit(_glow1!, _glow0!, AddPremultiplied);
     }
 
-    /// <summary>Everything opaque that does not shine, into the glow target's depth only.</summary>
-    private void DrawGlowOccluders(BasicEffect fx)
-    {
-        _gd.BlendState = DepthOnly;
-        float alcance = Quality.GlowOccluderReach;
-        foreach (var (piece, chunk) in _gather.VisiblePieces)
-            if (!chunk.Glows && (float.IsPositiveInfinity(alcance) || DistanceTo(piece.Bounds, _glowEye) < alcance))
-                DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
-        for (int i = 0; i < _gather.OpaqueCount; i++)
-            if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
-        if (_copies.IndexCount > 0)
-        {
-            fx.World = Matrix.Identity;
-            fx.DiffuseColor = Vector3.Zero;
-            fx.CurrentTechnique.Passes[0].Apply();
-            _gd.SetVertexBuffer(_copyVertices);
-            _gd.Indices = _copyIndices;
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
-            Stats.DrawCalls++;
-        }
-        _gd.BlendState = BlendState.Opaque;
-    }
+    private readonly List<RenderTarget2D?> _glowSteps = new();
 
     private Vector3 _glowEye;
 
-    private static float DistanceTo(BoundingBox b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
-
-    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
+    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission, int triangles = -1)
     {
+        if (triangles < 0) triangles = gpu.PrimitiveCount;
+        if (triangles == 0) return;
         var fx = _glowFx;
         fx.World = world;
         fx.DiffuseColor = emission;
         fx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(gpu.Vertices);
         _gd.Indices = gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         Stats.DrawCalls++;
+        Stats.Triangles += triangles;
     }
 
     private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
@@ -630,6 +669,7 @@ public sealed class SceneRenderer : IDisposable
         _glow0?.Dispose();
         _glow1?.Dispose();
         _glow2?.Dispose();
+        foreach (var t in _glowSteps) t?.Dispose();
         _meshFx.Dispose();
         _litFx.Dispose();
         _workers.Dispose();

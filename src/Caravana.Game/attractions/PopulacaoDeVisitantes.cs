@@ -36,7 +36,29 @@ public sealed class PopulacaoDeVisitantes : Component
     /// <summary>Visitors created since the scene started.</summary>
     public int VisitantesCriados => _visitantes_criados;
 
-    internal void RegistrarVisitante(Visitantes v) => _visitantes_em_cena.Add(v);
+    internal void RegistrarVisitante(Visitantes v)
+    {
+        _visitantes_em_cena.Add(v);
+        v.vez = Vezes.NextTurn();
+        v.relogio = TurnClock.Fresh;
+    }
+
+    /// <summary>
+    /// A crowd of thousands thinks in turns: near the camera every visitor every frame, the rest a
+    /// share each frame, each making up the time it skipped (a few visitors all think every frame).
+    /// </summary>
+    public readonly TurnSchedule Vezes = new();
+
+    /// <summary>Whether the visitor thinks this frame, and over how much game time.</summary>
+    internal bool VezDe(Visitantes v, out float dt)
+    {
+        var w = World;
+        Vezes.BeginFrame(w.frameCount, _visitantes_em_cena.Count, w.deltaTime);
+        dt = w.deltaTime;
+        if (v.relogio.Frame != TurnClock.Never && !Vezes.Due(v.vez, v.transform.position, w.RenderSettings.viewPoint)) return false;
+        dt = TurnSchedule.Owed(ref v.relogio, w.frameCount, w.time, w.deltaTime);
+        return true;
+    }
 
     internal void RemoverVisitante(Visitantes v)
     {

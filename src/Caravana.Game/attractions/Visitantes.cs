@@ -85,8 +85,16 @@ public sealed class Visitantes : Component
     // In the park while active: a visitor gone home waits, inactive, in the pool.
     protected override void OnEnable()
     {
-        World.Find<PopulacaoDeVisitantes>()?.RegistrarVisitante(this);
+        populacao = World.Find<PopulacaoDeVisitantes>();
+        populacao?.RegistrarVisitante(this);
     }
+
+    /// <summary>The crowd this visitor is counted in (it sets the visitor's turn to think).</summary>
+    private PopulacaoDeVisitantes? populacao;
+    internal int vez;
+    internal TurnClock relogio = TurnClock.Fresh;
+    /// <summary>Game time of the visitor's own step (a frame's, or more in a large crowd).</summary>
+    private float dt;
 
     protected override void OnDisable()
     {
@@ -183,6 +191,8 @@ public sealed class Visitantes : Component
 
     protected override void Update()
     {
+        if (populacao is not null && !populacao.IsDestroyed) { if (!populacao.VezDe(this, out dt)) return; }
+        else dt = World.deltaTime;
         if (recomecar) Comecar();
         AndarAleatorio();
         if (tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) IndoAteDestino();
@@ -191,7 +201,7 @@ public sealed class Visitantes : Component
         if (AgenteLigado && pode_ir && tempo_andando_aleatorio >= limite_tempo_andando_aleatorio) AcompanharFila();
         if (AgenteLigado && destino is not null) distancia = DistanciaRestante();
         if (entrou) Animacao(ClipSentado);
-        tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + World.deltaTime;
+        tempo_parado = AgenteLigado || entrou ? 0f : tempo_parado + dt;
         // Held up where nothing moves (a crowd, a corner): choose again, as one turned away does.
         if (AgenteLigado && !entrou && SegundosSemProgresso >= DesisteApos)
         {
@@ -253,7 +263,7 @@ public sealed class Visitantes : Component
         int lugar = nav!.placeInLine;
         if (lugar < 0) { SairDaFila(); return; }
         if (lugar < melhor_lugar) { melhor_lugar = lugar; tempo_sem_avancar = 0f; }
-        else if (nav.velocity.LengthSquared() < 0.01f) tempo_sem_avancar += World.deltaTime;
+        else if (nav.velocity.LengthSquared() < 0.01f) tempo_sem_avancar += dt;
         // Up a row (or at the front) before it steps up: a long line moves up one place for each
         // visitor that boards, and every step is a path to plan.
         var minha = fila.Linha;
@@ -289,7 +299,7 @@ public sealed class Visitantes : Component
         {
             distancia = 0;
             Animacao(ClipAndando);
-            tempo_andando_aleatorio += World.deltaTime;
+            tempo_andando_aleatorio += dt;
             if (nav!.remainingDistance < 0.5f) PosicaoAleatoria();
         }
         // Every frame of the half second the send-off would start another, each setting the same
@@ -302,7 +312,7 @@ public sealed class Visitantes : Component
         if (!pode_ir || !AgenteLigado)
         {
             if (entrou) return;
-            if (tempo_na_fila > 0 && tempo_na_fila < FimDaFila) tempo_na_fila += World.deltaTime;
+            if (tempo_na_fila > 0 && tempo_na_fila < FimDaFila) tempo_na_fila += dt;
             else if (tempo_na_fila >= FimDaFila) ProcurarDestino();
             return;
         }

@@ -47,7 +47,8 @@ public sealed class NavMeshAgent : Component
     internal Transform Tr => _tr ??= transform;
     internal int Corner;
     internal int Slot = -1;
-    internal bool Queued;
+    /// <summary>Counts the agent's path requests: only the last one made is served.</summary>
+    internal int RequestVersion;
     internal float RequestDistance;
     internal int GoalCell = -1;
     internal Vector3 Target;
@@ -63,6 +64,12 @@ public sealed class NavMeshAgent : Component
     internal WaitingLine? Line;
     internal int PlaceInLine = -1;
     internal Vector3 LastWritten;
+    /// <summary>Its turn among a large crowd stepped in turns, and when it last stepped.</summary>
+    internal int Turn;
+    internal TurnClock Clock = TurnClock.Fresh;
+    /// <summary>What its last step found: the distance still to walk, and whether that was near the goal.</summary>
+    internal float LastRemaining = float.PositiveInfinity;
+    internal bool WasNear;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 destination

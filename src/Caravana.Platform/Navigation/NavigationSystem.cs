@@ -43,7 +43,11 @@ public sealed class NavigationSystem : Component
     private int _fieldsVersion;
     private NavMeshAgent[] _agents = new NavMeshAgent[64];
     private int _count;
-    private readonly List<NavMeshAgent> _requests = new();
+    /// <summary>Path requests by goal, then nearest first; new ones wait in <see cref="_incoming"/> until the next pass merges them in.</summary>
+    private List<PathRequest> _requests = new();
+    private List<PathRequest> _merged = new();
+    private readonly List<PathRequest> _incoming = new();
+    private bool _requestsServed;
     private readonly List<int> _cells = new();
     private readonly List<RectInt> _changed = new();
     private int _seenVersion;
@@ -87,7 +91,7 @@ public sealed class NavigationSystem : Component
     /// <summary>Bytes allocated by the last frame's pass.</summary>
     public long LastPassAllocatedBytes { get; private set; }
     /// <summary>Path requests waiting for the next pass.</summary>
-    public int PendingRequests => _requests.Count;
+    public int PendingRequests => _requests.Count + _incoming.Count;
     /// <summary>Cells settled by all fields alive now (how far the shared searches have spread).</summary>
     public long FieldCellsSettled { get { long n = 0; foreach (var f in _fields.Values) n += f.Settled; return n; } }
     /// <summary>Shared fields alive now.</summary>
@@ -216,6 +220,9 @@ public sealed class NavigationSystem : Component
         if (_count == _agents.Length) Array.Resize(ref _agents, _count * 2);
         a.Slot = _count;
         _agents[_count++] = a;
+        // Steps in the next pass, whoever's turn it is; then in its own turn.
+        a.Turn = turns.NextTurn();
+        a.Clock = TurnClock.Fresh;
         var pos = a.transform.position;
         bool moved = a.Moved(pos);
         a.LastWritten = pos;
@@ -236,10 +243,44 @@ public sealed class NavigationSystem : Component
 
     internal void Enqueue(NavMeshAgent a)
     {
-        if (a.Queued) { _requestsAdded = true; return; }
-        a.Queued = true;
-        _requests.Add(a);
-        _requestsAdded = true;
+        // Asking again replaces what the agent asked before: that entry is dropped when it comes up.
+        a.RequestVersion++;
+        _incoming.Add(new PathRequest(a, a.GoalCell, a.RequestDistance, a.RequestVersion));
+    }
+
+    /// <summary>
+    /// One walker's request as it was made: its goal and distance are kept in the entry, so keeping
+    /// tens of thousands in order reads no agent.
+    /// </summary>
+    private record struct PathRequest(NavMeshAgent? Agent, int Goal, float Distance, int Version);
+
+    private static readonly Comparison<PathRequest> ByGoal = static (x, y) =>
+        x.Goal != y.Goal ? x.Goal.CompareTo(y.Goal) : x.Distance.CompareTo(y.Distance);
+
+    /// <summary>Whether the request still stands: its agent is in the pass, waiting for this very request.</summary>
+    private static bool Stands(in PathRequest r) =>
+        r.Agent is { } a && !a.IsDestroyed && a.Slot >= 0 && a.pathPending && a.RequestVersion == r.Version;
+
+    /// <summary>Merges the new requests (sorted, few) into the kept ones (sorted, many), dropping those served.</summary>
+    private void MergeRequests()
+    {
+        if (_incoming.Count == 0 && !_requestsServed) return;
+        _requestsServed = false;
+        _incoming.Sort(ByGoal);
+        var m = _merged;
+        m.Clear();
+        int i = 0, j = 0;
+        var kept = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_requests);
+        var added = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_incoming);
+        while (i < kept.Length || j < added.Length)
+        {
+            if (i < kept.Length && kept[i].Agent is null) { i++; continue; }
+            if (j >= added.Length || (i < kept.Length && ByGoal(kept[i], added[j]) <= 0)) m.Add(kept[i++]);
+            else m.Add(added[j++]);
+        }
+        _incoming.Clear();
+        _merged = _requests;
+        _requests = m;
     }
 
     /// <summary>Sets up a request for the agent's destination: false when nothing near it is reachable.</summary>
@@ -297,7 +338,7 @@ public sealed class NavigationSystem : Component
     /// <summary>One frame of navigation: changes of the scene, path requests, then the movement pass.</summary>
     public void Step(float dt)
     {
-        if (_count == 0 && _requests.Count == 0) return;
+        if (_count == 0 && PendingRequests == 0) return;
         var g = EnsureGrid();
         long t0 = Stopwatch.GetTimestamp();
         if (World.time - _lastColliderCheck >= colliderCheckInterval) CheckColliders();
@@ -332,30 +373,23 @@ public sealed class NavigationSystem : Component
         }
     }
 
-    /// <summary>By goal, then nearest first: a field grows outward, so the near walkers are served as it passes them.</summary>
-    private static readonly Comparison<NavMeshAgent> ByGoal = (x, y) =>
-        x.GoalCell != y.GoalCell ? x.GoalCell.CompareTo(y.GoalCell) : x.RequestDistance.CompareTo(y.RequestDistance);
 
     private readonly List<int> _groupStarts = new();
     private int _nextGroup;
 
     private void ServeRequests(NavigationGrid g)
     {
+        // By goal, then nearest first: a field grows outward, so the near walkers are served as it passes them.
+        MergeRequests();
         if (_requests.Count == 0) return;
-        if (_requestsAdded)
-        {
-            // New requests since the last frame: group them by goal again.
-            _requests.RemoveAll(static r => { if (r.IsDestroyed || r.Slot < 0 || !r.pathPending) { r.Queued = false; return true; } return false; });
-            _requests.Sort(ByGoal);
-            _requestsAdded = false;
-        }
+        var requests = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_requests);
         _planStart = Stopwatch.GetTimestamp();
         _planSteps = 0;
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
         _outOfTime ??= OutOfTime;
         _groupStarts.Clear();
         for (int k = 0; k < _requests.Count; k++)
-            if (k == 0 || _requests[k].GoalCell != _requests[k - 1].GoalCell) _groupStarts.Add(k);
+            if (k == 0 || requests[k].Goal != requests[k - 1].Goal) _groupStarts.Add(k);
         int groups = _groupStarts.Count;
         // Each frame starts with the next goal, so one far-reaching search does not starve the others.
         int first = groups > 0 ? _nextGroup++ % groups : 0;
@@ -366,22 +400,21 @@ public sealed class NavigationSystem : Component
             int k0 = _groupStarts[gi], k1 = gi + 1 < groups ? _groupStarts[gi + 1] : _requests.Count;
             // A lone walker a few steps from its goal (a place in a line, the next wander point) is
             // served by a short search: a new field for it would spread, and allocate, for nothing.
-            bool lone = k1 - k0 == 1 && _requests[k0].RequestDistance <= NearSearch * NearSearch;
-            FlowField? field = lone ? ExistingField(_requests[k0].GoalCell) : FieldFor(_requests[k0].GoalCell, k1 - k0);
+            bool lone = k1 - k0 == 1 && requests[k0].Distance <= NearSearch * NearSearch;
+            FlowField? field = lone ? ExistingField(requests[k0].Goal) : FieldFor(requests[k0].Goal, k1 - k0);
             for (int k = k0; k < k1; k++)
             {
-                var a = _requests[k];
+                ref var r = ref requests[k];
+                if (!Stands(r)) { r = default; served = true; continue; }
                 // Past the budget, or the field has not got this far yet: the walker waits, still pending;
                 // the ones behind it (further away) wait too.
-                if (OutOfTime() || !Plan(g, a, ref field, _outOfTime)) break;
-                a.Queued = false;
+                if (OutOfTime() || !Plan(g, r.Agent!, ref field, _outOfTime)) break;
+                r = default;
                 served = true;
             }
         }
-        if (served) _requests.RemoveAll(static r => !r.Queued);
+        if (served) _requestsServed = true;
     }
-
-    private bool _requestsAdded;
 
     private long _planStart, _planBudget;
     private int _planSteps;
@@ -515,9 +548,32 @@ public sealed class NavigationSystem : Component
     {
         var sep = _separation;
         sep.Begin(_count);
+        _pass++;
+        _passTime += dt;
+        turns.BeginFrame(_pass, _count, dt);
+        var view = World.RenderSettings.viewPoint;
+        if (_owed.Length < _count) Array.Resize(ref _owed, Math.Max(64, _count * 2));
+        bool anyWaiting = false;
         for (int i = 0; i < _count; i++)
         {
             var a = _agents[i];
+            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
+            sep.Radius[i] = r;
+            if (a.Clock.Frame != TurnClock.Never && !turns.Due(a.Turn, a.LastWritten, view))
+            {
+                // Not its turn: it stands where the pass last put it, for the others to keep clear of.
+                anyWaiting = true;
+                sep.Waiting[i] = true;
+                sep.Start[i] = sep.Pos[i] = a.LastWritten;
+                sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
+                sep.Settled[i] = a.Settled || !a.hasPath;
+                sep.Near[i] = a.WasNear;
+                sep.Remaining[i] = a.LastRemaining;
+                sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
+                continue;
+            }
+            sep.Waiting[i] = false;
+            float owed = _owed[i] = TurnSchedule.Owed(ref a.Clock, _pass, _passTime, dt);
             var pos = a.Tr.position;
             if (a.Moved(pos) && a.hasPath && !a.pathPending)
             {
@@ -525,14 +581,12 @@ public sealed class NavigationSystem : Component
                 if (!Request(a)) a.ResetPath();
             }
             sep.Start[i] = pos;
-            sep.Pos[i] = a.Follow(pos, dt, out float remaining);
-            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
-            sep.Radius[i] = r;
+            sep.Pos[i] = a.Follow(pos, owed, out float remaining);
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
-            sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
-            sep.Remaining[i] = remaining;
-            if (a.TrackProgress(remaining, dt))
+            sep.Near[i] = a.WasNear = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
+            sep.Remaining[i] = a.LastRemaining = remaining;
+            if (a.TrackProgress(remaining, owed))
             {
                 // Held up for a while: plan the way again from here (the crowd or a gate may have moved).
                 a.Unsettle();
@@ -540,27 +594,38 @@ public sealed class NavigationSystem : Component
             }
             sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
         }
-        sep.Resolve(_count);
+        sep.Resolve(_count, anyWaiting);
         bool onGrid = HasWalkableCells;
         for (int i = 0; i < _count; i++)
         {
+            if (sep.Waiting[i]) continue;
             var a = _agents[i];
+            float owed = _owed[i];
             var from = sep.Start[i];
             var to = sep.Pos[i];
             if (sep.Touched[i] && !a.Settled && a.hasPath) a.SettleByContact();
             else if (a.SettledByContact && !sep.Supported[i] && !sep.Near[i])
             {
                 // Nobody nearer the goal stands before it any more: after a moment it walks on.
-                a.UnsupportedFor += dt;
+                a.UnsupportedFor += owed;
                 if (a.UnsupportedFor >= WalkOnAfter) a.Unsettle();
             }
             else a.UnsupportedFor = 0f;
             if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
             bool grounded = onGrid && !a.Straight;
             if (grounded) to = KeepOnWalkable(g, from, to);
-            a.Apply(from, to, dt, grounded ? g.SampleHeight(to) : null);
+            a.Apply(from, to, owed, grounded ? g.SampleHeight(to) : null);
         }
     }
+
+    /// <summary>
+    /// Which walkers step in a pass: all of a small crowd; of a large one, those near the view
+    /// point and a share of the rest in turn, each making up the time it stood.
+    /// </summary>
+    public TurnSchedule turns = new();
+    private long _pass;
+    private double _passTime;
+    private float[] _owed = Array.Empty<float>();
 
     /// <summary>The furthest of the move, the slide along X or along Z that stays on walkable cells.</summary>
     private static Vector3 KeepOnWalkable(NavigationGrid g, Vector3 from, Vector3 to)

@@ -27,6 +27,8 @@ internal sealed class Separation
     public bool[] Yield = Array.Empty<bool>();
     /// <summary>Touches a standing walker bound for the same cell that is nearer to it: standing behind it still holds.</summary>
     public bool[] Supported = Array.Empty<bool>();
+    /// <summary>Not stepping this frame (a large crowd steps in turns): stands as a fixed obstacle, moves nobody half-way and is not moved.</summary>
+    public bool[] Waiting = Array.Empty<bool>();
 
     // Bucket-sorted copies: slot s holds walker _order[s].
     private int[] _order = Array.Empty<int>();
@@ -42,7 +44,8 @@ internal sealed class Separation
     private int[] _start = Array.Empty<int>();
     private int _mask;
 
-    private const byte FlagSettled = 1, FlagNear = 2, FlagYield = 4;
+    private const byte FlagSettled = 1, FlagNear = 2, FlagYield = 4, FlagWaiting = 8;
+    private bool _anyWaiting;
 
     public void Begin(int n)
     {
@@ -51,7 +54,7 @@ internal sealed class Separation
             int size = Math.Max(64, n * 2);
             Array.Resize(ref Start, size); Array.Resize(ref Pos, size); Array.Resize(ref Radius, size);
             Array.Resize(ref Goal, size); Array.Resize(ref Settled, size); Array.Resize(ref Near, size); Array.Resize(ref Touched, size);
-            Array.Resize(ref Remaining, size); Array.Resize(ref Yield, size); Array.Resize(ref Supported, size);
+            Array.Resize(ref Remaining, size); Array.Resize(ref Yield, size); Array.Resize(ref Supported, size); Array.Resize(ref Waiting, size);
             Array.Resize(ref _ssupported, size); Array.Resize(ref _srem, size);
             Array.Resize(ref _order, size); Array.Resize(ref _bucketOf, size); Array.Resize(ref _sp, size); Array.Resize(ref _sr, size);
             Array.Resize(ref _sg, size); Array.Resize(ref _sflags, size); Array.Resize(ref _push, size); Array.Resize(ref _stouched, size);
@@ -64,8 +67,9 @@ internal sealed class Separation
 
     private int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)_mask);
 
-    public void Resolve(int n)
+    public void Resolve(int n, bool anyWaiting = false)
     {
+        _anyWaiting = anyWaiting;
         if (n < 2) { if (n == 1) Touched[0] = Supported[0] = false; return; }
         float maxR = 0f;
         for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, Radius[i]);
@@ -148,7 +152,7 @@ internal sealed class Separation
             _sp[s] = new Vector2(Pos[i].X, Pos[i].Z);
             _sr[s] = Radius[i];
             _sg[s] = Goal[i];
-            _sflags[s] = (byte)((Settled[i] ? FlagSettled : 0) | (Near[i] ? FlagNear : 0) | (Yield[i] ? FlagYield : 0));
+            _sflags[s] = (byte)((Settled[i] ? FlagSettled : 0) | (Near[i] ? FlagNear : 0) | (Yield[i] ? FlagYield : 0) | (_anyWaiting && Waiting[i] ? FlagWaiting : 0));
             _srem[s] = Remaining[i];
             _push[s] = Vector2.Zero;
             _stouched[s] = false;
@@ -161,11 +165,12 @@ internal sealed class Separation
         var starts = _cells;
         for (int s = 0; s < n; s++)
         {
+            if ((_sflags[s] & FlagWaiting) != 0) continue;
             int c = _bucketOf[_order[s]];
             int cx = c % width, cz = c / width;
             int xa = Math.Max(cx - 1, 0), xb = Math.Min(cx + 1, width - 1);
             for (int z = Math.Max(cz - 1, 0), zb = Math.Min(cz + 1, depth - 1); z <= zb; z++)
-                PushRun(s, Math.Max(starts[z * width + xa], s + 1), starts[z * width + xb + 1]);
+                PushRun(s, First(starts[z * width + xa], s), starts[z * width + xb + 1]);
         }
     }
 
@@ -175,6 +180,7 @@ internal sealed class Separation
         Span<int> seen = stackalloc int[9];
         for (int s = 0; s < n; s++)
         {
+            if ((_sflags[s] & FlagWaiting) != 0) continue;
             var p = _sp[s];
             int cx = (int)MathF.Floor(p.X * inv), cz = (int)MathF.Floor(p.Y * inv);
             int nseen = 0;
@@ -187,18 +193,26 @@ internal sealed class Separation
                     for (int k = 0; k < nseen; k++) if (seen[k] == b) { dup = true; break; }
                     if (dup) continue;
                     seen[nseen++] = b;
-                    PushRun(s, Math.Max(starts[b], s + 1), starts[b + 1]);
+                    PushRun(s, First(starts[b], s), starts[b + 1]);
                 }
         }
     }
 
-    /// <summary>Pushes walker slot <paramref name="s"/> and the later slots [t0, end) apart where they overlap.</summary>
+    /// <summary>
+    /// Where a walker's pairs in a run of slots start: each pair of stepping walkers is seen once,
+    /// from its lower slot; a waiting walker is seen from every stepping one round it.
+    /// </summary>
+    private int First(int runStart, int s) => _anyWaiting ? runStart : Math.Max(runStart, s + 1);
+
+    /// <summary>Pushes walker slot <paramref name="s"/> and the slots of [t0, end) apart where they overlap.</summary>
     private void PushRun(int s, int t0, int end)
     {
         var p = _sp[s];
         float rs = _sr[s];
         for (int t = t0; t < end; t++)
         {
+            bool fixedT = (_sflags[t] & FlagWaiting) != 0;
+            if (t <= s && !fixedT) continue;
             var d = _sp[t] - p;
             float r = rs + _sr[t];
             float d2 = d.LengthSquared();
@@ -224,9 +238,14 @@ internal sealed class Separation
             // (Walkers bound for one cell stand in a patch there instead.)
             if (((fs | ft) & FlagYield) == 0 || _sg[t] == _sg[s])
             {
-                var half = dir * ((r - dist) * 0.5f);
-                _push[s] -= half;
-                _push[t] += half;
+                // One standing out its turn is a post: the stepping walker takes the whole push.
+                if (fixedT) _push[s] -= dir * (r - dist);
+                else
+                {
+                    var half = dir * ((r - dist) * 0.5f);
+                    _push[s] -= half;
+                    _push[t] += half;
+                }
             }
             if (_sg[t] == _sg[s])
             {
@@ -257,12 +276,16 @@ internal sealed class Separation
         for (int s = 0; s < n; s++)
         {
             int i = _order[s];
+            if ((_sflags[s] & FlagWaiting) != 0) continue;
             Touched[i] = _stouched[s];
             Supported[i] = _ssupported[s];
             var push = _push[s];
-            // Several neighbours may push the same way; no walker is shoved further than its radius in a frame.
+            // Several neighbours may push the same way; no walker is shoved further than its radius in
+            // a step, or than it walked in it (a long step, made up after waiting for its turn, may
+            // have carried it deep into the crowd).
             float len = push.Length();
-            float max = _sr[s];
+            var stride = Pos[i] - Start[i];
+            float max = MathF.Max(_sr[s], MathF.Sqrt(stride.X * stride.X + stride.Z * stride.Z));
             if (len > max) push *= max / len;
             Pos[i] += new Vector3(push.X, 0, push.Y);
         }

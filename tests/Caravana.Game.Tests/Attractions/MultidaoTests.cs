@@ -7,10 +7,15 @@ namespace Caravana.Game.Tests.Attractions;
 /// <summary>A crowd bigger than what the park serves at once keeps moving: it lines up, rides and pays.</summary>
 public class MultidaoTests
 {
-    [Fact]
-    public void Three_rides_worth_of_visitors_round_one_entrance_line_up_ride_and_pay_and_none_is_lost()
+    [Theory]
+    [InlineData(2000)]
+    // As one share of a crowd of thousands: each visitor thinks and walks every few frames.
+    [InlineData(3)]
+    public void Three_rides_worth_of_visitors_round_one_entrance_line_up_ride_and_pay_and_none_is_lost(int porQuadro)
     {
         var p = Parque.Com();
+        p.Populacao.Vezes.perFrame = porQuadro;
+        Caravana.Platform.Navigation.NavigationSystem.For(p.W).turns.perFrame = porQuadro;
         var a = p.Atracao;
         p.W.Random = new Random(4);
         p.Montado.ContratarFuncionarios();
@@ -35,6 +40,8 @@ public class MultidaoTests
             maisNaFila = Math.Max(maisNaFila, multidao.Count(v => v.LugarNaFila >= 0));
             piorParado = Math.Max(piorParado, multidao.Max(v => v.SegundosSemProgresso));
         }
+        // The second case did think in turns.
+        Assert.Equal(porQuadro >= n ? 1 : (n + porQuadro - 1) / porQuadro, p.Populacao.Vezes.Turns);
         int vendidos = p.GM.livro_caixa.De(Caravana.Game.Core.LivroCaixa.Ingresso).vezes - inicio;
         // Everyone rode at least once, and the ride kept cycling.
         Assert.True(vendidos >= n, $"{vendidos} tickets for {n} visitors");

@@ -17,12 +17,16 @@ public class CrowdFlowTests
     }
 
     [Theory]
-    [InlineData(1.2f, 1)]
-    [InlineData(1.2f, 3)]
-    [InlineData(2.0f, 4)]
-    public void Walkers_meeting_head_on_in_a_narrow_gap_get_through(float gap, int perSide)
+    [InlineData(1.2f, 1, 2000)]
+    [InlineData(1.2f, 3, 2000)]
+    [InlineData(2.0f, 4, 2000)]
+    // A large crowd steps in turns (here every walker every third or fourth frame).
+    [InlineData(1.2f, 3, 2)]
+    [InlineData(2.0f, 4, 2)]
+    public void Walkers_meeting_head_on_in_a_narrow_gap_get_through(float gap, int perSide, int perFrame)
     {
         var s = Gap(gap);
+        s.Nav.turns.perFrame = perFrame;
         var north = new List<NavMeshAgent>();
         var south = new List<NavMeshAgent>();
         for (int k = 0; k < perSide; k++)
@@ -41,10 +45,13 @@ public class CrowdFlowTests
         Assert.All(south, a => Assert.True(a.transform.position.Z < -5.5f, $"still at {a.transform.position}"));
     }
 
-    [Fact]
-    public void A_patch_round_a_door_moves_up_when_the_ones_in_front_go_in()
+    [Theory]
+    [InlineData(2000)]
+    [InlineData(4)]
+    public void A_patch_round_a_door_moves_up_when_the_ones_in_front_go_in(int perFrame)
     {
         var s = new NavScene();
+        s.Nav.turns.perFrame = perFrame;
         var door = new Vector3(0, 0, 0);
         var crowd = new List<NavMeshAgent>();
         for (int k = 0; k < 30; k++)
@@ -130,5 +137,43 @@ public class CrowdFlowTests
         s.World.Destroy(c.gameObject);
         Assert.Equal(0, d.placeInLine);
         Assert.Equal(1, line.Count);
+    }
+
+    [Theory]
+    [InlineData(2000)]
+    [InlineData(3)]
+    public void A_crowd_stepped_in_turns_walks_as_far_as_one_stepped_every_frame_and_keeps_apart(int perFrame)
+    {
+        var s = new NavScene();
+        s.Nav.turns.perFrame = perFrame;
+        // Twelve walkers side by side up an open field, and twenty-four closing on one point.
+        var row = new List<NavMeshAgent>();
+        for (int k = 0; k < 12; k++)
+        {
+            var a = s.Agent(new Vector3(-22 + 4 * k, 0, -20));
+            a.speed = 2f;
+            a.SetDestination(new Vector3(-22 + 4 * k, 0, 20));
+            row.Add(a);
+        }
+        var patch = new List<NavMeshAgent>();
+        for (int k = 0; k < 24; k++)
+        {
+            float angle = k * MathF.Tau / 24;
+            var a = s.Agent(new Vector3(8 * MathF.Cos(angle), 0, 8 * MathF.Sin(angle)));
+            a.SetDestination(Vector3.Zero);
+            patch.Add(a);
+        }
+        s.Run(10f);
+        // 2 m/s for 10 s (less the first frame's planning), short by at most the frames since its last turn.
+        int turns = s.Nav.turns.Turns;
+        Assert.Equal(perFrame == 3 ? 12 : 1, turns);
+        Assert.All(row, a => Assert.InRange(a.transform.position.Z, -0.1f - (turns - 1) * 2f / 60f, 0.01f));
+        float closest = float.MaxValue;
+        for (int i = 0; i < patch.Count; i++)
+            for (int j = i + 1; j < patch.Count; j++)
+                closest = MathF.Min(closest, NavScene.Flat(patch[i].transform.position - patch[j].transform.position));
+        // Touching is 0.6 m; a walker making up several frames in one step may end a little inside another.
+        Assert.True(closest > 0.4f, $"two walkers of the patch stand {closest:0.00} m apart");
+        Assert.All(patch, a => Assert.True(NavScene.Flat(a.transform.position) < 3f, $"still at {a.transform.position}"));
     }
 }
