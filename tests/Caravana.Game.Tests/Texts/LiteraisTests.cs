@@ -56,6 +56,9 @@ public class LiteraisTests
         ("src/Caravana.Game/content/CenaMenu.cs", "Caravana", "the game's name, the menu's title in every language"),
         ("src/Caravana.Game/content/HudJogo.cs", "Caravana", "the game's name, the loading screen's title in every language"),
         ("src/Caravana.Game/save/ValidacaoNuvem.cs", "*", "why a downloaded item is refused, for the log; the local items load instead"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} needs {}x{}, its box is {}x{}", "the fit check's report, for the log"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} stands at {},{} {}x{}, outside the {}x{} window", "the fit check's report, for the log"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "Ág", "the tallest letters, measured for a line's height"),
         ("src/Caravana.Game/texts/Textos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
         ("src/Caravana.Game/texts/TabelaDeTextos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
     };
