@@ -150,6 +150,10 @@ public sealed class FrameLoop : IDisposable
     }
     /// <summary>Scene objects mirrored as widgets.</summary>
     public int WidgetCount => _binder.NodeCount;
+    /// <summary>Whether widget layers that did not change are left as they are (benchmarks turn it off to compare).</summary>
+    public bool SkipUnchangedWidgets { get => _binder.SkipUnchanged; set => _binder.SkipUnchanged = value; }
+    /// <summary>Widget layers the last frame synced and skipped.</summary>
+    public (int synced, int skipped) WidgetLayers => (_binder.LayersSynced, _binder.LayersSkipped);
     /// <summary>Raised with the file of every screenshot taken with F12.</summary>
     public event Action<string>? ScreenshotSaved;
     /// <summary>Whether frames are timed: null times every frame after <see cref="WarmupFrames"/>; benchmarks set it.</summary>
@@ -258,6 +262,12 @@ public sealed class FrameLoop : IDisposable
         {
             while (_control.TryTakeWhere(out var rotulo))
                 Log.Info($"Where '{rotulo}': {string.Join("; ", _binder.Where(rotulo).Select(p => $"{p.x},{p.y}"))}.");
+            if (_control.TakeFit())
+            {
+                var spills = _binder.TextsThatSpill(_gd.PresentationParameters.BackBufferWidth, _gd.PresentationParameters.BackBufferHeight);
+                Log.Info(spills.Count == 0 ? $"Fit: every text fits (scene '{world.ActiveSceneName}')."
+                    : $"Fit: {spills.Count} text(s) do not fit (scene '{world.ActiveSceneName}'): {string.Join("; ", spills)}.");
+            }
             if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; "
                 + $"pad focus {(PadFocus is Caravana.Platform.Core.GameObject f && _focus.FocusedBounds is { } b ? $"'{f.name}' at {b.X},{b.Y} {b.Width}x{b.Height}" : "none")}; {CameraSummary}.");
             while (_control.TryTakeShot(out var asked))

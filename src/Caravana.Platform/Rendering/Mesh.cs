@@ -36,7 +36,9 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Far { get; set; }
     /// <summary>Host-side GPU buffers, created lazily by the renderer.</summary>
-    public object? GpuCache { get; set; }
+    public object? GpuCache { get => GpuCacheSlot; set => GpuCacheSlot = value; }
+    /// <summary>The field behind <see cref="GpuCache"/>, for a host that sets it from several threads.</summary>
+    public object? GpuCacheSlot;
 }
 
 /// <summary>
