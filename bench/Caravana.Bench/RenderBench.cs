@@ -15,13 +15,16 @@ namespace Caravana.Bench;
 /// Frame rate of the real window: the game scene ("Jogo", or the host's demo while the game has
 /// none) at 1280×720 with the frame cap and vertical sync off. On a machine without a screen it
 /// opens its own Xvfb display, so the figure is the software renderer's (llvmpipe) there.
-/// Each scene is timed twice in the same run, side by side: with the batching renderer and with
-/// every mesh drawn on its own as before ("one by one").
+/// Each scene is timed three times in the same run, side by side: with the batching renderer and
+/// far versions of the models where they cover few pixels ("batched"), with the batching renderer
+/// in full detail ("full detail"), and with every mesh drawn on its own as before ("one by one").
+/// The triangles counted are all the frame draws, the night glow's included (also shown apart).
 /// Arguments: --full (all slots of all units filled), --stand-ins N[,M...] (six-part walkers, each
 /// count timed in turn), --seconds N per measurement (4), --warmup N (3), --scene NAME,
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
 /// each measurement, to compare the ways of drawing by eye), --visitors N (the park prepared on its
-/// plot with N real visitors in view; see CenarioParque).
+/// plot with N real visitors in view; see CenarioParque), --widgets (the plain scene timed again with
+/// every widget layer synced each frame, beside the usual run that leaves unchanged layers alone).
 /// </summary>
 public static class RenderBench
 {
@@ -37,6 +40,7 @@ public static class RenderBench
         if (visitantes is not null) Environment.SetEnvironmentVariable(Caravana.Game.Attractions.CenarioParque.Variavel, visitantes);
         bool full = args.Contains("--full");
         bool onlyLegacy = args.Contains("--no-batching");
+        bool widgets = args.Contains("--widgets");
         int[] counts;
         try
         {
@@ -79,6 +83,7 @@ public static class RenderBench
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
             director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null);
+            director.CompareWidgets = widgets;
             using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
             director.Sampler = sampler;
             game.Run();
@@ -99,28 +104,36 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"Render benchmark: scene '{scene}'{(full ? $", full world ({d.FilledSlots} slots filled)" : "")}{(visitors is null ? "" : $", the park with {d.Visitors} visitors")} at 1280x720, hour {hour}, quality {quality}, {(display.Owned ? "own Xvfb screen" : "display " + display.Display)}, cap and vsync off"));
-        Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"stand-ins",9} {"drawing",-10} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
+        Console.WriteLine($"load average {d.LoadBefore} before, {Load()} after, on {Environment.ProcessorCount} cores; {d.Workers} render workers");
+        Console.WriteLine($"{"stand-ins",9} {"drawing",-11} {"fps",7} {"frame ms",9} {"p95 ms",8} {"draws",7} {"triangles",10} {"of glow",8} {"merged",7} {"batched",8} {"scene ms",9} {"B/frame",8} {"render B",8} {"remerges",8}");
         foreach (var m in d.Results)
             Console.WriteLine(string.Create(inv,
-                $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
+                $"{m.StandIns,9} {m.Way,-11} {m.Fps,7:0.0} {m.AverageMs,9:0.00} {m.P95Ms,8:0.00} {m.DrawCalls,7:0} {m.Triangles,10:0} {m.GlowTriangles,8:0} {m.Merged,7:0} {m.Instanced,8:0} {m.SceneMs,9:0.00} {m.BytesPerFrame,8:0} {m.RenderBytesPerFrame,8:0} {m.ChunksMerged,8:0}"));
         Console.WriteLine(string.Create(inv, $"warm-up (the park filled, then coming to rest and merged): worst frame that merged {d.WorstMergeMs:0.0} ms (of it merging {d.WorstMergeWork:0.0} ms), worst other frame {d.WorstWarmupMs:0.0} ms"));
         foreach (var m in d.Results)
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} frame: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} frame: ") +
                 string.Join(", ", m.Phases.Select(p => string.Create(inv, $"{p.name} {p.ms:0.0} ms"))));
         foreach (var m in d.Results.Where(r => r.PhaseBytes.Count > 0))
-            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {(m.Batching ? "batched" : "one by one"),-10} bytes: ") +
+            Console.WriteLine(string.Create(inv, $"{m.StandIns,9} {m.Way,-11} bytes: ") +
                 string.Join(", ", m.PhaseBytes.Select(p => string.Create(inv, $"{p.name} {p.bytes:0} B"))));
         foreach (var group in d.Results.GroupBy(r => r.StandIns))
         {
             var before = group.FirstOrDefault(r => !r.Batching);
-            var after = group.FirstOrDefault(r => r.Batching);
+            var after = group.FirstOrDefault(r => r.Headline);
+            var whole = group.FirstOrDefault(r => r.Batching && !r.Detail);
+            var oneThread = group.FirstOrDefault(r => r.Batching && !r.CrowdOnWorkers);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (whole is not null && after is not null && whole.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: detail by distance {after.Fps / whole.Fps:0.00}x the frame rate of full detail, {whole.Triangles / Math.Max(1, after.Triangles):0.00}x fewer triangles ({whole.Triangles:0} -> {after.Triangles:0})"));
+            if (oneThread is not null && after is not null && oneThread.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: the crowd on the workers {after.Fps / oneThread.Fps:0.00}x the frame rate of the crowd on the drawing thread ({oneThread.Fps:0.0} -> {after.Fps:0.0} fps)"));
         }
         bool pass = true;
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Headline == !onlyLegacy))
         {
             double target = m.StandIns == 0 ? 60 : m.StandIns <= 1000 ? 30 : 20;
             string name = Name(m, full, visitors, d.Visitors) + ".fps";
@@ -128,7 +141,7 @@ public static class RenderBench
             pass &= ok;
             Console.WriteLine(string.Create(inv, $"target: {name} >= {target} -> {(ok ? "PASS" : "FAIL")}"));
         }
-        foreach (var m in d.Results.Where(r => r.Batching == !onlyLegacy))
+        foreach (var m in d.Results.Where(r => r.Headline == !onlyLegacy))
         {
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
@@ -136,6 +149,15 @@ public static class RenderBench
             Console.WriteLine(string.Create(inv, $"figure {name}.draw_calls {m.DrawCalls:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
+        }
+        if (d.WidgetRuns.Count == 2)
+        {
+            var (skipping, every) = (d.WidgetRuns[0], d.WidgetRuns[1]);
+            double a = skipping.WidgetsMs, b = every.WidgetsMs;
+            Console.WriteLine(string.Create(inv, $"widgets, the tablet open over the HUD ({d.WidgetNodes} widgets): {a:0.000} ms a frame leaving unchanged layers alone ({d.WidgetLayersSkipping.synced} synced, {d.WidgetLayersSkipping.skipped} skipped), {b:0.000} ms syncing every layer: {(a > 0 ? b / a : 0):0.0}x less"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_ms.skipping {a:0.000}"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_ms.every_layer {b:0.000}"));
+            Console.WriteLine(string.Create(inv, $"figure ui.widgets_speedup {(a > 0 ? b / a : 0):0.0}"));
         }
         return pass ? 0 : 1;
     }
@@ -178,15 +200,24 @@ public sealed class Measurement
 {
     public int StandIns;
     public bool Batching;
+    /// <summary>Far versions of models drawn where they cover few pixels (with batching).</summary>
+    public bool Detail;
+    /// <summary>The crowd gathered and written on the workers while the drawing thread draws (with batching).</summary>
+    public bool CrowdOnWorkers;
+    public string Way => !Batching ? "one by one" : !Detail ? "full detail" : !CrowdOnWorkers ? "1 thread" : "batched";
+    /// <summary>The game's own way of drawing, the one the headline figures are of.</summary>
+    public bool Headline => Batching && Detail && CrowdOnWorkers;
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
     public double AverageMs => Frames == 0 ? 0 : Seconds / Frames * 1000.0;
     public double P95Ms;
-    public double DrawCalls, Triangles, Merged, Instanced, SceneMs;
+    public double DrawCalls, Triangles, GlowTriangles, Merged, Instanced, SceneMs;
     /// <summary>Chunks merged again during the stretch (not per frame).</summary>
     public double ChunksMerged;
     public double BytesPerFrame, RenderBytesPerFrame;
+    /// <summary>Milliseconds a frame spent syncing the widgets into Myra.</summary>
+    public double WidgetsMs;
     /// <summary>Where a frame went, by the window's own phases (ms per frame).</summary>
     public List<(string name, double ms)> Phases = new();
     /// <summary>What each of the window's phases allocated on the main thread, bytes per frame.</summary>
@@ -217,7 +248,14 @@ public sealed class BenchDirector : Component
     /// <summary>Visitors in the park when the timing began (the park scenario only).</summary>
     public int Visitors { get; private set; }
     public string LoadBefore { get; private set; } = "?";
+    public int Workers => _game.Loop?.Renderer.Workers ?? 0;
     private bool _park;
+    /// <summary>Also time the plain scene with every widget layer synced each frame (see <see cref="WidgetRuns"/>).</summary>
+    public bool CompareWidgets { get; set; }
+    /// <summary>With <see cref="CompareWidgets"/>: the scene leaving unchanged widget layers alone, then syncing every one.</summary>
+    public List<Measurement> WidgetRuns { get; } = new();
+    public (int synced, int skipped) WidgetLayersSkipping { get; private set; }
+    public int WidgetNodes { get; private set; }
     public AllocationSampler? Sampler { get; set; }
 
     private string? _shots;
@@ -305,22 +343,45 @@ public sealed class BenchDirector : Component
                 _crowd.Resize(count);
             }
             else _crowd?.Resize(0);
-            foreach (bool batching in _onlyLegacy ? new[] { false } : new[] { true, false })
+            // The game's way; with full detail; with the crowd on the drawing thread; every mesh on its own.
+            foreach (var (batching, detail, workers) in _onlyLegacy ? new[] { (false, false, false) }
+                         : new[] { (true, true, true), (true, false, true), (true, true, false), (false, false, false) })
             {
                 Renderer.Batching = batching;
+                Renderer.DetailByDistance = detail;
+                Renderer.CrowdOnWorkers = workers;
                 foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching };
+                var m = new Measurement { StandIns = count, Batching = batching, Detail = detail, CrowdOnWorkers = workers };
                 foreach (var _ in Measure(m)) yield return null;
                 Results.Add(m);
                 if (_shots is not null)
                 {
-                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{(batching ? "batched" : "one-by-one")}.png"));
+                    _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
                 }
             }
         }
         Renderer.Batching = true;
+        Renderer.DetailByDistance = true;
+        Renderer.CrowdOnWorkers = true;
+        if (CompareWidgets)
+        {
+            _crowd?.Resize(0);
+            var loop = _game.Loop!;
+            // The tablet open on its shop: the largest interface a player keeps on screen, over the HUD.
+            if (World.Find<Caravana.Game.Ui.Tablet>() is { } tablet) { tablet.Abrir(); tablet.AbrirPagina("LojaItens"); }
+            foreach (bool skip in new[] { true, false })
+            {
+                loop.SkipUnchangedWidgets = skip;
+                foreach (var _ in Wait(1.0)) yield return null;
+                if (skip) (WidgetLayersSkipping, WidgetNodes) = (loop.WidgetLayers, loop.WidgetCount);
+                var m = new Measurement { Batching = true, Detail = true, CrowdOnWorkers = true };
+                foreach (var _ in Measure(m)) yield return null;
+                WidgetRuns.Add(m);
+            }
+            loop.SkipUnchangedWidgets = true;
+        }
     }
 
     private IEnumerable<object?> Wait(double seconds)
@@ -335,14 +396,14 @@ public sealed class BenchDirector : Component
         if (Sampler is not null)
         {
             Sampler.MainThread = OsThreadId();
-            Sampler.Active = m.Batching;
+            Sampler.Active = m.Headline;
         }
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
         // Every thread's allocations: work handed to the workers still counts against the frame.
         long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
-        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds;
+        double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds, crowd0 = Renderer.CrowdWaitSeconds;
         var loopStats = _game.Loop!.Stats;
         var before = loopStats.Phases.ToDictionary(p => p.name, p => p.ms * loopStats.Frames);
         var bytesBefore = loopStats.PhaseBytes.ToDictionary(p => p.Key, p => p.Value);
@@ -355,6 +416,7 @@ public sealed class BenchDirector : Component
             var s = Renderer.Stats;
             m.DrawCalls += s.DrawCalls;
             m.Triangles += s.Triangles;
+            m.GlowTriangles += s.GlowTriangles;
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
             m.ChunksMerged += s.ChunksMerged;
@@ -369,12 +431,15 @@ public sealed class BenchDirector : Component
         m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
         m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
         m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
+        m.Phases.Add(("waiting for the crowd", (Renderer.CrowdWaitSeconds - crowd0) / m.Frames * 1000.0));
         m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
             .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
+        m.WidgetsMs = (loopStats.Phases.FirstOrDefault(p => p.name == "widgets").ms * loopStats.Frames - before.GetValueOrDefault("widgets")) / m.Frames;
         m.PhaseBytes = loopStats.PhaseBytes.Select(p => (p.Key, (p.Value - bytesBefore.GetValueOrDefault(p.Key)) / (double)m.Frames))
             .Where(p => p.Item2 >= 1).ToList();
         m.DrawCalls /= m.Frames;
         m.Triangles /= m.Frames;
+        m.GlowTriangles /= m.Frames;
         m.Merged /= m.Frames;
         m.Instanced /= m.Frames;
         samples.Sort();

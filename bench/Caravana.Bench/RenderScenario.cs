@@ -135,6 +135,7 @@ public sealed class StandInCrowd : Component
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = mesh;
         mr.material = material;
+        mr.movesOften = true;
         return go.transform;
     }
 

@@ -150,6 +150,10 @@ public sealed class FrameLoop : IDisposable
     }
     /// <summary>Scene objects mirrored as widgets.</summary>
     public int WidgetCount => _binder.NodeCount;
+    /// <summary>Whether widget layers that did not change are left as they are (benchmarks turn it off to compare).</summary>
+    public bool SkipUnchangedWidgets { get => _binder.SkipUnchanged; set => _binder.SkipUnchanged = value; }
+    /// <summary>Widget layers the last frame synced and skipped.</summary>
+    public (int synced, int skipped) WidgetLayers => (_binder.LayersSynced, _binder.LayersSkipped);
     /// <summary>Raised with the file of every screenshot taken with F12.</summary>
     public event Action<string>? ScreenshotSaved;
     /// <summary>Whether frames are timed: null times every frame after <see cref="WarmupFrames"/>; benchmarks set it.</summary>

@@ -25,6 +25,10 @@ public struct RenderStats
     public int ChunksMerged;
     /// <summary>Draw calls of the night glow pass (part of <see cref="DrawCalls"/>).</summary>
     public int GlowDrawCalls;
+    /// <summary>Triangles of the night glow pass (part of <see cref="Triangles"/>).</summary>
+    public int GlowTriangles;
+    /// <summary>Merged pieces drawn at both levels this frame, blending from one to the other.</summary>
+    public int FadingPieces;
     public bool HasCamera;
 }
 
@@ -73,9 +77,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleSimulator _particles = new();
     private readonly SceneGather _gather = new();
     private readonly CopyBuffer _copies = new();
+    /// <summary>The crowd's copies, a buffer per block, written on the workers while this thread draws the rest.</summary>
+    private readonly List<CopyBuffer> _crowdCopies = new();
+    private int _crowdVertexCount, _crowdIndexCount;
     private readonly WorkerPool _workers = WorkerPool.ForThisMachine();
-    private DynamicVertexBuffer? _copyVertices;
-    private DynamicIndexBuffer? _copyIndices;
+    private DynamicVertexBuffer? _copyVertices, _crowdVertices;
+    private DynamicIndexBuffer? _copyIndices, _crowdIndices;
+    private Action? _crowdWork;
+    private bool _crowdPending, _crowdRan;
+    private int _crowdOpaqueFrom;
     private VertexLighting _lighting;
     /// <summary>Merged vertices lit again per frame at most when the lights only drifted.</summary>
     private const int RelightBudgetVertices = 40_000;
@@ -109,8 +119,12 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
+    /// <summary>The crowd gathered and written on the workers while this thread draws (off: on this thread first, for comparison).</summary>
+    public bool CrowdOnWorkers { get; set; } = true;
     /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
     public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
+    /// <summary>Far versions of models where they cover few pixels; off draws everything in full detail.</summary>
+    public bool DetailByDistance { get => _gather.DetailByDistance; set => _gather.DetailByDistance = value; }
     /// <summary>What the last frame gathered (for tests and the benchmark).</summary>
     public SceneGather Gathered => _gather;
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
@@ -120,6 +134,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Of <see cref="DrawSeconds"/>, the time spent gathering and culling, and writing the moving copies.</summary>
     public double GatherSeconds { get; private set; }
     public double CopySeconds { get; private set; }
+    /// <summary>Of <see cref="DrawSeconds"/>, the time this thread spent on the crowd's share or waiting for the workers to finish it.</summary>
+    public double CrowdWaitSeconds { get; private set; }
+    /// <summary>Threads besides this one that gather and write the crowd.</summary>
+    public int Workers => _workers.Workers;
 
     /// <summary>The main camera, or the ride camera the game switched on in its place.</summary>
     private static Camera? CameraAtiva(World world)
@@ -137,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
         try { DrawFrame(world); }
         finally
         {
+            // A frame that failed halfway still collects its workers, so the next one can hand them work.
+            if (_crowdPending) try { FinishCrowd(); } catch (InvalidOperationException) { }
             DrawSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
@@ -177,12 +197,23 @@ public sealed class SceneRenderer : IDisposable
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
-        _gather.Gather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        _gather.BeginGather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        var rs = world.RenderSettings;
+        SetupMeshEffect(rs, view, proj);
+        // The crowd is gathered, culled, placed and lit on the workers while this thread gathers and
+        // draws everything else; its copies are drawn last among the opaque things.
+        _crowdPending = true;
+        _crowdRan = _gather.CrowdBlocks > 0;
+        if (_crowdRan)
+        {
+            while (_crowdCopies.Count < _gather.CrowdBlocks) _crowdCopies.Add(new CopyBuffer());
+            if (CrowdOnWorkers) _workers.Start(_crowdWork ??= CrowdWork);
+            else CrowdWork();
+        }
+        _gather.GatherScene();
         Stats = _gather.Stats;
         Stats.HasCamera = true;
         GatherSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
-        var rs = world.RenderSettings;
-        SetupMeshEffect(rs, view, proj);
         if (Batching)
         {
             PreparePieces();
@@ -193,13 +224,15 @@ public sealed class SceneRenderer : IDisposable
         float dt = world.deltaTime;
         _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
-        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f;
-        if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
-
+        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f && SomethingShines();
+        _crowdOpaqueFrom = _gather.OpaqueCount;
         bool msaa = Quality.MultiSampleCount > 1;
-        if (msaa)
+        // The glow is drawn over the scene's own depth, which hides what stands in front of what shines
+        // for nothing: so with a glow the scene is drawn off screen, then copied to the window.
+        bool offscreen = msaa || glow;
+        if (offscreen)
         {
-            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, Quality.MultiSampleCount);
+            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, msaa ? Quality.MultiSampleCount : 0, RenderTargetUsage.PreserveContents);
             _gd.SetRenderTarget(_sceneTarget);
         }
         else _gd.SetRenderTarget(null);
@@ -209,9 +242,25 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.Gpu.PrimitiveCount);
-        for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
+        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
+        for (int i = 0; i < _crowdOpaqueFrom; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
+        // The crowd, gathered on the workers meanwhile: its single meshes and its copies.
+        FinishCrowd();
+        for (int i = _crowdOpaqueFrom; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
+        DrawCrowdCopies(_litFx);
+        if (_gather.FadingPieces.Count > 0)
+        {
+            // The near level of pieces changing level, blended over the far one drawn above.
+            _gd.BlendState = BlendState.AlphaBlend;
+            foreach (var (piece, _, alpha) in _gather.FadingPieces)
+            {
+                _litFx.Alpha = alpha;
+                DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
+            }
+            _litFx.Alpha = 1f;
+            _gd.BlendState = BlendState.Opaque;
+        }
 
         DrawDecals(rs, view, proj, camRight, camUp);
 
@@ -236,14 +285,22 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (msaa)
+        if (offscreen)
         {
+            // MonoGame clears a back buffer it is told may be discarded each time it is set again; the
+            // glow comes back to it after its own targets, and GL keeps it anyway.
+            _gd.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
             _gd.SetRenderTarget(null);
             _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
+        if (glow)
+        {
+            RenderGlow(width, height, view, proj, camRight, camUp);
+            _gd.SetRenderTarget(null);
+            CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
+        }
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;
@@ -339,6 +396,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
     private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
     {
+        if (primitives <= 0) return;
         _litFx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(vertices);
         _gd.Indices = indices;
@@ -351,46 +409,134 @@ public sealed class SceneRenderer : IDisposable
     private void PreparePieces()
     {
         int relit = 0;
-        foreach (var (piece, chunk) in _gather.VisiblePieces)
-        {
-            bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
-            if (!fresh && piece.LitWith == _lighting) continue;
-            // Lights that changed a little (the sun on its way) are caught up with over a few frames;
-            // a jump (night falling) is taken everywhere at once, so no patches show.
-            if (!fresh && piece.LitWith!.Value.Near(in _lighting)) continue;
-            if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) continue;
-            relit += piece.Geometry.VertexCount;
-            piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
-            if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
-            {
-                piece.Gpu?.Dispose();
-                var g = piece.Geometry;
-                piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
-            }
-            else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
-            piece.NeedsUpload = false;
-        }
+        foreach (var (piece, chunk) in _gather.VisiblePieces) Prepare(piece, chunk, ref relit);
+        foreach (var (piece, chunk, _) in _gather.FadingPieces) Prepare(piece, chunk, ref relit);
     }
 
-    /// <summary>Every copy gathered this frame, lit and placed on the CPU into one buffer.</summary>
+    private void Prepare(ChunkPiece piece, StaticChunk chunk, ref int relit)
+    {
+        bool fresh = piece.NeedsUpload || piece.LitWith is null || piece.Gpu is not { IsDisposed: false };
+        if (!fresh && piece.LitWith == _lighting) return;
+        // Lights that changed a little (the sun on its way) are caught up with over a few frames;
+        // a jump (night falling) is taken everywhere at once, so no patches show.
+        if (!fresh && piece.LitWith!.Value.Near(in _lighting)) return;
+        if (!fresh && relit > RelightBudgetVertices && piece.LitWith!.Value.Near(in _lighting, 1f / 64f)) return;
+        relit += piece.Geometry.VertexCount;
+        piece.Relight(in _lighting, chunk.Key.Diffuse, chunk.Key.Emission);
+        if (piece.Gpu is null || piece.Gpu.IsDisposed || piece.NeedsUpload)
+        {
+            piece.Gpu?.Dispose();
+            var g = piece.Geometry;
+            piece.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
+        }
+        else piece.Gpu!.Vertices.SetData(piece.Geometry.Vertices, 0, piece.Geometry.VertexCount);
+        piece.NeedsUpload = false;
+    }
+
+    /// <summary>Every copy of the scene's moving things gathered this frame, lit and placed on the CPU into one buffer.</summary>
     private void WriteCopies()
     {
         _copies.Clear();
-        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers);
+        // The workers are busy with the crowd: these few are written here.
+        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers.Busy ? null : _workers);
         foreach (var g in _gather.Groups.Active) Stats.InstancedObjects += g.Count;
-        if (_copies.IndexCount == 0) return;
-        if (_copyVertices is null || _copyVertices.VertexCount < _copies.VertexCount)
+        Upload(_copies, ref _copyVertices, ref _copyIndices);
+    }
+
+    /// <summary>What the workers run: blocks of the crowd, each gathered and then written, placed and lit, into its own buffer.</summary>
+    private void CrowdWork()
+    {
+        for (int b; (b = _gather.TakeCrowdBlock()) >= 0;)
         {
-            _copyVertices?.Dispose();
-            _copyVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _copies.Vertices.Length, BufferUsage.WriteOnly);
+            _gather.GatherCrowdBlock(b);
+            var copies = _crowdCopies[b];
+            copies.Clear();
+            foreach (var g in _gather.CrowdBin(b).Groups.Active) copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting, _eye);
         }
-        if (_copyIndices is null || _copyIndices.IndexCount < _copies.IndexCount)
+    }
+
+    /// <summary>Takes this thread's share of what is left of the crowd, waits for the workers, and uploads the crowd's copies.</summary>
+    private void FinishCrowd()
+    {
+        if (!_crowdPending) return;
+        _crowdPending = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { _workers.Finish(); }
+        finally
         {
-            _copyIndices?.Dispose();
-            _copyIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _copies.Indices.Length, BufferUsage.WriteOnly);
+            _gather.EndCrowd();
+            CrowdWaitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
-        _copyVertices.SetData(_copies.Vertices, 0, _copies.VertexCount, SetDataOptions.Discard);
-        _copyIndices.SetData(_copies.Indices, 0, _copies.IndexCount, SetDataOptions.Discard);
+        Stats.Culled = _gather.Stats.Culled;
+        _crowdVertexCount = _crowdIndexCount = 0;
+        if (!_crowdRan) return;
+        foreach (var g in _gather.CrowdGroups) Stats.InstancedObjects += g.Count;
+        // One pair of buffers holds every block's copies one after the other; each block is drawn from its own offset.
+        int blocks = _gather.CrowdBlocks;
+        for (int b = 0; b < blocks; b++)
+        {
+            _crowdVertexCount += _crowdCopies[b].VertexCount;
+            _crowdIndexCount += _crowdCopies[b].IndexCount;
+        }
+        if (_crowdIndexCount == 0) return;
+        if (_crowdVertices is null || _crowdVertices.VertexCount < _crowdVertexCount)
+        {
+            _crowdVertices?.Dispose();
+            _crowdVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _crowdVertexCount + _crowdVertexCount / 4, BufferUsage.WriteOnly);
+        }
+        if (_crowdIndices is null || _crowdIndices.IndexCount < _crowdIndexCount)
+        {
+            _crowdIndices?.Dispose();
+            _crowdIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _crowdIndexCount + _crowdIndexCount / 4, BufferUsage.WriteOnly);
+        }
+        int v = 0, i = 0, stride = VertexPositionColor.VertexDeclaration.VertexStride;
+        for (int b = 0; b < blocks; b++)
+        {
+            var c = _crowdCopies[b];
+            if (c.IndexCount == 0) continue;
+            var how = v == 0 ? SetDataOptions.Discard : SetDataOptions.NoOverwrite;
+            _crowdVertices.SetData(v * stride, c.Vertices, 0, c.VertexCount, stride, how);
+            _crowdIndices.SetData(i * sizeof(int), c.Indices, 0, c.IndexCount, how);
+            v += c.VertexCount;
+            i += c.IndexCount;
+        }
+    }
+
+    /// <summary>The crowd's copies, block by block from their offsets in the shared buffers, with <paramref name="fx"/> applied.</summary>
+    private void DrawCrowdCopies(BasicEffect fx)
+    {
+        if (_crowdIndexCount == 0) return;
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(_crowdVertices);
+        _gd.Indices = _crowdIndices;
+        int v = 0, i = 0;
+        for (int b = 0; b < _gather.CrowdBlocks; b++)
+        {
+            var c = _crowdCopies[b];
+            if (c.IndexCount == 0) continue;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, v, i, c.IndexCount / 3);
+            Stats.DrawCalls++;
+            Stats.Triangles += c.IndexCount / 3;
+            v += c.VertexCount;
+            i += c.IndexCount;
+        }
+    }
+
+    private void Upload(CopyBuffer copies, ref DynamicVertexBuffer? vertices, ref DynamicIndexBuffer? indices)
+    {
+        if (copies.IndexCount == 0) return;
+        if (vertices is null || vertices.VertexCount < copies.VertexCount)
+        {
+            vertices?.Dispose();
+            vertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, copies.Vertices.Length, BufferUsage.WriteOnly);
+        }
+        if (indices is null || indices.IndexCount < copies.IndexCount)
+        {
+            indices?.Dispose();
+            indices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, copies.Indices.Length, BufferUsage.WriteOnly);
+        }
+        vertices.SetData(copies.Vertices, 0, copies.VertexCount, SetDataOptions.Discard);
+        indices.SetData(copies.Indices, 0, copies.IndexCount, SetDataOptions.Discard);
     }
 
     // ---- shadows, lamps, particles ----
@@ -485,43 +631,57 @@ public sealed class SceneRenderer : IDisposable
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
         _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _quads, 0, vertexCount / 3);
         Stats.DrawCalls++;
+        Stats.Triangles += vertexCount / 3;
     }
 
     // ---- night glow ----
 
-    /// <summary>Renders only what shines (emission, lamp bulbs) over black occluders into a small target, then blurs it.</summary>
+    /// <summary>Whether anything in view shines (emission, lamp bulbs): without, there is no glow to draw.</summary>
+    private bool SomethingShines()
+    {
+        if (_gather.PointLights.Count > 0 || _gather.GlowingCount > 0) return true;
+        foreach (var (_, chunk) in _gather.VisiblePieces)
+            if (chunk.Glows) return true;
+        if (!Batching)
+            for (int i = 0; i < _gather.OpaqueCount; i++)
+                if (_gather.Opaque[i].Material.Glows) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws only what shines (emission, lamp bulbs) into the scene's target, its colours cleared and
+    /// its depth kept, so whatever stands in front hides it exactly and nothing is drawn twice; then
+    /// halves that down to the glow's size and blurs it.
+    /// </summary>
     private void RenderGlow(int width, int height, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
     {
         int div = Math.Max(2, Quality.GlowDivisor);
         int w0 = Math.Max(8, width / div), h0 = Math.Max(8, height / div);
-        EnsureTarget(ref _glow0, w0, h0, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        EnsureTarget(ref _glow0, w0, h0, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow1, Math.Max(4, w0 / 2), Math.Max(4, h0 / 2), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow2, Math.Max(2, w0 / 4), Math.Max(2, h0 / 4), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
-        _gd.SetRenderTarget(_glow0);
-        _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        _gd.SetRenderTarget(_sceneTarget);
+        _gd.Clear(ClearOptions.Target, XColor.Black, 1f, 0);
         _gd.BlendState = BlendState.Opaque;
-        _gd.DepthStencilState = DepthStencilState.Default;
+        _gd.DepthStencilState = DepthStencilState.DepthRead;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         var fx = _glowFx;
         fx.View = view;
         fx.Projection = proj;
         _glowEye = Matrix.Invert(view).Translation;
-        int callsBefore = Stats.DrawCalls;
+        int callsBefore = Stats.DrawCalls, trianglesBefore = Stats.Triangles;
         if (Batching)
         {
-            // Where the quality asks for it, what does not shine hides what is behind it, by depth
-            // alone in a few large draws; then only what shines, in its colour.
-            if (Quality.GlowOccluders) DrawGlowOccluders(fx);
-            _gd.BlendState = BlendState.Opaque;
             foreach (var (piece, chunk) in _gather.VisiblePieces)
-                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission);
+                if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission, piece.TrianglesFor(_eye.Y));
             for (int i = 0; i < _gather.GlowingCount; i++)
                 DrawGlowing(GpuMesh.For(_gd, _gather.Glowing[i].Mesh), _gather.Glowing[i].World, _gather.Glowing[i].Material.Emission);
         }
         else
             for (int i = 0; i < _gather.OpaqueCount; i++)
-                DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
+                if (_gather.Opaque[i].Material.Glows)
+                    DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
         int n = 0;
         foreach (var l in _gather.PointLights)
         {
@@ -545,51 +705,45 @@ public sealed class SceneRenderer : IDisposable
             DrawQuads(n);
         }
         Stats.GlowDrawCalls = Stats.DrawCalls - callsBefore;
+        Stats.GlowTriangles = Stats.Triangles - trianglesBefore;
 
-        // Blur: halve twice with linear filtering, then add the small images back up the chain.
+        // Down to the glow's size by halves (each a 2×2 average with linear filtering, so thin lines
+        // are not lost), then the blur: halve twice more and add the small images back up the chain.
+        RenderTarget2D from = _sceneTarget!;
+        int step = 0;
+        for (int w = width / 2, h = height / 2; w > w0 * 1.5f && h > 4; w /= 2, h /= 2, step++)
+        {
+            if (_glowSteps.Count <= step) _glowSteps.Add(null);
+            var t = _glowSteps[step];
+            EnsureTarget(ref t, w, h, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _glowSteps[step] = t;
+            Blit(from, t!, BlendState.Opaque);
+            from = t!;
+        }
+        Blit(from, _glow0!, BlendState.Opaque);
         Blit(_glow0!, _glow1!, BlendState.Opaque);
         Blit(_glow1!, _glow2!, BlendState.Opaque);
         Blit(_glow2!, _glow1!, AddPremultiplied);
         Blit(_glow1!, _glow0!, AddPremultiplied);
     }
 
-    /// <summary>Everything opaque that does not shine, into the glow target's depth only.</summary>
-    private void DrawGlowOccluders(BasicEffect fx)
-    {
-        _gd.BlendState = DepthOnly;
-        float alcance = Quality.GlowOccluderReach;
-        foreach (var (piece, chunk) in _gather.VisiblePieces)
-            if (!chunk.Glows && (float.IsPositiveInfinity(alcance) || DistanceTo(piece.Bounds, _glowEye) < alcance))
-                DrawGlowing(piece.Gpu!, Matrix.Identity, Vector3.Zero);
-        for (int i = 0; i < _gather.OpaqueCount; i++)
-            if (!_gather.Opaque[i].Material.Glows) DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, Vector3.Zero);
-        if (_copies.IndexCount > 0)
-        {
-            fx.World = Matrix.Identity;
-            fx.DiffuseColor = Vector3.Zero;
-            fx.CurrentTechnique.Passes[0].Apply();
-            _gd.SetVertexBuffer(_copyVertices);
-            _gd.Indices = _copyIndices;
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
-            Stats.DrawCalls++;
-        }
-        _gd.BlendState = BlendState.Opaque;
-    }
+    private readonly List<RenderTarget2D?> _glowSteps = new();
 
     private Vector3 _glowEye;
 
-    private static float DistanceTo(BoundingBox b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
-
-    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission)
+    private void DrawGlowing(GpuMesh gpu, in Matrix world, Vector3 emission, int triangles = -1)
     {
+        if (triangles < 0) triangles = gpu.PrimitiveCount;
+        if (triangles == 0) return;
         var fx = _glowFx;
         fx.World = world;
         fx.DiffuseColor = emission;
         fx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(gpu.Vertices);
         _gd.Indices = gpu.Indices;
-        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+        _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         Stats.DrawCalls++;
+        Stats.Triangles += triangles;
     }
 
     private void Blit(RenderTarget2D from, RenderTarget2D to, BlendState blend)
@@ -630,11 +784,14 @@ public sealed class SceneRenderer : IDisposable
         _glow0?.Dispose();
         _glow1?.Dispose();
         _glow2?.Dispose();
+        foreach (var t in _glowSteps) t?.Dispose();
         _meshFx.Dispose();
         _litFx.Dispose();
         _workers.Dispose();
         _copyVertices?.Dispose();
         _copyIndices?.Dispose();
+        _crowdVertices?.Dispose();
+        _crowdIndices?.Dispose();
         _gather.Static.Clear();
         _gather.Registry.Detach();
         _glowFx.Dispose();

@@ -68,10 +68,99 @@ public sealed class ChunkPiece
     public bool NeedsUpload { get; internal set; }
     public GpuMesh? Gpu { get; set; }
     internal long Cell;
+    internal int CellX, CellZ;
+    /// <summary>
+    /// The same triangles cut by <see cref="StaticBatcher.FineSize"/> cells, near and first far level
+    /// (null when nothing in the piece has a far version): close by, each of these takes its own level,
+    /// so what stands 60 m off in a cell the eye stands in is not drawn in full.
+    /// </summary>
+    public List<ChunkPiece>? Fine { get; internal set; }
+    /// <summary>Whether the last frame that had it in view drew its <see cref="Fine"/> cells instead of it.</summary>
+    internal bool DrawnFine;
+    /// <summary>
+    /// The same ground cell merged from its members' far versions (null when none has one): drawn
+    /// instead of this piece where it covers few pixels.
+    /// </summary>
+    public ChunkPiece? Far { get; internal set; }
+    /// <summary>The level the eye is given (0 this one), the one before it, and when it changed (unscaled seconds).</summary>
+    internal int Level, PreviousLevel;
+    internal double LevelChangedAt = double.NegativeInfinity;
+    /// <summary>The gathering that last had this piece in view (a piece coming into view takes its level at once).</summary>
+    internal int SeenInFrame = -1;
     /// <summary>The vertex colours before lighting (the geometry's own are the lit ones).</summary>
     public XColor[] BaseColors = Array.Empty<XColor>();
     /// <summary>The lights the colours were lit with; null when never lit.</summary>
     public VertexLighting? LitWith { get; private set; }
+
+    /// <summary>
+    /// Where the triangles facing straight down begin (they are kept at the end), and the height of the
+    /// highest of them: seen from above all of them, they face away and need not be sent at all.
+    /// </summary>
+    public int DownwardFrom { get; private set; }
+    public float DownwardTop { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>The triangles to draw for an eye at <paramref name="eyeHeight"/>: the downward faces only when some may face it.</summary>
+    public int TrianglesFor(float eyeHeight) =>
+        (eyeHeight > DownwardTop + DownwardMargin ? DownwardFrom : Geometry.IndexCount) / 3;
+
+    /// <summary>Height above the highest downward face from which those faces count as facing away.</summary>
+    public const float DownwardMargin = 0.05f;
+
+    /// <summary>Moves the triangles whose face looks straight down (bottoms of boxes, caps) to the end.</summary>
+    internal void PutDownwardFacesLast()
+    {
+        var g = Geometry;
+        var v = g.Vertices;
+        var ix = g.Indices;
+        var rest = new int[g.IndexCount];
+        var down = new List<int>();
+        int n = 0;
+        float top = float.NegativeInfinity;
+        for (int t = 0; t + 2 < g.IndexCount; t += 3)
+        {
+            var a = v[ix[t]].Position;
+            var face = Vector3.Cross(v[ix[t + 1]].Position - a, v[ix[t + 2]].Position - a);
+            // Straight down only: then facing away from an eye above is exact, whatever the eye's side.
+            if (face.Y < 0f && MathF.Abs(face.X) + MathF.Abs(face.Z) <= -face.Y * 1e-4f)
+            {
+                down.Add(ix[t]); down.Add(ix[t + 1]); down.Add(ix[t + 2]);
+                top = MathF.Max(top, MathF.Max(a.Y, MathF.Max(v[ix[t + 1]].Position.Y, v[ix[t + 2]].Position.Y)));
+                continue;
+            }
+            rest[n++] = ix[t]; rest[n++] = ix[t + 1]; rest[n++] = ix[t + 2];
+        }
+        DownwardFrom = n;
+        DownwardTop = top;
+        Array.Copy(rest, 0, ix, 0, n);
+        down.CopyTo(ix, n);
+    }
+
+    /// <summary>Frees the device's copies of every level and fine cell.</summary>
+    internal void DisposeGpu()
+    {
+        for (var p = this; p is not null; p = p.Far) p.Gpu?.Dispose();
+        if (Fine is not null)
+            foreach (var f in Fine) f.DisposeGpu();
+    }
+
+    /// <summary>The level <paramref name="level"/> steps behind this one (the coarsest there is).</summary>
+    public ChunkPiece AtLevel(int level)
+    {
+        var p = this;
+        for (int k = 0; k < level && p.Far is not null; k++) p = p.Far;
+        return p;
+    }
+
+    /// <summary>Levels behind this one.</summary>
+    public int FarLevels
+    {
+        get
+        {
+            int n = 0;
+            for (var p = Far; p is not null; p = p.Far) n++;
+            return n;
+        }
+    }
 
     /// <summary>Remembers the merged colours as the base the lights are applied to.</summary>
     internal void KeepBaseColors()
@@ -297,7 +386,7 @@ public sealed class StaticBatcher
             Compact(c);
             if (c.LiveMemberCount == 0)
             {
-                foreach (var p in c.Pieces) p.Gpu?.Dispose();
+                foreach (var p in c.Pieces) p.DisposeGpu();
                 c.Pending = null;
                 _byKey.Remove(c.Key);
                 Chunks.RemoveAt(i);
@@ -356,9 +445,25 @@ public sealed class StaticBatcher
 
     /// <summary>Side of the ground cells a chunk's triangles are cut into, in metres.</summary>
     public const float PieceSize = 64f;
+    /// <summary>Side of the finer cells a piece with far versions is also cut into, for choosing levels close by.</summary>
+    public const float FineSize = 16f;
 
     /// <summary>What a merge needs of a chunk's members, taken on the main thread: their geometry, place and tint.</summary>
-    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint);
+    public readonly record struct MergePart(MeshGeometry Geometry, Matrix World, Vector3? Tint, MeshGeometry[]? Far = null)
+    {
+        /// <summary>The geometry drawn at a level of detail (0 near): the coarsest the mesh has up to it.</summary>
+        public MeshGeometry AtLevel(int level) =>
+            level <= 0 || Far is not { Length: > 0 } far ? Geometry : far[Math.Min(level, far.Length) - 1];
+    }
+
+    /// <summary>The geometry of a mesh's far versions, level 1 first (null when it has none).</summary>
+    public static MeshGeometry[]? FarLevelsOf(Mesh mesh)
+    {
+        if (mesh.Far is null) return null;
+        var list = new List<MeshGeometry>();
+        for (var m = mesh.Far; m is not null && list.Count < 8; m = m.Far) list.Add(MeshGeometry.Of(m));
+        return list.ToArray();
+    }
 
     /// <summary>The chunk's current members in scene order, as a merge takes them.</summary>
     public static MergePart[] Snapshot(StaticChunk c)
@@ -370,20 +475,87 @@ public sealed class StaticBatcher
             if (!ReferenceEquals(m.Chunk, c) || m.LastMesh is not { } mesh) continue;
             var mat = MaterialKey.Of(m.LastMaterial!);
             parts.Add(new MergePart(MeshGeometry.Of(mesh), XnaConvert.ToXna(m.LastWorld),
-                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null));
+                mat.CanBakeDiffuse && mat.Diffuse != Vector3.One ? mat.Diffuse : null,
+                FarLevelsOf(mesh)));
         }
         return parts.ToArray();
     }
 
     /// <summary>
-    /// Merges the parts in their order, cuts the triangles into pieces by the ground cell of their
-    /// centre (a forest spread over the map is then culled part by part), and shares the vertices
-    /// that are equal in all respects within a piece. Touches nothing shared: runs on any thread.
+    /// Merges the parts in their order and cuts the triangles into pieces by ground cell (see
+    /// <see cref="Cut"/>); where some part has a far version, each piece gets its far level merged
+    /// the same way. Touches nothing shared: runs on any thread.
     /// </summary>
     public static List<ChunkPiece> Build(MergePart[] parts)
     {
         var all = new MergedGeometry();
-        foreach (var part in parts) all.Append(part.Geometry, part.World, part.Tint);
+        int levels = 0;
+        foreach (var part in parts)
+        {
+            all.Append(part.Geometry, part.World, part.Tint);
+            levels = Math.Max(levels, part.Far?.Length ?? 0);
+        }
+        var pieces = Cut(all, PieceSize);
+        if (levels == 0) return pieces;
+        var fine = Cut(all, FineSize);
+        // Each far level is cut by the same cells and hung behind its near piece, one level after the other.
+        for (int level = 1; level <= levels; level++)
+        {
+            all.Clear();
+            foreach (var part in parts) all.Append(part.AtLevel(level), part.World, part.Tint);
+            foreach (var far in Cut(all, PieceSize))
+            {
+                var near = pieces.Find(p => p.Cell == far.Cell);
+                if (near is null)
+                {
+                    // Far triangles whose centre fell in a cell no near one did: a piece with nothing near.
+                    near = Empty(far);
+                    pieces.Add(near);
+                }
+                var before = near;
+                for (int k = 1; k < level; k++) before = before.Far ??= Empty(far);
+                before.Far = far;
+            }
+            if (level == 1)
+                foreach (var far in Cut(all, FineSize))
+                {
+                    var near = fine.Find(p => p.Cell == far.Cell);
+                    if (near is null) fine.Add(near = Empty(far));
+                    near.Far = far;
+                }
+        }
+        // The fine cells go with the piece whose cell holds them (a fine cell lies in exactly one).
+        int per = (int)(PieceSize / FineSize);
+        foreach (var f in fine)
+        {
+            long cell = Pack(FloorDiv(f.CellX, per), FloorDiv(f.CellZ, per));
+            var piece = pieces.Find(p => p.Cell == cell);
+            if (piece is null)
+            {
+                piece = Empty(f);
+                piece.Cell = cell;
+                pieces.Add(piece);
+            }
+            (piece.Fine ??= new List<ChunkPiece>()).Add(f);
+        }
+        return pieces;
+    }
+
+    private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
+
+    private static ChunkPiece Empty(ChunkPiece like)
+    {
+        var p = new ChunkPiece { Cell = like.Cell, CellX = like.CellX, CellZ = like.CellZ, Bounds = like.Bounds };
+        p.KeepBaseColors();
+        return p;
+    }
+
+    /// <summary>
+    /// Cuts merged triangles into pieces by the ground cell of their centre (a forest spread over the
+    /// map is then culled part by part), sharing the vertices equal in all respects within a piece.
+    /// </summary>
+    private static List<ChunkPiece> Cut(MergedGeometry all, float size)
+    {
         var pieces = new List<ChunkPiece>();
         // Pieces are made in the order their first triangle appears, so drawing follows the scene's order.
         var v = all.Vertices;
@@ -391,13 +563,14 @@ public sealed class StaticBatcher
         for (int t = 0; t + 2 < all.IndexCount; t += 3)
         {
             var centroid = (v[all.Indices[t]].Position + v[all.Indices[t + 1]].Position + v[all.Indices[t + 2]].Position) / 3f;
-            long cell = CellOf(centroid);
+            int cx = (int)MathF.Floor(centroid.X / size), cz = (int)MathF.Floor(centroid.Z / size);
+            long cell = Pack(cx, cz);
             if (last is null || last.Cell != cell)
             {
                 last = pieces.Find(p => p.Cell == cell);
                 if (last is null)
                 {
-                    last = new ChunkPiece { Cell = cell };
+                    last = new ChunkPiece { Cell = cell, CellX = cx, CellZ = cz };
                     last.Geometry.BeginWeld();
                     pieces.Add(last);
                 }
@@ -408,6 +581,7 @@ public sealed class StaticBatcher
         {
             var g = p.Geometry;
             g.EndWeld();
+            p.PutDownwardFacesLast();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (int k = 0; k < g.VertexCount; k++)
@@ -425,7 +599,7 @@ public sealed class StaticBatcher
     /// <summary>Puts a finished merge in use (main thread): the chunk's old buffers go.</summary>
     private static void Adopt(StaticChunk c, List<ChunkPiece> pieces)
     {
-        foreach (var p in c.Pieces) p.Gpu?.Dispose();
+        foreach (var p in c.Pieces) p.DisposeGpu();
         c.Pieces.Clear();
         c.Pieces.AddRange(pieces);
         c.Dirty = false;
@@ -441,13 +615,12 @@ public sealed class StaticBatcher
         return n;
     }
 
-    private static long CellOf(Vector3 p) =>
-        ((long)(int)MathF.Floor(p.X / PieceSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / PieceSize);
+    private static long Pack(int x, int z) => ((long)x << 32) ^ (uint)z;
 
     public void Clear()
     {
         foreach (var c in Chunks)
-            foreach (var p in c.Pieces) p.Gpu?.Dispose();
+            foreach (var p in c.Pieces) p.DisposeGpu();
         Chunks.Clear();
         _byKey.Clear();
     }

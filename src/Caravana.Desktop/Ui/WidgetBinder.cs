@@ -25,7 +25,8 @@ public sealed class WidgetBinder
     private static readonly XColor DarkText = new(27, 31, 36);
     private static readonly XColor LightText = new(245, 247, 250);
 
-    private readonly MyraDesktop _desktop;
+    /// <summary>Null only in tests that sync trees without a window.</summary>
+    private readonly MyraDesktop? _desktop;
     private readonly Panel _root;
     private readonly UiFonts _fonts;
     private readonly GameLog _log;
@@ -39,30 +40,53 @@ public sealed class WidgetBinder
     private UiFrame _frame;
     private Point _lastMouse;
 
-    public WidgetBinder(MyraDesktop desktop, UiFonts fonts, GameLog log, float uiScale = 1f)
+    public WidgetBinder(MyraDesktop desktop, UiFonts fonts, GameLog log, float uiScale = 1f) : this(fonts, log, uiScale, desktop)
+    {
+        desktop.Root = _root;
+        desktop.MouseWheelChanged += (_, e) => OnWheel(e.Data);
+        // A press anywhere but on the focused text box ends its editing, as players expect.
+        desktop.TouchDown += (_, _) =>
+        {
+            if (desktop.FocusedKeyboardWidget is TextBox tb && !tb.IsTouchInside) desktop.FocusedKeyboardWidget = null;
+        };
+    }
+
+    /// <summary>A binder with no window: it syncs the scene's trees into its own root panel (tests).</summary>
+    internal WidgetBinder(UiFonts fonts, GameLog log, float uiScale = 1f, MyraDesktop? desktop = null)
     {
         _desktop = desktop;
         _fonts = fonts;
         _log = log;
         UiScale = uiScale;
         _root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        desktop.Root = _root;
-        desktop.MouseWheelChanged += (_, e) => OnWheel(e.Data);
-        // A press anywhere but on the focused text box ends its editing, as players expect.
-        desktop.TouchDown += (_, _) =>
-        {
-            if (_desktop.FocusedKeyboardWidget is TextBox tb && !tb.IsTouchInside) _desktop.FocusedKeyboardWidget = null;
-        };
     }
+
+    /// <summary>
+    /// Layers whose tree did not change since they were last synced are left as Myra holds them
+    /// (off only to measure what the skipping saves).
+    /// </summary>
+    public bool SkipUnchanged { get; set; } = true;
+    /// <summary>Layers synced and skipped by the last <see cref="Sync"/>, and the widget nodes it visited.</summary>
+    public int LayersSynced { get; private set; }
+    public int LayersSkipped { get; private set; }
+    public int NodesSynced { get; private set; }
 
     public float UiScale { get; set; }
     /// <summary>Multiplies every text's size (the larger-text option), on top of <see cref="UiScale"/>.</summary>
     public float TextScale { get; set; } = 1f;
     /// <summary>A text box has the keyboard: the game should not read the keys as controls.</summary>
-    public bool HasKeyboardFocus => _desktop.FocusedKeyboardWidget is TextBox;
+    public bool HasKeyboardFocus => _desktop?.FocusedKeyboardWidget is TextBox;
     /// <summary>The pointer is over a widget that takes it (the game's world should not react).</summary>
-    public bool IsPointerOverUi => _desktop.IsMouseOverGUI;
+    public bool IsPointerOverUi => _desktop?.IsMouseOverGUI ?? false;
     public int NodeCount => _nodes.Count;
+
+    /// <summary>How full Myra draws the image of the object named <paramref name="objectName"/>, or null when it is not drawn (tests).</summary>
+    internal float? ShownFill(string objectName)
+    {
+        foreach (var (go, node) in _nodes)
+            if (go.name == objectName && node.ImageVisual is { } iv) return iv.Visible && node.Root.Visible ? iv.Amount : null;
+        return null;
+    }
 
     private readonly List<(UiNode node, int order)> _pressables = new();
     private int _layerOrder;
@@ -129,6 +153,8 @@ public sealed class WidgetBinder
     });
 
     private World? _world;
+    /// <summary>The layer being synced now, which notes its text fields and buttons.</summary>
+    private LayerSync? _syncing;
     /// <summary>Pointer fields pressed whose press the world has not delivered yet (they count as held).</summary>
     private readonly HashSet<PointerEvents> _pressing = new();
 
@@ -242,6 +268,7 @@ public sealed class WidgetBinder
         _stamp++;
         _shownScrolls.Clear();
         _pressables.Clear();
+        LayersSynced = LayersSkipped = NodesSynced = 0;
         CollectLayers(world);
         var rootWidgets = _root.Widgets;
         for (int k = 0; k < _layers.Count; k++)
@@ -260,7 +287,23 @@ public sealed class WidgetBinder
                 && go.GetComponent<RectTransform>() is { } nestedRt
                 ? CanvasRectOf(nestedRt)
                 : null;
+            var key = new LayerKey(windowWidth, windowHeight, canvas.referenceResolution, UiScale, TextScale, canvas.sortingOrder, nested);
+            if (SkipUnchanged && node.Layer is { } kept && kept.Unchanged(go, key))
+            {
+                kept.Reuse(_pressables, _shownScrolls, _stamp);
+                LayersSkipped++;
+                continue;
+            }
+            // Noted before: whatever the sync itself changes (a list clamped back to its end) is synced again next frame.
+            long changesBefore = world.Changes;
+            int pressables = _pressables.Count, scrolls = _shownScrolls.Count;
+            var layer = node.Layer ??= new LayerSync();
+            _syncing = layer;
+            layer.Begin();
             SyncNode(node, _frame.CanvasRect, _frame.CanvasRect, 0, 0, nested);
+            _syncing = null;
+            layer.End(key, changesBefore, _pressables, pressables, _shownScrolls, scrolls);
+            LayersSynced++;
         }
         // Widgets of layers that no longer exist sit after the live ones.
         for (int i = rootWidgets.Count - 1; i >= _layers.Count; i--) rootWidgets.RemoveAt(i);
@@ -275,7 +318,7 @@ public sealed class WidgetBinder
     /// </summary>
     private void ReleaseHiddenFocus()
     {
-        if (_desktop.FocusedKeyboardWidget is not TextBox tb) return;
+        if (_desktop?.FocusedKeyboardWidget is not TextBox tb) return;
         _textBoxes.TryGetValue(tb, out var node);
         if (node is not null && node.ShownStamp == _stamp && tb.Visible && node.Root.Desktop is not null) return;
         _desktop.FocusedKeyboardWidget = null;
@@ -427,11 +470,13 @@ public sealed class WidgetBinder
     {
         var go = node.Go;
         node.SeenStamp = _stamp;
+        NodesSynced++;
         bool isLayer = node.Parent is null;
         bool visible = isLayer || go.activeSelf;
         node.Root.Visible = visible;
         if (!visible) return;
         node.ShownStamp = _stamp;
+        _syncing?.Shown(node);
 
         (NVector2 min, NVector2 size) rect;
         if (placed is { } pr) rect = pr;
@@ -654,7 +699,7 @@ public sealed class WidgetBinder
             };
             tb.KeyDown += (_, e) =>
             {
-                if (e.Data is Keys.Enter or Keys.Escape && ReferenceEquals(_desktop.FocusedKeyboardWidget, tb))
+                if (e.Data is Keys.Enter or Keys.Escape && _desktop is not null && ReferenceEquals(_desktop.FocusedKeyboardWidget, tb))
                 {
                     _desktop.FocusedKeyboardWidget = null;
                     if (e.Data == Keys.Enter && _textBoxes.TryGetValue(tb, out var n)) n.SubmitPending = true;
@@ -790,7 +835,7 @@ public sealed class WidgetBinder
     private static Label? ClosedFace(ComboView combo) =>
         combo.GetChildren(false, w => w is ToggleButton).FirstOrDefault() is ToggleButton { Content: Label l } ? l : null;
 
-    private static bool SameOptions(string[] shown, List<string> now)
+    private static bool SameOptions(string[] shown, IReadOnlyList<string> now)
     {
         if (shown.Length != now.Count) return false;
         for (int i = 0; i < shown.Length; i++) if (!string.Equals(shown[i], now[i], StringComparison.Ordinal)) return false;
@@ -917,6 +962,7 @@ public sealed class WidgetBinder
     private void OnPanelPressed(UiNode node)
     {
         if (node.Pointer is not { } p || p.IsDestroyed || !p.Reachable || p.IsHeld || _held.Contains(p)) return;
+        if (_desktop is null) return;
         var m = _desktop.TouchPosition ?? _desktop.MousePosition;
         Press(p, ToScreen(m));
     }
@@ -1036,6 +1082,7 @@ public sealed class WidgetBinder
     private void OnWheel(float delta)
     {
         // What no list takes goes to the world (the camera's zoom).
+        if (_desktop is null) return;
         if (!ScrollAt(_desktop.MousePosition, -delta / 120f * 48f)) _wheelForWorld += delta / 120f;
     }
 }

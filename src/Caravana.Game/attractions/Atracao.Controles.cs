@@ -92,7 +92,7 @@ public partial class Atracao
         if (texto_energia is null || (gm.energia == _energiaMostrada && gm.limite_energia == _limiteMostrado)) return;
         _energiaMostrada = gm.energia;
         _limiteMostrado = gm.limite_energia;
-        texto_energia.text = "Energia " + gm.energia.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + gm.limite_energia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        texto_energia.text = Texts.Textos.T("menu.energia", ("energia", gm.energia), ("limite", gm.limite_energia));
         texto_energia.color = AvisoGerador.Baixa(gm) ? AvisoGerador.Cor(gm) : Caravana.Game.Content.Ui.TextoClaro;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
 using Caravana.Game.Logistics;
@@ -9,6 +8,7 @@ using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Attractions;
 
@@ -174,13 +174,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         var item = MeuItem();
         if (PrecisaDeManutencao())
         {
-            World.Alertas.FixarMensagem("Atração " + (item?.nome ?? "") + " precisa de manutenção.", "alerta", "medio");
+            World.Alertas.FixarMensagem(T("atracoes.precisa_manutencao", ("nome", item?.nome ?? "")), "alerta", "medio");
             return;
         }
         var gm = World.GameManager;
         if (gm.energia == 0)
         {
-            World.Alertas.FixarMensagem("Não tem energia, abasteça seu Gerador. " + AvisoGerador.OndeFica(gm), "alerta", "");
+            World.Alertas.FixarMensagem(T("atracoes.sem_energia", ("onde", AvisoGerador.OndeFica(gm))), "alerta", "");
             return;
         }
         foreach (var clip in animacoes)
@@ -212,9 +212,9 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             gm.SetGrana(-CustoManutencao(gm, item), LivroCaixa.Manutencao, id);
             item.durabilidade = MaximaDurabilidade;
             World.Alertas.DesfixarMensagem();
-            World.Alertas.Alerta("Manutenção realizada com sucesso!", "", "");
+            World.Alertas.Alerta(T("atracoes.manutencao_feita"), "", "");
         }
-        else World.Alertas.Alerta("Atração " + item.nome + " não precisa de Manutenção no momento.", "alerta", "medio");
+        else World.Alertas.Alerta(T("atracoes.manutencao_desnecessaria", ("nome", item.nome)), "alerta", "medio");
     }
 
     // ---- employee ----
@@ -227,13 +227,13 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         if (item.id_funcionario == 1)
         {
             item.id_funcionario = 0;
-            World.Alertas.Alerta("Funcionário despedido.", "", "");
+            World.Alertas.Alerta(T("atracoes.funcionario_despedido"), "", "");
         }
         else
         {
             item.id_funcionario = 1;
             World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
-            World.Alertas.Alerta("Funcionário contratado.", "", "");
+            World.Alertas.Alerta(T("atracoes.funcionario_contratado"), "", "");
         }
     }
 
@@ -252,7 +252,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
         World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
-        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
+        World.Alertas.Alerta(T("atracoes.diarias_pagas"), "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- open and closed ----
@@ -266,7 +266,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
         {
             item.Abertura = Abertura.Aberto;
             status = Item.TextoAberto;
-            World.Alertas.Alerta("Aberto!", "", "");
+            World.Alertas.Alerta(T("atracoes.aberto"), "", "");
             World.Populacao.pode_spawn_ai = true;
             World.Populacao.SpawnVisitantes();
             World.Inventario.ReboquesEmCena();
@@ -278,7 +278,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
             visitantes_que_entraram = new List<Visitantes>();
             item.Abertura = Abertura.Fechado;
             status = Item.TextoFechado;
-            World.Alertas.Alerta("Fechado.", "", "");
+            World.Alertas.Alerta(T("atracoes.fechado"), "", "");
             luz_piscando = false;
             if (fumaca is not null && fumaca.isPlaying) fumaca.Stop();
             // Visitors choose from the list as it is: a closed ride leaves it at once.
@@ -310,8 +310,7 @@ public partial class Atracao : Reboque, IDestinoDeVisitantes
     private void TextoVisitantes()
     {
         if (texto_visitantes is not null)
-            texto_visitantes.text = "Visitantes " + visitantes_que_entraram.Count.ToString(CultureInfo.InvariantCulture) + "/"
-                                    + posicao_visitantes.Length.ToString(CultureInfo.InvariantCulture);
+            texto_visitantes.text = T("gestao.visitantes", ("agora", visitantes_que_entraram.Count), ("limite", posicao_visitantes.Length));
     }
 
     private void BotaoLigarInterativo(bool sim)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
 using Caravana.Game.Inventory;
@@ -7,6 +6,7 @@ using Caravana.Game.Logistics;
 using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Attractions;
 
@@ -96,7 +96,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
             item.recursos -= 1;
             StartCoroutine(Vender(visitante));
         }
-        else World.Alertas.Alerta(item.nome + " precisa abastecer seu estoque de produtos.", "alerta", "medio");
+        else World.Alertas.Alerta(T("atracoes.barraca_sem_estoque", ("nome", item.nome)), "alerta", "medio");
     }
 
     private IEnumerator Vender(Visitantes visitante)
@@ -122,9 +122,9 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
             int custo = CustoAbastecer();
             World.GameManager.SetGrana(-custo, LivroCaixa.Estoque, id);
             item.recursos = limite_recursos;
-            World.Alertas.Alerta("Abastecido com sucesso! -G$ " + custo.ToString(CultureInfo.InvariantCulture), "", "");
+            World.Alertas.Alerta(T("atracoes.barraca_abastecida", ("custo", Dinheiro(custo))), "", "");
         }
-        else World.Alertas.Alerta("Já está abastecido.", "alerta", "");
+        else World.Alertas.Alerta(T("atracoes.barraca_ja_abastecida"), "alerta", "");
     }
 
     // ---- open, wage ----
@@ -138,7 +138,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
         var novo = abrir ? Item.TextoAberto : Item.TextoFechado;
         item.status_aberto_fechado = novo;
         status = novo;
-        World.Alertas.Alerta(abrir ? "Aberto!" : "Fechado.", "", "");
+        World.Alertas.Alerta(abrir ? T("atracoes.aberto") : T("atracoes.fechado"), "", "");
         World.Inventario.ReboquesEmCena();
     }
 
@@ -147,7 +147,7 @@ public partial class Barraca : Reboque, IDestinoDeVisitantes
     {
         if (MeuItem()?.id_funcionario is null or 0) return;
         World.GameManager.SetGrana(-World.GameManager.custo_diaria_funcionario, LivroCaixa.Salario, id);
-        World.Alertas.Alerta("Diária do(s) Funcionário(s) paga(s).", "", "", -World.GameManager.custo_diaria_funcionario);
+        World.Alertas.Alerta(T("atracoes.diarias_pagas"), "", "", -World.GameManager.custo_diaria_funcionario);
     }
 
     // ---- controls and lamps ----

@@ -219,6 +219,6 @@ public partial class CameraPrincipal : Component
     {
         if (slider_sensibilidade is null) return;
         World.Prefs.SetFloat(ChaveSensibilidade, slider_sensibilidade.value);
-        World.Alertas.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta(Texts.Textos.T("opcoes.salvo_com_sucesso"), "", "");
     }
 }

@@ -41,13 +41,16 @@ public static class Modelos
 
     private static readonly Dictionary<string, Caravana.Platform.Rendering.Mesh> s_malhas = new(StringComparer.Ordinal);
 
-    /// <summary>A mesh built once and shared by every instance (GPU buffers are made once too).</summary>
+    /// <summary>
+    /// A mesh built once and shared by every instance (GPU buffers are made once too), with its far
+    /// version painted by the same code with less detail.
+    /// </summary>
     public static Caravana.Platform.Rendering.Mesh Malha(string nome, Func<Caravana.Platform.Rendering.MeshBuilder, Caravana.Platform.Rendering.MeshBuilder> construir)
     {
         lock (s_gate)
         {
             if (!s_malhas.TryGetValue(nome, out var m))
-                s_malhas[nome] = m = construir(new Caravana.Platform.Rendering.MeshBuilder()).Build(nome);
+                s_malhas[nome] = m = Caravana.Platform.Rendering.MeshBuilder.WithFar(nome, construir);
             return m;
         }
     }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Caravana.Platform.Rendering;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Core;
 
@@ -27,7 +27,7 @@ public static class AvisoGerador
     {
         var unidades = gm.World.Find<Logistics.UnidadePark>()?.unidades;
         string? nome = unidades is { Count: > 0 } ? gm.World.Find<Inventory.Inventario>()?.MeuItem(unidades[0].id)?.nome : null;
-        return string.IsNullOrEmpty(nome) ? "Ele fica ao lado da primeira Unidade." : "Ele fica ao lado da " + nome + ".";
+        return string.IsNullOrEmpty(nome) ? T("gerador.fica_ao_lado_da_primeira") : T("gerador.fica_ao_lado_de", ("nome", nome));
     }
 
     /// <summary>The energy went from <paramref name="antes"/> to the present value: a toast when it crossed a mark going down.</summary>
@@ -36,11 +36,10 @@ public static class AvisoGerador
         if (gm.energia >= antes) return;
         var alertas = gm.World.Find<Ui.Alertas>();
         if (alertas is null) return;
-        string n(int v) => v.ToString(CultureInfo.InvariantCulture);
         if (gm.energia <= 0 && antes > 0)
-            alertas.Alerta("O Gerador ficou sem energia! " + OndeFica(gm), "alerta", "medio");
+            alertas.Alerta(T("gerador.sem_energia", ("onde", OndeFica(gm))), "alerta", "medio");
         else if (gm.energia > 0 && gm.energia <= Limiar(gm.limite_energia) && antes > Limiar(gm.limite_energia))
-            alertas.Alerta($"Energia do Gerador acabando ({n(gm.energia)}/{n(gm.limite_energia)}). " + OndeFica(gm), "alerta", "medio");
+            alertas.Alerta(T("gerador.energia_acabando", ("energia", gm.energia), ("limite", gm.limite_energia), ("onde", OndeFica(gm))), "alerta", "medio");
     }
 
     /// <summary>The colour of the energy readout for the present level.</summary>

@@ -11,7 +11,7 @@ public sealed class Carteira(Action aoMudar, Action<string> avisar)
     public const int Limite = Faixas.LimiteGrana;
 
     /// <summary>What every purchase the player cannot afford says.</summary>
-    public const string SemGrana = "Você não tem grana suficiente.";
+    public static string SemGrana => Texts.Textos.T("carteira.sem_grana");
 
     public int grana;
 
@@ -31,11 +31,11 @@ public sealed class Carteira(Action aoMudar, Action<string> avisar)
     /// Pays <paramref name="preco"/> when the money covers it and says true; otherwise warns with
     /// <paramref name="semGrana"/> and says false, leaving the money as it was.
     /// </summary>
-    public bool TentarPagar(int preco, string motivo, string semGrana = SemGrana)
+    public bool TentarPagar(int preco, string motivo, string? semGrana = null)
     {
         if (grana < preco)
         {
-            avisar(semGrana);
+            avisar(semGrana ?? SemGrana);
             return false;
         }
         SetGrana(-preco, motivo);

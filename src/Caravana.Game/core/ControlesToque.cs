@@ -12,7 +12,7 @@ public sealed class ControlesToque : Component
 {
     public const string ChaveModo = "OpcaoControlesToque";
     public const int Automatico = 0, Sempre = 1, Nunca = 2;
-    public static readonly string[] Modos = { "Automático", "Sempre", "Nunca" };
+    public static string[] Modos => [Texts.Textos.T("opcoes.toque_automatico"), Texts.Textos.T("opcoes.toque_sempre"), Texts.Textos.T("opcoes.toque_nunca")];
 
     /// <summary>The layers holding on-screen controls; each is switched as a whole.</summary>
     public readonly List<GameObject> camadas = new();

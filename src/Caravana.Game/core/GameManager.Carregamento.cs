@@ -39,7 +39,7 @@ public sealed partial class GameManager
                 StartCoroutine(Nuvem.Jogador_get());
                 yield break;
             }
-            World.Alertas.Alerta("Sem conexão, conecte-se a internet para carregar seu progresso Online.", "alerta", "medio");
+            World.Alertas.Alerta(Account.TextosConta.SemConexaoLogin, "alerta", "medio");
         }
         World.Log.Info("Offline");
         World.Salvamento.DadosJogadorOffline();

@@ -82,7 +82,7 @@ public sealed partial class GameManager : Component
     protected override void Update()
     {
         if (dormindo && Hud.texto_dormindo is not null)
-            Hud.texto_dormindo.text = "Dormindo... zzZ\nHora: " + (World.DiaNoite?.HoraNoJogo() ?? "");
+            Hud.texto_dormindo.text = Texts.Textos.T("sono.dormindo_hora", ("hora", World.DiaNoite?.HoraNoJogo() ?? ""));
         Bonus.Rodar();
         Opcoes.AplicarVolumeGeral();
     }

@@ -45,7 +45,7 @@ public sealed class Opcoes(GameManager gm)
         grafico_selecionado = input_graficos.value;
         World.qualityLevel = grafico_selecionado;
         World.Prefs.SetInt(ChaveGraficos, grafico_selecionado);
-        World.Alertas.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta(Texts.Textos.T("opcoes.salvo_com_sucesso"), "", "");
     }
 
     public void DefinirVolume()
@@ -54,7 +54,7 @@ public sealed class Opcoes(GameManager gm)
         volume_selecionado = input_volume.value;
         AplicarVolumeGeral();
         World.Prefs.SetFloat(ChaveVolume, volume_selecionado);
-        World.Alertas.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta(Texts.Textos.T("opcoes.salvo_com_sucesso"), "", "");
     }
 
     public void DefinirVolanteVeiculo()
@@ -62,7 +62,7 @@ public sealed class Opcoes(GameManager gm)
         if (input_controles_veiculo is null) return;
         controle_veiculo_selecionado = input_controles_veiculo.value;
         World.Prefs.SetInt(ChaveControleVeiculo, controle_veiculo_selecionado);
-        World.Alertas.Alerta("Salvo com sucesso!", "", "");
+        World.Alertas.Alerta(Texts.Textos.T("opcoes.salvo_com_sucesso"), "", "");
     }
 
     /// <summary>Shows the stored choices in the options page's controls, without acting on them.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Caravana.Platform.Core;
 using Caravana.Platform.Ui;
 using UiKit = Caravana.Game.Content.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Core;
 
@@ -17,13 +18,13 @@ public sealed class OpcoesDesktop : Component
     public const string ChaveSalvarAuto = "OpcaoSalvarAutoMinutos";
     public const string ChavePausarSemFoco = "OpcaoPausarSemFoco";
 
-    public static readonly string[] Modos = { "Janela", "Tela cheia", "Tela cheia sem bordas" };
+    public static string[] Modos => [T("opcoes.modo_janela"), T("opcoes.modo_tela_cheia"), T("opcoes.modo_sem_bordas")];
     public static readonly (int w, int h)[] Resolucoes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
     public static readonly int[] Limites = { 30, 60, 120, 0 };
-    public static readonly string[] RotulosLimites = { "30 fps", "60 fps", "120 fps", "Sem limite" };
+    public static string[] RotulosLimites => Limites.Select(l => l == 0 ? T("opcoes.sem_limite") : T("opcoes.quadros", ("fps", l))).ToArray();
     public const int SalvarAutoPadrao = 5;
     public static readonly int[] MinutosSalvarAuto = { 0, 5, 10, 15 };
-    public static readonly string[] RotulosSalvarAuto = { "Desligado", "A cada 5 minutos", "A cada 10 minutos", "A cada 15 minutos" };
+    public static string[] RotulosSalvarAuto => MinutosSalvarAuto.Select(m => m == 0 ? T("opcoes.salvar_desligado") : T("opcoes.salvar_a_cada", ("minutos", m))).ToArray();
 
     public static readonly float[] Escalas = { 0.75f, 0.85f, 1f };
     public static readonly string[] RotulosEscalas = { "75%", "85%", "100%" };
@@ -175,19 +176,19 @@ public sealed class OpcoesDesktop : Component
     public static OpcoesDesktop Construir(GameObject dono, Coluna video, Coluna jogo, bool interfaceTambem)
     {
         var o = dono.GetComponent<OpcoesDesktop>() ?? dono.AddComponent<OpcoesDesktop>();
-        o.modo = video.Linha("ModoJanela", "Janela", Modos);
-        o.resolucao = video.Linha("Resolucao", "Tamanho da janela", o._tamanhos.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
-        o.limite = video.Linha("LimiteQuadros", "Limite de quadros", RotulosLimites);
+        o.modo = video.Linha("ModoJanela", T("opcoes.janela"), Modos);
+        o.resolucao = video.Linha("Resolucao", T("opcoes.tamanho_janela"), o._tamanhos.Select(r => DisplaySettings.FormatSize(r.w, r.h).Replace("x", " × ")));
+        o.limite = video.Linha("LimiteQuadros", T("opcoes.limite_quadros"), RotulosLimites);
         if (interfaceTambem)
         {
-            o.escala = video.Linha("EscalaInterface", "Tamanho da interface", RotulosEscalas);
-            o.vsync = video.Alternar("VSync", "Sincronia vertical (VSync)");
-            o.texto_maior = video.Alternar("TextoMaior", "Textos maiores");
+            o.escala = video.Linha("EscalaInterface", T("opcoes.tamanho_interface"), RotulosEscalas);
+            o.vsync = video.Alternar("VSync", T("opcoes.vsync"));
+            o.texto_maior = video.Alternar("TextoMaior", T("opcoes.textos_maiores"));
         }
-        o.salvar_auto = jogo.Linha("SalvarAuto", "Salvamento automático", RotulosSalvarAuto);
-        o.controles_toque = jogo.Linha("ControlesToque", "Controles na tela", ControlesToque.Modos);
-        if (!interfaceTambem) o.vsync = jogo.Alternar("VSync", "Sincronia vertical (VSync)");
-        o.pausar_sem_foco = jogo.Alternar("PausarSemFoco", "Pausar quando a janela perde o foco");
+        o.salvar_auto = jogo.Linha("SalvarAuto", T("opcoes.salvamento_automatico"), RotulosSalvarAuto);
+        o.controles_toque = jogo.Linha("ControlesToque", T("opcoes.controles_na_tela"), ControlesToque.Modos);
+        if (!interfaceTambem) o.vsync = jogo.Alternar("VSync", T("opcoes.vsync"));
+        o.pausar_sem_foco = jogo.Alternar("PausarSemFoco", T("opcoes.pausar_sem_foco"));
         o.modo.onValueChanged.AddListener(_ => o.DefinirJanela(o.modo.value, o.resolucao.value));
         o.resolucao.onValueChanged.AddListener(_ => o.DefinirJanela(o.modo.value, o.resolucao.value));
         o.limite.onValueChanged.AddListener(o.DefinirLimite);

@@ -1,8 +1,8 @@
-using System.Globalization;
 using Caravana.Game.Avatar;
 using Caravana.Game.Inventory;
 using Caravana.Platform.Core;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Logistics;
 
@@ -84,7 +84,7 @@ public sealed class VelocimetroVeiculo : Component
         int kmh = v is { ligado: true } ? (int)MathF.Round(v.velocidade) : 0;
         if (kmh == _mostrada) return;
         _mostrada = kmh;
-        texto.text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
+        texto.text = T("logistica.velocidade", ("kmh", kmh));
     }
 }
 
@@ -94,8 +94,8 @@ public sealed class VelocimetroVeiculo : Component
 /// </summary>
 public sealed class DicaDirecao : Component
 {
-    public const string Teclado = "Teclado: W/S acelera e dá ré · A/D vira · Espaço freia";
-    public const string Controle = "Controle: analógico esquerdo acelera, dá ré e vira · A freia";
+    public static string Teclado => T("logistica.dica_teclado");
+    public static string Controle => T("logistica.dica_controle");
 
     public Text? texto;
 

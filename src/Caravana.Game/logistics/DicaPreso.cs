@@ -10,7 +10,7 @@ namespace Caravana.Game.Logistics;
 /// </summary>
 public sealed class DicaPreso : Component
 {
-    public const string Texto = "Preso? Saia do veículo, vá ao portal GERENCIAR UNIDADE e toque em \"Guardar\" e depois em \"Adicionar\": o veículo e o reboque voltam para as vagas.";
+    public static string Texto => Texts.Textos.T("logistica.dica_preso");
     /// <summary>Game seconds of trying without getting this far (m) before the hint shows, and the least gap between two hints.</summary>
     public const float Espera = 20f, Distancia = 3f, Intervalo = 60f;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Caravana.Game.Attractions;
 using Caravana.Game.Avatar;
@@ -7,6 +6,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Physics;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Logistics;
 
@@ -78,12 +78,11 @@ public sealed class GuiaEngate : Component
     /// <summary>What the guide says: distance, angle and which way to turn the wheel while backing.</summary>
     public static string Texto(Leitura l, bool assistido)
     {
-        var pt = CultureInfo.GetCultureInfo("pt-BR");
-        if (assistido) return "Engate: assistido, segure a ré";
-        if (l.pronto) return "Engate: alinhado, dê ré";
-        string medida = $"Engate: {l.distancia.ToString("0.0", pt)} m · {l.angulo.ToString("0", pt)}°";
+        if (assistido) return T("logistica.engate_assistido");
+        if (l.pronto) return T("logistica.engate_alinhado");
+        string medida = T("logistica.engate_medida", ("distancia", l.distancia), ("angulo", l.angulo));
         if (float.IsNaN(l.virar)) return medida;
-        return medida + (l.virar > Reto ? " · ré virando à direita" : l.virar < -Reto ? " · ré virando à esquerda" : " · ré reto");
+        return medida + T(l.virar > Reto ? "logistica.engate_re_direita" : l.virar < -Reto ? "logistica.engate_re_esquerda" : "logistica.engate_re_reto");
     }
 
     /// <summary>Distance (m, seen from above) from the truck's hitch to the trailer's drawbar eye, heading difference (°), and whether a hitch would take.</summary>

@@ -6,6 +6,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Input;
 using Caravana.Platform.Physics;
 using Caravana.Platform.Rendering;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Logistics;
 
@@ -357,9 +358,9 @@ public partial class Reboque : Component
     public void Montar()
     {
         var gm = World.GameManager;
-        if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Montar.", "alerta", ""); return; }
-        if (status_acao >= partes.Count - 1) { World.Alertas.Alerta("O reboque já está montado.", "alerta", ""); return; }
-        if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        if (engatado) { World.Alertas.Alerta(T("logistica.desengate_para_montar"), "alerta", ""); return; }
+        if (status_acao >= partes.Count - 1) { World.Alertas.Alerta(T("logistica.ja_montado"), "alerta", ""); return; }
+        if (gm.energia == 0) { World.Alertas.Alerta(T("logistica.sem_energia"), "alerta", ""); return; }
         if (status_acao < 0 || acao) return;
         EtapaAnterior = status_acao;
         status_acao += 1;
@@ -371,12 +372,12 @@ public partial class Reboque : Component
     public void Desmontar()
     {
         var gm = World.GameManager;
-        if (engatado) { World.Alertas.Alerta("Desengate o reboque do veículo para Desmontar.", "alerta", ""); return; }
-        if (status_acao == 0) { World.Alertas.Alerta("O reboque já está desmontado.", "alerta", ""); return; }
-        if (gm.energia == 0) { World.Alertas.Alerta("Sem energia, abasteça o seu Gerador.", "alerta", ""); return; }
+        if (engatado) { World.Alertas.Alerta(T("logistica.desengate_para_desmontar"), "alerta", ""); return; }
+        if (status_acao == 0) { World.Alertas.Alerta(T("logistica.ja_desmontado"), "alerta", ""); return; }
+        if (gm.energia == 0) { World.Alertas.Alerta(T("logistica.sem_energia"), "alerta", ""); return; }
         if (World.Inventario.MeuItem(id)?.Abertura == Abertura.Aberto)
         {
-            World.Alertas.Alerta("Ainda está aberto para os visitantes, feche para conseguir desmontar.", "alerta", "medio");
+            World.Alertas.Alerta(T("logistica.ainda_aberto"), "alerta", "medio");
             return;
         }
         if (status_acao <= 0 || acao) return;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Caravana.Game.Avatar;
 using Caravana.Game.Core;
@@ -9,6 +8,7 @@ using Caravana.Platform.Animation;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Logistics;
 
@@ -149,12 +149,12 @@ public partial class UnidadePark : Component
             if (r.Status == StatusItem.NaoPossui) continue;
             var b = CriarBotao(bt_opcao, rt_itens, r.id);
             if (Filho<Image>(b, 0) is { } icone) icone.sprite = r.icone;
-            if (Filho<Text>(b, 1) is { } nome) nome.text = "UNIDADE:\n" + NomeDaUnidade(r.id_base);
+            if (Filho<Text>(b, 1) is { } nome) nome.text = T("logistica.unidade_do_item", ("nome", NomeDaUnidade(r.id_base)));
             if (Filho<Text>(b, 3) is { } item) item.text = r.nome;
             if (Filho<Text>(b, 2) is { } acao)
             {
-                if (r.Status == StatusItem.EmCena) { acao.color = new Color(1, 0, 0, 1); acao.text = "Guardar"; }
-                else if (r.Status == StatusItem.Possui) { acao.color = cor_texto; acao.text = "Adicionar"; }
+                if (r.Status == StatusItem.EmCena) { acao.color = new Color(1, 0, 0, 1); acao.text = T("logistica.guardar"); }
+                else if (r.Status == StatusItem.Possui) { acao.color = cor_texto; acao.text = T("logistica.adicionar"); }
             }
         }
     }
@@ -163,7 +163,7 @@ public partial class UnidadePark : Component
     public string NomeDaUnidade(string id_base)
     {
         var b = Array.Find(World.Inventario.bases, x => x.id == id_base);
-        return b is null || string.IsNullOrEmpty(b.nome) ? "SEM NOME" : b.nome;
+        return b is null || string.IsNullOrEmpty(b.nome) ? T("logistica.sem_nome") : b.nome;
     }
 
     private GameObject CriarBotao(Template modelo, RectTransform pai, string id)
@@ -208,16 +208,14 @@ public partial class UnidadePark : Component
                 if (u.vagas_ocupadas[j] != null) total_vagas_ocupadas++;
         }
         if (info_vagas is not null)
-            info_vagas.text = "Seus Itens - Vagas disponíveis na Unidade " + N(total_vagas_ocupadas) + "/" + N(total_vagas);
-        if (titulo is not null) titulo.text = "UNIDADE DO PARK - NÍVEL " + N(NivelDaUnidade());
+            info_vagas.text = T("logistica.vagas", ("ocupadas", total_vagas_ocupadas), ("total", total_vagas));
+        if (titulo is not null) titulo.text = T("logistica.titulo_unidade", ("nivel", NivelDaUnidade()));
         var inv = World.Inventario;
         inv.ReboquesEmCena();
         inv.VeiculosEmCena();
         bool temAmbos = inv.veiculos_em_cena.Length > 0 && inv.reboques_em_cena.Length > 0;
         World.Tutorial.Mostrar(temAmbos && inv.TotalLocaisAlugados() > 0 ? 3 : 2);
     }
-
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     // ---- slots ----
 
@@ -261,7 +259,7 @@ public partial class UnidadePark : Component
             if (u.id != atual.id) continue;
             if (string.IsNullOrEmpty(atual.id_local))
             {
-                World.Alertas.Alerta("Alugue um local para adicionar itens na sua Unidade do Park.", "alerta", "medio");
+                World.Alertas.Alerta(T("logistica.alugue_um_local"), "alerta", "medio");
                 return;
             }
             int livre = VagaPara(u, Math.Min(LimiteDeVagas(), Math.Min(u.vagas.Length, u.vagas_ocupadas.Length)),
@@ -273,7 +271,7 @@ public partial class UnidadePark : Component
                 return;
             }
         }
-        World.Alertas.Alerta("Vagas lotadas!", "alerta", "");
+        World.Alertas.Alerta(T("logistica.vagas_lotadas"), "alerta", "");
     }
 
     /// <summary>
@@ -323,8 +321,8 @@ public partial class UnidadePark : Component
             if (Filho<Text>(b, 1) is { } nome) nome.text = l.nome;
             if (Filho<Text>(b, 2) is { } preco)
             {
-                if (l.Status != StatusItem.NaoPossui) { preco.color = new Color(0, 1, 0, 1); preco.text = "Alugado"; }
-                else { preco.color = cor_texto; preco.text = l.preco == 0 ? "Grátis" : "G$ " + N(l.preco); }
+                if (l.Status != StatusItem.NaoPossui) { preco.color = new Color(0, 1, 0, 1); preco.text = T("logistica.alugado"); }
+                else { preco.color = cor_texto; preco.text = l.preco == 0 ? T("precos.gratis") : Dinheiro(l.preco); }
             }
         }
     }
@@ -341,14 +339,14 @@ public partial class UnidadePark : Component
         var gm = World.GameManager;
         if (!inv.PodeAlugarUmNovoLocal(unidade.id))
         {
-            World.Alertas.Alerta("Desmonte todas os reboques dessa Unidade para alugar um novo local.", "alerta", "medio");
+            World.Alertas.Alerta(T("logistica.desmonte_para_alugar"), "alerta", "medio");
             return;
         }
         var local = Array.Find(inv.locais, l => l.id == id_novo_local);
         if (local is null) return;
         if (local.Status != StatusItem.NaoPossui)
         {
-            World.Alertas.Alerta("Local já alugado.", "alerta", "");
+            World.Alertas.Alerta(T("logistica.local_ja_alugado"), "alerta", "");
             return;
         }
         if (!gm.TentarPagar(local.preco)) return;
@@ -357,7 +355,7 @@ public partial class UnidadePark : Component
         unidade.id_local = id_novo_local;
         local.id_base = unidade.id;
         inv.SetNovoLocalItens(unidade.id, id_novo_local);
-        World.Alertas.Alerta("Local alugado com sucesso!", "", "");
+        World.Alertas.Alerta(T("logistica.local_alugado"), "", "");
         VerificarLocalAlugado();
         CarregarLocais();
         if (inv.TotalLocaisAlugados() > 0 && inv.MeuItem("CaminhaoV1_2")?.Status == StatusItem.EmCena && inv.MeuItem("AtracaoV1_0")?.Status == StatusItem.EmCena)
@@ -383,12 +381,12 @@ public partial class UnidadePark : Component
         var b = Array.Find(World.Inventario.bases, x => x.id == id);
         if (b is null) return;
         var gm = World.GameManager;
-        if (b.Status != StatusItem.NaoPossui) { World.Alertas.Alerta("Você já tem essa Base.", "alerta", ""); return; }
+        if (b.Status != StatusItem.NaoPossui) { World.Alertas.Alerta(T("logistica.ja_tem_base"), "alerta", ""); return; }
         if (!gm.TentarPagar(b.preco)) return;
         b.Status = StatusItem.Possui;
         VerificarBase();
         if (World.Has<MenuInteracao>()) World.MenuInteracao.Fechar();
-        World.Alertas.Alerta("Comprado com sucesso!", "", "");
+        World.Alertas.Alerta(T("inventario.comprado"), "", "");
     }
 
     /// <summary>Shows the gates, portals and level objects of the bought units.</summary>

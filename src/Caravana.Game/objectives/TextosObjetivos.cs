@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Objectives;
 
@@ -12,47 +13,52 @@ public static class TextosObjetivos
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
     // ---- HUD ----
-    public const string RotuloObjetivo = "Objetivo";
+    public static string RotuloObjetivo => T("objetivos.rotulo_objetivo");
     public static string Progresso(long valor, long alvo) => valor.ToString(C) + "/" + alvo.ToString(C);
-    public const string TodosCumpridos = "Todos os objetivos cumpridos. Que parque!";
-    public const string DepoisDoTutorial = "Termine o tutorial para ver seus objetivos.";
-    public const string Celebracao = "Objetivo cumprido!";
-    public static string Cumprido(Objetivo o) => "Objetivo cumprido! " + o.descricao;
+    public static string TodosCumpridos => T("objetivos.todos_cumpridos");
+    public static string DepoisDoTutorial => T("objetivos.depois_do_tutorial");
+    public static string Celebracao => T("objetivos.celebracao");
+    public static string Cumprido(Objetivo o) => T("objetivos.cumprido", ("descricao", Descricao(o)));
+    /// <summary>What the objective asks, in the player's language (objetivos.json gives a key or, in a player's edit, the words).</summary>
+    public static string Descricao(Objetivo o) => DoArquivo(o.descricao);
     public static string Nota(int nota, int estrelas) => new string('★', estrelas) + new string('☆', 5 - estrelas) + "  " + nota.ToString(C) + "/100";
-    public const string DicaObjetivos = "Objetivos e avaliação do parque";
-    public const string RotuloAvaliacao = "Parque";
+    public static string DicaObjetivos => T("objetivos.dica_objetivos");
+    public static string RotuloAvaliacao => T("objetivos.rotulo_avaliacao");
 
     // ---- tablet page ----
-    public const string AppObjetivos = "Objetivos";
-    public const string TituloObjetivos = "Objetivos";
-    public const string BotaoLista = "Objetivos";
-    public const string BotaoAvaliacao = "Avaliação";
-    public const string Feito = "Cumprido";
-    public const string EmAndamento = "Agora";
-    public const string Proximo = "Depois";
-    public static string Contagem(int feitos, int total) => feitos.ToString(C) + " de " + total.ToString(C) + " cumpridos";
-    public const string TituloAvaliacao = "Avaliação do parque";
-    public const string ExplicaAvaliacao =
-        "A nota vai de 0 a 100 e junta o que os visitantes sentem: quantos são atendidos por hora, quantas atrações montadas estão abertas e bem cuidadas, "
-        + "o tamanho das filas, o estoque das barracas e, à noite, as luzes acesas. O que não se aplica agora (sem barracas, luzes de dia) fica de fora.";
+    public static string AppObjetivos => T("objetivos.app_objetivos");
+    public static string TituloObjetivos => T("objetivos.titulo_objetivos");
+    public static string BotaoLista => T("objetivos.botao_lista");
+    public static string BotaoAvaliacao => T("objetivos.botao_avaliacao");
+    public static string Feito => T("objetivos.feito");
+    public static string EmAndamento => T("objetivos.em_andamento");
+    public static string Proximo => T("objetivos.proximo");
+    public static string Contagem(int feitos, int total) => T("objetivos.contagem", ("feitos", feitos), ("total", total));
+    public static string TituloAvaliacao => T("objetivos.titulo_avaliacao");
+    public static string ExplicaAvaliacao => T("objetivos.explica_avaliacao");
     public static string LinhaParte(string nome, float nota, int peso) =>
-        nome + "  ·  " + ((int)MathF.Round(nota * 100f)).ToString(C) + "%  ·  peso " + peso.ToString(C);
+        T("objetivos.linha_parte", ("nome", nome), ("nota", Porcento(nota)), ("peso", peso));
 
     // ---- the rating's parts ----
-    public const string ParteVisitantes = "Visitantes por hora";
-    public const string ParteAbertas = "Atrações abertas";
-    public const string ParteManutencao = "Manutenção";
-    public const string ParteFilas = "Filas";
-    public const string ParteEstoque = "Estoque das barracas";
-    public const string ParteLuzes = "Luzes à noite";
+    public static string ParteVisitantes => T("objetivos.parte_visitantes");
+    public static string ParteAbertas => T("objetivos.parte_abertas");
+    public static string ParteManutencao => T("objetivos.parte_manutencao");
+    public static string ParteFilas => T("objetivos.parte_filas");
+    public static string ParteEstoque => T("objetivos.parte_estoque");
+    public static string ParteLuzes => T("objetivos.parte_luzes");
     public static string DetalheVisitantes(float porHora) =>
-        porHora.ToString("0.#", C) + " na última hora de jogo (nota cheia com " + AvaliacaoDoParque.VisitantesPorHoraIdeal.ToString("0", C) + ")";
+        T("objetivos.detalhe_visitantes", ("por_hora", UmaCasa(porHora)), ("ideal", (int)AvaliacaoDoParque.VisitantesPorHoraIdeal));
     public static string DetalheAbertas(int abertas, int montadas) => montadas == 0
-        ? "Nenhuma atração montada"
-        : abertas.ToString(C) + " de " + montadas.ToString(C) + " atrações montadas abertas";
-    public static string DetalheManutencao(float media) => "Durabilidade média " + ((int)MathF.Round(media * 100f)).ToString(C) + "%: faça a manutenção antes que quebrem";
+        ? T("objetivos.nenhuma_montada")
+        : T("objetivos.detalhe_abertas", ("abertas", abertas), ("montadas", montadas));
+    public static string DetalheManutencao(float media) => T("objetivos.detalhe_manutencao", ("media", Porcento(media)));
     public static string DetalheFilas(float fila) =>
-        fila.ToString("0.#", C) + " visitantes esperando por atração ou barraca aberta (até " + AvaliacaoDoParque.FilaBoa.ToString("0", C) + " é ótimo)";
-    public static string DetalheEstoque(float media) => "Estoque médio " + ((int)MathF.Round(media * 100f)).ToString(C) + "% do bom: abasteça as barracas";
-    public static string DetalheLuzes(int acesas, int abertos) => acesas.ToString(C) + " de " + abertos.ToString(C) + " abertas com as luzes acesas";
+        T("objetivos.detalhe_filas", ("fila", UmaCasa(fila)), ("boa", (int)AvaliacaoDoParque.FilaBoa));
+    public static string DetalheEstoque(float media) => T("objetivos.detalhe_estoque", ("media", Porcento(media)));
+    public static string DetalheLuzes(int acesas, int abertos) => T("objetivos.detalhe_luzes", ("acesas", acesas), ("abertos", abertos));
+
+    private static int Porcento(float fracao) => (int)MathF.Round(fracao * 100f);
+
+    // One decimal at most, rounded as "0.#" rounds: plain digits in the Portuguese texts, the table's own "0.#" in others.
+    private static float UmaCasa(float v) => MathF.Round(v, 1, MidpointRounding.AwayFromZero);
 }

@@ -34,7 +34,9 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
     /// <summary>The file of the one save earlier versions kept: the first park, left where it is.</summary>
     public const string ArquivoPrimeiro = "caravana-save.db";
     public const string PrefixoArquivo = "caravana-parque-";
-    public const string NomePrimeiro = "Meu parque";
+    public static string NomePrimeiro => Texts.Textos.T("parques.nome_primeiro");
+    /// <summary>The name a new park takes before its number ("Parque 2").</summary>
+    public static string NomeNovo => Texts.Textos.T("parques.nome_novo");
     public const int TamanhoMaximoNome = 40;
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
@@ -105,7 +107,7 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
             var p = new Parque
             {
                 arquivo = arquivo,
-                nome = arquivo == ArquivoPrimeiro ? NomePrimeiro : NomeLivre(lista, "Parque"),
+                nome = arquivo == ArquivoPrimeiro ? NomePrimeiro : NomeLivre(lista, NomeNovo),
                 criado_em = File.GetCreationTimeUtc(Path.Combine(Pasta, arquivo)).ToString("o", CultureInfo.InvariantCulture),
             };
             LerResumo(p);
@@ -169,7 +171,7 @@ public sealed class CatalogoParques(string pasta, GameLog? log = null)
     public static string NomeLivre(IReadOnlyCollection<Parque> lista, string base_)
     {
         var nomes = new HashSet<string>(lista.Select(p => p.nome), StringComparer.OrdinalIgnoreCase);
-        if (base_ != "Parque" && !nomes.Contains(base_)) return base_;
+        if (base_ != NomeNovo && !nomes.Contains(base_)) return base_;
         for (int n = lista.Count + 1; ; n++)
         {
             string nome = $"{base_} {n}";

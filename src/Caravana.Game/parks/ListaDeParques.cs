@@ -1,3 +1,4 @@
+using Caravana.Game.Texts;
 using System.Globalization;
 using System.Numerics;
 using Caravana.Game.Account;
@@ -88,9 +89,9 @@ public sealed class ListaDeParques : Component
     public static string Detalhes(Parque p)
     {
         string salvo = p.SalvoEmUtc is { } t
-            ? "salvo em " + t.ToLocalTime().ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture)
+            ? Textos.T("parques.salvo_em", ("quando", TextosParques.Quando(t)))
             : TextosParques.NuncaSalvo;
-        return $"G$ {p.grana.ToString(CultureInfo.InvariantCulture)} · {RelogioDoParque.Formatar(p.segundos_jogados)} · {salvo}";
+        return Textos.T("parques.detalhes", ("grana", Textos.Dinheiro(p.grana)), ("tempo", RelogioDoParque.Formatar(p.segundos_jogados)), ("salvo", salvo));
     }
 
     public void Selecionar(int linha)
@@ -160,8 +161,8 @@ public sealed class ListaDeParques : Component
             b.gameObject.SetActive(i < lista.Count);
             if (i >= lista.Count) continue;
             var g = lista[i];
-            string quando = g.EscritoUtc.ToLocalTime().ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
-            b.GetComponentInChildren<Text>()!.text = "Salvamento automático de " + quando;
+            string quando = TextosParques.Quando(g.EscritoUtc, segundos: true);
+            b.GetComponentInChildren<Text>()!.text = Textos.T("parques.automatico_de", ("quando", quando));
             b.onClick.RemoveAllListeners();
             b.onClick.AddListener(() =>
             {
@@ -220,9 +221,9 @@ public sealed class ListaDeParques : Component
             nome.raycastTarget = det.raycastTarget = false;
             lista._linhas.Add(new Linha { Botao = b, Fundo = b.gameObject.GetComponent<Image>()!, Foto = foto, Nome = nome, Detalhes = det });
         }
-        lista._acima = UiKit.Botao(painel, "BT_ParquesAcima", "Anteriores", UiKit.CimaDireita, new Vector2(-90, -30), new Vector2(140, 34),
+        lista._acima = UiKit.Botao(painel, "BT_ParquesAcima", Textos.T("parques.anteriores"), UiKit.CimaDireita, new Vector2(-90, -30), new Vector2(140, 34),
             UiKit.PainelClaro, () => lista.Rolar(-Linhas), 16);
-        lista._abaixo = UiKit.Botao(painel, "BT_ParquesAbaixo", "Próximos", UiKit.CimaDireita, new Vector2(-90, -424), new Vector2(140, 30),
+        lista._abaixo = UiKit.Botao(painel, "BT_ParquesAbaixo", Textos.T("parques.proximos"), UiKit.CimaDireita, new Vector2(-90, -424), new Vector2(140, 30),
             UiKit.PainelClaro, () => lista.Rolar(Linhas), 16);
         lista._nuvem = UiKit.Texto(painel, "TX_NuvemParque", "", UiKit.BaixoCentro, new Vector2(0, 78), new Vector2(580, 40), 15);
         var acoes = new (string nome, string rotulo, Color cor, Action acao, float largura)[]
@@ -231,7 +232,7 @@ public sealed class ListaDeParques : Component
             ("BT_CarregarParque", TextosParques.Carregar, UiKit.Verde, lista.Carregar, 110),
             ("BT_RenomearParque", TextosParques.Renomear, UiKit.PainelClaro, lista.PedirRenomear, 110),
             ("BT_ApagarParque", TextosParques.Apagar, UiKit.Vermelho, lista.PedirApagar, 90),
-            ("BT_AutomaticosParque", "Restaurar", Color.Hex(0x5C6B7A), lista.PedirAutomaticos, 110),
+            ("BT_AutomaticosParque", TextosParques.Restaurar, Color.Hex(0x5C6B7A), lista.PedirAutomaticos, 110),
         };
         float x = 22;
         foreach (var (nome, rotulo, cor, acao, largura) in acoes)
@@ -244,15 +245,15 @@ public sealed class ListaDeParques : Component
         lista._pergunta = Sobreposicao(w, "UI_PerguntaParque", new Vector2(640, 240), out var caixa);
         lista._textoPergunta = UiKit.Texto(caixa, "TX_PerguntaParque", "", UiKit.CimaCentro, new Vector2(0, -24), new Vector2(580, 120), 20);
         lista._textoPergunta.wrap = true;
-        UiKit.Botao(caixa, "BT_SimParque", "Sim", UiKit.BaixoCentro, new Vector2(-110, 44), new Vector2(180, 56), UiKit.Vermelho, () => lista.Responder(true), 22);
-        UiKit.Botao(caixa, "BT_NaoParque", "Não", UiKit.BaixoCentro, new Vector2(110, 44), new Vector2(180, 56), UiKit.PainelClaro, () => lista.Responder(false), 22);
+        UiKit.Botao(caixa, "BT_SimParque", Textos.T("parques.sim"), UiKit.BaixoCentro, new Vector2(-110, 44), new Vector2(180, 56), UiKit.Vermelho, () => lista.Responder(true), 22);
+        UiKit.Botao(caixa, "BT_NaoParque", Textos.T("parques.nao"), UiKit.BaixoCentro, new Vector2(110, 44), new Vector2(180, 56), UiKit.PainelClaro, () => lista.Responder(false), 22);
 
         lista._renomear = Sobreposicao(w, "UI_RenomearParque", new Vector2(560, 260), out caixa);
-        UiKit.Texto(caixa, "TX_RenomearParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -20), new Vector2(500, 40), 24, TextAnchor.MiddleCenter, UiKit.Destaque, true);
-        lista._campoNome = UiKit.Campo(caixa, "Input_NomeParque", "Nome do parque", UiKit.CimaCentro, new Vector2(0, -76), new Vector2(460, 48),
+        UiKit.Texto(caixa, "TX_RenomearParque", Textos.T("parques.nome_do_parque"), UiKit.CimaCentro, new Vector2(0, -20), new Vector2(500, 40), 24, TextAnchor.MiddleCenter, UiKit.Destaque, true);
+        lista._campoNome = UiKit.Campo(caixa, "Input_NomeParque", Textos.T("parques.nome_do_parque"), UiKit.CimaCentro, new Vector2(0, -76), new Vector2(460, 48),
             ContentType.Standard, CatalogoParques.TamanhoMaximoNome);
-        UiKit.Botao(caixa, "BT_ConfirmarNomeParque", "Confirmar", UiKit.BaixoCentro, new Vector2(-110, 28), new Vector2(180, 52), UiKit.Verde, lista.ConfirmarRenomear, 20);
-        UiKit.Botao(caixa, "BT_CancelarNomeParque", "Cancelar", UiKit.BaixoCentro, new Vector2(110, 28), new Vector2(180, 52), UiKit.PainelClaro,
+        UiKit.Botao(caixa, "BT_ConfirmarNomeParque", Textos.T("parques.confirmar"), UiKit.BaixoCentro, new Vector2(-110, 28), new Vector2(180, 52), UiKit.Verde, lista.ConfirmarRenomear, 20);
+        UiKit.Botao(caixa, "BT_CancelarNomeParque", Textos.T("parques.cancelar"), UiKit.BaixoCentro, new Vector2(110, 28), new Vector2(180, 52), UiKit.PainelClaro,
             () => UiKit.LigarTela(lista._renomear, false), 20);
 
         lista._automaticos = Sobreposicao(w, "UI_AutomaticosParque", new Vector2(600, 330), out caixa);
@@ -261,7 +262,7 @@ public sealed class ListaDeParques : Component
         for (int i = 0; i < GeracoesAutomaticas.Mantidas; i++)
             lista._botoesAutomaticos.Add(UiKit.Botao(caixa, "BT_Automatico" + (i + 1), "", UiKit.CimaCentro, new Vector2(0, -94 - i * 62),
                 new Vector2(520, 54), UiKit.Azul, null, 18));
-        UiKit.Botao(caixa, "BT_FecharAutomaticos", "Voltar", UiKit.BaixoCentro, new Vector2(0, 34), new Vector2(180, 48), UiKit.PainelClaro,
+        UiKit.Botao(caixa, "BT_FecharAutomaticos", Textos.T("parques.voltar"), UiKit.BaixoCentro, new Vector2(0, 34), new Vector2(180, 48), UiKit.PainelClaro,
             () => UiKit.LigarTela(lista._automaticos, false), 20);
         return lista;
     }

@@ -112,7 +112,7 @@ public sealed class Parques : IDisposable
             {
                 arquivo = lista.Count == 0 && !File.Exists(Path.Combine(Pasta, CatalogoParques.ArquivoPrimeiro))
                     ? CatalogoParques.ArquivoPrimeiro : Catalogo.NovoArquivo(lista),
-                nome = CatalogoParques.LimparNome(nome) ?? CatalogoParques.NomeLivre(lista, lista.Count == 0 ? CatalogoParques.NomePrimeiro : "Parque"),
+                nome = CatalogoParques.LimparNome(nome) ?? CatalogoParques.NomeLivre(lista, lista.Count == 0 ? CatalogoParques.NomePrimeiro : CatalogoParques.NomeNovo),
                 criado_em = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
             };
             // The file exists from now on, so the list keeps it even before its first save.

@@ -45,7 +45,8 @@ public sealed class RelogioDoParque : Component
     public static string Formatar(double segundos)
     {
         int minutos = (int)(segundos / 60);
-        if (minutos < 1) return "menos de 1 min";
-        return minutos < 60 ? $"{minutos} min" : $"{minutos / 60} h {minutos % 60:00} min";
+        if (minutos < 1) return Texts.Textos.T("parques.menos_de_um_minuto");
+        return minutos < 60 ? Texts.Textos.T("parques.minutos", ("minutos", minutos))
+            : Texts.Textos.T("parques.horas", ("horas", minutos / 60), ("minutos", minutos % 60));
     }
 }

@@ -1,36 +1,39 @@
+using static Caravana.Game.Texts.Textos;
+
 namespace Caravana.Game.Parks;
 
 /// <summary>The park list's texts.</summary>
 public static class TextosParques
 {
-    public const string Titulo = "Seus parques";
-    public const string NovoParque = "Novo parque";
-    public const string Carregar = "Carregar";
-    public const string Renomear = "Renomear";
-    public const string Apagar = "Apagar";
-    public const string Automaticos = "Salvamentos automáticos";
-    public const string Nenhum = "Nenhum parque ainda. Crie um com \"Novo parque\".";
-    public const string NuncaSalvo = "ainda não salvo";
-    public const string NomeVazio = "Dê um nome ao parque.";
-    public const string FalhaRestaurar = "Não foi possível restaurar o salvamento automático. O jogo salvo ficou como estava.";
-    public const string SemAutomaticos = "Este parque ainda não tem salvamentos automáticos.";
-    public const string SalvoAutomatico = "Salvamento automático feito.";
-    public const string FalhaAutomatico = "O salvamento automático falhou. Seu último jogo salvo continua intacto.";
-    public const string Restaurado = "Salvamento automático restaurado. O jogo salvo que ele substituiu virou o salvamento automático mais recente.";
+    public static string Titulo => T("parques.titulo");
+    public static string NovoParque => T("parques.novo_parque");
+    public static string Carregar => T("parques.carregar");
+    public static string Renomear => T("parques.renomear");
+    public static string Apagar => T("parques.apagar");
+    public static string Restaurar => T("parques.restaurar");
+    public static string Automaticos => T("parques.automaticos");
+    public static string Nenhum => T("parques.nenhum");
+    public static string NuncaSalvo => T("parques.nunca_salvo");
+    public static string NomeVazio => T("parques.nome_vazio");
+    public static string FalhaRestaurar => T("parques.falha_restaurar");
+    public static string SemAutomaticos => T("parques.sem_automaticos");
+    public static string SalvoAutomatico => T("parques.salvo_automatico");
+    public static string FalhaAutomatico => T("parques.falha_automatico");
+    public static string Restaurado => T("parques.restaurado");
 
-    public static string EmUso(string nome) =>
-        $"O parque \"{nome}\" já está aberto em outra cópia do jogo. Feche-a ou escolha outro parque; nada foi alterado.";
+    public static string EmUso(string nome) => T("parques.em_uso", ("nome", nome));
 
-    public static string PerguntaApagar(string nome) => $"Apagar o parque \"{nome}\"? Isso não pode ser desfeito.";
+    public static string PerguntaApagar(string nome) => T("parques.pergunta_apagar", ("nome", nome));
 
-    public static string PerguntaRestaurar(string quando) =>
-        $"Restaurar o salvamento automático de {quando}? O jogo salvo atual não se perde: vira o salvamento automático mais recente.";
+    public static string PerguntaRestaurar(string quando) => T("parques.pergunta_restaurar", ("quando", quando));
 
     /// <summary>Where the cloud copy goes: said on the park list.</summary>
-    public static string Nuvem(string? nomeDoParque) => nomeDoParque is null
-        ? "A cópia na nuvem fica com o primeiro parque que você carregar com a conta conectada."
-        : $"A cópia na nuvem é do parque \"{nomeDoParque}\". Os outros parques ficam só neste computador.";
+    public static string Nuvem(string? nomeDoParque) =>
+        nomeDoParque is null ? T("parques.nuvem_livre") : T("parques.nuvem_de", ("nome", nomeDoParque));
 
-    public static string NuvemDeOutro(string nomeDoParque) =>
-        $"A cópia na nuvem é do parque \"{nomeDoParque}\": este parque é jogado e salvo só neste computador.";
+    public static string NuvemDeOutro(string nomeDoParque) => T("parques.nuvem_de_outro", ("nome", nomeDoParque));
+
+    /// <summary>A moment of the park's saves, written the language's way (local time).</summary>
+    public static string Quando(DateTime utc, bool segundos = false) =>
+        utc.ToLocalTime().ToString(T(segundos ? "parques.formato_data_segundos" : "parques.formato_data"), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -38,12 +38,31 @@ public abstract class Component : EngineObject
             if (_gameObject is null || IsDestroyed) return;
             if (value) World.OnComponentActivated(this);
             else World.OnComponentDeactivated(this);
+            _gameObject.MarkChanged();
         }
     }
 
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is not null && _gameObject.activeInHierarchy;
 
     internal void Attach(GameObject go) => _gameObject = go;
+
+    /// <summary>
+    /// Sets a field a host draws from; a real change marks the object changed
+    /// (<see cref="GameObject.MarkChanged"/>). Before the component is attached nothing is marked:
+    /// being added marks it.
+    /// </summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (_gameObject is not null && !IsDestroyed) _gameObject.MarkChanged();
+    }
+
+    /// <summary>Marks this component's object changed (see <see cref="GameObject.MarkChanged"/>).</summary>
+    protected void MarkDrawnChanged()
+    {
+        if (_gameObject is not null && !IsDestroyed) _gameObject.MarkChanged();
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

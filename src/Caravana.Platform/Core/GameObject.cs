@@ -47,11 +47,29 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>The world's change count (<see cref="World.Changes"/>) when this object itself last changed.</summary>
+    public long OwnChange { get; private set; }
+    /// <summary>The world's change count when this object or anything below it last changed.</summary>
+    public long TreeChange { get; private set; }
+
+    /// <summary>
+    /// Notes that something drawn from this object changed (a widget's value, a component switched
+    /// on or off, the object shown or hidden, a child come or gone): this object and every one above
+    /// it take the world's next change count, so a host skips trees whose count did not move.
+    /// </summary>
+    public void MarkChanged()
+    {
+        long s = World.NextChange();
+        OwnChange = s;
+        for (var t = transform; t is not null; t = t.parent) t.gameObject.TreeChange = s;
+    }
+
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
         RefreshActive();
+        MarkChanged();
     }
 
     private bool ComputeActiveInHierarchy() =>
@@ -82,6 +100,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         World.OnComponentAdded(c);
+        MarkChanged();
         return c;
     }
 
@@ -147,7 +166,11 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        MarkChanged();
+    }
 
     /// <summary>Destroys now: components first (children before parents), then the object.</summary>
     /// <param name="parentGoesToo">the parent is destroyed in the same call and drops all its children at once</param>
@@ -167,6 +190,8 @@ public sealed class GameObject : EngineObject
         }
         _components.Clear();
         IsDestroyed = true;
+        // The parent's tree lost a child (when the parent goes too, its own parent hears of it).
+        if (!parentGoesToo) transform.parent?.gameObject.MarkChanged();
         transform.DetachForDestroy(parentGoesToo);
         World.Unregister(this);
     }

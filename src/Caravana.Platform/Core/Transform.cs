@@ -207,6 +207,7 @@ public sealed class Transform
         for (var p = newParent; p is not null; p = p.parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented under itself.");
         Vector3 pos = position; Quaternion rot = rotation; Vector3 scale = lossyScale;
+        parent?.gameObject.MarkChanged();
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
@@ -221,6 +222,7 @@ public sealed class Transform
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         gameObject.OnParentChanged();
+        gameObject.MarkChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

@@ -107,6 +107,15 @@ public sealed class World
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>
+    /// Counts changes to what an interface is drawn from (see <see cref="GameObject.MarkChanged"/>):
+    /// a host that noted the count when it last drew a tree redraws it only once the tree's
+    /// <see cref="GameObject.TreeChange"/> has moved past it.
+    /// </summary>
+    public long Changes { get; private set; }
+
+    internal long NextChange() => ++Changes;
+
     /// <summary>Bumped by any change of a local scale, and of a transform that mounts a collider on its body.</summary>
     internal int ScaleVersion { get; private set; }
     internal int MountVersion { get; private set; }

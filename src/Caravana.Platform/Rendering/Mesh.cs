@@ -30,8 +30,15 @@ public sealed class Mesh
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
     public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
     public int TriangleCount => Indices.Length / 3;
+    /// <summary>
+    /// The same model with less detail, for where it covers few pixels (null: none worth having).
+    /// The renderer picks it by distance and blends between the two, so it must stand where this one does.
+    /// </summary>
+    public Mesh? Far { get; set; }
     /// <summary>Host-side GPU buffers, created lazily by the renderer.</summary>
-    public object? GpuCache { get; set; }
+    public object? GpuCache { get => GpuCacheSlot; set => GpuCacheSlot = value; }
+    /// <summary>The field behind <see cref="GpuCache"/>, for a host that sets it from several threads.</summary>
+    public object? GpuCacheSlot;
 }
 
 /// <summary>
@@ -41,6 +48,58 @@ public sealed class Mesh
 /// </summary>
 public sealed class MeshBuilder
 {
+    public MeshBuilder() { }
+
+    private MeshBuilder(int level) { Level = level; }
+
+    /// <summary>
+    /// A builder for a model's far version of <paramref name="level"/> (1 from some 50 m, each further
+    /// level from <see cref="LevelSpan"/> times as far): round shapes with as few sides as keep their
+    /// outline within the level's tolerance of the round one (a wheel loses half, a hill none), shapes
+    /// smaller than the level's smallest shape left out. Code that paints details knows by
+    /// <see cref="IsFar"/> that it may paint them more simply.
+    /// </summary>
+    public static MeshBuilder ForFar(int level = 1) => new(Math.Clamp(level, 1, FarLevels));
+
+    /// <summary>A new builder of the same kind (near or far), for a part painted apart and appended.</summary>
+    public MeshBuilder Like() => new(Level);
+
+    /// <summary>0 for the model as it is, 1.. for its far versions.</summary>
+    public int Level { get; }
+    public bool IsFar => Level > 0;
+
+    /// <summary>Far versions built for each model: one from some 50 m, a coarser one from three times that.</summary>
+    public const int FarLevels = 2;
+    /// <summary>How much farther each far level starts than the one before (and how much coarser it is).</summary>
+    public const float LevelSpan = 3f;
+
+    private float Scale => Level <= 1 ? 1f : MathF.Pow(LevelSpan, Level - 1);
+
+    /// <summary>Whether the far version leaves out a shape whose largest side is <paramref name="size"/> metres.</summary>
+    public bool LeavesOut(float size) => IsFar && size < SmallestFarShape * Scale;
+
+    /// <summary>Largest side, in metres, of a shape the far version leaves out (a bolt, a hub nut).</summary>
+    public const float SmallestFarShape = 0.09f;
+
+    /// <summary>
+    /// How far, in metres, a far version's outline may lie inside the round one: about a pixel where
+    /// the renderer starts drawing far versions (some 50 m away on a 720-line screen).
+    /// </summary>
+    public const float FarTolerance = 0.08f;
+
+    /// <summary>The sides a round shape of <paramref name="radius"/> keeps: fewest whose polygon stays within the tolerance.</summary>
+    private int Sides(int sides, int least, float radius)
+    {
+        if (!IsFar || sides <= least) return sides;
+        // Beyond the first level fog and distance soften outlines: two pixels there.
+        float tolerance = FarTolerance * Scale * (Level > 1 ? 2f : 1f);
+        for (int n = least; n < sides; n++)
+            if (radius * (1f - MathF.Cos(MathF.PI / n)) <= tolerance) return n;
+        return sides;
+    }
+
+    private bool Skipped(Vector3 size) => LeavesOut(MathF.Max(MathF.Abs(size.X), MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z))));
+
     private readonly List<Vector3> _p = new();
     private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();
@@ -49,6 +108,41 @@ public sealed class MeshBuilder
     public int VertexCount => _p.Count;
 
     public Mesh Build(string name) => new(name, _p.ToArray(), _n.ToArray(), _c.ToArray(), _i.ToArray());
+
+    /// <summary>A far version worth drawing instead of <paramref name="near"/>: at most this share of its triangles.</summary>
+    public const float FarWorthBelow = 0.8f;
+
+    /// <summary>
+    /// Builds <paramref name="paint"/> near and at each far level (<see cref="ForFar"/>) and chains the
+    /// far versions that save enough triangles to the near mesh.
+    /// </summary>
+    public static Mesh WithFar(string name, Func<MeshBuilder, MeshBuilder> paint)
+    {
+        var near = paint(new MeshBuilder()).Build(name);
+        var far = new Mesh[FarLevels];
+        for (int k = 1; k <= FarLevels; k++) far[k - 1] = paint(ForFar(k)).Build(name + "_far" + k);
+        ChainFar(near, far);
+        return near;
+    }
+
+    /// <summary>
+    /// Chains <paramref name="far"/> (level 1 first) behind <paramref name="near"/>: a level is kept
+    /// where it saves enough triangles over the one before, or where a later one does (the levels
+    /// keep their distances).
+    /// </summary>
+    public static void ChainFar(Mesh near, IReadOnlyList<Mesh> far)
+    {
+        var previous = near;
+        for (int k = 0; k < far.Count; k++)
+        {
+            bool worth = false;
+            for (int j = k; j < far.Count && !worth; j++)
+                worth = far[j].Indices.Length >= 3 && far[j].TriangleCount <= previous.TriangleCount * FarWorthBelow;
+            if (!worth) return;
+            previous.Far = far[k];
+            previous = far[k];
+        }
+    }
 
     private void Tri(Vector3 a, Vector3 b, Vector3 c, Color col, Matrix4x4 m)
     {
@@ -82,6 +176,7 @@ public sealed class MeshBuilder
     /// <summary>A box of the given size centred on <paramref name="center"/>.</summary>
     public MeshBuilder Box(Vector3 center, Vector3 size, Color col, Quaternion? rot = null)
     {
+        if (Skipped(size)) return this;
         var m = M(center, rot, size * 0.5f);
         Vector3 P(float x, float y, float z) => new(x, y, z);
         // Every face's normal (from its winding) points outwards.
@@ -105,6 +200,9 @@ public sealed class MeshBuilder
     /// <summary>A truncated cone (axis Y) with bottom and top radii.</summary>
     public MeshBuilder Frustum(Vector3 center, float r0, float r1, float height, Color col, int sides = 12, Quaternion? rot = null)
     {
+        float r = MathF.Max(r0, r1);
+        if (Skipped(new Vector3(2 * r, height, 2 * r))) return this;
+        sides = Sides(sides, 4, r);
         var m = M(center, rot, Vector3.One);
         float h = height * 0.5f;
         for (int s = 0; s < sides; s++)
@@ -124,6 +222,12 @@ public sealed class MeshBuilder
     /// <summary>A low-poly sphere.</summary>
     public MeshBuilder Sphere(Vector3 center, float radius, Color col, int rings = 6, int sides = 10, Vector3? scale = null)
     {
+        if (Skipped((scale ?? Vector3.One) * (2 * radius))) return this;
+        var reach = (scale ?? Vector3.One) * radius;
+        float widest = MathF.Max(MathF.Abs(reach.X), MathF.Abs(reach.Z)), deepest = MathF.Max(widest, MathF.Abs(reach.Y));
+        // Rings span half a turn: their tolerance is that of twice as many sides.
+        rings = (Sides(rings * 2, 6, deepest) + 1) / 2;
+        sides = Sides(sides, 4, widest);
         var m = M(center, null, (scale ?? Vector3.One) * radius);
         Vector3 P(int ring, int side)
         {
@@ -152,6 +256,9 @@ public sealed class MeshBuilder
     /// <summary>A ring around the Y axis.</summary>
     public MeshBuilder Torus(Vector3 center, float radius, float tube, Color col, int sides = 16, int tubeSides = 6, Quaternion? rot = null)
     {
+        if (Skipped(new Vector3(2 * (radius + tube), 2 * tube, 2 * (radius + tube)))) return this;
+        sides = Sides(sides, 6, radius + tube);
+        tubeSides = Sides(tubeSides, 3, tube);
         var m = M(center, rot, Vector3.One);
         Vector3 P(int i, int j)
         {
@@ -168,6 +275,7 @@ public sealed class MeshBuilder
     /// <summary>A wedge rising along +Z from height 0 to <c>size.Y</c>.</summary>
     public MeshBuilder Ramp(Vector3 center, Vector3 size, Color col, Quaternion? rot = null)
     {
+        if (Skipped(size)) return this;
         var m = M(center, rot, size * 0.5f);
         Vector3 a = new(-1, -1, -1), b = new(1, -1, -1), c = new(1, -1, 1), d = new(-1, -1, 1), e = new(-1, 1, 1), f = new(1, 1, 1);
         Quad(a, b, c, d, col, m);      // bottom

@@ -33,11 +33,15 @@ public sealed class UiEvent<T>
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 30);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 30);
+
+    // Every widget value is a property that marks its object changed: the host redraws only trees that changed.
+    public Vector2 anchorMin { get => _anchorMin; set => SetDrawn(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => SetDrawn(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => SetDrawn(ref _pivot, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => SetDrawn(ref _anchoredPosition, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => SetDrawn(ref _sizeDelta, value); }
 
     /// <summary>Position (bottom-left) and size in canvas units, given the parent's rectangle.</summary>
     public (Vector2 min, Vector2 size) Resolve(Vector2 parentMin, Vector2 parentSize)
@@ -73,8 +77,10 @@ public sealed class RectTransform : Component
 /// <summary>Root of a screen layer; hidden while disabled. Canvas units scale to the window.</summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
-    public Vector2 referenceResolution = new(1280, 720);
+    private int _sortingOrder;
+    private Vector2 _referenceResolution = new(1280, 720);
+    public int sortingOrder { get => _sortingOrder; set => SetDrawn(ref _sortingOrder, value); }
+    public Vector2 referenceResolution { get => _referenceResolution; set => SetDrawn(ref _referenceResolution, value); }
 
     /// <summary>The frame this canvas has on the current screen.</summary>
     public UiFrame Frame => UiFrame.For(World.Input, referenceResolution);
@@ -89,8 +95,10 @@ public sealed class GraphicRaycaster : Component { }
 /// <summary>Something drawn on a canvas.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.White;
-    public bool raycastTarget = true;
+    private Color _color = Color.White;
+    private bool _raycastTarget = true;
+    public Color color { get => _color; set => SetDrawn(ref _color, value); }
+    public bool raycastTarget { get => _raycastTarget; set => SetDrawn(ref _raycastTarget, value); }
 
     /// <summary>Drawn now: active, enabled, and its canvas enabled.</summary>
     public bool IsVisible => isActiveAndEnabled && UiQuery.CanvasEnabled(this);
@@ -100,11 +108,15 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class Text : Graphic
 {
-    public string text = "";
-    public int fontSize = 22;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool bold;
-    public bool wrap = true;
+    private string _text = "";
+    private int _fontSize = 22;
+    private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    private bool _bold, _wrap = true;
+    public string text { get => _text; set => SetDrawn(ref _text, value ?? ""); }
+    public int fontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public TextAnchor alignment { get => _alignment; set => SetDrawn(ref _alignment, value); }
+    public bool bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public bool wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 }
 
 /// <summary>A generated picture: the host rasterises it once from the painter, called with x from the left and y from the bottom.</summary>
@@ -121,18 +133,23 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
-    public FillMethod fillMethod = FillMethod.None;
-    public float fillAmount = 1f;
+    private Sprite? _sprite;
+    private FillMethod _fillMethod = FillMethod.None;
+    private float _fillAmount = 1f, _cornerRadius;
+    public Sprite? sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public FillMethod fillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
+    public float fillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, value); }
     /// <summary>Corner radius in canvas units, for rounded panels and buttons.</summary>
-    public float cornerRadius;
+    public float cornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
 }
 
 public abstract class Selectable : Component
 {
-    public bool interactable = true;
+    private bool _interactable = true;
+    private string _tooltip = "";
+    public bool interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
     /// <summary>Shown beside the pointer when it rests on the widget (what it does, its key); empty for none.</summary>
-    public string tooltip = "";
+    public string tooltip { get => _tooltip; set => SetDrawn(ref _tooltip, value ?? ""); }
 
     /// <summary>Reachable by the pointer now: interactable, active, canvas and its raycaster enabled.</summary>
     public bool IsInteractableNow => interactable && isActiveAndEnabled && UiQuery.CanvasEnabled(this) && UiQuery.RaycasterEnabled(this);
@@ -163,15 +180,17 @@ public enum ContentType { Standard, Password, IntegerNumber, Email }
 
 public sealed class InputField : Selectable
 {
-    private string _text = "";
-    public string placeholder = "";
-    public ContentType contentType = ContentType.Standard;
-    public int characterLimit;
+    private string _text = "", _placeholder = "";
+    private ContentType _contentType = ContentType.Standard;
+    private int _characterLimit;
+    public string placeholder { get => _placeholder; set => SetDrawn(ref _placeholder, value ?? ""); }
+    public ContentType contentType { get => _contentType; set => SetDrawn(ref _contentType, value); }
+    public int characterLimit { get => _characterLimit; set => SetDrawn(ref _characterLimit, value); }
     public UiEvent<string> onValueChanged { get; } = new();
     public UiEvent<string> onEndEdit { get; } = new();
 
     /// <summary>The field's text; setting it from code does not raise events.</summary>
-    public string text { get => _text; set => _text = value ?? ""; }
+    public string text { get => _text; set => SetDrawn(ref _text, value ?? ""); }
 
     /// <summary>Typing by the player: applies the limit and content type, raises the change event.</summary>
     public void Type(string newText)
@@ -181,7 +200,7 @@ public sealed class InputField : Selectable
         if (contentType == ContentType.IntegerNumber) newText = new string(newText.Where(char.IsDigit).ToArray());
         if (characterLimit > 0 && newText.Length > characterLimit) newText = newText[..characterLimit];
         if (newText == _text) return;
-        _text = newText;
+        SetDrawn(ref _text, newText);
         onValueChanged.Invoke(_text);
     }
 
@@ -205,8 +224,11 @@ public sealed class InputField : Selectable
 public sealed class Dropdown : Selectable
 {
     private int _value;
-    public List<string> options { get; } = new();
+    /// <summary>The choices shown, in order; changing them marks the dropdown changed.</summary>
+    public OptionList options { get; }
     public UiEvent<int> onValueChanged { get; } = new();
+
+    public Dropdown() => options = new OptionList(MarkDrawnChanged);
 
     /// <summary>The selected index; setting it raises the change event when it changes.</summary>
     public int value
@@ -216,12 +238,12 @@ public sealed class Dropdown : Selectable
         {
             int v = options.Count == 0 ? 0 : Math.Clamp(value, 0, options.Count - 1);
             if (v == _value) return;
-            _value = v;
+            SetDrawn(ref _value, v);
             onValueChanged.Invoke(v);
         }
     }
 
-    public void SetValueWithoutNotify(int v) => _value = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
+    public void SetValueWithoutNotify(int v) => SetDrawn(ref _value, options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1));
 }
 
 public sealed class Toggle : Selectable
@@ -235,20 +257,21 @@ public sealed class Toggle : Selectable
         set
         {
             if (_isOn == value) return;
-            _isOn = value;
+            SetDrawn(ref _isOn, value);
             onValueChanged.Invoke(value);
         }
     }
 
-    public void SetIsOnWithoutNotify(bool v) => _isOn = v;
+    public void SetIsOnWithoutNotify(bool v) => SetDrawn(ref _isOn, v);
 }
 
 public sealed class Slider : Selectable
 {
-    private float _value;
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
+    private float _value, _minValue, _maxValue = 1f;
+    private bool _wholeNumbers;
+    public float minValue { get => _minValue; set => SetDrawn(ref _minValue, value); }
+    public float maxValue { get => _maxValue; set => SetDrawn(ref _maxValue, value); }
+    public bool wholeNumbers { get => _wholeNumbers; set => SetDrawn(ref _wholeNumbers, value); }
     public UiEvent<float> onValueChanged { get; } = new();
 
     public float value
@@ -259,12 +282,12 @@ public sealed class Slider : Selectable
             float v = Math.Clamp(value, minValue, maxValue);
             if (wholeNumbers) v = MathF.Round(v);
             if (v == _value) return;
-            _value = v;
+            SetDrawn(ref _value, v);
             onValueChanged.Invoke(v);
         }
     }
 
-    public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, minValue, maxValue);
+    public void SetValueWithoutNotify(float v) => SetDrawn(ref _value, Math.Clamp(v, minValue, maxValue));
 }
 
 /// <summary>Pointer-down, pointer-up and drag events of a widget (pedals, the look field).</summary>
@@ -309,11 +332,27 @@ public sealed class PointerEvents : Component
 /// <summary>Lays its active children out in a scrolling column or row.</summary>
 public sealed class ScrollList : Component
 {
-    public bool vertical = true;
-    public float spacing = 8f;
-    public float padding = 8f;
+    private bool _vertical = true;
+    private float _spacing = 8f, _padding = 8f, _scroll;
+    public bool vertical { get => _vertical; set => SetDrawn(ref _vertical, value); }
+    public float spacing { get => _spacing; set => SetDrawn(ref _spacing, value); }
+    public float padding { get => _padding; set => SetDrawn(ref _padding, value); }
     /// <summary>Scroll offset in canvas units from the start of the list.</summary>
-    public float scroll;
+    public float scroll { get => _scroll; set => SetDrawn(ref _scroll, value); }
+}
+
+/// <summary>A dropdown's choices: a list of texts that tells its owner of every change.</summary>
+public sealed class OptionList(Action changed) : IReadOnlyList<string>
+{
+    private readonly List<string> _items = new();
+    public int Count => _items.Count;
+    public string this[int index] => _items[index];
+    public void Add(string item) { _items.Add(item); changed(); }
+    public void AddRange(IEnumerable<string> items) { _items.AddRange(items); changed(); }
+    public void Clear() { if (_items.Count == 0) return; _items.Clear(); changed(); }
+    public List<string>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    IEnumerator<string> IEnumerable<string>.GetEnumerator() => _items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
 }
 
 internal static class UiQuery

@@ -26,7 +26,7 @@ public class AvaliacaoDoParqueTests
         // Closed: nothing open scores nothing, and the queues and lights are left out.
         var fechado = AvaliacaoDoParque.Calcular(j.W);
         Assert.Equal(0f, Parte(fechado, TextosObjetivos.ParteAbertas));
-        Assert.DoesNotContain(fechado.partes, p => p.nome is TextosObjetivos.ParteFilas or TextosObjetivos.ParteLuzes);
+        Assert.DoesNotContain(fechado.partes, p => p.nome == TextosObjetivos.ParteFilas || p.nome == TextosObjetivos.ParteLuzes);
 
         parque.AbrirTudo();
         var aberto = AvaliacaoDoParque.Calcular(j.W);

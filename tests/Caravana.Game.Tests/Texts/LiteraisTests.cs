@@ -18,9 +18,7 @@ public class LiteraisTests
     /// <summary>Folders whose texts are still being moved into the tables; each leaves this list when it is done.</summary>
     private static readonly string[] s_pastasAindaNaoLidas =
     {
-        "src/Caravana.Game/content/", "src/Caravana.Game/logistics/", "src/Caravana.Game/parks/", "src/Caravana.Game/objectives/",
-        "src/Caravana.Game/save/", "src/Caravana.Game/attractions/", "src/Caravana.Game/inventory/", "src/Caravana.Game/core/",
-        "src/Caravana.Game/daynight/", "src/Caravana.Game/avatar/",
+        "src/Caravana.Game/content/",
     };
 
     /// <summary>Literals that read as words and still are not a player's text, each with the reason ("*": every literal of the file).</summary>
@@ -45,6 +43,15 @@ public class LiteraisTests
         ("src/Caravana.Game/ads/Anuncios.cs", "Loading the interstitial ad.", "a log line, handed to the loader that logs it"),
         ("src/Caravana.Game/ads/Anuncios.cs", "interstitial ad failed to load an ad with error : ", "a log line, handed to the loader that logs it"),
         ("src/Caravana.Game/ads/Anuncios.cs", "Interstitial ad loaded with response : ", "a log line, handed to the loader that logs it"),
+        ("src/Caravana.Game/parks/RelogioDoParque.cs", "(no park file)", "the log's summary of the park on screen"),
+        ("src/Caravana.Game/parks/RelogioDoParque.cs", "no avatar", "the log's summary of the park on screen"),
+        ("src/Caravana.Game/parks/RelogioDoParque.cs", "avatar at {}, {}", "the log's summary of the park on screen"),
+        ("src/Caravana.Game/parks/CatalogoParques.cs", "SELECT key, int_value, real_value FROM prefs WHERE key IN ($g, $t)", "a query of the park's store"),
+        ("src/Caravana.Game/attractions/SimulacaoParque.cs", "*", "the park run's report, for the terminal and the bench"),
+        ("src/Caravana.Game/core/GameManager.Carregamento.cs", "Game loaded: the park takes input.", "a log line the window tests wait for"),
+        ("src/Caravana.Game/core/OpcoesDesktop.cs", "Input", "the start of a widget's name"),
+        ("src/Caravana.Game/logistics/CenarioDepuracao.cs", "*", "the debug scenario's manoeuvre lines, for the log"),
+        ("src/Caravana.Game/save/ValidacaoNuvem.cs", "*", "why a downloaded item is refused, for the log; the local items load instead"),
         ("src/Caravana.Game/texts/Textos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
         ("src/Caravana.Game/texts/TabelaDeTextos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
     };

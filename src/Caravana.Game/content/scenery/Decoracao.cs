@@ -201,7 +201,7 @@ internal static class Decoracao
         // nave along Z, ridge along Z: paint the roof along X and turn it
         p.B.Box(new Vector3(0, 0.2f, -2), new Vector3(12.4f, 0.4f, 20.4f), Paleta.ConcretoEscuro);
         p.B.Box(new Vector3(0, 3.9f, -3), new Vector3(11, 7, 17), parede);
-        var telhado = new Pincel(new MeshBuilder());
+        var telhado = new Pincel(p.B.Like());
         telhado.Telhado(Vector3.Zero, 17.8f, 12.2f, 3.6f, Paleta.Telhados[0], parede);
         p.B.Append(telhado.B.Build("igreja_telhado"), Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 7.4f, -3));
         // tower at the front

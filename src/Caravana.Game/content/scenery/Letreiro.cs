@@ -147,6 +147,15 @@ internal static class Letreiro
                 while (c < s.Length && s[c] == '#') c++;
                 float cx = (xl + (ini + c) * 0.5f) * pixel;
                 float cy = (3.5f - (linha0 + r + 0.5f)) * pixel;
+                float meia = (c - ini) * pixel * 0.5f, meio = pixel * 0.5f;
+                if (p.B.LeavesOut(pixel)) continue;
+                if (p.B.IsFar)
+                {
+                    // From afar a letter's depth shows only as its face: one quad instead of a box.
+                    Vector3 P(float x, float y) => Vector3.Transform(new Vector3(cx + x, cy + y, -espessura), pose);
+                    p.Quad(P(-meia, -meio), P(-meia, meio), P(meia, meio), P(meia, -meio), cor);
+                    continue;
+                }
                 var centro = Vector3.Transform(new Vector3(cx, cy, -espessura * 0.5f), pose);
                 p.B.Box(centro, new Vector3((c - ini) * pixel, pixel, espessura), cor, rot);
             }

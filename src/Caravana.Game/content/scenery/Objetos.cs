@@ -71,7 +71,8 @@ internal static class Objetos
 
 /// <summary>
 /// A large static batch (a forest, a town) split into meshes small enough for 16-bit indices;
-/// painted once per process and cached by name.
+/// painted once per process and cached by name. It is painted a second time with less detail for
+/// its far versions, split after the same items as the near one so each far mesh covers the same ground.
 /// </summary>
 internal sealed class Pedacos
 {
@@ -81,14 +82,32 @@ internal sealed class Pedacos
 
     private readonly string _nome;
     private readonly List<Pincel> _pinceis = new();
+    /// <summary>The items after which the near painting started a new mesh (the far one follows them).</summary>
+    private readonly List<int> _cortes;
+    /// <summary>0 for the near painting, 1.. for the far levels.</summary>
+    private readonly int _nivel;
+    private bool _longe => _nivel > 0;
+    private int _itens;
 
-    private Pedacos(string nome) { _nome = nome; }
+    private Pedacos(string nome, int nivel, List<int> cortes)
+    {
+        _nome = nome;
+        _nivel = nivel;
+        _cortes = cortes;
+    }
 
     /// <summary>A painter with room for one more item of up to <paramref name="vertices"/> vertices.</summary>
     public Pincel Proximo(int vertices = 3000)
     {
-        if (_pinceis.Count == 0 || _pinceis[^1].Vertices + vertices > LimiteVertices)
-            _pinceis.Add(new Pincel(new MeshBuilder()));
+        int item = _itens++;
+        bool novo = _longe
+            ? _pinceis.Count == 0 || _cortes.Contains(item)
+            : _pinceis.Count == 0 || _pinceis[^1].Vertices + vertices > LimiteVertices;
+        if (novo)
+        {
+            if (!_longe && _pinceis.Count > 0) _cortes.Add(item);
+            _pinceis.Add(new Pincel(_longe ? MeshBuilder.ForFar(_nivel) : new MeshBuilder()));
+        }
         return _pinceis[^1];
     }
 
@@ -97,9 +116,19 @@ internal sealed class Pedacos
         lock (s_gate)
         {
             if (s_cache.TryGetValue(nome, out var m)) return m;
-            var pd = new Pedacos(nome);
-            pintar(pd);
-            m = pd._pinceis.Select((p, i) => p.B.Build($"{pd._nome}_{i}")).ToArray();
+            var perto = new Pedacos(nome, 0, new List<int>());
+            pintar(perto);
+            m = perto._pinceis.Select((p, i) => p.B.Build($"{nome}_{i}")).ToArray();
+            var longe = new List<Mesh>[m.Length];
+            for (int i = 0; i < m.Length; i++) longe[i] = new List<Mesh>();
+            for (int nivel = 1; nivel <= MeshBuilder.FarLevels; nivel++)
+            {
+                var pd = new Pedacos(nome, nivel, perto._cortes);
+                pintar(pd);
+                for (int i = 0; i < m.Length && i < pd._pinceis.Count; i++) longe[i].Add(pd._pinceis[i].B.Build($"{nome}_{i}_far{nivel}"));
+            }
+            for (int i = 0; i < m.Length; i++)
+                if (longe[i].Count == MeshBuilder.FarLevels) MeshBuilder.ChainFar(m[i], longe[i]);
             s_cache[nome] = m;
             return m;
         }
