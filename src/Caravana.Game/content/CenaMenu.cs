@@ -72,6 +72,8 @@ public sealed class CenaMenu
         }
         ConstruirAlertas(w, alertas);
         Menu.OpcoesMenu.Construir(w, telas["HUD_Principal"]);
+        // Every screen of the menu is laid out over the whole reference size: a larger interface keeps to it.
+        foreach (var c in w.FindObjectsOfType<UiCanvas>(true)) c.fitsReferenceSize = true;
 
         return new CenaMenu { World = w, Conta = conta, Alertas = alertas, Telas = telas };
     }

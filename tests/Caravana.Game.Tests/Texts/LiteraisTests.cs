@@ -52,6 +52,9 @@ public class LiteraisTests
         ("src/Caravana.Game/core/OpcoesDesktop.cs", "Input", "the start of a widget's name"),
         ("src/Caravana.Game/logistics/CenarioDepuracao.cs", "*", "the debug scenario's manoeuvre lines, for the log"),
         ("src/Caravana.Game/save/ValidacaoNuvem.cs", "*", "why a downloaded item is refused, for the log; the local items load instead"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} needs {}x{}, its box is {}x{}", "the fit check's report, for the log"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} stands at {},{} {}x{}, outside the {}x{} window", "the fit check's report, for the log"),
+        ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "Ág", "the tallest letters, measured for a line's height"),
         ("src/Caravana.Game/texts/Textos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
         ("src/Caravana.Game/texts/TabelaDeTextos.cs", "*", "what is wrong with a language table, in English like every data file's complaint"),
     };
