@@ -126,6 +126,9 @@ public static class RenderBench
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
+            if (d.Interleaved.TryGetValue(group.Key, out var ratio))
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: detail by distance {ratio:0.00}x the frame rate of full detail in stretches taken in turn (median of {BenchDirector.InterleavedPairs} pairs)"));
             if (whole is not null && after is not null && whole.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: detail by distance {after.Fps / whole.Fps:0.00}x the frame rate of full detail, {whole.Triangles / Math.Max(1, after.Triangles):0.00}x fewer triangles ({whole.Triangles:0} -> {after.Triangles:0})"));
@@ -401,6 +404,30 @@ public sealed class BenchDirector : Component
                     yield return null;
                 }
             }
+            if (!_onlyLegacy)
+            {
+                // On a shared machine the load drifts between stretches: short stretches taken in turn
+                // with and without the far versions give a ratio the drift moves much less.
+                Renderer.Batching = true;
+                var ratios = new List<double>();
+                for (int pair = 0; pair < InterleavedPairs; pair++)
+                {
+                    double withFar = 0, without = 0;
+                    foreach (bool detail in new[] { true, false })
+                    {
+                        Renderer.DetailByDistance = detail;
+                        foreach (var _ in Wait(0.4)) yield return null;
+                        int frames = 0;
+                        double t0 = _clock.Elapsed.TotalSeconds;
+                        while (_clock.Elapsed.TotalSeconds - t0 < 0.8) { frames++; yield return null; }
+                        double fps = frames / (_clock.Elapsed.TotalSeconds - t0);
+                        if (detail) withFar = fps; else without = fps;
+                    }
+                    if (without > 0) ratios.Add(withFar / without);
+                }
+                ratios.Sort();
+                if (ratios.Count > 0) Interleaved[count] = ratios[ratios.Count / 2];
+            }
         }
         Renderer.Batching = true;
         Renderer.DetailByDistance = true;
@@ -423,6 +450,11 @@ public sealed class BenchDirector : Component
             loop.SkipUnchangedWidgets = true;
         }
     }
+
+    internal const int InterleavedPairs = 6;
+
+    /// <summary>Per stand-in count, the median frame-rate ratio of far versions on to off over pairs of short stretches in turn.</summary>
+    public Dictionary<int, double> Interleaved { get; } = new();
 
     private IEnumerable<object?> Wait(double seconds)
     {
