@@ -11,9 +11,13 @@ pg_as_owner() {
 }
 
 free_port() {
-  local candidate
+  # Below the range the kernel hands out to outgoing connections: a port some connection happens to
+  # hold there reads as free here and then refuses the listener.
+  local candidate low=32768 span
+  read -r low _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || true
+  span=$(( low - 20000 )); [ "$span" -ge 1000 ] || span=40000
   for _ in $(seq 1 50); do
-    candidate=$(( 20000 + RANDOM % 40000 ))
+    candidate=$(( 20000 + RANDOM % span ))
     if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then echo "$candidate"; return 0; fi
   done
   echo "no free loopback port" >&2

@@ -3,8 +3,9 @@
 # published servers (default 2) on it, and nginx with deploy/nginx/caravana.conf in front (its ports,
 # certificate and log paths moved into a temporary folder, a self-signed certificate). Then, through
 # the proxy only: the HTTP to HTTPS redirect, the smoke, the operator paths kept inside, the failed
-# logins spread over the instances locking the account on all of them, and the access log free of
-# tokens. The systemd unit is checked with systemd-analyze verify against the published server.
+# logins spread over the instances locking the account on all of them, and nginx's logs free of
+# tokens (a refused request's included). The systemd unit is checked with systemd-analyze verify
+# against the published server.
 # Everything started is stopped at the end.
 #
 #   deploy/try-on-loopback.sh            # INSTANCES=3 deploy/try-on-loopback.sh for three
@@ -115,6 +116,15 @@ served="$(tail -n +"$((mark + 1))" "$work/nginx/caravana.access.log" | grep '"PO
 [ "$served" -ge 2 ] || fail "the failed logins all reached one instance: the lock was not shown to hold across instances"
 echo "loopback: the failed logins reached $served instances and locked the account on all"
 grep -q "Token=" "$work/nginx/caravana.access.log" && fail "the access log holds session tokens"
+# A request nginx refuses itself (a body over the limit) is an error nginx describes with its request
+# line: no log may keep the token it carried.
+refused="loopback$RANDOM$RANDOM"
+truncate -s 10M "$work/too-large"
+code="$(curl -ksS -o /dev/null -w '%{http_code}' --data-binary @"$work/too-large" "$proxy/UserDataGame?Token=$refused&Id=1" 2>/dev/null || true)"
+[ "$code" = 413 ] || fail "a 10 MiB save answers $code through the proxy (expected 413)"
+grep -q '"POST /UserDataGame HTTP/[0-9.]*" 413 ' "$work/nginx/caravana.access.log" || fail "the refused save is not in the access log"
+grep -rqs "$refused" "$work/nginx"/*.log && fail "an nginx log holds the token of a refused request"
+echo "loopback: the logs hold no token, not even a refused request's"
 for port in "${ports[@]}"; do
   count="$(curl -fsS "http://127.0.0.1:$port/metrics" | awk '/^http_server_request_duration_seconds_count\{/ { n += $NF } END { print n + 0 }')"
   [ "${count%.*}" -gt 0 ] || fail "instance on $port served no request"

@@ -15,6 +15,7 @@ public static class GameBootstrap
         // Read at start like the other data files, so a broken edited table gets the start-up error screen.
         Texts.Textos.Carregar();
         Texts.Textos.AplicarEscolha(world.Prefs);
+        world.Log.Info($"Texts in {Texts.Textos.Idioma}.");
     }
 
     /// <summary>The scene a player starts in, unless the command line names another.</summary>

@@ -72,12 +72,12 @@ public sealed class GameWindowRunner : IDisposable
     /// </summary>
     /// <param name="dataDir">A data folder prepared by the test (a save to start from); by default a fresh one.</param>
     public GameRun Drive(string scene, Action<GameSession> script, int width = 1280, int height = 720, string[]? extra = null,
-        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null, string? dataDir = null)
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null, string? dataDir = null, string? dll = null)
     {
         // The frame count is only an upper bound here (a run the script forgets to end still stops).
         var (dir, png, args) = Arguments(scene, width, height, int.MaxValue, extra, dataDir);
         args.Add("--stdin-control");
-        var run = Launch(args, Display, environment, DllFor(scene), timeout ?? DriveTimeout,
+        var run = Launch(args, Display, environment, dll ?? DllFor(scene), timeout ?? DriveTimeout,
             (output, exited, input) => script(new GameSession(Display, output, exited, input, dir)));
         return run with { DataDir = dir, Frame = File.Exists(png) ? GameFrame.Load(png) : null };
     }

@@ -262,6 +262,12 @@ public sealed class FrameLoop : IDisposable
         {
             while (_control.TryTakeWhere(out var rotulo))
                 Log.Info($"Where '{rotulo}': {string.Join("; ", _binder.Where(rotulo).Select(p => $"{p.x},{p.y}"))}.");
+            if (_control.TakeFit())
+            {
+                var spills = _binder.TextsThatSpill(_gd.PresentationParameters.BackBufferWidth, _gd.PresentationParameters.BackBufferHeight);
+                Log.Info(spills.Count == 0 ? $"Fit: every text fits (scene '{world.ActiveSceneName}')."
+                    : $"Fit: {spills.Count} text(s) do not fit (scene '{world.ActiveSceneName}'): {string.Join("; ", spills)}.");
+            }
             if (_control.TakeReport()) Log.Info($"Report: frame {_framesDrawn}; scene '{world.ActiveSceneName}'; text focus {(_binder.HasKeyboardFocus ? "yes" : "no")}; "
                 + $"pad focus {(PadFocus is Caravana.Platform.Core.GameObject f && _focus.FocusedBounds is { } b ? $"'{f.name}' at {b.X},{b.Y} {b.Width}x{b.Height}" : "none")}; {CameraSummary}.");
             while (_control.TryTakeShot(out var asked))

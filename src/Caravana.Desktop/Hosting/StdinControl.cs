@@ -7,6 +7,7 @@ namespace Caravana.Desktop.Hosting;
 /// (<c>--stdin-control</c>): a line <c>shot FILE</c> saves the next drawn frame to FILE; <c>report</c>
 /// logs a line on the frame (its number, the scene, whether a text box has the keyboard, the widget the
 /// gamepad's focus is on, the camera);
+/// <c>fit</c> logs every text drawn that does not fit its box or stands outside the window;
 /// <c>where LABEL</c> logs where on the window the widgets that take a press and show LABEL (or are named
 /// so) stand, top to bottom;
 /// a scripted input step as the command line writes it but without its frame (<c>--click 640,360</c>,
@@ -50,6 +51,11 @@ public sealed class StdinControl
     /// <summary>The next "where LABEL" asked: where the widgets showing LABEL are, logged on the next frame.</summary>
     public bool TryTakeWhere(out string label) => _where.TryDequeue(out label!);
 
+    private int _fits;
+
+    /// <summary>Whether a check of the texts' fit was asked since the last call.</summary>
+    public bool TakeFit() => Interlocked.Exchange(ref _fits, 0) > 0;
+
     /// <summary>Whether a report was asked since the last call.</summary>
     public bool TakeReport() => Interlocked.Exchange(ref _reports, 0) > 0;
 
@@ -59,6 +65,7 @@ public sealed class StdinControl
         line = line.Trim();
         if (line == "end") { _ended = true; return true; }
         if (line == "report") { Interlocked.Increment(ref _reports); return true; }
+        if (line == "fit") { Interlocked.Increment(ref _fits); return true; }
         if (line.StartsWith("where ", StringComparison.Ordinal) && line[6..].Trim() is { Length: > 0 } label)
         {
             _where.Enqueue(label);

@@ -7,11 +7,15 @@ namespace Caravana.Desktop.Rendering;
 /// <summary>All copies of one mesh with one look seen this frame.</summary>
 public sealed class InstanceGroup
 {
-    internal InstanceGroup(Mesh mesh, MaterialKey material)
+    internal InstanceGroup(Mesh mesh, MaterialKey material, InstanceGroups owner)
     {
         Mesh = mesh;
         Material = material;
+        Owner = owner;
     }
+
+    /// <summary>The gathering it belongs to (each thread's share of a crowd has its own).</summary>
+    public InstanceGroups Owner { get; }
 
     public Mesh Mesh { get; }
     public MaterialKey Material { get; }
@@ -49,7 +53,7 @@ public sealed class InstanceGroups
     {
         if (!_groups.TryGetValue((mesh, material), out var g))
         {
-            g = new InstanceGroup(mesh, material);
+            g = new InstanceGroup(mesh, material, this);
             _groups[(mesh, material)] = g;
         }
         AddTo(g, in world);
@@ -190,6 +194,18 @@ public sealed class CopyBuffer
     /// </summary>
     public void WriteAll(List<InstanceGroup> groups, in VertexLighting light, Vector3 eye, WorkerPool? workers)
     {
+        Plan(groups, in light, eye);
+        if (workers is null || _jobCount < 2) WriteShare();
+        else workers.Run(_runJobs ??= WriteShare);
+        Close();
+    }
+
+    /// <summary>
+    /// Shares out the copies of <paramref name="groups"/> as jobs, each its own slice of the buffers;
+    /// then <see cref="WriteShare"/> on any number of threads at once, and <see cref="Close"/> once all are done.
+    /// </summary>
+    public void Plan(List<InstanceGroup> groups, in VertexLighting light, Vector3 eye)
+    {
         _jobCount = 0;
         int v = VertexCount, i = IndexCount;
         foreach (var g in groups)
@@ -208,9 +224,15 @@ public sealed class CopyBuffer
         Reserve(v, i);
         _light = light;
         _eye = eye;
+        _plannedVertices = v;
         _nextJob = 0;
-        if (workers is null || _jobCount < 2) RunJobs();
-        else workers.Run(_runJobs ??= RunJobs);
+    }
+
+    private int _plannedVertices;
+
+    /// <summary>Closes up the indices the jobs kept, in order: the buffer then holds every copy planned.</summary>
+    public void Close()
+    {
         int cursor = IndexCount;
         for (int k = 0; k < _jobCount; k++)
         {
@@ -221,12 +243,14 @@ public sealed class CopyBuffer
             job.Geometry = null!;
         }
         IndexCount = cursor;
-        VertexCount = v;
+        VertexCount = _plannedVertices;
+        _jobCount = 0;
     }
 
     private Action? _runJobs;
 
-    private void RunJobs()
+    /// <summary>Writes planned jobs until none is left; any number of threads may call it at once.</summary>
+    public void WriteShare()
     {
         int k;
         while ((k = Interlocked.Increment(ref _nextJob) - 1) < _jobCount)
@@ -241,6 +265,9 @@ public sealed class CopyBuffer
 /// A few threads kept waiting for work, so a frame can share a loop over them without handing
 /// anything to the thread pool (which allocates): <see cref="Run"/> runs the same action on every
 /// worker and on the caller, and returns when all are done; the action takes its share itself.
+/// A worker the machine is slow to wake (a loaded machine) is not waited for: once the caller has
+/// done its share it waits only for the workers that took part, and one waking later finds the
+/// work closed and sleeps on.
 /// </summary>
 public sealed class WorkerPool : IDisposable
 {
@@ -249,7 +276,8 @@ public sealed class WorkerPool : IDisposable
     // The caller waits for the workers on a plain monitor: a reset event allocates its lock object the
     // first time a wait on it really blocks, and on a loaded machine that can be any frame.
     private readonly object _gate = new();
-    private int _busy;
+    private int _entered;
+    private bool _open;
     private Action? _work;
     private Exception? _failure;
     private volatile bool _stopping;
@@ -267,22 +295,61 @@ public sealed class WorkerPool : IDisposable
         lock (_gate) Monitor.Wait(_gate, 1);
     }
 
-    /// <summary>Workers for this machine: a few, leaving cores to the rasteriser.</summary>
-    public static WorkerPool ForThisMachine() => new(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+    /// <summary>
+    /// Workers for this machine: about half its cores, the other half left to the software
+    /// rasteriser's own threads and the game (at least one, at most eight).
+    /// </summary>
+    public static WorkerPool ForThisMachine() => new(WorkersFor(Environment.ProcessorCount));
 
+    /// <summary>How many workers a machine with <paramref name="cores"/> cores gets.</summary>
+    public static int WorkersFor(int cores) => Math.Clamp(cores / 2 - 1, 1, 8);
+
+    public int Workers => _threads.Length;
+
+    /// <summary>Whether work was started and not yet finished.</summary>
+    public bool Busy => _work is not null;
+
+    /// <summary>Runs <paramref name="work"/> on the workers that wake in time and on the caller; returns when all those are done.</summary>
     public void Run(Action work)
     {
-        _work = work;
-        _failure = null;
-        lock (_gate) _busy = _threads.Length;
-        _go.Release(_threads.Length);
-        work();
-        // The workers mostly finish with the caller: spin a little before going to sleep on the monitor.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _busy) > 0 && !spin.NextSpinWillYield) spin.SpinOnce();
+        Start(work);
+        Finish();
+    }
+
+    /// <summary>
+    /// Hands <paramref name="work"/> to the workers and returns at once, so the caller can do something
+    /// else meanwhile; <see cref="Finish"/> must follow.
+    /// </summary>
+    public void Start(Action work)
+    {
+        if (_work is not null) throw new InvalidOperationException("The workers are still busy with the last work.");
         lock (_gate)
-            while (_busy > 0) Monitor.Wait(_gate);
-        _work = null;
+        {
+            _work = work;
+            _failure = null;
+            _entered = 0;
+            _open = true;
+        }
+        // Wake-ups still pending from before count: never more than one per worker.
+        int wake = _threads.Length - _go.CurrentCount;
+        if (wake > 0) _go.Release(wake);
+    }
+
+    /// <summary>The caller takes its share of the work started last, then waits for the workers that took part.</summary>
+    public void Finish()
+    {
+        var work = _work;
+        if (work is null) return;
+        try { work(); }
+        finally
+        {
+            lock (_gate)
+            {
+                _open = false;
+                while (_entered > 0) Monitor.Wait(_gate);
+                _work = null;
+            }
+        }
         if (_failure is { } e) throw new InvalidOperationException("A render worker failed.", e);
     }
 
@@ -292,12 +359,19 @@ public sealed class WorkerPool : IDisposable
         {
             _go.Wait();
             if (_stopping) return;
-            try { _work?.Invoke(); }
+            Action? work;
+            lock (_gate)
+            {
+                if (!_open) continue;
+                _entered++;
+                work = _work;
+            }
+            try { work?.Invoke(); }
             catch (Exception e) { _failure = e; }
             finally
             {
                 lock (_gate)
-                    if (--_busy == 0) Monitor.Pulse(_gate);
+                    if (--_entered == 0) Monitor.Pulse(_gate);
             }
         }
     }

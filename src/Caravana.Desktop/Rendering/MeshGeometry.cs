@@ -141,8 +141,8 @@ public sealed class MeshResources
     public static MeshResources Of(Mesh mesh)
     {
         if (mesh.GpuCache is MeshResources r) return r;
+        // The crowd's workers may ask for the same mesh at once: one set of resources wins.
         r = new MeshResources();
-        mesh.GpuCache = r;
-        return r;
+        return Interlocked.CompareExchange(ref mesh.GpuCacheSlot, r, null) as MeshResources ?? r;
     }
 }

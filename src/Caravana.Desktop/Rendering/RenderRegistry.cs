@@ -17,6 +17,8 @@ public sealed class RenderEntry
     /// <summary>Order of registration: merged chunks keep their members in it, as the scene drew them.</summary>
     public long Seq { get; }
     internal int Index;
+    /// <summary>Kept in <see cref="RenderRegistry.Crowd"/> rather than <see cref="RenderRegistry.Renderers"/>.</summary>
+    internal bool InCrowd;
 
     // Last seen state, to tell whether the object stood still.
     internal System.Numerics.Matrix4x4 LastWorld;
@@ -43,7 +45,8 @@ public sealed class RenderEntry
 
 /// <summary>
 /// The mesh renderers, lights and particle emitters of a world, kept up to date as components come
-/// and go, so a frame never scans the scene's objects.
+/// and go, so a frame never scans the scene's objects. Renderers that move often (a crowd's parts)
+/// are kept in a list of their own, which worker threads gather while the drawing thread does the rest.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -52,6 +55,8 @@ public sealed class RenderRegistry
 
     public World? World { get; private set; }
     public List<RenderEntry> Renderers { get; } = new();
+    /// <summary>The renderers that move often: never merged, gathered apart (see <see cref="MoveToCrowd"/>).</summary>
+    public List<RenderEntry> Crowd { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<ParticleEmitter> Emitters { get; } = new();
 
@@ -81,7 +86,9 @@ public sealed class RenderRegistry
         World.ComponentAdded -= OnAdded;
         World.ComponentRemoved -= OnRemoved;
         foreach (var e in Renderers) Removed?.Invoke(e);
+        foreach (var e in Crowd) Removed?.Invoke(e);
         Renderers.Clear();
+        Crowd.Clear();
         _byRenderer.Clear();
         Lights.Clear();
         Emitters.Clear();
@@ -109,15 +116,46 @@ public sealed class RenderRegistry
         switch (c)
         {
             case MeshRenderer mr when _byRenderer.Remove(mr, out var e):
-                int last = Renderers.Count - 1;
-                var moved = Renderers[last];
-                Renderers[e.Index] = moved;
-                moved.Index = e.Index;
-                Renderers.RemoveAt(last);
+                Take(e);
                 Removed?.Invoke(e);
                 break;
             case Light l: Lights.Remove(l); break;
             case ParticleEmitter p: Emitters.Remove(p); break;
         }
+    }
+
+    /// <summary>Moves an entry to the crowd's list (never while the lists are being gathered).</summary>
+    public void MoveToCrowd(RenderEntry e)
+    {
+        if (e.InCrowd || !_byRenderer.ContainsKey(e.Renderer)) return;
+        Take(e);
+        Put(e, crowd: true);
+    }
+
+    /// <summary>Moves an entry back to the scene's list (it no longer moves often).</summary>
+    public void MoveToScene(RenderEntry e)
+    {
+        if (!e.InCrowd || !_byRenderer.ContainsKey(e.Renderer)) return;
+        Take(e);
+        Put(e, crowd: false);
+    }
+
+    private void Put(RenderEntry e, bool crowd)
+    {
+        var list = crowd ? Crowd : Renderers;
+        e.InCrowd = crowd;
+        e.Index = list.Count;
+        list.Add(e);
+    }
+
+    /// <summary>Out of its list; the last entry takes its place.</summary>
+    private void Take(RenderEntry e)
+    {
+        var list = e.InCrowd ? Crowd : Renderers;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[e.Index] = moved;
+        moved.Index = e.Index;
+        list.RemoveAt(last);
     }
 }

@@ -22,10 +22,59 @@ public struct DrawItem
 }
 
 /// <summary>
+/// Where gathering files what it found to draw on its own or with its copies: the drawing thread
+/// has one, and every share of the crowd gathered on a worker its own, put together afterwards.
+/// </summary>
+public sealed class GatherSink
+{
+    public InstanceGroups Groups { get; } = new();
+    public DrawItem[] Opaque = new DrawItem[256];
+    public int OpaqueCount;
+    public DrawItem[] Transparent = new DrawItem[32];
+    public int TransparentCount;
+    public DrawItem[] Glowing = new DrawItem[32];
+    public int GlowingCount;
+    public List<(Mesh mesh, Matrix world)> ShadowCasters { get; } = new();
+    public int Culled;
+    /// <summary>Crowd entries found no longer moving often: back to the scene's list next frame.</summary>
+    internal readonly List<RenderEntry> LeftCrowd = new();
+
+    public void Clear()
+    {
+        OpaqueCount = TransparentCount = GlowingCount = Culled = 0;
+        Groups.Begin();
+        ShadowCasters.Clear();
+        LeftCrowd.Clear();
+    }
+
+    internal static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
+    {
+        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[count++] = item;
+    }
+
+    /// <summary>Adds what <paramref name="other"/> holds to this one's lists (its groups excepted).</summary>
+    internal void Append(GatherSink other)
+    {
+        for (int i = 0; i < other.OpaqueCount; i++) Push(ref Opaque, ref OpaqueCount, in other.Opaque[i]);
+        for (int i = 0; i < other.TransparentCount; i++) Push(ref Transparent, ref TransparentCount, in other.Transparent[i]);
+        for (int i = 0; i < other.GlowingCount; i++) Push(ref Glowing, ref GlowingCount, in other.Glowing[i]);
+        foreach (var c in other.ShadowCasters) ShadowCasters.Add(c);
+        Culled += other.Culled;
+    }
+}
+
+/// <summary>
 /// The CPU half of a frame: from the world's renderers, lights and emitters (kept in a
 /// <see cref="RenderRegistry"/>, never scanned), what is in view and how it is drawn — merged static
 /// pieces, copies gathered by mesh and look, single meshes, transparent ones, and the few that glow.
 /// Needs no graphics device, so what a frame draws can be checked headless.
+/// <para>
+/// The crowd (renderers that move often) is gathered apart, in blocks any thread can take
+/// (<see cref="TakeCrowdBlock"/>, <see cref="GatherCrowdBlock"/>), between <see cref="BeginGather"/> and <see cref="EndCrowd"/>,
+/// while the drawing thread gathers the rest (<see cref="GatherScene"/>) and starts drawing it.
+/// Nothing of the world is changed meanwhile: the crowd's blocks only read it.
+/// </para>
 /// </summary>
 public sealed class SceneGather
 {
@@ -58,7 +107,6 @@ public sealed class SceneGather
 
     public RenderRegistry Registry { get; } = new();
     public StaticBatcher Static { get; } = new();
-    public InstanceGroups Groups { get; } = new();
     /// <summary>Merging, batching and small-object culling; off gathers every renderer on its own.</summary>
     public bool Batching { get; set; } = true;
     /// <summary>Far versions of models where they cover few pixels; off draws every model in full (a reference).</summary>
@@ -66,16 +114,25 @@ public sealed class SceneGather
     /// <summary>Distance from which the far versions are drawn, for the screen of the last gathering.</summary>
     public float FarFrom => _pixelsPerRadian / FarBelowPixelsPerMetre;
 
-    public DrawItem[] Opaque = new DrawItem[256];
-    public int OpaqueCount;
-    public DrawItem[] Transparent = new DrawItem[32];
-    public int TransparentCount;
+    /// <summary>What the drawing thread gathered, and after <see cref="EndCrowd"/> the crowd's single items too.</summary>
+    public GatherSink Main { get; } = new();
+    /// <summary>The copies of the scene's moving things; the crowd's are in <see cref="CrowdGroups"/>.</summary>
+    public InstanceGroups Groups => Main.Groups;
+    public DrawItem[] Opaque => Main.Opaque;
+    public int OpaqueCount => Main.OpaqueCount;
+    public DrawItem[] Transparent => Main.Transparent;
+    public int TransparentCount => Main.TransparentCount;
     /// <summary>
     /// The moving opaque things with an emission colour: what the night glow draws besides the glowing
     /// pieces. They are in <see cref="Opaque"/> too, never in a group of copies.
     /// </summary>
-    public DrawItem[] Glowing = new DrawItem[32];
-    public int GlowingCount;
+    public DrawItem[] Glowing => Main.Glowing;
+    public int GlowingCount => Main.GlowingCount;
+    public List<(Mesh mesh, Matrix world)> ShadowCasters => Main.ShadowCasters;
+    /// <summary>The crowd's groups of copies this frame, every block's in turn (listed by <see cref="EndCrowd"/>).</summary>
+    public List<InstanceGroup> CrowdGroups { get; } = new();
+    /// <summary>The scene's groups and the crowd's together.</summary>
+    public IEnumerable<InstanceGroup> AllGroups => Groups.Active.Concat(CrowdGroups);
     /// <summary>The merged pieces drawn opaque, each at the level of detail chosen for it.</summary>
     public List<(ChunkPiece piece, StaticChunk chunk)> VisiblePieces { get; } = new();
     /// <summary>
@@ -86,7 +143,12 @@ public sealed class SceneGather
     public List<Light> PointLights { get; } = new();
     public Light?[] Sun { get; } = new Light?[3];
     public List<ParticleEmitter> Emitters { get; } = new();
-    public List<(Mesh mesh, Matrix world)> ShadowCasters { get; } = new();
+
+    /// <summary>Crowd entries a block of work takes at once.</summary>
+    public const int CrowdBlock = 2048;
+    private readonly List<GatherSink> _bins = new();
+    private int _crowdBlocks, _nextBlock;
+    private readonly List<RenderEntry> _toCrowd = new();
     /// <summary>Culled, merged, chunk counts of the last gathering (draw counts are the renderer's).</summary>
     public RenderStats Stats;
 
@@ -102,11 +164,36 @@ public sealed class SceneGather
     /// </summary>
     public void Gather(World world, in Matrix viewProjection, Vector3 eye, Vector3 forward, float pixelsPerRadian, float maxDistance)
     {
+        BeginGather(world, viewProjection, eye, forward, pixelsPerRadian, maxDistance);
+        for (int b; (b = TakeCrowdBlock()) >= 0;) GatherCrowdBlock(b);
+        GatherScene();
+        EndCrowd();
+    }
+
+    /// <summary>Blocks of the crowd to gather this frame (none: no crowd job needed).</summary>
+    public int CrowdBlocks => _crowdBlocks;
+
+    /// <summary>
+    /// Starts a frame: the view, the lights and emitters, and the crowd's blocks. Then, in any order
+    /// or at once, <see cref="GatherScene"/> on this thread and the crowd's blocks on any;
+    /// <see cref="EndCrowd"/> once both are done.
+    /// </summary>
+    public void BeginGather(World world, in Matrix viewProjection, Vector3 eye, Vector3 forward, float pixelsPerRadian, float maxDistance)
+    {
         if (!ReferenceEquals(Registry.World, world))
         {
             Static.Clear();
             Groups.Clear();
+            foreach (var bin in _bins) bin.Groups.Clear();
+            _toCrowd.Clear();
             Registry.Attach(world);
+        }
+        foreach (var e in _toCrowd) Registry.MoveToCrowd(e);
+        _toCrowd.Clear();
+        for (int b = 0; b < _crowdBlocks; b++)
+        {
+            foreach (var e in _bins[b].LeftCrowd) Registry.MoveToScene(e);
+            _bins[b].LeftCrowd.Clear();
         }
         Stats = default;
         _frustum.Matrix = viewProjection;
@@ -116,15 +203,12 @@ public sealed class SceneGather
         _forward = forward;
         _frame++;
         _now = world.unscaledTime;
-        OpaqueCount = 0;
-        TransparentCount = 0;
-        GlowingCount = 0;
+        Main.Clear();
+        CrowdGroups.Clear();
         VisiblePieces.Clear();
         FadingPieces.Clear();
-        Groups.Begin();
         PointLights.Clear();
         Emitters.Clear();
-        ShadowCasters.Clear();
         Array.Clear(Sun);
         int suns = 0;
         foreach (var l in Registry.Lights)
@@ -136,12 +220,78 @@ public sealed class SceneGather
         foreach (var p in Registry.Emitters)
             if (p.enabled && p.gameObject.activeInHierarchy) Emitters.Add(p);
 
+        // Without batching everything is drawn on its own, as before: the crowd too, on this thread.
+        if (!Batching)
+            for (int i = Registry.Crowd.Count - 1; i >= 0; i--) Registry.MoveToScene(Registry.Crowd[i]);
+        _crowdBlocks = (Registry.Crowd.Count + CrowdBlock - 1) / CrowdBlock;
+        while (_bins.Count < _crowdBlocks) _bins.Add(new GatherSink());
+        _nextBlock = 0;
+    }
+
+    /// <summary>The next block of the crowd nobody has taken yet, or -1; any number of threads may ask at once.</summary>
+    public int TakeCrowdBlock()
+    {
+        int b = Interlocked.Increment(ref _nextBlock) - 1;
+        return b < _crowdBlocks ? b : -1;
+    }
+
+    /// <summary>Gathers one block of the crowd into its own sink (<see cref="CrowdBin"/>); any thread.</summary>
+    public void GatherCrowdBlock(int block)
+    {
+        // A failing block is reported by EndCrowd, on the drawing thread.
+        try { GatherBlock(block); }
+        catch (Exception e) { Interlocked.CompareExchange(ref _crowdFailure, e, null); }
+    }
+
+    /// <summary>What block <paramref name="block"/> of the crowd gathered this frame.</summary>
+    public GatherSink CrowdBin(int block) => _bins[block];
+
+    private void GatherBlock(int block)
+    {
+        var sink = _bins[block];
+        sink.Clear();
+        var crowd = Registry.Crowd;
+        int end = Math.Min(crowd.Count, (block + 1) * CrowdBlock);
+        for (int i = block * CrowdBlock; i < end; i++)
+        {
+            var e = crowd[i];
+            var mr = e.Renderer;
+            var mesh = mr.mesh;
+            if (!mr.enabled || !mr.gameObject.activeInHierarchy || mesh is null || mesh.Indices.Length < 3) continue;
+            if (!mr.movesOften) sink.LeftCrowd.Add(e);
+            AddDynamic(e, mesh, XnaConvert.ToXna(mr.transform.LocalToWorld), sink);
+        }
+    }
+
+    /// <summary>After the crowd's blocks and the scene are gathered: the crowd's single items join the scene's.</summary>
+    public void EndCrowd()
+    {
+        for (int b = 0; b < _crowdBlocks; b++)
+        {
+            Main.Append(_bins[b]);
+            foreach (var g in _bins[b].Groups.Active) CrowdGroups.Add(g);
+        }
+        Stats.Culled += Main.Culled;
+        Main.Culled = 0;
+        if (Interlocked.Exchange(ref _crowdFailure, null) is { } failure)
+            throw new InvalidOperationException("Gathering the crowd failed.", failure);
+    }
+
+    private Exception? _crowdFailure;
+
+    /// <summary>The scene's renderers (the crowd's excepted), merged chunks and their visible pieces: this thread only.</summary>
+    public void GatherScene()
+    {
+        var eye = _eye;
+        float maxDistance = _maxDist;
         var entries = Registry.Renderers;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             var mr = e.Renderer;
             var mesh = mr.mesh;
+            // Out of any chunk (Observe lets it go below): it joins the crowd's gathering from the next frame.
+            if (Batching && mr.movesOften && e.Chunk is null) _toCrowd.Add(e);
             bool drawable = mr.enabled && mr.gameObject.activeInHierarchy && mesh is not null && mesh.Indices.Length >= 3;
             if (!drawable)
             {
@@ -154,7 +304,7 @@ public sealed class SceneGather
                 // Drawn see-through on its own while the camera looks past it; its chunk lets it go once
                 // and it joins again after standing opaque a while, as a moved object would.
                 if (Batching) Static.Release(e);
-                AddDynamic(e, mesh!, XnaConvert.ToXna(wn));
+                AddDynamic(e, mesh!, XnaConvert.ToXna(wn), Main);
                 continue;
             }
             if (Batching && Static.Observe(e, in wn, true))
@@ -162,7 +312,7 @@ public sealed class SceneGather
                 if (mr.blobShadow) AddStaticShadow(mesh!, XnaConvert.ToXna(wn));
                 continue;
             }
-            AddDynamic(e, mesh!, XnaConvert.ToXna(wn));
+            AddDynamic(e, mesh!, XnaConvert.ToXna(wn), Main);
         }
         if (!Batching) return;
 
@@ -178,7 +328,7 @@ public sealed class SceneGather
                 // Not merged again yet this frame: its members are drawn on their own meanwhile.
                 foreach (var m in c.Members)
                     if (ReferenceEquals(m.Chunk, c) && m.Renderer.mesh is { } mm)
-                        AddDynamic(m, mm, XnaConvert.ToXna(m.LastWorld));
+                        AddDynamic(m, mm, XnaConvert.ToXna(m.LastWorld), Main);
                 continue;
             }
             foreach (var piece in c.Pieces)
@@ -310,24 +460,31 @@ public sealed class SceneGather
     private void AddStaticShadow(Mesh mesh, in Matrix w)
     {
         var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
-        if (Vector3.Distance(center, _eye) < _maxDist) ShadowCasters.Add((mesh, w));
+        if (Vector3.Distance(center, _eye) < _maxDist) Main.ShadowCasters.Add((mesh, w));
     }
 
-    /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing.</summary>
-    private void AddDynamic(RenderEntry e, Mesh mesh, in Matrix w)
+    /// <summary>Culls one renderer drawn on its own or with its copies, and files it for drawing in <paramref name="sink"/>.</summary>
+    private void AddDynamic(RenderEntry e, Mesh mesh, in Matrix w, GatherSink sink)
     {
+        var groups = sink.Groups;
+        var shadows = sink.ShadowCasters;
         var mr = e.Renderer;
         var center = Vector3.Transform(XnaConvert.ToXna(mesh.BoundsCenter), w);
         var sphere = new BoundingSphere(center, mesh.BoundsRadius * MaxAxisScale(in w) + 0.01f);
         if (!InView(sphere, out float dist))
         {
-            Stats.Culled++;
+            sink.Culled++;
             // A shadow may still fall into view from an object just outside it.
-            if (mr.blobShadow && dist < _maxDist) ShadowCasters.Add((mesh, w));
+            if (mr.blobShadow && dist < _maxDist) shadows.Add((mesh, w));
             return;
         }
-        if (mr.blobShadow) ShadowCasters.Add((mesh, w));
-        if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
+        if (mr.blobShadow) shadows.Add((mesh, w));
+        if (Batching && DetailByDistance && mr.farMesh is { } farMesh && dist > mr.farDistance)
+        {
+            // A part of a moving group too small to see from here (a walker's arm) is left out.
+            if (farMesh.Indices.Length < 3) { sink.Culled++; return; }
+            mesh = farMesh;
+        }
         else if (Batching && DetailByDistance && mesh.Far is not null)
         {
             int levels = 0;
@@ -336,27 +493,28 @@ public sealed class SceneGather
             for (int k = 0; k < e.Level && mesh.Far is { } far; k++) mesh = far;
         }
         var mat = mr.material;
-        // A crowd's parts keep their mesh and look from frame to frame: their group is remembered.
-        bool cached = e.Group is not null && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;
+        // A crowd's parts keep their mesh and look from frame to frame: their group is remembered
+        // (a group of the sink it was filed in: a part that moved to another block starts over).
+        bool cached = e.Group is not null && ReferenceEquals(e.Group.Owner, groups) && ReferenceEquals(e.GroupMesh, mesh) && ReferenceEquals(e.GroupMaterial, mat) && e.GroupMaterialVersion == mat.Version;
         var key = cached ? e.Group!.Material : MaterialKey.Of(mat);
         bool faded = mr.fade < FadedBelow;
         if (faded) key = key with { Alpha = key.Alpha * Math.Clamp(mr.fade, 0f, 1f) };
         var item = new DrawItem { Mesh = mesh, Material = key, World = w, Depth = Vector3.Dot(center - _eye, _forward), DepthFirst = faded };
-        if (Batching && key.Glows && key.Opaque) Push(ref Glowing, ref GlowingCount, in item);
+        if (Batching && key.Glows && key.Opaque) GatherSink.Push(ref sink.Glowing, ref sink.GlowingCount, in item);
         // What shines is drawn on its own: the glow pass draws it again from the same buffers, at the same depth.
         if (Batching && key.Opaque && !key.Glows && InstanceGroups.UniformScale(in w))
         {
-            if (cached) Groups.AddTo(e.Group!, in w);
+            if (cached) groups.AddTo(e.Group!, in w);
             else
             {
-                e.Group = Groups.Add(mesh, key, in w);
+                e.Group = groups.Add(mesh, key, in w);
                 e.GroupMesh = mesh;
                 e.GroupMaterial = mat;
                 e.GroupMaterialVersion = mat.Version;
             }
         }
-        else if (!key.Opaque) Push(ref Transparent, ref TransparentCount, in item);
-        else Push(ref Opaque, ref OpaqueCount, in item);
+        else if (!key.Opaque) GatherSink.Push(ref sink.Transparent, ref sink.TransparentCount, in item);
+        else GatherSink.Push(ref sink.Opaque, ref sink.OpaqueCount, in item);
     }
 
     private static float MaxAxisScale(in Matrix w)
@@ -367,9 +525,4 @@ public sealed class SceneGather
         return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
-    private static void Push(ref DrawItem[] arr, ref int count, in DrawItem item)
-    {
-        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[count++] = item;
-    }
 }

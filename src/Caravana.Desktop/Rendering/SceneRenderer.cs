@@ -77,9 +77,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleSimulator _particles = new();
     private readonly SceneGather _gather = new();
     private readonly CopyBuffer _copies = new();
+    /// <summary>The crowd's copies, a buffer per block, written on the workers while this thread draws the rest.</summary>
+    private readonly List<CopyBuffer> _crowdCopies = new();
+    private int _crowdVertexCount, _crowdIndexCount;
     private readonly WorkerPool _workers = WorkerPool.ForThisMachine();
-    private DynamicVertexBuffer? _copyVertices;
-    private DynamicIndexBuffer? _copyIndices;
+    private DynamicVertexBuffer? _copyVertices, _crowdVertices;
+    private DynamicIndexBuffer? _copyIndices, _crowdIndices;
+    private Action? _crowdWork;
+    private bool _crowdPending, _crowdRan;
+    private int _crowdOpaqueFrom;
     private VertexLighting _lighting;
     /// <summary>Merged vertices lit again per frame at most when the lights only drifted.</summary>
     private const int RelightBudgetVertices = 40_000;
@@ -113,6 +119,8 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderQuality Quality { get; set; } = RenderQuality.ForLevel(2);
     public RenderStats Stats;
+    /// <summary>The crowd gathered and written on the workers while this thread draws (off: on this thread first, for comparison).</summary>
+    public bool CrowdOnWorkers { get; set; } = true;
     /// <summary>Merging, batching and small-object culling; off draws every renderer on its own.</summary>
     public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
     /// <summary>Far versions of models where they cover few pixels; off draws everything in full detail.</summary>
@@ -126,6 +134,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Of <see cref="DrawSeconds"/>, the time spent gathering and culling, and writing the moving copies.</summary>
     public double GatherSeconds { get; private set; }
     public double CopySeconds { get; private set; }
+    /// <summary>Of <see cref="DrawSeconds"/>, the time this thread spent on the crowd's share or waiting for the workers to finish it.</summary>
+    public double CrowdWaitSeconds { get; private set; }
+    /// <summary>Threads besides this one that gather and write the crowd.</summary>
+    public int Workers => _workers.Workers;
 
     /// <summary>The main camera, or the ride camera the game switched on in its place.</summary>
     private static Camera? CameraAtiva(World world)
@@ -143,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
         try { DrawFrame(world); }
         finally
         {
+            // A frame that failed halfway still collects its workers, so the next one can hand them work.
+            if (_crowdPending) try { FinishCrowd(); } catch (InvalidOperationException) { }
             DrawSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
@@ -183,12 +197,23 @@ public sealed class SceneRenderer : IDisposable
         var camUp = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitY, camRot));
 
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
-        _gather.Gather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        _gather.BeginGather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
+        var rs = world.RenderSettings;
+        SetupMeshEffect(rs, view, proj);
+        // The crowd is gathered, culled, placed and lit on the workers while this thread gathers and
+        // draws everything else; its copies are drawn last among the opaque things.
+        _crowdPending = true;
+        _crowdRan = _gather.CrowdBlocks > 0;
+        if (_crowdRan)
+        {
+            while (_crowdCopies.Count < _gather.CrowdBlocks) _crowdCopies.Add(new CopyBuffer());
+            if (CrowdOnWorkers) _workers.Start(_crowdWork ??= CrowdWork);
+            else CrowdWork();
+        }
+        _gather.GatherScene();
         Stats = _gather.Stats;
         Stats.HasCamera = true;
         GatherSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tc).TotalSeconds;
-        var rs = world.RenderSettings;
-        SetupMeshEffect(rs, view, proj);
         if (Batching)
         {
             PreparePieces();
@@ -200,6 +225,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
         bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f && SomethingShines();
+        _crowdOpaqueFrom = _gather.OpaqueCount;
         bool msaa = Quality.MultiSampleCount > 1;
         // The glow is drawn over the scene's own depth, which hides what stands in front of what shines
         // for nothing: so with a glow the scene is drawn off screen, then copied to the window.
@@ -216,9 +242,16 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
-        for (int i = 0; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
+        // One effect for all the merged pieces: applied once, then only the buffers change.
+        bool applied = false;
+        foreach (var (piece, _) in _gather.VisiblePieces)
+            applied |= DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y), apply: !applied);
+        for (int i = 0; i < _crowdOpaqueFrom; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
+        // The crowd, gathered on the workers meanwhile: its single meshes and its copies.
+        FinishCrowd();
+        for (int i = _crowdOpaqueFrom; i < _gather.OpaqueCount; i++) DrawMesh(ref _gather.Opaque[i]);
+        DrawCrowdCopies(_litFx);
         if (_gather.FadingPieces.Count > 0)
         {
             // The near level of pieces changing level, blended over the far one drawn above.
@@ -364,15 +397,17 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
-    private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
+    /// <returns>Whether it drew (and so applied the effect when asked to).</returns>
+    private bool DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives, bool apply = true)
     {
-        if (primitives <= 0) return;
-        _litFx.CurrentTechnique.Passes[0].Apply();
+        if (primitives <= 0) return false;
+        if (apply) _litFx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(vertices);
         _gd.Indices = indices;
         _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, primitives);
         Stats.DrawCalls++;
         Stats.Triangles += primitives;
+        return true;
     }
 
     /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>
@@ -403,25 +438,110 @@ public sealed class SceneRenderer : IDisposable
         piece.NeedsUpload = false;
     }
 
-    /// <summary>Every copy gathered this frame, lit and placed on the CPU into one buffer.</summary>
+    /// <summary>Every copy of the scene's moving things gathered this frame, lit and placed on the CPU into one buffer.</summary>
     private void WriteCopies()
     {
         _copies.Clear();
-        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers);
+        // The workers are busy with the crowd: these few are written here.
+        _copies.WriteAll(_gather.Groups.Active, in _lighting, _eye, _workers.Busy ? null : _workers);
         foreach (var g in _gather.Groups.Active) Stats.InstancedObjects += g.Count;
-        if (_copies.IndexCount == 0) return;
-        if (_copyVertices is null || _copyVertices.VertexCount < _copies.VertexCount)
+        Upload(_copies, ref _copyVertices, ref _copyIndices);
+    }
+
+    /// <summary>What the workers run: blocks of the crowd, each gathered and then written, placed and lit, into its own buffer.</summary>
+    private void CrowdWork()
+    {
+        for (int b; (b = _gather.TakeCrowdBlock()) >= 0;)
         {
-            _copyVertices?.Dispose();
-            _copyVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _copies.Vertices.Length, BufferUsage.WriteOnly);
+            _gather.GatherCrowdBlock(b);
+            var copies = _crowdCopies[b];
+            copies.Clear();
+            foreach (var g in _gather.CrowdBin(b).Groups.Active) copies.Write(g, MeshGeometry.WeldedOf(g.Mesh), in _lighting, _eye);
         }
-        if (_copyIndices is null || _copyIndices.IndexCount < _copies.IndexCount)
+    }
+
+    /// <summary>Takes this thread's share of what is left of the crowd, waits for the workers, and uploads the crowd's copies.</summary>
+    private void FinishCrowd()
+    {
+        if (!_crowdPending) return;
+        _crowdPending = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { _workers.Finish(); }
+        finally
         {
-            _copyIndices?.Dispose();
-            _copyIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _copies.Indices.Length, BufferUsage.WriteOnly);
+            _gather.EndCrowd();
+            CrowdWaitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
-        _copyVertices.SetData(_copies.Vertices, 0, _copies.VertexCount, SetDataOptions.Discard);
-        _copyIndices.SetData(_copies.Indices, 0, _copies.IndexCount, SetDataOptions.Discard);
+        Stats.Culled = _gather.Stats.Culled;
+        _crowdVertexCount = _crowdIndexCount = 0;
+        if (!_crowdRan) return;
+        foreach (var g in _gather.CrowdGroups) Stats.InstancedObjects += g.Count;
+        // One pair of buffers holds every block's copies one after the other; each block is drawn from its own offset.
+        int blocks = _gather.CrowdBlocks;
+        for (int b = 0; b < blocks; b++)
+        {
+            _crowdVertexCount += _crowdCopies[b].VertexCount;
+            _crowdIndexCount += _crowdCopies[b].IndexCount;
+        }
+        if (_crowdIndexCount == 0) return;
+        if (_crowdVertices is null || _crowdVertices.VertexCount < _crowdVertexCount)
+        {
+            _crowdVertices?.Dispose();
+            _crowdVertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, _crowdVertexCount + _crowdVertexCount / 4, BufferUsage.WriteOnly);
+        }
+        if (_crowdIndices is null || _crowdIndices.IndexCount < _crowdIndexCount)
+        {
+            _crowdIndices?.Dispose();
+            _crowdIndices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, _crowdIndexCount + _crowdIndexCount / 4, BufferUsage.WriteOnly);
+        }
+        int v = 0, i = 0, stride = VertexPositionColor.VertexDeclaration.VertexStride;
+        for (int b = 0; b < blocks; b++)
+        {
+            var c = _crowdCopies[b];
+            if (c.IndexCount == 0) continue;
+            var how = v == 0 ? SetDataOptions.Discard : SetDataOptions.NoOverwrite;
+            _crowdVertices.SetData(v * stride, c.Vertices, 0, c.VertexCount, stride, how);
+            _crowdIndices.SetData(i * sizeof(int), c.Indices, 0, c.IndexCount, how);
+            v += c.VertexCount;
+            i += c.IndexCount;
+        }
+    }
+
+    /// <summary>The crowd's copies, block by block from their offsets in the shared buffers, with <paramref name="fx"/> applied.</summary>
+    private void DrawCrowdCopies(BasicEffect fx)
+    {
+        if (_crowdIndexCount == 0) return;
+        fx.CurrentTechnique.Passes[0].Apply();
+        _gd.SetVertexBuffer(_crowdVertices);
+        _gd.Indices = _crowdIndices;
+        int v = 0, i = 0;
+        for (int b = 0; b < _gather.CrowdBlocks; b++)
+        {
+            var c = _crowdCopies[b];
+            if (c.IndexCount == 0) continue;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, v, i, c.IndexCount / 3);
+            Stats.DrawCalls++;
+            Stats.Triangles += c.IndexCount / 3;
+            v += c.VertexCount;
+            i += c.IndexCount;
+        }
+    }
+
+    private void Upload(CopyBuffer copies, ref DynamicVertexBuffer? vertices, ref DynamicIndexBuffer? indices)
+    {
+        if (copies.IndexCount == 0) return;
+        if (vertices is null || vertices.VertexCount < copies.VertexCount)
+        {
+            vertices?.Dispose();
+            vertices = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, copies.Vertices.Length, BufferUsage.WriteOnly);
+        }
+        if (indices is null || indices.IndexCount < copies.IndexCount)
+        {
+            indices?.Dispose();
+            indices = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, copies.Indices.Length, BufferUsage.WriteOnly);
+        }
+        vertices.SetData(copies.Vertices, 0, copies.VertexCount, SetDataOptions.Discard);
+        indices.SetData(copies.Indices, 0, copies.IndexCount, SetDataOptions.Discard);
     }
 
     // ---- shadows, lamps, particles ----
@@ -675,6 +795,8 @@ public sealed class SceneRenderer : IDisposable
         _workers.Dispose();
         _copyVertices?.Dispose();
         _copyIndices?.Dispose();
+        _crowdVertices?.Dispose();
+        _crowdIndices?.Dispose();
         _gather.Static.Clear();
         _gather.Registry.Detach();
         _glowFx.Dispose();

@@ -136,6 +136,70 @@ public sealed class WidgetBinder
         return found.OrderBy(f => f.y).ThenBy(f => f.x).Select(f => (f.x, f.y)).ToList();
     }
 
+    /// <summary>
+    /// Every text drawn this frame that does not fit its box (wider than it on one line, or taller
+    /// than it when it wraps) or whose box leaves the window, one line each: what a player would see
+    /// cut or spilling. The window tests ask for it on the screens they walk.
+    /// </summary>
+    public List<string> TextsThatSpill(int windowWidth, int windowHeight)
+    {
+        var problems = new List<string>();
+        foreach (var node in _nodes.Values)
+        {
+            // A layer left as it was since an earlier frame is drawn as Myra holds it: what Myra shows is what counts.
+            if (node.Label is not { } label || node.Go.IsDestroyed || label.Desktop is null || !ShownInMyra(label)) continue;
+            var text = label.Text ?? "";
+            if (text.Trim().Length == 0 || node.W <= 0 || node.H <= 0 || label.Font is not { } font) continue;
+            var (w, h) = Measure(font, text, label.Wrap ? node.W : int.MaxValue);
+            string where = $"'{node.Go.name}' \"{text.Replace('\n', ' ')}\"";
+            // A pixel or two is the font's rounding, not a cut.
+            if (w > node.W + 2 || h > node.H + 2)
+                problems.Add($"{where} needs {w}x{h}, its box is {node.W}x{node.H}");
+            if (!InsideAScroll(node) && (node.X < -1 || node.Y < -1 || node.X + node.W > windowWidth + 1 || node.Y + node.H > windowHeight + 1))
+                problems.Add($"{where} stands at {node.X},{node.Y} {node.W}x{node.H}, outside the {windowWidth}x{windowHeight} window");
+        }
+        return problems;
+    }
+
+    private static bool ShownInMyra(Widget w)
+    {
+        for (Widget? x = w; x is not null; x = x.Parent)
+            if (!x.Visible) return false;
+        return true;
+    }
+
+    private static bool InsideAScroll(UiNode node)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+            if (p.Scroll is not null) return true;
+        return false;
+    }
+
+    /// <summary>The size <paramref name="text"/> takes in <paramref name="font"/>, broken at spaces to fit <paramref name="wrapWidth"/>.</summary>
+    private static (int w, int h) Measure(FontStashSharp.SpriteFontBase font, string text, int wrapWidth)
+    {
+        int lineHeight = (int)MathF.Ceiling(font.MeasureString("Ág").Y);
+        int widest = 0, lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureString(tried).X > wrapWidth)
+                {
+                    widest = Math.Max(widest, (int)MathF.Ceiling(font.MeasureString(line).X));
+                    lines++;
+                    line = word;
+                }
+                else line = tried;
+            }
+            widest = Math.Max(widest, (int)MathF.Ceiling(font.MeasureString(line).X));
+            lines++;
+        }
+        return (widest, lines * lineHeight);
+    }
+
     private static bool Shows(Transform t, string label)
     {
         if (t.gameObject.activeSelf && t.gameObject.GetComponent<Text>() is { } text && string.Equals(text.text?.Trim(), label, StringComparison.Ordinal)) return true;
@@ -280,7 +344,7 @@ public sealed class WidgetBinder
             bool visible = go.activeInHierarchy && canvas.enabled && AncestorCanvasesEnabled(go);
             node.Root.Visible = visible;
             if (!visible) continue;
-            _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScale);
+            _frame = UiFrame.For(windowWidth, windowHeight, canvas.referenceResolution, UiScaleOf(go, canvas));
             _layerOrder = canvas.sortingOrder;
             // A canvas nested in another widget (the tablet's pages) sits inside its parent's rectangle.
             (NVector2, NVector2)? nested = go.transform.parent?.gameObject.GetComponent<RectTransform>() is not null
@@ -368,6 +432,15 @@ public sealed class WidgetBinder
             return go.GetComponent<Canvas>() is not null ? _frame.CanvasRect : rt.Resolve(_frame.CanvasRect.min, _frame.CanvasRect.size);
         var (pm, ps) = CanvasRectOf(parentRt);
         return rt.Resolve(pm, ps);
+    }
+
+    /// <summary>The interface scale a layer is drawn at: the player's, or 1 at most for a screen (or a canvas inside one) that keeps to the reference size.</summary>
+    private float UiScaleOf(GameObject go, Canvas canvas)
+    {
+        float scale = canvas.UiScaleFor(UiScale);
+        for (var t = go.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } outer) scale = MathF.Min(scale, outer.UiScaleFor(UiScale));
+        return scale;
     }
 
     private static bool AncestorCanvasesEnabled(GameObject go)

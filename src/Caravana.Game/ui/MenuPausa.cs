@@ -168,6 +168,7 @@ public sealed class MenuPausa : Component
         })
             if (w.FindIncludingInactive(nome)?.GetComponent<Button>() is { } b) atalhos.Dica(b, texto, tecla);
         var ui = UiKit.Canvas(w, "UI_Pausa", OrdemPausa);
+        ui.GetComponent<Canvas>()!.fitsReferenceSize = true;
         var sombra = UiKit.Caixa(ui.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.5f), 0);
         UiKit.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
         // Below the toast box's band, so "Jogo salvo com sucesso!" reads above the menu.
@@ -186,6 +187,7 @@ public sealed class MenuPausa : Component
         menu.ui_pausa = ui;
 
         var sair = UiKit.Canvas(w, "UI_SairSemSalvar", OrdemPergunta);
+        sair.GetComponent<Canvas>()!.fitsReferenceSize = true;
         var sombra2 = UiKit.Caixa(sair.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.45f), 0);
         UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
         var pergunta = UiKit.Caixa(sair.transform, "PainelSair", UiKit.Centro, new Vector2(0, -40), new Vector2(640, 260), UiKit.PainelOpaco, 18).transform;

@@ -223,6 +223,7 @@ public sealed class Tablet : Component
         var gm = cena.GameManager;
         var tablet = cena.Gerentes.GetComponent<Tablet>()!;
         var ui = UiKit.Canvas(w, "UI_Tablet", 40);
+        ui.GetComponent<Canvas>()!.fitsReferenceSize = true;
         tablet.ui_tablet = ui;
         var moldura = UiKit.Caixa(ui.transform, "Moldura", UiKit.Centro, PosicaoMoldura, TamanhoMoldura, Color.Hex(0x0E141B), 36);
         var tela = UiKit.Caixa(moldura.transform, "Tela", UiKit.Centro, Vector2.Zero, new Vector2(TamanhoMoldura.X - 60, AlturaTela), Color.Hex(0x1B2A3B), 22);

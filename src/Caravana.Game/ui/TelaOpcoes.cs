@@ -120,6 +120,7 @@ public sealed class TelaOpcoes : Component
     public static TelaOpcoes Construir(World w)
     {
         var tela = UiKit.Canvas(w, NomeTela, Ordem);
+        tela.GetComponent<Canvas>()!.fitsReferenceSize = true;
         var t = tela.AddComponent<TelaOpcoes>();
         if (w.FindObjectOfType<MixagemDeSom>() is null) w.CreateObject("Som").AddComponent<MixagemDeSom>();
         var sombra = UiKit.Caixa(tela.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
@@ -162,6 +163,7 @@ public sealed class TelaOpcoes : Component
 
         // "Controles": every action with its key; a click on a key waits for the new one.
         var controles = UiKit.Canvas(w, NomeTelaControles, Ordem + 2);
+        controles.GetComponent<Canvas>()!.fitsReferenceSize = true;
         var sombra2 = UiKit.Caixa(controles.transform, "Sombra", UiKit.Centro, Vector2.Zero, Vector2.Zero, Color.Hex(0x000000, 0.55f), 0);
         UiKit.Esticar(sombra2.gameObject.GetComponent<RectTransform>()!);
         var painel2 = UiKit.Caixa(controles.transform, "PainelControles", UiKit.Centro, new Vector2(0, -10), new Vector2(1200, 560), UiKit.PainelOpaco, 22).transform;

@@ -79,11 +79,21 @@ public sealed class Canvas : Component
 {
     private int _sortingOrder;
     private Vector2 _referenceResolution = new(1280, 720);
+    private bool _fitsReferenceSize;
     public int sortingOrder { get => _sortingOrder; set => SetDrawn(ref _sortingOrder, value); }
     public Vector2 referenceResolution { get => _referenceResolution; set => SetDrawn(ref _referenceResolution, value); }
+    /// <summary>
+    /// A screen laid out over the whole reference resolution (the tablet, the options): an interface
+    /// scale above 1 would shrink its canvas below that and push its panels off the window, so it
+    /// keeps to 1. Canvases nested in it follow it.
+    /// </summary>
+    public bool fitsReferenceSize { get => _fitsReferenceSize; set => SetDrawn(ref _fitsReferenceSize, value); }
+
+    /// <summary>The interface scale this canvas is drawn at when <paramref name="asked"/> is the player's.</summary>
+    public float UiScaleFor(float asked) => fitsReferenceSize ? MathF.Min(asked, 1f) : asked;
 
     /// <summary>The frame this canvas has on the current screen.</summary>
-    public UiFrame Frame => UiFrame.For(World.Input, referenceResolution);
+    public UiFrame Frame => UiFrame.For((int)MathF.Round(World.Input.ScreenSize.X), (int)MathF.Round(World.Input.ScreenSize.Y), referenceResolution, UiScaleFor(World.Input.UiScale));
 
     /// <summary>The canvas rectangle in canvas units: the whole screen, at the widgets' scale.</summary>
     public (Vector2 min, Vector2 size) Rect() => Frame.CanvasRect;

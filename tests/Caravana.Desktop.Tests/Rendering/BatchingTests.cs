@@ -225,7 +225,7 @@ public sealed class BatchingTests
         int remerges = 0;
         for (int i = 0; i < StaticBatcher.StillFramesToMerge * 4; i++) { f.Frame(); remerges += f.Gather.Stats.ChunksMerged; }
         Assert.False(f.Gather.Registry.EntryOf(visitor)!.IsStatic);
-        Assert.Contains(f.Gather.Groups.Active, g => ReferenceEquals(g.Mesh, visitor.mesh) && g.Count == 1);
+        Assert.Contains(f.Gather.AllGroups, g => ReferenceEquals(g.Mesh, visitor.mesh) && g.Count == 1);
         visitor.transform.position += new NVector3(0, 0, 1);
         f.Frame();
         remerges += f.Gather.Stats.ChunksMerged;
@@ -233,6 +233,114 @@ public sealed class BatchingTests
         Assert.Equal(0, remerges);
         Assert.Equal(merged, f.Gather.Static.Chunks.Single().Pieces);
         Assert.Equal(SceneFixture.ExpectedTriangles(bench).Count, f.MergedTriangles().Count);
+    }
+
+    [Fact]
+    public void A_crowd_gathered_on_workers_beside_the_scene_files_what_one_thread_would()
+    {
+        var f = new SceneFixture();
+        var glowing = new Material(new PColor(1f, 0.8f, 0.2f), new PColor(0.6f, 0.4f, 0f));
+        var shirts = new[] { new Material(new PColor(0.8f, 0.2f, 0.2f)), new Material(new PColor(0.2f, 0.4f, 0.9f)), glowing };
+        var crowd = new List<MeshRenderer>();
+        for (int i = 0; i < 2600; i++)
+        {
+            // Spread around and behind the camera, so some are culled; a few faded by it, some with shadows.
+            var root = f.World.CreateObject("visitor");
+            root.transform.position = new NVector3(i % 52 - 26, 0, i / 52 - 30);
+            var body = f.Add("body", SceneFixture.Box, new NVector3(0, 0.5f, 0), scale: new NVector3(0.3f), material: shirts[i % 3], parent: root.transform);
+            var head = f.Add("head", SceneFixture.Ball, new NVector3(0, 1.2f, 0), scale: new NVector3(0.3f), parent: root.transform);
+            body.blobShadow = i % 5 == 0;
+            if (i % 97 == 0) head.fade = 0.5f;
+            crowd.Add(body);
+            crowd.Add(head);
+        }
+        foreach (var mr in crowd) mr.movesOften = true;
+        for (int i = 0; i < 20; i++) f.Add("scenery", SceneFixture.Box, new NVector3(i * 2 - 20, 0, 12));
+        f.Frames(2); // found among the scene's renderers in the first, gathered as the crowd from the second
+        Assert.Equal(crowd.Count, f.Gather.Registry.Crowd.Count);
+        Assert.True(f.Gather.CrowdBlocks > 1, "the crowd spans several blocks");
+
+        static (List<string> items, int culled, int shadows) Filed(SceneGather g) =>
+            (g.AllGroups.SelectMany(c => c.Worlds.Take(c.Count).Select(w => $"{c.Mesh.Name} {c.Material} {w}"))
+                .Concat(g.Opaque.Take(g.OpaqueCount).Select(d => $"opaque {d.Mesh.Name} {d.Material} {d.World}"))
+                .Concat(g.Transparent.Take(g.TransparentCount).Select(d => $"transparent {d.Mesh.Name} {d.Material} {d.World}"))
+                .Concat(g.Glowing.Take(g.GlowingCount).Select(d => $"glowing {d.Mesh.Name} {d.World}"))
+                .Order(StringComparer.Ordinal).ToList(), g.Stats.Culled, g.ShadowCasters.Count);
+        using var workers = new WorkerPool(3);
+        var oneThread = Filed(f.Gather);
+        f.FrameOnWorkers(workers);
+        var shared = Filed(f.Gather);
+
+        Assert.True(oneThread.culled > 0 && oneThread.items.Count > 1000, $"{oneThread.items.Count} filed, {oneThread.culled} culled");
+        Assert.Contains(oneThread.items, i => i.StartsWith("transparent", StringComparison.Ordinal));
+        Assert.Contains(oneThread.items, i => i.StartsWith("glowing", StringComparison.Ordinal));
+        Assert.Equal(oneThread.culled, shared.culled);
+        Assert.Equal(oneThread.shadows, shared.shadows);
+        Assert.Equal(oneThread.items, shared.items);
+
+        // One that stops moving often goes back to the scene, and is merged once it stands still.
+        crowd[0].movesOften = false;
+        f.FrameOnWorkers(workers);
+        f.FrameOnWorkers(workers);
+        Assert.Equal(crowd.Count - 1, f.Gather.Registry.Crowd.Count);
+        f.Settle();
+        Assert.True(f.IsMergedAsItStands(crowd[0]));
+    }
+
+    [Fact]
+    public void A_steady_frame_with_the_crowd_on_workers_allocates_nothing_on_any_thread()
+    {
+        var f = new SceneFixture();
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var mr = f.Add("part", i % 2 == 0 ? SceneFixture.Ball : SceneFixture.Box, new NVector3(i % 60 - 30, i % 3, i / 60), scale: new NVector3(0.3f));
+            mr.movesOften = true;
+            mr.blobShadow = i % 4 == 0;
+            parts.Add(mr);
+        }
+        for (int i = 0; i < 10; i++) f.Add("scenery", SceneFixture.Box, new NVector3(i * 3 - 15, 0, 70));
+        var light = new VertexLighting(Vector3.One * 0.3f, Vector3.Down, Vector3.One, Vector3.Down, Vector3.Zero, Vector3.Down, Vector3.Zero);
+        var eye = XnaConvert.ToXna(f.Eye);
+        var buffers = new List<CopyBuffer>();
+        long workerBytes = 0;
+        using var workers = new WorkerPool(3);
+        void Share()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b; (b = f.Gather.TakeCrowdBlock()) >= 0;)
+            {
+                f.Gather.GatherCrowdBlock(b);
+                buffers[b].Clear();
+                foreach (var g in f.Gather.CrowdBin(b).Groups.Active) buffers[b].Write(g, MeshGeometry.WeldedOf(g.Mesh), in light, eye);
+            }
+            Interlocked.Add(ref workerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Action share = Share;
+        long Step(int frame)
+        {
+            foreach (var m in parts) m.transform.position += new NVector3(0, 0, frame % 2 == 0 ? 0.01f : -0.01f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var camWorld = System.Numerics.Matrix4x4.CreateTranslation(f.Eye);
+            System.Numerics.Matrix4x4.Invert(camWorld, out var worldToCam);
+            var proj = Matrix.CreatePerspectiveFieldOfView(SceneFixture.Fov * MathF.PI / 180f, 16f / 9f, 0.2f, 900f);
+            f.Gather.BeginGather(f.World, XnaConvert.ToXna(worldToCam) * Matrix.CreateScale(1f, 1f, -1f) * proj, eye, Vector3.Backward, 700f, float.PositiveInfinity);
+            while (buffers.Count < f.Gather.CrowdBlocks) buffers.Add(new CopyBuffer());
+            workers.Start(share);
+            f.Gather.GatherScene();
+            workers.Finish();
+            f.Gather.EndCrowd();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < StaticBatcher.StillFramesToMerge + 5; i++) Step(i);
+
+        workerBytes = 0;
+        long mainBytes = 0;
+        for (int i = 0; i < 20; i++) mainBytes += Step(i);
+
+        Assert.Equal(parts.Count, f.Gather.Registry.Crowd.Count);
+        Assert.True(f.Gather.CrowdGroups.Sum(g => g.Count) > 1000, "most of the crowd in view, in groups");
+        Assert.Equal((0L, 0L), (mainBytes, workerBytes));
     }
 
     [Fact]
