@@ -11,7 +11,8 @@ namespace Caravana.Platform.Navigation;
 /// <see cref="NavMeshAgent"/>. Once per frame it answers the path requests of the frame (agents
 /// heading to the same cell share one field, a lone agent gets an A* search), then moves all
 /// agents in one pass over their data: along their corners, apart from each other (a spatial
-/// hash), kept on walkable cells and on the ground. It bakes the grid on first need and bakes
+/// hash), kept on walkable cells and on the ground; a crowd of thousands steps in turns (see
+/// <see cref="turns"/>). It bakes the grid on first need and bakes
 /// again, locally, where static colliders appear, move or go, or a body comes to rest or moves off.
 /// One exists per world (<see cref="For"/>); it belongs to the scene and goes with it.
 /// </summary>
