@@ -12,7 +12,7 @@ namespace Caravana.Bench;
 /// buying, the visitor limit raised to N. One 60 Hz frame of game logic (components, tasks,
 /// navigation and physics: everything but drawing) is timed after a warm-up; its mean and 99th
 /// percentile are printed as shares of the 16.7 ms frame, with the bytes allocated per frame and
-/// the crowd's turns (a crowd above 1,500 steps a share each frame, near the camera all of it).
+/// the crowd's turns (a crowd above 1,000 steps a share each frame, near the camera all of it).
 /// Targets: N = 2,000 mean ≤ 0.25; N = 10,000 mean ≤ 0.15; N = 50,000 mean ≤ 1.0.
 /// Then the cost of speed: the same park with 2,000 visitors at each game speed, each frame then
 /// running that many times more game time (and physics steps).

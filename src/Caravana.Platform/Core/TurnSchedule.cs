@@ -13,7 +13,7 @@ namespace Caravana.Platform.Core;
 public sealed class TurnSchedule
 {
     /// <summary>Members stepped in a frame before the rest wait for their turn.</summary>
-    public int perFrame = 1500;
+    public int perFrame = 1000;
     /// <summary>The most frames between two steps of one member.</summary>
     public int maxTurns = 30;
     /// <summary>The most game seconds one step may make up (a fast game speed steps everyone more often).</summary>

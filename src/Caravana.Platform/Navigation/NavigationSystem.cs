@@ -429,12 +429,20 @@ public sealed class NavigationSystem : Component
     private int _planSteps;
     private Func<bool>? _outOfTime;
 
-    /// <summary>Counts one step of path work; true once the frame's budget is spent.</summary>
-    private bool OutOfTime()
+    /// <summary>Counts <paramref name="steps"/> steps of path work; true once the frame's budget is spent.</summary>
+    private bool OutOfTime(int steps)
     {
-        if (pathBudgetSteps > 0) return ++_planSteps > pathBudgetSteps;
+        if (pathBudgetSteps > 0) return (_planSteps += steps) > pathBudgetSteps;
         return Stopwatch.GetTimestamp() - _planStart > _planBudget;
     }
+
+    private bool OutOfTime() => OutOfTime(1);
+
+    /// <summary>
+    /// Steps a chunk of a shared field counts: settling its cells is several times the work of
+    /// planning one walker down a field already spread, and a crowd of thousands spreads many.
+    /// </summary>
+    private const int ChunkSteps = 4;
 
     /// <summary>How far a walker standing on a blocked cell (a trailer just set down over it) looks for walkable ground, metres.</summary>
     private const float StartSearch = 10f;
@@ -498,7 +506,7 @@ public sealed class NavigationSystem : Component
         {
             bool? reached;
             while ((reached = field.Reach(start, SettleChunk)) is null)
-                if (outOfTime())
+                if (OutOfTime(ChunkSteps))
                 {
                     if (!TryStale(a.GoalCell, start)) return false;
                     reached = null;
