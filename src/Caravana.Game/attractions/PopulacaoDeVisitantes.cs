@@ -55,7 +55,8 @@ public sealed class PopulacaoDeVisitantes : Component
         var w = World;
         Vezes.BeginFrame(w.frameCount, _visitantes_em_cena.Count, w.deltaTime);
         dt = w.deltaTime;
-        if (v.relogio.Frame != TurnClock.Never && !Vezes.Due(v.vez, v.transform.position, w.RenderSettings.viewPoint)) return false;
+        if (v.relogio.Frame != TurnClock.Never && !Vezes.Due(v.vez)
+            && !(w.RenderSettings.viewPoint is { } vista && Vezes.Near(v.transform.position, vista))) return false;
         dt = TurnSchedule.Owed(ref v.relogio, w.frameCount, w.time, w.deltaTime);
         return true;
     }

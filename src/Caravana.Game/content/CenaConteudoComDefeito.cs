@@ -13,9 +13,9 @@ namespace Caravana.Game.Content;
 public static class CenaConteudoComDefeito
 {
     public const string Nome = "ConteudoComDefeito";
-    public const string Titulo = "O jogo não pôde começar";
-    public const string Explicacao = "Um arquivo de dados do jogo está com problema:";
-    public const string OQueFazer = "Corrija o arquivo ou apague-o da pasta do jogo para usar o original. Os detalhes estão em caravana.log.";
+    public static string Titulo => Texts.Textos.T("defeito.titulo");
+    public static string Explicacao => Texts.Textos.T("defeito.explicacao");
+    public static string OQueFazer => Texts.Textos.T("defeito.o_que_fazer");
 
     /// <summary>Registers the scene telling <paramref name="problema"/> (the loader's message, which starts with the file's name).</summary>
     public static void Registrar(CoreWorld w, string problema) => w.RegisterScene(Nome, mundo => Construir(mundo, problema));

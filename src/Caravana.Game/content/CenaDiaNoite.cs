@@ -7,6 +7,7 @@ using Caravana.Platform.Audio;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content;
 
@@ -54,7 +55,7 @@ public static class CenaDiaNoite
 
         var gm = cena.GameManager;
         var painel = cena.Hud.Painel(Sono.Painel).transform;
-        Ui.Botao(painel, "BT_Acordar", "Acordar", Ui.Centro, new Vector2(0, -70), new Vector2(220, 64), Ui.Destaque, gm.Acordar, 24);
+        Ui.Botao(painel, "BT_Acordar", T("hud_jogo.acordar"), Ui.Centro, new Vector2(0, -70), new Vector2(220, 64), Ui.Destaque, gm.Acordar, 24);
 
         // The base's "Dormir" asks first; the dormitory's option sleeps at once (the menu handles it).
         cena.Alertas.RegistrarTipo("Dormir", _ =>

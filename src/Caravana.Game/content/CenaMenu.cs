@@ -7,6 +7,7 @@ using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using CoreWorld = Caravana.Platform.Core.World;
 using UiCanvas = Caravana.Platform.Ui.Canvas;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content;
 
@@ -18,8 +19,8 @@ public sealed class CenaMenu
 {
     public const string Nome = "Menu";
 
-    public static readonly string[] Meses =
-        { "Janeiro", "Fevereiro", "Março", "Abril", "Maio", "Junho", "Julho", "Agosto", "Setembro", "Outubro", "Novembro", "Dezembro" };
+    /// <summary>The months of the birth date's list, January first (the list's index is what the server gets).</summary>
+    public static string[] Meses => Enumerable.Range(1, 12).Select(m => T("inicio.mes_" + m)).ToArray();
 
     private static readonly Color Cartao = Color.Hex(0xFFF8EE, 0.97f);
     private static readonly Color TextoCartao = Color.Hex(0x3A2A1E);
@@ -143,7 +144,7 @@ public sealed class CenaMenu
         var fita = Ui.Caixa(t, "FaixaTitulo", Ui.CimaCentro, new Vector2(0, -40), new Vector2(560, 116), Ui.Vermelho, 30);
         fita.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         Ui.Texto(fita.transform, "Titulo", "Caravana", Ui.Centro, new Vector2(0, 12), new Vector2(540, 80), 72, TextAnchor.MiddleCenter, Ui.TextoClaro, true);
-        Ui.Texto(fita.transform, "Subtitulo", "O parque de diversões que viaja", Ui.Centro, new Vector2(0, -38), new Vector2(540, 28), 20,
+        Ui.Texto(fita.transform, "Subtitulo", T("inicio.subtitulo"), Ui.Centro, new Vector2(0, -38), new Vector2(540, 28), 20,
             TextAnchor.MiddleCenter, Color.Hex(0xFFE7C2), true);
 
         // The account card on the left, the park list beside it.
@@ -151,8 +152,8 @@ public sealed class CenaMenu
         var cartao = Ui.Caixa(t, "CartaoPrincipal", Ui.Centro, new Vector2(-330, -70), new Vector2(440, 300), Cartao, 24).transform;
 
         Botao(cartao, "BT_Login", TextosConta.RotuloFazerLogin, -30, Ui.Verde, fonte: 26);
-        Botao(cartao, "BT_CriarConta", "Criar conta", -102, Ui.Azul);
-        Botao(cartao, "BT_JogarOffline", "Jogar offline", -174, Ui.Destaque);
+        Botao(cartao, "BT_CriarConta", T("inicio.criar_conta"), -102, Ui.Azul);
+        Botao(cartao, "BT_JogarOffline", T("inicio.jogar_offline"), -174, Ui.Destaque);
         TextoBotao(cartao, "TX_TrocarConta", "", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(400, 32), Link, 18)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
 
@@ -166,39 +167,39 @@ public sealed class CenaMenu
     private static GameObject ConstruirLogin(CoreWorld w)
     {
         var tela = Ui.Canvas(w, "HUD_Login", 10);
-        var c = CartaoCentral(tela.transform, "CartaoLogin", "Entrar na sua conta", new Vector2(460, 440), Ui.Verde, 0);
-        Rotulo(c, "RotuloEmail", "E-mail", -90);
-        Campo(c, "Input_Email", "seu@email.com", -114, ContentType.Email, 254);
-        Rotulo(c, "RotuloSenha", "Senha", -172);
-        Campo(c, "Input_Senha", "Sua senha", -196, ContentType.Password, 128);
-        TextoBotao(c, "TX_EsqueceuSenha", "Esqueceu a senha?", Ui.CimaCentro, new Vector2(100, -258), new Vector2(200, 34), Link, 18);
-        Botao(c, "BT_Entrar", "Entrar", -300, Ui.Verde);
-        Botao(c, "BT_VoltarLogin", "Voltar", -366, Cinza, new Vector2(380, 48), fonte: 20);
+        var c = CartaoCentral(tela.transform, "CartaoLogin", T("inicio.entrar_na_conta"), new Vector2(460, 440), Ui.Verde, 0);
+        Rotulo(c, "RotuloEmail", T("inicio.email"), -90);
+        Campo(c, "Input_Email", T("inicio.dica_email"), -114, ContentType.Email, 254);
+        Rotulo(c, "RotuloSenha", T("inicio.senha"), -172);
+        Campo(c, "Input_Senha", T("inicio.dica_senha"), -196, ContentType.Password, 128);
+        TextoBotao(c, "TX_EsqueceuSenha", T("inicio.esqueceu_senha"), Ui.CimaCentro, new Vector2(100, -258), new Vector2(200, 34), Link, 18);
+        Botao(c, "BT_Entrar", T("inicio.entrar"), -300, Ui.Verde);
+        Botao(c, "BT_VoltarLogin", T("inicio.voltar"), -366, Cinza, new Vector2(380, 48), fonte: 20);
         return tela;
     }
 
     private static GameObject ConstruirCadastro(CoreWorld w)
     {
         var tela = Ui.Canvas(w, "HUD_Cadastrar", 10);
-        var c = CartaoCentral(tela.transform, "CartaoCadastro", "Criar conta", new Vector2(520, 604), Ui.Azul, 0);
-        Rotulo(c, "RotuloEmail", "E-mail", -84);
-        Campo(c, "Input_Email_Cadastro", "seu@email.com", -106, ContentType.Email, 254);
-        Rotulo(c, "RotuloSenha", "Senha", -160);
-        Campo(c, "Input_Senha_Cadastro", "Pelo menos 6 caracteres", -182, ContentType.Password, 128);
-        Rotulo(c, "RotuloRepetirSenha", "Repita a senha", -236);
-        Campo(c, "Input_RepetirSenha_Cadastro", "Digite a senha de novo", -258, ContentType.Password, 128);
+        var c = CartaoCentral(tela.transform, "CartaoCadastro", T("inicio.criar_conta"), new Vector2(520, 604), Ui.Azul, 0);
+        Rotulo(c, "RotuloEmail", T("inicio.email"), -84);
+        Campo(c, "Input_Email_Cadastro", T("inicio.dica_email"), -106, ContentType.Email, 254);
+        Rotulo(c, "RotuloSenha", T("inicio.senha"), -160);
+        Campo(c, "Input_Senha_Cadastro", T("inicio.dica_senha_nova"), -182, ContentType.Password, 128);
+        Rotulo(c, "RotuloRepetirSenha", T("inicio.repita_senha"), -236);
+        Campo(c, "Input_RepetirSenha_Cadastro", T("inicio.dica_repita_senha"), -258, ContentType.Password, 128);
 
-        Rotulo(c, "RotuloNascimento", "Data de nascimento", -312);
-        Campo(c, "Input_DiaNascimento", "Dia", -334, ContentType.IntegerNumber, 2, -145, 90);
+        Rotulo(c, "RotuloNascimento", T("inicio.nascimento"), -312);
+        Campo(c, "Input_DiaNascimento", T("inicio.dia"), -334, ContentType.IntegerNumber, 2, -145, 90);
         var mes = Ui.Lista(c, "Dropdown_MesNascimento", Meses, Ui.CimaCentro, new Vector2(-5, -334), new Vector2(170, TamanhoCampo.Y));
         mes.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         // The month list is drawn in light text: it sits on a coloured box, like a selector.
         var fundoMes = mes.gameObject.GetComponent<Image>()!;
         fundoMes.color = Ui.Azul;
         fundoMes.cornerRadius = 8f;
-        Campo(c, "Input_AnoNascimento", "Ano", -334, ContentType.IntegerNumber, 4, 140, 100);
+        Campo(c, "Input_AnoNascimento", T("inicio.ano"), -334, ContentType.IntegerNumber, 4, 140, 100);
 
-        var termos = Ui.Alternador(c, "Toggle_ConcordaTermos", "Li e concordo com os Termos e Condições de Uso", Ui.CimaCentro,
+        var termos = Ui.Alternador(c, "Toggle_ConcordaTermos", T("inicio.concordo_termos"), Ui.CimaCentro,
             new Vector2(0, -400), new Vector2(380, 36));
         termos.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         if (termos.transform.childCount > 0 && termos.transform.GetChild(0).gameObject.GetComponent<Text>() is { } rotulo)
@@ -207,19 +208,19 @@ public sealed class CenaMenu
             rotulo.fontSize = 16;
         }
 
-        Botao(c, "BT_Cadastar", "Cadastrar", -466, Ui.Azul);
-        Botao(c, "BT_VoltarCadastrar", "Voltar", -534, Cinza, new Vector2(380, 48), fonte: 20);
+        Botao(c, "BT_Cadastar", T("inicio.cadastrar"), -466, Ui.Azul);
+        Botao(c, "BT_VoltarCadastrar", T("inicio.voltar"), -534, Cinza, new Vector2(380, 48), fonte: 20);
         return tela;
     }
 
     private static GameObject ConstruirEsqueceuSenha(CoreWorld w)
     {
         var tela = Ui.Canvas(w, "HUD_EsqueceuSenha", 10);
-        var c = CartaoCentral(tela.transform, "CartaoEsqueceuSenha", "Esqueceu a senha?", new Vector2(460, 360), Roxo, 0);
-        Ui.Texto(c, "Explicacao", "Informe o e-mail da sua conta para receber as instruções.", Ui.CimaCentro, new Vector2(0, -110),
+        var c = CartaoCentral(tela.transform, "CartaoEsqueceuSenha", T("inicio.esqueceu_senha"), new Vector2(460, 360), Roxo, 0);
+        Ui.Texto(c, "Explicacao", T("inicio.explica_esqueceu"), Ui.CimaCentro, new Vector2(0, -110),
             new Vector2(400, 50), 17, TextAnchor.MiddleCenter, TextoCartao);
-        Campo(c, "Input_Email_EsqueceuSenha", "seu@email.com", -150, ContentType.Email, 254);
-        Botao(c, "BT_VoltarEsqueceuSenha", "Voltar", -260, Cinza, new Vector2(380, 48), fonte: 20);
+        Campo(c, "Input_Email_EsqueceuSenha", T("inicio.dica_email"), -150, ContentType.Email, 254);
+        Botao(c, "BT_VoltarEsqueceuSenha", T("inicio.voltar"), -260, Cinza, new Vector2(380, 48), fonte: 20);
         return tela;
     }
 
@@ -234,7 +235,7 @@ public sealed class CenaMenu
             .gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         var barra = Ui.Barra(caixa, "BarraCarregando", Ui.Centro, new Vector2(0, -10), new Vector2(320, 20), Ui.Destaque);
         barra.fillAmount = 0.6f;
-        Ui.Texto(caixa, "TextoCarregando", "Carregando...", Ui.BaixoCentro, new Vector2(0, 18), new Vector2(380, 30), 20)
+        Ui.Texto(caixa, "TextoCarregando", T("inicio.carregando"), Ui.BaixoCentro, new Vector2(0, 18), new Vector2(380, 30), 20)
             .gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
         return tela;
     }

@@ -6,6 +6,7 @@ using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using CoreWorld = Caravana.Platform.Core.World;
 using UiCanvas = Caravana.Platform.Ui.Canvas;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content;
 
@@ -54,9 +55,9 @@ public sealed class HudJogo
         var mapa = Ui.Caixa(g, "Minimapa", Ui.CimaEsquerda, new Vector2(16, -28 - AlturaStatus), new Vector2(180, 180), Color.Hex(0x1B2A22), 14);
         mapa.raycastTarget = false;
         mapa.gameObject.AddComponent<Caravana.Game.Ui.Minimapa>().painel = mapa.GetComponent<RectTransform>();
-        var salvar = Ui.Botao(g, "BT_Salvar", "Salvar", Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, () => gm.World.Salvamento.SalvarJogo());
-        var tablet = Ui.Botao(g, "BT_Tablet", "Tablet", Ui.BaixoDireita, new Vector2(-16, 16), new Vector2(150, 64), Ui.Destaque, null, 22);
-        var bonus = Ui.Botao(g, "BT_Bonus", "Coletar Bônus! 2x", Ui.CimaCentro, new Vector2(0, -16), new Vector2(240, 50), Color.Hex(0x9B5DE5));
+        var salvar = Ui.Botao(g, "BT_Salvar", T("hud_jogo.salvar"), Ui.CimaDireita, new Vector2(-16, -16), new Vector2(130, 52), Ui.Verde, () => gm.World.Salvamento.SalvarJogo());
+        var tablet = Ui.Botao(g, "BT_Tablet", T("hud_jogo.tablet"), Ui.BaixoDireita, new Vector2(-16, 16), new Vector2(150, 64), Ui.Destaque, null, 22);
+        var bonus = Ui.Botao(g, "BT_Bonus", T("anuncio.coletar_bonus"), Ui.CimaCentro, new Vector2(0, -16), new Vector2(240, 50), Color.Hex(0x9B5DE5));
         bonus.gameObject.SetActive(false);
         gm.Hud.hud_gameplay = gameplay;
         gm.Hud.botao_bonus = bonus.gameObject;
@@ -74,7 +75,7 @@ public sealed class HudJogo
         gm.Hud.hud = NomesPaineis.Select(n => paineis[n]).ToArray();
         var dormir = paineis["HUD_Dormir"].transform;
         Ui.Caixa(dormir, "FundoDormir", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x0B1020, 0.55f), 0);
-        gm.Hud.texto_dormindo = Ui.Texto(dormir, "TextoDormindo", "Dormindo... zzZ", Ui.Centro, new Vector2(0, 40), new Vector2(600, 120), 34, TextAnchor.MiddleCenter, null, true);
+        gm.Hud.texto_dormindo = Ui.Texto(dormir, "TextoDormindo", T("sono.dormindo"), Ui.Centro, new Vector2(0, 40), new Vector2(600, 120), 34, TextAnchor.MiddleCenter, null, true);
 
         // Loading screen, above everything.
         var carregando = Ui.Canvas(w, "HUD_Carregando", 100);
@@ -82,10 +83,10 @@ public sealed class HudJogo
         var fundo = Ui.Caixa(c, "Fundo", Ui.Centro, Vector2.Zero, new Vector2(1280, 720), Color.Hex(0x14324A), 0);
         Ui.Esticar(fundo.gameObject.GetComponent<RectTransform>()!);
         Ui.Texto(c, "Titulo", "Caravana", Ui.Centro, new Vector2(0, 90), new Vector2(800, 100), 72, TextAnchor.MiddleCenter, Ui.Destaque, true);
-        Ui.Texto(c, "Subtitulo", "O parque de diversões que viaja", Ui.Centro, new Vector2(0, 20), new Vector2(800, 40), 24);
+        Ui.Texto(c, "Subtitulo", T("inicio.subtitulo"), Ui.Centro, new Vector2(0, 20), new Vector2(800, 40), 24);
         var barra = Ui.Barra(c, "BarraCarregando", Ui.Centro, new Vector2(0, -60), new Vector2(520, 26), Ui.Destaque);
         barra.fillAmount = 0f;
-        Ui.Texto(c, "TextoCarregando", "Carregando...", Ui.Centro, new Vector2(0, -100), new Vector2(520, 30), 20);
+        Ui.Texto(c, "TextoCarregando", T("inicio.carregando"), Ui.Centro, new Vector2(0, -100), new Vector2(520, 30), 20);
         var canvasCarregando = carregando.GetComponent<UiCanvas>()!;
         gm.Hud.hud_carregando = canvasCarregando;
 
@@ -103,8 +104,8 @@ public sealed class HudJogo
         Ui.Esticar(sombra.gameObject.GetComponent<RectTransform>()!);
         var painel = Ui.Caixa(d, "PainelConfirmacao", Ui.Centro, Vector2.Zero, new Vector2(560, 260), Ui.PainelOpaco, 18);
         alertas.mensagem = Ui.Texto(painel.transform, "Pergunta", "", Ui.CimaCentro, new Vector2(0, -24), new Vector2(500, 130), 24);
-        Ui.Botao(painel.transform, "BT_Confirmar", "Confirmar", Ui.BaixoCentro, new Vector2(-130, 24), new Vector2(220, 60), Ui.Verde, alertas.Confirmar);
-        Ui.Botao(painel.transform, "BT_Cancelar", "Cancelar", Ui.BaixoCentro, new Vector2(130, 24), new Vector2(220, 60), Ui.Vermelho, alertas.Fechar);
+        Ui.Botao(painel.transform, "BT_Confirmar", T("hud_jogo.confirmar"), Ui.BaixoCentro, new Vector2(-130, 24), new Vector2(220, 60), Ui.Verde, alertas.Confirmar);
+        Ui.Botao(painel.transform, "BT_Cancelar", T("hud_jogo.cancelar"), Ui.BaixoCentro, new Vector2(130, 24), new Vector2(220, 60), Ui.Vermelho, alertas.Fechar);
         alertas.ui_confirmacao = dialogo;
 
         return new HudJogo

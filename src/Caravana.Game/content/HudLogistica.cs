@@ -6,6 +6,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
 using CoreWorld = Caravana.Platform.Core.World;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content;
 
@@ -87,15 +88,15 @@ public static class HudLogistica
         // Below the pinned tutorial box and clear of the gameplay buttons (money, save, tablet).
         var caixa = Ui.Caixa(p, "PainelUnidade", Ui.BaixoEsquerda, new Vector2(16, 12), new Vector2(1080, 510), Ui.Painel, 20).transform;
 
-        up.titulo = Ui.Texto(caixa, "TituloUnidade", "UNIDADE DO PARK - NÍVEL 1", Ui.CimaEsquerda, new Vector2(24, -10), new Vector2(500, 46), 27, TextAnchor.MiddleLeft, Ui.Destaque, true);
-        Ui.Texto(caixa, "RotuloNome", "Nome da Unidade:", Ui.CimaEsquerda, new Vector2(540, -12), new Vector2(180, 42), 18, TextAnchor.MiddleLeft);
-        up.input_nome_unidade = Ui.Campo(caixa, "InputNomeUnidade", "Dê um nome", Ui.CimaEsquerda, new Vector2(716, -10), new Vector2(214, 46), ContentType.Standard, 24);
+        up.titulo = Ui.Texto(caixa, "TituloUnidade", T("unidade.titulo_inicial"), Ui.CimaEsquerda, new Vector2(24, -10), new Vector2(500, 46), 27, TextAnchor.MiddleLeft, Ui.Destaque, true);
+        Ui.Texto(caixa, "RotuloNome", T("unidade.rotulo_nome"), Ui.CimaEsquerda, new Vector2(540, -12), new Vector2(180, 42), 18, TextAnchor.MiddleLeft);
+        up.input_nome_unidade = Ui.Campo(caixa, "InputNomeUnidade", T("unidade.dica_nome"), Ui.CimaEsquerda, new Vector2(716, -10), new Vector2(214, 46), ContentType.Standard, 24);
         up.input_nome_unidade.onValueChanged.AddListener(_ => up.SetNomeUnidade());
-        Ui.Botao(caixa, "BT_FecharUnidade", "Fechar", Ui.CimaDireita, new Vector2(-14, -10), new Vector2(126, 46), Ui.Vermelho, up.Fechar);
+        Ui.Botao(caixa, "BT_FecharUnidade", T("unidade.fechar"), Ui.CimaDireita, new Vector2(-14, -10), new Vector2(126, 46), Ui.Vermelho, up.Fechar);
 
-        up.info_vagas = Ui.Texto(caixa, "InfoVagas", "Seus Itens", Ui.CimaEsquerda, new Vector2(24, -64), new Vector2(520, 34), 18, TextAnchor.MiddleLeft, null, true);
+        up.info_vagas = Ui.Texto(caixa, "InfoVagas", T("unidade.seus_itens"), Ui.CimaEsquerda, new Vector2(24, -64), new Vector2(520, 34), 18, TextAnchor.MiddleLeft, null, true);
         up.rt_itens = Lista(caixa, "VistaItens", "RT_Itens", new Vector2(24, -102), new Vector2(520, 394));
-        Ui.Texto(caixa, "RotuloLocais", "Locais para montar o Park", Ui.CimaEsquerda, new Vector2(560, -64), new Vector2(496, 34), 18, TextAnchor.MiddleLeft, null, true);
+        Ui.Texto(caixa, "RotuloLocais", T("unidade.locais"), Ui.CimaEsquerda, new Vector2(560, -64), new Vector2(496, 34), 18, TextAnchor.MiddleLeft, null, true);
         up.rt_locais = Lista(caixa, "VistaLocais", "RT_Locais", new Vector2(560, -102), new Vector2(496, 394));
 
         up.bt_opcao = Modelos.Modelo(ModeloLinhaItem);
@@ -129,15 +130,15 @@ public static class HudLogistica
         // Its own layer above the gameplay overlay, whose full-screen touch field would take the presses.
         var camada = Ui.Canvas(w, "Controles_Veiculo", 12, true, painel).transform;
 
-        Ui.Botao(camada, "BT_SairDoVeiculo", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
+        Ui.Botao(camada, "BT_SairDoVeiculo", T("hud_jogo.sair"), Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
         var desengatar = Ui.Canvas(w, "BT_Desengatar", 13, true, camada);
-        Ui.Botao(desengatar.transform, "Botao", "Desengatar", Ui.CimaDireita, new Vector2(-16, -152), new Vector2(190, 56), Ui.Destaque, null, 22);
+        Ui.Botao(desengatar.transform, "Botao", T("veiculo.desengatar"), Ui.CimaDireita, new Vector2(-16, -152), new Vector2(190, 56), Ui.Destaque, null, 22);
         desengatar.GetComponent<Canvas>()!.enabled = false;
         desengatar.GetComponent<GraphicRaycaster>()!.enabled = false;
 
         var velocimetro = Ui.Caixa(camada, "Velocimetro", Ui.BaixoCentro, new Vector2(0, 46), new Vector2(170, 50), Color.Hex(0x0B1118, 0.6f), 14);
         var vel = velocimetro.gameObject.AddComponent<VelocimetroVeiculo>();
-        vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", "0 km/h", Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
+        vel.texto = Ui.Texto(velocimetro.transform, "TextoVelocidade", T("logistica.velocidade", ("kmh", 0)), Ui.Centro, Vector2.Zero, new Vector2(170, 50), 24, TextAnchor.MiddleCenter, null, true);
         // The hitch guide, over the speedometer while a trailer is near and none is hitched.
         var guia = Ui.Caixa(camada, "GuiaEngate", Ui.BaixoCentro, new Vector2(0, 104), new Vector2(480, 46), GuiaEngate.CorLonge, 12);
         guia.raycastTarget = false;
@@ -191,8 +192,8 @@ public static class HudLogistica
 
     private static void Pedais(Transform pai)
     {
-        Pedal(pai, "BT_Acelerar", "▲\nAcelerar", Ui.BaixoDireita, new Vector2(-30, 100), new Vector2(140, 200), "Vertical", 1f, Ui.Verde);
-        Pedal(pai, "BT_Re", "▼\nFreio/Ré", Ui.BaixoDireita, new Vector2(-190, 100), new Vector2(140, 140), "Vertical", -1f, Ui.Vermelho);
+        Pedal(pai, "BT_Acelerar", T("veiculo.acelerar"), Ui.BaixoDireita, new Vector2(-30, 100), new Vector2(140, 200), "Vertical", 1f, Ui.Verde);
+        Pedal(pai, "BT_Re", T("veiculo.freio_re"), Ui.BaixoDireita, new Vector2(-190, 100), new Vector2(140, 140), "Vertical", -1f, Ui.Vermelho);
     }
 
     private static void Pedal(Transform pai, string nome, string rotulo, Vector2 ancora, Vector2 pos, Vector2 tamanho, string eixo, float valor, Color cor)

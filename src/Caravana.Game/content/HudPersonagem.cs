@@ -4,6 +4,7 @@ using Caravana.Game.Core;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content;
 
@@ -41,7 +42,7 @@ public static class HudPersonagem
         joystick.handle = alavanca.GetComponent<RectTransform>();
 
         var caixaCorrer = Ui.Caixa(c, "FundoCorrer", Ui.BaixoEsquerda, new Vector2(260, 56), new Vector2(150, 54), Color.Hex(0x0B1118, 0.55f), 14);
-        Ui.Alternador(caixaCorrer.transform, Personagem.NomeBotaoCorrer, "Correr", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(130, 40));
+        Ui.Alternador(caixaCorrer.transform, Personagem.NomeBotaoCorrer, T("hud_jogo.correr"), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(130, 40));
 
         // Loading bar: eased towards the progress the loading steps report.
         var barra = cena.Hud.Carregando.gameObject.AddComponent<BarraCarregamento>();

@@ -29,19 +29,33 @@ public sealed class AnimationPlayer : Component
     private AnimationClip? _current;
     private float _t;
     private bool _reverse;
+    private bool _playing;
+    /// <summary>Game time the clip started at: a culling player reads its clip time off the clock instead of counting it.</summary>
+    private double _playedAt;
 
     public bool loop;
     /// <summary>
     /// When above 0, the clip's time runs on but its pose is only sampled while the scene is drawn
     /// from within this many metres (see <see cref="Rendering.RenderSettings.viewPoint"/>): a crowd far
-    /// off, or one nobody draws, moves no limbs. 0 samples every frame.
+    /// off, or one nobody draws, moves no limbs and costs a look at the view point a frame (its
+    /// clip time is read off the game clock when it is drawn again). 0 samples every frame.
     /// </summary>
     public float cullDistance;
 
     public void AddClip(AnimationClip clip) => _clips[clip.name] = clip;
     public bool HasClip(string name) => _clips.ContainsKey(name);
     public string? CurrentClip => _current?.name;
-    public bool isPlaying { get; private set; }
+    public bool isPlaying
+    {
+        get
+        {
+            // A culling player's clip may have ended while nobody looked.
+            if (_playing && cullDistance > 0f && !loop && _current is not null && Elapsed(_current) >= 1f) _playing = false;
+            return _playing;
+        }
+    }
+
+    private float Elapsed(AnimationClip c) => (float)((World.time - _playedAt) / MathF.Max(0.0001f, c.length));
 
     public bool Play(string name, bool reverse = false)
     {
@@ -49,23 +63,36 @@ public sealed class AnimationPlayer : Component
         _current = c;
         _t = 0;
         _reverse = reverse;
-        isPlaying = true;
+        _playing = true;
+        _playedAt = World.time;
         c.Sample(reverse ? 1f : 0f);
         return true;
     }
 
-    public void Stop() => isPlaying = false;
+    public void Stop() => _playing = false;
 
     protected internal override void Update()
     {
-        if (!isPlaying || _current is null) return;
+        if (!_playing || _current is null) return;
+        if (cullDistance > 0f)
+        {
+            if (!Seen()) return;
+            float t = Elapsed(_current);
+            if (t >= 1f)
+            {
+                if (loop) t -= MathF.Floor(t);
+                else { t = 1f; _playing = false; }
+            }
+            _t = t;
+            _current.Sample(_reverse ? 1f - _t : _t);
+            return;
+        }
         _t += World.deltaTime / MathF.Max(0.0001f, _current.length);
         if (_t >= 1f)
         {
             if (loop) _t -= MathF.Floor(_t);
-            else { _t = 1f; isPlaying = false; }
+            else { _t = 1f; _playing = false; }
         }
-        if (cullDistance > 0f && !Seen()) return;
         _current.Sample(_reverse ? 1f - _t : _t);
     }
 

@@ -48,12 +48,12 @@ public sealed class TurnSchedule
         _turns = (int)Math.Clamp(wanted, 1, Math.Max(1, Math.Min(maxTurns, byTime)));
     }
 
-    /// <summary>Whether the member with <paramref name="turn"/>, standing at <paramref name="at"/>, steps in the frame begun last.</summary>
-    public bool Due(int turn, Vector3 at, Vector3? viewPoint)
-    {
-        if (_turns <= 1 || (_frame + turn) % _turns == 0) return true;
-        return viewPoint is { } v && Vector3.DistanceSquared(v, at) <= nearDistance * nearDistance;
-    }
+    /// <summary>Whether the member with <paramref name="turn"/> steps by its turn in the frame begun last.</summary>
+    public bool Due(int turn) => _turns <= 1 || (_frame + turn) % _turns == 0;
+
+    /// <summary>Whether a member standing at <paramref name="at"/> is near enough to the view point to step every frame.</summary>
+    public bool Near(Vector3 at, Vector3? viewPoint) =>
+        viewPoint is { } v && Vector3.DistanceSquared(v, at) <= nearDistance * nearDistance;
 
     /// <summary>
     /// The game time a member due now makes up: the frame's own when it stepped in the frame

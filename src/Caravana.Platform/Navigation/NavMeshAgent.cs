@@ -64,12 +64,8 @@ public sealed class NavMeshAgent : Component
     internal WaitingLine? Line;
     internal int PlaceInLine = -1;
     internal Vector3 LastWritten;
-    /// <summary>Its turn among a large crowd stepped in turns, and when it last stepped.</summary>
-    internal int Turn;
+    /// <summary>When it last stepped (a large crowd steps in turns).</summary>
     internal TurnClock Clock = TurnClock.Fresh;
-    /// <summary>What its last step found: the distance still to walk, and whether that was near the goal.</summary>
-    internal float LastRemaining = float.PositiveInfinity;
-    internal bool WasNear;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 destination

@@ -221,7 +221,9 @@ public sealed class NavigationSystem : Component
         a.Slot = _count;
         _agents[_count++] = a;
         // Steps in the next pass, whoever's turn it is; then in its own turn.
-        a.Turn = turns.NextTurn();
+        if (_turnOf.Length < _agents.Length) { Array.Resize(ref _turnOf, _agents.Length); Array.Resize(ref _stepped, _agents.Length); }
+        _turnOf[a.Slot] = turns.NextTurn();
+        _stepped[a.Slot] = false;
         a.Clock = TurnClock.Fresh;
         var pos = a.transform.position;
         bool moved = a.Moved(pos);
@@ -239,6 +241,12 @@ public sealed class NavigationSystem : Component
         last.Slot = s;
         _agents[_count] = null!;
         a.Slot = -1;
+        if (s != _count)
+        {
+            _separation.MoveSlot(_count, s);
+            _turnOf[s] = _turnOf[_count];
+            _stepped[s] = _stepped[_count];
+        }
     }
 
     internal void Enqueue(NavMeshAgent a)
@@ -556,22 +564,18 @@ public sealed class NavigationSystem : Component
         bool anyWaiting = false;
         for (int i = 0; i < _count; i++)
         {
-            var a = _agents[i];
-            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
-            sep.Radius[i] = r;
-            if (a.Clock.Frame != TurnClock.Never && !turns.Due(a.Turn, a.LastWritten, view))
+            if (_stepped[i] && !turns.Due(_turnOf[i]) && !turns.Near(sep.Pos[i], view))
             {
-                // Not its turn: it stands where the pass last put it, for the others to keep clear of.
+                // Not its turn: it stands as its last step left it, for the others to keep clear of
+                // (what that step found stays in the slot: a waiting walker costs no look at the agent).
                 anyWaiting = true;
                 sep.Waiting[i] = true;
-                sep.Start[i] = sep.Pos[i] = a.LastWritten;
-                sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
-                sep.Settled[i] = a.Settled || !a.hasPath;
-                sep.Near[i] = a.WasNear;
-                sep.Remaining[i] = a.LastRemaining;
-                sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
                 continue;
             }
+            var a = _agents[i];
+            _stepped[i] = true;
+            float r = float.IsFinite(a.radius) ? Math.Clamp(a.radius, 0.01f, 10f) : 0.3f;
+            sep.Radius[i] = r;
             sep.Waiting[i] = false;
             float owed = _owed[i] = TurnSchedule.Owed(ref a.Clock, _pass, _passTime, dt);
             var pos = a.Tr.position;
@@ -584,8 +588,8 @@ public sealed class NavigationSystem : Component
             sep.Pos[i] = a.Follow(pos, owed, out float remaining);
             sep.Goal[i] = a.hasPath ? a.GoalCell : -1 - i;
             sep.Settled[i] = a.Settled || !a.hasPath;
-            sep.Near[i] = a.WasNear = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
-            sep.Remaining[i] = a.LastRemaining = remaining;
+            sep.Near[i] = remaining <= MathF.Max(a.stoppingDistance, 0f) + 2f * r;
+            sep.Remaining[i] = remaining;
             if (a.TrackProgress(remaining, owed))
             {
                 // Held up for a while: plan the way again from here (the crowd or a gate may have moved).
@@ -611,10 +615,17 @@ public sealed class NavigationSystem : Component
                 if (a.UnsupportedFor >= WalkOnAfter) a.Unsettle();
             }
             else a.UnsupportedFor = 0f;
-            if (to.X == from.X && to.Z == from.Z) { a.Stand(from); continue; }
-            bool grounded = onGrid && !a.Straight;
-            if (grounded) to = KeepOnWalkable(g, from, to);
-            a.Apply(from, to, owed, grounded ? g.SampleHeight(to) : null);
+            if (to.X == from.X && to.Z == from.Z) a.Stand(from);
+            else
+            {
+                bool grounded = onGrid && !a.Straight;
+                if (grounded) to = KeepOnWalkable(g, from, to);
+                a.Apply(from, to, owed, grounded ? g.SampleHeight(to) : null);
+            }
+            // How it stands until its next turn (it may have stopped against the crowd just now).
+            sep.Start[i] = sep.Pos[i] = a.LastWritten;
+            sep.Settled[i] = a.Settled || !a.hasPath;
+            sep.Yield[i] = !a.Settled && a.secondsWithoutProgress >= YieldAfter;
         }
     }
 
@@ -626,6 +637,9 @@ public sealed class NavigationSystem : Component
     private long _pass;
     private double _passTime;
     private float[] _owed = Array.Empty<float>();
+    private int[] _turnOf = new int[64];
+    /// <summary>False for a slot whose walker has not stepped since it joined the pass: it steps next, whoever's turn it is.</summary>
+    private bool[] _stepped = new bool[64];
 
     /// <summary>The furthest of the move, the slide along X or along Z that stays on walkable cells.</summary>
     private static Vector3 KeepOnWalkable(NavigationGrid g, Vector3 from, Vector3 to)

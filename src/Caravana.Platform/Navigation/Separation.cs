@@ -65,6 +65,19 @@ internal sealed class Separation
         _mask = table - 1;
     }
 
+    /// <summary>
+    /// A walker moved to another slot (the last one fills the place of one that left): what it was
+    /// given in its last step goes with it, for the frames it waits for its turn.
+    /// </summary>
+    public void MoveSlot(int from, int to)
+    {
+        if (from >= Pos.Length || to >= Pos.Length) return;
+        Start[to] = Start[from]; Pos[to] = Pos[from]; Radius[to] = Radius[from];
+        // A walker without a goal is its own group, named by its slot.
+        Goal[to] = Goal[from] < 0 ? -1 - to : Goal[from];
+        Settled[to] = Settled[from]; Near[to] = Near[from]; Remaining[to] = Remaining[from]; Yield[to] = Yield[from];
+    }
+
     private int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)_mask);
 
     public void Resolve(int n, bool anyWaiting = false)

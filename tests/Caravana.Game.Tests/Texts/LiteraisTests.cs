@@ -18,7 +18,6 @@ public class LiteraisTests
     /// <summary>Folders whose texts are still being moved into the tables; each leaves this list when it is done.</summary>
     private static readonly string[] s_pastasAindaNaoLidas =
     {
-        "src/Caravana.Game/content/",
     };
 
     /// <summary>Literals that read as words and still are not a player's text, each with the reason ("*": every literal of the file).</summary>
@@ -51,6 +50,12 @@ public class LiteraisTests
         ("src/Caravana.Game/core/GameManager.Carregamento.cs", "Game loaded: the park takes input.", "a log line the window tests wait for"),
         ("src/Caravana.Game/core/OpcoesDesktop.cs", "Input", "the start of a widget's name"),
         ("src/Caravana.Game/logistics/CenarioDepuracao.cs", "*", "the debug scenario's manoeuvre lines, for the log"),
+        ("src/Caravana.Game/content/ArquivoConteudo.cs", "*", "what is wrong with a data file, in English like every data file's complaint"),
+        ("src/Caravana.Game/content/ConferenciaDoConteudo.cs", "*", "what is wrong with a data file, in English like every data file's complaint"),
+        ("src/Caravana.Game/content/CenaConteudoComDefeito.cs", "Caravana cannot start: a data file is broken.\n  {}\nFix that file in {} or delete it there to use the built-in copy.", "told in the terminal"),
+        ("src/Caravana.Game/content/CenaMenu.cs", "Caravana", "the game's name, the menu's title in every language"),
+        ("src/Caravana.Game/content/HudJogo.cs", "Caravana", "the game's name, the loading screen's title in every language"),
+        ("src/Caravana.Game/inventory/TextosItens.cs", "itens.", "the start of an item name's key"),
         ("src/Caravana.Game/save/ValidacaoNuvem.cs", "*", "why a downloaded item is refused, for the log; the local items load instead"),
         ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} needs {}x{}, its box is {}x{}", "the fit check's report, for the log"),
         ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} stands at {},{} {}x{}, outside the {}x{} window", "the fit check's report, for the log"),

@@ -34,7 +34,7 @@ public class TurnScheduleTests
             for (int m = 0; m < members; m++)
             {
                 // Every member steps in the frame it joined.
-                if (clocks[m].Frame != TurnClock.Never && !t.Due(ids[m], Vector3.Zero, null)) continue;
+                if (clocks[m].Frame != TurnClock.Never && !t.Due(ids[m])) continue;
                 owed[m] += TurnSchedule.Owed(ref clocks[m], f, now, frameSeconds);
                 steps[m]++;
                 due++;
@@ -59,8 +59,8 @@ public class TurnScheduleTests
         for (long f = 1; f <= 100; f++)
         {
             t.BeginFrame(f, 1000, 1 / 60f);
-            if (t.Due(near, new Vector3(80, 0, 10), view)) dueNear++;
-            if (t.Due(far, new Vector3(40, 0, 0), view)) dueFar++;
+            if (t.Due(near) || t.Near(new Vector3(80, 0, 10), view)) dueNear++;
+            if (t.Due(far) || t.Near(new Vector3(40, 0, 0), view)) dueFar++;
         }
         Assert.Equal(100, dueNear);
         Assert.Equal(100 / t.Turns, dueFar);

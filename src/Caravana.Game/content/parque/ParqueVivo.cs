@@ -5,6 +5,7 @@ using Caravana.Game.Ui;
 using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using Caravana.Platform.Ui;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content.Parque;
 
@@ -62,17 +63,17 @@ public static class ParqueVivo
         var camada = Ui.Canvas(cena.World, "Controles_Atracao", 12, true, painel).transform;
         // Left of the tablet button, which stays on screen over every panel.
         var caixa = Ui.Caixa(camada, "PainelAtracao", Ui.BaixoEsquerda, new Vector2(16, 16), new Vector2(1060, 96), Ui.Painel, 16);
-        Ui.Texto(caixa.transform, "TX_Visitantes", "Visitantes 0/0", new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(200, 34), 22, TextAnchor.MiddleLeft, null, true);
+        Ui.Texto(caixa.transform, "TX_Visitantes", T("gestao.visitantes", ("agora", 0), ("limite", 0)), new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(200, 34), 22, TextAnchor.MiddleLeft, null, true);
         // The generator's level where the player looks while running a ride on the plot, far from the generator.
-        Ui.Texto(caixa.transform, Atracao.NomeTextoEnergia, "Energia 0/0", new Vector2(0, 0.5f), new Vector2(20, -20), new Vector2(200, 30), 18, TextAnchor.MiddleLeft, null, true);
+        Ui.Texto(caixa.transform, Atracao.NomeTextoEnergia, T("menu.energia", ("energia", 0), ("limite", 0)), new Vector2(0, 0.5f), new Vector2(20, -20), new Vector2(200, 30), 18, TextAnchor.MiddleLeft, null, true);
         var botoes = new (string nome, string rotulo, Color cor)[]
         {
-            ("BT_Ligar", "Ligar", Ui.Verde), ("BT_Camera", "Câmera", Ui.Azul), ("BT_Luzes", "Luzes", Ui.Destaque),
-            ("BT_LuzPisca", "Pisca", Color.Hex(0xFF8A3D)), ("BT_Fumaca", "Fumaça", Color.Hex(0x8E959F)), ("BT_Sirene", "Sirene", Color.Hex(0x9B5DE5)),
+            ("BT_Ligar", T("atracoes.ligar"), Ui.Verde), ("BT_Camera", T("atracoes.camera"), Ui.Azul), ("BT_Luzes", T("atracoes.luzes"), Ui.Destaque),
+            ("BT_LuzPisca", T("atracoes.pisca"), Color.Hex(0xFF8A3D)), ("BT_Fumaca", T("atracoes.fumaca"), Color.Hex(0x8E959F)), ("BT_Sirene", T("atracoes.sirene"), Color.Hex(0x9B5DE5)),
         };
         for (int i = 0; i < botoes.Length; i++)
             Ui.Botao(caixa.transform, botoes[i].nome, botoes[i].rotulo, new Vector2(0, 0.5f), new Vector2(226 + i * 138, 0), new Vector2(128, 64), botoes[i].cor, null, 20);
-        Ui.Botao(camada, "BT_SairDaAtracao", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
+        Ui.Botao(camada, "BT_SairDaAtracao", T("hud_jogo.sair"), Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho, null, 22);
     }
 
     /// <summary>The stall's counter: its lamps and the way out; both act on the stall the avatar is at.</summary>
@@ -80,9 +81,9 @@ public static class ParqueVivo
     {
         var painel = cena.Hud.Painel(Barraca.PainelControles).transform;
         var camada = Ui.Canvas(cena.World, "Controles_Barraca", 12, true, painel).transform;
-        Ui.Botao(camada, "BT_LuzesBarraca", "Luzes", Ui.BaixoCentro, new Vector2(0, 24), new Vector2(180, 64), Ui.Destaque,
+        Ui.Botao(camada, "BT_LuzesBarraca", T("atracoes.luzes"), Ui.BaixoCentro, new Vector2(0, 24), new Vector2(180, 64), Ui.Destaque,
             () => AlvoDoMenu<Barraca>(cena.World)?.Luzes(), 22);
-        Ui.Botao(camada, "BT_SairDaBarraca", "Sair", Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho,
+        Ui.Botao(camada, "BT_SairDaBarraca", T("hud_jogo.sair"), Ui.CimaDireita, new Vector2(-16, -84), new Vector2(150, 56), Ui.Vermelho,
             () => { if (AlvoDoMenu<Barraca>(cena.World) is { Controlando: true } b) b.Controlar(); }, 22);
     }
 }

@@ -85,7 +85,7 @@ internal static class Decoracao
     {
         var raiz = w.CreateObject("Decoracao", pai);
         int n = 0;
-        foreach (var m in Pedacos.Malhas("decoracao_cidade", Cidade)) Objetos.Estatico(w, $"Cidade_{n++}", raiz.transform, m);
+        foreach (var m in Pedacos.Malhas("decoracao_cidade_" + Texts.Textos.Idioma, Cidade)) Objetos.Estatico(w, $"Cidade_{n++}", raiz.transform, m);
         n = 0;
         foreach (var m in Pedacos.Malhas("decoracao_arvores", Arvores)) Objetos.Estatico(w, $"Arvores_{n++}", raiz.transform, m);
         n = 0;
@@ -248,7 +248,7 @@ internal static class Decoracao
             Letreiro.Escrever(p, texto[i].ToString(), pose, px, 0.12f, Paleta.Bandeirolas[i % 5]);
         }
         var poseTopo = Letreiro.PoseEmPe(c + new Vector3(0, 6.15f, 0) + frente * 0.15f, frente);
-        Letreiro.Escrever(p, "BEM-VINDOS A", poseTopo, 0.12f, 0.06f, Paleta.Escuro);
+        Letreiro.Escrever(p, Texts.Textos.T("cenario.bem_vindos"), poseTopo, 0.12f, 0.06f, Paleta.Escuro);
         // flower bed in front
         p.B.Box(c + frente * 1.6f + new Vector3(0, 0.2f, 0), new Vector3(largura * 0.8f, 0.4f, 1.4f), Paleta.Muro, rot);
         for (int i = 0; i < 12; i++)

@@ -41,7 +41,7 @@ internal static class Gerador
         pe.Play();
 
         Portais.Criar(w, "Portal_Gerador", raiz.transform, new Vector3(0, 0, 7.5f), Vector3.UnitZ,
-            "", "Gerador", raiz, Paleta.PortalGerador, new[] { "GERADOR" });
+            "", "Gerador", raiz, Paleta.PortalGerador, new[] { Texts.Textos.T("cenario.gerador") });
         return raiz;
     }
 

@@ -61,25 +61,25 @@ internal static class Planta
     public const float MeiaLarguraUnidade = 25f;
 
     // ---- plots, by the content name of their scene object ----
-    public sealed record Lote(string modelo, string placa, Vector2 centro, Vector2 entrada, int cor, Vector2[][] caminho);
+    public sealed record Lote(string modelo, string chavePlaca, Vector2 centro, Vector2 entrada, int cor, Vector2[][] caminho);
 
     public const float LadoLote = 56f;
 
     public static readonly Lote[] Lotes =
     {
-        new("Terreno_Praca", "PRAÇA DA MATRIZ", new(-202, -50), new(1, 0), 0, new[]
+        new("Terreno_Praca", "cenario.praca_da_matriz", new(-202, -50), new(1, 0), 0, new[]
         {
             new Vector2[] { new(75, AvenidaZ), new(-160, AvenidaZ), new(-160, -50), new(-180, -50) },
         }),
-        new("Terreno_Lago", "BEIRA DO LAGO", new(202, -50), new(-1, 0), 1, new[]
+        new("Terreno_Lago", "cenario.beira_do_lago", new(202, -50), new(-1, 0), 1, new[]
         {
             new Vector2[] { new(-75, AvenidaZ), new(160, AvenidaZ), new(160, -50), new(180, -50) },
         }),
-        new("Terreno_Colina", "ALTO DA COLINA", new(-202, 130), new(1, 0), 2, new[]
+        new("Terreno_Colina", "cenario.alto_da_colina", new(-202, 130), new(1, 0), 2, new[]
         {
             new Vector2[] { new(75, AvenidaZ), new(-160, AvenidaZ), new(-160, 130), new(-180, 130) },
         }),
-        new("Terreno_Centro", "CENTRO DA CIDADE", new(0, 154), new(0, -1), 3, new[]
+        new("Terreno_Centro", "cenario.centro_da_cidade", new(0, 154), new(0, -1), 3, new[]
         {
             new Vector2[] { new(-75, AvenidaZ), new(0, AvenidaZ), new(0, 132) },
             new Vector2[] { new(75, AvenidaZ), new(0, AvenidaZ) },

@@ -50,13 +50,13 @@ internal static class Terrenos
         var e = Vector2.Normalize(lote.entrada);
         var centro3 = new Vector3(lote.centro.X, 0, lote.centro.Y);
 
-        var fixo = Objetos.Estatico(w, "Lote_" + r.id, null, Pincel.Malha("lote_" + lote.modelo, p => Fixo(p, lote, chao, cor)));
+        var fixo = Objetos.Estatico(w, "Lote_" + r.id, null, Pincel.Malha("lote_" + lote.modelo + "_" + Texts.Textos.Idioma, p => Fixo(p, lote, chao, cor)));
         fixo.transform.position = centro3;
         foreach (var (a, b) in CercasLote(lote)) Objetos.Linha(w, fixo.transform, a, b, 1.2f, 0.3f);
         foreach (var g in Portaria(lote)) Objetos.Caixa(w, fixo.transform, new Vector3(g.X, 1.1f, g.Y), new Vector3(0.5f, 2.2f, 0.5f));
         var placa = PosicaoPlaca(lote);
         Objetos.Caixa(w, fixo.transform, new Vector3(placa.X, 1.5f, placa.Y),
-            new Vector3(Cercas.LarguraPlaca(new[] { lote.placa }, PixelPlaca), 3f, 0.4f), MathF.Atan2(e.X, e.Y) * 180f / MathF.PI);
+            new Vector3(Cercas.LarguraPlaca(new[] { Texts.Textos.T(lote.chavePlaca) }, PixelPlaca), 3f, 0.4f), MathF.Atan2(e.X, e.Y) * 180f / MathF.PI);
 
         var raiz = w.CreateObject(lote.modelo);
         raiz.transform.position = centro3;
@@ -168,7 +168,7 @@ internal static class Terrenos
 
         // Name board outside the entrance, beside the road, facing the road.
         var porta = PosicaoPlaca(lote);
-        Cercas.Placa(p, new Vector3(porta.X, 0, porta.Y), new Vector3(e.X, 0, e.Y), new[] { lote.placa }, PixelPlaca, Paleta.Branco, cor, 1.3f, cor);
+        Cercas.Placa(p, new Vector3(porta.X, 0, porta.Y), new Vector3(e.X, 0, e.Y), new[] { Texts.Textos.T(lote.chavePlaca) }, PixelPlaca, Paleta.Branco, cor, 1.3f, cor);
         var f = h - 0.6f;
         var cantos = new[] { new Vector2(-f, -f), new Vector2(f, -f), new Vector2(f, f), new Vector2(-f, f) };
 

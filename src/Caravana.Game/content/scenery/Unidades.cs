@@ -7,6 +7,7 @@ using Caravana.Platform.Core;
 using Caravana.Platform.Rendering;
 using static Caravana.Game.Content.Scenery.Planta;
 using CoreWorld = Caravana.Platform.Core.World;
+using static Caravana.Game.Texts.Textos;
 
 namespace Caravana.Game.Content.Scenery;
 
@@ -116,7 +117,7 @@ internal static class Unidades
         marca.tipo_menu = "Unidade Park";
         marca.item = raiz;
 
-        var estrutura = Objetos.Estatico(w, "Estrutura", raiz.transform, Pincel.Malha($"unidade_{u}_estrutura", p => Estrutura(p, u, cor, secoes[0])));
+        var estrutura = Objetos.Estatico(w, "Estrutura", raiz.transform, Pincel.Malha($"unidade_{u}_estrutura_{Idioma}", p => Estrutura(p, u, cor, secoes[0])));
         Colisores(w, estrutura.transform, CercasEstrutura(secoes[0]));
         foreach (float sx in new[] { -1f, 1f })
             Objetos.Caixa(w, estrutura.transform, new Vector3(sx * (MeioPortao + 1.2f), 3.9f, PortaoLocalZ), new Vector3(1.5f, 7.8f, 1.5f));
@@ -161,11 +162,11 @@ internal static class Unidades
         var portao = Portao(w, raiz.transform, u, cor);
 
         bool comprada = registro.Status != StatusItem.NaoPossui;
-        var placaComprar = new[] { "COMPRAR", registro.preco == 0 ? "GRÁTIS" : $"G$ {registro.preco}" };
+        var placaComprar = new[] { T("cenario.comprar"), registro.preco == 0 ? T("cenario.gratis") : Dinheiro(registro.preco) };
         var comprar = Portais.Criar(w, "Portal_Comprar", raiz.transform, new Vector3(-16, 0, PortaoLocalZ + 7), Vector3.UnitZ,
             registro.id, "Base", raiz, Paleta.PortalComprar, placaComprar);
         var gerenciar = Portais.Criar(w, "Portal_Gerenciar", raiz.transform, PortalGerenciarLocal, Vector3.UnitZ,
-            registro.id, "Unidade Park", raiz, Paleta.PortalGerenciar, new[] { "GERENCIAR", $"UNIDADE {u + 1}" });
+            registro.id, "Unidade Park", raiz, Paleta.PortalGerenciar, new[] { T("cenario.gerenciar"), T("cenario.unidade", ("numero", u + 1)) });
         comprar.SetActive(!comprada);
         gerenciar.SetActive(comprada);
 
@@ -239,9 +240,9 @@ internal static class Unidades
         p.B.Box(new Vector3(0, 7.4f, zp), new Vector3(2 * xa + 1.6f, 1.6f, 0.8f), cor);
         p.B.Box(new Vector3(0, 8.28f, zp), new Vector3(2 * xa + 2.0f, 0.16f, 1.0f), Paleta.Branco);
         var pose = Letreiro.PoseEmPe(new Vector3(0, 7.45f, zp + 0.41f), Vector3.UnitZ);
-        Letreiro.Escrever(p, $"UNIDADE {u + 1}", pose, 0.15f, 0.08f, Paleta.Branco);
+        Letreiro.Escrever(p, T("cenario.unidade", ("numero", u + 1)), pose, 0.15f, 0.08f, Paleta.Branco);
         var poseDentro = Letreiro.PoseEmPe(new Vector3(0, 7.45f, zp - 0.41f), -Vector3.UnitZ);
-        Letreiro.Escrever(p, "SAÍDA", poseDentro, 0.15f, 0.08f, Paleta.Branco);
+        Letreiro.Escrever(p, T("cenario.saida"), poseDentro, 0.15f, 0.08f, Paleta.Branco);
 
         // Guard hut just inside the gate, west side.
         var h = s_guarita;
@@ -252,7 +253,7 @@ internal static class Unidades
 
         Corredor(p, s, primeira: true);
         var poseSaida = Letreiro.PoseNoChao(new Vector3(0, YFaixa, zp - 4.5f), -Vector3.UnitZ);
-        Letreiro.Escrever(p, "SAÍDA", poseSaida, 0.32f, 0.02f, Paleta.FaixaAmarela);
+        Letreiro.Escrever(p, T("cenario.saida"), poseSaida, 0.32f, 0.02f, Paleta.FaixaAmarela);
     }
 
     /// <summary>A yard extension: pavement and side fences, and the final rear fence for the last one.</summary>
