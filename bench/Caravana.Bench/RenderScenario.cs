@@ -75,7 +75,9 @@ public static class RenderScenario
 public sealed class StandInCrowd : Component
 {
     private static readonly Color[] Shirts = { Color.Hex(0xD9534F), Color.Hex(0x5BC0DE), Color.Hex(0xF0AD4E), Color.Hex(0x5CB85C) };
-    private static Mesh? s_body, s_head, s_headFar, s_arm, s_leg;
+    private static Mesh? s_body, s_head, s_headFar, s_arm, s_leg, s_nothing;
+    /// <summary>Beyond this an arm covers about a pixel and is left out, as a crowd's far version would.</summary>
+    public const float ArmsUpTo = 45f;
 
     private readonly List<Walker> _walkers = new();
     public Vector3 center;
@@ -93,7 +95,8 @@ public sealed class StandInCrowd : Component
     public void Resize(int count)
     {
         s_body ??= new MeshBuilder().Box(new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.3f), Color.White).Build("standin_body");
-        s_head ??= new MeshBuilder().Sphere(Vector3.Zero, 0.17f, Color.Hex(0xF2C9A0)).Build("standin_head");
+        s_head ??= MeshBuilder.WithFar("standin_head", b => b.Sphere(Vector3.Zero, 0.17f, Color.Hex(0xF2C9A0)));
+        s_nothing ??= new MeshBuilder().Build("standin_nothing");
         s_headFar ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.32f, 0.3f), Color.Hex(0xF2C9A0)).Build("standin_head_far");
         s_arm ??= new MeshBuilder().Box(new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.56f, 0.14f), Color.Hex(0xF2C9A0)).Build("standin_arm");
         s_leg ??= new MeshBuilder().Box(new Vector3(0, -0.4f, 0), new Vector3(0.18f, 0.8f, 0.2f), Color.Hex(0x3B4A6B)).Build("standin_leg");
@@ -110,8 +113,8 @@ public sealed class StandInCrowd : Component
             var w = new Walker
             {
                 Root = root.transform,
-                ArmL = Part(root.transform, "ArmL", s_arm, skin, new Vector3(-0.33f, 1.4f, 0)),
-                ArmR = Part(root.transform, "ArmR", s_arm, skin, new Vector3(0.33f, 1.4f, 0)),
+                ArmL = Arm(Part(root.transform, "ArmL", s_arm, skin, new Vector3(-0.33f, 1.4f, 0))),
+                ArmR = Arm(Part(root.transform, "ArmR", s_arm, skin, new Vector3(0.33f, 1.4f, 0))),
                 LegL = Part(root.transform, "LegL", s_leg, skin, new Vector3(-0.13f, 0.82f, 0)),
                 LegR = Part(root.transform, "LegR", s_leg, skin, new Vector3(0.13f, 0.82f, 0)),
                 Angle = (float)(rnd.NextDouble() * MathF.Tau),
@@ -126,6 +129,14 @@ public sealed class StandInCrowd : Component
             World.Destroy(_walkers[^1].Root.gameObject);
             _walkers.RemoveAt(_walkers.Count - 1);
         }
+    }
+
+    private static Transform Arm(Transform arm)
+    {
+        var mr = arm.gameObject.GetComponent<MeshRenderer>()!;
+        mr.farMesh = s_nothing;
+        mr.farDistance = ArmsUpTo;
+        return arm;
     }
 
     private Transform Part(Transform parent, string name, Mesh mesh, Material material, Vector3 local)

@@ -479,7 +479,12 @@ public sealed class SceneGather
             return;
         }
         if (mr.blobShadow) shadows.Add((mesh, w));
-        if (Batching && mr.farMesh is { } farMesh && farMesh.Indices.Length >= 3 && dist > mr.farDistance) mesh = farMesh;
+        if (Batching && DetailByDistance && mr.farMesh is { } farMesh && dist > mr.farDistance)
+        {
+            // A part of a moving group too small to see from here (a walker's arm) is left out.
+            if (farMesh.Indices.Length < 3) { sink.Culled++; return; }
+            mesh = farMesh;
+        }
         else if (Batching && DetailByDistance && mesh.Far is not null)
         {
             int levels = 0;

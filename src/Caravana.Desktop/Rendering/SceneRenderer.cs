@@ -242,7 +242,10 @@ public sealed class SceneRenderer : IDisposable
         _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var (piece, _) in _gather.VisiblePieces) DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y));
+        // One effect for all the merged pieces: applied once, then only the buffers change.
+        bool applied = false;
+        foreach (var (piece, _) in _gather.VisiblePieces)
+            applied |= DrawLit(piece.Gpu!.Vertices, piece.Gpu.Indices, piece.TrianglesFor(_eye.Y), apply: !applied);
         for (int i = 0; i < _crowdOpaqueFrom; i++) DrawMesh(ref _gather.Opaque[i]);
         if (_copies.IndexCount > 0) DrawLit(_copyVertices!, _copyIndices!, _copies.IndexCount / 3);
         // The crowd, gathered on the workers meanwhile: its single meshes and its copies.
@@ -394,15 +397,17 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Geometry in world space that carries its lit colours: only transform and fog are left to the device.</summary>
-    private void DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives)
+    /// <returns>Whether it drew (and so applied the effect when asked to).</returns>
+    private bool DrawLit(VertexBuffer vertices, IndexBuffer indices, int primitives, bool apply = true)
     {
-        if (primitives <= 0) return;
-        _litFx.CurrentTechnique.Passes[0].Apply();
+        if (primitives <= 0) return false;
+        if (apply) _litFx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(vertices);
         _gd.Indices = indices;
         _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, primitives);
         Stats.DrawCalls++;
         Stats.Triangles += primitives;
+        return true;
     }
 
     /// <summary>Uploads the visible pieces merged or lit differently since their last upload.</summary>

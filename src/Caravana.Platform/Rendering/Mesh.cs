@@ -68,12 +68,17 @@ public sealed class MeshBuilder
     public int Level { get; }
     public bool IsFar => Level > 0;
 
-    /// <summary>Far versions built for each model: one from some 50 m, a coarser one from three times that.</summary>
-    public const int FarLevels = 2;
+    /// <summary>Far versions built for each model: one from some 50 m, each further one from <see cref="LevelSpan"/> times as far.</summary>
+    public const int FarLevels = 3;
     /// <summary>How much farther each far level starts than the one before (and how much coarser it is).</summary>
-    public const float LevelSpan = 3f;
+    public const float LevelSpan = 2f;
 
-    private float Scale => Level <= 1 ? 1f : MathF.Pow(LevelSpan, Level - 1);
+    /// <summary>
+    /// How much larger the level's tolerance and smallest shape are than the first level's: as much as
+    /// a pixel grows with its distance, and half as much again beyond the first (fog and distance soften
+    /// outlines there).
+    /// </summary>
+    private float Scale => Level <= 1 ? 1f : MathF.Pow(LevelSpan, Level - 1) * 1.5f;
 
     /// <summary>Whether the far version leaves out a shape whose largest side is <paramref name="size"/> metres.</summary>
     public bool LeavesOut(float size) => IsFar && size < SmallestFarShape * Scale;
@@ -91,8 +96,7 @@ public sealed class MeshBuilder
     private int Sides(int sides, int least, float radius)
     {
         if (!IsFar || sides <= least) return sides;
-        // Beyond the first level fog and distance soften outlines: two pixels there.
-        float tolerance = FarTolerance * Scale * (Level > 1 ? 2f : 1f);
+        float tolerance = FarTolerance * Scale;
         for (int n = least; n < sides; n++)
             if (radius * (1f - MathF.Cos(MathF.PI / n)) <= tolerance) return n;
         return sides;

@@ -60,7 +60,10 @@ public sealed class MeshRenderer : Component
     /// whose merged buffers would be built again every time it stopped and walked on.
     /// </summary>
     public bool movesOften;
-    /// <summary>A cheaper stand-in drawn beyond <see cref="farDistance"/> metres (none: always <see cref="mesh"/>).</summary>
+    /// <summary>
+    /// A cheaper stand-in drawn beyond <see cref="farDistance"/> metres (none: always <see cref="mesh"/>
+    /// and its own far versions; an empty mesh: nothing is drawn there, for a part too small to see).
+    /// </summary>
     public Mesh? farMesh;
     public float farDistance = 40f;
     /// <summary>

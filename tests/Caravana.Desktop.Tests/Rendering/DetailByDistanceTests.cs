@@ -87,7 +87,7 @@ public sealed class DetailByDistanceTests
     public void A_piece_coming_into_view_far_away_takes_its_far_version_at_once_and_full_detail_draws_the_near_one()
     {
         var wheel = Wheel("lod_wheel_2");
-        var f = new SceneFixture { Eye = new NVector3(0, 1, -200) };
+        var f = new SceneFixture { Eye = new NVector3(0, 1, -400) };
         f.Add("Wheel", wheel, NVector3.Zero);
         f.Settle();
         f.WaitForMerges();
@@ -98,5 +98,20 @@ public sealed class DetailByDistanceTests
         f.Gather.DetailByDistance = false;
         f.Frame();
         Assert.Equal((wheel.TriangleCount, 0), Drawn(f));
+    }
+
+    [Theory]
+    [InlineData(20f, true, true)]
+    [InlineData(80f, true, false)]
+    [InlineData(80f, false, true)]
+    public void A_moving_part_with_an_empty_far_mesh_is_left_out_beyond_its_distance_unless_drawn_in_full_detail(float away, bool detail, bool drawn)
+    {
+        var f = new SceneFixture { Eye = new NVector3(0, 1, -away) };
+        f.Gather.DetailByDistance = detail;
+        var arm = f.Add("Arm", SceneFixture.Box, NVector3.Zero);
+        arm.farMesh = new MeshBuilder().Build("nothing");
+        arm.farDistance = 45f;
+        f.Frame();
+        Assert.Equal(drawn, f.Gather.Groups.Active.Sum(g => g.Count) == 1);
     }
 }
