@@ -57,7 +57,7 @@ public sealed partial class GameManager
 
     public const double OrcamentoSpawnPadraoMs = 8.0;
 
-    /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
+    /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="SpawnDeItens.AquecerModelos"/>).</summary>
     public bool PrepararModelosAntes { get; set; } = true;
 
     /// <summary>Logged once the park is built and the game takes the player's input (the window tests wait for it).</summary>
