@@ -382,7 +382,6 @@ public sealed class NavigationSystem : Component
         }
     }
 
-
     private readonly List<int> _groupStarts = new();
     private int _nextGroup;
 
@@ -395,7 +394,6 @@ public sealed class NavigationSystem : Component
         _planStart = Stopwatch.GetTimestamp();
         _planSteps = 0;
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
-        _outOfTime ??= OutOfTime;
         _groupStarts.Clear();
         for (int k = 0; k < _requests.Count; k++)
             if (k == 0 || requests[k].Goal != requests[k - 1].Goal) _groupStarts.Add(k);
@@ -417,7 +415,7 @@ public sealed class NavigationSystem : Component
                 if (!Stands(r)) { r = default; served = true; continue; }
                 // Past the budget, or the field has not got this far yet: the walker waits, still pending;
                 // the ones behind it (further away) wait too.
-                if (OutOfTime() || !Plan(g, r.Agent!, ref field, _outOfTime)) break;
+                if (OutOfTime() || !Plan(g, r.Agent!, ref field)) break;
                 r = default;
                 served = true;
             }
@@ -427,7 +425,6 @@ public sealed class NavigationSystem : Component
 
     private long _planStart, _planBudget;
     private int _planSteps;
-    private Func<bool>? _outOfTime;
 
     /// <summary>Counts <paramref name="steps"/> steps of path work; true once the frame's budget is spent.</summary>
     private bool OutOfTime(int steps)
@@ -486,7 +483,7 @@ public sealed class NavigationSystem : Component
     }
 
     /// <summary>Plans one walker's path; false when it has to wait for more of a shared search.</summary>
-    private bool Plan(NavigationGrid g, NavMeshAgent a, ref FlowField? field, Func<bool> outOfTime)
+    private bool Plan(NavigationGrid g, NavMeshAgent a, ref FlowField? field)
     {
         if (!a.pathPending) return true;
         var pos = a.transform.position;
