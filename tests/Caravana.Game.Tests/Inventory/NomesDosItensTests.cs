@@ -28,6 +28,16 @@ public sealed class NomesDosItensTests : IDisposable
     }
 
     [Fact]
+    public void Every_named_catalogue_item_has_its_name_in_the_tables_word_for_word()
+    {
+        var pt = Textos.Tabela(Textos.Portugues);
+        var faltam = Caravana.Game.Content.Conteudo.Carregar().Tabelas().SelectMany(t => t.itens)
+            .Where(i => i.nome != "" && pt.Formatar(TextosItens.Chave(i.id), default) != i.nome)
+            .Select(i => $"{i.id} '{i.nome}'").ToList();
+        Assert.True(faltam.Count == 0, "catalogue names the tables do not hold as they are (they would show in Portuguese): " + string.Join(", ", faltam));
+    }
+
+    [Fact]
     public void An_English_game_shows_English_names_and_saves_and_uploads_the_Portuguese_ones()
     {
         Textos.Usar(Textos.Ingles);
