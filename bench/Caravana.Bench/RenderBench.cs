@@ -82,7 +82,8 @@ public static class RenderBench
         {
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
-            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null);
+            director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null,
+                (int)Arg(args, "--rounds", visitantes is not null ? 4 : 1));
             director.CompareWidgets = widgets;
             using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
             director.Sampler = sampler;
@@ -149,6 +150,7 @@ public static class RenderBench
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.bytes_per_frame {m.BytesPerFrame:0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.main_thread_bytes_per_frame {m.MainBytesPerFrame:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.draw_calls {m.DrawCalls:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
@@ -225,6 +227,34 @@ public sealed class Measurement
     public List<(string name, double ms)> Phases = new();
     /// <summary>What each of the window's phases allocated on the main thread, bytes per frame.</summary>
     public List<(string name, double bytes)> PhaseBytes = new();
+
+    // Totals over the stretches timed, turned into per-frame figures by Finish.
+    internal readonly List<double> Samples = new(4096);
+    internal readonly Dictionary<string, double> PhaseTotals = new();
+    internal readonly Dictionary<string, long> PhaseByteTotals = new();
+    internal double Bytes, MainBytes, RenderBytes, SceneSeconds;
+    /// <summary>Of <see cref="BytesPerFrame"/>, what the game's own thread allocated (as the headless benchmarks count).</summary>
+    public double MainBytesPerFrame;
+
+    internal void Finish()
+    {
+        int n = Math.Max(1, Frames);
+        BytesPerFrame = Bytes / n;
+        MainBytesPerFrame = MainBytes / n;
+        RenderBytesPerFrame = RenderBytes / n;
+        SceneMs = SceneSeconds / n * 1000.0;
+        Phases = PhaseTotals.Select(p => (p.Key, p.Value / n)).Where(p => p.Item2 >= 0.05).ToList();
+        WidgetsMs = PhaseTotals.GetValueOrDefault("widgets") / n;
+        PhaseBytes = PhaseByteTotals.Select(p => (p.Key, p.Value / (double)n)).Where(p => p.Item2 >= 1).ToList();
+        DrawCalls /= n;
+        Triangles /= n;
+        GlowTriangles /= n;
+        Merged /= n;
+        Instanced /= n;
+        var sorted = Samples.ToArray();
+        Array.Sort(sorted);
+        P95Ms = sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(0.95 * sorted.Length) - 1, 0, sorted.Length - 1)] * 1000.0;
+    }
 }
 
 /// <summary>
@@ -238,6 +268,7 @@ public sealed class BenchDirector : Component
     private bool _full, _onlyLegacy;
     private int[] _counts = Array.Empty<int>();
     private double _seconds, _warmup;
+    private int _rounds = 1;
     private StandInCrowd? _crowd;
     private IEnumerator<object?>? _plan;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -263,9 +294,10 @@ public sealed class BenchDirector : Component
 
     private string? _shots;
 
-    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots, bool park)
+    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots, bool park, int rounds)
     {
         _park = park;
+        _rounds = rounds;
         _shots = shots;
         _game = game;
         _full = full;
@@ -347,18 +379,30 @@ public sealed class BenchDirector : Component
             }
             else _crowd?.Resize(0);
             // The game's way; with full detail; with the crowd on the drawing thread; every mesh on its own.
-            foreach (var (batching, detail, workers) in _onlyLegacy ? new[] { (false, false, false) }
-                         : new[] { (true, true, true), (true, false, true), (true, true, false), (false, false, false) })
+            // A park changes as it plays (the crowd comes in, spreads out, boards): with rounds, the ways
+            // take turns, so each is timed over the same stretch of play.
+            var ways = (_onlyLegacy ? new[] { (false, false, false) }
+                    : new[] { (true, true, true), (true, false, true), (true, true, false), (false, false, false) })
+                .Select(w => new Measurement { StandIns = count, Batching = w.Item1, Detail = w.Item2, CrowdOnWorkers = w.Item3 }).ToList();
+            for (int round = 0; round < _rounds; round++)
+                foreach (var m in ways)
+                {
+                    Renderer.Batching = m.Batching;
+                    Renderer.DetailByDistance = m.Detail;
+                    Renderer.CrowdOnWorkers = m.CrowdOnWorkers;
+                    foreach (var _ in Wait(round == 0 ? 1.5 : 0.5)) yield return null;
+                    foreach (var _ in Measure(m, _seconds / _rounds, finish: false)) yield return null;
+                }
+            foreach (var m in ways)
             {
-                Renderer.Batching = batching;
-                Renderer.DetailByDistance = detail;
-                Renderer.CrowdOnWorkers = workers;
-                foreach (var _ in Wait(1.5)) yield return null;
-                var m = new Measurement { StandIns = count, Batching = batching, Detail = detail, CrowdOnWorkers = workers };
-                foreach (var _ in Measure(m)) yield return null;
+                m.Finish();
                 Results.Add(m);
                 if (_shots is not null)
                 {
+                    Renderer.Batching = m.Batching;
+                    Renderer.DetailByDistance = m.Detail;
+                    Renderer.CrowdOnWorkers = m.CrowdOnWorkers;
+                    foreach (var _ in Wait(0.5)) yield return null;
                     _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
                     yield return null;
@@ -422,17 +466,21 @@ public sealed class BenchDirector : Component
         while (_clock.Elapsed.TotalSeconds < until) yield return null;
     }
 
-    private IEnumerable<object?> Measure(Measurement m)
+    private IEnumerable<object?> Measure(Measurement m) => Measure(m, _seconds, finish: true);
+
+    /// <summary>Times one stretch of <paramref name="seconds"/>, adding its totals to <paramref name="m"/>; finished: per-frame figures worked out.</summary>
+    private IEnumerable<object?> Measure(Measurement m, double seconds, bool finish)
     {
-        var samples = new List<double>(4096);
         if (Sampler is not null)
         {
             Sampler.MainThread = OsThreadId();
             Sampler.Active = m.Headline;
         }
+        int first = m.Samples.Count;
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
         // Every thread's allocations: work handed to the workers still counts against the frame.
         long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
+        long main0 = GC.GetAllocatedBytesForCurrentThread();
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
         double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds, crowd0 = Renderer.CrowdWaitSeconds;
@@ -443,7 +491,7 @@ public sealed class BenchDirector : Component
         {
             yield return null;
             double now = _clock.Elapsed.TotalSeconds;
-            samples.Add(now - last);
+            m.Samples.Add(now - last);
             last = now;
             var s = Renderer.Stats;
             m.DrawCalls += s.DrawCalls;
@@ -452,30 +500,23 @@ public sealed class BenchDirector : Component
             m.Merged += s.MergedObjects;
             m.Instanced += s.InstancedObjects;
             m.ChunksMerged += s.ChunksMerged;
-            if (now - t0 >= _seconds && samples.Count >= 5) break;
+            if (now - t0 >= seconds && m.Samples.Count - first >= 5) break;
         }
         if (Sampler is not null) Sampler.Active = false;
         // Samples counted in the loop include this frame's own work, which is also in the bytes.
-        m.Frames = samples.Count;
-        m.Seconds = last - t0;
-        m.BytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - bytes0) / (double)m.Frames;
-        m.RenderBytesPerFrame = (Renderer.AllocatedBytes - render0) / (double)m.Frames;
-        m.SceneMs = (SceneTime() - phases0) / m.Frames * 1000.0;
-        m.Phases.Add(("gather", (Renderer.GatherSeconds - col0) / m.Frames * 1000.0));
-        m.Phases.Add(("copies", (Renderer.CopySeconds - cop0) / m.Frames * 1000.0));
-        m.Phases.Add(("waiting for the crowd", (Renderer.CrowdWaitSeconds - crowd0) / m.Frames * 1000.0));
-        m.Phases = loopStats.Phases.Select(p => (p.name, (p.ms * loopStats.Frames - before.GetValueOrDefault(p.name)) / m.Frames))
-            .Where(p => p.Item2 >= 0.05).Concat(m.Phases).ToList();
-        m.WidgetsMs = (loopStats.Phases.FirstOrDefault(p => p.name == "widgets").ms * loopStats.Frames - before.GetValueOrDefault("widgets")) / m.Frames;
-        m.PhaseBytes = loopStats.PhaseBytes.Select(p => (p.Key, (p.Value - bytesBefore.GetValueOrDefault(p.Key)) / (double)m.Frames))
-            .Where(p => p.Item2 >= 1).ToList();
-        m.DrawCalls /= m.Frames;
-        m.Triangles /= m.Frames;
-        m.GlowTriangles /= m.Frames;
-        m.Merged /= m.Frames;
-        m.Instanced /= m.Frames;
-        samples.Sort();
-        m.P95Ms = samples[Math.Clamp((int)Math.Ceiling(0.95 * samples.Count) - 1, 0, samples.Count - 1)] * 1000.0;
+        m.Frames = m.Samples.Count;
+        m.Seconds += last - t0;
+        m.Bytes += GC.GetTotalAllocatedBytes(precise: true) - bytes0;
+        m.MainBytes += GC.GetAllocatedBytesForCurrentThread() - main0;
+        m.RenderBytes += Renderer.AllocatedBytes - render0;
+        m.SceneSeconds += SceneTime() - phases0;
+        void Add(string name, double ms) => m.PhaseTotals[name] = m.PhaseTotals.GetValueOrDefault(name) + ms;
+        foreach (var p in loopStats.Phases) Add(p.name, p.ms * loopStats.Frames - before.GetValueOrDefault(p.name));
+        Add("gather", (Renderer.GatherSeconds - col0) * 1000.0);
+        Add("copies", (Renderer.CopySeconds - cop0) * 1000.0);
+        Add("waiting for the crowd", (Renderer.CrowdWaitSeconds - crowd0) * 1000.0);
+        foreach (var p in loopStats.PhaseBytes) m.PhaseByteTotals[p.Key] = m.PhaseByteTotals.GetValueOrDefault(p.Key) + p.Value - bytesBefore.GetValueOrDefault(p.Key);
+        if (finish) m.Finish();
     }
 
     private double SceneTime() => Renderer.DrawSeconds;

@@ -11,7 +11,8 @@ namespace Caravana.Bench;
 /// (three rides and two stalls open and staffed) with N visitors walking, queuing, riding and
 /// buying, the visitor limit raised to N. One 60 Hz frame of game logic (components, tasks,
 /// navigation and physics: everything but drawing) is timed after a warm-up; its mean and 99th
-/// percentile are printed as shares of the 16.7 ms frame, with the bytes allocated per frame.
+/// percentile are printed as shares of the 16.7 ms frame, with the bytes allocated per frame and
+/// the crowd's turns (a crowd above 1,000 steps a share each frame, near the camera all of it).
 /// Targets: N = 2,000 mean ≤ 0.25; N = 10,000 mean ≤ 0.15; N = 50,000 mean ≤ 1.0.
 /// Then the cost of speed: the same park with 2,000 visitors at each game speed, each frame then
 /// running that many times more game time (and physics steps).
@@ -29,14 +30,14 @@ public static class SimBench
         int frames = Arg(args, "--frames", 300);
         int aquecimento = Arg(args, "--warmup", 8);
         var c = CultureInfo.InvariantCulture;
-        var resultados = new List<(int n, double media, double p99, long bytes, int andando, int sentados, int fila, double perdido)>();
+        var resultados = new List<(int n, double media, double p99, long bytes, int andando, int sentados, int fila, double perdido, int vezes)>();
         Console.WriteLine($"sim: {frames} frames per crowd after {aquecimento} s of warm-up; ratio = frame time / 16.7 ms");
-        Console.WriteLine("      N   mean    p99   bytes/frame  walking  seated  queuing");
+        Console.WriteLine("      N   mean    p99   bytes/frame  walking  seated  queuing  turns");
         foreach (int n in ns)
         {
             var r = Medir(n, frames, aquecimento, 1);
             resultados.Add(r);
-            Console.WriteLine(string.Format(c, "{0,7} {1,6:0.000} {2,6:0.000} {3,13:N0} {4,8} {5,7} {6,8}", r.n, r.media, r.p99, r.bytes, r.andando, r.sentados, r.fila));
+            Console.WriteLine(string.Format(c, "{0,7} {1,6:0.000} {2,6:0.000} {3,13:N0} {4,8} {5,7} {6,8} {7,6}", r.n, r.media, r.p99, r.bytes, r.andando, r.sentados, r.fila, r.vezes));
         }
         bool ok = true;
         foreach (var (n, meta) in Metas)
@@ -70,7 +71,7 @@ public static class SimBench
         return ok ? 0 : 1;
     }
 
-    private static (int n, double media, double p99, long bytes, int andando, int sentados, int fila, double perdido) Medir(int n, int frames, int aquecimento, int velocidade)
+    private static (int n, double media, double p99, long bytes, int andando, int sentados, int fila, double perdido, int vezes) Medir(int n, int frames, int aquecimento, int velocidade)
     {
         var sim = SimulacaoParque.Preparar(new OpcoesSimulacao(1, n, velocidade));
         var w = sim.World;
@@ -108,7 +109,8 @@ public static class SimBench
         int sentados = sim.Cena.Populacao.VisitantesEmCena.Count(v => v.entrou);
         int fila = sim.Cena.Populacao.VisitantesEmCena.Count(v => !v.entrou && v.nav is { enabled: false });
         int andando = sim.Cena.Populacao.TotalVisitantes - sentados - fila;
-        return (n, media, p99, bytes, andando, sentados, fila, w.DroppedTime);
+        // Frames between two steps of one walker (1: the whole crowd steps every frame).
+        return (n, media, p99, bytes, andando, sentados, fila, w.DroppedTime, nav.turns.Turns);
     }
 
     private static int Arg(string[] args, string nome, int padrao)

@@ -101,6 +101,19 @@ public sealed class GameWindowRunner : IDisposable
     // The showcase scenes run in the showcase host; the game's scenes in the shipped one.
     private static string DllFor(string scene) => ShowcaseScenes.Names.Contains(scene) ? ShowcaseDll : GameDll;
 
+    /// <summary>A copy of the built game in a folder of its own, so a data file edited beside its executable is nobody else's.</summary>
+    public static string CopyOfTheBuild()
+    {
+        var copy = Directory.CreateTempSubdirectory("caravana-jogo-").FullName;
+        foreach (var source in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, source));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target);
+        }
+        return copy;
+    }
+
     /// <summary>Runs the game with exactly these arguments (bad command lines need no screen).</summary>
     public static GameRun Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, string? dll = null,
         Action<Func<string>>? drive = null, TimeSpan? timeout = null) =>

@@ -93,13 +93,7 @@ public sealed partial class TextosCabemWindowTests(GameWindowRunner runner)
     public void A_text_too_long_for_its_box_is_named_by_the_fit_check_and_an_edited_table_beside_the_game_is_used()
     {
         // A copy of the built game whose Portuguese table gives the options' title far more words than its box holds.
-        var copia = Directory.CreateTempSubdirectory("caravana-jogo-").FullName;
-        foreach (var origem in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var destino = Path.Combine(copia, Path.GetRelativePath(AppContext.BaseDirectory, origem));
-            Directory.CreateDirectory(Path.GetDirectoryName(destino)!);
-            File.Copy(origem, destino);
-        }
+        var copia = GameWindowRunner.CopyOfTheBuild();
         var tabela = Path.Combine(copia, "textos.pt-BR.json");
         var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(tabela))!;
         string longo = string.Join(" ", Enumerable.Repeat("Opções do jogo", 6));

@@ -197,13 +197,7 @@ public sealed class WindowTests(GameWindowRunner runner)
     public void A_broken_data_file_beside_the_game_is_told_in_words_in_the_window_the_terminal_and_the_log(string defeito, string dito)
     {
         // A copy of the built game, so the broken file lies beside its executable and nobody else's.
-        var jogo = Directory.CreateTempSubdirectory("caravana-jogo-").FullName;
-        foreach (var origem in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var destino = Path.Combine(jogo, Path.GetRelativePath(AppContext.BaseDirectory, origem));
-            Directory.CreateDirectory(Path.GetDirectoryName(destino)!);
-            File.Copy(origem, destino);
-        }
+        var jogo = GameWindowRunner.CopyOfTheBuild();
         var arquivo = Path.Combine(jogo, "conteudo.json");
         var texto = File.ReadAllText(arquivo);
         if (defeito == "duplicado")

@@ -222,12 +222,18 @@ public sealed class MergedGeometry
 
     private Dictionary<VertexPositionColorNormal, int>? _weld;
 
-    /// <summary>Starts filling by <see cref="AddIndexOf"/>: equal vertices are stored once.</summary>
+    // Welding tables are lent per thread and handed back when a weld ends: a merge welds many pieces
+    // at once, and merging again must not build every table anew (nor keep one in every piece).
+    [ThreadStatic] private static Stack<Dictionary<VertexPositionColorNormal, int>>? t_spareWelds;
+    private const int SpareWeldsKept = 16;
+
+    /// <summary>Starts filling by <see cref="AddIndexOf"/>: equal vertices are stored once (until <see cref="EndWeld"/>, on the same thread).</summary>
     public void BeginWeld()
     {
         Clear();
-        _weld ??= new Dictionary<VertexPositionColorNormal, int>(new VertexComparer());
-        _weld.Clear();
+        if (_weld is null && !(t_spareWelds?.TryPop(out _weld) ?? false))
+            _weld = new Dictionary<VertexPositionColorNormal, int>(new VertexComparer());
+        _weld!.Clear();
     }
 
     /// <summary>Adds a triangle corner, reusing an equal vertex already stored.</summary>
@@ -244,7 +250,14 @@ public sealed class MergedGeometry
         Indices[IndexCount++] = i;
     }
 
-    public void EndWeld() => _weld?.Clear();
+    public void EndWeld()
+    {
+        if (_weld is null) return;
+        _weld.Clear();
+        var spare = t_spareWelds ??= new Stack<Dictionary<VertexPositionColorNormal, int>>();
+        if (spare.Count < SpareWeldsKept) spare.Push(_weld);
+        _weld = null;
+    }
 
     private static ref Matrix Unsafe(in Matrix m) => ref System.Runtime.CompilerServices.Unsafe.AsRef(in m);
 
@@ -488,7 +501,9 @@ public sealed class StaticBatcher
     /// </summary>
     public static List<ChunkPiece> Build(MergePart[] parts)
     {
-        var all = new MergedGeometry();
+        // The whole chunk placed once, then cut: scratch kept per thread between merges.
+        var all = t_all ??= new MergedGeometry();
+        all.Clear();
         int levels = 0;
         foreach (var part in parts)
         {
@@ -505,7 +520,7 @@ public sealed class StaticBatcher
             foreach (var part in parts) all.Append(part.AtLevel(level), part.World, part.Tint);
             foreach (var far in Cut(all, PieceSize))
             {
-                var near = pieces.Find(p => p.Cell == far.Cell);
+                var near = InCell(pieces, far.Cell);
                 if (near is null)
                 {
                     // Far triangles whose centre fell in a cell no near one did: a piece with nothing near.
@@ -519,7 +534,7 @@ public sealed class StaticBatcher
             if (level == 1)
                 foreach (var far in Cut(all, FineSize))
                 {
-                    var near = fine.Find(p => p.Cell == far.Cell);
+                    var near = InCell(fine, far.Cell);
                     if (near is null) fine.Add(near = Empty(far));
                     near.Far = far;
                 }
@@ -529,7 +544,7 @@ public sealed class StaticBatcher
         foreach (var f in fine)
         {
             long cell = Pack(FloorDiv(f.CellX, per), FloorDiv(f.CellZ, per));
-            var piece = pieces.Find(p => p.Cell == cell);
+            var piece = InCell(pieces, cell);
             if (piece is null)
             {
                 piece = Empty(f);
@@ -539,6 +554,14 @@ public sealed class StaticBatcher
             (piece.Fine ??= new List<ChunkPiece>()).Add(f);
         }
         return pieces;
+    }
+
+    [ThreadStatic] private static MergedGeometry? t_all;
+
+    private static ChunkPiece? InCell(List<ChunkPiece> pieces, long cell)
+    {
+        foreach (var p in pieces) if (p.Cell == cell) return p;
+        return null;
     }
 
     private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
@@ -567,7 +590,7 @@ public sealed class StaticBatcher
             long cell = Pack(cx, cz);
             if (last is null || last.Cell != cell)
             {
-                last = pieces.Find(p => p.Cell == cell);
+                last = InCell(pieces, cell);
                 if (last is null)
                 {
                     last = new ChunkPiece { Cell = cell, CellX = cx, CellZ = cz };

@@ -119,6 +119,8 @@ public static class ConferenciaDoConteudo
                 yield return $"{entrada} names the measure '{o.medida}', which the game does not keep; it could never be met. Known: {string.Join(", ", Caravana.Game.Objectives.Medidas.Todas.Keys)}.";
             if (o.alvo <= 0) yield return $"{entrada} has the target {o.alvo}; a target is 1 or more.";
             if (o.descricao.Trim().Length == 0) yield return $"{entrada} has no descricao; the player would not know what to do.";
+            else if (Texts.Textos.ChaveDesconhecida(o.DescricaoNoArquivo))
+                yield return $"{entrada} names the text '{o.DescricaoNoArquivo}', which is no text of the language tables; it would show the key.";
         }
     }
 

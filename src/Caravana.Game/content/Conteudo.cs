@@ -135,7 +135,7 @@ public sealed class ItemConteudo
 
     public Item CriarItem() => new()
     {
-        nome = nome, id = id, preco = preco, nivel = nivel, status = status, recursos = recursos,
+        nome = Inventory.TextosItens.ParaMostrar(id, nome), id = id, preco = preco, nivel = nivel, status = status, recursos = recursos,
         durabilidade = durabilidade, local_vaga_base = local_vaga_base, NomeIcone = icone, NomeModelo = modelo,
     };
 }

@@ -6,7 +6,13 @@ namespace Caravana.Game.Objectives;
 public sealed class Objetivo
 {
     public string id { get; set; } = "";
-    public string descricao { get; set; } = "";
+    private string _descricao = "";
+
+    /// <summary>What the player reads, in the current language: the file gives a text's key or, in a player's own edit, the words.</summary>
+    public string descricao { get => Texts.Textos.DoArquivo(_descricao); set => _descricao = value; }
+
+    /// <summary>What the file gives for <see cref="descricao"/>, as written.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string DescricaoNoArquivo => _descricao;
     /// <summary>The name of a figure in <see cref="Medidas"/>.</summary>
     public string medida { get; set; } = "";
     public long alvo { get; set; }

@@ -18,9 +18,7 @@ public static class TextosObjetivos
     public static string TodosCumpridos => T("objetivos.todos_cumpridos");
     public static string DepoisDoTutorial => T("objetivos.depois_do_tutorial");
     public static string Celebracao => T("objetivos.celebracao");
-    public static string Cumprido(Objetivo o) => T("objetivos.cumprido", ("descricao", Descricao(o)));
-    /// <summary>What the objective asks, in the player's language (objetivos.json gives a key or, in a player's edit, the words).</summary>
-    public static string Descricao(Objetivo o) => DoArquivo(o.descricao);
+    public static string Cumprido(Objetivo o) => T("objetivos.cumprido", ("descricao", o.descricao));
     public static string Nota(int nota, int estrelas) => new string('★', estrelas) + new string('☆', 5 - estrelas) + "  " + nota.ToString(C) + "/100";
     public static string DicaObjetivos => T("objetivos.dica_objetivos");
     public static string RotuloAvaliacao => T("objetivos.rotulo_avaliacao");

@@ -53,7 +53,7 @@ public static class CamposDoItem
     public static readonly IReadOnlyList<CampoDoItem> Todos =
     [
         new Texto("", r => r.id, (r, v) => r.id = v, null),
-        new Texto("_nome", r => r.nome, (r, v) => r.nome = v, m => m.Nome),
+        new Texto("_nome", r => TextosItens.ParaGuardar(r.id, r.nome), (r, v) => r.nome = TextosItens.ParaMostrar(r.id, v), m => m.Nome),
         new Inteiro("_nivel", r => r.nivel, (r, v) => r.nivel = v, m => m.Nivel),
         new Inteiro("_recursos", r => r.recursos, (r, v) => r.recursos = v, m => m.Recursos),
         new Inteiro("_durabilidade", r => r.durabilidade, (r, v) => r.durabilidade = v, m => m.Durabilidade),

@@ -318,7 +318,7 @@ public sealed class SincronizacaoNuvem(GameManager gm)
         using (var w = new Utf8JsonWriter(buffer, OpcoesEscrita))
         {
             w.WriteStartObject();
-            w.WriteString(MembrosDoItem.Nome, r.nome ?? "");
+            w.WriteString(MembrosDoItem.Nome, TextosItens.ParaGuardar(r.id ?? "", r.nome ?? ""));
             w.WriteString(MembrosDoItem.Id, r.id ?? "");
             w.WriteNumber(MembrosDoItem.Preco, r.preco);
             w.WriteNumber(MembrosDoItem.Nivel, r.nivel);

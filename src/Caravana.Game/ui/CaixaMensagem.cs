@@ -31,6 +31,9 @@ public sealed class CaixaMensagem : Component
     public void Ajustar()
     {
         if (rt is null) return;
+        // Over the open tablet the box keeps to the reference size as the tablet does, so it stays in
+        // the band above the tablet's frame instead of growing over its header at a larger interface.
+        if (canvas is not null) canvas.fitsReferenceSize = World.Find<Tablet>()?.Aberto ?? false;
         float largura = canvas?.Frame.CanvasWidth ?? 1280f;
         var (x, w, h) = Disposicao(largura, texto?.text ?? "", texto?.fontSize ?? 20);
         rt.anchorMin = new Vector2(0, 1);

@@ -19,42 +19,23 @@ namespace Caravana.Game.Ui;
 /// A click on an assembled ride or stall takes its controls (or its counter), as walking into its
 /// portal and choosing so would; the map closes.
 /// </summary>
-public sealed class MapaDoParque : Component
+public sealed class MapaDoParque : PainelDaTecla
 {
     public const int Ordem = 47;
     public const float Lado = 420f;
 
-    public GameObject? ui_mapa;
-    public RectTransform? painel;
     public Minimapa? mapa;
     private readonly List<(RectTransform marca, RectTransform texto)> _legenda = new();
     private RectTransform? _dica;
     private Text? _rotuloZoom;
     /// <summary>Showing the park (the rented plots) close up, rather than every place.</summary>
     public bool no_parque = true;
-    private bool _teclaAntes;
 
-    public bool Aberto => ui_mapa?.GetComponent<Canvas>() is { enabled: true };
+    protected override Key Tecla => Key.M;
 
-    protected override void Update()
+    protected override void AoAbrir(Vector2 medida)
     {
-        bool tecla = World.Input.GetKey(Key.M);
-        if (tecla && !_teclaAntes && World.Find<GameManager>() is { CarregamentoConcluido: true }) Alternar();
-        _teclaAntes = tecla;
-    }
-
-    public void Alternar()
-    {
-        if (Aberto) Fechar();
-        else Abrir();
-    }
-
-    public void Abrir()
-    {
-        if (ui_mapa is null) return;
-        UiKit.LigarTela(ui_mapa, true);
         // The map keeps square and as large as the panel allows on this screen.
-        var medida = PainelMensagens.Ajustar(painel, ui_mapa.GetComponent<Canvas>());
         if (mapa?.painel is { } rt)
         {
             float lado = MathF.Max(120f, MathF.Min(Lado, medida.Y - 80f));
@@ -86,8 +67,6 @@ public sealed class MapaDoParque : Component
         mapa.Redesenhar();
     }
 
-    public void Fechar() => UiKit.LigarTela(ui_mapa, false);
-
     /// <summary>Takes the controls of the ride or stall clicked, when the avatar is on its feet and free.</summary>
     public void Assumir(Reboque r)
     {
@@ -107,15 +86,9 @@ public sealed class MapaDoParque : Component
     public static MapaDoParque Construir(CenaJogo cena, Button botao)
     {
         var m = cena.Gerentes.AddComponent<MapaDoParque>();
-        var ui = UiKit.Canvas(cena.World, "UI_Mapa", Ordem);
-        UiKit.LigarTela(ui, false);
-        var caixa = UiKit.Caixa(ui.transform, "PainelMapa", UiKit.Centro, Vector2.Zero, PainelMensagens.TamanhoMaximo, UiKit.PainelOpaco, 22);
-        m.painel = caixa.GetComponent<RectTransform>();
-        var painel = caixa.transform;
-        UiKit.Texto(painel, "TituloMapa", TextosGestao.TituloMapa, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
+        var painel = Montar(cena, m, botao, "Mapa", Ordem, TextosGestao.TituloMapa);
         var zoom = UiKit.Botao(painel, "BT_ZoomMapa", TextosGestao.VerTudo, UiKit.CimaDireita, new Vector2(-68, -10), new Vector2(160, 36), UiKit.Azul, m.TrocarZoom, 16);
         m._rotuloZoom = zoom.GetComponentInChildren<Text>();
-        UiKit.Botao(painel, "BT_FecharMapa", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, m.Fechar, 18);
         var fundo = UiKit.Caixa(painel, "MapaGrande", UiKit.CimaEsquerda, new Vector2(24, -60), new Vector2(Lado, Lado), Color.Hex(0x0B1118, 0.9f), 12);
         fundo.raycastTarget = false;
         var mapa = fundo.gameObject.AddComponent<Minimapa>();
@@ -141,8 +114,6 @@ public sealed class MapaDoParque : Component
             m._legenda.Add((marca.GetComponent<RectTransform>()!, texto.GetComponent<RectTransform>()!));
         }
         m._dica = UiKit.Texto(painel, "DicaMapa", TextosGestao.LegendaMapa, UiKit.CimaEsquerda, new Vector2(Lado + 48, -70 - itens.Length * 40 - 4), new Vector2(360, 60), 16, TextAnchor.UpperLeft).GetComponent<RectTransform>();
-        m.ui_mapa = ui;
-        botao.onClick.AddListener(m.Alternar);
         return m;
     }
 }

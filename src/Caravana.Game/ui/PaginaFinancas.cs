@@ -18,14 +18,12 @@ namespace Caravana.Game.Ui;
 /// per assembled ride and stall with what it did today and how it stands. Redrawn twice a second
 /// of real time while shown.
 /// </summary>
-public sealed class PaginaFinancas : Component
+public sealed class PaginaFinancas : PaginaDeAbas
 {
     public const string Pagina = "Financas";
-    public const float Intervalo = 0.5f;
     public const int Barras = 60;
     public const float AlturaGrafico = 110f;
 
-    public GameObject? pagina;
     public GameObject? resumo;
     public GameObject? atracoes;
     /// <summary>[row, column]: the reasons, the bonus and the balance, by day (oldest left, today right).</summary>
@@ -37,21 +35,9 @@ public sealed class PaginaFinancas : Component
     public Text? escala_visitantes;
     public RectTransform? lista_atracoes;
     private readonly List<(Text nome, Text figuras)> _linhas = new();
-    private float _espera;
-
-    public bool Visivel => pagina?.GetComponent<Canvas>() is { enabled: true };
 
     /// <summary>Today's ticket money as the page shows it (tests and the log).</summary>
     public string IngressosHoje => celulas.GetLength(0) > 0 ? celulas[0, Financas.DiasGuardados - 1].text : "";
-
-    protected override void Update()
-    {
-        if (!Visivel) { _espera = 0f; return; }
-        _espera -= World.unscaledDeltaTime;
-        if (_espera > 0f) return;
-        _espera = Intervalo;
-        Atualizar();
-    }
 
     /// <summary>Shown from the tablet: redrawn at once, and the day's tickets logged beside the ledger's.</summary>
     public void AoAbrir()
@@ -64,12 +50,11 @@ public sealed class PaginaFinancas : Component
 
     public void MostrarResumo(bool sim)
     {
-        UiKit.LigarTela(resumo, sim);
-        UiKit.LigarTela(atracoes, !sim);
+        MostrarAba(resumo, atracoes, sim);
         if (!sim) Atualizar();
     }
 
-    public void Atualizar()
+    public override void Atualizar()
     {
         var f = Financas.Do(World);
         if (f is null) return;
@@ -190,14 +175,10 @@ public sealed class PaginaFinancas : Component
 
     public static PaginaFinancas Construir(GameObject gerentes, GameObject pagina, float topo)
     {
-        var w = gerentes.World;
         var p = gerentes.AddComponent<PaginaFinancas>();
         p.pagina = pagina;
-        var t = pagina.transform;
-        UiKit.Botao(t, "BT_FinancasResumo", TextosGestao.BotaoResumo, UiKit.CimaEsquerda, new Vector2(420, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarResumo(true), 16);
-        UiKit.Botao(t, "BT_FinancasAtracoes", TextosGestao.BotaoAtracoes, UiKit.CimaEsquerda, new Vector2(560, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarResumo(false), 16);
-
-        var resumo = UiKit.Canvas(w, "FinancasResumo", 42, true, t);
+        var (resumo, lista) = Abas(pagina, p.MostrarResumo,
+            ("BT_FinancasResumo", TextosGestao.BotaoResumo, "FinancasResumo"), ("BT_FinancasAtracoes", TextosGestao.BotaoAtracoes, "FinancasAtracoes"));
         var r = resumo.transform;
         int colunas = Financas.DiasGuardados;
         int linhas = TextosGestao.Motivos.Length + 2;
@@ -240,8 +221,6 @@ public sealed class PaginaFinancas : Component
         (p.barras_visitantes, p.escala_visitantes) = Grafico("Visitantes", TextosGestao.GraficoVisitantes, y0 - 42 - AlturaGrafico - 12);
         p.resumo = resumo;
 
-        var lista = UiKit.Canvas(w, "FinancasAtracoes", 42, true, t);
-        UiKit.LigarTela(lista, false);
         p.lista_atracoes = UiKit.Rolagem(lista.transform, "ListaAtracoes", true, (24, 24, -topo, 72), 6, 2);
         p.atracoes = lista;
         return p;

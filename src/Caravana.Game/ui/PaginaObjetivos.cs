@@ -12,13 +12,11 @@ namespace Caravana.Game.Ui;
 /// with its progress. "Avaliação": the park's rating, what it is made of and each part's score.
 /// Redrawn twice a second of real time while shown.
 /// </summary>
-public sealed class PaginaObjetivos : Component
+public sealed class PaginaObjetivos : PaginaDeAbas
 {
     public const string Pagina = "Objetivos";
-    public const float Intervalo = 0.5f;
     public const float AlturaLinha = 64f;
 
-    public GameObject? pagina;
     public GameObject? lista;
     public GameObject? avaliacao;
     public RectTransform? linhas;
@@ -27,18 +25,6 @@ public sealed class PaginaObjetivos : Component
     public Text[] partes = Array.Empty<Text>();
     public Text[] detalhes = Array.Empty<Text>();
     private readonly List<(Text nome, Text figura, Image barra)> _linhas = new();
-    private float _espera;
-
-    public bool Visivel => pagina?.GetComponent<Canvas>() is { enabled: true };
-
-    protected override void Update()
-    {
-        if (!Visivel) { _espera = 0f; return; }
-        _espera -= World.unscaledDeltaTime;
-        if (_espera > 0f) return;
-        _espera = Intervalo;
-        Atualizar();
-    }
 
     /// <summary>Shown from the tablet or the HUD's box: on the list, redrawn at once and logged.</summary>
     public void AoAbrir()
@@ -51,12 +37,11 @@ public sealed class PaginaObjetivos : Component
 
     public void MostrarLista(bool sim)
     {
-        UiKit.LigarTela(lista, sim);
-        UiKit.LigarTela(avaliacao, !sim);
+        MostrarAba(lista, avaliacao, sim);
         Atualizar();
     }
 
-    public void Atualizar()
+    public override void Atualizar()
     {
         if (Objetivos.Do(World) is not { } obj) return;
         if (contagem is not null) contagem.text = TextosObjetivos.Contagem(obj.TotalCumpridos, obj.lista.Count);
@@ -121,21 +106,14 @@ public sealed class PaginaObjetivos : Component
 
     public static PaginaObjetivos Construir(GameObject gerentes, GameObject pagina, float topo)
     {
-        var w = gerentes.World;
         var p = gerentes.AddComponent<PaginaObjetivos>();
         p.pagina = pagina;
-        var t = pagina.transform;
-        UiKit.Botao(t, "BT_ObjetivosLista", TextosObjetivos.BotaoLista, UiKit.CimaEsquerda, new Vector2(420, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarLista(true), 16);
-        UiKit.Botao(t, "BT_ObjetivosAvaliacao", TextosObjetivos.BotaoAvaliacao, UiKit.CimaEsquerda, new Vector2(560, -8), new Vector2(130, 32), UiKit.Azul, () => p.MostrarLista(false), 16);
-        p.contagem = UiKit.Texto(t, "ContagemObjetivos", "", UiKit.CimaEsquerda, new Vector2(190, -8), new Vector2(220, 32), 16, TextAnchor.MiddleLeft, UiKit.Destaque, true);
-
-        var lista = UiKit.Canvas(w, "ObjetivosLista", 42, true, t);
+        var (lista, aval) = Abas(pagina, p.MostrarLista,
+            ("BT_ObjetivosLista", TextosObjetivos.BotaoLista, "ObjetivosLista"), ("BT_ObjetivosAvaliacao", TextosObjetivos.BotaoAvaliacao, "ObjetivosAvaliacao"));
+        p.contagem = UiKit.Texto(pagina.transform, "ContagemObjetivos", "", UiKit.CimaEsquerda, new Vector2(190, -8), new Vector2(220, 32), 16, TextAnchor.MiddleLeft, UiKit.Destaque, true);
         p.linhas = UiKit.Rolagem(lista.transform, "ListaObjetivos", true, (24, 24, -topo, 72), 4, 2);
         p.lista = lista;
-
-        var aval = UiKit.Canvas(w, "ObjetivosAvaliacao", 42, true, t);
         var a = aval.transform;
-        UiKit.LigarTela(aval, false);
         UiKit.Texto(a, "TituloAvaliacao", TextosObjetivos.TituloAvaliacao, UiKit.CimaEsquerda, new Vector2(24, topo + 4), new Vector2(420, 30), 20, TextAnchor.MiddleLeft, UiKit.Destaque, true);
         p.nota = UiKit.Texto(a, "NotaAvaliacao", "", UiKit.CimaEsquerda, new Vector2(450, topo + 4), new Vector2(440, 30), 22, TextAnchor.MiddleRight, UiKit.Destaque, true);
         UiKit.Texto(a, "ExplicaAvaliacao", TextosObjetivos.ExplicaAvaliacao, UiKit.CimaEsquerda, new Vector2(24, topo - 30), new Vector2(870, 56), 14, TextAnchor.UpperLeft);

@@ -16,7 +16,7 @@ namespace Caravana.Game.Ui;
 /// speed buttons, the visitors against the limit and what is open. Redrawn a few times a second
 /// of real time, so the readout keeps up when the park is stopped or running fast.
 /// </summary>
-public sealed class PainelDoParque : Component
+public sealed class PainelDoParque : PainelRedesenhado
 {
     public const float Intervalo = 0.25f;
 
@@ -26,7 +26,6 @@ public sealed class PainelDoParque : Component
     public Text? texto_abertos;
     /// <summary>The speed buttons in the order of <see cref="VelocidadeDoJogo.Velocidades"/>.</summary>
     public Image[] botoes_velocidade = Array.Empty<Image>();
-    private float _espera;
 
     public static readonly Color CorVelocidade = UiKit.PainelClaro;
     public static readonly Color CorVelocidadeAtual = UiKit.Destaque;
@@ -42,16 +41,10 @@ public sealed class PainelDoParque : Component
         }
     }
 
-    protected override void Update()
-    {
-        _espera -= World.unscaledDeltaTime;
-        if (_espera > 0f) return;
-        _espera = Intervalo;
-        Atualizar();
-    }
+    protected override float SegundosEntreRedesenhos => Intervalo;
 
     /// <summary>Writes every figure as it stands now.</summary>
-    public void Atualizar()
+    public override void Atualizar()
     {
         var gm = World.Find<GameManager>();
         if (gm is null) return;

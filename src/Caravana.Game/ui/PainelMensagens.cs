@@ -13,49 +13,33 @@ namespace Caravana.Game.Ui;
 /// at, newest on top, behind the HUD's "Mensagens" button and the history key. The park goes on
 /// under it.
 /// </summary>
-public sealed class PainelMensagens : Component
+public sealed class PainelMensagens : PainelDaTecla
 {
     public const int Ordem = 46;
     public const float AlturaLinha = 30f;
 
-    public GameObject? ui_mensagens;
-    public RectTransform? painel;
     public RectTransform? lista;
     private readonly List<Text> _linhas = new();
     private int _versaoMostrada = -1;
-    private bool _teclaAntes;
 
-    public bool Aberto => ui_mensagens?.GetComponent<Canvas>() is { enabled: true };
+    protected override Key Tecla => Key.H;
 
     /// <summary>The rows as they read now, top first (tests and diagnostics).</summary>
     public IEnumerable<string> Linhas => _linhas.Where(l => l.gameObject.activeSelf).Select(l => l.text);
 
     protected override void Update()
     {
-        bool tecla = World.Input.GetKey(Key.H);
-        if (tecla && !_teclaAntes && World.Find<Core.GameManager>() is { CarregamentoConcluido: true }) Alternar();
-        _teclaAntes = tecla;
+        base.Update();
         if (Aberto && World.Find<Alertas>() is { } alertas && alertas.Historico.Versao != _versaoMostrada) Redesenhar();
     }
 
-    public void Alternar()
+    protected override void AoAbrir(Vector2 medida)
     {
-        if (Aberto) Fechar();
-        else Abrir();
-    }
-
-    public void Abrir()
-    {
-        if (ui_mensagens is null) return;
-        UiKit.LigarTela(ui_mensagens, true);
-        Ajustar(painel, ui_mensagens.GetComponent<Canvas>());
         UiKit.VoltarAoInicio(lista);
         Redesenhar();
         var ultima = World.Find<Alertas>()?.Historico.Ultima;
         World.Log.Info("Message history opened; newest: " + (ultima?.texto.Replace('\n', ' ') ?? "(none)"));
     }
-
-    public void Fechar() => UiKit.LigarTela(ui_mensagens, false);
 
     private void Redesenhar()
     {
@@ -114,17 +98,8 @@ public sealed class PainelMensagens : Component
     public static PainelMensagens Construir(CenaJogo cena, Button botao)
     {
         var p = cena.Gerentes.AddComponent<PainelMensagens>();
-        var ui = UiKit.Canvas(cena.World, "UI_Mensagens", Ordem);
-        UiKit.LigarTela(ui, false);
-        // Where the tablet stands, clear of the toast box's band at the top.
-        var caixa = UiKit.Caixa(ui.transform, "PainelMensagens", UiKit.Centro, Vector2.Zero, TamanhoMaximo, UiKit.PainelOpaco, 22);
-        p.painel = caixa.GetComponent<RectTransform>();
-        var painel = caixa.transform;
-        UiKit.Texto(painel, "TituloMensagens", TextosGestao.TituloMensagens, UiKit.CimaEsquerda, new Vector2(24, -10), new Vector2(600, 40), 26, TextAnchor.MiddleLeft, UiKit.Destaque, true);
-        UiKit.Botao(painel, "BT_FecharMensagens", "X", UiKit.CimaDireita, new Vector2(-12, -10), new Vector2(44, 36), UiKit.Vermelho, p.Fechar, 18);
+        var painel = Montar(cena, p, botao, "Mensagens", Ordem, TextosGestao.TituloMensagens);
         p.lista = UiKit.Rolagem(painel, "ListaMensagens", true, (24, 24, 60, 20), 0, 4);
-        p.ui_mensagens = ui;
-        botao.onClick.AddListener(p.Alternar);
         return p;
     }
 }

@@ -16,7 +16,7 @@ namespace Caravana.Game.Ui;
 /// (which use that corner) and for every other panel. Redrawn a few times a second of real time, and
 /// at once when an objective is met.
 /// </summary>
-public sealed class PainelObjetivos : Component
+public sealed class PainelObjetivos : PainelRedesenhado
 {
     public const float Intervalo = 0.25f;
 
@@ -28,7 +28,6 @@ public sealed class PainelObjetivos : Component
     public Text? texto_avaliacao;
     public Image? faixa_celebracao;
     public Text? texto_celebracao;
-    private float _espera;
     private string _ultimo = "";
 
     /// <summary>The objective's text on show (tests and the log).</summary>
@@ -39,15 +38,9 @@ public sealed class PainelObjetivos : Component
         if (Objetivos.Do(World) is { } o) o.Concluido += _ => Atualizar();
     }
 
-    protected override void Update()
-    {
-        _espera -= World.unscaledDeltaTime;
-        if (_espera > 0f) return;
-        _espera = Intervalo;
-        Atualizar();
-    }
+    protected override float SegundosEntreRedesenhos => Intervalo;
 
-    public void Atualizar()
+    public override void Atualizar()
     {
         if (Objetivos.Do(World) is not { } obj) return;
         var atual = obj.Atual;

@@ -13,9 +13,9 @@ namespace Caravana.Platform.Core;
 public sealed class TurnSchedule
 {
     /// <summary>Members stepped in a frame before the rest wait for their turn.</summary>
-    public int perFrame = 2000;
+    public int perFrame = 1000;
     /// <summary>The most frames between two steps of one member.</summary>
-    public int maxTurns = 24;
+    public int maxTurns = 30;
     /// <summary>The most game seconds one step may make up (a fast game speed steps everyone more often).</summary>
     public float maxStepSeconds = 0.5f;
     /// <summary>Within this many metres of the view point members step every frame.</summary>
@@ -44,7 +44,7 @@ public sealed class TurnSchedule
         int per = Math.Max(1, perFrame);
         long wanted = ((long)Math.Max(0, members) + per - 1) / per;
         // Paused (no game time), nothing is owed however long the turns.
-        int byTime = frameSeconds > 0f && float.IsFinite(frameSeconds) ? (int)Math.Min(int.MaxValue, maxStepSeconds / frameSeconds) : maxTurns;
+        int byTime = frameSeconds > 0f && float.IsFinite(frameSeconds) ? (int)Math.Min(int.MaxValue, Math.Floor(maxStepSeconds / (double)frameSeconds + 1e-4)) : maxTurns;
         _turns = (int)Math.Clamp(wanted, 1, Math.Max(1, Math.Min(maxTurns, byTime)));
     }
 

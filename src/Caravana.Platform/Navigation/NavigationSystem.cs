@@ -11,7 +11,8 @@ namespace Caravana.Platform.Navigation;
 /// <see cref="NavMeshAgent"/>. Once per frame it answers the path requests of the frame (agents
 /// heading to the same cell share one field, a lone agent gets an A* search), then moves all
 /// agents in one pass over their data: along their corners, apart from each other (a spatial
-/// hash), kept on walkable cells and on the ground. It bakes the grid on first need and bakes
+/// hash), kept on walkable cells and on the ground; a crowd of thousands steps in turns (see
+/// <see cref="turns"/>). It bakes the grid on first need and bakes
 /// again, locally, where static colliders appear, move or go, or a body comes to rest or moves off.
 /// One exists per world (<see cref="For"/>); it belongs to the scene and goes with it.
 /// </summary>
@@ -381,7 +382,6 @@ public sealed class NavigationSystem : Component
         }
     }
 
-
     private readonly List<int> _groupStarts = new();
     private int _nextGroup;
 
@@ -394,7 +394,6 @@ public sealed class NavigationSystem : Component
         _planStart = Stopwatch.GetTimestamp();
         _planSteps = 0;
         _planBudget = (long)(pathBudgetMilliseconds * Stopwatch.Frequency / 1000.0);
-        _outOfTime ??= OutOfTime;
         _groupStarts.Clear();
         for (int k = 0; k < _requests.Count; k++)
             if (k == 0 || requests[k].Goal != requests[k - 1].Goal) _groupStarts.Add(k);
@@ -416,7 +415,7 @@ public sealed class NavigationSystem : Component
                 if (!Stands(r)) { r = default; served = true; continue; }
                 // Past the budget, or the field has not got this far yet: the walker waits, still pending;
                 // the ones behind it (further away) wait too.
-                if (OutOfTime() || !Plan(g, r.Agent!, ref field, _outOfTime)) break;
+                if (OutOfTime() || !Plan(g, r.Agent!, ref field)) break;
                 r = default;
                 served = true;
             }
@@ -426,14 +425,21 @@ public sealed class NavigationSystem : Component
 
     private long _planStart, _planBudget;
     private int _planSteps;
-    private Func<bool>? _outOfTime;
 
-    /// <summary>Counts one step of path work; true once the frame's budget is spent.</summary>
-    private bool OutOfTime()
+    /// <summary>Counts <paramref name="steps"/> steps of path work; true once the frame's budget is spent.</summary>
+    private bool OutOfTime(int steps)
     {
-        if (pathBudgetSteps > 0) return ++_planSteps > pathBudgetSteps;
+        if (pathBudgetSteps > 0) return (_planSteps += steps) > pathBudgetSteps;
         return Stopwatch.GetTimestamp() - _planStart > _planBudget;
     }
+
+    private bool OutOfTime() => OutOfTime(1);
+
+    /// <summary>
+    /// Steps a chunk of a shared field counts: settling its cells is several times the work of
+    /// planning one walker down a field already spread, and a crowd of thousands spreads many.
+    /// </summary>
+    private const int ChunkSteps = 4;
 
     /// <summary>How far a walker standing on a blocked cell (a trailer just set down over it) looks for walkable ground, metres.</summary>
     private const float StartSearch = 10f;
@@ -477,7 +483,7 @@ public sealed class NavigationSystem : Component
     }
 
     /// <summary>Plans one walker's path; false when it has to wait for more of a shared search.</summary>
-    private bool Plan(NavigationGrid g, NavMeshAgent a, ref FlowField? field, Func<bool> outOfTime)
+    private bool Plan(NavigationGrid g, NavMeshAgent a, ref FlowField? field)
     {
         if (!a.pathPending) return true;
         var pos = a.transform.position;
@@ -497,7 +503,7 @@ public sealed class NavigationSystem : Component
         {
             bool? reached;
             while ((reached = field.Reach(start, SettleChunk)) is null)
-                if (outOfTime())
+                if (OutOfTime(ChunkSteps))
                 {
                     if (!TryStale(a.GoalCell, start)) return false;
                     reached = null;

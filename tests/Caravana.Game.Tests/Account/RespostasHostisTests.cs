@@ -14,23 +14,8 @@ namespace Caravana.Game.Tests.Account;
 /// save: nothing outside the game's ranges reaches the game or its save, and no refusal is taken for
 /// a success.
 /// </summary>
-public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
+public class RespostasHostisTests(ITestOutputHelper saida) : JogoComServidor
 {
-    private ServidorRoteirizado _servidor = null!;
-    private MundoDeTeste _m = null!;
-
-    public async Task InitializeAsync()
-    {
-        _servidor = await ServidorRoteirizado.IniciarAsync();
-        _m = new MundoDeTeste(_servidor.BaseUrl);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _m.Dispose();
-        await _servidor.DisposeAsync();
-    }
-
     private const string TokenGuardado = "sessao-guardada";
     private static readonly string TokenLongo = new('a', 300);
 
@@ -154,9 +139,6 @@ public class RespostasHostisTests(ITestOutputHelper saida) : IAsyncLifetime
     // ---- the two downloads ----
 
     private const string JogadorBom = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":40,"FezTutorial":"S"}""";
-
-    private static string UserData(bool status, string jogador = "", string inventario = "") =>
-        JsonSerializer.Serialize(new { status, jogador, inventario });
 
     private static string Jogador(string nick = "Nuvem", long grana = 5000, long energia = 7, long limite = 40) =>
         JsonSerializer.Serialize(new { NickName = nick, Grana = grana, Energia = energia, LimiteEnergia = limite, FezTutorial = "S" });

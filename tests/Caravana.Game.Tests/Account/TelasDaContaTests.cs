@@ -7,23 +7,8 @@ using Caravana.Platform.Ui;
 namespace Caravana.Game.Tests.Account;
 
 /// <summary>The menu's five screens, their checks and the login state, against a scripted server.</summary>
-public class TelasDaContaTests : IAsyncLifetime
+public class TelasDaContaTests : JogoComServidor
 {
-    private ServidorRoteirizado _servidor = null!;
-    private MundoDeTeste _m = null!;
-
-    public async Task InitializeAsync()
-    {
-        _servidor = await ServidorRoteirizado.IniciarAsync();
-        _m = new MundoDeTeste(_servidor.BaseUrl);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _m.Dispose();
-        await _servidor.DisposeAsync();
-    }
-
     private void Guardar(int id, string token)
     {
         _m.World.Prefs.SetInt(Conta.ChaveId, id);

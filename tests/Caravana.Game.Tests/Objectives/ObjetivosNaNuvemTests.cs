@@ -1,5 +1,4 @@
 using Caravana.Game.Save;
-using System.Text.Json;
 using Caravana.Game.Account;
 using Caravana.Game.Core;
 using Caravana.Game.Objectives;
@@ -10,26 +9,8 @@ namespace Caravana.Game.Tests.Objectives;
 /// The objectives' progress lives on the device beside the save: a load that takes the player and the
 /// items from the cloud keeps it, and the uploads carry exactly the fields they always did.
 /// </summary>
-public class ObjetivosNaNuvemTests : IAsyncLifetime
+public class ObjetivosNaNuvemTests : JogoComServidor
 {
-    private ServidorRoteirizado _servidor = null!;
-    private MundoDeTeste _m = null!;
-
-    public async Task InitializeAsync()
-    {
-        _servidor = await ServidorRoteirizado.IniciarAsync();
-        _m = new MundoDeTeste(_servidor.BaseUrl);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _m.Dispose();
-        await _servidor.DisposeAsync();
-    }
-
-    private static string UserData(bool status, string jogador = "", string inventario = "") =>
-        JsonSerializer.Serialize(new { status, jogador, inventario });
-
     [Fact]
     public void A_load_from_the_cloud_keeps_the_objectives_met_and_a_save_uploads_the_same_fields()
     {
@@ -43,10 +24,7 @@ public class ObjetivosNaNuvemTests : IAsyncLifetime
         _servidor.Responder = r => r.Metodo == "POST" ? new RespostaRoteirizada(200, UserData(true))
             : r.Caminho == Rotas.Jogador ? new RespostaRoteirizada(200, UserData(true, jogador)) : new RespostaRoteirizada(200, UserData(true, "", inventario));
 
-        _m.AbrirMenu();
-        _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true }, "the end of the load");
-        var gm = _m.World.GameManager;
+        var gm = Entrar();
         Assert.Equal("Nuvem", gm.nickname);
         var obj = Objetivos.Do(_m.World)!;
         Assert.Equal(2, obj.TotalCumpridos);

@@ -131,6 +131,7 @@ public class ObjetivosTests
         { "\"alvo\": 150", "\"alvo\": 0", "objetivos.json: $.objetivos[6] ('ingressos') has the target 0" },
         { "\"id\": \"manutencao\"", "\"id\": \"ingressos\"", "objetivos.json: $.objetivos[6] ('ingressos') repeats an id" },
         { "\"id\": \"dormir\", \"medida\": \"noites_dormidas\", \"alvo\": 1,", "\"id\": \"dormir\", \"medida\": \"noites_dormidas\", \"alvo\": 1, \"descricao\": \" \" }, { \"id\": \"x\", \"medida\": \"grana\", \"alvo\": 1,", "objetivos.json: $.objetivos[4] ('dormir') has no descricao" },
+        { "\"objetivos.desc_ingressos\"", "\"objetivos.desc_ingresos\"", "objetivos.json: $.objetivos[6] ('ingressos') names the text 'objetivos.desc_ingresos', which is no text of the language tables" },
     };
 
     [Theory]

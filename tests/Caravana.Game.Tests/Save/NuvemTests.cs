@@ -8,23 +8,8 @@ using Caravana.Platform.Core;
 namespace Caravana.Game.Tests.Save;
 
 /// <summary>The cloud copy in the real game scene: which source each load uses, and the uploads of a save.</summary>
-public class NuvemTests : IAsyncLifetime
+public class NuvemTests : JogoComServidor
 {
-    private ServidorRoteirizado _servidor = null!;
-    private MundoDeTeste _m = null!;
-
-    public async Task InitializeAsync()
-    {
-        _servidor = await ServidorRoteirizado.IniciarAsync();
-        _m = new MundoDeTeste(_servidor.BaseUrl);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _m.Dispose();
-        await _servidor.DisposeAsync();
-    }
-
     private const string Token = "sessao-de-teste";
     private const int Id = 42;
 
@@ -41,19 +26,6 @@ public class NuvemTests : IAsyncLifetime
         p.SetInt(Conta.ChaveId, Id);
         p.SetString(Conta.ChaveToken, Token);
     }
-
-    /// <summary>From the menu with the stored login into the game; returns once the loading screen is gone.</summary>
-    private GameManager Entrar()
-    {
-        _m.AbrirMenu();
-        _m.Clicar("BT_Login");
-        _m.AteOuFalha(() => _m.World.ActiveSceneName == "Jogo" && _m.World.Find<GameManager>() is { CarregamentoConcluido: true },
-            "the end of the load");
-        return _m.World.GameManager;
-    }
-
-    private static string UserData(bool status, string jogador = "", string inventario = "") =>
-        JsonSerializer.Serialize(new { status, jogador, inventario });
 
     private const string JogadorDaNuvem = """{"NickName":"Nuvem","Grana":5000,"Energia":7,"LimiteEnergia":20,"FezTutorial":"S"}""";
     private const string InventarioDaNuvem =

@@ -55,6 +55,7 @@ public class LiteraisTests
         ("src/Caravana.Game/content/CenaConteudoComDefeito.cs", "Caravana cannot start: a data file is broken.\n  {}\nFix that file in {} or delete it there to use the built-in copy.", "told in the terminal"),
         ("src/Caravana.Game/content/CenaMenu.cs", "Caravana", "the game's name, the menu's title in every language"),
         ("src/Caravana.Game/content/HudJogo.cs", "Caravana", "the game's name, the loading screen's title in every language"),
+        ("src/Caravana.Game/inventory/TextosItens.cs", "itens.", "the start of an item name's key"),
         ("src/Caravana.Game/save/ValidacaoNuvem.cs", "*", "why a downloaded item is refused, for the log; the local items load instead"),
         ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} needs {}x{}, its box is {}x{}", "the fit check's report, for the log"),
         ("src/Caravana.Desktop/Ui/WidgetBinder.cs", "{} stands at {},{} {}x{}, outside the {}x{} window", "the fit check's report, for the log"),

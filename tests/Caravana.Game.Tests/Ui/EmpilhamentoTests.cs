@@ -55,4 +55,31 @@ public class EmpilhamentoTests
         bool cruzam = amin.X < pmax.X && pmin.X < amax.X && amin.Y < pmax.Y && pmin.Y < amax.Y;
         Assert.False(cruzam, $"toast box {amin}..{amax} covers '{nome}' {pmin}..{pmax}");
     }
+
+    [Fact]
+    public void At_a_larger_interface_the_toast_box_over_the_open_tablet_keeps_to_its_size_and_stays_above_its_frame()
+    {
+        var j = JogoTeste.Carregado();
+        j.W.Input.UiScale = 1.5f;
+        j.Tablet.Abrir();
+        j.Alertas.Alerta("Uma mensagem longa o bastante para ocupar duas linhas da caixa de mensagens no alto da tela.", "", "medio");
+        j.Quadros(2);
+        var caixa = j.Alertas.rt!.gameObject;
+        var moldura = Achar(j, "Moldura");
+        (float topo, float baixo) Pixels(GameObject go)
+        {
+            var (min, size) = go.GetComponent<RectTransform>()!.GetCanvasRect();
+            var (_, y, _, h) = CanvasDe(go).Frame.ToPixels(min, size);
+            return (y, y + h);
+        }
+        Assert.True(Pixels(caixa).baixo <= Pixels(moldura).topo, $"the toast box ends at {Pixels(caixa).baixo} px, under the tablet's top at {Pixels(moldura).topo} px");
+
+        // Closed, the box grows with the interface again.
+        j.Tablet.Fechar();
+        j.Quadros(2);
+        Assert.False(CanvasDe(caixa).fitsReferenceSize);
+    }
+
+    private static GameObject Achar(JogoTeste j, string nome) =>
+        j.Tablet.ui_tablet!.transform.Find(nome)?.gameObject ?? throw new InvalidOperationException($"no '{nome}' on the tablet");
 }

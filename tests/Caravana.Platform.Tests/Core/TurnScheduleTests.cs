@@ -12,7 +12,8 @@ public class TurnScheduleTests
     [InlineData(2000, 2000, 1 / 60f, 1)]
     [InlineData(2001, 2000, 1 / 60f, 2)]
     [InlineData(10_000, 2000, 1 / 60f, 5)]
-    [InlineData(50_000, 2000, 1 / 60f, 24)]       // no more than the most turns
+    [InlineData(50_000, 2000, 1 / 60f, 25)]
+    [InlineData(100_000, 2000, 1 / 60f, 30)]      // no more than the most turns (half a second at 60 frames a second)
     [InlineData(10_000, 2000, 0.2f, 2)]           // a fast game: no step makes up more than half a second
     [InlineData(10_000, 2000, 64 / 60f, 1)]       // faster still: everyone steps every frame
     [InlineData(10_000, 2000, 0f, 5)]             // paused
