@@ -12,8 +12,13 @@ public sealed class GlowRegion
     /// <summary>How far the blur spreads a shining pixel, in device units, kept around the region.</summary>
     public const float BlurMargin = 0.08f;
 
+    /// <summary>Shining things kept one by one; beyond this many only their union is tested.</summary>
+    public const int MaxKept = 64;
+
     private Matrix _viewProjection;
     private float _minX, _minY, _maxX, _maxY, _deepest;
+    private readonly (Vector4 rect, float far)[] _kept = new (Vector4, float)[MaxKept];
+    private int _count;
 
     public bool IsEmpty { get; private set; } = true;
 
@@ -25,12 +30,15 @@ public sealed class GlowRegion
         _minX = _minY = float.MaxValue;
         _maxX = _maxY = float.MinValue;
         _deepest = 0f;
+        _count = 0;
     }
 
     /// <summary>Something shining within <paramref name="box"/> (world space).</summary>
     public void Add(in BoundingBox box)
     {
         var (rect, _, far) = Project(in box);
+        if (_count < MaxKept) _kept[_count] = (new Vector4(rect.X - BlurMargin, rect.Y - BlurMargin, rect.Z + BlurMargin, rect.W + BlurMargin), far);
+        _count++;
         _minX = MathF.Min(_minX, rect.X - BlurMargin);
         _minY = MathF.Min(_minY, rect.Y - BlurMargin);
         _maxX = MathF.Max(_maxX, rect.Z + BlurMargin);
@@ -44,7 +52,15 @@ public sealed class GlowRegion
     {
         if (IsEmpty) return false;
         var (rect, near, _) = Project(in box);
-        return near < _deepest && rect.X <= _maxX && rect.Z >= _minX && rect.Y <= _maxY && rect.W >= _minY;
+        if (!(near < _deepest && rect.X <= _maxX && rect.Z >= _minX && rect.Y <= _maxY && rect.W >= _minY)) return false;
+        if (_count > MaxKept) return true;
+        // In front of one shining thing and over it on screen, not merely within the union of them all.
+        for (int i = 0; i < _count; i++)
+        {
+            var (r, far) = _kept[i];
+            if (near < far && rect.X <= r.Z && rect.Z >= r.X && rect.Y <= r.W && rect.W >= r.Y) return true;
+        }
+        return false;
     }
 
     /// <summary>The region on a screen of <paramref name="width"/> by <paramref name="height"/> pixels (empty when nothing shines).</summary>

@@ -13,6 +13,7 @@ public sealed class GlowRegionTests
     [InlineData("in front of it", 0f, 1f, 10f, true)]
     [InlineData("behind it", 0f, 1f, 40f, false)]
     [InlineData("in front but well to the side", 25f, 1f, 10f, false)]
+    [InlineData("between two shining things, in front of neither", -7f, 1f, 10f, false)]
     [InlineData("reaching behind the eye", 0f, 1f, 0f, true)]
     public void Only_what_may_stand_in_front_of_what_shines_is_kept(string where, float x, float y, float z, bool kept)
     {
@@ -23,6 +24,7 @@ public sealed class GlowRegionTests
         region.Begin(view * proj);
         Assert.False(region.MayHide(Box(0, 1, -10)), "nothing shines yet");
         region.Add(Box(0, 1, -20));
+        region.Add(Box(-30, 1, -20));
         Assert.Equal(kept, region.MayHide(Box(x, y, -z)));
         Assert.False(region.ScreenRect(1280, 720).IsEmpty, where);
     }
