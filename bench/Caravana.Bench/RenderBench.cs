@@ -150,6 +150,7 @@ public static class RenderBench
             string name = Name(m, full, visitors, d.Visitors);
             Console.WriteLine(string.Create(inv, $"figure {name}.fps {m.Fps:0.0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.bytes_per_frame {m.BytesPerFrame:0}"));
+            Console.WriteLine(string.Create(inv, $"figure {name}.main_thread_bytes_per_frame {m.MainBytesPerFrame:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.draw_calls {m.DrawCalls:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.triangles {m.Triangles:0}"));
             Console.WriteLine(string.Create(inv, $"figure {name}.render_bytes_per_frame {m.RenderBytesPerFrame:0}"));
@@ -231,12 +232,15 @@ public sealed class Measurement
     internal readonly List<double> Samples = new(4096);
     internal readonly Dictionary<string, double> PhaseTotals = new();
     internal readonly Dictionary<string, long> PhaseByteTotals = new();
-    internal double Bytes, RenderBytes, SceneSeconds;
+    internal double Bytes, MainBytes, RenderBytes, SceneSeconds;
+    /// <summary>Of <see cref="BytesPerFrame"/>, what the game's own thread allocated (as the headless benchmarks count).</summary>
+    public double MainBytesPerFrame;
 
     internal void Finish()
     {
         int n = Math.Max(1, Frames);
         BytesPerFrame = Bytes / n;
+        MainBytesPerFrame = MainBytes / n;
         RenderBytesPerFrame = RenderBytes / n;
         SceneMs = SceneSeconds / n * 1000.0;
         Phases = PhaseTotals.Select(p => (p.Key, p.Value / n)).Where(p => p.Item2 >= 0.05).ToList();
@@ -476,6 +480,7 @@ public sealed class BenchDirector : Component
         double t0 = _clock.Elapsed.TotalSeconds, last = t0;
         // Every thread's allocations: work handed to the workers still counts against the frame.
         long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
+        long main0 = GC.GetAllocatedBytesForCurrentThread();
         long render0 = Renderer.AllocatedBytes;
         var phases0 = SceneTime();
         double col0 = Renderer.GatherSeconds, cop0 = Renderer.CopySeconds, crowd0 = Renderer.CrowdWaitSeconds;
@@ -502,6 +507,7 @@ public sealed class BenchDirector : Component
         m.Frames = m.Samples.Count;
         m.Seconds += last - t0;
         m.Bytes += GC.GetTotalAllocatedBytes(precise: true) - bytes0;
+        m.MainBytes += GC.GetAllocatedBytesForCurrentThread() - main0;
         m.RenderBytes += Renderer.AllocatedBytes - render0;
         m.SceneSeconds += SceneTime() - phases0;
         void Add(string name, double ms) => m.PhaseTotals[name] = m.PhaseTotals.GetValueOrDefault(name) + ms;

@@ -57,7 +57,7 @@ public sealed partial class GameManager
 
     public const double OrcamentoSpawnPadraoMs = 8.0;
 
-    /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="AquecerModelos"/>).</summary>
+    /// <summary>Builds the placed items' models once on a worker thread while the loading bar waits (see <see cref="SpawnDeItens.AquecerModelos"/>).</summary>
     public bool PrepararModelosAntes { get; set; } = true;
 
     /// <summary>Logged once the park is built and the game takes the player's input (the window tests wait for it).</summary>
@@ -70,39 +70,20 @@ public sealed partial class GameManager
         yield return new WaitForSeconds(1f);
         // The warm-up is not waited for: the load keeps its timing, whatever the machine.
         if (aquecimento is { IsFaulted: true }) World.Log.Warn($"Preparing the models of the placed items failed: {aquecimento.Exception?.GetBaseException().Message}");
-        var inv = World.Inventario;
         var spawn = World.SpawnDeItens;
         spawn.SpawnPersonagem();
-        var tabelas = new[] { inv.veiculos, inv.atracoes, inv.reboques };
-        int total = 0, feitos = 0;
-        foreach (var lista in tabelas) foreach (var r in lista) if (r.status >= 2) total++;
-        var relogio = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var lista in tabelas)
-            foreach (var _ in spawn.SpawnItemBase(lista))
-            {
-                feitos++;
-                ProgressoCarregamento(0.7f + 0.29f * feitos / Math.Max(1, total));
-                if (relogio.Elapsed.TotalMilliseconds < OrcamentoSpawnMs) continue;
-                yield return null;
-                relogio.Restart();
-            }
-        // The units' checks and the switch to the game interface get a frame of their own when this one is spent.
-        if (relogio.Elapsed.TotalMilliseconds >= OrcamentoSpawnMs) yield return null;
+        foreach (var quadro in spawn.SpawnColocados(OrcamentoSpawnMs, parte => ProgressoCarregamento(0.7f + 0.29f * parte)))
+            yield return quadro;
         if (World.Has<UnidadePark>())
         {
             World.UnidadePark.VerificarBase();
             World.UnidadePark.VerificarLocalAlugado();
         }
-        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = false;
-        if (Hud.hud_gameplay is not null)
-        {
-            if (Hud.hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
-            if (Hud.hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
-        }
+        Hud.MostrarJogo();
         ProgressoCarregamento(1f);
         CarregamentoConcluido = true;
         World.Log.Info(LinhaCarregado);
-        World.Tutorial.Retomar(inv.IniciaisCompradas() ? 1 : 0);
+        World.Tutorial.Retomar(World.Inventario.IniciaisCompradas() ? 1 : 0);
         World.Salvamento.AoCarregar();
     }
 }

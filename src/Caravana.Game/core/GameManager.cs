@@ -61,7 +61,7 @@ public sealed partial class GameManager : Component
         this.Register();
         World.vSyncCount = 0;
         World.targetFrameRate = 60;
-        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
+        Hud.MostrarCarregando();
     }
 
     protected override void Start()
@@ -152,7 +152,7 @@ public sealed partial class GameManager : Component
     /// <summary>Leaves the game for the menu without saving.</summary>
     public void VoltarProMenu()
     {
-        if (Hud.hud_carregando is not null) Hud.hud_carregando.enabled = true;
+        Hud.MostrarCarregando();
         StartCoroutine(CarregarCena("Menu"));
     }
 

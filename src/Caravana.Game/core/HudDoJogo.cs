@@ -23,6 +23,21 @@ public sealed class HudDoJogo(GameManager gm)
     public Text? texto_dormindo;
     public Image? barra_energia;
 
+    /// <summary>The loading screen over everything (a load starting or leaving the scene).</summary>
+    public void MostrarCarregando()
+    {
+        if (hud_carregando is not null) hud_carregando.enabled = true;
+    }
+
+    /// <summary>The load is done: the loading screen gives way to the game's interface, which takes presses.</summary>
+    public void MostrarJogo()
+    {
+        if (hud_carregando is not null) hud_carregando.enabled = false;
+        if (hud_gameplay is null) return;
+        if (hud_gameplay.GetComponent<Canvas>() is { } c) c.enabled = true;
+        if (hud_gameplay.GetComponent<GraphicRaycaster>() is { } r) r.enabled = true;
+    }
+
     public void Atualizar()
     {
         if (texto_energia is not null)

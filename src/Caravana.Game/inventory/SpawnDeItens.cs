@@ -49,8 +49,32 @@ public sealed class SpawnDeItens : Component
         });
     }
 
+    /// <summary>
+    /// Spawns every placed vehicle, ride and stall, in table order, handing the frame back (a null)
+    /// whenever <paramref name="orcamentoMs"/> of it is spent, and telling the share done as it goes.
+    /// When the last frame is spent too, what follows (the units' checks, the switch to the game
+    /// interface) gets a frame of its own.
+    /// </summary>
+    internal IEnumerable<object?> SpawnColocados(double orcamentoMs, Action<float> feito)
+    {
+        var inv = World.Inventario;
+        var tabelas = new[] { inv.veiculos, inv.atracoes, inv.reboques };
+        int total = 0, feitos = 0;
+        foreach (var lista in tabelas) foreach (var r in lista) if (r.status >= 2) total++;
+        var relogio = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var lista in tabelas)
+            foreach (var _ in SpawnItemBase(lista))
+            {
+                feito(++feitos / (float)Math.Max(1, total));
+                if (relogio.Elapsed.TotalMilliseconds < orcamentoMs) continue;
+                yield return null;
+                relogio.Restart();
+            }
+        if (relogio.Elapsed.TotalMilliseconds >= orcamentoMs) yield return null;
+    }
+
     /// <summary>Spawns the placed items of a table in order, one step of the enumeration per item spawned.</summary>
-    internal IEnumerable<Item> SpawnItemBase(Item[] lista)
+    private IEnumerable<Item> SpawnItemBase(Item[] lista)
     {
         if (!World.Has<UnidadePark>()) yield break;
         foreach (var r in lista)

@@ -317,19 +317,12 @@ public sealed class BatchingTests
             Interlocked.Add(ref workerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Action share = Share;
+        for (int i = 0; i < 4; i++) buffers.Add(new CopyBuffer()); // 3000 parts: two blocks
         long Step(int frame)
         {
             foreach (var m in parts) m.transform.position += new NVector3(0, 0, frame % 2 == 0 ? 0.01f : -0.01f);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var camWorld = System.Numerics.Matrix4x4.CreateTranslation(f.Eye);
-            System.Numerics.Matrix4x4.Invert(camWorld, out var worldToCam);
-            var proj = Matrix.CreatePerspectiveFieldOfView(SceneFixture.Fov * MathF.PI / 180f, 16f / 9f, 0.2f, 900f);
-            f.Gather.BeginGather(f.World, XnaConvert.ToXna(worldToCam) * Matrix.CreateScale(1f, 1f, -1f) * proj, eye, Vector3.Backward, 700f, float.PositiveInfinity);
-            while (buffers.Count < f.Gather.CrowdBlocks) buffers.Add(new CopyBuffer());
-            workers.Start(share);
-            f.Gather.GatherScene();
-            workers.Finish();
-            f.Gather.EndCrowd();
+            f.FrameOnWorkers(workers, share);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         for (int i = 0; i < StaticBatcher.StillFramesToMerge + 5; i++) Step(i);

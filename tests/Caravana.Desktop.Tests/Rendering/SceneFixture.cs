@@ -40,17 +40,24 @@ internal sealed class SceneFixture
     /// <summary>One frame gathered (as <see cref="SceneRenderer"/> does it for the main camera).</summary>
     public void Frame()
     {
-        var camWorld = System.Numerics.Matrix4x4.CreateFromQuaternion(Look) * System.Numerics.Matrix4x4.CreateTranslation(Eye);
-        System.Numerics.Matrix4x4.Invert(camWorld, out var worldToCam);
-        var view = XnaConvert.ToXna(worldToCam) * Matrix.CreateScale(1f, 1f, -1f);
-        float fov = Fov * MathF.PI / 180f;
-        var proj = Matrix.CreatePerspectiveFieldOfView(fov, 16f / 9f, 0.2f, 900f);
-        var forward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, Look));
-        Gather.Gather(World, view * proj, XnaConvert.ToXna(Eye), forward, Height * 0.5f / MathF.Tan(fov * 0.5f), MaxDistance);
+        BeginFrame();
+        for (int b; (b = Gather.TakeCrowdBlock()) >= 0;) Gather.GatherCrowdBlock(b);
+        Gather.GatherScene();
+        Gather.EndCrowd();
     }
 
     /// <summary>One frame gathered as the renderer does it with workers: the crowd's blocks on them while this thread gathers the rest.</summary>
-    public void FrameOnWorkers(WorkerPool workers)
+    public void FrameOnWorkers(WorkerPool workers, Action? share = null)
+    {
+        BeginFrame();
+        workers.Start(share ?? (() => { for (int b; (b = Gather.TakeCrowdBlock()) >= 0;) Gather.GatherCrowdBlock(b); }));
+        Gather.GatherScene();
+        workers.Finish();
+        Gather.EndCrowd();
+    }
+
+    /// <summary>The camera's view, projection and screen, as the renderer sets them for a frame.</summary>
+    public void BeginFrame()
     {
         var camWorld = System.Numerics.Matrix4x4.CreateFromQuaternion(Look) * System.Numerics.Matrix4x4.CreateTranslation(Eye);
         System.Numerics.Matrix4x4.Invert(camWorld, out var worldToCam);
@@ -59,10 +66,6 @@ internal sealed class SceneFixture
         var proj = Matrix.CreatePerspectiveFieldOfView(fov, 16f / 9f, 0.2f, 900f);
         var forward = XnaConvert.ToXna(NVector3.Transform(NVector3.UnitZ, Look));
         Gather.BeginGather(World, view * proj, XnaConvert.ToXna(Eye), forward, Height * 0.5f / MathF.Tan(fov * 0.5f), MaxDistance);
-        workers.Start(() => { for (int b; (b = Gather.TakeCrowdBlock()) >= 0;) Gather.GatherCrowdBlock(b); });
-        Gather.GatherScene();
-        workers.Finish();
-        Gather.EndCrowd();
     }
 
     public void Frames(int n)
