@@ -650,7 +650,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Renders only what shines (emission, lamp bulbs) into a small target over black occluders, then
     /// blurs it. What may stand in front of what shines is laid into the target's depth first, from
-    /// the coarsest level of each merged piece (at that size it hides as well as the near one), and
+    /// a coarse level of each merged piece (at that size it hides as well as the near one), and
     /// only where it overlaps what shines on screen (<see cref="GlowRegion"/>).
     /// </summary>
     private void RenderGlow(int width, int height, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
@@ -743,11 +743,11 @@ public sealed class SceneRenderer : IDisposable
     {
         _gd.BlendState = DepthOnly;
         float reach = Quality.GlowOccluderReach;
-        foreach (var (piece, chunk) in _gather.VisiblePieces)
+        foreach (var (piece, chunk) in _gather.PiecesInView)
         {
             if (chunk.Glows || !_glowRegion.MayHide(piece.Bounds)) continue;
             if (!float.IsPositiveInfinity(reach) && Vector3.Distance(Vector3.Clamp(_glowEye, piece.Bounds.Min, piece.Bounds.Max), _glowEye) > reach) continue;
-            var coarse = DetailByDistance ? piece.AtLevel(MeshBuilder.FarLevels) : piece;
+            var coarse = DetailByDistance ? piece.AtLevel(GlowOccluderLevel) : piece;
             if (coarse.Geometry.IndexCount == 0) continue;
             if (coarse.Gpu is not { IsDisposed: false })
             {
@@ -778,6 +778,12 @@ public sealed class SceneRenderer : IDisposable
         // The crowd's copies are still being written on the workers: they do not hide the glow.
         _gd.BlendState = BlendState.Opaque;
     }
+
+    /// <summary>
+    /// The level of detail whose pieces hide the glow: drawn at a quarter of the screen's size, one whose
+    /// outlines stay within a few of its pixels of the near ones.
+    /// </summary>
+    public const int GlowOccluderLevel = 2;
 
     private readonly GlowRegion _glowRegion = new();
     private readonly RenderTarget2D[] _glowLevels = new RenderTarget2D[3];
