@@ -234,6 +234,13 @@ public sealed class Minimapa : Component
         return _camadas[tipo];
     }
 
+    /// <summary>
+    /// Makes a new mark clickable. Its own method: a lambda in <see cref="Marcar"/> capturing its
+    /// parameters would allocate a closure on every call, not only on the calls that build a mark.
+    /// </summary>
+    private void Clicavel(GameObject marca, string tipo, int indice) =>
+        marca.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
+
     private void Clicar(string tipo, int indice)
     {
         var alvos = Alvos(tipo);
@@ -290,11 +297,7 @@ public sealed class Minimapa : Component
             rt.pivot = new Vector2(0.5f, 0.5f);
             var img = go.AddComponent<Image>();
             img.raycastTarget = alvo is not null;
-            if (alvo is not null)
-            {
-                int indice = i;
-                go.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
-            }
+            if (alvo is not null) Clicavel(go, tipo, i);
             lista.Add(img);
             alvos.Add(null);
         }

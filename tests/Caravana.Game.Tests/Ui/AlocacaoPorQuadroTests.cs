@@ -11,7 +11,7 @@ namespace Caravana.Game.Tests.Ui;
 /// </summary>
 public class AlocacaoPorQuadroTests
 {
-    public static TheoryData<string> Leituras => new() { "tutorial marker", "rating" };
+    public static TheoryData<string> Leituras => new() { "corner map", "park map", "tutorial marker", "rating" };
 
     [Theory]
     [MemberData(nameof(Leituras))]
@@ -25,17 +25,22 @@ public class AlocacaoPorQuadroTests
         Assert.NotEmpty(populacao.VisitantesEmCena);
 
         var marcador = j.W.FindObjectOfType<MarcadorTutorial>()!;
+        var mapa = j.W.FindObjectOfType<Minimapa>()!;
         Action ler = leitura switch
         {
+            "corner map" => mapa.Redesenhar,
+            "park map" => () => { mapa.detalhado = true; mapa.Redesenhar(); },
             "tutorial marker" => marcador.Procurar,
             _ => () => AvaliacaoDoParque.Nota(j.W),
         };
+        if (leitura == "park map") Assert.True(mapa.AbrangerParque(true));
         if (leitura == "tutorial marker")
         {
             j.GM.fez_tutorial = "N";
             j.Tutorial.Mostrar(7);
         }
         for (int i = 0; i < 3; i++) ler();
+        if (leitura == "park map") Assert.NotEmpty(mapa.Marcas("visitantes"));
         if (leitura == "tutorial marker") Assert.NotNull(marcador.Alvo);
 
         long antes = GC.GetAllocatedBytesForCurrentThread();
