@@ -36,6 +36,23 @@ public static class TextoExibivel
     };
 
     /// <summary>
+    /// <paramref name="texto"/> with every code point the rule refuses dropped and nothing else changed
+    /// (spaces stay where they are, so it can run on a field as the player types).
+    /// </summary>
+    public static string SoExibiveis(string? texto)
+    {
+        if (string.IsNullOrEmpty(texto) || Exibivel(texto)) return texto ?? "";
+        var sb = new StringBuilder(texto.Length);
+        for (int i = 0; i < texto.Length;)
+        {
+            if (Rune.DecodeFromUtf16(texto.AsSpan(i), out Rune r, out int lidos) == System.Buffers.OperationStatus.Done && Mantido(r))
+                sb.Append(texto, i, lidos);
+            i += Math.Max(lidos, 1);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
     /// <paramref name="texto"/> made fit to show: line breaks, tabs and other spaces become one space,
     /// every other character the rule refuses is dropped, and the text is cut to <paramref name="maximo"/>
     /// characters (an ellipsis marks the cut, never half of a pair).

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Caravana.Game.Attractions;
 using Caravana.Game.Content;
 using Caravana.Game.Texts;
 
@@ -114,6 +115,27 @@ public sealed partial class TextosCabemWindowTests(GameWindowRunner runner)
         Assert.Contains($"'Titulo' \"{longo}\" needs ", problema);
         Assert.Contains("its box is 400x44", problema);
         Directory.Delete(copia, true);
+    }
+
+    [GeneratedRegex(@"Parque: grana -?\d+, sentados \d+, visitantes (\d+)")]
+    private static partial Regex LinhaParque();
+
+    [Fact]
+    public void The_HUD_figures_of_a_park_with_thousands_of_visitors_fit_their_boxes()
+    {
+        // Four-figure counts are what a busy park shows: the visitors' line must still show its numbers.
+        List<string> problemas = new();
+        var jogo = runner.Drive(CenaJogo.Nome, game =>
+        {
+            var p = new Passeio(game);
+            game.WaitForGameLoaded();
+            game.WaitUntil(saida => LinhaParque().Matches(saida) is { Count: > 0 } l && int.Parse(l[^1].Groups[1].Value, CultureInfo.InvariantCulture) >= 3000,
+                "the crowd of 3000 in the park");
+            p.Medir("HUD", "BT_Tablet");
+            problemas = p.Problemas;
+        }, environment: new Dictionary<string, string>(Sistema(Textos.Portugues)) { [CenarioParque.Variavel] = "3000:fechado" });
+        Assert.True(jogo.ExitCode == 0, jogo.ToString());
+        Assert.True(problemas.Count == 0, "Texts that do not fit with a big crowd:\n" + string.Join("\n", problemas));
     }
 
     [Theory]

@@ -140,6 +140,8 @@ public sealed class SceneGather
     /// drawn over it with this opacity (it encloses the far one, so it fades in or out over it).
     /// </summary>
     public List<(ChunkPiece piece, StaticChunk chunk, float alpha)> FadingPieces { get; } = new();
+    /// <summary>Every merged piece in view as a whole (whatever level or cells it is drawn at), for the glow's depth pass.</summary>
+    public List<(ChunkPiece piece, StaticChunk chunk)> PiecesInView { get; } = new();
     public List<Light> PointLights { get; } = new();
     public Light?[] Sun { get; } = new Light?[3];
     public List<ParticleEmitter> Emitters { get; } = new();
@@ -207,6 +209,7 @@ public sealed class SceneGather
         CrowdGroups.Clear();
         VisiblePieces.Clear();
         FadingPieces.Clear();
+        PiecesInView.Clear();
         PointLights.Clear();
         Emitters.Clear();
         Array.Clear(Sun);
@@ -371,6 +374,7 @@ public sealed class SceneGather
     {
         bool seenJustBefore = piece.SeenInFrame == _frame - 1;
         piece.SeenInFrame = _frame;
+        PiecesInView.Add((piece, c));
         if (piece.Far is null || !DetailByDistance)
         {
             piece.DrawnFine = false;

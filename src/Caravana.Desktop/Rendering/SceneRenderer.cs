@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Camera = Caravana.Platform.Rendering.Camera;
 using Light = Caravana.Platform.Rendering.Light;
+using MeshBuilder = Caravana.Platform.Rendering.MeshBuilder;
 using NVector3 = System.Numerics.Vector3;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -226,13 +227,14 @@ public sealed class SceneRenderer : IDisposable
 
         bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f && SomethingShines();
         _crowdOpaqueFrom = _gather.OpaqueCount;
+        // The glow goes first, into its own small target: a software rasteriser finishes the scene it
+        // is drawing whenever the target changes, so switching away from the window mid-frame would
+        // keep the drawing thread waiting for it.
+        if (glow) RenderGlow(width, height, view, proj, camRight, camUp);
         bool msaa = Quality.MultiSampleCount > 1;
-        // The glow is drawn over the scene's own depth, which hides what stands in front of what shines
-        // for nothing: so with a glow the scene is drawn off screen, then copied to the window.
-        bool offscreen = msaa || glow;
-        if (offscreen)
+        if (msaa)
         {
-            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, msaa ? Quality.MultiSampleCount : 0, RenderTargetUsage.PreserveContents);
+            EnsureTarget(ref _sceneTarget, width, height, DepthFormat.Depth24, Quality.MultiSampleCount);
             _gd.SetRenderTarget(_sceneTarget);
         }
         else _gd.SetRenderTarget(null);
@@ -288,22 +290,14 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (offscreen)
+        if (msaa)
         {
-            // MonoGame clears a back buffer it is told may be discarded each time it is set again; the
-            // glow comes back to it after its own targets, and GL keeps it anyway.
-            _gd.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
             _gd.SetRenderTarget(null);
             _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow)
-        {
-            RenderGlow(width, height, view, proj, camRight, camUp);
-            _gd.SetRenderTarget(null);
-            CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
-        }
+        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;
@@ -654,22 +648,23 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws only what shines (emission, lamp bulbs) into the scene's target, its colours cleared and
-    /// its depth kept, so whatever stands in front hides it exactly and nothing is drawn twice; then
-    /// halves that down to the glow's size and blurs it.
+    /// Renders only what shines (emission, lamp bulbs) into a small target over black occluders, then
+    /// blurs it. What may stand in front of what shines is laid into the target's depth first, from
+    /// a coarse level of each merged piece (at that size it hides as well as the near one), and
+    /// only where it overlaps what shines on screen (<see cref="GlowRegion"/>).
     /// </summary>
     private void RenderGlow(int width, int height, Matrix view, Matrix proj, Vector3 camRight, Vector3 camUp)
     {
         int div = Math.Max(2, Quality.GlowDivisor);
         int w0 = Math.Max(8, width / div), h0 = Math.Max(8, height / div);
-        EnsureTarget(ref _glow0, w0, h0, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        EnsureTarget(ref _glow0, w0, h0, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow1, Math.Max(4, w0 / 2), Math.Max(4, h0 / 2), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         EnsureTarget(ref _glow2, Math.Max(2, w0 / 4), Math.Max(2, h0 / 4), DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
-        _gd.SetRenderTarget(_sceneTarget);
-        _gd.Clear(ClearOptions.Target, XColor.Black, 1f, 0);
+        _gd.SetRenderTarget(_glow0);
+        _gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
         _gd.BlendState = BlendState.Opaque;
-        _gd.DepthStencilState = DepthStencilState.DepthRead;
+        _gd.DepthStencilState = DepthStencilState.Default;
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         var fx = _glowFx;
         fx.View = view;
@@ -678,6 +673,9 @@ public sealed class SceneRenderer : IDisposable
         int callsBefore = Stats.DrawCalls, trianglesBefore = Stats.Triangles;
         if (Batching)
         {
+            FindGlowRegion(view * proj);
+            if (Quality.GlowOccluders) DrawGlowOccluders(fx);
+            _gd.BlendState = BlendState.Opaque;
             foreach (var (piece, chunk) in _gather.VisiblePieces)
                 if (chunk.Glows) DrawGlowing(piece.Gpu!, Matrix.Identity, chunk.Key.Emission, piece.TrianglesFor(_eye.Y));
             for (int i = 0; i < _gather.GlowingCount; i++)
@@ -685,8 +683,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
             for (int i = 0; i < _gather.OpaqueCount; i++)
-                if (_gather.Opaque[i].Material.Glows)
-                    DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
+                DrawGlowing(GpuMesh.For(_gd, _gather.Opaque[i].Mesh), _gather.Opaque[i].World, _gather.Opaque[i].Material.Emission);
         int n = 0;
         foreach (var l in _gather.PointLights)
         {
@@ -712,27 +709,85 @@ public sealed class SceneRenderer : IDisposable
         Stats.GlowDrawCalls = Stats.DrawCalls - callsBefore;
         Stats.GlowTriangles = Stats.Triangles - trianglesBefore;
 
-        // Down to the glow's size by halves (each a 2×2 average with linear filtering, so thin lines
-        // are not lost), then the blur: halve twice more and add the small images back up the chain.
-        RenderTarget2D from = _sceneTarget!;
-        int step = 0;
-        for (int w = width / 2, h = height / 2; w > w0 * 1.5f && h > 4; w /= 2, h /= 2, step++)
-        {
-            if (_glowSteps.Count <= step) _glowSteps.Add(null);
-            var t = _glowSteps[step];
-            EnsureTarget(ref t, w, h, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            _glowSteps[step] = t;
-            Blit(from, t!, BlendState.Opaque);
-            from = t!;
-        }
-        Blit(from, _glow0!, BlendState.Opaque);
+        // Blur: halve twice with linear filtering; the three sizes are added up over the window. (Adding
+        // them back up the chain first gives the same sum, but every change of target makes a software
+        // rasteriser finish what it was drawing, and the drawing thread waits for it.)
         Blit(_glow0!, _glow1!, BlendState.Opaque);
         Blit(_glow1!, _glow2!, BlendState.Opaque);
-        Blit(_glow2!, _glow1!, AddPremultiplied);
-        Blit(_glow1!, _glow0!, AddPremultiplied);
+        _glowLevels[0] = _glow0!;
+        _glowLevels[1] = _glow1!;
+        _glowLevels[2] = _glow2!;
     }
 
-    private readonly List<RenderTarget2D?> _glowSteps = new();
+    /// <summary>Where on the screen something shines this frame, and how deep.</summary>
+    private void FindGlowRegion(in Matrix viewProjection)
+    {
+        _glowRegion.Begin(in viewProjection);
+        foreach (var (piece, chunk) in _gather.VisiblePieces)
+            if (chunk.Glows) _glowRegion.Add(piece.Bounds);
+        for (int i = 0; i < _gather.GlowingCount; i++)
+        {
+            ref var item = ref _gather.Glowing[i];
+            _glowRegion.Add(GlowRegion.Placed(item.Mesh.BoundsMin, item.Mesh.BoundsMax, in item.World));
+        }
+        foreach (var l in _gather.PointLights)
+        {
+            var p = XnaConvert.ToXna(l.transform.position);
+            var halo = new Vector3(0.6f + 0.5f * MathF.Min(l.intensity, 3f));
+            _glowRegion.Add(new BoundingBox(p - halo, p + halo));
+        }
+    }
+
+    /// <summary>What does not shine and may stand in front of what does, into the glow target's depth only.</summary>
+    private void DrawGlowOccluders(BasicEffect fx)
+    {
+        _gd.BlendState = DepthOnly;
+        float reach = Quality.GlowOccluderReach;
+        foreach (var (piece, chunk) in _gather.PiecesInView)
+        {
+            if (chunk.Glows || !_glowRegion.MayHide(piece.Bounds)) continue;
+            if (!float.IsPositiveInfinity(reach) && Vector3.Distance(Vector3.Clamp(_glowEye, piece.Bounds.Min, piece.Bounds.Max), _glowEye) > reach) continue;
+            var coarse = DetailByDistance ? piece.AtLevel(GlowOccluderLevel) : piece;
+            if (coarse.Geometry.IndexCount == 0) continue;
+            if (coarse.Gpu is not { IsDisposed: false })
+            {
+                // Only its depth is drawn here: its colours are lit when it is shown.
+                var g = coarse.Geometry;
+                coarse.Gpu = new GpuMesh(_gd, g.Vertices, g.VertexCount, g.Indices, g.IndexCount);
+                coarse.NeedsUpload = false;
+            }
+            DrawGlowing(coarse.Gpu, Matrix.Identity, Vector3.Zero, coarse.TrianglesFor(_eye.Y));
+        }
+        for (int i = 0; i < _gather.OpaqueCount; i++)
+        {
+            ref var item = ref _gather.Opaque[i];
+            if (!item.Material.Glows && _glowRegion.MayHide(GlowRegion.Placed(item.Mesh.BoundsMin, item.Mesh.BoundsMax, in item.World)))
+                DrawGlowing(GpuMesh.For(_gd, item.Mesh), item.World, Vector3.Zero);
+        }
+        fx.World = Matrix.Identity;
+        fx.DiffuseColor = Vector3.Zero;
+        if (_copies.IndexCount > 0)
+        {
+            fx.CurrentTechnique.Passes[0].Apply();
+            _gd.SetVertexBuffer(_copyVertices);
+            _gd.Indices = _copyIndices;
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _copies.IndexCount / 3);
+            Stats.DrawCalls++;
+            Stats.Triangles += _copies.IndexCount / 3;
+        }
+        // The crowd's copies are still being written on the workers: they do not hide the glow.
+        _gd.BlendState = BlendState.Opaque;
+    }
+
+    /// <summary>
+    /// The level of detail whose pieces hide the glow: drawn at a quarter of the screen's size, one whose
+    /// outlines stay within a few of its pixels of the near ones.
+    /// </summary>
+    public const int GlowOccluderLevel = 2;
+
+    private readonly GlowRegion _glowRegion = new();
+    private readonly RenderTarget2D[] _glowLevels = new RenderTarget2D[3];
+
 
     private Vector3 _glowEye;
 
@@ -759,15 +814,29 @@ public sealed class SceneRenderer : IDisposable
         _batch.End();
     }
 
+    /// <summary>
+    /// Adds the blurred glow over the window, only over the part of the screen where something shines
+    /// (the rest of the glow image is black, and a software rasteriser pays for every pixel blended).
+    /// </summary>
     private void CompositeGlow(int width, int height, float intensity)
     {
         float k = Math.Clamp(intensity, 0f, 4f);
+        var dest = Batching ? _glowRegion.ScreenRect(width, height) : new Rectangle(0, 0, width, height);
+        if (dest.Width <= 0 || dest.Height <= 0) return;
         _batch.Begin(SpriteSortMode.Immediate, AddPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        var dest = new Rectangle(0, 0, width, height);
         while (k > 0.001f)
         {
             float step = MathF.Min(1f, k);
-            _batch.Draw(_glow0!, dest, XColor.White * step);
+            foreach (var level in _glowLevels)
+            {
+                // The region in the level's own pixels (rounded outwards), stretched back over the same screen.
+                float sx = level.Width / (float)width, sy = level.Height / (float)height;
+                int x0 = (int)MathF.Floor(dest.X * sx), y0 = (int)MathF.Floor(dest.Y * sy);
+                int x1 = Math.Min(level.Width, (int)MathF.Ceiling(dest.Right * sx)), y1 = Math.Min(level.Height, (int)MathF.Ceiling(dest.Bottom * sy));
+                if (x1 <= x0 || y1 <= y0) continue;
+                _batch.Draw(level, new Vector2(x0 / sx, y0 / sy), new Rectangle(x0, y0, x1 - x0, y1 - y0), XColor.White * step, 0f, Vector2.Zero,
+                    new Vector2(1f / sx, 1f / sy), SpriteEffects.None, 0f);
+            }
             k -= step;
         }
         _batch.End();
@@ -789,7 +858,6 @@ public sealed class SceneRenderer : IDisposable
         _glow0?.Dispose();
         _glow1?.Dispose();
         _glow2?.Dispose();
-        foreach (var t in _glowSteps) t?.Dispose();
         _meshFx.Dispose();
         _litFx.Dispose();
         _workers.Dispose();

@@ -946,6 +946,8 @@ public sealed class WidgetBinder
                 if (node.Syncing || node.Slider is not { } s) return;
                 float v = e.NewValue;
                 if (s.IsInteractableNow) Deliver(() => { if (!s.IsDestroyed && s.IsInteractableNow) s.value = v; });
+                // A move the game refuses is put back by the next sync, even of a layer otherwise left alone.
+                else if (!node.Go.IsDestroyed) node.Go.MarkChanged();
             };
             node.SliderWidget = AddFixed(node, w, SlotOf(node, 2));
         }

@@ -111,11 +111,25 @@ public sealed partial class GameManager : Component
         AtualizarHUD();
     }
 
-    /// <summary>Sets the nickname and shows it in the tablet's nickname field.</summary>
+    /// <summary>
+    /// Sets the nickname and shows it in the tablet's nickname field. Characters no one can see are
+    /// dropped, so a nickname kept by an older version still passes the server's check.
+    /// </summary>
     public void SetNickName(string valor)
     {
+        valor = TextoExibivel.SoExibiveis(valor);
         nickname = valor;
         if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) campo.text = valor;
+    }
+
+    /// <summary>What the nickname field keeps of what the player types: only characters that show.</summary>
+    public static string FiltrarApelido(string digitado) => TextoExibivel.SoExibiveis(digitado);
+
+    /// <summary>The nickname to keep from a field's text (trimmed), or null when nothing visible is left.</summary>
+    public static string? ApelidoAceito(string? texto)
+    {
+        string apelido = TextoExibivel.SoExibiveis(texto).Trim();
+        return apelido.Length == 0 || apelido.Length > Faixas.TamanhoMaximoTexto ? null : apelido;
     }
 
     private HudDoJogo? _hud;

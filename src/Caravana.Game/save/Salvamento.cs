@@ -87,7 +87,8 @@ public sealed class Salvamento : Component
         var inv = World.Inventario;
         var gm = Gm;
         using var lote = prefs.BeginBatch(durable);
-        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo) gm.nickname = campo.text;
+        // Typed but not confirmed is saved too, unless it is blank: then the nickname kept stays.
+        if (World.Has<Tablet>() && World.Tablet.input_nickname is { } campo && GameManager.ApelidoAceito(campo.text) is { } apelido) gm.nickname = apelido;
         prefs.SetString(ChaveNickName, gm.nickname);
         prefs.SetInt(ChaveGrana, gm.grana);
         prefs.SetInt(ChaveEnergia, gm.energia);

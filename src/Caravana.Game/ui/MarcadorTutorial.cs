@@ -48,16 +48,7 @@ public sealed class MarcadorTutorial : Component
         if (_espera <= 0f)
         {
             _espera = Intervalo;
-            var (alvo, altura) = Procurar();
-            if (!ReferenceEquals(alvo, Alvo))
-            {
-                Alvo = alvo;
-                if (alvo is not null)
-                    World.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Tutorial marker: step {World.Tutorial.indice} over {alvo.gameObject.name} at ({alvo.position.X:F1}, {alvo.position.Z:F1})."));
-            }
-            _altura = altura;
-            Relatar();
+            Procurar();
         }
         bool mostrar = Alvo is not null && Alvo.gameObject != null && Alvo.gameObject.activeInHierarchy;
         if (seta.activeSelf != mostrar) seta.SetActive(mostrar);
@@ -65,6 +56,21 @@ public sealed class MarcadorTutorial : Component
         float balanco = 0.35f * MathF.Sin((float)World.time * 3f);
         float giro = (float)(World.time % 360.0) * 90f * MathUtil.Deg2Rad;
         seta.transform.SetPositionAndRotation(Alvo!.position + new Vector3(0, _altura + balanco, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, giro));
+    }
+
+    /// <summary>Looks again for what the current step is about and stands the arrow's target there.</summary>
+    public void Procurar()
+    {
+        var (alvo, altura) = AlvoDoPasso();
+        if (!ReferenceEquals(alvo, Alvo))
+        {
+            Alvo = alvo;
+            if (alvo is not null)
+                World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Tutorial marker: step {World.Tutorial.indice} over {alvo.gameObject.name} at ({alvo.position.X:F1}, {alvo.position.Z:F1})."));
+        }
+        _altura = altura;
+        Relatar();
     }
 
     private float _relato;
@@ -88,7 +94,7 @@ public sealed class MarcadorTutorial : Component
     }
 
     /// <summary>The object the current step is about, and how high over it the arrow floats.</summary>
-    private (Transform? alvo, float altura) Procurar()
+    private (Transform? alvo, float altura) AlvoDoPasso()
     {
         if (!World.Has<Tutorial>() || World.Find<GameManager>() is not { fez_tutorial: not "S" }) return (null, 0f);
         var inv = World.Find<Inventario>();
@@ -109,22 +115,22 @@ public sealed class MarcadorTutorial : Component
                 return (null, 0f);
             case 4:
                 // The drawbar to back onto: the marker stands over its eye.
-                foreach (var r in Reboques(inv))
-                    if (!r.engatado && GuiaEngate.Engatavel(r) && r.chegou_no_local == 0) return (r.transform, Altura);
+                for (int i = 0; i < TotalReboques(inv); i++)
+                    if (ReboqueEm(inv, i) is { } r && !r.engatado && GuiaEngate.Engatavel(r) && r.chegou_no_local == 0) return (r.transform, Altura);
                 return (null, 0f);
             case 5:
             case 6:
-                foreach (var r in Reboques(inv))
-                    if (r.engatado && !string.IsNullOrEmpty(r.id_local) && inv.MeuItem(r.id_local)?.item is GameObject plot && plot != null)
+                for (int i = 0; i < TotalReboques(inv); i++)
+                    if (ReboqueEm(inv, i) is { } r && r.engatado && !string.IsNullOrEmpty(r.id_local) && inv.MeuItem(r.id_local)?.item is GameObject plot && plot != null)
                         return (plot.transform, AlturaTerreno);
                 return (null, 0f);
             case 7:
             case 8:
             case 9:
                 if (dirigido is { ligado: true }) return (null, 0f);
-                foreach (var r in Reboques(inv))
+                for (int i = 0; i < TotalReboques(inv); i++)
                 {
-                    if (r.chegou_no_local == 0 || r.engatado) continue;
+                    if (ReboqueEm(inv, i) is not { } r || r.chegou_no_local == 0 || r.engatado) continue;
                     var portal = r.portal_acao != null && r.portal_acao!.activeInHierarchy ? r.portal_acao : r.portal_reboque;
                     if (portal != null && portal!.activeInHierarchy) return (portal.transform, Altura);
                 }
@@ -134,9 +140,13 @@ public sealed class MarcadorTutorial : Component
         }
     }
 
-    private static IEnumerable<Reboque> Reboques(Inventario inv)
+    /// <summary>How many of the player's rides and trailers <see cref="ReboqueEm"/> walks through (plain loops: it runs five times a second).</summary>
+    private static int TotalReboques(Inventario inv) => inv.atracoesOBJ.Length + inv.reboquesOBJ.Length;
+
+    /// <summary>The rides first, then the trailers; null where there is none in the scene.</summary>
+    private static Reboque? ReboqueEm(Inventario inv, int i)
     {
-        foreach (var o in inv.atracoesOBJ.Concat(inv.reboquesOBJ))
-            if (o != null && o!.GetComponent<Reboque>() is { } r) yield return r;
+        var o = i < inv.atracoesOBJ.Length ? inv.atracoesOBJ[i] : inv.reboquesOBJ[i - inv.atracoesOBJ.Length];
+        return o != null && o!.GetComponent<Reboque>() is { } r ? r : null;
     }
 }

@@ -138,16 +138,8 @@ public sealed class Minimapa : Component
                 Marcar(alugado ? "terreno_alugado" : "terreno", plot.transform.position, new Vector2(px, px), alugado ? CorTerrenoAlugado : CorTerreno, 3f);
             }
             foreach (var v in inv.veiculosOBJ) if (v != null) Marcar("veiculo", v!.transform.position, new Vector2(9, 9), CorVeiculo, 2f);
-            foreach (var r in inv.atracoesOBJ.Concat(inv.reboquesOBJ))
-            {
-                if (r == null) continue;
-                if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
-                {
-                    bool aberta = (montado as Attractions.Atracao)?.status == Item.TextoAberto || (montado as Attractions.Barraca)?.status == Item.TextoAberto;
-                    Marcar("atracao", r.transform.position, new Vector2(22, 22), aberta ? CorAberta : CorFechada, 11f, montado);
-                }
-                else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
-            }
+            foreach (var r in inv.atracoesOBJ) MarcarReboque(r);
+            foreach (var r in inv.reboquesOBJ) MarcarReboque(r);
         }
         if (detalhado) Densidade();
         if (World.Has<UnidadePark>())
@@ -167,6 +159,18 @@ public sealed class Minimapa : Component
             int usadas = _usadas.GetValueOrDefault(tipo);
             for (int i = usadas; i < lista.Count; i++) if (lista[i].gameObject.activeSelf) lista[i].gameObject.SetActive(false);
         }
+    }
+
+    /// <summary>A trailer's mark; on the big map an assembled ride or stall shows whether it is open, and takes clicks.</summary>
+    private void MarcarReboque(GameObject? r)
+    {
+        if (r == null) return;
+        if (detalhado && r!.GetComponent<Reboque>() is { Montado: true } montado && montado is Attractions.Atracao or Attractions.Barraca)
+        {
+            bool aberta = (montado as Attractions.Atracao)?.status == Item.TextoAberto || (montado as Attractions.Barraca)?.status == Item.TextoAberto;
+            Marcar("atracao", r.transform.position, new Vector2(22, 22), aberta ? CorAberta : CorFechada, 11f, montado);
+        }
+        else Marcar("reboque", r!.transform.position, new Vector2(8, 8), CorReboque, 2f);
     }
 
     /// <summary>Centres the map on the driven vehicle or the walking avatar, turned to the camera's heading.</summary>
@@ -230,6 +234,13 @@ public sealed class Minimapa : Component
         return _camadas[tipo];
     }
 
+    /// <summary>
+    /// Makes a new mark clickable. Its own method: a lambda in <see cref="Marcar"/> capturing its
+    /// parameters would allocate a closure on every call, not only on the calls that build a mark.
+    /// </summary>
+    private void Clicavel(GameObject marca, string tipo, int indice) =>
+        marca.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
+
     private void Clicar(string tipo, int indice)
     {
         var alvos = Alvos(tipo);
@@ -247,8 +258,10 @@ public sealed class Minimapa : Component
         if (populacao is null || painel is null) return;
         Array.Clear(_densidade);
         int maior = 0;
-        foreach (var v in populacao.VisitantesEmCena)
+        var visitantes = populacao.VisitantesEmCena;
+        for (int k = 0; k < visitantes.Count; k++)
         {
+            var v = visitantes[k];
             if (v == null || v.IsDestroyed) continue;
             var p = v.transform.position;
             int cx = (int)((p.X - origem.X) / lado * CelulasDensidade), cz = (int)((p.Z - origem.Y) / lado * CelulasDensidade);
@@ -284,11 +297,7 @@ public sealed class Minimapa : Component
             rt.pivot = new Vector2(0.5f, 0.5f);
             var img = go.AddComponent<Image>();
             img.raycastTarget = alvo is not null;
-            if (alvo is not null)
-            {
-                int indice = i;
-                go.AddComponent<Button>().onClick.AddListener(() => Clicar(tipo, indice));
-            }
+            if (alvo is not null) Clicavel(go, tipo, i);
             lista.Add(img);
             alvos.Add(null);
         }

@@ -102,8 +102,11 @@ public sealed class PainelDoParque : PainelRedesenhado
             dicas.Dica(b, v == 0 ? TextosGestao.DicaParar : TextosGestao.DicaVelocidade(v), VelocidadeDoJogo.Teclas[i]);
         }
         painel.botoes_velocidade = botoes.ToArray();
-        painel.texto_velocidade = UiKit.Texto(s, "TextoVelocidade", "", UiKit.CimaEsquerda, new Vector2(128, -122), new Vector2(160, 20), 14, TextAnchor.MiddleLeft, UiKit.Destaque);
-        painel.texto_visitantes = UiKit.Texto(s, "TextoVisitantes", "", UiKit.CimaEsquerda, new Vector2(14, -122), new Vector2(114, 22), 15, TextAnchor.MiddleLeft);
+        // The visitors' line holds two five-figure counts ("Visitantes 12000/15000"); the speed beside it is short.
+        painel.texto_visitantes = UiKit.Texto(s, "TextoVisitantes", "", UiKit.CimaEsquerda, new Vector2(14, -122), new Vector2(184, 22), 15, TextAnchor.MiddleLeft);
+        // A count that outgrows even that runs on in one line rather than wrapping its numbers out of sight.
+        painel.texto_visitantes.wrap = false;
+        painel.texto_velocidade = UiKit.Texto(s, "TextoVelocidade", "", UiKit.CimaEsquerda, new Vector2(200, -122), new Vector2(94, 20), 14, TextAnchor.MiddleLeft, UiKit.Destaque);
         painel.texto_abertos = UiKit.Texto(s, "TextoAbertos", "", UiKit.CimaEsquerda, new Vector2(14, -146), new Vector2(280, 22), 15, TextAnchor.MiddleLeft);
 
         // The history and map buttons under the corner map.

@@ -29,6 +29,8 @@ public sealed class PainelObjetivos : PainelRedesenhado
     public Image? faixa_celebracao;
     public Text? texto_celebracao;
     private string _ultimo = "";
+    private int _notaMostrada = -1;
+    private string? _rotuloMostrado;
 
     /// <summary>The objective's text on show (tests and the log).</summary>
     public string TextoObjetivo => texto_objetivo?.text ?? "";
@@ -77,8 +79,14 @@ public sealed class PainelObjetivos : PainelRedesenhado
             if (faixa_celebracao is not null && faixa_celebracao.gameObject.activeSelf) faixa_celebracao.gameObject.SetActive(false);
             return;
         }
-        var a = AvaliacaoDoParque.Calcular(World);
-        if (texto_avaliacao is not null) texto_avaliacao.text = TextosObjetivos.RotuloAvaliacao + "  " + TextosObjetivos.Nota(a.nota, a.Estrelas);
+        int nota = AvaliacaoDoParque.Nota(World);
+        if (texto_avaliacao is not null && (nota != _notaMostrada || !string.Equals(TextosObjetivos.RotuloAvaliacao, _rotuloMostrado, StringComparison.Ordinal)))
+        {
+            // The rating's text is only rebuilt when the rating (or the language) changes.
+            _notaMostrada = nota;
+            _rotuloMostrado = TextosObjetivos.RotuloAvaliacao;
+            texto_avaliacao.text = _rotuloMostrado + "  " + TextosObjetivos.Nota(nota, AvaliacaoDoParque.Estrelas(nota));
+        }
         if (faixa_celebracao is not null && faixa_celebracao.gameObject.activeSelf != celebrando) faixa_celebracao.gameObject.SetActive(celebrando);
         if (celebrando && texto_celebracao is not null) texto_celebracao.text = TextosObjetivos.Celebracao;
     }

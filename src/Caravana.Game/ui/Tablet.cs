@@ -154,7 +154,14 @@ public sealed class Tablet : Component
 
     public void SalvarPerfil()
     {
-        World.GameManager.SetNickName(input_nickname?.text ?? "");
+        // A blank nickname is refused: the one kept before stays, and the field shows it again.
+        if (GameManager.ApelidoAceito(input_nickname?.text) is not { } apelido)
+        {
+            World.Alertas.Alerta(T("tablet.apelido_vazio"), "alerta", "");
+            World.GameManager.SetNickName(World.GameManager.nickname);
+            return;
+        }
+        World.GameManager.SetNickName(apelido);
         World.Alertas.Alerta(T("tablet.perfil_salvo"), "", "");
     }
 
@@ -284,6 +291,7 @@ public sealed class Tablet : Component
         var perfil = Pagina("Perfil", T("tablet.perfil"));
         UiKit.Texto(perfil.transform, "RotuloApelido", T("tablet.apelido"), UiKit.Centro, new Vector2(0, 80), new Vector2(420, 30), 20, TextAnchor.MiddleLeft);
         tablet.input_nickname = UiKit.Campo(perfil.transform, "InputNickname", T("tablet.seu_apelido"), UiKit.Centro, new Vector2(0, 36), new Vector2(420, 50), ContentType.Standard, 24);
+        tablet.input_nickname.inputFilter = GameManager.FiltrarApelido;
         UiKit.Botao(perfil.transform, "BT_SalvarPerfil", T("tablet.salvar_perfil"), UiKit.Centro, new Vector2(0, -40), new Vector2(240, 54), UiKit.Verde, tablet.SalvarPerfil);
         Voltar(perfil);
 

@@ -198,6 +198,8 @@ public sealed class InputField : Selectable
     public int characterLimit { get => _characterLimit; set => SetDrawn(ref _characterLimit, value); }
     public UiEvent<string> onValueChanged { get; } = new();
     public UiEvent<string> onEndEdit { get; } = new();
+    /// <summary>Applied to what the player types, before the limit: a field drops what it cannot hold.</summary>
+    public Func<string, string>? inputFilter;
 
     /// <summary>The field's text; setting it from code does not raise events.</summary>
     public string text { get => _text; set => SetDrawn(ref _text, value ?? ""); }
@@ -208,6 +210,7 @@ public sealed class InputField : Selectable
         if (!IsInteractableNow) return;
         newText ??= "";
         if (contentType == ContentType.IntegerNumber) newText = new string(newText.Where(char.IsDigit).ToArray());
+        if (inputFilter is not null) newText = inputFilter(newText) ?? "";
         if (characterLimit > 0 && newText.Length > characterLimit) newText = newText[..characterLimit];
         if (newText == _text) return;
         SetDrawn(ref _text, newText);

@@ -247,3 +247,51 @@ public class TabletTests
         Assert.Equal(j.Inv.veiculos.Select(v => v.id), Linhas(j, Tablet.TagLoja).Select(l => l.GetComponent<ClickMenu>()!.id));
     }
 }
+
+/// <summary>The profile's nickname keeps only what shows, and a blank one is refused with a message.</summary>
+public class ApelidoTests
+{
+    public static TheoryData<string, string, string?> Digitados => new()
+    {
+        // typed, what the field holds, what is kept (null: refused, the old nickname stays)
+        { "Ana\u200BCaravaneira", "AnaCaravaneira", "AnaCaravaneira" },   // zero-width space
+        { "\u202EAna\u2066B\u2069", "AnaB", "AnaB" },                       // direction override and isolates
+        { "Ana\tBe\u0007\u00A0la", "AnaBela", "AnaBela" },                  // control characters, a space that is not one
+        { "  Ana Bela ", "  Ana Bela ", "Ana Bela" },                       // spaces stay while typing, trimmed when kept
+        { "\u200B\u200D\u00AD", "", null },                                 // nothing visible
+        { "    ", "    ", null },                                           // blank
+    };
+
+    [Theory]
+    [MemberData(nameof(Digitados))]
+    public void The_field_drops_invisible_characters_and_a_blank_nickname_is_refused(string digitado, string noCampo, string? guardado)
+    {
+        using var j = JogoTeste.Carregado(new MemoryPreferenceStore());
+        j.GM.SetNickName("Antigo");
+        j.Tablet.Abrir();
+        j.Tablet.AbrirPagina("Perfil");
+        var campo = j.Tablet.input_nickname!;
+        campo.Type(digitado);
+        Assert.Equal(noCampo, campo.text);
+
+        j.Tablet.SalvarPerfil();
+        var aviso = j.W.Alertas.Historico.Ultima!.texto;
+        Assert.Equal(guardado ?? "Antigo", j.GM.nickname);
+        Assert.Equal(guardado ?? "Antigo", campo.text);
+        Assert.Equal(guardado is null ? "Escolha um apelido: ele não pode ficar em branco." : "Perfil salvo com sucesso!", aviso);
+
+        // Saving the game takes a typed blank no more than the profile does.
+        campo.text = "   ";
+        j.W.Salvamento.SalvarJogo();
+        Assert.Equal(guardado ?? "Antigo", j.GM.nickname);
+    }
+
+    [Fact]
+    public void A_nickname_kept_with_invisible_characters_is_cleaned_when_read_so_the_server_takes_it()
+    {
+        using var j = JogoTeste.Carregado(new MemoryPreferenceStore());
+        j.GM.SetNickName("Ze\u200B\u202E");
+        Assert.Equal("Ze", j.GM.nickname);
+        Assert.Null(Faixas.Jogador(j.GM.nickname, j.GM.grana, j.GM.energia, j.GM.limite_energia, j.GM.fez_tutorial));
+    }
+}

@@ -140,12 +140,15 @@ public class CrowdFlowTests
     }
 
     [Theory]
-    [InlineData(2000)]
-    [InlineData(3)]
-    public void A_crowd_stepped_in_turns_walks_as_far_as_one_stepped_every_frame_and_keeps_apart(int perFrame)
+    [InlineData(2000, false)]
+    [InlineData(3, false)]
+    // Drawn from nearby: every walker steps every frame, turns or not.
+    [InlineData(3, true)]
+    public void A_crowd_stepped_in_turns_walks_as_far_as_one_stepped_every_frame_and_keeps_apart(int perFrame, bool seen)
     {
         var s = new NavScene();
         s.Nav.turns.perFrame = perFrame;
+        if (seen) s.World.RenderSettings.viewPoint = new Vector3(0, 10, 0);
         // Twelve walkers side by side up an open field, and twenty-four closing on one point.
         var row = new List<NavMeshAgent>();
         for (int k = 0; k < 12; k++)
@@ -167,7 +170,8 @@ public class CrowdFlowTests
         // 2 m/s for 10 s (less the first frame's planning), short by at most the frames since its last turn.
         int turns = s.Nav.turns.Turns;
         Assert.Equal(perFrame == 3 ? 12 : 1, turns);
-        Assert.All(row, a => Assert.InRange(a.transform.position.Z, -0.1f - (turns - 1) * 2f / 60f, 0.01f));
+        int late = seen ? 0 : turns - 1;
+        Assert.All(row, a => Assert.InRange(a.transform.position.Z, -0.1f - late * 2f / 60f, 0.01f));
         float closest = float.MaxValue;
         for (int i = 0; i < patch.Count; i++)
             for (int j = i + 1; j < patch.Count; j++)

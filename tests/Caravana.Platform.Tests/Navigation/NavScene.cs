@@ -13,6 +13,9 @@ internal sealed class NavScene
     public NavScene(float side = 60f, float groundTop = 0f)
     {
         AddBox("Chao", new Vector3(0, groundTop - 0.5f, 0), new Vector3(side, 1, side));
+        // Path work counted in steps, not milliseconds of wall clock: a loaded machine must not make a
+        // walker plan a frame late and fall short of where the test expects it.
+        Nav.pathBudgetSteps = 256;
     }
 
     public NavigationSystem Nav => NavigationSystem.For(World);

@@ -84,8 +84,8 @@ public static class ModelosVisitante
         var braco = Malha("braco", c, b => b.Box(new Vector3(0, -0.27f * h, 0), new Vector3(0.11f * c.largura, 0.56f * h, 0.12f * c.largura), Color.White));
         var perna = Malha("perna", c, b => b.Box(new Vector3(0, -0.41f * h, 0), new Vector3(0.15f * c.largura, 0.82f * h, 0.17f * c.largura), Color.White));
         float ombroX = 0.27f * c.largura, quadrilX = 0.11f * c.largura;
-        var bracoE = Parte(w, pose.transform, "BracoE", braco, new Vector3(-ombroX, Ombro * h, 0), v.camisa).transform;
-        var bracoD = Parte(w, pose.transform, "BracoD", braco, new Vector3(ombroX, Ombro * h, 0), v.camisa).transform;
+        var bracoE = Braco(Parte(w, pose.transform, "BracoE", braco, new Vector3(-ombroX, Ombro * h, 0), v.camisa));
+        var bracoD = Braco(Parte(w, pose.transform, "BracoD", braco, new Vector3(ombroX, Ombro * h, 0), v.camisa));
         var pernaE = Parte(w, pose.transform, "PernaE", perna, new Vector3(-quadrilX, Quadril * h, 0), v.calca).transform;
         var pernaD = Parte(w, pose.transform, "PernaD", perna, new Vector3(quadrilX, Quadril * h, 0), v.calca).transform;
 
@@ -180,6 +180,18 @@ public static class ModelosVisitante
             float meio = graus * MathUtil.Deg2Rad * 0.5f;
             return new Quaternion(MathF.Sin(meio), 0, 0, MathF.Cos(meio));
         }
+    }
+
+    /// <summary>Beyond this an arm is about a pixel wide against the body: the renderer leaves it out.</summary>
+    public const float DistanciaDosBracos = 45f;
+
+    private static readonly Mesh s_nada = new MeshBuilder().Build("visitante_nada");
+
+    private static Transform Braco(MeshRenderer mr)
+    {
+        mr.farMesh = s_nada;
+        mr.farDistance = DistanciaDosBracos;
+        return mr.transform;
     }
 
     private static Mesh Malha(string parte, CorpoInfo c, Func<MeshBuilder, MeshBuilder> construir) =>
