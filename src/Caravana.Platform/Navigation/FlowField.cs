@@ -8,6 +8,9 @@ namespace Caravana.Platform.Navigation;
 /// spread over frames. A walker's way is then read off downhill, cell by cell, without any
 /// search of its own. Steps cost 10 (straight) and 14 (diagonal), so the queue is a ring of
 /// buckets with constant-time operations. Distances live in tiles made only where the search has been.
+/// A field no longer wanted can be started again for another goal on the same grid
+/// (<see cref="Restart"/>): its tiles go back to the spare tiles it was given, so a crowd whose
+/// goals keep changing searches on without making new arrays every frame.
 /// </summary>
 public sealed class FlowField
 {
@@ -17,28 +20,60 @@ public sealed class FlowField
 
     private readonly NavigationGrid _grid;
     private readonly int[]?[] _tiles;
+    /// <summary>Tiles of fields started again, shared by the fields of one navigation (all tiles are the same size).</summary>
+    private readonly Stack<int[]>? _spareTiles;
     private readonly int _tilesX;
     private readonly int[][] _buckets = new int[Ring][];
     private readonly int[] _bucketCount = new int[Ring];
     private int _queued;
     private int _cur;
 
-    public FlowField(NavigationGrid grid, int goal)
+    public FlowField(NavigationGrid grid, int goal) : this(grid, goal, null) { }
+
+    /// <summary>A field that takes its tiles from <paramref name="spareTiles"/> first and gives them back there when started again.</summary>
+    internal FlowField(NavigationGrid grid, int goal, Stack<int[]>? spareTiles)
     {
         _grid = grid;
-        Goal = goal;
-        Version = grid.Version;
+        _spareTiles = spareTiles;
         _tilesX = (grid.Width + TileMask) >> TileShift;
         _tiles = new int[]?[_tilesX * ((grid.Depth + TileMask) >> TileShift)];
         for (int k = 0; k < Ring; k++) _buckets[k] = new int[64];
-        Set(goal, 0);
-        Push(goal % grid.Width, goal / grid.Width, 0);
-        grid.SearchCount++; grid.FieldSearches++;
+        Begin(goal);
     }
 
-    public int Goal { get; }
+    internal NavigationGrid Grid => _grid;
+
+    /// <summary>
+    /// Forgets every distance and starts the search again towards <paramref name="goal"/> on the
+    /// grid as it stands now, keeping the arrays: the tiles go to the spare ones, the queue keeps its room.
+    /// </summary>
+    internal void Restart(int goal)
+    {
+        for (int t = 0; t < _tiles.Length; t++)
+        {
+            if (_tiles[t] is not { } tile) continue;
+            _spareTiles?.Push(tile);
+            _tiles[t] = null;
+        }
+        Array.Clear(_bucketCount);
+        _queued = 0;
+        _cur = 0;
+        Settled = 0;
+        Begin(goal);
+    }
+
+    private void Begin(int goal)
+    {
+        Goal = goal;
+        Version = _grid.Version;
+        Set(goal, 0);
+        Push(goal % _grid.Width, goal / _grid.Width, 0);
+        _grid.SearchCount++; _grid.FieldSearches++;
+    }
+
+    public int Goal { get; private set; }
     /// <summary>The grid version the distances hold for.</summary>
-    public int Version { get; }
+    public int Version { get; private set; }
     public bool IsCurrent => Version == _grid.Version;
     /// <summary>Cells settled so far.</summary>
     public int Settled { get; private set; }
@@ -64,7 +99,11 @@ public sealed class FlowField
     private void Set(int x, int z, int d)
     {
         ref var t = ref _tiles[(z >> TileShift) * _tilesX + (x >> TileShift)];
-        if (t is null) { t = new int[TileSide * TileSide]; Array.Fill(t, int.MaxValue); }
+        if (t is null)
+        {
+            t = _spareTiles is { Count: > 0 } spare ? spare.Pop() : new int[TileSide * TileSide];
+            Array.Fill(t, int.MaxValue);
+        }
         t[((z & TileMask) << TileShift) | (x & TileMask)] = d;
     }
 

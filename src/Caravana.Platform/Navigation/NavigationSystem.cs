@@ -40,6 +40,9 @@ public sealed class NavigationSystem : Component
     private NavigationGrid? _grid;
     private PathSearch? _search;
     private readonly Dictionary<int, FlowField> _fields = new();
+    /// <summary>Fields dropped (the least used, or those of a grid two changes old), started again for the next goals.</summary>
+    private readonly Stack<FlowField> _spareFields = new();
+    private readonly Stack<int[]> _spareTiles = new();
     private readonly Dictionary<int, int> _goalRequests = new();
     private int _fieldsVersion;
     private NavMeshAgent[] _agents = new NavMeshAgent[64];
@@ -475,11 +478,24 @@ public sealed class NavigationSystem : Component
         {
             int oldest = -1; long at = long.MaxValue;
             foreach (var (k, v) in _fields) if (v.LastUsedFrame < at) { at = v.LastUsedFrame; oldest = k; }
-            _fields.Remove(oldest);
+            if (_fields.Remove(oldest, out var dropped)) _spareFields.Push(dropped);
         }
-        f = new FlowField(g, goal) { LastUsedFrame = World.frameCount };
+        f = NewField(g, goal);
+        f.LastUsedFrame = World.frameCount;
         _fields[goal] = f;
         return f;
+    }
+
+    /// <summary>A field for <paramref name="goal"/>, from a spare one on this grid when there is one: a steady crowd allocates nothing here.</summary>
+    private FlowField NewField(NavigationGrid g, int goal)
+    {
+        while (_spareFields.TryPop(out var spare))
+        {
+            if (!ReferenceEquals(spare.Grid, g)) continue; // of a grid baked again: let it go
+            spare.Restart(goal);
+            return spare;
+        }
+        return new FlowField(g, goal, _spareTiles);
     }
 
     /// <summary>Plans one walker's path; false when it has to wait for more of a shared search.</summary>
@@ -523,6 +539,7 @@ public sealed class NavigationSystem : Component
     /// </summary>
     private void RetireFields(NavigationGrid g)
     {
+        foreach (var f in _staleFields.Values) _spareFields.Push(f);
         _staleFields.Clear();
         foreach (var (goal, f) in _fields) _staleFields[goal] = f;
         _fields.Clear();
