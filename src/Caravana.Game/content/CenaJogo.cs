@@ -90,6 +90,7 @@ public sealed class CenaJogo
         InterfaceJogo.Construir(cena);
         PainelDoParque.Construir(cena);
         HudLogistica.Construir(cena);
+        Caravana.Game.Ui.CantoDoMapa.Construir(cena);
         HudPersonagem.Construir(cena);
         Parque.ParqueVivo.Construir(cena);
         CenaDiaNoite.Construir(cena);

@@ -78,3 +78,29 @@ public class MinimapaRumoTests
         Assert.True(mapa.Marcas("rota").Count > 10, "no way drawn on the map");
     }
 }
+
+public class CantoDoMapaTests
+{
+    [Fact]
+    public void The_corner_map_and_its_buttons_step_out_of_the_unit_panel_and_come_back_when_it_closes()
+    {
+        using var j = JogoTeste.CarregadoNaUnidade();
+        var g = j.Cena.Hud.Gameplay.transform;
+        var canto = new[] { "Minimapa", "BT_Mensagens", "BT_Mapa" }.Select(n => g.Find(n)!.gameObject).ToArray();
+        j.Segundos(0.3f);
+        Assert.All(canto, o => Assert.True(o.activeInHierarchy, $"{o.name} hidden with no panel open"));
+
+        j.UP.Abrir();
+        j.Segundos(0.3f);
+        Assert.True(j.PainelVisivel("HUD_Base"));
+        Assert.All(canto, o => Assert.False(o.activeSelf, $"{o.name} still over the unit's panel"));
+
+        j.UP.Fechar();
+        j.Segundos(0.5f);
+        Assert.All(canto, o => Assert.True(o.activeInHierarchy, $"{o.name} did not come back"));
+        // The map still follows the player once back.
+        var mapa = j.W.FindObjectOfType<Minimapa>()!;
+        mapa.Redesenhar();
+        Assert.Single(mapa.Marcas("avatar"));
+    }
+}
