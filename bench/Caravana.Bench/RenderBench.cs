@@ -24,7 +24,9 @@ namespace Caravana.Bench;
 /// --quality 0|1|2, --hour H (the game's clock, 12 unless given; 0 is midnight, with the night glow), --no-batching (time the one-by-one drawing only), --shots DIR (a screenshot after
 /// each measurement, to compare the ways of drawing by eye), --visitors N (the park prepared on its
 /// plot with N real visitors in view; see CenarioParque), --widgets (the plain scene timed again with
-/// every widget layer synced each frame, beside the usual run that leaves unchanged layers alone).
+/// every widget layer synced each frame, beside the usual run that leaves unchanged layers alone),
+/// --faint-glow (also time the game's way with the glow drawn however faint it is, as it was before
+/// a glow too faint to see was left out).
 /// </summary>
 public static class RenderBench
 {
@@ -41,6 +43,7 @@ public static class RenderBench
         bool full = args.Contains("--full");
         bool onlyLegacy = args.Contains("--no-batching");
         bool widgets = args.Contains("--widgets");
+        bool faintGlow = args.Contains("--faint-glow");
         int[] counts;
         try
         {
@@ -83,7 +86,7 @@ public static class RenderBench
             using var game = new CaravanaGame(host, options);
             var director = host.World.CreateObject("RenderBench").AddComponent<BenchDirector>();
             director.Setup(game, full, counts, seconds, warmup, onlyLegacy, Value(args, "--shots"), visitantes is not null,
-                (int)Arg(args, "--rounds", visitantes is not null ? 4 : 1));
+                (int)Arg(args, "--rounds", visitantes is not null ? 4 : 1), faintGlow);
             director.CompareWidgets = widgets;
             using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
             director.Sampler = sampler;
@@ -123,6 +126,7 @@ public static class RenderBench
             var after = group.FirstOrDefault(r => r.Headline);
             var whole = group.FirstOrDefault(r => r.Batching && !r.Detail);
             var oneThread = group.FirstOrDefault(r => r.Batching && !r.CrowdOnWorkers);
+            var faint = group.FirstOrDefault(r => r.FaintGlow);
             if (before is not null && after is not null && before.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: {after.Fps / before.Fps:0.00}x the frame rate, {before.DrawCalls / Math.Max(1, after.DrawCalls):0.0}x fewer draw calls"));
@@ -135,6 +139,9 @@ public static class RenderBench
             if (oneThread is not null && after is not null && oneThread.Fps > 0)
                 Console.WriteLine(string.Create(inv,
                     $"{group.Key} stand-ins: the crowd on the workers {after.Fps / oneThread.Fps:0.00}x the frame rate of the crowd on the drawing thread ({oneThread.Fps:0.0} -> {after.Fps:0.0} fps)"));
+            if (faint is not null && after is not null && faint.Fps > 0)
+                Console.WriteLine(string.Create(inv,
+                    $"{group.Key} stand-ins: the faint glow left out {after.Fps / faint.Fps:0.00}x the frame rate of drawing it ({faint.Fps:0.0} -> {after.Fps:0.0} fps, triangles {faint.Triangles:0} -> {after.Triangles:0}, of glow {faint.GlowTriangles:0} -> {after.GlowTriangles:0})"));
         }
         bool pass = true;
         foreach (var m in d.Results.Where(r => r.Headline == !onlyLegacy))
@@ -209,9 +216,11 @@ public sealed class Measurement
     public bool Detail;
     /// <summary>The crowd gathered and written on the workers while the drawing thread draws (with batching).</summary>
     public bool CrowdOnWorkers;
-    public string Way => !Batching ? "one by one" : !Detail ? "full detail" : !CrowdOnWorkers ? "1 thread" : "batched";
+    /// <summary>The glow drawn however faint it is (the game leaves out a glow too faint to see).</summary>
+    public bool FaintGlow;
+    public string Way => !Batching ? "one by one" : !Detail ? "full detail" : !CrowdOnWorkers ? "1 thread" : FaintGlow ? "faint glow" : "batched";
     /// <summary>The game's own way of drawing, the one the headline figures are of.</summary>
-    public bool Headline => Batching && Detail && CrowdOnWorkers;
+    public bool Headline => Batching && Detail && CrowdOnWorkers && !FaintGlow;
     public int Frames;
     public double Seconds;
     public double Fps => Seconds <= 0 ? 0 : Frames / Seconds;
@@ -269,6 +278,7 @@ public sealed class BenchDirector : Component
     private int[] _counts = Array.Empty<int>();
     private double _seconds, _warmup;
     private int _rounds = 1;
+    private bool _faintGlow;
     private StandInCrowd? _crowd;
     private IEnumerator<object?>? _plan;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -294,8 +304,9 @@ public sealed class BenchDirector : Component
 
     private string? _shots;
 
-    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots, bool park, int rounds)
+    public void Setup(CaravanaGame game, bool full, int[] counts, double seconds, double warmup, bool onlyLegacy, string? shots, bool park, int rounds, bool faintGlow = false)
     {
+        _faintGlow = faintGlow;
         _park = park;
         _rounds = rounds;
         _shots = shots;
@@ -384,12 +395,14 @@ public sealed class BenchDirector : Component
             var ways = (_onlyLegacy ? new[] { (false, false, false) }
                     : new[] { (true, true, true), (true, false, true), (true, true, false), (false, false, false) })
                 .Select(w => new Measurement { StandIns = count, Batching = w.Item1, Detail = w.Item2, CrowdOnWorkers = w.Item3 }).ToList();
+            if (_faintGlow && !_onlyLegacy) ways.Insert(1, new Measurement { StandIns = count, Batching = true, Detail = true, CrowdOnWorkers = true, FaintGlow = true });
             for (int round = 0; round < _rounds; round++)
                 foreach (var m in ways)
                 {
                     Renderer.Batching = m.Batching;
                     Renderer.DetailByDistance = m.Detail;
                     Renderer.CrowdOnWorkers = m.CrowdOnWorkers;
+                    Renderer.SkipFaintGlow = !m.FaintGlow;
                     foreach (var _ in Wait(round == 0 ? 1.5 : 0.5)) yield return null;
                     foreach (var _ in Measure(m, _seconds / _rounds, finish: false)) yield return null;
                 }
@@ -402,6 +415,7 @@ public sealed class BenchDirector : Component
                     Renderer.Batching = m.Batching;
                     Renderer.DetailByDistance = m.Detail;
                     Renderer.CrowdOnWorkers = m.CrowdOnWorkers;
+                    Renderer.SkipFaintGlow = !m.FaintGlow;
                     foreach (var _ in Wait(0.5)) yield return null;
                     _game.Loop!.SaveNextFrame(Path.Combine(_shots, $"render-{count}-{m.Way.Replace(' ', '-')}.png"));
                     yield return null;
@@ -436,6 +450,7 @@ public sealed class BenchDirector : Component
         Renderer.Batching = true;
         Renderer.DetailByDistance = true;
         Renderer.CrowdOnWorkers = true;
+        Renderer.SkipFaintGlow = true;
         if (CompareWidgets)
         {
             _crowd?.Resize(0);

@@ -126,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
     public bool Batching { get => _gather.Batching; set => _gather.Batching = value; }
     /// <summary>Far versions of models where they cover few pixels; off draws everything in full detail.</summary>
     public bool DetailByDistance { get => _gather.DetailByDistance; set => _gather.DetailByDistance = value; }
+    /// <summary>The glow left out while it is too faint to see (off: drawn at any strength, for comparison).</summary>
+    public bool SkipFaintGlow { get; set; } = true;
     /// <summary>What the last frame gathered (for tests and the benchmark).</summary>
     public SceneGather Gathered => _gather;
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> since the renderer was made.</summary>
@@ -200,7 +202,8 @@ public sealed class SceneRenderer : IDisposable
         long tc = System.Diagnostics.Stopwatch.GetTimestamp();
         _gather.BeginGather(world, view * proj, eye, camForward, height * 0.5f / MathF.Tan(fov * 0.5f), Quality.DrawDistance);
         var rs = world.RenderSettings;
-        SetupMeshEffect(rs, view, proj);
+        float glowStrength = Quality.GlowDivisor > 0 ? rs.bloomIntensity * rs.glowPerBloomUnit : 0f;
+        SetupMeshEffect(rs, view, proj, EmissionInPlaceOfGlow(glowStrength, SkipFaintGlow));
         // The crowd is gathered, culled, placed and lit on the workers while this thread gathers and
         // draws everything else; its copies are drawn last among the opaque things.
         _crowdPending = true;
@@ -225,7 +228,7 @@ public sealed class SceneRenderer : IDisposable
         float dt = world.deltaTime;
         _particles.Update(_gather.Emitters, dt, Quality.MaxParticlesPerEmitter);
 
-        bool glow = Quality.GlowDivisor > 0 && rs.bloomIntensity * rs.glowPerBloomUnit > 0.001f && SomethingShines();
+        bool glow = GlowShows(glowStrength, SkipFaintGlow) && SomethingShines();
         _crowdOpaqueFrom = _gather.OpaqueCount;
         // The glow goes first, into its own small target: a software rasteriser finishes the scene it
         // is drawing whenever the target changes, so switching away from the window mid-frame would
@@ -297,7 +300,7 @@ public sealed class SceneRenderer : IDisposable
             _batch.Draw(_sceneTarget!, new Rectangle(0, 0, width, height), XColor.White);
             _batch.End();
         }
-        if (glow) CompositeGlow(width, height, rs.bloomIntensity * rs.glowPerBloomUnit);
+        if (glow) CompositeGlow(width, height, glowStrength);
 
         // Leave the device as a sprite batch expects it; the 3D pass sets its own states each frame.
         _gd.DepthStencilState = DepthStencilState.None;
@@ -333,7 +336,7 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    private void SetupMeshEffect(RenderSettings rs, Matrix view, Matrix proj)
+    private void SetupMeshEffect(RenderSettings rs, Matrix view, Matrix proj, float emissionScale)
     {
         var fx = _meshFx;
         fx.View = view;
@@ -349,7 +352,7 @@ public sealed class SceneRenderer : IDisposable
         SetSun(fx.DirectionalLight0, _gather.Sun[0]);
         SetSun(fx.DirectionalLight1, _gather.Sun[1]);
         SetSun(fx.DirectionalLight2, _gather.Sun[2]);
-        _lighting = VertexLighting.Of(fx);
+        _lighting = VertexLighting.Of(fx, emissionScale);
         var lit = _litFx;
         lit.View = view;
         lit.Projection = proj;
@@ -381,7 +384,8 @@ public sealed class SceneRenderer : IDisposable
         fx.World = item.World;
         fx.DiffuseColor = m.Diffuse;
         fx.Alpha = m.Alpha;
-        fx.EmissiveColor = m.Emission;
+        // Only what is opaque glows, so only it is brightened where the glow is left out.
+        fx.EmissiveColor = m.Opaque ? m.Emission * _lighting.EmissionScale : m.Emission;
         fx.CurrentTechnique.Passes[0].Apply();
         _gd.SetVertexBuffer(gpu.Vertices);
         _gd.Indices = gpu.Indices;
@@ -634,6 +638,25 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---- night glow ----
+
+    /// <summary>
+    /// The weakest glow worth its pass. Below it the halo adds a few levels of brightness to what is
+    /// already lit by day, while the pass (its own target, depth, two halvings and the blend over the
+    /// window) costs a software rasteriser a large share of the frame.
+    /// </summary>
+    public const float FaintestGlow = 0.5f;
+
+    /// <summary>Whether a glow of this strength (bloom times the glow per bloom unit) is drawn.</summary>
+    public static bool GlowShows(float strength, bool skipFaint = true) =>
+        strength >= (skipFaint ? FaintestGlow : 0.001f);
+
+    /// <summary>
+    /// How much brighter what shines is drawn in place of a glow left out: the glow adds its blurred
+    /// sizes over the shining thing itself, about twice the strength times its emission (more on large
+    /// things, less on small ones), and that part is what shows by day; the faint halo around is lost.
+    /// </summary>
+    public static float EmissionInPlaceOfGlow(float strength, bool skipFaint = true) =>
+        strength >= 0.001f && !GlowShows(strength, skipFaint) ? 1f + 2f * strength : 1f;
 
     /// <summary>Whether anything in view shines (emission, lamp bulbs): without, there is no glow to draw.</summary>
     private bool SomethingShines()

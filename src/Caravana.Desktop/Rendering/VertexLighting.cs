@@ -9,20 +9,22 @@ namespace Caravana.Desktop.Rendering;
 /// colour × ((ambient + Σ max(0, n·−L) × light) × diffuse + emission), clamped to 0..1 before the fog
 /// (the effect clamps after it, which differs only for over-bright colours in the fog).
 /// A software rasteriser pays for every vertex it lights; lit once here, static geometry costs only
-/// its transform and fog.
+/// its transform and fog. <see cref="EmissionScale"/> brightens what shines where the glow is left out.
 /// </summary>
 public readonly record struct VertexLighting(
     Vector3 Ambient,
     Vector3 Direction0, Vector3 Color0,
     Vector3 Direction1, Vector3 Color1,
-    Vector3 Direction2, Vector3 Color2)
+    Vector3 Direction2, Vector3 Color2,
+    float EmissionScale = 1f)
 {
     /// <summary>The lights as the effect has them now (a disabled light adds nothing).</summary>
-    public static VertexLighting Of(BasicEffect fx) => new(
+    public static VertexLighting Of(BasicEffect fx, float emissionScale = 1f) => new(
         fx.AmbientLightColor,
         fx.DirectionalLight0.Direction, fx.DirectionalLight0.Enabled ? fx.DirectionalLight0.DiffuseColor : Vector3.Zero,
         fx.DirectionalLight1.Direction, fx.DirectionalLight1.Enabled ? fx.DirectionalLight1.DiffuseColor : Vector3.Zero,
-        fx.DirectionalLight2.Direction, fx.DirectionalLight2.Enabled ? fx.DirectionalLight2.DiffuseColor : Vector3.Zero);
+        fx.DirectionalLight2.Direction, fx.DirectionalLight2.Enabled ? fx.DirectionalLight2.DiffuseColor : Vector3.Zero,
+        emissionScale);
 
     /// <summary>
     /// The same lights seen from the frame of <paramref name="world"/>, a rotation with one scale on
@@ -56,7 +58,8 @@ public readonly record struct VertexLighting(
     /// </summary>
     public bool Near(in VertexLighting other, float tol = 1f / 1024f)
     {
-        return Close(Ambient, other.Ambient, tol)
+        return MathF.Abs(EmissionScale - other.EmissionScale) <= tol
+               && Close(Ambient, other.Ambient, tol)
                && Close(Direction0, other.Direction0, tol) && Close(Color0, other.Color0, tol)
                && Close(Direction1, other.Direction1, tol) && Close(Color1, other.Color1, tol)
                && Close(Direction2, other.Direction2, tol) && Close(Color2, other.Color2, tol);
@@ -72,7 +75,7 @@ public readonly record struct VertexLighting(
                   + Color0 * MathF.Max(0f, -Vector3.Dot(Direction0, n))
                   + Color1 * MathF.Max(0f, -Vector3.Dot(Direction1, n))
                   + Color2 * MathF.Max(0f, -Vector3.Dot(Direction2, n));
-        var c = sum * diffuse + emission;
+        var c = sum * diffuse + emission * EmissionScale;
         return new Color(
             (byte)Math.Clamp((int)(c.X * vertex.R + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(c.Y * vertex.G + 0.5f), 0, 255),
