@@ -46,6 +46,16 @@ public sealed partial class GameSession
     public void WaitFor(string text, int after = 0, TimeSpan? within = null) =>
         WaitUntil(o => o.IndexOf(text, Math.Min(after, o.Length), StringComparison.Ordinal) >= 0, $"'{text}' in the log", within);
 
+    /// <summary>Where the widgets showing <paramref name="label"/> (or named so) stand on screen now, as the game reports them.</summary>
+    public List<(int x, int y)> Where(string label)
+    {
+        int m = Mark;
+        Send("where " + label);
+        var r = WaitFor(new Regex($@"Where '{Regex.Escape(label)}': ([^\r\n]*)\.\r?$", RegexOptions.Multiline), m);
+        return r.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(s => s.Split(',')).Select(a => (int.Parse(a[0], CultureInfo.InvariantCulture), int.Parse(a[1], CultureInfo.InvariantCulture))).ToList();
+    }
+
     /// <summary>Waits until a line matching <paramref name="pattern"/> appears past <paramref name="after"/>, and returns the first such match.</summary>
     public Match WaitFor(Regex pattern, int after = 0, TimeSpan? within = null)
     {

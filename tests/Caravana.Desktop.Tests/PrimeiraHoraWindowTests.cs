@@ -114,14 +114,7 @@ public sealed partial class PrimeiraHoraWindowTests(GameWindowRunner runner, ITe
         }
 
         /// <summary>Where the widgets showing a text stand now, as the game says.</summary>
-        public List<(int x, int y)> Onde(string rotulo)
-        {
-            int m = game.Mark;
-            game.Send("where " + rotulo);
-            var r = game.WaitFor(new Regex($@"Where '{Regex.Escape(rotulo)}': ([^\r\n]*)\.\r?$", RegexOptions.Multiline), m);
-            return r.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Select(s => s.Split(',')).Select(a => (int.Parse(a[0], CultureInfo.InvariantCulture), int.Parse(a[1], CultureInfo.InvariantCulture))).ToList();
-        }
+        public List<(int x, int y)> Onde(string rotulo) => game.Where(rotulo);
 
         /// <summary>Clicks the widget showing <paramref name="rotulo"/> once it is there.</summary>
         public void Clicar(string rotulo, TimeSpan? dentro = null)

@@ -35,14 +35,7 @@ public sealed partial class TextosCabemWindowTests(GameWindowRunner runner)
         public readonly List<string> Problemas = new();
         public readonly List<string> Medidas = new();
 
-        public List<(int x, int y)> Onde(string rotulo)
-        {
-            int m = game.Mark;
-            game.Send("where " + rotulo);
-            var r = game.WaitFor(new Regex($@"Where '{Regex.Escape(rotulo)}': ([^\r\n]*)\.\r?$", RegexOptions.Multiline), m);
-            return r.Groups[1].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Select(s => s.Split(',')).Select(a => (int.Parse(a[0], CultureInfo.InvariantCulture), int.Parse(a[1], CultureInfo.InvariantCulture))).ToList();
-        }
+        public List<(int x, int y)> Onde(string rotulo) => game.Where(rotulo);
 
         /// <summary>Waits until a widget showing <paramref name="rotulo"/> (or named so) is on screen.</summary>
         public (int x, int y) Esperar(string rotulo)
